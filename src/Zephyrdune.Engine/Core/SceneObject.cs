@@ -185,13 +185,13 @@ public sealed class SceneObject : EngineObject
         var now = ActiveInHierarchy;
         if (now == wasActive)
             return;
-        PropagateActive(now);
+        PropagateActive(now, true);
     }
 
-    private void PropagateActive(bool active)
+    private void PropagateActive(bool active, bool isOrigin)
     {
-        // Only objects whose own flag is set change state with their ancestors.
-        if (!_activeSelf || IsDestroyed)
+        // Below the object that changed, only objects whose own flag is set change state with it.
+        if (IsDestroyed || (!isOrigin && !_activeSelf))
             return;
         var world = EngineLoop.World;
         if (active)
@@ -207,7 +207,7 @@ public sealed class SceneObject : EngineObject
                     world.OnBehaviourDeactivated(b);
         }
         for (int i = 0; i < Transform.ChildCount; i++)
-            Transform.GetChild(i).SceneObject.PropagateActive(active);
+            Transform.GetChild(i).SceneObject.PropagateActive(active, false);
     }
 
     internal override void DestroyNow()

@@ -389,7 +389,7 @@ internal sealed class World
         if (mode == LoadSceneMode.Single)
         {
             foreach (var s in Scenes.ToArray())
-                UnloadNow(s);
+                UnloadNow(s, replacing: true);
         }
         var scene = new Scene(name) { IsLoaded = true };
         Scenes.Add(scene);
@@ -414,7 +414,7 @@ internal sealed class World
         return scene;
     }
 
-    private void UnloadNow(Scene scene)
+    private void UnloadNow(Scene scene, bool replacing = false)
     {
         if (!scene.IsLoaded || scene.IsPersistent)
             return;
@@ -422,7 +422,7 @@ internal sealed class World
             root.DestroyNow();
         scene.IsLoaded = false;
         Scenes.Remove(scene);
-        if (ActiveScene == scene)
+        if (ActiveScene == scene && !replacing)
         {
             if (Scenes.Count == 0)
             {

@@ -35,6 +35,9 @@ public sealed class HeadlessHost : IHost
 
     public void RunFrame()
     {
+        // Code that runs between frames (a test body) may have swapped the context; frames always run under ours.
+        if (SynchronizationContext.Current != MainThread.Context)
+            SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         _realtime += _step;
         EngineLoop.Tick(_step);
     }
