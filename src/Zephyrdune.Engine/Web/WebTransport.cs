@@ -8,12 +8,13 @@ internal static class WebTransport
 {
     private const int MaxPreallocatedBody = 64 * 1024 * 1024;
 
-    /// <summary>Shared by every request so connections are pooled. Redirects are followed for http and https only
-    /// (never to file or other schemes, never from https down to http); cookies are not kept between requests.</summary>
+    private const int MaxRedirects = 10;
+
+    /// <summary>Shared by every request so connections are pooled; cookies are not kept between requests.
+    /// Redirects are followed here rather than by the handler, which would also try other schemes.</summary>
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 10,
+        AllowAutoRedirect = false,
         UseCookies = false,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -34,8 +35,7 @@ internal static class WebTransport
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             return WebOutcome.Connection($"Unsupported URL scheme '{uri.Scheme}'");
 
-        using var message = BuildMessage(request, uri);
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        using var response = await SendFollowingRedirectsAsync(request, uri, ct).ConfigureAwait(false);
         long code = (int)response.StatusCode;
         var headers = CollectHeaders(response);
         bool success = code is >= 200 and <= 299;
@@ -56,10 +56,43 @@ internal static class WebTransport
         return await ReceiveAsync(request, file, file.Length, true, 200, null, headers, ct).ConfigureAwait(false);
     }
 
-    private static HttpRequestMessage BuildMessage(WebRequest request, Uri uri)
+    /// <summary>Sends the request and follows up to ten redirects, only to http or https and never from https down to http;
+    /// a redirect that is not followed is the reply.</summary>
+    private static async Task<HttpResponseMessage> SendFollowingRedirectsAsync(WebRequest request, Uri uri, CancellationToken ct)
     {
-        var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-        if (request.Body is { } body)
+        var method = request.Method;
+        var body = request.Body;
+        bool sameOrigin = true;
+        for (int hop = 0; ; hop++)
+        {
+            using var message = BuildMessage(request, method, uri, body, sameOrigin);
+            var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            if (hop == MaxRedirects || RedirectTarget(response, uri) is not { } next)
+                return response;
+            response.Dispose();
+            // As browsers do: 303, and 301/302 after a POST, continue as a GET without the body.
+            int status = (int)response.StatusCode;
+            if (status == 303 || (status is 301 or 302 && method == "POST"))
+                (method, body) = (method == "HEAD" ? "HEAD" : "GET", null);
+            sameOrigin &= Uri.Compare(uri, next, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
+            uri = next;
+        }
+    }
+
+    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from)
+    {
+        if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            return null;
+        var next = location.IsAbsoluteUri ? location : new Uri(from, location);
+        bool web = next.Scheme == Uri.UriSchemeHttp || next.Scheme == Uri.UriSchemeHttps;
+        bool downgrade = from.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp;
+        return web && !downgrade ? next : null;
+    }
+
+    private static HttpRequestMessage BuildMessage(WebRequest request, string method, Uri uri, byte[]? body, bool sameOrigin)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (body is not null)
         {
             message.Content = new ByteArrayContent(body);
             if (!string.IsNullOrEmpty(request.ContentType))
@@ -67,6 +100,9 @@ internal static class WebTransport
         }
         foreach (var (name, value) in request.RequestHeaders)
         {
+            // Credentials stay with the origin they were meant for.
+            if (!sameOrigin && name.Equals("Authorization", StringComparison.OrdinalIgnoreCase))
+                continue;
             // Content headers (Content-Type…) belong to the body; without a body they have nothing to describe.
             if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content is { } content)
             {
@@ -80,7 +116,7 @@ internal static class WebTransport
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        foreach (var (name, values) in response.Headers.NonValidated.Concat(response.Content.Headers.NonValidated))
             headers[name] = string.Join(", ", values);
         return headers;
     }
