@@ -20,6 +20,7 @@ public static class EngineLoop
     public static void Reset(IHost host, EngineOptions options)
     {
         _world?.Shutdown();
+        ReleaseMedia();
         Clock.Reset();
         Input.Reset();
         MainThread.Bind();
@@ -33,6 +34,7 @@ public static class EngineLoop
     public static void Shutdown()
     {
         _world?.Shutdown();
+        ReleaseMedia();
         _world = null;
         Host = null;
     }
@@ -47,6 +49,8 @@ public static class EngineLoop
         Clock.UnscaledTimeAsDouble += unscaledDelta;
         Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
         Clock.TimeAsDouble += Clock.DeltaTime;
+        // Audio clocks step once, before anything of the frame reads them.
+        AudioDevice.Update(unscaledDelta);
 
         // 1. input
         Host?.PollInput();
@@ -68,6 +72,13 @@ public static class EngineLoop
         world.Routines.ResumeEndOfFrame();
         world.RunDestroys();
         Input.EndFrame();
+    }
+
+    // Voices, the sound card and loaded bundles belong to one run.
+    private static void ReleaseMedia()
+    {
+        AudioDevice.Reset();
+        AssetBundle.ResetAll();
     }
 
     /// <summary>Every active component of type T in the loaded scenes (objects kept across loads included).</summary>
