@@ -137,9 +137,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
                 float p = axis == 0 ? pos.X : pos.Y;
                 if (MovementType == MovementKind.Elastic && o != 0)
                 {
-                    p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
-                    if (MathF.Abs(v) < 1)
-                        v = 0;
+                    if (v == 0 && MathF.Abs(o) < 0.01f)
+                        p += o; // close enough: settle exactly on the edge instead of creeping towards it
+                    else
+                    {
+                        p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
+                        if (MathF.Abs(v) < 1)
+                            v = 0;
+                    }
                 }
                 else if (Inertia)
                 {
