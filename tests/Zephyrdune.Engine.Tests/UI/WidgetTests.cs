@@ -27,6 +27,20 @@ public sealed class WidgetTests : IDisposable
         return button;
     }
 
+    /// <summary>A 600 × 600 scroll view with 1800 units of content hanging from its top.</summary>
+    private (ScrollRect Scroll, RectTransform Viewport, RectTransform Content) MakeList()
+    {
+        var viewport = UiFixture.Rect(_canvas.Transform, "viewport", 0, 0, 600, 600);
+        viewport.Add<Image>();
+        var scroll = viewport.Add<ScrollRect>();
+        var content = UiFixture.Rect(viewport, "content", 0, 0, 600, 1800);
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        return (scroll, viewport, content);
+    }
+
     [Fact]
     public void A_tap_clicks_a_button_and_a_press_shows_the_pressed_tint()
     {
@@ -61,15 +75,8 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void Dragging_a_list_from_a_button_scrolls_without_clicking_and_reports_the_new_position()
     {
-        var viewport = UiFixture.Rect(_canvas.Transform, "viewport", 0, 0, 600, 600);
-        viewport.Add<Image>();
+        var (scroll, viewport, content) = MakeList();
         viewport.Add<RectMask>();
-        var scroll = viewport.Add<ScrollRect>();
-        var content = UiFixture.Rect(viewport, "content", 0, 0, 600, 1800);
-        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.AnchoredPosition = Vector2.Zero;
-        scroll.Content = content;
         scroll.Horizontal = false;
         scroll.Inertia = false;
         scroll.MovementType = ScrollRect.MovementKind.Clamped;
@@ -105,14 +112,7 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void Elastic_list_springs_back_and_inertia_keeps_it_moving_then_stops()
     {
-        var viewport = UiFixture.Rect(_canvas.Transform, "viewport", 0, 0, 600, 600);
-        viewport.Add<Image>();
-        var scroll = viewport.Add<ScrollRect>();
-        var content = UiFixture.Rect(viewport, "content", 0, 0, 600, 1800);
-        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.AnchoredPosition = Vector2.Zero;
-        scroll.Content = content;
+        var (scroll, _, content) = MakeList();
         _host.RunFrame();
 
         // Pulled down past the top, it comes back to the top.

@@ -8,7 +8,6 @@ namespace Zephyrdune.Game.UI.EventHub;
 public sealed class EventListener : Behaviour
 {
     private static EventListener? _instance;
-    private bool _isDuplicate;
 
     /// <summary>The scene's instance, or null.</summary>
     public static EventListener? Instance => _instance.IsAlive() ? _instance : null;
@@ -19,22 +18,9 @@ public sealed class EventListener : Behaviour
     /// <summary>Callbacks run when the language changed; removing drops the last equal registration.</summary>
     public event Action? LanguageChangedEvents;
 
-    protected override void Awake()
-    {
-        if (Instance is { } existing && !ReferenceEquals(existing, this))
-        {
-            _isDuplicate = true;
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-    }
+    protected override void Awake() => SingletonClaim.TryClaim(ref _instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this) && !_isDuplicate)
-            _instance = null;
-    }
+    protected override void OnDestroy() => SingletonClaim.Release(ref _instance, this);
 
     /// <summary>Calls every reset callback in the order added.</summary>
     public void DispatchResetButton() => ResetButtonEvents?.Invoke();

@@ -15,29 +15,19 @@ public sealed class EventManager : Behaviour
 
     private readonly Dictionary<string, List<EventHandler>> handlers = new(StringComparer.Ordinal);
     private readonly ItemPool<List<EventHandler>> handlerListPool = new();
-    private bool _isDuplicate;
 
     /// <summary>The hub, or null before it exists (or after its object was destroyed).</summary>
     public static EventManager? Instance => _instance.IsAlive() ? _instance : null;
 
     protected override void Awake()
     {
-        if (Instance is { } existing && !ReferenceEquals(existing, this))
-        {
-            _isDuplicate = true;
-            Destroy(SceneObject);
+        if (!SingletonClaim.TryClaim(ref _instance, this))
             return;
-        }
-        _instance = this;
         Transform.SetParent(null);
         DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this) && !_isDuplicate)
-            _instance = null;
-    }
+    protected override void OnDestroy() => SingletonClaim.Release(ref _instance, this);
 
     /// <summary>Appends a listener to the name's list (a listener added twice runs twice).</summary>
     public void AddListener(string eventName, EventHandler handler)

@@ -95,22 +95,16 @@ public sealed class UIManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } existing && !ReferenceEquals(existing, this))
+        if (!SingletonClaim.TryClaim(ref _instance, this))
         {
             _isDuplicate = true;
-            Destroy(SceneObject);
             return;
         }
-        _instance = this;
         canvas = GetComponentInParent<Canvas>();
         DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this) && !_isDuplicate)
-            _instance = null;
-    }
+    protected override void OnDestroy() => SingletonClaim.Release(ref _instance, this);
 
     /// <summary>Per frame: when no transition runs, the oldest queued request runs (at most one a frame).</summary>
     protected override void Update()
