@@ -1,13 +1,11 @@
-using System.Text;
+using Zephyrdune.Platform.Cloud.Shared;
 
 namespace Zephyrdune.LocalCloud.Storage;
 
 /// <summary>A location in the JSON tree: a list of validated keys; the root has none.</summary>
 public sealed class DbPath : IEquatable<DbPath>
 {
-    /// <summary>Longest key, in UTF-8 bytes, and deepest path the tree accepts.</summary>
-    public const int MaxKeyBytes = 768;
-    public const int MaxDepth = 32;
+    public const int MaxDepth = CloudPath.MaxDepth;
 
     private readonly string[] _segments;
 
@@ -81,50 +79,16 @@ public sealed class DbPath : IEquatable<DbPath>
     /// <summary>The wire form of a relative path: "/" followed by the keys.</summary>
     public string ToEventPath() => "/" + Text;
 
-    public static bool IsValidKey(string key, bool allowInternal, out string error)
-    {
-        error = "";
-        if (key.Length == 0)
-        {
-            error = "Keys must not be empty.";
-            return false;
-        }
-        if (Encoding.UTF8.GetByteCount(key) > MaxKeyBytes)
-        {
-            error = "Key is too long.";
-            return false;
-        }
-        for (var i = 0; i < key.Length; i++)
-        {
-            var c = key[i];
-            var internalDot = allowInternal && i == 0 && c == '.';
-            if ((c is '.' && !internalDot) || c is '$' or '#' or '[' or ']' or '/' || c < 0x20 || c == 0x7F)
-            {
-                error = "Keys must not contain '.', '$', '#', '[', ']', '/' or control characters.";
-                return false;
-            }
-        }
-        return true;
-    }
+    public static bool IsValidKey(string key, bool allowInternal, out string error) => CloudPath.IsValidKey(key, allowInternal, out error);
 
     private static bool TryParse(string? text, bool allowInternal, out DbPath path, out string error)
     {
         path = Root;
-        error = "";
-        var parts = (text ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length > MaxDepth)
+        if (!CloudPath.TrySplit(text, allowInternal, out var keys, out error))
         {
-            error = "Path is too deep.";
             return false;
         }
-        for (var i = 0; i < parts.Length; i++)
-        {
-            if (!IsValidKey(parts[i], allowInternal && i == 0, out error))
-            {
-                return false;
-            }
-        }
-        path = parts.Length == 0 ? Root : new DbPath(parts);
+        path = keys.Length == 0 ? Root : new DbPath(keys);
         return true;
     }
 
