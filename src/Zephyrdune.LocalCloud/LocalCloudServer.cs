@@ -70,6 +70,7 @@ public sealed class LocalCloudServer : IAsyncDisposable
         {
             builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
         }
+        settings.ConfigureServices?.Invoke(builder.Services);
         var app = LocalCloudApp.Build(builder, host, options =>
         {
             settings.ConfigureOptions?.Invoke(options);

@@ -21,6 +21,9 @@ public sealed class LocalCloudServerSettings
     /// <summary>Changes to the options after they are bound from configuration.</summary>
     public Action<LocalCloudOptions>? ConfigureOptions { get; init; }
 
+    /// <summary>Registers extra services, such as <see cref="Auth.IIdentityProvider"/> stand-ins.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
+
     /// <summary>Registers extra server functions.</summary>
     public Action<FunctionRegistry>? ConfigureFunctions { get; init; }
 

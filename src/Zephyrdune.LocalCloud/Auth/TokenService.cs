@@ -31,7 +31,8 @@ public sealed class TokenService : IDisposable
     {
         _clock = clock;
         _key = SigningKeyFile.LoadOrCreate(options.Value.DataDir);
-        var securityKey = new ECDsaSecurityKey(_key) { KeyId = KeyId(_key) };
+        // A factory of its own: the shared one caches providers by key id, which would outlive this key object.
+        var securityKey = new ECDsaSecurityKey(_key) { KeyId = KeyId(_key), CryptoProviderFactory = new CryptoProviderFactory() };
         _credentials = new SigningCredentials(securityKey, SecurityAlgorithms.EcdsaSha256);
         _idTokenParameters = Parameters(securityKey, IdTokenAudience);
         _customTokenParameters = Parameters(securityKey, CustomTokenAudience);
