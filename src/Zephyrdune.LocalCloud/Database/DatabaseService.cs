@@ -131,7 +131,10 @@ public sealed class DatabaseService : ILocalCloudService
     /// <summary>Sends the node's value, then every change below it, until the client leaves or its token lapses.</summary>
     private static async Task StreamAsync(HttpContext context, DbPath path, VerifiedToken? caller, DataTree tree, LocalCloudHost host)
     {
-        var aborted = context.RequestAborted;
+        // Streams never end by themselves, so a stopping server ends them.
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        var aborted = ended.Token;
         var response = context.Response;
         var subscriber = await tree.SubscribeAsync(path, caller?.Uid, aborted);
         try
