@@ -13,10 +13,10 @@ public sealed class DatabaseService : ILocalCloudService
     {
         var group = app.MapGroup("/db");
         group.Map("/{**path}", (HttpContext context, string? path, DataTree tree, AccountDirectory accounts) =>
-            HandleAsync(context, path, tree, accounts, host));
+            HandleAsync(context, path, tree, accounts));
     }
 
-    private static async Task<IResult> HandleAsync(HttpContext context, string? rawPath, DataTree tree, AccountDirectory accounts, LocalCloudHost host)
+    private static async Task<IResult> HandleAsync(HttpContext context, string? rawPath, DataTree tree, AccountDirectory accounts)
     {
         var request = context.Request;
         if (rawPath is null || !rawPath.EndsWith(".json", StringComparison.Ordinal))
@@ -59,7 +59,7 @@ public sealed class DatabaseService : ILocalCloudService
                         {
                             return Error(StatusCodes.Status400BadRequest, "Streams take no query parameters.");
                         }
-                        await StreamAsync(context, path, caller, tree, host);
+                        await StreamAsync(context, path, caller, tree);
                         return Results.Empty;
                     }
                     return JsonReply.Ok(query.Apply(tree.ReadStored(path)));
@@ -128,15 +128,14 @@ public sealed class DatabaseService : ILocalCloudService
         }
     }
 
-    /// <summary>Sends the node's value, then every change below it, until the client leaves or its token lapses.</summary>
-    private static async Task StreamAsync(HttpContext context, DbPath path, VerifiedToken? caller, DataTree tree, LocalCloudHost host)
+    /// <summary>Sends the node's value, then every change below it, until the client leaves, its token lapses or the server stops.</summary>
+    private static async Task StreamAsync(HttpContext context, DbPath path, VerifiedToken? caller, DataTree tree)
     {
-        // Streams never end by themselves, so a stopping server ends them.
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var aborted = ended.Token;
         var response = context.Response;
-        var subscriber = await tree.SubscribeAsync(path, caller?.Uid, aborted);
+        var subscriber = await tree.SubscribeAsync(path, caller?.Uid, caller?.Expires, aborted);
         try
         {
             response.StatusCode = StatusCodes.Status200OK;
@@ -144,47 +143,19 @@ public sealed class DatabaseService : ILocalCloudService
             response.Headers.CacheControl = "no-cache";
             context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
             var events = subscriber.Events;
-            while (!aborted.IsCancellationRequested)
+            do
             {
                 while (events.TryRead(out var encoded))
                 {
                     await response.Body.WriteAsync(encoded, aborted);
                 }
                 await response.Body.FlushAsync(aborted);
-                if (events.Completion.IsCompleted)
-                {
-                    break;
-                }
-                var wait = host.KeepAliveInterval;
-                if (caller is { } signedIn)
-                {
-                    var left = signedIn.Expires - host.Clock.GetUtcNow();
-                    if (left <= TimeSpan.Zero)
-                    {
-                        await response.Body.WriteAsync(ServerSentEvent.AuthRevoked, aborted);
-                        await response.Body.FlushAsync(aborted);
-                        break;
-                    }
-                    wait = left < wait ? left : wait;
-                }
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-                timeout.CancelAfter(wait);
-                try
-                {
-                    await events.WaitToReadAsync(timeout.Token);
-                }
-                catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
-                {
-                    if (caller is null || caller.Value.Expires > host.Clock.GetUtcNow())
-                    {
-                        await response.Body.WriteAsync(ServerSentEvent.KeepAlive, aborted);
-                    }
-                }
             }
+            while (await events.WaitToReadAsync(aborted));
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested)
         {
-            // The client went away.
+            // The client went away or the server is stopping.
         }
         catch (IOException)
         {

@@ -1,13 +1,46 @@
 using Newtonsoft.Json.Linq;
+using Zephyrdune.LocalCloud.Hosting;
 using Zephyrdune.LocalCloud.Storage;
 
 namespace Zephyrdune.LocalCloud.Database;
 
 /// <summary>Open streams indexed by path; turns committed changes into the events each stream must see.</summary>
-internal sealed class ListenerHub
+internal sealed class ListenerHub : IDisposable
 {
     private readonly Node _root = new();
     private readonly object _gate = new();
+    private readonly LocalCloudHost _host;
+    private readonly Timer _sweeper;
+
+    public ListenerHub(LocalCloudHost host)
+    {
+        _host = host;
+        // One sweep for all streams: keep-alives for idle ones, "auth_revoked" for lapsed tokens.
+        var period = host.KeepAliveInterval < TimeSpan.FromSeconds(1) ? host.KeepAliveInterval : TimeSpan.FromSeconds(1);
+        _sweeper = new Timer(_ => Sweep(), null, period, period);
+    }
+
+    public void Dispose() => _sweeper.Dispose();
+
+    private void Sweep()
+    {
+        var now = _host.Clock.GetUtcNow();
+        var idleSince = Environment.TickCount64 - (long)_host.KeepAliveInterval.TotalMilliseconds;
+        lock (_gate)
+        {
+            Visit(_root, subscriber =>
+            {
+                if (subscriber.Expires <= now)
+                {
+                    subscriber.Revoke();
+                }
+                else if (subscriber.LastEventAt <= idleSince)
+                {
+                    subscriber.Enqueue(ServerSentEvent.KeepAlive);
+                }
+            });
+        }
+    }
 
     public void Add(StreamSubscriber subscriber)
     {

@@ -7,8 +7,9 @@ namespace Zephyrdune.LocalCloud.Database;
 /// <remarks>Values are plain JSON: arrays are accepted and read back as arrays, nulls and empty objects remove nodes.</remarks>
 public sealed class TreeTransaction : IAsyncDisposable
 {
-    private readonly ICloudStoreTransaction _inner;
+    private readonly Func<ICloudStoreTransaction>? _begin;
     private readonly ListenerHub _hub;
+    private ICloudStoreTransaction? _inner;
     private readonly PushIdGenerator _ids;
     private readonly List<TreeChange> _changes = [];
     private bool _committed;
@@ -20,20 +21,40 @@ public sealed class TreeTransaction : IAsyncDisposable
         _ids = ids;
     }
 
+    /// <summary>A transaction that takes the writer only when it is first used.</summary>
+    internal TreeTransaction(Func<ICloudStoreTransaction> begin, ListenerHub hub, PushIdGenerator ids)
+    {
+        _begin = begin;
+        _hub = hub;
+        _ids = ids;
+    }
+
+    private ICloudStoreTransaction Inner
+    {
+        get
+        {
+            if (_committed)
+            {
+                throw new InvalidOperationException("The transaction has ended.");
+            }
+            return _inner ??= _begin!();
+        }
+    }
+
     /// <summary>The value at path as clients would read it, or null when absent.</summary>
     public JToken? Get(DbPath path)
     {
-        var stored = _inner.Read(path);
+        var stored = Inner.Read(path);
         return stored is null ? null : JsonTree.Render(stored);
     }
 
-    internal JToken? GetStored(DbPath path) => _inner.Read(path);
+    internal JToken? GetStored(DbPath path) => Inner.Read(path);
 
     /// <summary>Replaces the node at path; a null or empty value removes it.</summary>
     public void Set(DbPath path, JToken? value)
     {
         var stored = JsonTree.Normalize(value);
-        _inner.Write(path, stored);
+        Inner.Write(path, stored);
         _changes.Add(new TreeChange(path, false, [(path, stored)]));
     }
 
@@ -67,7 +88,7 @@ public sealed class TreeTransaction : IAsyncDisposable
         }
         foreach (var (setPath, value) in sets)
         {
-            _inner.Write(setPath, value);
+            Inner.Write(setPath, value);
         }
         _changes.Add(new TreeChange(path, true, sets));
     }
@@ -90,7 +111,7 @@ public sealed class TreeTransaction : IAsyncDisposable
         {
             throw new InvalidOperationException("The transaction is already committed.");
         }
-        _inner.Commit();
+        _inner?.Commit();
         _committed = true;
         if (_changes.Count > 0)
         {
@@ -99,5 +120,9 @@ public sealed class TreeTransaction : IAsyncDisposable
         return Task.CompletedTask;
     }
 
-    public ValueTask DisposeAsync() => _inner.DisposeAsync();
+    public ValueTask DisposeAsync()
+    {
+        _committed = true;
+        return _inner?.DisposeAsync() ?? ValueTask.CompletedTask;
+    }
 }

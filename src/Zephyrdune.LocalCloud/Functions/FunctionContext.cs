@@ -22,7 +22,7 @@ public sealed class FunctionContext
     /// <summary>The call's data: the "data" member of the envelope, or the whole body of a legacy call.</summary>
     public JToken Data { get; }
 
-    /// <summary>The call's one transaction: committed when the function returns, rolled back when it throws.</summary>
+    /// <summary>The call's one transaction, taken at its first use: committed when the function returns, rolled back when it throws.</summary>
     public TreeTransaction Database { get; }
 
     public IServiceProvider Services { get; }

@@ -63,7 +63,7 @@ public sealed class FunctionService : ILocalCloudService
         JToken? result;
         try
         {
-            await using var transaction = await services.GetRequiredService<DataTree>().BeginAsync(context.RequestAborted);
+            await using var transaction = services.GetRequiredService<DataTree>().BeginDeferred(context.RequestAborted);
             result = await function(new FunctionContext(caller.Value.Uid, data, transaction, services, legacy, context.RequestAborted));
             await transaction.CommitAsync();
         }

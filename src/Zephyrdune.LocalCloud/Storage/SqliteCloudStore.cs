@@ -52,6 +52,18 @@ public sealed class SqliteCloudStore : ICloudStore
         return new Transaction(this);
     }
 
+    public ICloudStoreTransaction Begin(CancellationToken cancellationToken = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _writerGate.Wait(cancellationToken);
+        if (_disposed)
+        {
+            _writerGate.Release();
+            throw new ObjectDisposedException(nameof(SqliteCloudStore));
+        }
+        return new Transaction(this);
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_disposed)
