@@ -15,13 +15,16 @@ public sealed class AuthTests
         await using var cloud = await TestCloud.StartAsync();
         var folder = Path.Combine(cloud.Root, "device");
         var tokenEvents = new List<string?>();
+        var stateEvents = new List<string?>();
         var client = cloud.NewClient(folder, post: action => action());
         client.Auth.IdTokenChanged += (_, _) => tokenEvents.Add(client.Auth.CurrentUser?.Uid);
+        client.Auth.StateChanged += (_, _) => stateEvents.Add(client.Auth.CurrentUser?.Uid);
 
         var user = await client.Auth.SignInAnonymouslyAsync();
 
         Assert.True(user.IsAnonymous);
         Assert.Equal([null, user.Uid], tokenEvents);
+        Assert.Equal([null, user.Uid], stateEvents);
         var token = client.Auth.GetIdTokenAsync();
         Assert.True(token.IsCompletedSuccessfully, "The token is cached, not fetched.");
         var saved = Path.Combine(folder, CloudAuth.UserFileName);

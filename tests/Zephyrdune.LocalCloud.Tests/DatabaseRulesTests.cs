@@ -128,6 +128,8 @@ public sealed class DatabaseRulesTests
             (await cloud.SendAsync(HttpMethod.Get, $"db/users-data/{a.Uid}.json", accept: "text/event-stream")).Status);
         var query = await cloud.SendAsync(HttpMethod.Get, "db/tournaments-data/1/0/scores.json?orderBy=%22s%22&limitToLast=2");
         Assert.Equal(HttpStatusCode.OK, query.Status);
+        Assert.Equal(HttpStatusCode.OK, (await cloud.SendAsync(HttpMethod.Get, $"db/users-data/{a.Uid}.json?auth={a.IdToken}")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await cloud.SendAsync(HttpMethod.Get, $"db/users-data/{a.Uid}.json?auth={b.IdToken}")).Status);
     }
 
     [Fact]

@@ -202,6 +202,7 @@ internal sealed class PathListener
         {
             return (Outcome.Retry, forcedRefresh);
         }
+        var heardAny = false;
         await using var stream = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
         await foreach (var item in SseParser.Create(stream).EnumerateAsync(cancellationToken).ConfigureAwait(false))
         {
@@ -211,6 +212,7 @@ internal sealed class PathListener
                 case CloudWire.EventPatch:
                     Apply(item.EventType == CloudWire.EventPatch, CloudJson.Parse(item.Data));
                     forcedRefresh = false;
+                    heardAny = true;
                     break;
                 case CloudWire.EventAuthRevoked:
                     await _database.TokenAsync(forceRefresh: true, cancellationToken).ConfigureAwait(false);
@@ -220,7 +222,8 @@ internal sealed class PathListener
                     return (Outcome.Refused, false);
             }
         }
-        return (Outcome.Ended, false);
+        // A stream that closes before its first event is a failure and backs off like one.
+        return (heardAny ? Outcome.Ended : Outcome.Retry, false);
     }
 
     private void Apply(bool isPatch, JToken change)

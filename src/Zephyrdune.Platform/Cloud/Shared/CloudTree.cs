@@ -75,24 +75,44 @@ internal static class CloudTree
         return node;
     }
 
-    /// <summary>A stored value with the node at the given keys replaced by a stored value (null removes it; emptied objects vanish).</summary>
-    public static JToken? Replace(JToken? root, IReadOnlyList<string> keys, JToken? value, int index = 0)
+    /// <summary>A copy of a stored value with the node at the given keys replaced by a stored value (null removes it; emptied objects vanish).</summary>
+    public static JToken? Replace(JToken? root, IReadOnlyList<string> keys, JToken? value)
     {
-        if (index == keys.Count)
+        if (keys.Count == 0)
         {
             return value;
         }
-        var obj = root is JObject existing ? (JObject)existing.DeepClone() : new JObject();
-        var child = Replace(obj[keys[index]], keys, value, index + 1);
-        if (child is null)
+        // Snapshots already handed out share the old tree, so the new one is a copy.
+        var result = root is JObject existing ? (JObject)existing.DeepClone() : new JObject();
+        var trail = new List<(JObject Parent, string Key)>();
+        var node = result;
+        for (var i = 0; i < keys.Count - 1; i++)
         {
-            obj.Remove(keys[index]);
+            if (node[keys[i]] is not JObject next)
+            {
+                if (value is null)
+                {
+                    return result.Count == 0 ? null : result;
+                }
+                next = new JObject();
+                node[keys[i]] = next;
+            }
+            trail.Add((node, keys[i]));
+            node = next;
+        }
+        if (value is null)
+        {
+            node.Remove(keys[^1]);
         }
         else
         {
-            obj[keys[index]] = child;
+            node[keys[^1]] = value;
         }
-        return obj.Count == 0 ? null : obj;
+        for (var i = trail.Count - 1; i >= 0 && ((JObject)trail[i].Parent[trail[i].Key]!).Count == 0; i--)
+        {
+            trail[i].Parent.Remove(trail[i].Key);
+        }
+        return result.Count == 0 ? null : result;
     }
 
     /// <summary>The value as sent to clients: keys in database order, mostly dense index objects as arrays.</summary>
