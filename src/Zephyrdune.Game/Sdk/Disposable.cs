@@ -29,7 +29,7 @@ public class Disposable : IDisposable
     }
 
     /// <summary>Disposes every element (the list itself is left as it was) and clears the caller's reference.</summary>
-    public static void SafeDispose<T>(ref List<T>? objArr) where T : class, IDisposable
+    public static void SafeDispose<T>(ref List<T>? objArr) where T : class?, IDisposable?
     {
         if (objArr is null)
             return;
@@ -38,7 +38,7 @@ public class Disposable : IDisposable
     }
 
     /// <summary>Disposes every element and clears the caller's reference.</summary>
-    public static void SafeDispose<T>(ref T[]? objArr) where T : class, IDisposable
+    public static void SafeDispose<T>(ref T[]? objArr) where T : class?, IDisposable?
     {
         if (objArr is null)
             return;
@@ -47,7 +47,7 @@ public class Disposable : IDisposable
     }
 
     /// <summary>Disposes every element and empties the list; the caller keeps its reference.</summary>
-    public static void SafeDisposeAndClear<T>(List<T>? objArr) where T : class, IDisposable
+    public static void SafeDisposeAndClear<T>(List<T>? objArr) where T : class?, IDisposable?
     {
         if (objArr is null)
             return;
@@ -76,7 +76,7 @@ public class Disposable : IDisposable
         obj = null;
     }
 
-    private static void DisposeAll<T>(IList<T> items) where T : class, IDisposable
+    private static void DisposeAll<T>(IList<T> items) where T : class?, IDisposable?
     {
         int count = items.Count;
         // An element's Dispose may shrink the list; stop rather than run past its end.

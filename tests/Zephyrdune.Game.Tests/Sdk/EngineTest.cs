@@ -1,0 +1,50 @@
+using Zephyrdune.Engine;
+using Zephyrdune.Game.Sdk;
+
+namespace Zephyrdune.Game.Tests.Sdk;
+
+/// <summary>A fresh headless engine with its own data and streaming folders, and the log captured.</summary>
+public abstract class EngineTest : IDisposable
+{
+    protected EngineTest()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "zephyrdune-sdk-tests-" + Guid.NewGuid().ToString("N"));
+        DataPath = Path.Combine(Root, "data");
+        StreamingPath = Path.Combine(Root, "streaming");
+        Directory.CreateDirectory(DataPath);
+        Directory.CreateDirectory(StreamingPath);
+        Host = new HeadlessHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        Log.SetSinks(Lines);
+        Prefs.DeleteAll();
+        LocalSettings.Reload();
+        Logger.SetDeviceUidProvider(null);
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected MemoryLogSink Lines { get; } = new();
+
+    protected string Root { get; }
+
+    protected string DataPath { get; }
+
+    protected string StreamingPath { get; }
+
+    protected IEnumerable<string> Errors => Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        Log.SetSinks(new ConsoleLogSink());
+        Logger.SetDeviceUidProvider(null);
+        LocalSettings.Reload();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
