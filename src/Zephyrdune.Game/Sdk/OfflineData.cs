@@ -5,9 +5,15 @@ namespace Zephyrdune.Game.Sdk;
 /// <summary>Typed wrapper over the preference store that refuses empty keys; bools are stored as 1 or 0.</summary>
 public static class OfflineData
 {
-    public static bool ContainsKey(string key) => Prefs.HasKey(key);
+    /// <summary>True when the store holds the key; a null key is held by no store.</summary>
+    public static bool ContainsKey(string key) => key is not null && Prefs.HasKey(key);
 
-    public static void ClearKey(string key) => Prefs.DeleteKey(key);
+    /// <summary>Deletes the key; a null key names nothing to delete.</summary>
+    public static void ClearKey(string key)
+    {
+        if (key is not null)
+            Prefs.DeleteKey(key);
+    }
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
         string.IsNullOrEmpty(key) ? defaultValue : Prefs.GetFloat(key, defaultValue);

@@ -22,20 +22,9 @@ public static partial class Utils
     /// <summary>A request with its method, an optional JSON body and the time-out; the shared part of every builder.</summary>
     internal static WebRequest CreateRequest(string url, string method, byte[]? bodyRaw, int timeout)
     {
-        ArgumentNullException.ThrowIfNull(url);
-        ArgumentException.ThrowIfNullOrEmpty(method);
-        WebRequest request;
+        var request = new WebRequest(url, method);
         if (bodyRaw is { Length: > 0 })
-        {
-            request = string.Equals(method, "PUT", StringComparison.OrdinalIgnoreCase)
-                ? WebRequest.Put(url, Encoding.UTF8.GetString(bodyRaw), "application/json")
-                : WebRequest.Post(url, bodyRaw, "application/json");
-        }
-        else
-        {
-            request = WebRequest.Get(url);
-        }
-        request.Method = method;
+            request.SetBody(bodyRaw, "application/json");
         request.TimeoutSeconds = timeout;
         return request;
     }

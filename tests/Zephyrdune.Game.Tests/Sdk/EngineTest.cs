@@ -32,6 +32,20 @@ public abstract class EngineTest : IDisposable
 
     protected IEnumerable<string> Errors => Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
+    /// <summary>Runs frames until the condition holds, pausing between them so work on other threads can land; false after the time limit.</summary>
+    protected bool RunUntilReal(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public virtual void Dispose()
     {
         Host.Dispose();

@@ -55,7 +55,7 @@ public sealed class SingletonTests : EngineTest
         SceneManager.Register("Start", _ =>
         {
             var holder = new SceneObject("holder");
-            new SceneObject("manager", holder.Transform).AddComponent<Manager>();
+            new SceneObject("manager", holder).AddComponent<Manager>();
             new SceneObject("hub").AddComponent<GameApplication>();
             new SceneObject("cloud").AddComponent<StartStepOwner>();
             new SceneObject("per-scene").AddComponent<PerScene>();
