@@ -1,37 +1,7 @@
-using Zephyrdune.Engine;
-
 namespace Zephyrdune.Game.Sdk;
 
-/// <summary>A scene component that exists once and is kept across scene loads; a later copy destroys itself.</summary>
-public abstract class SingletonPersistent<T> : Behaviour where T : SingletonPersistent<T>
+/// <summary>A scene component that exists once and is kept across scene loads (made a root object); a later copy destroys itself.</summary>
+public abstract class SingletonPersistent<T> : SingletonComponent<T> where T : SingletonPersistent<T>
 {
-    private static T? _slot;
-
-    /// <summary>The live instance; null until one ran its creation hook, and while its object is destroyed.</summary>
-    public static T? Instance
-    {
-        get => _slot.IsAlive() ? _slot : null;
-        private set => _slot = value;
-    }
-
-    /// <summary>True for a copy that found the slot taken; it is switched off and destroyed at the end of the frame.</summary>
-    protected bool IsDuplicate { get; private set; }
-
-    protected sealed override void Awake()
-    {
-        if (SingletonRules.RejectDuplicate(this, Instance))
-        {
-            IsDuplicate = true;
-            return;
-        }
-        Instance = (T)this;
-        Transform.SetParent(null, true);
-        DontDestroyOnLoad(this);
-        OnAwake();
-    }
-
-    /// <summary>The subclass's own set-up; runs only on the instance that holds the slot.</summary>
-    protected virtual void OnAwake()
-    {
-    }
+    private protected sealed override bool KeepAcrossLoads => true;
 }
