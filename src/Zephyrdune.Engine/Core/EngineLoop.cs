@@ -26,6 +26,7 @@ public static class EngineLoop
         Tweening.TweenEngine.Reset();
         MainThread.Bind();
         Application.Configure(options);
+        EngineServices.Reset();
         _world = new World();
         Host = host;
     }
