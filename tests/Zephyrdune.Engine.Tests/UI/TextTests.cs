@@ -20,7 +20,7 @@ public sealed class TextTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        FontRegistry.Clear();
+        LanguageFonts.Clear();
     }
 
     public static TheoryData<string, string> Markup => new()
@@ -161,14 +161,14 @@ public sealed class TextTests : IDisposable
     [Fact]
     public void Registry_keeps_the_installed_fonts_of_a_language_in_order()
     {
-        var font = FontRegistry.Register("XX", ["/nope/missing.ttf", Mono, Sans]);
+        var font = LanguageFonts.Register("XX", ["/nope/missing.ttf", Mono, Sans]);
         Assert.Equal(Mono, font.Path);
         Assert.Equal([Sans], font.FallbackFonts.Select(f => f.Path));
-        Assert.Same(font, FontRegistry.Get("xx"));
-        Assert.Same(FontRegistry.Default, FontRegistry.Register("YY", ["/nope/a.ttf"]));
-        Assert.Same(FontRegistry.Default, FontRegistry.Get("unknown"));
-        FontRegistry.RegisterSystemFonts();
-        Assert.True(File.Exists(FontRegistry.Get("EN").Path));
-        Assert.True(File.Exists(FontRegistry.Get("JA").Path));
+        Assert.Same(font, LanguageFonts.Get("xx"));
+        Assert.Same(LanguageFonts.Default, LanguageFonts.Register("YY", ["/nope/a.ttf"]));
+        Assert.Same(LanguageFonts.Default, LanguageFonts.Get("unknown"));
+        LanguageFonts.RegisterSystemFonts();
+        Assert.True(File.Exists(LanguageFonts.Get("EN").Path));
+        Assert.True(File.Exists(LanguageFonts.Get("JA").Path));
     }
 }

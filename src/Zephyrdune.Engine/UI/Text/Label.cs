@@ -166,7 +166,7 @@ public sealed class Label : Graphic, ILayoutElement
         }
     }
 
-    private FontAsset ResolvedFont => _font ?? FontRegistry.Default;
+    private FontAsset ResolvedFont => _font ?? LanguageFonts.Default;
 
     private SpriteAsset Sprites => _spriteAsset ?? SpriteAsset.Default;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Sdk;
 
 namespace Zephyrdune.Game.UI.Views;
 
@@ -95,16 +96,15 @@ public sealed class UIManager : Behaviour
 
     protected override void Awake()
     {
-        if (!SingletonClaim.TryClaim(ref _instance, this))
+        if (SingletonRules.RejectDuplicate(this, Instance))
         {
             _isDuplicate = true;
             return;
         }
+        _instance = this;
         canvas = GetComponentInParent<Canvas>();
         DontDestroyOnLoad(SceneObject);
     }
-
-    protected override void OnDestroy() => SingletonClaim.Release(ref _instance, this);
 
     /// <summary>Per frame: when no transition runs, the oldest queued request runs (at most one a frame).</summary>
     protected override void Update()
