@@ -5,6 +5,7 @@ public abstract class UIEventBase<TListener> where TListener : Delegate
 {
     private readonly List<TListener> _listeners = new();
 
+    /// <summary>Appends a listener.</summary>
     public void AddListener(TListener listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last registration of an equal callback.</summary>
@@ -15,8 +16,10 @@ public abstract class UIEventBase<TListener> where TListener : Delegate
             _listeners.RemoveAt(i);
     }
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Number of listeners.</summary>
     public int ListenerCount => _listeners.Count;
 
     /// <summary>Calls every listener in the order added, over a copy of the list; one that fails is logged and the rest still run.</summary>
