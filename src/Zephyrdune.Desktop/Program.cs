@@ -18,9 +18,8 @@ public static class Program
             return 0;
         }
 
-        Log.SetSinks(new ConsoleLogSink());
         var engineOptions = new EngineOptions { DataPath = options.DataDir ?? EngineOptions.DefaultDataPath() };
-        Directory.CreateDirectory(engineOptions.DataPath);
+        using var fileLog = OpenLogs(engineOptions.DataPath);
 
         IHost host;
         try
@@ -58,5 +57,23 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    // Console always; the log file too unless its folder cannot be written (then say so and go on).
+    private static FileLogSink? OpenLogs(string dataPath)
+    {
+        Log.SetSinks(new ConsoleLogSink());
+        var path = Path.Combine(dataPath, "logs", "zephyrdune.log");
+        try
+        {
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not open the log file {path}: {ex.Message}");
+            return null;
+        }
     }
 }

@@ -33,16 +33,16 @@ public sealed class WindowHost : IHost
         if (_open is not null)
             throw new InvalidOperationException("A window host is already open; dispose it first.");
         Options = options ?? new EngineOptions();
-
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
-        Rl.Raylib.InitWindow(width, height, title);
-        if (!Rl.Raylib.IsWindowReady())
+        using (var display = DisplayProbe.Hold(out var reason))
         {
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            throw new InvalidOperationException(
-                $"Could not open a window (DISPLAY={(string.IsNullOrEmpty(display) ? "not set" : display)}); on a machine without a display run under xvfb-run, or use the headless host.");
+            if (display is null)
+                throw new InvalidOperationException(NoWindow(reason!));
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+            Rl.Raylib.InitWindow(width, height, title);
         }
+        if (!Rl.Raylib.IsWindowReady())
+            throw new InvalidOperationException(NoWindow("the window system refused"));
         _open = this;
         // Escape is the back key, not a way out.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
@@ -193,6 +193,9 @@ public sealed class WindowHost : IHost
             EngineLoop.RaiseFocus(true);
         }
     }
+
+    private static string NoWindow(string reason) =>
+        $"Could not open a window: {reason}. On a machine without a display run under xvfb-run, or use the headless host.";
 
     private static int FrameRate(int target) => target > 0 ? target : 60;
 

@@ -13,9 +13,13 @@ public sealed class TestDisplay : IDisposable
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return;
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("No display: DISPLAY is not set and Xvfb is not installed.");
-        // -displayfd makes Xvfb pick a free display number and print it once it accepts connections.
-        var start = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1024x1024x24 -nolisten tcp")
+        // -displayfd makes Xvfb pick a free display number and print it once it accepts connections; -noreset keeps it
+        // from restarting (and dropping new clients) each time the last window closes. The shell ends Xvfb when its
+        // input closes, which happens even if this test process dies without disposing the fixture.
+        var script = $"'{xvfb}' -displayfd 1 -screen 0 1024x1024x24 -nolisten tcp -noreset & x=$!; read _; kill $x; wait $x";
+        var start = new ProcessStartInfo("/bin/sh", ["-c", script])
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -53,13 +57,11 @@ public sealed class TestDisplay : IDisposable
             SetDisplay(null);
         try
         {
-            if (!_xvfb.HasExited)
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
-            }
+            _xvfb.StandardInput.Close();
+            if (!_xvfb.WaitForExit(5000))
+                _xvfb.Kill(entireProcessTree: true);
         }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or IOException)
         {
         }
         _xvfb.Dispose();
