@@ -105,14 +105,7 @@ internal sealed class RaylibRenderer : IDisposable
         fixed (byte* pixels = picture.Pixels)
         fixed (byte* type = ".png\0"u8)
         {
-            var image = new Rl.Image
-            {
-                Data = pixels,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = Rl.PixelFormat.UncompressedR8G8B8A8,
-            };
+            var image = RaylibTextures.RgbaImage(pixels, picture.Width, picture.Height);
             int size = 0;
             byte* png = Rl.Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
             if (png is null || size <= 0)

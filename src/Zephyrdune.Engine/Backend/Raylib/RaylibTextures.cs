@@ -33,21 +33,23 @@ internal sealed class RaylibTextures : IDisposable
     {
         fixed (byte* pixels = texture.Pixels)
         {
-            var image = new Rl.Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = Rl.PixelFormat.UncompressedR8G8B8A8,
-            };
-            var gpu = Rl.Raylib.LoadTextureFromImage(image);
+            var gpu = Rl.Raylib.LoadTextureFromImage(RgbaImage(pixels, texture.Width, texture.Height));
             Rl.Raylib.SetTextureFilter(gpu, Rl.TextureFilter.Bilinear);
             // Clamped edges keep scaled sprites from bleeding in the opposite border.
             Rl.Raylib.SetTextureWrap(gpu, Rl.TextureWrap.Clamp);
             return gpu;
         }
     }
+
+    /// <summary>A raylib image over pinned RGBA pixels (top row first); it borrows the memory, so never unload it.</summary>
+    public static unsafe Rl.Image RgbaImage(byte* pixels, int width, int height) => new()
+    {
+        Data = pixels,
+        Width = width,
+        Height = height,
+        Mipmaps = 1,
+        Format = Rl.PixelFormat.UncompressedR8G8B8A8,
+    };
 
     private static unsafe void Update(Rl.Texture2D gpu, Texture2D texture)
     {
