@@ -32,7 +32,9 @@ public sealed class CommittedSongsTests
 
             var entries = SongBundle.ReadEntries(path);
             Assert.Equal([SongBundle.MusicEntry, .. beatmaps.Select(b => b.Name)], entries.Select(e => e.Name));
-            Assert.Equal("OggS", Encoding.ASCII.GetString(entries[0].Data, 0, 4));
+            var clip = Engine.AudioClip.Decode(SongBundle.MusicEntry, entries[0].Data);
+            Assert.NotNull(clip);
+            Assert.Equal(SongPlan.Compose(level.Name).LengthSeconds, clip.Length, 2);
             Assert.Equal(beatmaps.Select(b => b.Text), entries.Skip(1).Select(e => Encoding.UTF8.GetString(e.Data)));
 
             var bytes = File.ReadAllBytes(path);
