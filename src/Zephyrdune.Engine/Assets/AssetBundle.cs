@@ -9,7 +9,7 @@ public sealed class AssetBundle
 {
     private static readonly StringComparer PathComparer = OperatingSystem.IsWindows() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
     private static readonly Dictionary<string, AssetBundle> Loaded = new(PathComparer);
-    private static readonly Dictionary<string, List<AssetBundleCreateRequest>> Pending = new(PathComparer);
+    private static readonly Dictionary<string, PendingLoad> Pending = new(PathComparer);
     private static int _run;
 
     private IReadOnlyList<(string Name, byte[] Data)> _entries;
@@ -41,36 +41,32 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var request = new AssetBundleCreateRequest(path ?? string.Empty);
-        string full;
-        try
+        if (!Admit(path, out var full))
         {
-            ArgumentException.ThrowIfNullOrEmpty(path);
-            full = System.IO.Path.GetFullPath(path);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            Log.Error($"Could not load the asset bundle '{path}': not a file path.");
             request.Finish(null);
             return request;
         }
-
-        if (Loaded.ContainsKey(full))
+        if (!Pending.TryGetValue(full, out var pending))
         {
-            Log.Error($"Could not load the asset bundle {full}: it is already loaded; unload it first.");
-            request.Finish(null);
-            return request;
+            Pending[full] = pending = new PendingLoad(Task.Run(() => ReadArchive(full)));
+            int run = _run;
+            _ = pending.Read.ContinueWith(t => MainThread.Post(() => FinishLoad(full, pending, run, t.Result)), TaskScheduler.Default);
         }
-        if (Pending.TryGetValue(full, out var waiting))
-        {
-            waiting.Add(request);
-            return request;
-        }
-
-        Pending[full] = [request];
-        int run = _run;
-        _ = Task.Run(() => ReadArchive(full))
-            .ContinueWith(t => MainThread.Post(() => FinishLoad(full, run, t.Result)), TaskScheduler.Default);
+        pending.Requests.Add(request);
         return request;
+    }
+
+    /// <summary>
+    /// Loads the bundle file at <paramref name="path"/> now, on the calling thread; null with an error line when it
+    /// cannot be loaded, under the same rules as <see cref="LoadFromFileAsync"/> (a running load of the path is waited for and shared).
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        if (!Admit(path, out var full))
+            return null;
+        if (Pending.TryGetValue(full, out var pending))
+            return FinishLoad(full, pending, _run, pending.Read.GetAwaiter().GetResult());
+        return FinishLoad(full, null, _run, ReadArchive(full));
     }
 
     /// <summary>Every asset name, in the bundle's order; empty once unloaded.</summary>
@@ -183,10 +179,37 @@ public sealed class AssetBundle
         }
     }
 
-    private static void FinishLoad(string path, int run, (BundleArchive? Archive, string? Error) result)
+    /// <summary>The full path of a load, or false (with an error line) when the path is no file path or its bundle is loaded.</summary>
+    private static bool Admit(string? path, out string full)
     {
-        if (run != _run || !Pending.Remove(path, out var requests))
-            return;
+        full = string.Empty;
+        try
+        {
+            ArgumentException.ThrowIfNullOrEmpty(path);
+            full = System.IO.Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"Could not load the asset bundle '{path}': not a file path.");
+            return false;
+        }
+        if (!Loaded.ContainsKey(full))
+            return true;
+        Log.Error($"Could not load the asset bundle {full}: it is already loaded; unload it first.");
+        return false;
+    }
+
+    /// <summary>Turns a finished read into the bundle and completes the requests waiting for it; a stale read (engine reset, finished already) does nothing.</summary>
+    private static AssetBundle? FinishLoad(string path, PendingLoad? pending, int run, (BundleArchive? Archive, string? Error) result)
+    {
+        if (run != _run)
+            return null;
+        if (pending is not null)
+        {
+            if (!Pending.TryGetValue(path, out var current) || current != pending)
+                return null;
+            Pending.Remove(path);
+        }
         AssetBundle? bundle = null;
         if (result.Archive is not null)
         {
@@ -196,7 +219,7 @@ public sealed class AssetBundle
         else
             Log.Error($"Could not load the asset bundle {path}: {result.Error}");
 
-        foreach (var request in requests)
+        foreach (var request in pending?.Requests ?? [])
         {
             try
             {
@@ -207,10 +230,19 @@ public sealed class AssetBundle
                 Log.Exception(ex, $"A completion handler of the asset bundle load {path} failed");
             }
         }
+        return bundle;
     }
 
     private static EngineObject? CreateAsset(string name, byte[] data) =>
         AudioClip.IsAudioFileName(name) ? AudioClip.Decode(name, data) : new TextAsset(System.IO.Path.GetFileNameWithoutExtension(name), data);
+
+    /// <summary>A read of a bundle file running on the thread pool, and the requests that wait for it.</summary>
+    private sealed class PendingLoad(Task<(BundleArchive? Archive, string? Error)> read)
+    {
+        public Task<(BundleArchive? Archive, string? Error)> Read { get; } = read;
+
+        public List<AssetBundleCreateRequest> Requests { get; } = new();
+    }
 
     private void FinishAsset(AssetBundleRequest request, string key, EngineObject? asset, int run)
     {

@@ -97,6 +97,8 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.True(request.AssetBundle is null, damage);
         Assert.Contains(_log.Errors, e => e.Contains(path, StringComparison.Ordinal));
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Equal(2, _log.Errors.Length);
         Assert.NotNull(Wait(AssetBundle.LoadFromFileAsync(_song)).AssetBundle);
     }
 
@@ -121,6 +123,23 @@ public sealed class AssetBundleTests : IDisposable
         var again = Wait(AssetBundle.LoadFromFileAsync(_song)).AssetBundle;
         Assert.NotNull(again);
         Assert.NotSame(first.AssetBundle, again);
+    }
+
+    [Fact]
+    public void A_load_at_once_shares_a_running_load_of_the_same_path()
+    {
+        var running = AssetBundle.LoadFromFileAsync(_song);
+
+        var bundle = AssetBundle.LoadFromFile(_song);
+
+        Assert.NotNull(bundle);
+        Assert.Equal(SongNames, bundle.GetAllAssetNames());
+        Assert.True(running.IsDone);
+        Assert.Same(bundle, running.AssetBundle);
+        _host.RunFrames(2);
+        Assert.Same(bundle, running.AssetBundle);
+        Assert.Null(AssetBundle.LoadFromFile(_song));
+        Assert.Single(_log.Errors);
     }
 
     [Fact]
