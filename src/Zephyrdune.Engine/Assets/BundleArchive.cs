@@ -12,7 +12,7 @@ internal sealed class BundleArchive
 
     public IReadOnlyList<(string Name, byte[] Data)> Entries { get; }
 
-    /// <summary>Reads the zip file at <paramref name="path"/>; throws <see cref="InvalidDataException"/> when it is not a sound bundle, or the file system's error.</summary>
+    /// <summary>Reads the zip file at <paramref name="path"/>; throws <see cref="InvalidDataException"/> when it is not a whole bundle archive, or the file system's error.</summary>
     public static BundleArchive Read(string path)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);

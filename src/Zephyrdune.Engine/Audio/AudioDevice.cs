@@ -8,6 +8,7 @@ namespace Zephyrdune.Engine;
 public static class AudioDevice
 {
     private static readonly List<AudioSource> Active = new();
+    private static readonly List<AudioSource> Stepping = new();
     private static bool? _hardware;
     private static bool _opened;
 
@@ -42,8 +43,17 @@ public static class AudioDevice
     {
         if (Active.Count == 0)
             return;
-        foreach (var source in Active.ToArray())
-            source.AdvanceFrame(deltaSeconds);
+        // A copy, since a source that ends leaves the active list during its step.
+        Stepping.AddRange(Active);
+        try
+        {
+            foreach (var source in Stepping)
+                source.AdvanceFrame(deltaSeconds);
+        }
+        finally
+        {
+            Stepping.Clear();
+        }
     }
 
     /// <summary>A destroyed clip is no longer heard: the sources playing it stop.</summary>
