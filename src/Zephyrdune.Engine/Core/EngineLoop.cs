@@ -24,6 +24,7 @@ public static class EngineLoop
         Input.Reset();
         MainThread.Bind();
         Application.Configure(options);
+        EngineServices.Reset();
         _world = new World();
         Host = host;
     }

@@ -6,6 +6,7 @@ public sealed class HeadlessHost : IHost
     private readonly float _step;
     private double _realtime;
     private bool _quitRaised;
+    private readonly string? _ownedDataPath;
 
     /// <param name="options">Folders and platform; defaults to a fresh temporary data folder.</param>
     /// <param name="frameStep">Seconds each frame advances (default 1/60).</param>
@@ -14,7 +15,12 @@ public sealed class HeadlessHost : IHost
         _step = frameStep;
         ScreenWidth = width;
         ScreenHeight = height;
-        Options = options ?? new EngineOptions { DataPath = Path.Combine(Path.GetTempPath(), "zephyrdune-headless-" + Guid.NewGuid().ToString("N")) };
+        if (options is null)
+        {
+            _ownedDataPath = Path.Combine(Path.GetTempPath(), "zephyrdune-headless-" + Guid.NewGuid().ToString("N"));
+            options = new EngineOptions { DataPath = _ownedDataPath };
+        }
+        Options = options;
         EngineLoop.Reset(this, Options);
     }
 
@@ -99,5 +105,19 @@ public sealed class HeadlessHost : IHost
     {
         if (EngineLoop.Host == this)
             EngineLoop.Shutdown();
+        // A data folder the host made up for itself is scratch: nothing outlives the host in it.
+        if (_ownedDataPath is not null)
+        {
+            try
+            {
+                Directory.Delete(_ownedDataPath, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
     }
 }
