@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Zephyrdune.Engine;
 
 namespace Zephyrdune.Game.UI;
@@ -52,8 +51,8 @@ public abstract partial class Context
             return value;
 
         hasError = false;
-        var sb = BuilderPool.Rent(value.Length);
-        sb.Append(value, 0, first);
+        var sb = new TextBuffer(stackalloc char[512]);
+        sb.Append(value.AsSpan(0, first));
         var pos = first;
         var len = value.Length;
         while (pos < len)
@@ -61,12 +60,15 @@ public abstract partial class Context
             var open = value.IndexOf('[', pos);
             if (open < 0)
             {
-                sb.Append(value, pos, len - pos);
+                sb.Append(value.AsSpan(pos));
                 break;
             }
+            // Find the matching "]", noting on the way the first ":" and "@" of a reference without nesting.
             var close = -1;
             var nested = false;
             var level = 1;
+            var colon = -1;
+            var at = -1;
             for (var i = open + 1; i < len; i++)
             {
                 var c = value[i];
@@ -75,18 +77,30 @@ public abstract partial class Context
                     level++;
                     nested = true;
                 }
-                else if (c == ']' && --level == 0)
+                else if (c == ']')
                 {
-                    close = i;
-                    break;
+                    if (--level == 0)
+                    {
+                        close = i;
+                        break;
+                    }
+                }
+                else if (c == ':')
+                {
+                    if (colon < 0)
+                        colon = i - open - 1;
+                }
+                else if (c == '@' && at < 0)
+                {
+                    at = i - open - 1;
                 }
             }
             if (close < 0)
             {
-                sb.Append(value, pos, len - pos);
+                sb.Append(value.AsSpan(pos));
                 break;
             }
-            sb.Append(value, pos, open - pos);
+            sb.Append(value.AsSpan(pos, open - pos));
             if (nested)
             {
                 // The outer reference stays with its brackets around the inner results and is filled from the composed text.
@@ -94,11 +108,11 @@ public abstract partial class Context
                 pos = open + 1;
                 continue;
             }
-            AppendReference(context, value.AsSpan(open + 1, close - open - 1), depth, sb, ref hasError, ref aborted);
+            AppendReference(context, value.AsSpan(open + 1, close - open - 1), colon, at, depth, ref sb, ref hasError, ref aborted);
             pos = close + 1;
         }
         var result = sb.ToString();
-        BuilderPool.Return(sb);
+        sb.Dispose();
 
         if (hasError || aborted)
             return result;
@@ -108,10 +122,9 @@ public abstract partial class Context
         return Evaluate(context, result, depth + 1, ref hasError, ref aborted);
     }
 
-    private static void AppendReference(Context context, ReadOnlySpan<char> content, int depth, StringBuilder sb, ref bool hasError, ref bool aborted)
+    private static void AppendReference(Context context, ReadOnlySpan<char> content, int colon, int at, int depth,
+        ref TextBuffer sb, ref bool hasError, ref bool aborted)
     {
-        var colon = content.IndexOf(':');
-        var at = content.IndexOf('@');
         if (at >= 0 && (colon < 0 || at < colon))
         {
             var scopePath = colon < 0 ? content[(at + 1)..] : content[(at + 1)..colon];
@@ -143,10 +156,10 @@ public abstract partial class Context
             switch (node)
             {
                 case ContextValue<int> iv when !hasFormat:
-                    NumberText.Append(sb, iv.data);
+                    sb.Append(iv.data);
                     return;
                 case ContextValue<float> fv when !hasFormat:
-                    NumberText.Append(sb, fv.data);
+                    sb.Append(fv.data);
                     return;
                 case ContextValue<string?> sv:
                     text = sv.data;
@@ -170,46 +183,6 @@ public abstract partial class Context
             text = Evaluate(context, text, depth + 1, ref valueError, ref aborted);
             hasError |= valueError;
         }
-        if (hasFormat)
-            StringUtils.AppendTextFormat(sb, text, format);
-        else
-            sb.Append(text);
-    }
-
-    /// <summary>Builders for evaluation, one per nesting level in use, so a fill allocates only its result.</summary>
-    private static class BuilderPool
-    {
-        private const int MaxKept = 16;
-        private const int MaxKeptCapacity = 16 * 1024;
-
-        [ThreadStatic]
-        private static StringBuilder?[]? _free;
-
-        [ThreadStatic]
-        private static int _count;
-
-        public static StringBuilder Rent(int capacity)
-        {
-            var free = _free;
-            if (free is not null && _count > 0)
-            {
-                var sb = free[--_count]!;
-                free[_count] = null;
-                sb.EnsureCapacity(capacity);
-                return sb;
-            }
-            return new StringBuilder(Math.Max(capacity, 16));
-        }
-
-        public static void Return(StringBuilder sb)
-        {
-            if (sb.Capacity > MaxKeptCapacity)
-                return;
-            var free = _free ??= new StringBuilder?[MaxKept];
-            if (_count >= MaxKept)
-                return;
-            sb.Clear();
-            free[_count++] = sb;
-        }
+        sb.Append(hasFormat ? StringUtils.ProcessTextFormat(text, format) : text);
     }
 }

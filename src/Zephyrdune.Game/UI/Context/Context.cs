@@ -320,9 +320,12 @@ public abstract partial class Context : ContextBase
             }
             path = path[(lastDot + 1)..];
         }
-        var last = path.ToString();
-        if (!node.TryUpdate(last, value))
-            node.SetLeaf(last, value);
+        // The update of an existing child is the common write; it needs no key text.
+        var child = node.GetChild(path);
+        if (child is null)
+            node.SetLeaf(path.ToString(), value);
+        else if (!child.TryWriteValue(value))
+            ContextValue<object>.LogRefusedWrite(child, key, value);
     }
 
     /// <summary>The inner child under the level, made when missing (a map, or by <paramref name="newNode"/>); none when the level holds a leaf.</summary>

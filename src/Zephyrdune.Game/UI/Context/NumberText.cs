@@ -35,18 +35,4 @@ internal static class NumberText
         IFormattable fmt => fmt.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString(),
     };
-
-    public static void Append(System.Text.StringBuilder sb, int value)
-    {
-        Span<char> buf = stackalloc char[16];
-        value.TryFormat(buf, out var n, default, CultureInfo.InvariantCulture);
-        sb.Append(buf[..n]);
-    }
-
-    public static void Append(System.Text.StringBuilder sb, float value)
-    {
-        Span<char> buf = stackalloc char[32];
-        value.TryFormat(buf, out var n, "G7", CultureInfo.InvariantCulture);
-        sb.Append(buf[..n]);
-    }
 }

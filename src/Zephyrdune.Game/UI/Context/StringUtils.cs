@@ -37,9 +37,6 @@ public static class StringUtils
     /// <summary>Applies the directives of <paramref name="format"/>, left to right, to <paramref name="text"/>; other characters are skipped.</summary>
     public static string ProcessTextFormat(string text, string format) => ProcessTextFormat(text, format.AsSpan());
 
-    internal static void AppendTextFormat(StringBuilder sb, string text, ReadOnlySpan<char> format) =>
-        sb.Append(ProcessTextFormat(text, format));
-
     internal static string ProcessTextFormat(string text, ReadOnlySpan<char> format)
     {
         var t = text;
