@@ -1,2 +1,2 @@
-// The engine and the Context tree keep static state; tests run one at a time.
+// The engine keeps its run in static state; tests each start their own host, one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
