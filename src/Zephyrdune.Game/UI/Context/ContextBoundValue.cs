@@ -36,6 +36,11 @@ public abstract class ContextBoundValue<T> : ContextValue<T>, IContextBind
             if (updatingBind)
                 bind.UpdateBind();
         }
+        else if (removedBindings is not null)
+        {
+            // Unbound and bound again in one pass (a listener rebuilding its bindings): it stays.
+            removedBindings.Remove(bind);
+        }
         return this;
     }
 

@@ -28,7 +28,7 @@ public sealed class Localization : SceneSingleton<Localization>
         ["AR"] = 'ع',
     };
 
-    private static readonly HashSet<string> WarnedMissingGlyphs = new(StringComparer.Ordinal);
+    internal static readonly HashSet<string> WarnedMissingGlyphs = new(StringComparer.Ordinal);
 
     internal static readonly Dictionary<string, string> contents = new(StringComparer.Ordinal);
 

@@ -138,6 +138,26 @@ public sealed class ContextListenerTests : ContextTestBase
     }
 
     [Fact]
+    public void A_listener_that_unbinds_and_binds_again_during_a_pass_stays_bound()
+    {
+        Root["n"] = 0;
+        var a = Listen("a");
+        Listen("b");
+        var leaf = BoundLeaf();
+        a.OnUpdate = () =>
+        {
+            leaf.RemoveBind(a);
+            Root.Bind("n", a, _binds);
+        };
+
+        Root["n"] = 1;
+        Root["n"] = 2;
+
+        Assert.Equal(["a", "b", "a", "b"], _journal);
+        Assert.Equal(2, leaf.BindingCount);
+    }
+
+    [Fact]
     public void A_write_from_a_listener_to_its_own_leaf_starts_no_nested_pass()
     {
         Root["n"] = 0;
