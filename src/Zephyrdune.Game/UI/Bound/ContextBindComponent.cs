@@ -126,24 +126,22 @@ public abstract class ContextBindComponent : ContextComponent, IContextBindable
 
     /// <summary>Turns a setting that is a number or a key (with or without brackets) into a bind string and a key.</summary>
     public static void SetupOptionalBindFloat(StringBuilder builder, string? contextString, out string? trimmedContextString,
-        out float nonContextValue, float defaultValue)
-    {
-        nonContextValue = defaultValue;
-        if (!string.IsNullOrEmpty(contextString) && NumberText.TryParseFloat(contextString, out var constant))
-        {
-            trimmedContextString = null;
-            nonContextValue = constant;
-            return;
-        }
-        trimmedContextString = AppendOptionalKey(builder, contextString);
-    }
+        out float nonContextValue, float defaultValue) =>
+        SetupOptionalBind(builder, contextString, out trimmedContextString, out nonContextValue, defaultValue, NumberText.TryParseFloat);
 
     /// <summary>As <see cref="SetupOptionalBindFloat"/> for an integer setting.</summary>
     public static void SetupOptionalBindInt(StringBuilder builder, string? contextString, out string? trimmedContextString,
-        out int nonContextValue, int defaultValue)
+        out int nonContextValue, int defaultValue) =>
+        SetupOptionalBind(builder, contextString, out trimmedContextString, out nonContextValue, defaultValue,
+            static (string? s, out int v) => NumberText.TryParseInt(s, out v));
+
+    private delegate bool NumberParser<T>(string? text, out T value);
+
+    private static void SetupOptionalBind<T>(StringBuilder builder, string? contextString, out string? trimmedContextString,
+        out T nonContextValue, T defaultValue, NumberParser<T> parse)
     {
         nonContextValue = defaultValue;
-        if (!string.IsNullOrEmpty(contextString) && NumberText.TryParseInt(contextString, out var constant))
+        if (!string.IsNullOrEmpty(contextString) && parse(contextString, out var constant))
         {
             trimmedContextString = null;
             nonContextValue = constant;

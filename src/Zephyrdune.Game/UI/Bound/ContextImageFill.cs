@@ -1,30 +1,19 @@
+using System.Text;
 using Zephyrdune.Engine.UI;
 
 namespace Zephyrdune.Game.UI.Bound;
 
 /// <summary>Sets the fill amount of the image on its object from its source (a constant or a key), clamped to 0..1.</summary>
-public sealed class ContextImageFill : ContextBindComponent
+public sealed class ContextImageFill : ContextSourceComponent<Image>
 {
-    private Image? image;
-    private string bindString = string.Empty;
     private float defaultValue;
 
-    /// <summary>Setting: a number, or a key with or without brackets; made the key (or none) on creation.</summary>
-    public string? sourceContext = "0";
-
-    protected override void Awake()
-    {
-        image = GetComponent<Image>();
-        var builder = StringUtils.EmptyStringBuilder;
+    protected override void SetupSource(StringBuilder builder) =>
         SetupOptionalBindFloat(builder, sourceContext, out sourceContext, out defaultValue, 0f);
-        bindString = builder.ToString();
-    }
-
-    public override string GetBindString() => bindString;
 
     public override void UpdateValue(Context context)
     {
-        if (image is not null)
-            image.FillAmount = Math.Clamp(GetOptionalBindFloat(context, sourceContext, defaultValue), 0f, 1f);
+        if (widget is not null)
+            widget.FillAmount = Math.Clamp(GetOptionalBindFloat(context, sourceContext, defaultValue), 0f, 1f);
     }
 }

@@ -1,6 +1,5 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI.Text;
-using Zephyrdune.Game.UI.EventHub;
 
 namespace Zephyrdune.Game.UI.Localization;
 
@@ -13,17 +12,9 @@ public class AutoLoadFont : Behaviour
     /// <summary>Setting: use the outline material rather than the plain one.</summary>
     public bool IsOutlineText;
 
-    protected override void Start()
-    {
-        if (EventListener.Instance is { } listener)
-            listener.LanguageChangedEvents += UpdateFonts;
-    }
+    protected override void Start() => LanguageChangeHook.Add(UpdateFonts);
 
-    protected override void OnDestroy()
-    {
-        if (EventListener.Instance is { } listener)
-            listener.LanguageChangedEvents -= UpdateFonts;
-    }
+    protected override void OnDestroy() => LanguageChangeHook.Remove(UpdateFonts);
 
     protected override void OnEnable() => UpdateFonts();
 

@@ -1,7 +1,6 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Sdk;
-using Zephyrdune.Game.UI.EventHub;
 
 namespace Zephyrdune.Game.UI.Localization;
 
@@ -14,17 +13,9 @@ public class AutoLoadLocalization : Behaviour
     /// <summary>Setting: the label to fill (the one on the same object when none).</summary>
     public Label? UpdateText;
 
-    protected override void Start()
-    {
-        if (EventListener.Instance is { } listener)
-            listener.LanguageChangedEvents += OnEnable;
-    }
+    protected override void Start() => LanguageChangeHook.Add(OnEnable);
 
-    protected override void OnDestroy()
-    {
-        if (EventListener.Instance is { } listener)
-            listener.LanguageChangedEvents -= OnEnable;
-    }
+    protected override void OnDestroy() => LanguageChangeHook.Remove(OnEnable);
 
     protected override void OnEnable() => Show(Localization.GetTextWithID(String_ID));
 

@@ -50,7 +50,7 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
     [Fact]
     public void A_label_with_no_template_shows_its_text_id_and_follows_the_language_the_frame_after()
     {
-        Root["s.UI_OK"] = "OK";
+        Tree["s.UI_OK"] = "OK";
         var (_, label, binder) = RichText("UI_OK");
         Assert.Equal("[/s.UI_OK]", binder.GetText());
 
@@ -58,7 +58,7 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
         Assert.Equal("OK", label.Text);
         Assert.Contains("OK", DrawnTexts());
 
-        Root["s.UI_OK"] = "D'accord";
+        Tree["s.UI_OK"] = "D'accord";
         Host.RunFrame();
         Assert.Equal("D'accord", label.Text);
         Assert.Contains("D'accord", DrawnTexts());
@@ -68,7 +68,7 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
     [Fact]
     public void A_template_with_screen_values_refreshes_when_any_of_its_leaves_changes()
     {
-        Root["s.UI_BEST"] = "Best: [score:,]";
+        Tree["s.UI_BEST"] = "Best: [score:,]";
         Scratch["score"] = 1200;
         var screen = Ui("screen");
         PathOn(screen, "/scratch");
@@ -80,7 +80,7 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
 
         Scratch["score"] = 1500;
         Assert.Equal("Best: 1,500", label.Text);
-        Root["s.UI_BEST"] = "Record: [score]";
+        Tree["s.UI_BEST"] = "Record: [score]";
         Assert.Equal("Record: 1500", label.Text);
 
         binder.SetText("[score] points");
@@ -122,8 +122,8 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
     [Fact]
     public void Changing_a_path_rebinds_every_binder_below_through_nested_path_components()
     {
-        Root["first.item.v"] = "one";
-        Root["second.item.v"] = "two";
+        Tree["first.item.v"] = "one";
+        Tree["second.item.v"] = "two";
         var top = Ui("top");
         var topPath = PathOn(top, "first");
         var mid = Ui("mid", top);
@@ -139,8 +139,8 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
         Assert.Equal(["one", "two"], near.Shown);
         Assert.Equal(["one", "two"], far.Shown);
 
-        Root["first.item.v"] = "old tree";
-        Root["second.item.v"] = "2";
+        Tree["first.item.v"] = "old tree";
+        Tree["second.item.v"] = "2";
         Assert.Equal(["one", "two", "2"], far.Shown);
     }
 
@@ -168,52 +168,52 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
     [Fact]
     public void Remove_after_bind_shows_the_value_once_and_then_the_component_is_gone()
     {
-        Root["v"] = "first";
+        Tree["v"] = "first";
         var o = Ui("once");
         var binder = o.AddComponent(new CountingBinder { removeAfterBind = true });
 
         Host.RunFrames(2);
-        Root["v"] = "second";
+        Tree["v"] = "second";
 
         Assert.Equal(["first"], binder.Shown);
         Assert.True(binder.IsDestroyed);
         Assert.Null(o.GetComponent<CountingBinder>());
-        Assert.IsType<ContextString>(Root.GetChild("v"));
+        Assert.IsType<ContextString>(Tree.GetChild("v"));
     }
 
     [Fact]
     public void A_static_binder_shows_the_value_at_each_refresh_but_does_not_follow_it()
     {
-        Root["v"] = "a";
+        Tree["v"] = "a";
         var binder = Ui("static").AddComponent(new CountingBinder { dynamicBind = false });
         Host.RunFrame();
 
-        Root["v"] = "b";
+        Tree["v"] = "b";
         Assert.Equal(["a"], binder.Shown);
         binder.RecreateBinds();
         Assert.Equal(["a", "b"], binder.Shown);
         Assert.Equal(0, binder.NumActiveBinds);
 
         binder.SetDynamicBind(true);
-        Root["v"] = "c";
+        Tree["v"] = "c";
         Assert.Equal(["a", "b", "b", "c"], binder.Shown);
         binder.SetDynamicBind(false);
-        Root["v"] = "d";
+        Tree["v"] = "d";
         Assert.Equal(["a", "b", "b", "c", "c"], binder.Shown);
     }
 
     [Fact]
     public void Changes_while_inactive_give_one_update_when_the_object_is_enabled_again()
     {
-        Root["v"] = "0";
+        Tree["v"] = "0";
         var o = Ui("hidden");
         var binder = o.AddComponent<CountingBinder>();
         Host.RunFrame();
         o.SetActive(false);
 
-        Root["v"] = "1";
-        Root["v"] = "2";
-        Root["v"] = "3";
+        Tree["v"] = "1";
+        Tree["v"] = "2";
+        Tree["v"] = "3";
         Assert.Equal(["0"], binder.Shown);
 
         o.SetActive(true);
@@ -226,13 +226,13 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
     [Fact]
     public void A_binder_that_updates_while_disabled_follows_the_tree_while_hidden()
     {
-        Root["v"] = "0";
+        Tree["v"] = "0";
         var o = Ui("hidden");
         var binder = o.AddComponent(new CountingBinder { updateWhileDisabled = true });
         Host.RunFrame();
         o.SetActive(false);
 
-        Root["v"] = "1";
+        Tree["v"] = "1";
 
         Assert.Equal(["0", "1"], binder.Shown);
     }
@@ -240,12 +240,12 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
     [Fact]
     public void A_refresh_asked_while_inactive_runs_when_enabled()
     {
-        Root["v"] = "0";
+        Tree["v"] = "0";
         var o = Ui("hidden");
         var binder = o.AddComponent(new CountingBinder { dynamicBind = false });
         Host.RunFrame();
         o.SetActive(false);
-        Root["v"] = "1";
+        Tree["v"] = "1";
 
         binder.RecreateBinds();
         Assert.Equal(["0"], binder.Shown);
@@ -263,7 +263,7 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
         Assert.Equal("editor text", label.Text);
 
         Context.Init();
-        Root["v"] = "ready";
+        Tree["v"] = "ready";
         Host.RunFrame();
         Assert.Equal("editor text", label.Text);
 
@@ -282,7 +282,7 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
         Assert.Equal("before", label.Text);
         Assert.Equal(0, binder.NumActiveBinds);
 
-        Root["present.v"] = "after";
+        Tree["present.v"] = "after";
         path.Path = "/present";
         Assert.Equal("after", label.Text);
     }
@@ -290,18 +290,18 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
     [Fact]
     public void A_destroyed_binder_is_unbound()
     {
-        Root["v"] = "x";
+        Tree["v"] = "x";
         var o = Ui("gone");
         var binder = o.AddComponent<CountingBinder>();
         Host.RunFrame();
-        var leaf = (ContextBoundString)Root.GetChild("v")!;
+        var leaf = (ContextBoundString)Tree.GetChild("v")!;
         Assert.Equal(1, leaf.BindingCount);
 
         EngineObject.Destroy(o);
         Host.RunFrame();
 
         Assert.Equal(0, leaf.BindingCount);
-        Root["v"] = "y";
+        Tree["v"] = "y";
         Assert.Equal(["x"], binder.Shown);
     }
 
@@ -312,8 +312,8 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
         ContextRichTextFont.FontSource = fonts;
         try
         {
-            Root["lang"] = "EN";
-            Root["other"] = 1;
+            Tree["lang"] = "EN";
+            Tree["other"] = 1;
             var o = Ui("title");
             var label = o.AddComponent<Label>();
             o.AddComponent(new ContextRichTextFont { materialName = "outline" });
@@ -322,11 +322,11 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
             Assert.Same(FontMaterial.Outline, label.FontMaterial);
             Assert.Equal(1, fonts.Calls);
 
-            Root["other"] = 2;
+            Tree["other"] = 2;
             Assert.Equal(1, fonts.Calls);
 
             fonts.Font = new FontAsset("ja", "/nowhere/ja.ttf");
-            Root["lang"] = "JA";
+            Tree["lang"] = "JA";
             Assert.Same(fonts.Font, label.Font);
             Assert.Equal(2, fonts.Calls);
         }
@@ -346,7 +346,7 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
     [InlineData("missing", false, 0)]
     public void A_toggle_is_on_exactly_when_its_source_is_1(string source, bool on, int binds)
     {
-        Root["gem"] = 1;
+        Tree["gem"] = 1;
         var o = Ui("toggle");
         var toggle = o.AddComponent<Toggle>();
         toggle.IsOn = !on;
@@ -357,7 +357,7 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
         Assert.Equal(binds, binder.NumActiveBinds);
         if (binds > 0)
         {
-            Root["gem"] = 2;
+            Tree["gem"] = 2;
             Assert.False(toggle.IsOn);
         }
     }
@@ -369,8 +369,8 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
     [InlineData("0", 0f)]
     public void An_image_fill_follows_its_source_clamped_to_0_to_1(string source, float fill)
     {
-        Root["ratio"] = 1.5f;
-        Root["low"] = -2;
+        Tree["ratio"] = 1.5f;
+        Tree["low"] = -2;
         var o = Ui("bar");
         var image = o.AddComponent<Image>();
         image.FillAmount = 0.5f;
@@ -422,13 +422,13 @@ public sealed class ContextBoundComponentTests : CanvasTestBase
         Assert.Null(sc);
         Assert.Equal("[name]", sb.ToString());
 
-        Root["name"] = "Ann";
-        Root["f"] = 0.5f;
-        Assert.Equal("Ann", ContextBindComponent.GetOptionalBindString(Root, "name", "d"));
-        Assert.Equal("d", ContextBindComponent.GetOptionalBindString(Root, "", "d"));
-        Assert.Null(ContextBindComponent.GetOptionalBindString(Root, "missing", "d"));
-        Assert.Equal(0.5f, ContextBindComponent.GetOptionalBindFloat(Root, "f", 9f));
-        Assert.Equal(9f, ContextBindComponent.GetOptionalBindFloat(Root, null, 9f));
-        Assert.Equal(9, ContextBindComponent.GetOptionalBindInt(Root, "name", 9));
+        Tree["name"] = "Ann";
+        Tree["f"] = 0.5f;
+        Assert.Equal("Ann", ContextBindComponent.GetOptionalBindString(Tree, "name", "d"));
+        Assert.Equal("d", ContextBindComponent.GetOptionalBindString(Tree, "", "d"));
+        Assert.Null(ContextBindComponent.GetOptionalBindString(Tree, "missing", "d"));
+        Assert.Equal(0.5f, ContextBindComponent.GetOptionalBindFloat(Tree, "f", 9f));
+        Assert.Equal(9f, ContextBindComponent.GetOptionalBindFloat(Tree, null, 9f));
+        Assert.Equal(9, ContextBindComponent.GetOptionalBindInt(Tree, "name", 9));
     }
 }

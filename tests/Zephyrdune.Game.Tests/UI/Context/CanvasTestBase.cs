@@ -1,30 +1,27 @@
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Tests.Sdk;
+using Zephyrdune.Game.UI;
 
 namespace Zephyrdune.Game.Tests.UI;
 
-/// <summary>A fresh tree, a headless host and a screen canvas to build UI objects under.</summary>
-public abstract class CanvasTestBase : ContextTestBase
+/// <summary>A fresh headless engine and tree, with a screen canvas to build UI objects under.</summary>
+public abstract class CanvasTestBase : EngineTest
 {
     protected CanvasTestBase()
     {
-        DataRoot = Path.Combine(Path.GetTempPath(), "zephyrdune-ui-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(DataRoot, "data"));
-        Directory.CreateDirectory(Path.Combine(DataRoot, "streaming"));
-        Host = new HeadlessHost(new EngineOptions
-        {
-            DataPath = Path.Combine(DataRoot, "data"),
-            StreamingAssetsPath = Path.Combine(DataRoot, "streaming"),
-        });
-        Log.SetSinks(LogSink);
+        Context.ResetForTests();
+        Context.Init();
         CanvasObject = new SceneObject("Canvas", new RectTransform());
         CanvasObject.AddComponent<Canvas>();
     }
 
-    protected HeadlessHost Host { get; }
+    protected MemoryLogSink LogSink => Lines;
 
-    protected string DataRoot { get; }
+    protected static Context Tree => Context.Root!;
+
+    protected static Context Scratch => Context.Scratch!;
 
     protected SceneObject CanvasObject { get; }
 
@@ -57,14 +54,7 @@ public abstract class CanvasTestBase : ContextTestBase
 
     public override void Dispose()
     {
-        Host.Dispose();
         base.Dispose();
-        try
-        {
-            Directory.Delete(DataRoot, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Context.ResetForTests();
     }
 }

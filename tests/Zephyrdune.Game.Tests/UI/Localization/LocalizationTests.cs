@@ -16,7 +16,6 @@ public sealed class LocalizationTests : CanvasTestBase
     {
         LocalizationSingleton.contents.Clear();
         LocalizationSingleton.WarnedMissingGlyphs.Clear();
-        Prefs.DeleteAll();
     }
 
     public override void Dispose()
@@ -36,27 +35,16 @@ public sealed class LocalizationTests : CanvasTestBase
 
     private void WriteTable(string code, string text)
     {
-        var dir = Path.Combine(Application.StreamingAssetsPath, "Localizations");
+        var dir = Path.Combine(StreamingPath, "Localizations");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, code + ".txt"), text);
-    }
-
-    private void RunUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
     }
 
     private void Load(LocalizationSingleton loc, string code)
     {
         var done = false;
         loc.LoadLanguage(code, true, () => done = true);
-        RunUntil(() => done);
+        Assert.True(RunUntilReal(() => done));
     }
 
     [Fact]
@@ -145,7 +133,7 @@ public sealed class LocalizationTests : CanvasTestBase
         var loc = MakeLocalization("EN", "DE");
 
         loc.Initialize();
-        RunUntil(() => LocalizationSingleton.GetTextWithID("UI_OK") == "Gut");
+        Assert.True(RunUntilReal(() => LocalizationSingleton.GetTextWithID("UI_OK") == "Gut"));
 
         Assert.Equal("DE", loc.CurrentLanguage);
     }
