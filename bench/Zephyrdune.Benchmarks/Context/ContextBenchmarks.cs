@@ -47,7 +47,8 @@ public class ContextBenchmarks
     [Benchmark(Description = "fill a 200-character template with 10 references")]
     public string FillTemplate() => _scratch.Process(Template);
 
-    [Benchmark(Description = "one leaf change reaching 1000 bound listeners")]
+    // Two changes per call (there and back), so every call really changes the value; figures are per change.
+    [Benchmark(Description = "one leaf change reaching 1000 bound listeners", OperationsPerInvoke = 2)]
     public void NotifyThousandListeners()
     {
         _root["bench.value"] = _one;

@@ -82,7 +82,7 @@ public abstract partial class Context : ContextBase
         if (child is null)
             return false;
         if (!child.TryWriteValue(value))
-            ContextValue<object>.LogRefusedWrite(child, key, value);
+            LogRefusedWrite(child, key, value);
         return true;
     }
 
@@ -325,7 +325,7 @@ public abstract partial class Context : ContextBase
         if (child is null)
             node.SetLeaf(path.ToString(), value);
         else if (!child.TryWriteValue(value))
-            ContextValue<object>.LogRefusedWrite(child, key, value);
+            LogRefusedWrite(child, key, value);
     }
 
     /// <summary>The inner child under the level, made when missing (a map, or by <paramref name="newNode"/>); none when the level holds a leaf.</summary>

@@ -1,3 +1,5 @@
+using Zephyrdune.Engine;
+
 namespace Zephyrdune.Game.UI;
 
 /// <summary>A node of the Context tree: an inner node (map or list) or a leaf holding one value.</summary>
@@ -106,6 +108,13 @@ public abstract class ContextBase
 
     /// <summary>Writes <see cref="Value"/>; false when a leaf refuses a value of another kind (nothing changes then).</summary>
     internal virtual bool TryWriteValue(object? value) => true;
+
+    internal static void LogRefusedWrite(ContextBase leaf, string? key, object? value)
+    {
+        var what = value is null ? "none" : value.GetType().Name;
+        var where = key is null ? "a leaf" : $"\"{key}\"";
+        Log.Error($"[Context] {where} holds {leaf.KindName}; a value of type {what} is not written (clear the key first to change its kind)");
+    }
 
     /// <summary>What the leaf holds, for error lines.</summary>
     internal virtual string KindName => "an inner node";

@@ -1,5 +1,3 @@
-using Zephyrdune.Engine;
-
 namespace Zephyrdune.Game.UI;
 
 /// <summary>A leaf holding one value of type <typeparamref name="T"/> (int, float, string or any object).</summary>
@@ -65,13 +63,6 @@ public abstract class ContextValue<T> : ContextBase
         }
         result = default!;
         return false;
-    }
-
-    internal static void LogRefusedWrite(ContextBase leaf, string? key, object? value)
-    {
-        var what = value is null ? "none" : value.GetType().Name;
-        var where = key is null ? "a leaf" : $"\"{key}\"";
-        Log.Error($"[Context] {where} holds {leaf.KindName}; a value of type {what} is not written (clear the key first to change its kind)");
     }
 
     public override bool TryGetValue(string key, out float value)
