@@ -21,6 +21,7 @@ public abstract class Tween : CustomYieldInstruction
     /// <summary>Seconds before the tween starts.</summary>
     public float Delay { get; internal set; }
 
+    /// <summary>The ease curve (out-quad unless set).</summary>
     public Ease Ease { get; internal set; } = Ease.OutQuad;
 
     /// <summary>True when the tween runs on real time, unaffected by the time scale.</summary>

@@ -8,6 +8,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Raised on a tap.</summary>
     public UIEvent OnClick { get; } = new();
 
+    /// <inheritdoc/>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsActiveAndEnabled && IsInteractable())

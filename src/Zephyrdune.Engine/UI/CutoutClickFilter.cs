@@ -8,6 +8,7 @@ public sealed class CutoutClickFilter : Behaviour, IClickFilter
     /// <summary>The hole; none passes no taps.</summary>
     public Cutout? Cutout { get; set; }
 
+    /// <inheritdoc/>
     public bool IsRaycastLocationValid(Vector2 screenPoint) =>
         Cutout is not { } c || !c.IsActiveAndEnabled || !c.ContainsScreenPoint(screenPoint);
 }

@@ -20,8 +20,10 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>The sprite; none draws a plain rectangle in <see cref="Graphic.Color"/>.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>How the sprite covers the rectangle.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    /// <summary>Direction of a filled image.</summary>
     public FillMethodKind FillMethod { get; set; } = FillMethodKind.Horizontal;
 
     /// <summary>Where a fill starts: horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right, 2 top, 3 left.</summary>
@@ -40,7 +42,9 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Keeps the sprite's proportions inside the rectangle (simple and filled types).</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <inheritdoc/>
     public float MinWidth => 0f;
+    /// <inheritdoc/>
     public float MinHeight => 0f;
 
     /// <summary>The sprite's native width (0 without a sprite).</summary>
@@ -49,14 +53,19 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>The sprite's native height (0 without a sprite).</summary>
     public float PreferredHeight => Sprite?.NativeSize.Y ?? 0f;
 
+    /// <inheritdoc/>
     public float FlexibleWidth => -1f;
+    /// <inheritdoc/>
     public float FlexibleHeight => -1f;
+    /// <inheritdoc/>
     public int LayoutPriority => 0;
 
+    /// <inheritdoc/>
     public void CalculateLayoutInputHorizontal()
     {
     }
 
+    /// <inheritdoc/>
     public void CalculateLayoutInputVertical()
     {
     }

@@ -28,10 +28,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>The visible area; the scroll view's own rectangle when null.</summary>
     public RectTransform? Viewport { get; set; }
 
+    /// <summary>Scrolls along x.</summary>
     public bool Horizontal { get; set; } = true;
 
+    /// <summary>Scrolls along y.</summary>
     public bool Vertical { get; set; } = true;
 
+    /// <summary>How the content behaves at its edges.</summary>
     public MovementKind MovementType { get; set; } = MovementKind.Elastic;
 
     /// <summary>Seconds the elastic edge takes to pull the content back.</summary>
@@ -79,8 +82,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Stops any inertia.</summary>
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <inheritdoc/>
     public void OnInitializePotentialDrag(PointerEventData eventData) => Velocity = Vector2.Zero;
 
+    /// <inheritdoc/>
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (Content is null || !IsActiveAndEnabled)
@@ -91,6 +96,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         _dragging = true;
     }
 
+    /// <inheritdoc/>
     public void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || Content is null || !IsActiveAndEnabled)
@@ -111,6 +117,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         SetContentPosition(position);
     }
 
+    /// <inheritdoc/>
     public void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
     protected internal override void OnDisable()
@@ -137,9 +144,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
                 float p = axis == 0 ? pos.X : pos.Y;
                 if (MovementType == MovementKind.Elastic && o != 0)
                 {
-                    p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
-                    if (MathF.Abs(v) < 1)
-                        v = 0;
+                    if (v == 0 && MathF.Abs(o) < 0.01f)
+                        p += o; // close enough: settle exactly on the edge instead of creeping towards it
+                    else
+                    {
+                        p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
+                        if (MathF.Abs(v) < 1)
+                            v = 0;
+                    }
                 }
                 else if (Inertia)
                 {

@@ -21,8 +21,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>The graphic tinted by state (usually the widget's background image).</summary>
     public Graphic? TargetGraphic { get; set; }
 
+    /// <summary>Tint while idle.</summary>
     public Color NormalColor { get; set; } = Color.White;
+    /// <summary>Tint while pressed.</summary>
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    /// <summary>Tint while not interactable.</summary>
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>True while a finger that went down on the widget is held.</summary>
@@ -49,6 +52,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         return true;
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!IsInteractable())
@@ -57,6 +61,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         UpdateTint();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         IsPressed = false;

@@ -99,14 +99,17 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
             SetFromPointer(eventData.Position);
     }
 
+    /// <inheritdoc/>
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
+    /// <inheritdoc/>
     public void OnDrag(PointerEventData eventData)
     {
         if (IsActiveAndEnabled && IsInteractable())
             SetFromPointer(eventData.Position);
     }
 
+    /// <inheritdoc/>
     public void OnEndDrag(PointerEventData eventData)
     {
         if (IsActiveAndEnabled && IsInteractable())

@@ -31,6 +31,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler, ISelectHandler
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
+    /// <summary>Which characters are accepted (and whether they are masked).</summary>
     public ContentKind ContentType { get; set; } = ContentKind.Standard;
 
     /// <summary>Largest number of characters; 0 means no limit.</summary>
@@ -70,8 +71,10 @@ public sealed class TextInput : Selectable, IPointerClickHandler, ISelectHandler
             EndEdit();
     }
 
+    /// <inheritdoc/>
     public void OnPointerClick(PointerEventData eventData) => ActivateInputField();
 
+    /// <inheritdoc/>
     public void OnSelect()
     {
         if (!IsInteractable())
@@ -80,6 +83,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler, ISelectHandler
         Refresh();
     }
 
+    /// <inheritdoc/>
     public void OnDeselect() => EndEdit();
 
     protected internal override void OnDisable()

@@ -31,6 +31,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     /// <summary>Sets the state without raising <see cref="OnValueChanged"/>.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
+    /// <inheritdoc/>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsActiveAndEnabled && IsInteractable())

@@ -53,22 +53,26 @@ public sealed class UIDrawContext
         World = world;
         Alpha = alpha;
         bool masked = false;
-        for (int i = 0; i < comps.Count; i++)
+        if (t is RectTransform rt)
         {
-            var c = comps[i];
-            if (c is Graphic gr && gr.Enabled && !gr.IsDestroyed)
+            // Only UI rectangles draw: a graphic on a plain transform has no area.
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c is Graphic gr && gr.Enabled && !gr.IsDestroyed)
+                {
+                    World = world;
+                    Alpha = alpha;
+                    gr.Populate(this);
+                }
+                else if (c is RectMask m && m.Enabled)
+                    masked = true;
+            }
+            if (masked)
             {
                 World = world;
-                Alpha = alpha;
-                gr.Populate(this);
+                PushClip(rt.Rect);
             }
-            else if (!masked && c is RectMask m && m.Enabled && t is RectTransform rt)
-                masked = true;
-        }
-        if (masked)
-        {
-            World = world;
-            PushClip(((RectTransform)t).Rect);
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)

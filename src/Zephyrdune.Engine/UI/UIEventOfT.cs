@@ -1,36 +1,8 @@
 namespace Zephyrdune.Engine.UI;
 
 /// <summary>A list of callbacks with one argument that a widget raises (a slider's new value, a text input's text).</summary>
-public sealed class UIEvent<T>
+public sealed class UIEvent<T> : UIEventBase<Action<T>>
 {
-    private readonly List<Action<T>> _listeners = new();
-
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
-
-    /// <summary>Removes the last registration of an equal callback.</summary>
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = _listeners.LastIndexOf(listener);
-        if (i >= 0)
-            _listeners.RemoveAt(i);
-    }
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    public int ListenerCount => _listeners.Count;
-
-    /// <summary>Calls every callback in the order added; one that fails is logged and the rest still run.</summary>
-    public void Invoke(T value)
-    {
-        int n = _listeners.Count;
-        if (n == 0)
-            return;
-        var snapshot = n == 1 ? null : _listeners.ToArray();
-        for (int i = 0; i < n; i++)
-        {
-            var l = snapshot is null ? _listeners[0] : snapshot[i];
-            try { l(value); }
-            catch (Exception ex) { Log.Exception(ex, "UI event listener failed"); }
-        }
-    }
+    /// <summary>Calls every callback in the order added.</summary>
+    public void Invoke(T value) => Raise(value, static (l, v) => l(v));
 }

@@ -6,16 +6,22 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
     /// <summary>What an axis is sized to.</summary>
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
+    /// <summary>What the width is fitted to.</summary>
     public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
 
+    /// <summary>What the height is fitted to.</summary>
     public FitMode VerticalFit { get; set; } = FitMode.Unconstrained;
 
+    /// <inheritdoc/>
     public bool ControlsOwnRect => true;
 
+    /// <inheritdoc/>
     public bool ControlsChildren => false;
 
+    /// <inheritdoc/>
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
 
+    /// <inheritdoc/>
     public void SetLayoutVertical() => Fit(1, VerticalFit);
 
     private void Fit(int axis, FitMode mode)

@@ -16,14 +16,19 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private int _constraintCount = 2;
 
+    /// <summary>Size of every cell.</summary>
     public Vector2 CellSize { get; set; } = new(100f, 100f);
 
+    /// <summary>Gaps between columns (x) and rows (y).</summary>
     public Vector2 Spacing { get; set; }
 
+    /// <summary>The corner of the first cell.</summary>
     public Corner StartCorner { get; set; } = Corner.UpperLeft;
 
+    /// <summary>Which way cells are filled first.</summary>
     public Axis StartAxis { get; set; } = Axis.Horizontal;
 
+    /// <summary>How the number of columns or rows is chosen.</summary>
     public ConstraintKind Constraint { get; set; } = ConstraintKind.Flexible;
 
     /// <summary>The fixed number of columns or rows (at least 1).</summary>

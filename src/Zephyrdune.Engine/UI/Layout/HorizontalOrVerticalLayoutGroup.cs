@@ -6,7 +6,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>Gap between two children.</summary>
     public float Spacing { get; set; }
 
+    /// <summary>Children share spare width even without flexible sizes.</summary>
     public bool ChildForceExpandWidth { get; set; } = true;
+    /// <summary>Children share spare height even without flexible sizes.</summary>
     public bool ChildForceExpandHeight { get; set; } = true;
 
     /// <summary>The group sets its children's widths (else it only places them).</summary>
@@ -17,6 +19,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     /// <summary>Children's scales count in their sizes.</summary>
     public bool ChildScaleWidth { get; set; }
+    /// <summary>Children's y scales count in their heights.</summary>
     public bool ChildScaleHeight { get; set; }
 
     /// <summary>Places the last child first.</summary>

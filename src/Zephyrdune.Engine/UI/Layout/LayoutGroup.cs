@@ -21,14 +21,23 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     /// <summary>The group's own rectangle.</summary>
     protected RectTransform Rect => (RectTransform)Transform;
 
+    /// <inheritdoc/>
     public float MinWidth => _min[0];
+    /// <inheritdoc/>
     public float PreferredWidth => _preferred[0];
+    /// <inheritdoc/>
     public float FlexibleWidth => _flexible[0];
+    /// <inheritdoc/>
     public float MinHeight => _min[1];
+    /// <inheritdoc/>
     public float PreferredHeight => _preferred[1];
+    /// <inheritdoc/>
     public float FlexibleHeight => _flexible[1];
+    /// <inheritdoc/>
     public int LayoutPriority => 0;
+    /// <inheritdoc/>
     public bool ControlsOwnRect => false;
+    /// <inheritdoc/>
     public bool ControlsChildren => true;
 
     /// <summary>Collects the children taking part in layout; derived groups then compute their horizontal sizes.</summary>
@@ -44,10 +53,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         }
     }
 
+    /// <inheritdoc/>
     public abstract void CalculateLayoutInputVertical();
 
+    /// <inheritdoc/>
     public abstract void SetLayoutHorizontal();
 
+    /// <inheritdoc/>
     public abstract void SetLayoutVertical();
 
     protected float GetTotalMinSize(int axis) => _min[axis];

@@ -5,26 +5,33 @@ public static class LayoutUtility
 {
     private enum Property { MinWidth, PreferredWidth, FlexibleWidth, MinHeight, PreferredHeight, FlexibleHeight }
 
+    /// <summary>The minimum width (0 when no element says).</summary>
     public static float GetMinWidth(RectTransform rect) => Get(rect, Property.MinWidth, 0f);
 
     /// <summary>The preferred width, never below the minimum width.</summary>
     public static float GetPreferredWidth(RectTransform rect) =>
         MathF.Max(Get(rect, Property.MinWidth, 0f), Get(rect, Property.PreferredWidth, 0f));
 
+    /// <summary>The flexible width (0 when no element says).</summary>
     public static float GetFlexibleWidth(RectTransform rect) => Get(rect, Property.FlexibleWidth, 0f);
 
+    /// <summary>The minimum height (0 when no element says).</summary>
     public static float GetMinHeight(RectTransform rect) => Get(rect, Property.MinHeight, 0f);
 
     /// <summary>The preferred height, never below the minimum height.</summary>
     public static float GetPreferredHeight(RectTransform rect) =>
         MathF.Max(Get(rect, Property.MinHeight, 0f), Get(rect, Property.PreferredHeight, 0f));
 
+    /// <summary>The flexible height (0 when no element says).</summary>
     public static float GetFlexibleHeight(RectTransform rect) => Get(rect, Property.FlexibleHeight, 0f);
 
+    /// <summary>The minimum size along an axis (0 = x).</summary>
     public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
 
+    /// <summary>The preferred size along an axis (0 = x).</summary>
     public static float GetPreferredSize(RectTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
 
+    /// <summary>The flexible size along an axis (0 = x).</summary>
     public static float GetFlexibleSize(RectTransform rect, int axis) => axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
 
     /// <summary>True when the object is left out of its parent's layout.</summary>

@@ -11,9 +11,13 @@ public struct RectOffset
         Bottom = bottom;
     }
 
+    /// <summary>Left margin.</summary>
     public float Left { get; set; }
+    /// <summary>Right margin.</summary>
     public float Right { get; set; }
+    /// <summary>Top margin.</summary>
     public float Top { get; set; }
+    /// <summary>Bottom margin.</summary>
     public float Bottom { get; set; }
 
     /// <summary>Left plus right.</summary>

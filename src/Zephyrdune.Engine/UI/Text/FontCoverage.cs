@@ -19,6 +19,7 @@ internal sealed class FontCoverage
         return Cache.GetOrAdd(path, static p => Load(p));
     }
 
+    /// <summary>True when the font has a glyph for the character.</summary>
     public bool Has(int codePoint)
     {
         if (codePoint < 0)

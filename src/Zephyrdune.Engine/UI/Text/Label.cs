@@ -102,6 +102,7 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Where the block of lines sits in the rectangle, and how each line is aligned.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>What happens to lines that do not fit.</summary>
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
 
     /// <summary>Number of lines at the rectangle's current width.</summary>
@@ -113,16 +114,23 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
     public float PreferredHeight => DrawLayout().Height;
 
+    /// <inheritdoc/>
     public float MinWidth => 0f;
+    /// <inheritdoc/>
     public float MinHeight => 0f;
+    /// <inheritdoc/>
     public float FlexibleWidth => -1f;
+    /// <inheritdoc/>
     public float FlexibleHeight => -1f;
+    /// <inheritdoc/>
     public int LayoutPriority => 0;
 
+    /// <inheritdoc/>
     public void CalculateLayoutInputHorizontal()
     {
     }
 
+    /// <inheritdoc/>
     public void CalculateLayoutInputVertical()
     {
     }
@@ -166,7 +174,7 @@ public sealed class Label : Graphic, ILayoutElement
         }
     }
 
-    private FontAsset ResolvedFont => _font ?? FontRegistry.Default;
+    private FontAsset ResolvedFont => _font ?? LanguageFonts.Default;
 
     private SpriteAsset Sprites => _spriteAsset ?? SpriteAsset.Default;
 

@@ -11,10 +11,12 @@ public sealed class SpriteAsset
     /// <summary>Adds or replaces a sprite under its name (or the given one).</summary>
     public void Add(Sprite sprite, string? name = null) => _sprites[name ?? sprite.Name] = sprite;
 
+    /// <summary>Removes the sprite of that name; false when there was none.</summary>
     public bool Remove(string name) => _sprites.Remove(name);
 
     /// <summary>The sprite with that name, or null.</summary>
     public Sprite? Get(string name) => _sprites.GetValueOrDefault(name);
 
+    /// <summary>Number of sprites.</summary>
     public int Count => _sprites.Count;
 }

@@ -46,6 +46,7 @@ internal sealed class TextLayout
     public readonly List<Item> Items = new();
     public readonly List<float> LineWidths = new();
 
+    /// <summary>Height of one line.</summary>
     public float LineHeight { get; private set; }
 
     /// <summary>Width of the widest line.</summary>
@@ -54,10 +55,12 @@ internal sealed class TextLayout
     /// <summary>Height of all lines.</summary>
     public float Height => LineWidths.Count * LineHeight;
 
+    /// <summary>True when the last build used these inputs.</summary>
     public bool IsCurrent(object elementsKey, int version, FontAsset font, float fontSize, float maxWidth, float lineSpacing, SpriteAsset sprites) =>
         ReferenceEquals(_keyElements, elementsKey) && _keyVersion == version && ReferenceEquals(_keyFont, font) && _keySize == fontSize
         && _keyWidth == maxWidth && _keySpacing == lineSpacing && ReferenceEquals(_keySprites, sprites);
 
+    /// <summary>Lays the elements out for a width (infinite: no wrapping).</summary>
     public void Build(List<RichTextElement> elements, object elementsKey, int version, FontAsset font, float fontSize, float maxWidth, float lineSpacing, SpriteAsset sprites)
     {
         _keyElements = elementsKey;

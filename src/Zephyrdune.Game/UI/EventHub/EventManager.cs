@@ -1,4 +1,5 @@
 using Zephyrdune.Engine;
+using Zephyrdune.Game.Sdk;
 
 namespace Zephyrdune.Game.UI.EventHub;
 
@@ -6,38 +7,13 @@ namespace Zephyrdune.Game.UI.EventHub;
 /// over a snapshot of the list taken when the dispatch starts.</summary>
 /// <remarks>One persistent instance lives on the start-up scene's object (detached from its parent, kept across scene
 /// loads); a later instance destroys its own object. Main thread only.</remarks>
-public sealed class EventManager : Behaviour
+public sealed class EventManager : SingletonPersistent<EventManager>
 {
     /// <summary>A listener; the message is null for events raised without payload.</summary>
     public delegate void EventHandler(EventMessage? message);
 
-    private static EventManager? _instance;
-
     private readonly Dictionary<string, List<EventHandler>> handlers = new(StringComparer.Ordinal);
     private readonly ItemPool<List<EventHandler>> handlerListPool = new();
-    private bool _isDuplicate;
-
-    /// <summary>The hub, or null before it exists (or after its object was destroyed).</summary>
-    public static EventManager? Instance => _instance.IsAlive() ? _instance : null;
-
-    protected override void Awake()
-    {
-        if (Instance is { } existing && !ReferenceEquals(existing, this))
-        {
-            _isDuplicate = true;
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-        Transform.SetParent(null);
-        DontDestroyOnLoad(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this) && !_isDuplicate)
-            _instance = null;
-    }
 
     /// <summary>Appends a listener to the name's list (a listener added twice runs twice).</summary>
     public void AddListener(string eventName, EventHandler handler)

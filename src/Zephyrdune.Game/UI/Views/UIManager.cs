@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Sdk;
 
 namespace Zephyrdune.Game.UI.Views;
 
@@ -95,21 +96,14 @@ public sealed class UIManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } existing && !ReferenceEquals(existing, this))
+        if (SingletonRules.RejectDuplicate(this, Instance))
         {
             _isDuplicate = true;
-            Destroy(SceneObject);
             return;
         }
         _instance = this;
         canvas = GetComponentInParent<Canvas>();
         DontDestroyOnLoad(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this) && !_isDuplicate)
-            _instance = null;
     }
 
     /// <summary>Per frame: when no transition runs, the oldest queued request runs (at most one a frame).</summary>

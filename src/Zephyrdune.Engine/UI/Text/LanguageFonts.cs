@@ -1,7 +1,7 @@
 namespace Zephyrdune.Engine.UI.Text;
 
-/// <summary>The font of each language: a list of font files on this machine, the first found being the font and the rest its fallbacks.</summary>
-public static class FontRegistry
+/// <summary>The font registry of the languages: each maps to a list of font files on this machine, the first found being the font and the rest its fallbacks.</summary>
+public static class LanguageFonts
 {
     private const string Dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const string NotoLatin = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
