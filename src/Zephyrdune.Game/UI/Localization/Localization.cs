@@ -146,10 +146,10 @@ public sealed class Localization : SceneSingleton<Localization>
         callbackDone?.Invoke();
     }
 
-    // The language's font is the installed font the registry holds for it, falling back to the EN font.
+    // The language's font is the installed font that LanguageFonts holds for it, falling back to the EN font.
     private void TakeInstalledFont(string language, LanguageInfo info)
     {
-        var installed = FontRegistry.Get(language);
+        var installed = LanguageFonts.Get(language);
         var font = new FontAsset(installed.Name, installed.Path);
         var fallback = Table.infos.Find(i => i.Name == "EN")?.RegularFont;
         if (fallback is not null && fallback.Path != font.Path)

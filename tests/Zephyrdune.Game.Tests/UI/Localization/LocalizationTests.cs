@@ -21,7 +21,7 @@ public sealed class LocalizationTests : CanvasTestBase
     public override void Dispose()
     {
         LocalizationSingleton.contents.Clear();
-        FontRegistry.Clear();
+        LanguageFonts.Clear();
         base.Dispose();
     }
 
@@ -177,7 +177,7 @@ public sealed class LocalizationTests : CanvasTestBase
         // The fonts-dejavu-core files draw no Japanese; a font file that cannot be read would count as drawing everything.
         var bold = Path.Combine(Path.GetDirectoryName(TextMetrics.DefaultFontPath)!, "DejaVuSans-Bold.ttf");
         Assert.True(File.Exists(bold), "the default fonts (fonts-dejavu-core) must be installed");
-        FontRegistry.Register("JA", ["/nowhere/cjk.ttc"]);
+        LanguageFonts.Register("JA", ["/nowhere/cjk.ttc"]);
         WriteTable("JA", "UI_OK|OK\n");
         var loc = MakeLocalization("EN", "JA");
         var enFont = new FontAsset("EN", bold);
@@ -188,7 +188,7 @@ public sealed class LocalizationTests : CanvasTestBase
         Load(loc, "JA");
 
         var font = loc.CurrentLanguageInfo!.RegularFont!;
-        Assert.Equal(FontRegistry.Get("JA").Path, font.Path);
+        Assert.Equal(LanguageFonts.Get("JA").Path, font.Path);
         Assert.Same(enFont, Assert.Single(font.FallbackFonts));
         Assert.Same(FontMaterial.Outline, loc.CurrentLanguageInfo.OutlineMaterial);
         Assert.Single(LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("JA glyphs"));
