@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace GameData.Tables;
 
@@ -11,6 +12,9 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
     where TOrder : struct, IKeyOrder<TKey>
 {
     private readonly TKey[] keys;
+
+    // Lookups by id are the hot path of the game and the server, so integer keys get a cache-friendly search.
+    private readonly IntKeySearch? intSearch;
 
     /// <summary>Indexes records already in key order; nothing is sorted, order is only noted.</summary>
     public SortedIndex(TRecord[] records, Func<TRecord, TKey> selector)
@@ -26,6 +30,8 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
                 FirstOutOfOrder = i;
             }
         }
+
+        intSearch = IntSearchFor(keys);
     }
 
     private SortedIndex(TRecord[] records, TKey[] keys)
@@ -33,6 +39,7 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
         Records = records;
         this.keys = keys;
         FirstOutOfOrder = -1;
+        intSearch = IntSearchFor(keys);
     }
 
     /// <summary>The records in key order.</summary>
@@ -65,9 +72,14 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
         return (copy, keys);
     }
 
-    /// <summary>Position of a record with the key, or -1 (the first one the halving meets among equal keys).</summary>
+    /// <summary>Position of a record with the key, or -1; among equal keys, the first.</summary>
     public int FindKeyIndex(TKey key)
     {
+        if (typeof(TKey) == typeof(int))
+        {
+            return intSearch!.FindKeyIndex(Unsafe.As<TKey, int>(ref key));
+        }
+
         var lo = 0;
         var hi = keys.Length - 1;
         while (lo <= hi)
@@ -179,6 +191,8 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
             }
         }
     }
+
+    private static IntKeySearch? IntSearchFor(TKey[] keys) => typeof(TKey) == typeof(int) ? new IntKeySearch(Unsafe.As<int[]>(keys)) : null;
 
     public KeyNotFoundException KeyNotFound(TKey key) =>
         new("DataType: " + typeof(TRecord).FullName + ", Key: " + default(TOrder).Text(key));
