@@ -10,7 +10,9 @@ namespace Zephyrdune.Benchmarks.GameData;
 /// database keeps them (so both pay the same garbage-collector cost of live data).
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MinColumn]
+[MedianColumn]
 public class DatabaseDecodeBenchmarks
 {
     private static readonly MessagePackSerializerOptions FloorOptions = MessagePackSerializerOptions.Standard
