@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+
+namespace Zephyrdune.Engine;
+
+/// <summary>The queue of work posted to the main thread, drained once a frame.</summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> Queue = new();
+    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>The context that makes <c>await</c> continue on the main thread.</summary>
+    public static SynchronizationContext Context { get; } = new MainThreadSynchronizationContext();
+
+    /// <summary>True when called on the engine's main thread.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Queues an action for the next drain on the main thread (any thread may call it).</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Queue.Enqueue((static s => ((Action)s!)(), action));
+    }
+
+    /// <summary>Runs the action now when on the main thread, else queues it.</summary>
+    public static void Run(Action action)
+    {
+        if (IsMainThread)
+            action();
+        else
+            Post(action);
+    }
+
+    internal static void Enqueue(SendOrPostCallback callback, object? state) => Queue.Enqueue((callback, state));
+
+    /// <summary>Frame phase 2: runs what was queued before the drain began.</summary>
+    internal static void Drain()
+    {
+        int n = Queue.Count;
+        for (int i = 0; i < n && Queue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Main-thread task failed");
+            }
+        }
+    }
+
+    internal static void Bind()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        while (Queue.TryDequeue(out _))
+        {
+        }
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    private sealed class MainThreadSynchronizationContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => Enqueue(d, state);
+
+        public override void Send(SendOrPostCallback d, object? state)
+        {
+            if (IsMainThread)
+            {
+                d(state);
+                return;
+            }
+            using var done = new ManualResetEventSlim();
+            Enqueue(s => { try { d(s); } finally { done.Set(); } }, state);
+            done.Wait();
+        }
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
+}

@@ -1,0 +1,56 @@
+namespace Zephyrdune.Engine;
+
+/// <summary>A picture held as RGBA pixels (row 0 at the top); the window backend uploads it on first draw and after changes.</summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4)
+            throw new ArgumentException("Pixel buffer does not match the size.", nameof(rgba));
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>RGBA bytes, row by row from the top.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
+    public int Version { get; private set; }
+
+    public string Name { get; set; } = string.Empty;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * Width + x) * 4;
+        Pixels[i] = r;
+        Pixels[i + 1] = g;
+        Pixels[i + 2] = b;
+        Pixels[i + 3] = a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>Marks the pixels changed.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture2D Solid(int width, int height, Color c)
+    {
+        var t = new Texture2D(width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                t.SetPixel(x, y, c);
+        return t;
+    }
+}

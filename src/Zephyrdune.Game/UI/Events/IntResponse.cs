@@ -1,0 +1,6 @@
+namespace Zephyrdune.Game.UI.Events;
+
+/// <summary>Callbacks taking an integer.</summary>
+public sealed class IntResponse : CallbackList<int>
+{
+}

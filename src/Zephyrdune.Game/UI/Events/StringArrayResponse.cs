@@ -1,0 +1,6 @@
+namespace Zephyrdune.Game.UI.Events;
+
+/// <summary>Callbacks taking an array of texts.</summary>
+public sealed class StringArrayResponse : CallbackList<string[]>
+{
+}

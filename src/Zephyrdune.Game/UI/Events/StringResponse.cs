@@ -1,0 +1,6 @@
+namespace Zephyrdune.Game.UI.Events;
+
+/// <summary>Callbacks taking a text.</summary>
+public sealed class StringResponse : CallbackList<string>
+{
+}

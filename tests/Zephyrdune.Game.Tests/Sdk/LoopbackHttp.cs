@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Zephyrdune.Game.Tests.Sdk;
+
+/// <summary>An HTTP server on 127.0.0.1 that records each request and answers with a fixed status and text.</summary>
+public sealed class LoopbackHttp : IDisposable
+{
+    private readonly HttpListener _listener = new();
+
+    public LoopbackHttp(int status = 200, string reply = "ok")
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _ = ServeAsync(status, reply);
+    }
+
+    public int Port { get; }
+
+    public ConcurrentQueue<Received> Requests { get; } = new();
+
+    public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
+
+    public sealed record Received(string Method, string Path, IReadOnlyDictionary<string, string?> Headers, byte[] Body);
+
+    private async Task ServeAsync(int status, string reply)
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await _listener.GetContextAsync();
+            }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            using var body = new MemoryStream();
+            await ctx.Request.InputStream.CopyToAsync(body);
+            var headers = ctx.Request.Headers.AllKeys.Where(k => k is not null).ToDictionary(k => k!, k => ctx.Request.Headers[k], StringComparer.OrdinalIgnoreCase);
+            Requests.Enqueue(new Received(ctx.Request.HttpMethod, ctx.Request.Url!.PathAndQuery, headers, body.ToArray()));
+            ctx.Response.StatusCode = status;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(reply);
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        }
+    }
+
+    public void Dispose() => _listener.Close();
+}
