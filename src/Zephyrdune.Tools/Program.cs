@@ -1,3 +1,4 @@
+using Zephyrdune.Tools.Data;
 using Zephyrdune.Tools.Songs;
 
 namespace Zephyrdune.Tools;
@@ -8,6 +9,7 @@ public static class Program
     /// <summary>The sub-commands by name, each with its one-line help and its entry point.</summary>
     private static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Commands = new(StringComparer.Ordinal)
     {
+        ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
         ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
     };
 

@@ -31,6 +31,9 @@ public sealed class FontAsset
         return coverage is not null && coverage.Has(codePoint) ? defaultPath : Path;
     }
 
+    /// <summary>True when this font or one of its fallbacks has a glyph for the character.</summary>
+    public bool HasGlyph(int codePoint) => Find(codePoint, 0) is not null;
+
     private string? Find(int codePoint, int depth)
     {
         // Fallback lists may point at each other; a shallow depth limit keeps a cycle from looping.
