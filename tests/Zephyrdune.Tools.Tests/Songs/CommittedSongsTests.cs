@@ -15,9 +15,8 @@ public sealed class CommittedSongsTests
     {
         var errors = new List<string>();
         var levels = LevelList.Read(RepositoryPaths.Content(Root), errors);
-        if (levels.Count == 0 && errors.Count == 1 && errors[0].Contains("Level.json is missing", StringComparison.Ordinal))
-            return; // no level table yet, so no songs to check
         Assert.Empty(errors);
+        Assert.NotEmpty(levels);
 
         var outputs = SongOutputs.ForRepository(Root);
         var hashes = JObject.Parse(File.ReadAllText(outputs.HashFile));
