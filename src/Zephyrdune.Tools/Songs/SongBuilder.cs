@@ -11,13 +11,24 @@ namespace Zephyrdune.Tools.Songs;
 /// </summary>
 public sealed class SongBuilder(SongOutputs outputs, IAudioEncoder encoder)
 {
-    /// <summary>Builds every level, then writes the hash file; with <paramref name="force"/> every bundle is encoded again.</summary>
+    /// <summary>
+    /// Builds every level, then writes the hash file; with <paramref name="force"/> every bundle is encoded again.
+    /// Every song is encoded before any file is written, so a failing encoder leaves the bundles and hashes as they were.
+    /// </summary>
     public List<SongBuildResult> Build(IReadOnlyList<SongLevel> levels, bool force = false)
     {
-        var results = levels.Select(level => Build(level, force)).ToList();
+        var bundles = levels.Select(level => (Level: level, Path: outputs.BundlePath(level), Bytes: Encode(level, force))).ToList();
+        var results = new List<SongBuildResult>();
         var hashes = new JObject();
-        foreach (var result in results)
-            hashes[result.Level.Name] = result.Md5;
+        foreach (var (level, path, fresh) in bundles)
+        {
+            if (fresh is not null)
+                AtomicFile.WriteAllBytes(path, fresh);
+            var bytes = fresh ?? File.ReadAllBytes(path);
+            var result = new SongBuildResult(level, path, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.Length, fresh is not null);
+            hashes[level.Name] = result.Md5;
+            results.Add(result);
+        }
         AtomicFile.WriteAllBytes(outputs.HashFile, System.Text.Encoding.UTF8.GetBytes(hashes.ToString(Formatting.Indented).ReplaceLineEndings("\n") + "\n"));
         return results;
     }
@@ -31,17 +42,13 @@ public sealed class SongBuilder(SongOutputs outputs, IAudioEncoder encoder)
         return (SongBundle.Fingerprint(wav, encoderId, beatmaps), wav, beatmaps);
     }
 
-    private SongBuildResult Build(SongLevel level, bool force)
+    /// <summary>The new bundle bytes of a level, or null when its bundle file is up to date.</summary>
+    private byte[]? Encode(SongLevel level, bool force)
     {
-        var path = outputs.BundlePath(level);
         var (fingerprint, wav, beatmaps) = Sources(level, encoder.Id);
-        bool written = force || SongBundle.ReadFingerprint(path) != fingerprint;
-        if (written)
-        {
-            var music = encoder.Encode(wav, (int)(SongRandom.Hash(level.Name) & 0x7FFFFFFF));
-            AtomicFile.WriteAllBytes(path, SongBundle.Create(music, beatmaps, fingerprint));
-        }
-        var bytes = File.ReadAllBytes(path);
-        return new SongBuildResult(level, path, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.Length, written);
+        if (!force && SongBundle.ReadFingerprint(outputs.BundlePath(level)) == fingerprint)
+            return null;
+        var music = encoder.Encode(wav, (int)(SongRandom.Hash(level.Name) & 0x7FFFFFFF));
+        return SongBundle.Create(music, beatmaps, fingerprint);
     }
 }

@@ -74,16 +74,31 @@ public sealed class SongBuilderTests : IDisposable
         Assert.Equal(6, _encoder.Calls);
     }
 
+    [Fact]
+    public void An_encoder_failure_writes_nothing()
+    {
+        _encoder.FailAt = 2;
+
+        Assert.Throws<SongBuildException>(() => new SongBuilder(_outputs, _encoder).Build(LevelList.Samples));
+
+        Assert.False(Directory.Exists(_folder.Combine("src")));
+        Assert.False(Directory.Exists(_folder.Combine("content")));
+    }
+
     /// <summary>Stands in for the Vorbis encoder: marks the .wav bytes and counts the calls.</summary>
     private sealed class CountingEncoder : IAudioEncoder
     {
         public int Calls { get; private set; }
 
+        /// <summary>The call that fails, as a missing encoder program would; 0 for none.</summary>
+        public int FailAt { get; set; }
+
         public string Id => "fake";
 
         public byte[] Encode(byte[] wav, int serial)
         {
-            Calls++;
+            if (++Calls == FailAt)
+                throw new SongBuildException("the encoder failed");
             return [.. "fake:"u8, .. wav];
         }
     }
