@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Newtonsoft.Json.Linq;
+using Zephyrdune.LocalCloud;
+using Zephyrdune.LocalCloud.Storage;
+using Zephyrdune.Platform.Cloud;
+
+namespace Zephyrdune.Benchmarks.Cloud;
+
+/// <summary>
+/// Load figures of LocalCloud on loopback that need percentiles of single events, measured directly:
+/// fan-out of one write to 1,000 listeners of one path, and 200 clients calling a trivial function 50 times each.
+/// Run with: dotnet run -c Release --project bench/Zephyrdune.Benchmarks -- cloud
+/// </summary>
+public static class CloudLoadRun
+{
+    private const int Listeners = 1_000;
+    private const int FanOutRounds = 200;
+    private const int Callers = 200;
+    private const int CallsPerCaller = 50;
+
+    public static async Task<int> RunAsync()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "localcloud-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await LocalCloudServer.StartAsync(new LocalCloudServerSettings
+            {
+                DataDir = Path.Combine(root, "server"),
+                TestMode = true,
+                ConfigureLogging = _ => { },
+            });
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };
+            Console.WriteLine($"LocalCloud at {server.BaseAddress}");
+            await FanOutAsync(server, handler, root);
+            await FunctionCallsAsync(server, handler, root);
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static async Task FanOutAsync(LocalCloudServer server, HttpMessageHandler handler, string root)
+    {
+        const string path = "tournaments-data/bench/round";
+        var apps = Enumerable.Range(0, Listeners).Select(i => NewApp(server, handler, Path.Combine(root, "listener" + i))).ToList();
+        var expected = -1L;
+        var remaining = 0;
+        var done = new TaskCompletionSource();
+        var arrived = 0;
+        foreach (var app in apps)
+        {
+            app.Database.GetReference(path).ValueChanged += (_, e) =>
+            {
+                if (e.Snapshot?.Value is long round && round == Interlocked.Read(ref expected) && Interlocked.Decrement(ref remaining) == 0)
+                {
+                    done.TrySetResult();
+                }
+                if (e.Snapshot?.Exists == false)
+                {
+                    Interlocked.Increment(ref arrived);
+                }
+            };
+        }
+        await WaitUntilAsync(() => Volatile.Read(ref arrived) == Listeners, TimeSpan.FromSeconds(60));
+
+        var times = new List<double>();
+        const int warmUp = 50;
+        for (var round = 0; round < FanOutRounds + warmUp; round++)
+        {
+            done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Volatile.Write(ref remaining, Listeners);
+            Interlocked.Exchange(ref expected, round);
+            var clock = Stopwatch.StartNew();
+            await using (var transaction = await server.Database.BeginAsync())
+            {
+                transaction.Set(DbPath.Parse(path), round);
+                await transaction.CommitAsync();
+            }
+            await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            if (round >= warmUp)
+            {
+                times.Add(clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        foreach (var app in apps)
+        {
+            app.Dispose();
+        }
+        Report($"fan-out of one write to {Listeners} listeners ({FanOutRounds} writes), ms until all have it", times);
+    }
+
+    private static async Task FunctionCallsAsync(LocalCloudServer server, HttpMessageHandler handler, string root)
+    {
+        var apps = Enumerable.Range(0, Callers).Select(i => NewApp(server, handler, Path.Combine(root, "caller" + i))).ToList();
+        await Task.WhenAll(apps.Select(app => app.Auth.SignInAnonymouslyAsync()));
+        // Warm-up: connections, JIT tiers and token checks.
+        await Task.WhenAll(apps.Select(async app =>
+        {
+            for (var i = 0; i < CallsPerCaller; i++)
+            {
+                await app.Functions.CallAsync("ping", i);
+            }
+        }));
+        await Task.Delay(500);
+
+        var latencies = new double[Callers * CallsPerCaller];
+        var total = Stopwatch.StartNew();
+        await Task.WhenAll(apps.Select((app, index) => Task.Run(async () =>
+        {
+            for (var call = 0; call < CallsPerCaller; call++)
+            {
+                var clock = Stopwatch.StartNew();
+                await app.Functions.CallAsync("ping", new JObject { ["n"] = call });
+                latencies[index * CallsPerCaller + call] = clock.Elapsed.TotalMilliseconds;
+            }
+        })));
+        total.Stop();
+        foreach (var app in apps)
+        {
+            app.Dispose();
+        }
+        Console.WriteLine($"function calls: {Callers} clients x {CallsPerCaller} calls in {total.Elapsed.TotalSeconds:0.000} s = {latencies.Length / total.Elapsed.TotalSeconds:0} calls/s");
+        Report("function call latency, ms", latencies.ToList());
+    }
+
+    private static CloudApp NewApp(LocalCloudServer server, HttpMessageHandler handler, string folder) => new(new CloudClientOptions
+    {
+        BaseAddress = server.BaseAddress,
+        PostToMainThread = action => action(),
+        DataFolder = folder,
+        HttpHandler = handler,
+    });
+
+    private static void Report(string what, List<double> samples)
+    {
+        samples.Sort();
+        double Percentile(double p) => samples[Math.Min(samples.Count - 1, (int)Math.Ceiling(p / 100 * samples.Count) - 1)];
+        Console.WriteLine($"{what}: p50 {Percentile(50):0.00}  p90 {Percentile(90):0.00}  p99 {Percentile(99):0.00}  max {samples[^1]:0.00}");
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("The listeners did not all start.");
+            }
+            await Task.Delay(20);
+        }
+    }
+}

@@ -1,0 +1,342 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.IdentityModel.Tokens;
+using Newtonsoft.Json.Linq;
+using Zephyrdune.LocalCloud.Database;
+using Zephyrdune.LocalCloud.Storage;
+
+namespace Zephyrdune.LocalCloud.Auth;
+
+/// <summary>The accounts of the authentication service: creation, sign-in, linking, refresh, profile and deletion.</summary>
+/// <remarks>
+/// Records live in internal nodes of the tree, which no client path can name:
+/// ".accounts/uid" (profile, linked providers, hashes of its refresh tokens), ".refresh/hash" (uid and sign-in provider)
+/// and ".links/provider/provider-uid" (uid). Provider ids and provider uids are stored Base64url-encoded.
+/// </remarks>
+public sealed class AccountDirectory
+{
+    public const int MaxDisplayNameLength = 256;
+    public const int MaxPhotoUrlLength = 2048;
+
+    private static readonly DbPath Accounts = DbPath.Parse(".accounts");
+    private static readonly DbPath RefreshTokens = DbPath.Parse(".refresh");
+    private static readonly DbPath Links = DbPath.Parse(".links");
+
+    private readonly DataTree _tree;
+    private readonly TokenService _tokens;
+    private readonly Dictionary<string, IIdentityProvider> _providers;
+    private readonly TimeProvider _clock;
+    // Only this process writes accounts, so a uid seen to exist stays so until it is deleted here.
+    private readonly ConcurrentDictionary<string, bool> _knownAccounts = new(StringComparer.Ordinal);
+
+    public AccountDirectory(DataTree tree, TokenService tokens, IEnumerable<IIdentityProvider> providers, TimeProvider clock)
+    {
+        _tree = tree;
+        _tokens = tokens;
+        _clock = clock;
+        _providers = providers.ToDictionary(p => p.ProviderId, StringComparer.Ordinal);
+    }
+
+    /// <summary>The verified caller of an ID token whose account still exists; null for any other token.</summary>
+    public async Task<VerifiedToken?> AuthenticateAsync(string? idToken)
+    {
+        if (string.IsNullOrEmpty(idToken) || await _tokens.VerifyIdTokenAsync(idToken).ConfigureAwait(false) is not { } verified)
+        {
+            return null;
+        }
+        if (!_knownAccounts.ContainsKey(verified.Uid))
+        {
+            if (_tree.ReadStored(AccountPath(verified.Uid)) is null)
+            {
+                return null;
+            }
+            _knownAccounts.TryAdd(verified.Uid, true);
+        }
+        return verified;
+    }
+
+    public async Task<SignInResult> SignUpAnonymousAsync(CancellationToken cancellationToken)
+    {
+        await using var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false);
+        var uid = NewUid();
+        var account = NewAccount(anonymous: true);
+        var result = IssueTokens(transaction, uid, account, "anonymous", isNewUser: true);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return result;
+    }
+
+    public async Task<SignInResult> SignInWithCustomTokenAsync(string? customToken, CancellationToken cancellationToken)
+    {
+        var uid = string.IsNullOrEmpty(customToken) ? null : await _tokens.VerifyCustomTokenAsync(customToken).ConfigureAwait(false);
+        if (uid is null || !DbPath.IsValidKey(uid, allowInternal: false, out _) || uid.Length > 128)
+        {
+            throw new AuthException(400, "INVALID_CUSTOM_TOKEN");
+        }
+        await using var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false);
+        var existing = transaction.GetStored(AccountPath(uid)) as JObject;
+        var result = IssueTokens(transaction, uid, existing ?? NewAccount(anonymous: false), "custom", isNewUser: existing is null);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return result;
+    }
+
+    public async Task<SignInResult> SignInWithIdpAsync(string? postBody, string? requestUri, CancellationToken cancellationToken)
+    {
+        var (providerId, identity) = await VerifyCredentialAsync(postBody, requestUri, cancellationToken).ConfigureAwait(false);
+        await using var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false);
+        var linkPath = LinkPath(providerId, identity.ProviderUserId);
+        var uid = (string?)transaction.GetStored(linkPath);
+        var account = uid is null ? null : transaction.GetStored(AccountPath(uid)) as JObject;
+        var isNew = account is null;
+        if (account is null)
+        {
+            uid = NewUid();
+            account = NewAccount(anonymous: false);
+            SetProfileField(account, "displayName", identity.DisplayName);
+            SetProfileField(account, "photoUrl", identity.PhotoUrl);
+        }
+        AddProvider(account, providerId, identity);
+        transaction.Set(linkPath, uid);
+        var result = IssueTokens(transaction, uid!, account, providerId, isNew);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return result;
+    }
+
+    public SignInResult Refresh(string? refreshToken)
+    {
+        if (string.IsNullOrEmpty(refreshToken))
+        {
+            throw new AuthException(400, "MISSING_REFRESH_TOKEN");
+        }
+        var record = _tree.ReadStored(RefreshTokens.Child(Hash(refreshToken))) as JObject;
+        var uid = (string?)record?["uid"];
+        var account = uid is null ? null : _tree.ReadStored(AccountPath(uid)) as JObject;
+        if (uid is null || account is null)
+        {
+            throw new AuthException(400, "INVALID_REFRESH_TOKEN");
+        }
+        var (idToken, expires) = _tokens.CreateIdToken(uid, (string?)record!["provider"] ?? "custom", AuthTime(account));
+        return new SignInResult(uid, idToken, refreshToken, ExpiresIn(expires), UserInfo(uid, account), false);
+    }
+
+    public async Task<JObject> LookupAsync(string? idToken)
+    {
+        var caller = await RequireCallerAsync(idToken).ConfigureAwait(false);
+        var account = _tree.ReadStored(AccountPath(caller.Uid)) as JObject ?? throw new AuthException(400, "USER_NOT_FOUND");
+        return UserInfo(caller.Uid, account);
+    }
+
+    /// <summary>Sets the display name and photo URL (an empty text clears one) and links a provider credential when one is given.</summary>
+    public async Task<SignInResult> UpdateAsync(string? idToken, JObject request, CancellationToken cancellationToken)
+    {
+        var caller = await RequireCallerAsync(idToken).ConfigureAwait(false);
+        var displayName = OptionalText(request, "displayName", MaxDisplayNameLength, "INVALID_DISPLAY_NAME");
+        var photoUrl = OptionalText(request, "photoUrl", MaxPhotoUrlLength, "INVALID_PHOTO_URL");
+        var postBody = (string?)request["postBody"];
+        (string ProviderId, ProviderIdentity Identity)? credential = null;
+        if (!string.IsNullOrEmpty(postBody))
+        {
+            credential = await VerifyCredentialAsync(postBody, (string?)request["requestUri"], cancellationToken).ConfigureAwait(false);
+        }
+        await using var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false);
+        var account = transaction.GetStored(AccountPath(caller.Uid)) as JObject ?? throw new AuthException(400, "USER_NOT_FOUND");
+        var provider = "custom";
+        if (credential is { } link)
+        {
+            var linkPath = LinkPath(link.ProviderId, link.Identity.ProviderUserId);
+            var owner = (string?)transaction.GetStored(linkPath);
+            if (owner is not null && owner != caller.Uid)
+            {
+                throw new AuthException(400, "FEDERATED_USER_ID_ALREADY_LINKED");
+            }
+            var linked = account["providers"]?[Encode(link.ProviderId)];
+            if (linked is not null && (string?)linked["rawId"] != link.Identity.ProviderUserId)
+            {
+                throw new AuthException(400, "PROVIDER_ALREADY_LINKED");
+            }
+            AddProvider(account, link.ProviderId, link.Identity);
+            account["anonymous"] = false;
+            transaction.Set(linkPath, caller.Uid);
+            provider = link.ProviderId;
+        }
+        if (displayName is not null)
+        {
+            SetProfileField(account, "displayName", displayName);
+        }
+        if (photoUrl is not null)
+        {
+            SetProfileField(account, "photoUrl", photoUrl);
+        }
+        // The caller keeps its refresh token; a fresh ID token goes with the new profile.
+        transaction.Set(AccountPath(caller.Uid), account);
+        var (newIdToken, expires) = _tokens.CreateIdToken(caller.Uid, provider, AuthTime(account));
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return new SignInResult(caller.Uid, newIdToken, "", ExpiresIn(expires), UserInfo(caller.Uid, account), false);
+    }
+
+    /// <summary>Deletes the caller's account, its links and refresh tokens, and ends its database streams.</summary>
+    public async Task DeleteAsync(string? idToken, CancellationToken cancellationToken)
+    {
+        var caller = await RequireCallerAsync(idToken).ConfigureAwait(false);
+        await using (var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false))
+        {
+            var accountPath = AccountPath(caller.Uid);
+            if (transaction.GetStored(accountPath) is not JObject account)
+            {
+                throw new AuthException(400, "USER_NOT_FOUND");
+            }
+            if (account["refresh"] is JObject refresh)
+            {
+                foreach (var property in refresh.Properties())
+                {
+                    transaction.Remove(RefreshTokens.Child(property.Name));
+                }
+            }
+            if (account["providers"] is JObject providers)
+            {
+                foreach (var entry in providers.Properties().Select(p => p.Value))
+                {
+                    transaction.Remove(LinkPath((string)entry["providerId"]!, (string)entry["rawId"]!));
+                }
+            }
+            transaction.Remove(accountPath);
+            await transaction.CommitAsync().ConfigureAwait(false);
+        }
+        _knownAccounts.TryRemove(caller.Uid, out _);
+        _tree.Hub.RevokeUser(caller.Uid);
+    }
+
+    /// <summary>Revokes one refresh token; an unknown one is already unusable, so that is not an error.</summary>
+    public async Task SignOutAsync(string? refreshToken, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(refreshToken))
+        {
+            throw new AuthException(400, "MISSING_REFRESH_TOKEN");
+        }
+        var hash = Hash(refreshToken);
+        await using var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false);
+        if ((string?)transaction.GetStored(RefreshTokens.Child(hash).Child("uid")) is { } uid)
+        {
+            transaction.Remove(RefreshTokens.Child(hash));
+            transaction.Remove(AccountPath(uid).Child("refresh").Child(hash));
+            await transaction.CommitAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task<VerifiedToken> RequireCallerAsync(string? idToken) =>
+        await AuthenticateAsync(idToken).ConfigureAwait(false) ?? throw new AuthException(400, "INVALID_ID_TOKEN");
+
+    private async Task<(string ProviderId, ProviderIdentity Identity)> VerifyCredentialAsync(string? postBody, string? requestUri, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(postBody))
+        {
+            throw new AuthException(400, "MISSING_CREDENTIAL");
+        }
+        var fields = QueryHelpers.ParseQuery(postBody).ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.Ordinal);
+        if (!fields.TryGetValue("providerId", out var providerId) || !_providers.TryGetValue(providerId, out var provider))
+        {
+            throw new AuthException(400, "INVALID_PROVIDER_ID");
+        }
+        var identity = await provider.VerifyAsync(fields, requestUri ?? "", cancellationToken).ConfigureAwait(false);
+        if (string.IsNullOrEmpty(identity.ProviderUserId))
+        {
+            throw new AuthException(400, "INVALID_IDP_RESPONSE");
+        }
+        return (providerId, identity);
+    }
+
+    private SignInResult IssueTokens(TreeTransaction transaction, string uid, JObject account, string provider, bool isNewUser)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var refreshToken = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(40));
+        var hash = Hash(refreshToken);
+        account["lastLogin"] = now;
+        account["refresh"] ??= new JObject();
+        account["refresh"]![hash] = now;
+        transaction.Set(AccountPath(uid), account);
+        transaction.Set(RefreshTokens.Child(hash), new JObject { ["uid"] = uid, ["provider"] = provider });
+        var (idToken, expires) = _tokens.CreateIdToken(uid, provider, DateTimeOffset.FromUnixTimeMilliseconds(now));
+        _knownAccounts.TryAdd(uid, true);
+        return new SignInResult(uid, idToken, refreshToken, ExpiresIn(expires), UserInfo(uid, account), isNewUser);
+    }
+
+    private JObject NewAccount(bool anonymous) => new()
+    {
+        ["created"] = _clock.GetUtcNow().ToUnixTimeMilliseconds(),
+        ["anonymous"] = anonymous,
+    };
+
+    private static void AddProvider(JObject account, string providerId, ProviderIdentity identity)
+    {
+        var entry = new JObject { ["providerId"] = providerId, ["rawId"] = identity.ProviderUserId };
+        SetProfileField(entry, "displayName", identity.DisplayName);
+        SetProfileField(entry, "photoUrl", identity.PhotoUrl);
+        account["providers"] ??= new JObject();
+        account["providers"]![Encode(providerId)] = entry;
+    }
+
+    private static void SetProfileField(JObject record, string name, string? value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            record.Remove(name);
+        }
+        else
+        {
+            record[name] = value;
+        }
+    }
+
+    /// <summary>The account as the service shows it to its owner.</summary>
+    private static JObject UserInfo(string uid, JObject account)
+    {
+        var providers = new JArray();
+        if (account["providers"] is JObject entries)
+        {
+            foreach (var entry in entries.Properties().Select(p => p.Value).OfType<JObject>().OrderBy(e => (string?)e["providerId"], StringComparer.Ordinal))
+            {
+                providers.Add(entry.DeepClone());
+            }
+        }
+        var info = new JObject
+        {
+            ["localId"] = uid,
+            ["isAnonymous"] = (bool?)account["anonymous"] ?? false,
+            ["providerUserInfo"] = providers,
+            ["createdAt"] = ((long?)account["created"] ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["lastLoginAt"] = ((long?)account["lastLogin"] ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        SetProfileField(info, "displayName", (string?)account["displayName"]);
+        SetProfileField(info, "photoUrl", (string?)account["photoUrl"]);
+        return info;
+    }
+
+    private static string? OptionalText(JObject request, string name, int maxLength, string error)
+    {
+        var token = request[name];
+        if (token is null || token.Type == JTokenType.Null)
+        {
+            return null;
+        }
+        if (token.Type != JTokenType.String || ((string)token!).Length > maxLength)
+        {
+            throw new AuthException(400, error);
+        }
+        return (string)token!;
+    }
+
+    private long ExpiresIn(DateTimeOffset expires) => (long)(expires - _clock.GetUtcNow()).TotalSeconds;
+
+    private static DateTimeOffset AuthTime(JObject account) => DateTimeOffset.FromUnixTimeMilliseconds((long?)account["lastLogin"] ?? 0);
+
+    private static DbPath AccountPath(string uid) => Accounts.Child(uid);
+
+    private static DbPath LinkPath(string providerId, string providerUserId) => Links.Child(Encode(providerId)).Child(Encode(providerUserId));
+
+    private static string Encode(string text) => Base64UrlEncoder.Encode(Encoding.UTF8.GetBytes(text));
+
+    private static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string NewUid() => RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 28);
+}

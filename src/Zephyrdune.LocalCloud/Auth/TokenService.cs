@@ -1,0 +1,136 @@
+using System.Collections.Concurrent;
+using System.Security.Claims;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Options;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Zephyrdune.LocalCloud.Auth;
+
+/// <summary>Signs and verifies the ID tokens and custom tokens of LocalCloud (ES256, key kept in the data folder).</summary>
+public sealed class TokenService : IDisposable
+{
+    public const string Issuer = "localcloud";
+    public const string IdTokenAudience = "zephyrdune";
+    public const string CustomTokenAudience = "localcloud-custom-token";
+    public static readonly TimeSpan IdTokenLifetime = TimeSpan.FromHours(1);
+    public static readonly TimeSpan CustomTokenLifetime = TimeSpan.FromHours(1);
+
+    private const int MaxCachedTokens = 10_000;
+
+    private readonly ECDsa _key;
+    private readonly SigningCredentials _credentials;
+    private readonly TimeProvider _clock;
+    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false, MapInboundClaims = false };
+    private readonly TokenValidationParameters _idTokenParameters;
+    private readonly TokenValidationParameters _customTokenParameters;
+    // Signature checks dominate a call's cost; a token that verified once stays verified until it expires.
+    private readonly ConcurrentDictionary<string, VerifiedToken> _verified = new(StringComparer.Ordinal);
+
+    public TokenService(IOptions<LocalCloudOptions> options, TimeProvider clock)
+    {
+        _clock = clock;
+        _key = SigningKeyFile.LoadOrCreate(options.Value.DataDir);
+        // A factory of its own: the shared one caches providers by key id, which would outlive this key object.
+        var securityKey = new ECDsaSecurityKey(_key) { KeyId = KeyId(_key), CryptoProviderFactory = new CryptoProviderFactory() };
+        _credentials = new SigningCredentials(securityKey, SecurityAlgorithms.EcdsaSha256);
+        _idTokenParameters = Parameters(securityKey, IdTokenAudience);
+        _customTokenParameters = Parameters(securityKey, CustomTokenAudience);
+    }
+
+    /// <summary>A fresh ID token for uid, valid for an hour.</summary>
+    public (string Token, DateTimeOffset Expires) CreateIdToken(string uid, string signInProvider, DateTimeOffset authTime)
+    {
+        var now = _clock.GetUtcNow();
+        var expires = now + IdTokenLifetime;
+        var token = Create(uid, IdTokenAudience, now, expires, new Dictionary<string, object>
+        {
+            ["user_id"] = uid,
+            ["auth_time"] = authTime.ToUnixTimeSeconds(),
+            ["sign_in_provider"] = signInProvider,
+        });
+        return (token, expires);
+    }
+
+    /// <summary>A custom token that signs uid in once presented to the authentication service within the hour.</summary>
+    public string CreateCustomToken(string uid)
+    {
+        var now = _clock.GetUtcNow();
+        return Create(uid, CustomTokenAudience, now, now + CustomTokenLifetime, new Dictionary<string, object> { ["uid"] = uid });
+    }
+
+    /// <summary>The uid and expiry of a genuine, unexpired ID token; null otherwise.</summary>
+    public async Task<VerifiedToken?> VerifyIdTokenAsync(string token)
+    {
+        if (_verified.TryGetValue(token, out var cached))
+        {
+            return cached.Expires > _clock.GetUtcNow() ? cached : null;
+        }
+        var verified = await VerifyAsync(token, _idTokenParameters).ConfigureAwait(false);
+        if (verified is { } result)
+        {
+            if (_verified.Count >= MaxCachedTokens)
+            {
+                _verified.Clear();
+            }
+            _verified[token] = result;
+        }
+        return verified;
+    }
+
+    /// <summary>The uid of a genuine, unexpired custom token issued here; null otherwise.</summary>
+    public async Task<string?> VerifyCustomTokenAsync(string token) =>
+        (await VerifyAsync(token, _customTokenParameters).ConfigureAwait(false))?.Uid;
+
+    public void Dispose() => _key.Dispose();
+
+    private string Create(string uid, string audience, DateTimeOffset now, DateTimeOffset expires, Dictionary<string, object> claims) =>
+        _handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = Issuer,
+            Audience = audience,
+            Subject = new ClaimsIdentity([new Claim("sub", uid)]),
+            IssuedAt = now.UtcDateTime,
+            NotBefore = now.UtcDateTime,
+            Expires = expires.UtcDateTime,
+            Claims = claims,
+            SigningCredentials = _credentials,
+        });
+
+    private async Task<VerifiedToken?> VerifyAsync(string token, TokenValidationParameters parameters)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 8192)
+        {
+            return null;
+        }
+        var result = await _handler.ValidateTokenAsync(token, parameters).ConfigureAwait(false);
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt || string.IsNullOrEmpty(jwt.Subject))
+        {
+            return null;
+        }
+        // Lifetime is checked here against the server's own clock rather than the library's.
+        var expires = new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero);
+        if (jwt.ValidTo == DateTime.MinValue || expires <= _clock.GetUtcNow())
+        {
+            return null;
+        }
+        return new VerifiedToken(jwt.Subject, expires);
+    }
+
+    private static TokenValidationParameters Parameters(SecurityKey key, string audience) => new()
+    {
+        ValidIssuer = Issuer,
+        ValidAudience = audience,
+        IssuerSigningKey = key,
+        ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256],
+        ValidateIssuer = true,
+        ValidateAudience = true,
+        ValidateIssuerSigningKey = true,
+        ValidateLifetime = false,
+        RequireExpirationTime = true,
+        RequireSignedTokens = true,
+    };
+
+    private static string KeyId(ECDsa key) =>
+        Base64UrlEncoder.Encode(SHA256.HashData(key.ExportSubjectPublicKeyInfo()))[..16];
+}

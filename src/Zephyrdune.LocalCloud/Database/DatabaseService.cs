@@ -1,0 +1,177 @@
+using Microsoft.AspNetCore.Http.Features;
+using Newtonsoft.Json.Linq;
+using Zephyrdune.LocalCloud.Auth;
+using Zephyrdune.LocalCloud.Hosting;
+using Zephyrdune.LocalCloud.Storage;
+
+namespace Zephyrdune.LocalCloud.Database;
+
+/// <summary>The realtime database under "/db": REST reads and writes of "/db/{path}.json" and Server-Sent Events streams.</summary>
+public sealed class DatabaseService : ILocalCloudService
+{
+    public void Map(IEndpointRouteBuilder app, LocalCloudHost host)
+    {
+        var group = app.MapGroup("/db");
+        group.Map("/{**path}", (HttpContext context, string? path, DataTree tree, AccountDirectory accounts) =>
+            HandleAsync(context, path, tree, accounts));
+    }
+
+    private static async Task<IResult> HandleAsync(HttpContext context, string? rawPath, DataTree tree, AccountDirectory accounts)
+    {
+        var request = context.Request;
+        if (rawPath is null || !rawPath.EndsWith(".json", StringComparison.Ordinal))
+        {
+            return Error(StatusCodes.Status404NotFound, "Paths end with .json.");
+        }
+        if (!DbPath.TryParseClient(rawPath[..^".json".Length], out var path, out var pathError))
+        {
+            return Error(StatusCodes.Status400BadRequest, pathError);
+        }
+        VerifiedToken? caller = null;
+        if (BearerToken.IsPresented(request, allowQuery: true))
+        {
+            caller = await accounts.AuthenticateAsync(BearerToken.From(request, allowQuery: true));
+            if (caller is null)
+            {
+                return Error(StatusCodes.Status401Unauthorized, "Auth token is expired or invalid.");
+            }
+        }
+        var uid = caller?.Uid;
+        var aborted = context.RequestAborted;
+        try
+        {
+            switch (request.Method)
+            {
+                case "GET":
+                {
+                    if (!DatabaseRules.CanRead(path, uid))
+                    {
+                        return Refused(uid);
+                    }
+                    var query = DatabaseQuery.Parse(request.Query, out var queryError);
+                    if (query is null)
+                    {
+                        return Error(StatusCodes.Status400BadRequest, queryError);
+                    }
+                    if (request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase))
+                    {
+                        if (!query.IsPlain)
+                        {
+                            return Error(StatusCodes.Status400BadRequest, "Streams take no query parameters.");
+                        }
+                        await StreamAsync(context, path, caller, tree);
+                        return Results.Empty;
+                    }
+                    return JsonReply.Ok(query.Apply(tree.ReadStored(path)));
+                }
+                case "PUT":
+                case "POST":
+                {
+                    var body = await RequestJson.ReadAsync(request, aborted);
+                    if (body is null)
+                    {
+                        return InvalidData();
+                    }
+                    var stored = JsonTree.Normalize(body);
+                    await using var transaction = await tree.BeginAsync(aborted);
+                    var target = request.Method == "POST" ? transaction.NewChild(path) : path;
+                    if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target)))
+                    {
+                        return Refused(uid);
+                    }
+                    transaction.Set(target, stored);
+                    await transaction.CommitAsync();
+                    return JsonReply.Ok(request.Method == "POST" ? new JObject { ["name"] = target.Key } : JsonTree.Render(stored));
+                }
+                case "PATCH":
+                {
+                    if (await RequestJson.ReadAsync(request, aborted) is not JObject body)
+                    {
+                        return InvalidData();
+                    }
+                    await using var transaction = await tree.BeginAsync(aborted);
+                    foreach (var property in body.Properties())
+                    {
+                        if (!DbPath.TryParseClient(property.Name, out var relative, out var keyError) || relative.IsRoot)
+                        {
+                            return Error(StatusCodes.Status400BadRequest, keyError.Length > 0 ? keyError : "Update keys must not be empty.");
+                        }
+                        var target = path.Append(relative);
+                        var stored = JsonTree.Normalize(property.Value);
+                        if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target)))
+                        {
+                            return Refused(uid);
+                        }
+                    }
+                    transaction.Update(path, body);
+                    await transaction.CommitAsync();
+                    return JsonReply.Ok(body);
+                }
+                case "DELETE":
+                {
+                    await using var transaction = await tree.BeginAsync(aborted);
+                    if (!DatabaseRules.CanWrite(path, uid, null, () => transaction.GetStored(path)))
+                    {
+                        return Refused(uid);
+                    }
+                    transaction.Remove(path);
+                    await transaction.CommitAsync();
+                    return JsonReply.Ok(null);
+                }
+                default:
+                    return Error(StatusCodes.Status405MethodNotAllowed, "Method not allowed.");
+            }
+        }
+        catch (ArgumentException ex)
+        {
+            return Error(StatusCodes.Status400BadRequest, ex.Message);
+        }
+    }
+
+    /// <summary>Sends the node's value, then every change below it, until the client leaves, its token lapses or the server stops.</summary>
+    private static async Task StreamAsync(HttpContext context, DbPath path, VerifiedToken? caller, DataTree tree)
+    {
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        var aborted = ended.Token;
+        var response = context.Response;
+        var subscriber = await tree.SubscribeAsync(path, caller?.Uid, caller?.Expires, aborted);
+        try
+        {
+            response.StatusCode = StatusCodes.Status200OK;
+            response.ContentType = "text/event-stream";
+            response.Headers.CacheControl = "no-cache";
+            context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+            var events = subscriber.Events;
+            do
+            {
+                while (events.TryRead(out var encoded))
+                {
+                    await response.Body.WriteAsync(encoded, aborted);
+                }
+                await response.Body.FlushAsync(aborted);
+            }
+            while (await events.WaitToReadAsync(aborted));
+        }
+        catch (OperationCanceledException) when (aborted.IsCancellationRequested)
+        {
+            // The client went away or the server is stopping.
+        }
+        catch (IOException)
+        {
+            // The connection broke while writing.
+        }
+        finally
+        {
+            tree.Hub.Remove(subscriber);
+        }
+    }
+
+    private static IResult Refused(string? uid) =>
+        Error(uid is null ? StatusCodes.Status401Unauthorized : StatusCodes.Status403Forbidden, "Permission denied");
+
+    private static IResult InvalidData() =>
+        Error(StatusCodes.Status400BadRequest, "Invalid data; couldn't parse JSON object, array, or value.");
+
+    private static IResult Error(int status, string message) => JsonReply.With(status, new JObject { ["error"] = message });
+}

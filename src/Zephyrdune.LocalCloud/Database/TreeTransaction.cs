@@ -1,0 +1,128 @@
+using Newtonsoft.Json.Linq;
+using Zephyrdune.LocalCloud.Storage;
+
+namespace Zephyrdune.LocalCloud.Database;
+
+/// <summary>Reads and writes of the database in one SQLite transaction; listeners hear of the changes after the commit.</summary>
+/// <remarks>Values are plain JSON: arrays are accepted and read back as arrays, nulls and empty objects remove nodes.</remarks>
+public sealed class TreeTransaction : IAsyncDisposable
+{
+    private readonly Func<ICloudStoreTransaction>? _begin;
+    private readonly ListenerHub _hub;
+    private ICloudStoreTransaction? _inner;
+    private readonly PushIdGenerator _ids;
+    private readonly List<TreeChange> _changes = [];
+    private bool _committed;
+
+    internal TreeTransaction(ICloudStoreTransaction inner, ListenerHub hub, PushIdGenerator ids)
+    {
+        _inner = inner;
+        _hub = hub;
+        _ids = ids;
+    }
+
+    /// <summary>A transaction that takes the writer only when it is first used.</summary>
+    internal TreeTransaction(Func<ICloudStoreTransaction> begin, ListenerHub hub, PushIdGenerator ids)
+    {
+        _begin = begin;
+        _hub = hub;
+        _ids = ids;
+    }
+
+    private ICloudStoreTransaction Inner
+    {
+        get
+        {
+            if (_committed)
+            {
+                throw new InvalidOperationException("The transaction has ended.");
+            }
+            return _inner ??= _begin!();
+        }
+    }
+
+    /// <summary>The value at path as clients would read it, or null when absent.</summary>
+    public JToken? Get(DbPath path)
+    {
+        var stored = Inner.Read(path);
+        return stored is null ? null : JsonTree.Render(stored);
+    }
+
+    internal JToken? GetStored(DbPath path) => Inner.Read(path);
+
+    /// <summary>Replaces the node at path; a null or empty value removes it.</summary>
+    public void Set(DbPath path, JToken? value)
+    {
+        var stored = JsonTree.Normalize(value);
+        Inner.Write(path, stored);
+        _changes.Add(new TreeChange(path, false, [(path, stored)]));
+    }
+
+    public void Remove(DbPath path) => Set(path, null);
+
+    /// <summary>Replaces several nodes below path at once; keys may be relative paths ("a/b"), none inside another.</summary>
+    public void Update(DbPath path, JObject children)
+    {
+        var sets = new List<(DbPath Path, JToken? Value)>();
+        foreach (var property in children.Properties())
+        {
+            if (!DbPath.TryParseClient(property.Name, out var relative, out var error) || relative.IsRoot)
+            {
+                throw new ArgumentException(error.Length > 0 ? error : "Update keys must not be empty.");
+            }
+            sets.Add((path.Append(relative), JsonTree.Normalize(property.Value)));
+        }
+        for (var i = 0; i < sets.Count; i++)
+        {
+            for (var j = 0; j < sets.Count; j++)
+            {
+                if (i != j && sets[i].Path.IsAncestorOrSelfOf(sets[j].Path))
+                {
+                    throw new ArgumentException("Update paths must not overlap.");
+                }
+            }
+        }
+        if (sets.Count == 0)
+        {
+            return;
+        }
+        foreach (var (setPath, value) in sets)
+        {
+            Inner.Write(setPath, value);
+        }
+        _changes.Add(new TreeChange(path, true, sets));
+    }
+
+    /// <summary>Adds a child under a new time-ordered key and returns its path.</summary>
+    public DbPath Push(DbPath path, JToken? value)
+    {
+        var child = NewChild(path);
+        Set(child, value);
+        return child;
+    }
+
+    /// <summary>A path below path with a new time-ordered key; nothing is written.</summary>
+    public DbPath NewChild(DbPath path) => path.Child(_ids.Next());
+
+    /// <summary>Commits, then queues the changes for the listeners. Without a commit, disposal rolls everything back.</summary>
+    public Task CommitAsync()
+    {
+        if (_committed)
+        {
+            throw new InvalidOperationException("The transaction is already committed.");
+        }
+        _inner?.Commit();
+        _committed = true;
+        if (_changes.Count > 0)
+        {
+            _hub.Publish(_changes);
+        }
+        return Task.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _committed = true;
+        return _inner?.DisposeAsync() ?? ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,86 @@
+using Newtonsoft.Json.Linq;
+using Zephyrdune.LocalCloud.Auth;
+using Zephyrdune.LocalCloud.Database;
+using Zephyrdune.LocalCloud.Hosting;
+
+namespace Zephyrdune.LocalCloud.Functions;
+
+/// <summary>The server-function host under "/functions": POST {"data": …} → {"result": …}, and the legacy PUT with a bare body.</summary>
+public sealed class FunctionService : ILocalCloudService
+{
+    public void RegisterFunctions(FunctionRegistry registry, LocalCloudHost host)
+    {
+        if (host.TestMode)
+        {
+            // Echoes its caller and data; used by the tests and the benchmark.
+            registry.Register("ping", context => new JObject { ["uid"] = context.Uid, ["data"] = context.Data.DeepClone() });
+        }
+    }
+
+    public void Map(IEndpointRouteBuilder app, LocalCloudHost host)
+    {
+        var group = app.MapGroup("/functions");
+        group.MapPost("/{name}", (HttpContext context, string name) => CallAsync(context, name, legacy: false));
+        group.MapPut("/{name}", (HttpContext context, string name) => CallAsync(context, name, legacy: true));
+    }
+
+    private static async Task<IResult> CallAsync(HttpContext context, string name, bool legacy)
+    {
+        var services = context.RequestServices;
+        if (!services.GetRequiredService<FunctionRegistry>().TryGet(name, out var function))
+        {
+            return Error(FunctionException.NotFound, $"The function '{name}' does not exist.");
+        }
+        var caller = await services.GetRequiredService<AccountDirectory>().AuthenticateAsync(BearerToken.From(context.Request));
+        if (caller is null)
+        {
+            return Error(FunctionException.Unauthenticated, "A valid ID token is required.");
+        }
+        var body = await RequestJson.ReadAsync(context.Request, context.RequestAborted);
+        JToken data;
+        if (legacy)
+        {
+            if (body is null)
+            {
+                return Error(FunctionException.InvalidArgument, "The body must be JSON.");
+            }
+            // Older callers name the user in the body; it must be the caller.
+            if (body is JObject legacyBody && legacyBody.TryGetValue("uid", out var claimed)
+                && !(claimed.Type == JTokenType.String && (string?)claimed == caller.Value.Uid))
+            {
+                return Error(FunctionException.PermissionDenied, "The uid does not match the caller.");
+            }
+            data = body;
+        }
+        else
+        {
+            if (body is not JObject envelope || !envelope.TryGetValue("data", out var member))
+            {
+                return Error(FunctionException.InvalidArgument, "The body must be an object with a \"data\" member.");
+            }
+            data = member;
+        }
+        JToken? result;
+        try
+        {
+            await using var transaction = services.GetRequiredService<DataTree>().BeginDeferred(context.RequestAborted);
+            result = await function(new FunctionContext(caller.Value.Uid, data, transaction, services, legacy, context.RequestAborted));
+            await transaction.CommitAsync();
+        }
+        catch (FunctionException ex)
+        {
+            return Error(ex.Status, ex.Message);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            services.GetRequiredService<ILogger<FunctionService>>().LogError(ex, "Server function {Name} failed.", name);
+            return Error(FunctionException.Internal, "Internal error.");
+        }
+        result ??= JValue.CreateNull();
+        return JsonReply.Ok(legacy ? result : new JObject { ["result"] = result });
+    }
+
+    private static IResult Error(string status, string message) => JsonReply.With(
+        FunctionException.StatusCodeOf(status),
+        new JObject { ["error"] = new JObject { ["message"] = message, ["status"] = status } });
+}

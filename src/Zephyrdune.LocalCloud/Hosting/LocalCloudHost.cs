@@ -1,0 +1,18 @@
+using System.Net;
+
+namespace Zephyrdune.LocalCloud.Hosting;
+
+/// <summary>How this LocalCloud process is hosted; set by code only, never by configuration.</summary>
+public sealed class LocalCloudHost
+{
+    /// <summary>Loopback addresses to listen on.</summary>
+    public required IReadOnlyList<IPEndPoint> Endpoints { get; init; }
+
+    /// <summary>Test mode enables fault injection and the test functions.</summary>
+    public bool TestMode { get; init; }
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>How often an idle database stream sends "keep-alive".</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
+}

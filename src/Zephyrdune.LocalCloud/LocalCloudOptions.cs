@@ -1,0 +1,37 @@
+namespace Zephyrdune.LocalCloud;
+
+/// <summary>Settings of LocalCloud, bound from the configuration section "LocalCloud" (appsettings.json, LocalCloud__* variables, command line).</summary>
+public sealed class LocalCloudOptions
+{
+    public const string SectionName = "LocalCloud";
+
+    /// <summary>Folder of the SQLite database and the signing key ("--data-dir" on the command line).</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>The game's app token, group id and app secret, expected by the maker's services. Never logged.</summary>
+    public string AppToken { get; set; } = "";
+
+    public string GroupId { get; set; } = "";
+
+    public string AppSecret { get; set; } = "";
+
+    /// <summary>Uids for which debug functions answer, separated by commas.</summary>
+    public string DebugUids { get; set; } = "";
+
+    /// <summary>The built-in game database file whose MD5 is announced in the live-build record; empty for none.</summary>
+    public string DatabaseFile { get; set; } = "";
+
+    /// <summary>Version number announced with the game database's hash.</summary>
+    public int DataVersion { get; set; } = 1;
+
+    /// <summary>A ready "version|hash" text announced when no database file is given; empty for none.</summary>
+    public string DataInfo { get; set; } = "";
+
+    /// <summary>The oldest app version allowed to play.</summary>
+    public string MinVersion { get; set; } = "1.0.0";
+
+    public bool Maintenance { get; set; }
+
+    public IReadOnlyList<string> DebugUidList =>
+        DebugUids.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+}
