@@ -44,7 +44,8 @@ public class Boot : SingletonPersistent<Boot>
         var device = DeviceInfo.Instance;
         var deviceLoaded = false;
         device.Init(() => deviceLoaded = true);
-        yield return new WaitUntil(() => deviceLoaded);
+        // A device identity initialised earlier does not call back again.
+        yield return new WaitUntil(() => deviceLoaded || device.isInitialized);
         OnVTUIDCallback(device.VTUID);
         hub?.SetUserID(device.VTUID);
 
