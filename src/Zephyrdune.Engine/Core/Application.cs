@@ -29,6 +29,9 @@ public static class Application
 
     public static string Identifier => _options.Identifier;
 
+    /// <summary>The product name shown to the player.</summary>
+    public static string ProductName => _options.ProductName;
+
     /// <summary>The frame rate the window host aims at.</summary>
     public static int TargetFrameRate
     {

@@ -22,6 +22,8 @@ public static class EngineLoop
         _world?.Shutdown();
         Clock.Reset();
         Input.Reset();
+        UI.UIEventSystem.Reset();
+        Tweening.TweenEngine.Reset();
         MainThread.Bind();
         Application.Configure(options);
         EngineServices.Reset();
@@ -35,6 +37,8 @@ public static class EngineLoop
         _world?.Shutdown();
         _world = null;
         Host = null;
+        UI.UIEventSystem.Reset();
+        Tweening.TweenEngine.Reset();
     }
 
     /// <summary>Runs one frame: <paramref name="unscaledDelta"/> real seconds passed since the last one.</summary>
@@ -55,8 +59,10 @@ public static class EngineLoop
         world.AdvanceSceneLoads();
         // 3. start hooks
         world.RunStarts();
-        // 4. fixed steps, then updates
+        // 4. UI pointer events, fixed steps, updates, then tweens
+        UI.UIEventSystem.ProcessFrame();
         world.RunFixedAndUpdate();
+        Tweening.TweenEngine.Update();
         // 5. routines waiting a frame, seconds or a condition
         world.Routines.ResumeUpdateWaits();
         // 6. late updates
