@@ -41,8 +41,4 @@ public sealed class TrackingEvent
         this.appVersion = appVersion;
         eId = Guid.NewGuid().ToString();
     }
-
-    /// <summary>An event as it was made earlier, read back from the queue file.</summary>
-    internal static TrackingEvent Restore(string? id, long timeInMs, string? eventName, string? appVersion, string? cfgId, string? eId, TrackBaseData? value) =>
-        new() { id = id, timeInMs = timeInMs, eventName = eventName, appVersion = appVersion, cfgId = cfgId, eId = eId, value = value };
 }

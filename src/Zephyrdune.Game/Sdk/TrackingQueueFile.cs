@@ -4,8 +4,8 @@ using Newtonsoft.Json.Linq;
 namespace Zephyrdune.Game.Sdk;
 
 /// <summary>
-/// The stored form of the waiting events ("tracking.bin"): each event with its payload's JSON and the record tag of
-/// the payload's type, so the payload comes back as the type it was made with.
+/// The stored form of the waiting events ("tracking.bin"): each event as it is uploaded, with the record tag of its
+/// payload's type, so the payload comes back as the type it was made with.
 /// </summary>
 internal sealed class TrackingQueueFile
 {
@@ -19,35 +19,26 @@ internal sealed class TrackingQueueFile
 
     internal sealed class Entry
     {
-        public string? id;
-        public long timeInMs;
-        public string? eventName;
-        public string? appVersion;
-        public string? cfgId;
-        public string? eId;
         public string? valueType;
-        public JToken? value;
+        public JObject? data;
 
         public static Entry From(TrackingEvent e) => new()
         {
-            id = e.id,
-            timeInMs = e.timeInMs,
-            eventName = e.eventName,
-            appVersion = e.appVersion,
-            cfgId = e.cfgId,
-            eId = e.eId,
             valueType = e.value is null ? null : RecordTypes.TagOf(e.value.GetType()),
-            value = e.value switch
-            {
-                null => null,
-                TrackJsonData raw => raw.Json.DeepClone(),
-                var payload => JToken.Parse(JsonUtil.ToJson(payload)),
-            },
+            data = JObject.Parse(JsonUtil.ToJson(e)),
         };
 
-        public TrackingEvent ToEvent() => TrackingEvent.Restore(id, timeInMs, eventName, appVersion, cfgId, eId, Payload());
+        public TrackingEvent ToEvent()
+        {
+            var fields = (JObject)(data ?? throw new JsonSerializationException("A stored event has no data")).DeepClone();
+            var value = fields["value"];
+            fields["value"] = null;
+            var e = JsonUtil.FromJson<TrackingEvent>(fields.ToString(Formatting.None)) ?? throw new JsonSerializationException("A stored event is empty");
+            e.value = Payload(value);
+            return e;
+        }
 
-        private TrackBaseData? Payload()
+        private TrackBaseData? Payload(JToken? value)
         {
             if (value is null || value.Type == JTokenType.Null)
                 return null;

@@ -52,14 +52,10 @@ public sealed partial class SdkService : ILocalCloudService
     /// <summary>Stores or refreshes the device record of a uid and answers with that uid.</summary>
     private static async Task<IResult> RegisterAsync(HttpContext context)
     {
-        if (!HasAppToken(context))
-        {
-            return Unauthorized(basic: false);
-        }
-        var body = await RequestJson.ReadObjectAsync(context.Request, context.RequestAborted).ConfigureAwait(false);
+        var (body, refusal) = await ReadWithTokenAsync(context).ConfigureAwait(false);
         if (body is null)
         {
-            return BadRequest("The body must be a JSON object.");
+            return refusal!;
         }
         var vtUid = Text(body, "vtUid");
         if (!IsUsableKey(vtUid))
@@ -87,14 +83,10 @@ public sealed partial class SdkService : ILocalCloudService
     /// <summary>Names the configuration file of the app's bundle id and build number (made from the seed when there is none yet).</summary>
     private static async Task<IResult> FetchConfigAsync(HttpContext context)
     {
-        if (!HasAppToken(context))
-        {
-            return Unauthorized(basic: false);
-        }
-        var body = await RequestJson.ReadObjectAsync(context.Request, context.RequestAborted).ConfigureAwait(false);
+        var (body, refusal) = await ReadWithTokenAsync(context).ConfigureAwait(false);
         if (body is null)
         {
-            return BadRequest("The body must be a JSON object.");
+            return refusal!;
         }
         var bundleId = Text(body, "bundleId");
         if (!IsBundleId(bundleId))
@@ -197,14 +189,10 @@ public sealed partial class SdkService : ILocalCloudService
     /// <summary>Stores one paid-impression record once by its id.</summary>
     private static async Task<IResult> TrackImpressionAsync(HttpContext context)
     {
-        if (!HasAppToken(context))
-        {
-            return Unauthorized(basic: false);
-        }
-        var body = await RequestJson.ReadObjectAsync(context.Request, context.RequestAborted).ConfigureAwait(false);
+        var (body, refusal) = await ReadWithTokenAsync(context).ConfigureAwait(false);
         if (body is null)
         {
-            return BadRequest("The body must be a JSON object.");
+            return refusal!;
         }
         var tree = context.RequestServices.GetRequiredService<DataTree>();
         await using (var transaction = await tree.BeginAsync(context.RequestAborted).ConfigureAwait(false))
@@ -217,6 +205,17 @@ public sealed partial class SdkService : ILocalCloudService
             }
         }
         return JsonReply.Ok(new JObject());
+    }
+
+    /// <summary>The request's JSON object once its app token is checked; else the refusal to answer with.</summary>
+    private static async Task<(JObject? Body, IResult? Refusal)> ReadWithTokenAsync(HttpContext context)
+    {
+        if (!HasAppToken(context))
+        {
+            return (null, Unauthorized(basic: false));
+        }
+        var body = await RequestJson.ReadObjectAsync(context.Request, context.RequestAborted).ConfigureAwait(false);
+        return body is null ? (null, BadRequest("The body must be a JSON object.")) : (body, null);
     }
 
     private static LocalCloudOptions Options(HttpContext context) =>

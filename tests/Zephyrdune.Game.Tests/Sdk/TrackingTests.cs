@@ -167,6 +167,17 @@ public sealed class TrackingTests : SdkTest
     }
 
     [Fact]
+    public void An_unreadable_queue_file_gives_an_empty_queue_with_an_error_and_is_left_in_place()
+    {
+        var path = Path.Combine(DataPath, TrackingManager.TRACKING_SAVE);
+        File.WriteAllText(path, "not a record");
+        Tracking.Initialize(SdkCloud.GameInfo());
+        Assert.Equal(0, Tracking.WaitingCount);
+        Assert.Contains(Errors, e => e.StartsWith("[Vantoro]") && e.Contains(TrackingManager.TRACKING_SAVE));
+        Assert.Equal("not a record", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void A_batch_in_flight_when_the_app_closes_is_kept_and_sent_once_at_the_next_start()
     {
         Start();
