@@ -66,6 +66,7 @@ public sealed class EmbeddedCloud : IDisposable
     public void ApplyToGame()
     {
         Boot.BASE_API_URL = BaseAddress + "sdk/";
+        AssetServer.BaseURL = BaseAddress + "assets/";
         Request.BaseURL = BaseAddress + "iam/";
         Request.GameServerURL = BaseAddress + "zephyrdune/";
     }

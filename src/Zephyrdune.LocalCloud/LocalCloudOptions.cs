@@ -8,6 +8,9 @@ public sealed class LocalCloudOptions
     /// <summary>Folder of the SQLite database and the signing key ("--data-dir" on the command line).</summary>
     public string DataDir { get; set; } = "";
 
+    /// <summary>Folder the asset server under "/assets" serves from; empty for the asset-server folder beside the app.</summary>
+    public string AssetsDir { get; set; } = "";
+
     /// <summary>The game's app token, group id and app secret, expected by the maker's services. Never logged.</summary>
     public string AppToken { get; set; } = "";
 

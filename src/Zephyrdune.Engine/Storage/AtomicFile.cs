@@ -36,7 +36,7 @@ public static class AtomicFile
     }
 
     /// <summary>Opens a fresh temp file beside <paramref name="path"/>; finish with <see cref="Commit"/> or <see cref="Discard"/>.</summary>
-    internal static (string TempPath, FileStream Stream) CreateTemp(string path, bool async)
+    public static (string TempPath, FileStream Stream) CreateTemp(string path, bool async)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
@@ -50,7 +50,7 @@ public static class AtomicFile
     }
 
     /// <summary>Flushes the temp file to disk, closes it and renames it over <paramref name="path"/>; on failure the temp file is removed and the target is untouched.</summary>
-    internal static void Commit(string temp, FileStream stream, string path)
+    public static void Commit(string temp, FileStream stream, string path)
     {
         try
         {
@@ -68,7 +68,7 @@ public static class AtomicFile
     }
 
     /// <summary>Removes a temp file that will not be committed.</summary>
-    internal static void Discard(string temp)
+    public static void Discard(string temp)
     {
         try
         {

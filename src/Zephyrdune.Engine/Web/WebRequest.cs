@@ -21,6 +21,7 @@ public sealed class WebRequest : IDisposable
     private IReadOnlyDictionary<string, string>? _responseHeaders;
     private long _downloadedBytes;
     private long _expectedBytes = -1;
+    private DownloadHandlerScript? _downloadHandler;
 
     /// <summary>A request with any method; use <see cref="SetBody"/> to upload a body.</summary>
     public WebRequest(string url, string method = "GET")
@@ -67,6 +68,17 @@ public sealed class WebRequest : IDisposable
     /// <summary>When set, a successful reply's body is streamed to this file (renamed into place only when whole) instead of kept in <see cref="Data"/>.</summary>
     public string? DownloadPath { get; set; }
 
+    /// <summary>When set, a successful reply's body goes to this handler chunk by chunk (before <see cref="DownloadPath"/> is considered).</summary>
+    public DownloadHandlerScript? DownloadHandler
+    {
+        get => _downloadHandler;
+        set
+        {
+            ThrowIfSent();
+            _downloadHandler = value;
+        }
+    }
+
     /// <summary>The body that is uploaded, or null.</summary>
     public byte[]? Body { get; private set; }
 
@@ -85,7 +97,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The reply body as UTF-8 text (a byte-order mark is dropped); "" before completion.</summary>
     public string Text => _text ??= DecodeUtf8(_data);
 
-    /// <summary>The reply body; empty before completion and when it went to <see cref="DownloadPath"/>.</summary>
+    /// <summary>The reply body; empty before completion and when it went to <see cref="DownloadPath"/> (what the handler keeps when it went to <see cref="DownloadHandler"/>).</summary>
     public byte[] Data => _data;
 
     /// <summary>Download progress from 0 to 1; 0 while the length is unknown, 1 once it succeeded.</summary>

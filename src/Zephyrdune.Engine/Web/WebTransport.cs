@@ -127,6 +127,12 @@ internal static class WebTransport
     {
         request.ReportExpectedLength(length ?? -1);
         var result = success ? WebRequestResult.Success : WebRequestResult.ProtocolError;
+        if (success && request.DownloadHandler is { } handler)
+        {
+            if (!await HandOverAsync(request, handler, body, ct).ConfigureAwait(false))
+                return new WebOutcome(WebRequestResult.DataProcessingError, code, "The download handler refused the data", [], headers);
+            return new WebOutcome(result, code, error, handler.GetData() ?? [], headers);
+        }
         if (success && request.DownloadPath is { } target)
         {
             try
@@ -143,6 +149,21 @@ internal static class WebTransport
         var memory = new MemoryStream(length is > 0 and <= MaxPreallocatedBody ? (int)length.Value : 0);
         await CopyAsync(request, body, memory, ct).ConfigureAwait(false);
         return new WebOutcome(result, code, error, memory.ToArray(), headers);
+    }
+
+    /// <summary>Feeds the body to the handler through its own buffer; false when it refused a chunk.</summary>
+    private static async Task<bool> HandOverAsync(WebRequest request, DownloadHandlerScript handler, Stream body, CancellationToken ct)
+    {
+        var buffer = handler.Buffer;
+        int n;
+        while ((n = await body.ReadAsync(buffer.AsMemory(), ct).ConfigureAwait(false)) > 0)
+        {
+            request.ReportReceived(n);
+            if (!handler.ReceiveData(buffer, n))
+                return false;
+        }
+        handler.CompleteContent();
+        return true;
     }
 
     private static async Task DownloadAsync(WebRequest request, Stream body, string target, CancellationToken ct)

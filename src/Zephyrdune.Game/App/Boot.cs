@@ -1,6 +1,7 @@
 using System.Collections;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Sdk;
+using Zephyrdune.Game.Sdk.Push;
 
 namespace Zephyrdune.Game.App;
 
@@ -91,8 +92,13 @@ public class Boot : SingletonPersistent<Boot>
         yield return RemoteConfig.Instance.StartCheckingNewConfig(info, OnGameConfigResponse);
     }
 
-    /// <summary>The answer to a known device uid: analytics takes it.</summary>
-    public virtual void OnVTUIDCallback(string VTUID) => TrackingManager.Instance.SetVTUID(VTUID);
+    /// <summary>The answer to a known device uid: analytics takes it, and the older push component when there is one.</summary>
+    public virtual void OnVTUIDCallback(string VTUID)
+    {
+        TrackingManager.Instance.SetVTUID(VTUID);
+        if (gameInfo is not null)
+            FireBaseMgr.Instance?.SetupInfo(gameInfo, VTUID);
+    }
 
     /// <summary>The hook of every remote-configuration routine; runs for each configuration delivered, so more than once per process.</summary>
     public virtual void OnGameConfigResponse(GameConfig config)

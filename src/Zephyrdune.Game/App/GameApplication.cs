@@ -5,7 +5,7 @@ using Zephyrdune.Game.Sdk;
 namespace Zephyrdune.Game.App;
 
 /// <summary>The application hub: one persistent object that holds the build configuration and runs the start-up steps others hand it.</summary>
-public sealed class GameApplication : SingletonPersistent<GameApplication>
+public sealed partial class GameApplication : SingletonPersistent<GameApplication>
 {
     private List<Func<IEnumerator>>? _startLoadFunctions;
 

@@ -5,4 +5,5 @@ namespace Zephyrdune.LocalCloud.Hosting;
 /// <param name="Delay">Wait before answering or passing on.</param>
 /// <param name="Body">Body to answer with (malformed on purpose, if wanted); answered with 200 when no status is given.</param>
 /// <param name="Count">How many requests it hits before it lapses; null for all.</param>
-public sealed record Fault(int? StatusCode = null, TimeSpan? Delay = null, string? Body = null, int? Count = null);
+/// <param name="CutAfterBytes">With no status and no body: the real reply is sent, but its connection is broken after this many body bytes.</param>
+public sealed record Fault(int? StatusCode = null, TimeSpan? Delay = null, string? Body = null, int? Count = null, long? CutAfterBytes = null);

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
+using Zephyrdune.LocalCloud.Assets;
 using Zephyrdune.LocalCloud.Auth;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Functions;
@@ -20,6 +21,7 @@ public static class LocalCloudApp
         new DatabaseService(),
         new FunctionService(),
         new SdkService(),
+        new AssetService(),
     ];
 
     internal static WebApplication Build(WebApplicationBuilder builder, LocalCloudHost host, Action<LocalCloudOptions>? configure, Action<FunctionRegistry>? functions)

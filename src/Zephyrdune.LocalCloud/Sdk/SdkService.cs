@@ -8,6 +8,7 @@ using System.Text.RegularExpressions;
 using Microsoft.Extensions.Options;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Zephyrdune.LocalCloud.Assets;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Hosting;
 using Zephyrdune.LocalCloud.Storage;
@@ -47,6 +48,7 @@ public sealed partial class SdkService : ILocalCloudService
         group.MapGet("/game/proxy", (Func<HttpContext, IResult>)Proxy);
         group.MapPut("/tracking/v3/event", (Func<HttpContext, Task<IResult>>)TrackEventsAsync);
         group.MapPost("/tracking/impression", (Func<HttpContext, Task<IResult>>)TrackImpressionAsync);
+        group.MapPost("/player/push/registration", (Func<HttpContext, Task<IResult>>)RegisterPushAsync);
     }
 
     /// <summary>Stores or refreshes the device record of a uid and answers with that uid.</summary>
@@ -119,7 +121,7 @@ public sealed partial class SdkService : ILocalCloudService
         return bytes is null ? NotFound() : Results.Bytes(bytes, "application/json");
     }
 
-    /// <summary>The download proxy; it serves this server's own configuration files and nothing else.</summary>
+    /// <summary>The download proxy; it serves this server's own assets and configuration files and nothing else.</summary>
     private static IResult Proxy(HttpContext context)
     {
         if (!IsConfigured(context))
@@ -131,11 +133,15 @@ public sealed partial class SdkService : ILocalCloudService
         {
             return BadRequest("link must be one absolute address.");
         }
+        var own = link.Scheme == Uri.UriSchemeHttp && link.IsLoopback && link.Port == context.Connection.LocalPort;
+        if (own && AssetService.IsAssetPath(link.AbsolutePath))
+        {
+            return AssetService.ServePath(context, link.AbsolutePath);
+        }
         var segments = link.AbsolutePath.StartsWith(ConfigPath, StringComparison.Ordinal)
             ? link.AbsolutePath[ConfigPath.Length..].Split('/')
             : [];
-        if (link.Scheme != Uri.UriSchemeHttp || !link.IsLoopback || link.Port != context.Connection.LocalPort
-            || segments.Length != 2 || !segments[1].EndsWith(".json", StringComparison.Ordinal))
+        if (!own || segments.Length != 2 || !segments[1].EndsWith(".json", StringComparison.Ordinal))
         {
             return Results.Problem(statusCode: StatusCodes.Status403Forbidden, title: "The proxy serves this server's own files only.");
         }

@@ -29,8 +29,8 @@ public sealed class SdkCloud : IDisposable
 
     public FaultInjector Faults => Server.Faults;
 
-    /// <summary>Starts a server off the test thread, whose context the engine owns.</summary>
-    public static SdkCloud Start() => Task.Run(async () =>
+    /// <summary>Starts a server off the test thread, whose context the engine owns; its asset server serves <paramref name="assetsDir"/> when given.</summary>
+    public static SdkCloud Start(string? assetsDir = null) => Task.Run(async () =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "zephyrdune-sdk-cloud-" + Guid.NewGuid().ToString("N"));
         var server = await LocalCloudServer.StartAsync(new LocalCloudServerSettings
@@ -42,6 +42,7 @@ public sealed class SdkCloud : IDisposable
                 o.AppToken = AppToken;
                 o.GroupId = GroupId;
                 o.AppSecret = AppSecret;
+                o.AssetsDir = assetsDir ?? "";
             },
             ConfigureLogging = _ => { },
         });

@@ -11,7 +11,7 @@ public abstract class SdkTest : EngineTest
 
     protected SdkTest()
     {
-        Cloud = SdkCloud.Start();
+        Cloud = SdkCloud.Start(AssetsPath);
         Boot.BASE_API_URL = Cloud.SdkBase;
         var configFolder = Path.Combine(StreamingPath, "Config");
         Directory.CreateDirectory(configFolder);
@@ -19,6 +19,9 @@ public abstract class SdkTest : EngineTest
     }
 
     protected SdkCloud Cloud { get; }
+
+    /// <summary>The folder the cloud's asset server serves (created by the tests that use it).</summary>
+    protected string AssetsPath => Path.Combine(Root, "assets");
 
     /// <summary>Runs a routine on a fresh object until it ends; false when it did not end within the time.</summary>
     protected bool Run(IEnumerator routine, double seconds = 10)
