@@ -294,6 +294,68 @@ public sealed class WebRequestTests : IDisposable
             Assert.Equal("status 404", r.Text);
     }
 
+    [Theory]
+    [InlineData("/big", WebRequestResult.Success, true)]
+    [InlineData("/cut", WebRequestResult.ConnectionError, false)]
+    [InlineData("/status/404", WebRequestResult.ProtocolError, false)]
+    public void A_download_handler_takes_a_successful_body_chunk_by_chunk_through_its_own_buffer(string path, WebRequestResult expected, bool completes)
+    {
+        var handler = new CollectingHandler(new byte[4096]);
+        using var r = WebRequest.Get(_server.Url(path));
+        r.DownloadHandler = handler;
+        _releaseSecondHalf.Release();
+
+        Complete(r);
+
+        Assert.Equal(expected, r.Result);
+        Assert.Equal(completes, handler.Completed);
+        Assert.All(handler.ChunkLengths, n => Assert.InRange(n, 1, 4096));
+        if (completes)
+            Assert.Equal(BigBody, handler.Received.ToArray());
+        if (expected == WebRequestResult.ProtocolError)
+        {
+            Assert.Empty(handler.ChunkLengths);
+            Assert.Equal("status 404", r.Text);
+        }
+    }
+
+    [Fact]
+    public void A_handler_that_refuses_a_chunk_stops_the_transfer_as_a_data_processing_error()
+    {
+        var handler = new CollectingHandler(new byte[1024]) { RefuseAfter = 2 };
+        using var r = WebRequest.Get(_server.Url("/big"));
+        r.DownloadHandler = handler;
+        _releaseSecondHalf.Release();
+
+        Complete(r);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.Equal(3, handler.ChunkLengths.Count);
+        Assert.False(handler.Completed);
+    }
+
+    /// <summary>Keeps what it receives, and refuses once it has taken <see cref="RefuseAfter"/> chunks.</summary>
+    private sealed class CollectingHandler(byte[] buffer) : DownloadHandlerScript(buffer)
+    {
+        public MemoryStream Received { get; } = new();
+
+        public List<int> ChunkLengths { get; } = new();
+
+        public bool Completed { get; private set; }
+
+        public int RefuseAfter { get; init; } = int.MaxValue;
+
+        protected override bool ReceiveData(byte[] data, int dataLength)
+        {
+            Assert.Same(Buffer, data);
+            ChunkLengths.Add(dataLength);
+            Received.Write(data, 0, dataLength);
+            return ChunkLengths.Count <= RefuseAfter;
+        }
+
+        protected override void CompleteContent() => Completed = true;
+    }
+
     [Fact]
     public void File_urls_read_local_files_and_report_a_missing_one()
     {

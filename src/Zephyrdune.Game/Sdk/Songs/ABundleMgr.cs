@@ -126,7 +126,7 @@ public sealed class ABundleMgr : SceneSingleton<ABundleMgr>
         callbackDone?.Invoke(load.Asset);
     }
 
-    private static string? LastContaining(string[] names, string itemPath)
+    internal static string? LastContaining(string[] names, string itemPath)
     {
         if (itemPath is null)
             return null;
@@ -138,6 +138,6 @@ public sealed class ABundleMgr : SceneSingleton<ABundleMgr>
         return null;
     }
 
-    private static string? FirstMusic(string[] names) =>
+    internal static string? FirstMusic(string[] names) =>
         Array.Find(names, n => n.EndsWith(".ogg", StringComparison.Ordinal) || n.EndsWith(".mp3", StringComparison.Ordinal));
 }
