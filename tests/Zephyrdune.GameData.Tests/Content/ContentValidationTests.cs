@@ -92,6 +92,12 @@ public sealed class ContentValidationTests : IDisposable
     {
         var output = Path.Combine(root, "out", "data.bytes");
         var content = Path.Combine(root, "content");
+        // The committed file carries the song build's hashes, so the copy of the content needs them too.
+        var hashes = Path.Combine(RepositoryPaths.Content(BuiltInData.Root), SongHashes.FileName);
+        if (File.Exists(hashes))
+        {
+            File.Copy(hashes, Path.Combine(content, SongHashes.FileName));
+        }
 
         Assert.Equal(0, BuildDataCommand.Run(["--content", content, "--out", output]));
         var written = File.ReadAllBytes(output);
