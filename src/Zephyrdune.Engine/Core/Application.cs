@@ -29,6 +29,9 @@ public static class Application
 
     public static string Identifier => _options.Identifier;
 
+    /// <summary>The product name shown to the player.</summary>
+    public static string ProductName => _options.ProductName;
+
     /// <summary>The frame rate the window host aims at.</summary>
     public static int TargetFrameRate
     {
@@ -55,6 +58,9 @@ public static class Application
     }
 
     public static bool IsFocused { get; private set; } = true;
+
+    /// <summary>How the network can be reached; the desktop reports a local network. Hosts and tests may change it (offline runs).</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public static bool IsPaused { get; private set; }
 
@@ -91,6 +97,7 @@ public static class Application
         _options = options;
         _targetFrameRate = options.TargetFrameRate;
         IsFocused = true;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         IsPaused = false;
         IsQuitting = false;
         Paused = null;

@@ -20,8 +20,11 @@ public static class EngineLoop
     public static void Reset(IHost host, EngineOptions options)
     {
         _world?.Shutdown();
+        ReleaseMedia();
         Clock.Reset();
         Input.Reset();
+        UI.UIEventSystem.Reset();
+        Tweening.TweenEngine.Reset();
         MainThread.Bind();
         Application.Configure(options);
         EngineServices.Reset();
@@ -33,8 +36,11 @@ public static class EngineLoop
     public static void Shutdown()
     {
         _world?.Shutdown();
+        ReleaseMedia();
         _world = null;
         Host = null;
+        UI.UIEventSystem.Reset();
+        Tweening.TweenEngine.Reset();
     }
 
     /// <summary>Runs one frame: <paramref name="unscaledDelta"/> real seconds passed since the last one.</summary>
@@ -47,6 +53,8 @@ public static class EngineLoop
         Clock.UnscaledTimeAsDouble += unscaledDelta;
         Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
         Clock.TimeAsDouble += Clock.DeltaTime;
+        // Audio clocks step once, before anything of the frame reads them.
+        AudioDevice.Update(unscaledDelta);
 
         // 1. input
         Host?.PollInput();
@@ -55,8 +63,10 @@ public static class EngineLoop
         world.AdvanceSceneLoads();
         // 3. start hooks
         world.RunStarts();
-        // 4. fixed steps, then updates
+        // 4. UI pointer events, fixed steps, updates, then tweens
+        UI.UIEventSystem.ProcessFrame();
         world.RunFixedAndUpdate();
+        Tweening.TweenEngine.Update();
         // 5. routines waiting a frame, seconds or a condition
         world.Routines.ResumeUpdateWaits();
         // 6. late updates
@@ -68,6 +78,13 @@ public static class EngineLoop
         world.Routines.ResumeEndOfFrame();
         world.RunDestroys();
         Input.EndFrame();
+    }
+
+    // Voices, the sound card and loaded bundles belong to one run.
+    private static void ReleaseMedia()
+    {
+        AudioDevice.Reset();
+        AssetBundle.ResetAll();
     }
 
     /// <summary>Every active component of type T in the loaded scenes (objects kept across loads included).</summary>

@@ -21,6 +21,9 @@ public sealed class EngineOptions
     /// <summary>The build's version text.</summary>
     public string Version { get; init; } = "1.0.0";
 
+    /// <summary>The product name shown to the player.</summary>
+    public string ProductName { get; init; } = "Zephyrdune";
+
     /// <summary>The application identifier (bundle id).</summary>
     public string Identifier { get; init; } = "com.zephyrdune.game";
 

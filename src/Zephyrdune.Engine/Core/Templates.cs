@@ -11,6 +11,10 @@ public static class Templates
     /// <summary>True when a template is registered under the path.</summary>
     public static bool Exists(string path) => Factories.ContainsKey(path);
 
+    /// <summary>The factory registered under the path, if any.</summary>
+    public static bool TryGet(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Func<SceneObject>? factory) =>
+        Factories.TryGetValue(path, out factory);
+
     /// <summary>Removes every registration (tests).</summary>
     public static void Clear() => Factories.Clear();
 

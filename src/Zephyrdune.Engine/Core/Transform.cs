@@ -40,7 +40,7 @@ public class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; OnChanged(); }
+        set { _localPosition = value; OnLocalPositionAssigned(); OnChanged(); }
     }
 
     public Quaternion LocalRotation
@@ -205,6 +205,18 @@ public class Transform
     }
 
     protected void OnChanged() => Changed?.Invoke();
+
+    /// <summary>Hook for derived transforms when code assigned the local (or world) position.</summary>
+    protected virtual void OnLocalPositionAssigned()
+    {
+    }
+
+    /// <summary>Sets the local position from a derived transform's own layout, without <see cref="OnLocalPositionAssigned"/>.</summary>
+    protected void SetLocalPositionFromLayout(Vector3 value)
+    {
+        _localPosition = value;
+        OnChanged();
+    }
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 

@@ -14,7 +14,7 @@ public struct DrawCommand
     public Color Color;
     /// <summary>Outline or line thickness.</summary>
     public float Thickness;
-    /// <summary>Rotation in degrees about <see cref="Origin"/> (relative to the rectangle's top-left).</summary>
+    /// <summary>Rotation in degrees, clockwise on screen, about <see cref="Origin"/> (relative to the rectangle's top-left).</summary>
     public float Rotation;
     public Vector2 Origin;
     public Texture2D? Texture;

@@ -5,6 +5,7 @@ using Zephyrdune.LocalCloud.Auth;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Functions;
 using Zephyrdune.LocalCloud.Game;
+using Zephyrdune.LocalCloud.Sdk;
 using Zephyrdune.LocalCloud.Storage;
 using Zephyrdune.Platform.Cloud.Shared;
 
@@ -20,6 +21,7 @@ public static class LocalCloudApp
         new DatabaseService(),
         new FunctionService(),
         new GameService(),
+        new SdkService(),
     ];
 
     internal static WebApplication Build(WebApplicationBuilder builder, LocalCloudHost host, Action<LocalCloudOptions>? configure, Action<FunctionRegistry>? functions)

@@ -1,0 +1,65 @@
+using System.Text;
+using Rl = Raylib_cs;
+
+namespace Zephyrdune.Engine.Backend.Raylib;
+
+/// <summary>Reads the window's mouse, keys and typed characters and queues them as engine input.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Key Key, Rl.KeyboardKey[] Native)[] Keys =
+    [
+        (Key.Escape, [Rl.KeyboardKey.Escape]),
+        (Key.Space, [Rl.KeyboardKey.Space]),
+        (Key.Enter, [Rl.KeyboardKey.Enter, Rl.KeyboardKey.KpEnter]),
+        (Key.Backspace, [Rl.KeyboardKey.Backspace]),
+        (Key.Left, [Rl.KeyboardKey.Left]),
+        (Key.Right, [Rl.KeyboardKey.Right]),
+        (Key.Up, [Rl.KeyboardKey.Up]),
+        (Key.Down, [Rl.KeyboardKey.Down]),
+        (Key.A, [Rl.KeyboardKey.A]),
+        (Key.D, [Rl.KeyboardKey.D]),
+        (Key.W, [Rl.KeyboardKey.W]),
+        (Key.S, [Rl.KeyboardKey.S]),
+        (Key.F1, [Rl.KeyboardKey.F1]),
+        (Key.F2, [Rl.KeyboardKey.F2]),
+    ];
+
+    private readonly PointerTouchTracker _pointer = new();
+    private readonly bool[] _held = new bool[Keys.Length];
+    private readonly StringBuilder _typed = new();
+
+    /// <summary>Queues what changed since the last poll; the engine applies it in this frame's input phase.</summary>
+    public void Poll(bool focused)
+    {
+        if (!focused)
+        {
+            if (_pointer.Cancel(out var canceled))
+                Input.QueueTouch(canceled);
+        }
+        else if (_pointer.Update(Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left), Rl.Raylib.GetMousePosition(), out var touch))
+            Input.QueueTouch(touch);
+
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            bool down = false;
+            foreach (var k in Keys[i].Native)
+                down |= Rl.Raylib.IsKeyDown(k);
+            if (down == _held[i])
+                continue;
+            _held[i] = down;
+            Input.QueueKey(Keys[i].Key, down);
+        }
+
+        int cp;
+        while ((cp = Rl.Raylib.GetCharPressed()) != 0)
+        {
+            if (System.Text.Rune.IsValid(cp))
+                _typed.Append(char.ConvertFromUtf32(cp));
+        }
+        if (_typed.Length > 0)
+        {
+            Input.QueueText(_typed.ToString());
+            _typed.Clear();
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace Zephyrdune.Engine.Tweening;
+
+/// <summary>The shape of a tween's progress over its duration.</summary>
+public enum Ease
+{
+    Linear,
+    InSine, OutSine, InOutSine,
+    InQuad, OutQuad, InOutQuad,
+    InCubic, OutCubic, InOutCubic,
+    InQuart, OutQuart, InOutQuart,
+    InExpo, OutExpo, InOutExpo,
+    InBack, OutBack, InOutBack,
+    InElastic, OutElastic,
+    OutBounce,
+    /// <summary>t² × (3 − 2t).</summary>
+    SmoothStep,
+}

@@ -1,0 +1,6 @@
+namespace Zephyrdune.Engine.UI;
+
+/// <summary>Clips the drawing of everything below to this object's rectangle, and pointer hits with it.</summary>
+public sealed class RectMask : Behaviour
+{
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Zephyrdune.Engine.UI.Layout;
+
+namespace Zephyrdune.Engine.UI.Text;
+
+/// <summary>A rich-text label: colour tags, inline sprites, line breaks and wrapping inside its rectangle, a font with fallbacks and a material.</summary>
+public sealed class Label : Graphic, ILayoutElement
+{
+    /// <summary>What happens to text that does not fit the rectangle.</summary>
+    public enum TextOverflow
+    {
+        /// <summary>Drawn beyond the rectangle.</summary>
+        Overflow,
+
+        /// <summary>Lines that do not fit wholly are not drawn.</summary>
+        Truncate,
+
+        /// <summary>Drawn clipped to the rectangle.</summary>
+        Clip,
+    }
+
+    private static readonly Vector2[] OutlineDirections =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    private string _text = string.Empty;
+    private FontAsset? _font;
+    private float _fontSize = 36f;
+    private float _lineSpacing = 1f;
+    private bool _wordWrap = true;
+    private bool _richText = true;
+    private SpriteAsset? _spriteAsset;
+    private int _version;
+    private readonly List<RichTextElement> _elements = new();
+    private readonly List<RichTextElement> _tempElements = new();
+    private bool _parsed;
+    private readonly TextLayout _drawLayout = new();
+    private readonly TextLayout _preferredLayout = new();
+    private readonly TextLayout _tempLayout = new();
+
+    /// <summary>The text with its markup.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (ReferenceEquals(_text, value) || _text == value)
+                return;
+            _text = value;
+            Invalidate(true);
+        }
+    }
+
+    /// <summary>The font; null uses the registry's default font.</summary>
+    public FontAsset? Font
+    {
+        get => _font;
+        set { _font = value; Invalidate(false); }
+    }
+
+    /// <summary>How glyphs are drawn (plain or outlined); null draws them plain.</summary>
+    public FontMaterial? FontMaterial { get; set; }
+
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set { _fontSize = Math.Max(0f, value); Invalidate(false); }
+    }
+
+    /// <summary>Multiplier of the font's line height.</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set { _lineSpacing = value; Invalidate(false); }
+    }
+
+    /// <summary>Breaks lines at the rectangle's width.</summary>
+    public bool WordWrap
+    {
+        get => _wordWrap;
+        set { _wordWrap = value; Invalidate(false); }
+    }
+
+    /// <summary>False shows the markup as written.</summary>
+    public bool RichTextEnabled
+    {
+        get => _richText;
+        set { _richText = value; Invalidate(true); }
+    }
+
+    /// <summary>Sprites for &lt;sprite name=…&gt;; null uses <see cref="SpriteAsset.Default"/>.</summary>
+    public SpriteAsset? SpriteAsset
+    {
+        get => _spriteAsset;
+        set { _spriteAsset = value; Invalidate(false); }
+    }
+
+    /// <summary>Where the block of lines sits in the rectangle, and how each line is aligned.</summary>
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>What happens to lines that do not fit.</summary>
+    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+
+    /// <summary>Number of lines at the rectangle's current width.</summary>
+    public int LineCount => DrawLayout().LineWidths.Count;
+
+    /// <summary>Width of the text without wrapping.</summary>
+    public float PreferredWidth => Preferred().Width;
+
+    /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
+    public float PreferredHeight => DrawLayout().Height;
+
+    /// <inheritdoc/>
+    public float MinWidth => 0f;
+    /// <inheritdoc/>
+    public float MinHeight => 0f;
+    /// <inheritdoc/>
+    public float FlexibleWidth => -1f;
+    /// <inheritdoc/>
+    public float FlexibleHeight => -1f;
+    /// <inheritdoc/>
+    public int LayoutPriority => 0;
+
+    /// <inheritdoc/>
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    /// <inheritdoc/>
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    /// <summary>Size of the label's text laid out in a box (wrapping at its width when wrapping is on).</summary>
+    public Vector2 GetPreferredValues(float width, float height) => GetPreferredValues(null, width, height);
+
+    /// <summary>Size of <paramref name="text"/> (the label's own text when null) laid out in a box with this label's settings.</summary>
+    public Vector2 GetPreferredValues(string? text, float width, float height)
+    {
+        List<RichTextElement> elements;
+        if (text is null || text == _text)
+        {
+            EnsureParsed();
+            elements = _elements;
+        }
+        else
+        {
+            Parse(text, _tempElements);
+            elements = _tempElements;
+        }
+        _tempLayout.Build(elements, elements, _version, ResolvedFont, _fontSize, _wordWrap ? width : float.PositiveInfinity, _lineSpacing, Sprites);
+        return new Vector2(_tempLayout.Width, _tempLayout.Height);
+    }
+
+    /// <summary>Sizes the rectangle to the text's unwrapped size.</summary>
+    public override void SetNativeSize()
+    {
+        var l = Preferred();
+        RectTransform.SetSizeWithCurrentAnchors(RectAxis.Horizontal, l.Width);
+        RectTransform.SetSizeWithCurrentAnchors(RectAxis.Vertical, l.Height);
+    }
+
+    /// <summary>The text's markup elements (for tests and tools).</summary>
+    public IReadOnlyList<RichTextElement> Elements
+    {
+        get
+        {
+            EnsureParsed();
+            return _elements;
+        }
+    }
+
+    private FontAsset ResolvedFont => _font ?? LanguageFonts.Default;
+
+    private SpriteAsset Sprites => _spriteAsset ?? SpriteAsset.Default;
+
+    private void Invalidate(bool reparse)
+    {
+        _version++;
+        if (reparse)
+            _parsed = false;
+    }
+
+    private void EnsureParsed()
+    {
+        if (_parsed)
+            return;
+        Parse(_text, _elements);
+        _parsed = true;
+    }
+
+    private void Parse(string text, List<RichTextElement> into)
+    {
+        if (_richText)
+            RichText.Parse(text, into);
+        else
+        {
+            into.Clear();
+            var lines = text.Replace("\r\n", "\n").Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+            {
+                if (i > 0)
+                    into.Add(new RichTextElement(RichTextElement.ElementKind.LineBreak, "", null));
+                if (lines[i].Length > 0)
+                    into.Add(new RichTextElement(RichTextElement.ElementKind.Text, lines[i], null));
+            }
+        }
+    }
+
+    private void Build(TextLayout layout, List<RichTextElement> elements, object key, float width)
+    {
+        var font = ResolvedFont;
+        var sprites = Sprites;
+        if (!layout.IsCurrent(key, _version, font, _fontSize, width, _lineSpacing, sprites))
+            layout.Build(elements, key, _version, font, _fontSize, width, _lineSpacing, sprites);
+    }
+
+    private TextLayout Preferred()
+    {
+        EnsureParsed();
+        Build(_preferredLayout, _elements, _elements, float.PositiveInfinity);
+        return _preferredLayout;
+    }
+
+    private TextLayout DrawLayout()
+    {
+        EnsureParsed();
+        float width = _wordWrap && Transform is RectTransform rt ? rt.Size.X : float.PositiveInfinity;
+        Build(_drawLayout, _elements, _elements, width);
+        return _drawLayout;
+    }
+
+    public override void Populate(UIDrawContext context)
+    {
+        if (_text.Length == 0 || _fontSize <= 0)
+            return;
+        var layout = DrawLayout();
+        var rect = RectTransform.Rect;
+        int lines = layout.LineWidths.Count;
+        float lh = layout.LineHeight;
+        float total = lines * lh;
+        int row = (int)Alignment / 3, col = (int)Alignment % 3;
+        float top = row switch
+        {
+            0 => rect.YMax,
+            1 => rect.Y + rect.Height * 0.5f + total * 0.5f,
+            _ => rect.Y + total,
+        };
+        bool clip = Overflow == TextOverflow.Clip;
+        if (clip)
+            context.PushClip(rect);
+        var faceColor = DrawColor;
+        var material = FontMaterial;
+        float outline = material?.OutlineWidth ?? 0f;
+        var items = layout.Items;
+        int next = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            float lineTop = top - line * lh;
+            if (Overflow == TextOverflow.Truncate && (lineTop > rect.YMax + 0.01f || lineTop - lh < rect.Y - 0.01f))
+            {
+                while (next < items.Count && items[next].Line == line)
+                    next++;
+                continue;
+            }
+            float lw = layout.LineWidths[line];
+            float x0 = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - lw) * 0.5f, _ => rect.XMax - lw };
+            bool visible = context.Place(new Rect(x0, lineTop - lh, MathF.Max(lw, 1f), lh), out _, out _);
+            for (; next < items.Count && items[next].Line == line; next++)
+            {
+                if (!visible)
+                    continue;
+                var it = items[next];
+                if (it.Sprite is { } sprite)
+                {
+                    float h = _fontSize;
+                    var local = new Rect(x0 + it.X, lineTop - lh + (lh - h) * 0.5f, it.Width, h);
+                    var tint = Color.White.WithAlpha(faceColor.A);
+                    if (sprite.Texture is { } tex)
+                        context.DrawTexture(local, tex, sprite.Rect, tint);
+                    else
+                        context.FillRect(local, sprite.Color * tint);
+                    continue;
+                }
+                var c = it.Color is { } tag ? new Color(tag.R, tag.G, tag.B, tag.A * Color.A) * TintColor : faceColor;
+                var at = new Vector2(x0 + it.X, lineTop);
+                if (outline > 0f)
+                {
+                    var oc = material!.OutlineColor;
+                    oc = oc.WithAlpha(oc.A * c.A);
+                    foreach (var d in OutlineDirections)
+                        context.DrawText(it.Text, at + d * outline, _fontSize, oc, it.FontPath);
+                }
+                context.DrawText(it.Text, at, _fontSize, c, it.FontPath);
+            }
+        }
+        if (clip)
+            context.PopClip();
+    }
+}

@@ -1,0 +1,11 @@
+namespace Zephyrdune.Engine.Tests.Hosting;
+
+/// <summary>A test that opens a window: skipped without a display, except under CI where it must run.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!TestDisplay.IsCi && TestDisplay.UnavailableReason() is { } reason)
+            Skip = reason;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Engine.UI.Text;
+using Kind = Zephyrdune.Engine.UI.Text.RichTextElement.ElementKind;
+
+namespace Zephyrdune.Engine.Tests.UI;
+
+public sealed class TextTests : IDisposable
+{
+    private const string Sans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string Mono = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
+    private readonly HeadlessHost _host = new();
+    private readonly Canvas _canvas;
+
+    public TextTests()
+    {
+        _canvas = UiFixture.MakeCanvas();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        LanguageFonts.Clear();
+    }
+
+    public static TheoryData<string, string> Markup => new()
+    {
+        { "plain", "T:plain" },
+        { "a<color=#FF0000>b<color=#00FF00>c</color>d</color>e", "T:a|T:b@FF0000|T:c@00FF00|T:d@FF0000|T:e" },
+        { "x<sprite name=gem>y<sprite name=\"coin\">", "T:x|S:gem|T:y|S:coin" },
+        { "a\nb<br>c\r\nd", "T:a|B|T:b|B|T:c|B|T:d" },
+        { "1 < 2 <b>bold</b>", "T:1 < 2 <b>bold</b>" },
+        { "<color=#XYZ>z", "T:<color=#XYZ>z" },
+        { "</color>x<color=#0000FF>", "T:x" },
+        { "<sprite>", "T:<sprite>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Markup))]
+    public void Markup_is_parsed_into_runs_sprites_and_breaks(string text, string expected)
+    {
+        var parts = RichText.Parse(text).Select(e => e.Kind switch
+        {
+            Kind.Text => "T:" + e.Text + (e.Color is { } c ? "@" + c.ToHtmlRgb() : ""),
+            Kind.Sprite => "S:" + e.Text,
+            _ => "B",
+        });
+        Assert.Equal(expected, string.Join("|", parts));
+    }
+
+    [Fact]
+    public void Colour_tags_carry_alpha_and_strip_leaves_the_characters()
+    {
+        var e = RichText.Parse("<color=#FF000080>t</color>")[0];
+        Assert.Equal(128 / 255f, e.Color!.Value.A, 3);
+        Assert.Equal("ab\nc", RichText.StripTags("a<color=#123456>b</color><sprite name=x><br>c"));
+    }
+
+    private Label MakeLabel(string text, float width, float fontSize = 40)
+    {
+        var rt = UiFixture.Rect(_canvas.Transform, "label", 0, 0, width, 1000);
+        var label = rt.Add<Label>();
+        label.FontSize = fontSize;
+        label.Text = text;
+        return label;
+    }
+
+    private List<DrawCommand> Draw()
+    {
+        _host.RunFrame();
+        return _host.LastDrawList!.Commands.ToArray().ToList();
+    }
+
+    private List<string> DrawnTexts() => Draw().Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text!).ToList();
+
+    [Fact]
+    public void Words_wrap_at_the_rectangle_width_and_preferred_sizes_follow_the_lines()
+    {
+        float size = 40;
+        float twoWords = TextMetrics.MeasureWidth("aaa bbb", size);
+        var label = MakeLabel("aaa bbb ccc", twoWords + 1, size);
+        Assert.Equal(2, label.LineCount);
+        Assert.Equal(["aaa bbb ", "ccc"], DrawnTexts());
+        Assert.Equal(TextMetrics.MeasureWidth("aaa bbb ccc", size), label.PreferredWidth, 2);
+        Assert.Equal(2 * TextMetrics.LineHeight(size), label.PreferredHeight, 2);
+
+        var fit = label.GetPreferredValues("x\nlonger line", 10_000, 10_000);
+        Assert.Equal(TextMetrics.MeasureWidth("longer line", size), fit.X, 2);
+        Assert.Equal(2 * TextMetrics.LineHeight(size), fit.Y, 2);
+
+        label.WordWrap = false;
+        Assert.Equal(1, label.LineCount);
+    }
+
+    [Fact]
+    public void A_word_longer_than_the_line_is_cut_and_ideographs_break_anywhere()
+    {
+        float size = 40;
+        var label = MakeLabel("abcdefghij", TextMetrics.MeasureWidth("abcd", size) + 0.5f, size);
+        Assert.Equal(["abcd", "efgh", "ij"], DrawnTexts());
+
+        label.Text = "日本語のテキスト";
+        label.RectTransform.SizeDelta = new Vector2(TextMetrics.MeasureWidth("日本語", size) + 0.5f, 1000);
+        Assert.Equal(["日本語", "のテキ", "スト"], DrawnTexts());
+    }
+
+    [Fact]
+    public void Runs_are_drawn_in_their_colours_with_outlines_and_inline_sprites()
+    {
+        var tex = Texture2D.Solid(8, 8, Color.White);
+        var sprites = new SpriteAsset();
+        sprites.Add(Sprite.Create(tex, name: "gem"));
+        var label = MakeLabel("<color=#FF0000>red</color> <sprite name=gem>9", 2000);
+        label.SpriteAsset = sprites;
+        label.Color = new Color(1, 1, 1, 0.5f);
+        var cmds = Draw();
+        var texts = cmds.Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        Assert.Equal(["red", " ", "9"], texts.Select(t => t.Text));
+        Assert.Equal(new Color(1, 0, 0, 0.5f), texts[0].Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), texts[2].Color);
+        var spriteCmd = Assert.Single(cmds, c => c.Kind == DrawCommandKind.Texture);
+        Assert.Same(tex, spriteCmd.Texture);
+        Assert.True(spriteCmd.Rect.X > texts[1].Rect.X && spriteCmd.Rect.X < texts[2].Rect.X);
+        // Font sizes are in window pixels: the canvas is drawn at half size in this window.
+        Assert.Equal(20f, texts[0].FontSize, 3);
+
+        label.FontMaterial = new FontMaterial("outline", Color.Black, 3);
+        Assert.Equal(27, Draw().Count(c => c.Kind == DrawCommandKind.Text));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f, 1f)]
+    public void Alignment_places_the_block_and_each_line(TextAnchor anchor, float fx, float fy)
+    {
+        var label = MakeLabel("abc", 1000);
+        label.Alignment = anchor;
+        var r = label.RectTransform.GetScreenRect();
+        var cmd = Assert.Single(Draw(), c => c.Kind == DrawCommandKind.Text);
+        float w = TextMetrics.MeasureWidth("abc", 40) * 0.5f, h = TextMetrics.LineHeight(40) * 0.5f;
+        Assert.Equal(r.X + (r.Width - w) * fx, cmd.Rect.X, 2);
+        Assert.Equal(r.Y + (r.Height - h) * fy, cmd.Rect.Y, 2);
+    }
+
+    [Fact]
+    public void Characters_missing_from_a_font_come_from_its_fallbacks()
+    {
+        var mono = new FontAsset("mono", Mono);
+        mono.FallbackFonts.Add(new FontAsset("sans", Sans));
+        Assert.Equal(Mono, mono.ResolvePath('A'));
+        Assert.Equal(Sans, mono.ResolvePath(0x05D0)); // Hebrew alef: in the sans face only
+        Assert.Equal(Mono, mono.ResolvePath(0x65E5)); // in neither: the font itself
+
+        var label = MakeLabel("A\u05D0B", 2000);
+        label.Font = mono;
+        var runs = Draw().Where(c => c.Kind == DrawCommandKind.Text).Select(c => (c.Text, c.FontPath)).ToList();
+        Assert.Equal([("A", Mono), ("\u05D0", Sans), ("B", Mono)], runs);
+    }
+
+    [Fact]
+    public void Registry_keeps_the_installed_fonts_of_a_language_in_order()
+    {
+        var font = LanguageFonts.Register("XX", ["/nope/missing.ttf", Mono, Sans]);
+        Assert.Equal(Mono, font.Path);
+        Assert.Equal([Sans], font.FallbackFonts.Select(f => f.Path));
+        Assert.Same(font, LanguageFonts.Get("xx"));
+        Assert.Same(LanguageFonts.Default, LanguageFonts.Register("YY", ["/nope/a.ttf"]));
+        Assert.Same(LanguageFonts.Default, LanguageFonts.Get("unknown"));
+        LanguageFonts.RegisterSystemFonts();
+        Assert.True(File.Exists(LanguageFonts.Get("EN").Path));
+        Assert.True(File.Exists(LanguageFonts.Get("JA").Path));
+    }
+}
