@@ -13,7 +13,8 @@ namespace Zephyrdune.Game.Tests.Account;
 /// <summary>A headless game with the hub and a started account service, talking to an in-process LocalCloud in test mode.</summary>
 public abstract class CloudAccountTest : EngineTest
 {
-    protected CloudAccountTest(Action<FunctionRegistry>? functions = null, IDictionary<string, string?>? settings = null, long? serverTime = null)
+    protected CloudAccountTest(Action<FunctionRegistry>? functions = null, IDictionary<string, string?>? settings = null, long? serverTime = null,
+        Action<AccountManager>? configure = null)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build();
         // Started off the main thread: the host's context only runs continuations when a frame is run.
@@ -32,6 +33,7 @@ public abstract class CloudAccountTest : EngineTest
         Hub.SetFirebaseEnabled(true);
         new SceneObject("account boot").AddComponent<AccountBoot>();
         Account = new SceneObject("account").AddComponent<AccountManager>();
+        configure?.Invoke(Account);
         var load = Hub.StartRoutine(Hub.WaitLoadCoroutine());
         Assert.True(Host.RunUntil(() => load.IsDone, 10));
     }
