@@ -69,6 +69,8 @@ public sealed class EmbeddedCloud : IDisposable
         AssetServer.BaseURL = BaseAddress + "assets/";
         Request.BaseURL = BaseAddress + "iam/";
         Request.GameServerURL = BaseAddress + "zephyrdune/";
+        GameApplication.DATABASE_URL = BaseAddress.AbsoluteUri;
+        GameApplication.CLOUD_FUNCTION_HOST = BaseAddress + "functions/";
     }
 
     public void Dispose()

@@ -4,12 +4,6 @@ namespace Zephyrdune.Game.App;
 
 public sealed partial class GameApplication
 {
-    /// <summary>True once the hub's load routines have all run.</summary>
-    public bool hasLoaded;
-
-    /// <summary>True when the cloud platform passed its dependency check at start; set once by the cloud start-up step.</summary>
-    public bool isFirebaseEnabled;
-
     /// <summary>True once the push registration was asked for in this run of the app.</summary>
     public bool hasRegisteredPN;
 

@@ -5,6 +5,7 @@ using Zephyrdune.LocalCloud.Assets;
 using Zephyrdune.LocalCloud.Auth;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Functions;
+using Zephyrdune.LocalCloud.Game;
 using Zephyrdune.LocalCloud.Sdk;
 using Zephyrdune.LocalCloud.Storage;
 using Zephyrdune.Platform.Cloud.Shared;
@@ -20,6 +21,7 @@ public static class LocalCloudApp
         new AuthService(),
         new DatabaseService(),
         new FunctionService(),
+        new GameService(),
         new SdkService(),
         new AssetService(),
     ];
