@@ -49,12 +49,14 @@ public static class AtomicFile
         return (temp, stream);
     }
 
-    /// <summary>Flushes the temp file to disk, closes it and renames it over <paramref name="path"/>; on failure the temp file is removed and the target is untouched.</summary>
-    public static void Commit(string temp, FileStream stream, string path)
+    /// <summary>Flushes the temp file (to disk unless <paramref name="flushToDisk"/> is false, for a caller that did it
+    /// already or whose content is verified before every use), closes it and renames it over <paramref name="path"/>;
+    /// on failure the temp file is removed and the target is untouched.</summary>
+    public static void Commit(string temp, FileStream stream, string path, bool flushToDisk = true)
     {
         try
         {
-            stream.Flush(flushToDisk: true);
+            stream.Flush(flushToDisk);
             stream.Dispose();
             BeforeReplace?.Invoke(temp);
             File.Move(temp, Path.GetFullPath(path), overwrite: true);

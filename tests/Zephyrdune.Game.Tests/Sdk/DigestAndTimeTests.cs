@@ -30,6 +30,26 @@ public sealed class DigestAndTimeTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(256 * 1024)]
+    [InlineData(1024 * 1024 + 3)]
+    public void Md5_of_a_file_read_in_chunks_is_the_digest_of_its_bytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), Utils.GetMD5(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Md5_of_a_missing_file_fails()
     {

@@ -129,7 +129,7 @@ public sealed class DownloadMgr : SceneSingleton<DownloadMgr>
     {
         var request = new WebRequest(url, "GET");
         var buffer = GetFreeBuffers();
-        var handler = new ToFileDownloadHandler(buffer, GetFilePath(itemName));
+        var handler = new ToFileDownloadHandler(buffer, GetFilePath(itemName), md5);
         request.DownloadHandler = handler;
         string? failure = null;
         try
@@ -154,7 +154,7 @@ public sealed class DownloadMgr : SceneSingleton<DownloadMgr>
                 failure = LogFailure(TAG + " Error : " + request.Error);
             else if (request.ResponseCode != 200)
                 failure = LogFailure(TAG + " Error with response code: " + request.ResponseCode.ToString(CultureInfo.InvariantCulture));
-            else if (!handler.Commit(md5, out var commitError))
+            else if (!handler.Commit(out var commitError))
                 failure = LogFailure(TAG + " Error : " + commitError);
 
             if (failure is null)

@@ -19,16 +19,20 @@ public sealed class ToFileDownloadHandler : DownloadHandlerScript
     private readonly string filepath;
     private readonly IncrementalHash _digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private readonly string? _tempPath;
+    private readonly string? _md5;
     private int received;
     private FileStream? fileStream;
     private bool canceled;
     private bool _complete;
 
-    /// <summary>A handler writing to <paramref name="filepath"/> through <paramref name="buffer"/>; an old file of that name is deleted.</summary>
-    public ToFileDownloadHandler(byte[] buffer, string filepath) : base(buffer)
+    /// <summary>A handler writing to <paramref name="filepath"/> through <paramref name="buffer"/>, for a body that must
+    /// match <paramref name="md5"/> (32 lower-case hexadecimal digits, compared exactly; blank accepts any body). An old
+    /// file of that name is deleted.</summary>
+    public ToFileDownloadHandler(byte[] buffer, string filepath, string? md5 = null) : base(buffer)
     {
         ArgumentException.ThrowIfNullOrEmpty(filepath);
         this.filepath = filepath;
+        _md5 = string.IsNullOrWhiteSpace(md5) ? null : md5;
         if (File.Exists(filepath))
         {
             Logger.Warning("Delete old file : " + filepath);
@@ -81,7 +85,8 @@ public sealed class ToFileDownloadHandler : DownloadHandlerScript
         }
     }
 
-    /// <summary>The body is whole: flushes it to disk, still under its temporary name.</summary>
+    /// <summary>The body is whole: flushes it, still under its temporary name. Only a body without a digest goes to disk
+    /// now: one with a digest is checked again before every use, so a copy torn by a system crash is found and fetched again.</summary>
     protected override void CompleteContent()
     {
         lock (_gate)
@@ -91,7 +96,7 @@ public sealed class ToFileDownloadHandler : DownloadHandlerScript
                 return;
             try
             {
-                fileStream.Flush(flushToDisk: true);
+                fileStream.Flush(flushToDisk: _md5 is null);
                 _complete = true;
             }
             catch (Exception ex)
@@ -108,12 +113,9 @@ public sealed class ToFileDownloadHandler : DownloadHandlerScript
             return expected < 0 ? 0f : (float)received / expected;
     }
 
-    /// <summary>
-    /// Puts the whole download in place under its target name when it matches <paramref name="md5"/> (32 lower-case
-    /// hexadecimal digits, compared exactly; a blank one accepts any body). Otherwise the temporary file is deleted and
-    /// <paramref name="error"/> says why.
-    /// </summary>
-    public bool Commit(string? md5, out string? error)
+    /// <summary>Puts the whole download in place under its target name when it matches its digest; otherwise the
+    /// temporary file is deleted and <paramref name="error"/> says why.</summary>
+    public bool Commit(out string? error)
     {
         lock (_gate)
         {
@@ -124,15 +126,15 @@ public sealed class ToFileDownloadHandler : DownloadHandlerScript
                 return false;
             }
             var digest = Convert.ToHexStringLower(_digest.GetHashAndReset());
-            if (!string.IsNullOrWhiteSpace(md5) && !string.Equals(digest, md5, StringComparison.Ordinal))
+            if (_md5 is not null && !string.Equals(digest, _md5, StringComparison.Ordinal))
             {
-                error = "MD5 mismatch: expected " + md5 + ", received " + digest;
+                error = "MD5 mismatch: expected " + _md5 + ", received " + digest;
                 CancelLocked();
                 return false;
             }
             try
             {
-                AtomicFile.Commit(_tempPath, fileStream, filepath);
+                AtomicFile.Commit(_tempPath, fileStream, filepath, flushToDisk: false);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
