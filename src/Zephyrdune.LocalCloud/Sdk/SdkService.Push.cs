@@ -15,26 +15,16 @@ public sealed partial class SdkService
     /// <summary>Stores or replaces the push token of a device; the token is kept for sending, never logged.</summary>
     private static async Task<IResult> RegisterPushAsync(HttpContext context)
     {
-        var (body, refusal) = await ReadWithTokenAsync(context).ConfigureAwait(false);
+        var (body, vtUid, refusal) = await ReadDeviceRequestAsync(context).ConfigureAwait(false);
         if (body is null)
         {
             return refusal!;
         }
-        var vtUid = Text(body, "vtUid");
-        if (!IsUsableKey(vtUid))
-        {
-            return BadRequest("vtUid must name the device.");
-        }
-        var token = Text(body, "token");
-        if (token is not { Length: > 0 and <= MaxPushTokenLength })
+        if (Text(body, "token") is not { Length: > 0 and <= MaxPushTokenLength })
         {
             return BadRequest("token must be the device's push token.");
         }
-        var record = new JObject { ["token"] = token };
-        foreach (var field in new[] { "platform", "bundleId", "country" })
-        {
-            record[field] = Text(body, field) ?? "";
-        }
+        var record = Texts(body, "token", "platform", "bundleId", "country");
         record["updatedAt"] = Now(context);
         var tree = context.RequestServices.GetRequiredService<DataTree>();
         await using (var transaction = await tree.BeginAsync(context.RequestAborted).ConfigureAwait(false))

@@ -54,22 +54,13 @@ public sealed partial class SdkService : ILocalCloudService
     /// <summary>Stores or refreshes the device record of a uid and answers with that uid.</summary>
     private static async Task<IResult> RegisterAsync(HttpContext context)
     {
-        var (body, refusal) = await ReadWithTokenAsync(context).ConfigureAwait(false);
+        var (body, vtUid, refusal) = await ReadDeviceRequestAsync(context).ConfigureAwait(false);
         if (body is null)
         {
             return refusal!;
         }
-        var vtUid = Text(body, "vtUid");
-        if (!IsUsableKey(vtUid))
-        {
-            return BadRequest("vtUid must name the device.");
-        }
         var now = Now(context);
-        var record = new JObject();
-        foreach (var field in new[] { "advertisingId", "developerDeviceId", "bundleId", "platform", "country", "device", "osVersion", "facebookId" })
-        {
-            record[field] = Text(body, field) ?? "";
-        }
+        var record = Texts(body, "advertisingId", "developerDeviceId", "bundleId", "platform", "country", "device", "osVersion", "facebookId");
         var tree = context.RequestServices.GetRequiredService<DataTree>();
         await using (var transaction = await tree.BeginAsync(context.RequestAborted).ConfigureAwait(false))
         {
@@ -211,6 +202,29 @@ public sealed partial class SdkService : ILocalCloudService
             }
         }
         return JsonReply.Ok(new JObject());
+    }
+
+    /// <summary>The request's JSON object and the device uid it names, once its app token is checked; else the refusal to answer with.</summary>
+    private static async Task<(JObject? Body, string? VtUid, IResult? Refusal)> ReadDeviceRequestAsync(HttpContext context)
+    {
+        var (body, refusal) = await ReadWithTokenAsync(context).ConfigureAwait(false);
+        if (body is null)
+        {
+            return (null, null, refusal);
+        }
+        var vtUid = Text(body, "vtUid");
+        return IsUsableKey(vtUid) ? (body, vtUid, null) : (null, null, BadRequest("vtUid must name the device."));
+    }
+
+    /// <summary>A record of the body's text members of these names, "" for each one missing.</summary>
+    private static JObject Texts(JObject body, params string[] fields)
+    {
+        var record = new JObject();
+        foreach (var field in fields)
+        {
+            record[field] = Text(body, field) ?? "";
+        }
+        return record;
     }
 
     /// <summary>The request's JSON object once its app token is checked; else the refusal to answer with.</summary>

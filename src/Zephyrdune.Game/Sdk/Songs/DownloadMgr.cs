@@ -49,6 +49,23 @@ public sealed class DownloadMgr : SceneSingleton<DownloadMgr>
     /// </summary>
     public bool DownloadItem(string itemName, string url, string? md5, Action<float>? progression = null)
     {
+        if (Answer(itemName, md5) is { } answer)
+            return answer;
+        StartRoutine(Downloading(itemName, url, md5, false));
+        return true;
+    }
+
+    /// <summary>The routine twin of <see cref="DownloadItem"/>: ends when the download ends; its outcome reaches the callbacks only.</summary>
+    public IEnumerator DownloadCharacter(string itemName, string url, string? md5)
+    {
+        if (Answer(itemName, md5) is null)
+            yield return Downloading(itemName, url, md5, false);
+    }
+
+    /// <summary>The rules before a download starts: null when it should start; else the answer to a request, true when a
+    /// running download serves it or a matching file is present (whose callbacks then get true).</summary>
+    private bool? Answer(string itemName, string? md5)
+    {
         if (string.IsNullOrEmpty(itemName))
         {
             Log.Error(TAG + " Error : an item needs a name");
@@ -61,25 +78,7 @@ public sealed class DownloadMgr : SceneSingleton<DownloadMgr>
             DispatchResponse(itemName, true);
             return true;
         }
-        if (operations.Count >= LIMIT_DOWNLOAD_QUEUE)
-            return false;
-        StartRoutine(Downloading(itemName, url, md5, false));
-        return true;
-    }
-
-    /// <summary>The routine twin of <see cref="DownloadItem"/>: ends when the download ends; its outcome reaches the callbacks only.</summary>
-    public IEnumerator DownloadCharacter(string itemName, string url, string? md5)
-    {
-        if (string.IsNullOrEmpty(itemName) || operations.ContainsKey(itemName))
-            yield break;
-        if (IsFileExist(itemName, md5))
-        {
-            DispatchResponse(itemName, true);
-            yield break;
-        }
-        if (operations.Count >= LIMIT_DOWNLOAD_QUEUE)
-            yield break;
-        yield return Downloading(itemName, url, md5, false);
+        return operations.Count >= LIMIT_DOWNLOAD_QUEUE ? false : null;
     }
 
     /// <summary>True while the item downloads.</summary>
