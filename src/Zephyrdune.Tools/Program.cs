@@ -1,11 +1,29 @@
+using Zephyrdune.Tools.Data;
+
 namespace Zephyrdune.Tools;
 
 /// <summary>Content builders, one sub-command each.</summary>
 public static class Program
 {
+    /// <summary>The sub-commands by name, each with its one-line help and its entry point.</summary>
+    private static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Commands = new(StringComparer.Ordinal)
+    {
+        ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
+    };
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Zephyrdune.Tools <command>");
-        return 2;
+        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
+        {
+            Console.Error.WriteLine("usage: Zephyrdune.Tools <command> [options]");
+            foreach (var (name, (help, _)) in Commands)
+            {
+                Console.Error.WriteLine($"  {name,-12} {help}");
+            }
+
+            return 2;
+        }
+
+        return command.Run(args[1..]);
     }
 }

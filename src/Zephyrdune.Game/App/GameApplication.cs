@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
+using Zephyrdune.Game.Account;
 using Zephyrdune.Game.Sdk;
 
 namespace Zephyrdune.Game.App;
@@ -7,7 +9,58 @@ namespace Zephyrdune.Game.App;
 /// <summary>The application hub: one persistent object that holds the build configuration and runs the start-up steps others hand it.</summary>
 public sealed class GameApplication : SingletonPersistent<GameApplication>
 {
+    /// <summary>Layout version of the game database this client reads; sent with every server-function call.</summary>
+    public const int DATABASE_VERSION = 7;
+
+    /// <summary>Sent as "version" with every server-function call.</summary>
+    public const int CLOUD_FUNCTION_VERSION = 1;
+
+    /// <summary>Bits used in each 64-bit element of an owned-id set.</summary>
+    public const int BIT_BUCKET_LENGTH = 53;
+
+    /// <summary>Start of the per-user inbox file name.</summary>
+    public const string USER_MESSAGE_FILE_NAME_PREFIX = "message_";
+
+    /// <summary>End of the per-user inbox file name.</summary>
+    public const string USER_MESSAGE_FILE_EXT = ".bin";
+
+    /// <summary>Origin of <see cref="serverTimestamp"/>.</summary>
+    public static readonly DateTime EpochStartTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static string _cloudFunctionHost = "http://127.0.0.1:5080/functions/";
+    private static string _databaseUrl = "http://127.0.0.1:5080/";
+
     private List<Func<IEnumerator>>? _startLoadFunctions;
+    private List<Func<IEnumerator>>? _loadFunctions;
+
+    /// <summary>The server-functions base URL, ending in "/"; a deployment setting (the desktop sets it at start).</summary>
+    public static string CLOUD_FUNCTION_HOST
+    {
+        get => _cloudFunctionHost;
+        set => _cloudFunctionHost = Request.WithTrailingSlash(value);
+    }
+
+    /// <summary>The cloud app's address (authentication and realtime database share it), ending in "/"; a deployment setting.</summary>
+    public static string DATABASE_URL
+    {
+        get => _databaseUrl;
+        set => _databaseUrl = Request.WithTrailingSlash(value);
+    }
+
+    /// <summary>The load routines have all run.</summary>
+    public bool hasLoaded;
+
+    /// <summary>The hosted backend's client started and is usable.</summary>
+    public bool isFirebaseEnabled;
+
+    /// <summary>Server time in whole seconds since <see cref="EpochStartTime"/>.</summary>
+    public long serverTimestamp;
+
+    /// <summary>The server's messages to the player, as JSON texts, mirrored in the user's inbox file.</summary>
+    public readonly List<string> pendingUserMessages = new();
+
+    /// <summary>Error texts waiting for the error popup; any thread may add to it.</summary>
+    public readonly ConcurrentQueue<string> errorMessageQueue = new();
 
     /// <summary>The build configuration given to <see cref="Initialize"/>.</summary>
     public GameInfo? gameInfo;
@@ -48,8 +101,102 @@ public sealed class GameApplication : SingletonPersistent<GameApplication>
         var functions = _startLoadFunctions;
         if (functions is null)
             yield break;
-        for (int i = 0; i < functions.Count; i++)
-            yield return functions[i]();
+        yield return RunList(functions);
         _startLoadFunctions = null;
+    }
+
+    /// <summary>Appends a routine to the load list, which the boot component runs once near the end of booting.</summary>
+    public void AddLoadFunction(Func<IEnumerator> func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        (_loadFunctions ??= new List<Func<IEnumerator>>()).Add(func);
+    }
+
+    /// <summary>Runs the load routines like <see cref="RunStartLoadFunctions"/>, then sets <see cref="hasLoaded"/>.</summary>
+    public IEnumerator WaitLoadCoroutine()
+    {
+        var functions = _loadFunctions;
+        if (functions is not null)
+        {
+            yield return RunList(functions);
+            _loadFunctions = null;
+        }
+        hasLoaded = true;
+    }
+
+    public bool HasLoaded() => hasLoaded;
+
+    public void SetFirebaseEnabled(bool value) => isFirebaseEnabled = value;
+
+    public bool IsFirebaseEnabled() => isFirebaseEnabled;
+
+    public long GetServerTimestamp() => serverTimestamp;
+
+    /// <summary>Sets <see cref="serverTimestamp"/> from the account service's server clock.</summary>
+    public void UpdateServerTimestamp()
+    {
+        var now = AccountManager.Instance?.GetServerTime() ?? DateTime.UtcNow;
+        serverTimestamp = (long)(now - EpochStartTime).TotalSeconds;
+    }
+
+    /// <summary>Queues the message of a server-request failure for the error popup; every other failure is not the player's business.</summary>
+    public void ShowServerRequestException(Exception? e)
+    {
+        switch (e)
+        {
+            case ServerRequestException request:
+                errorMessageQueue.Enqueue(request.Message);
+                break;
+            case AggregateException aggregate:
+                foreach (var inner in aggregate.InnerExceptions)
+                {
+                    if (inner is ServerRequestException innerRequest)
+                        errorMessageQueue.Enqueue(innerRequest.Message);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Appends one server message and rewrites the user's inbox file.</summary>
+    public void AddUserMessage(string message)
+    {
+        pendingUserMessages.Add(message);
+        SaveUserMessagesToDisk();
+    }
+
+    /// <summary>Writes the pending messages to the signed-in user's inbox file; errors are swallowed.</summary>
+    public void SaveUserMessagesToDisk()
+    {
+        var file = UserMessageFileName();
+        if (file is not null)
+            Utils.SaveTextList(file, pendingUserMessages.ConvertAll<string?>(m => m));
+    }
+
+    /// <summary>Replaces the pending messages by the signed-in user's inbox file (nothing when it is missing or unreadable).</summary>
+    public void LoadUserMessagesFromDisk()
+    {
+        var file = UserMessageFileName();
+        if (file is null)
+            return;
+        pendingUserMessages.Clear();
+        if (Utils.LoadTextList(file) is { } lines)
+            pendingUserMessages.AddRange(lines);
+    }
+
+    /// <summary>Empties the pending messages; the file stays.</summary>
+    public void ClearUserMessages() => pendingUserMessages.Clear();
+
+    private static string? UserMessageFileName()
+    {
+        var uid = AccountManager.Instance?.GetUserId(true) ?? "";
+        return uid.Length == 0 ? null : USER_MESSAGE_FILE_NAME_PREFIX + uid + USER_MESSAGE_FILE_EXT;
+    }
+
+    // The count is taken at the start: a routine added while the list runs is dropped with it.
+    private static IEnumerator RunList(List<Func<IEnumerator>> functions)
+    {
+        int n = functions.Count;
+        for (int i = 0; i < n; i++)
+            yield return functions[i]();
     }
 }

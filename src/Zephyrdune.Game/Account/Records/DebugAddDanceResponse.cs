@@ -1,0 +1,7 @@
+namespace Zephyrdune.Game.Account.Records;
+
+/// <summary>Reply of "debugAddDance".</summary>
+public sealed class DebugAddDanceResponse
+{
+    public int errorCode;
+}

@@ -1,0 +1,64 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Zephyrdune.Tools.Data;
+
+/// <summary>Reads the JSON array of one table's records, keeping each record's line; unknown members are errors.</summary>
+internal sealed class ContentReader
+{
+    private readonly string tablesFolder;
+    private readonly string displayRoot;
+    private readonly List<ContentError> errors;
+    private readonly JsonSerializer serializer = JsonSerializer.Create(new JsonSerializerSettings
+    {
+        MissingMemberHandling = MissingMemberHandling.Error,
+        Converters = { new ContentGenericParameterConverter() },
+    });
+
+    public ContentReader(string contentFolder, string displayRoot, List<ContentError> errors)
+    {
+        tablesFolder = Path.Combine(contentFolder, "tables");
+        this.displayRoot = displayRoot;
+        this.errors = errors;
+    }
+
+    public ContentTable<T> Read<T>(string tableName, Func<T, string> describe)
+        where T : class
+    {
+        var path = Path.Combine(tablesFolder, tableName + ".json");
+        var file = Path.GetRelativePath(displayRoot, path).Replace('\\', '/');
+        var rows = new List<(T, int)>();
+        var table = new ContentTable<T>(tableName, file, rows, describe);
+        if (!File.Exists(path))
+        {
+            errors.Add(new ContentError(file, 0, string.Empty, string.Empty, "the table file is missing."));
+            return table;
+        }
+
+        JArray array;
+        try
+        {
+            array = JArray.Parse(File.ReadAllText(path), new JsonLoadSettings { LineInfoHandling = LineInfoHandling.Load });
+        }
+        catch (JsonReaderException e)
+        {
+            errors.Add(new ContentError(file, e.LineNumber, string.Empty, string.Empty, "not a JSON array of records: " + e.Message));
+            return table;
+        }
+
+        for (var i = 0; i < array.Count; i++)
+        {
+            var line = ((IJsonLineInfo)array[i]).LineNumber;
+            try
+            {
+                rows.Add((array[i].ToObject<T>(serializer) ?? throw new JsonSerializationException("the record is null."), line));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or OverflowException or ArgumentException)
+            {
+                errors.Add(new ContentError(file, line, $"{tableName} record #{i + 1}", string.Empty, e.Message));
+            }
+        }
+
+        return table;
+    }
+}

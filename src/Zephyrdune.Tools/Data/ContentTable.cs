@@ -1,0 +1,35 @@
+namespace Zephyrdune.Tools.Data;
+
+/// <summary>One table's records as read from its JSON file, each with the line it starts on.</summary>
+public sealed class ContentTable<T>
+    where T : class
+{
+    private readonly Func<T, string> describe;
+
+    public ContentTable(string name, string file, IReadOnlyList<(T Record, int Line)> rows, Func<T, string> describe)
+    {
+        Name = name;
+        File = file;
+        Rows = rows;
+        this.describe = describe;
+    }
+
+    /// <summary>The table name.</summary>
+    public string Name { get; }
+
+    /// <summary>The source file, relative to the repository, for messages.</summary>
+    public string File { get; }
+
+    /// <summary>The records in file order with their lines.</summary>
+    public IReadOnlyList<(T Record, int Line)> Rows { get; }
+
+    /// <summary>The records in file order.</summary>
+    public IEnumerable<T> Records => Rows.Select(r => r.Record);
+
+    /// <summary>A record's name in messages, such as "Character 3".</summary>
+    public string Describe(T record) => describe(record);
+
+    /// <summary>An error about one record's field.</summary>
+    public ContentError Error((T Record, int Line) row, string field, string message) =>
+        new(File, row.Line, Describe(row.Record), field, message);
+}

@@ -1,0 +1,181 @@
+using Newtonsoft.Json.Linq;
+using Zephyrdune.Engine;
+using Zephyrdune.Game.Account;
+using Zephyrdune.LocalCloud.Functions;
+
+namespace Zephyrdune.Game.Tests.Account;
+
+public sealed class AccountServiceTests : CloudAccountTest
+{
+    public AccountServiceTests() : base(Register, new Dictionary<string, string?> { ["LocalCloud:DataInfo"] = "3|abc" })
+    {
+    }
+
+    /// <summary>A function that refuses, to see a server error reach the player.</summary>
+    private static void Register(FunctionRegistry registry) =>
+        registry.Register("refuse", (Func<FunctionContext, JToken?>)(_ => throw new FunctionException("Not today")));
+
+    [Fact]
+    public void A_first_start_knows_nobody_and_subscribes_nothing()
+    {
+        Assert.Equal(AccountManager.SignInState.UNKNOWN, Account.GetSignInState());
+        Assert.Equal("", Account.GetIdToken());
+        Account.GetDataInfo(out var version, out var hash);
+        Assert.Equal((-1, ""), (version, hash));
+        var told = 0;
+        Account.RegisterStaminaChanged((_, _) => told++);
+        Account.RegisterCharacterChanged(() => told += 10);
+        RunUntilReal(() => false, 0.3);
+        Assert.Equal(1, told); // the stamina store answers at once with (0, 0); the stream waits for a value
+        Assert.False(Prefs.HasKey(AccountManager.SignInStateSaveString));
+    }
+
+    [Fact]
+    public void A_guest_follows_the_live_build_record_too()
+    {
+        Account.SetSignInState(AccountManager.SignInState.GUEST);
+        Account.SetupUserDatabases();
+
+        Assert.True(RunUntilReal(Account.HasLiveBuildInfo));
+        Assert.Equal("1.0.0", Account.GetMinVersion());
+        Account.GetDataInfo(out var version, out var hash);
+        Assert.Equal((3, "abc"), (version, hash));
+        Assert.False(Account.IsUnderMaintainance());
+        Assert.Equal("", Account.GetUserId(true));
+    }
+
+    [Fact]
+    public void After_an_anonymous_sign_in_the_stores_report_also_for_absent_nodes()
+    {
+        var uid = SignInAnonymously();
+        var stars = new List<int>();
+        var stamina = new List<(int, long)>();
+        var tokens = new List<(string, int)>();
+        var songsHeard = 0;
+        Account.RegisterStarChanged(stars.Add);
+        Account.RegisterStaminaChanged((v, t) => stamina.Add((v, t)));
+        Account.RegisterTokenChanged((n, v) => tokens.Add((n, v)));
+        Account.RegisterSongChanged(GameMode.SKYVAULT, () => songsHeard++);
+
+        Assert.True(RunUntilReal(() => songsHeard == 1 && stars.Count == 2));
+        Assert.Equal(uid, Account.GetUserId(true));
+        Assert.NotEqual("", Account.GetIdToken());
+        Assert.Empty(Account.GetSongIds(GameMode.SKYVAULT)!);
+        Assert.Equal([0, 0], stars);
+        Assert.Equal([(0, 0L)], stamina);
+        Assert.Empty(tokens);
+        Assert.Null(Account.GetSongIds(GameMode.NONE));
+
+        var late = 0;
+        Account.RegisterSongChanged(GameMode.SKYVAULT, () => late++);
+        Assert.Equal(1, late);
+    }
+
+    [Fact]
+    public void Server_changes_arrive_through_the_listeners()
+    {
+        var uid = SignInAnonymously();
+        var tokens = new List<(string, int)>();
+        var stamina = new List<(int, long)>();
+        var stars = new List<int>();
+        Account.RegisterTokenChanged((n, v) => tokens.Add((n, v)));
+        Account.RegisterStaminaChanged((v, t) => stamina.Add((v, t)));
+        Account.RegisterStarChanged(stars.Add);
+        var characters = 0;
+        Account.RegisterCharacterChanged(() => characters++);
+        Assert.True(RunUntilReal(() => characters == 1));
+
+        var user = "users-data/" + uid;
+        ServerWrite(
+            (user + "/tokens", new JObject { ["gem"] = 10, ["coin"] = "25" }),
+            (user + "/stamina", new JObject { ["value"] = 3, ["update-time"] = 1_700_000_000L }),
+            (user + "/song-stars", new JObject { ["s"] = 7, ["per-song"] = new JObject { ["x"] = 3 } }),
+            (user + "/characters", new JArray(5L, 1L)));
+
+        Assert.True(RunUntilReal(() => characters == 2 && stars.LastOrDefault() == 7 && stamina.Count == 2 && tokens.Count == 2));
+        Assert.Equal([0, 2, 53], Account.GetCharacterIds());
+        Assert.Equal((3, 1_700_000_000L), stamina[^1]);
+        Assert.Equal([("coin", 25), ("gem", 10)], tokens.OrderBy(t => t.Item1));
+
+        ServerWrite((user + "/tokens/gem", null), (user + "/stamina/update-time", null));
+        Assert.True(RunUntilReal(() => tokens.Count == 3));
+        Assert.Equal(("gem", 0), tokens[^1]);
+        RunUntilReal(() => false, 0.3);
+        Assert.Equal(2, stamina.Count); // a record without its update time changes nothing
+
+        var added = new List<(string, int)>();
+        Account.RegisterTokenChanged((n, v) => added.Add((n, v)));
+        Assert.Equal([("coin", 25)], added);
+    }
+
+    [Fact]
+    public void Inbox_messages_are_saved_on_the_device_then_deleted_on_the_server()
+    {
+        var uid = SignInAnonymously();
+        ServerWrite(("users-data/" + uid + "/pending-messages/m1", new JObject { ["type"] = "tournament_reward", ["rank"] = 2 }));
+
+        Assert.True(RunUntilReal(() => Hub.pendingUserMessages.Count == 1 && ServerRead("users-data/" + uid + "/pending-messages") is null));
+        Assert.Equal("""{"rank":2,"type":"tournament_reward"}""", Hub.pendingUserMessages[0]);
+        Assert.Equal(Hub.pendingUserMessages[0] + "\n", File.ReadAllText(Path.Combine(DataPath, "message_" + uid + ".bin")));
+    }
+
+    [Fact]
+    public void One_shot_reads_give_no_list_for_an_absent_season_and_need_a_signed_in_user()
+    {
+        Assert.Equal("Can't get user id", Fails<IOException>(Account.GetTrophyRoadClaimedItems(1)).Message);
+        var uid = SignInAnonymously();
+        ServerWrite(("users-data/" + uid + "/trophy-road-claimed/2", new JArray(3L)));
+
+        Assert.Null(Complete(Account.GetTrophyRoadClaimedItems(1)));
+        Assert.Equal([0, 1], Complete(Account.GetTrophyRoadClaimedItems(2)));
+        Assert.Null(Complete(Account.GetJoinedTournaments(2)));
+    }
+
+    [Fact]
+    public void Calls_need_a_signed_in_user_and_server_errors_reach_the_player_with_their_message()
+    {
+        var anonymous = Account.CheckDebugAccount();
+        Assert.True(anonymous.IsFaulted); // failed before anything was sent
+        Assert.Equal("No Id Token", anonymous.Exception!.InnerException!.Message);
+        Assert.Equal("No song requested", Fails<IOException>(Account.UnlockSongs(GameMode.SKYVAULT, [], "video")).Message);
+
+        SignInAnonymously();
+        var refused = Fails<ServerRequestException>(AccountManager.GetImpl()!.CallCloudFunction<object, object>("refuse", new { }, null));
+        Assert.Equal("Not today", refused.Message);
+        var missing = Fails<ServerRequestException>(AccountManager.GetImpl()!.CallCloudFunction<object, object>("noSuchFunction", new { }, null));
+        Assert.Equal("The function 'noSuchFunction' does not exist.", missing.Message);
+    }
+
+    [Fact]
+    public void A_stamina_change_that_cannot_reach_the_server_is_shown_and_yields_false()
+    {
+        SignInAnonymously();
+        Zephyrdune.Game.App.GameApplication.CLOUD_FUNCTION_HOST = "http://127.0.0.1:1/functions/";
+
+        Assert.False(Complete(Account.GainStamina(5, "refill")));
+        Assert.True(Hub.errorMessageQueue.TryDequeue(out var shown));
+        Assert.StartsWith("Network Error: ", shown);
+    }
+
+    [Fact]
+    public void Signing_out_drops_the_listeners_and_the_values()
+    {
+        var uid = SignInAnonymously();
+        ServerWrite(("users-data/" + uid + "/song-stars/s", 4));
+        var stars = new List<int>();
+        Account.RegisterStarChanged(stars.Add);
+        Assert.True(RunUntilReal(() => stars.LastOrDefault() == 4));
+
+        Complete(Account.GetFirebaseAuth()!.SignOutAsync());
+        Account.SetSignInState(AccountManager.SignInState.UNKNOWN);
+        Account.SetupUserDatabases();
+        ServerWrite(("users-data/" + uid + "/song-stars/s", 9));
+        RunUntilReal(() => false, 0.3);
+
+        Assert.DoesNotContain(9, stars);
+        var after = new List<int>();
+        Account.RegisterStarChanged(after.Add);
+        Assert.Equal([0], after);
+        Assert.Equal(0, Prefs.GetInt(AccountManager.SignInStateSaveString, -1));
+    }
+}

@@ -1,0 +1,111 @@
+using Newtonsoft.Json.Linq;
+using Zephyrdune.Tools;
+using Zephyrdune.Tools.Data;
+
+namespace Zephyrdune.GameData.Tests.Content;
+
+public sealed class ContentValidationTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "zd-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentValidationTests()
+    {
+        var tables = Path.Combine(root, "content", "tables");
+        Directory.CreateDirectory(tables);
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryPaths.Content(BuiltInData.Root), "tables"), "*.json"))
+        {
+            File.Copy(file, Path.Combine(tables, Path.GetFileName(file)));
+        }
+    }
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    public static TheoryData<string, string, string> Breakages => new()
+    {
+        { "Character", "[1].CharacterId=1", "content/tables/Character.json(20): Character 1, CharacterId: \"1\" is already used by another record." },
+        { "Character", "[1].BuffIds=[99]", "Character 2, BuffIds[0]: no Buff has BuffId 99." },
+        { "Buff", "[0].BuffTypeId=42", "Buff 1, BuffTypeId: no BuffType has BuffTypeId 42." },
+        { "Buff", "[2].Parameters=[]", "Buff 3, Parameters: ShieldBuff reads \"shield_amount\" as INT, which is missing." },
+        { "BuffType", "[0].ClassName=\"TeleportBuff\"", "BuffType 1, ClassName: \"TeleportBuff\" is none of" },
+        { "GameParameter", "[4].Value=\"30,,90\"", "GameParameter \"LevelStarPcts\", Value: \"\" in \"30,,90\" is not a number" },
+        { "GameParameter", "[3].Value=\"Glasswing, Saltlight\"", "GameParameter \"LocalLevels\", Value: no Level is named \" Saltlight\"" },
+        { "GameParameter", "[17].Value=\"COIN|25,CHARACTER|9\"", "GameParameter \"RunCompletedRewards\", Value: no CHARACTER row has the id 9." },
+        { "ItemEntry", "remove [3]", "content/tables/ItemEntry.json: the item kind STAR has no row." },
+        { "Rarity", "remove [2]", "Character 4, Rarity: the rarity LEGENDARY has no Rarity row." },
+        { "ShopItem", "[0].Cost={\"CostType\":\"IAP\"}", "ShopItem 1, Cost: an IAP price needs its ProductId." },
+        { "ShopItem", "[2].ShopItemGroupName=\"Nowhere\"", "ShopItem 3, ShopItemGroupName: no ShopItemGroup is named \"Nowhere\"." },
+        { "LootBox", "[0].DropItems[2].ItemId=77", "LootBox 1, DropItems[2]: no DROP_GROUP row has the id 77." },
+        { "Tournament", "[0].Songs[0].Difficulty=\"EASY\"", "Tournament 1, Songs[0]: Level 4 is not offered at SKYVAULT EASY." },
+        { "TournamentSeason", "[0].Tournaments[1].TournamentId=5", "TournamentSeason 1, Tournaments[1].TournamentId: no Tournament has TournamentId 5." },
+        { "TrophyRoad", "[0].Steps[1].StarAmount=1", "TrophyRoad 1, Steps[1].StarAmount: steps must be in ascending star amounts" },
+        { "FeatureUnlock", "[1].Name=\"Vip\"", "the feature \"VIP\" that the game asks for has no row." },
+        { "Level", "[0].Nme=\"x\"", "content/tables/Level.json(2): Level record #1: Could not find member 'Nme'" },
+        { "Level", "[0].AndroidHash=\"ABC\"", "Level 1, AndroidHash: \"ABC\" is neither 32 lower-case hex digits" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void BrokenContent_IsReportedWithFileRecordAndField(string table, string edit, string expected)
+    {
+        Edit(table, edit);
+
+        var result = Build();
+
+        Assert.Null(result.Bytes);
+        Assert.True(result.Errors.Any(e => e.ToString().Contains(expected, StringComparison.Ordinal)), string.Join("\n", result.Errors));
+    }
+
+    [Fact]
+    public void SongHashFile_FillsThePlaceholders()
+    {
+        const string hash = "0123456789abcdef0123456789abcdef";
+        File.WriteAllText(Path.Combine(root, "content", SongHashes.FileName), $"{{\"Glasswing\":\"{hash}\"}}");
+
+        var result = Build();
+
+        var db = new global::GameData.MemoryDatabase(result.Bytes!);
+        Assert.Equal(hash, db.LevelDataTable.FindByLevelId(1).AndroidHash);
+        Assert.Equal(ContentRules.HashPlaceholder, db.LevelDataTable.FindByLevelId(2).AndroidHash);
+        Assert.DoesNotContain(result.Notes.Single(), "Glasswing,", StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SongHashFile_NamingNoLevel_IsAnError()
+    {
+        File.WriteAllText(Path.Combine(root, "content", SongHashes.FileName), "{\"NoSuchSong\":\"0123456789abcdef0123456789abcdef\"}");
+
+        var result = Build();
+
+        Assert.Equal("content/song-hashes.json: \"NoSuchSong\": no Level has this name.", Assert.Single(result.Errors).ToString());
+    }
+
+    [Fact]
+    public void MissingTableFile_IsAnError()
+    {
+        File.Delete(Path.Combine(root, "content", "tables", "Jump.json"));
+
+        Assert.Contains(Build().Errors, e => e.ToString() == "content/tables/Jump.json: the table file is missing.");
+    }
+
+    private DataBuildResult Build() => DataFileBuilder.Build(Path.Combine(root, "content"), root);
+
+    // Edits are "[i].Path=json" (set a member) or "remove [i]" (drop a record).
+    private void Edit(string table, string edit)
+    {
+        var path = Path.Combine(root, "content", "tables", table + ".json");
+        var array = JArray.Parse(File.ReadAllText(path));
+        if (edit.StartsWith("remove ", StringComparison.Ordinal))
+        {
+            array[int.Parse(edit[8..^1], System.Globalization.CultureInfo.InvariantCulture)].Remove();
+        }
+        else
+        {
+            var (target, value) = (edit[..edit.IndexOf('=', StringComparison.Ordinal)], edit[(edit.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+            var dot = target.LastIndexOf('.');
+            var owner = (JObject)array.SelectToken(target[..dot])!;
+            owner[target[(dot + 1)..]] = JToken.Parse(value);
+        }
+
+        File.WriteAllText(path, array.ToString());
+    }
+}
