@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.IdentityModel.Tokens;
 using Newtonsoft.Json.Linq;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Storage;
+using Zephyrdune.Platform.Providers.Shared;
 
 namespace Zephyrdune.LocalCloud.Auth;
 
@@ -101,6 +101,15 @@ public sealed class AccountDirectory
         var result = IssueTokens(transaction, uid!, account, providerId, isNew);
         await transaction.CommitAsync().ConfigureAwait(false);
         return result;
+    }
+
+    /// <summary>The uid of the account a provider credential is linked to, or null when it is linked to none.</summary>
+    /// <remarks>Throws <see cref="AuthException"/> when the credential is malformed or its provider refuses it.</remarks>
+    public async Task<string?> FindCredentialOwnerAsync(string? postBody, string? requestUri, CancellationToken cancellationToken)
+    {
+        var (providerId, identity) = await VerifyCredentialAsync(postBody, requestUri, cancellationToken).ConfigureAwait(false);
+        var uid = (string?)_tree.ReadStored(LinkPath(providerId, identity.ProviderUserId));
+        return uid is not null && _tree.ReadStored(AccountPath(uid)) is JObject ? uid : null;
     }
 
     public SignInResult Refresh(string? refreshToken)
@@ -233,7 +242,11 @@ public sealed class AccountDirectory
         {
             throw new AuthException(400, "MISSING_CREDENTIAL");
         }
-        var fields = QueryHelpers.ParseQuery(postBody).ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.Ordinal);
+        // Strict: a body that is not cleanly form-encoded is refused rather than guessed at.
+        if (!FormBody.TryParse(postBody, out var fields, out _))
+        {
+            throw new AuthException(400, "INVALID_POST_BODY");
+        }
         if (!fields.TryGetValue("providerId", out var providerId) || !_providers.TryGetValue(providerId, out var provider))
         {
             throw new AuthException(400, "INVALID_PROVIDER_ID");

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Options;
 using Zephyrdune.LocalCloud.Auth;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Functions;
+using Zephyrdune.LocalCloud.Providers;
 using Zephyrdune.LocalCloud.Storage;
 using Zephyrdune.Platform.Cloud.Shared;
 
@@ -18,6 +19,7 @@ public static class LocalCloudApp
         new AuthService(),
         new DatabaseService(),
         new FunctionService(),
+        new ProviderService(),
     ];
 
     internal static WebApplication Build(WebApplicationBuilder builder, LocalCloudHost host, Action<LocalCloudOptions>? configure, Action<FunctionRegistry>? functions)
