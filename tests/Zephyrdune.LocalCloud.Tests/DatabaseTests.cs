@@ -17,15 +17,15 @@ public sealed class DatabaseTests
         var client = cloud.NewClient();
         var uid = (await client.Auth.SignInAnonymouslyAsync()).Uid;
         var heard = new ConcurrentQueue<(string? Json, bool OnMainThread)>();
-        client.Database.GetReference($"users-data/{uid}/stamina").ValueChanged += (_, e) =>
+        client.Database.GetReference($"users-data/{uid}/inventory").ValueChanged += (_, e) =>
             heard.Enqueue((e.Snapshot!.GetRawJsonValue(), Environment.CurrentManagedThreadId == cloud.MainThread.ManagedThreadId));
         await Wait.UntilAsync(() => heard.Count == 1, "the first value");
 
         for (var i = 1; i <= 20; i++)
         {
-            await ServerWriteAsync(cloud, $"users-data/{uid}/stamina", new JObject { ["value"] = i, ["update-time"] = 1000 + i });
+            await ServerWriteAsync(cloud, $"users-data/{uid}/inventory", new JObject { ["value"] = i, ["update-time"] = 1000 + i });
         }
-        await ServerWriteAsync(cloud, $"users-data/{uid}/stamina/value", 21);
+        await ServerWriteAsync(cloud, $"users-data/{uid}/inventory/value", 21);
         await ServerWriteAsync(cloud, $"users-data/{uid}", null);
 
         await Wait.UntilAsync(() => heard.Count == 23, "every change");
@@ -75,7 +75,7 @@ public sealed class DatabaseTests
         var above = new ConcurrentQueue<string?>();
         var below = new ConcurrentQueue<string?>();
         var second = new ConcurrentQueue<string?>();
-        client.Database.GetReference($"users-data/{uid}").ValueChanged += (_, e) => above.Enqueue(e.Snapshot!.GetRawJsonValue());
+        client.Database.GetReference($"users-data/{uid}/songs").ValueChanged += (_, e) => above.Enqueue(e.Snapshot!.GetRawJsonValue());
         client.Database.GetReference($"users-data/{uid}/songs/KESTREL").ValueChanged += (_, e) => below.Enqueue(e.Snapshot!.GetRawJsonValue());
         await Wait.UntilAsync(() => above.Count == 1 && below.Count == 1, "the first values");
         client.Database.GetReference($"users-data/{uid}/songs/KESTREL").ValueChanged += (_, e) => second.Enqueue(e.Snapshot!.GetRawJsonValue());
@@ -87,7 +87,7 @@ public sealed class DatabaseTests
         await Wait.UntilAsync(() => below.Count == 3 && second.Count == 3 && above.Count == 3, "both writes");
         Assert.Equal([null, "[5,0,3]", "[5,8,3]"], below);
         Assert.Equal([null, "[5,0,3]", "[5,8,3]"], second);
-        Assert.Equal("""{"songs":{"KESTREL":[5,8,3],"SKYVAULT":[1]}}""", above.Last());
+        Assert.Equal("""{"KESTREL":[5,8,3],"SKYVAULT":[1]}""", above.Last());
     }
 
     [Fact]
@@ -209,11 +209,11 @@ public sealed class DatabaseTests
         var uid = (await client.Auth.SignInAnonymouslyAsync()).Uid;
         cloud.Server.Faults.Add($"/db/users-data/{uid}", new Fault(StatusCode: 503, Count: 3));
         var heard = new ConcurrentQueue<string?>();
-        client.Database.GetReference($"users-data/{uid}/tokens").ValueChanged += (_, e) => heard.Enqueue(e.Snapshot!.GetRawJsonValue());
+        client.Database.GetReference($"users-data/{uid}/inventory").ValueChanged += (_, e) => heard.Enqueue(e.Snapshot!.GetRawJsonValue());
         await Wait.UntilAsync(() => heard.Count == 1, "the first value despite the failures");
 
         await cloud.RestartAsync();
-        await ServerWriteAsync(cloud, $"users-data/{uid}/tokens/coin", 50);
+        await ServerWriteAsync(cloud, $"users-data/{uid}/inventory/coin", 50);
 
         await Wait.UntilAsync(() => heard.Contains("""{"coin":50}"""), "the change after the restart");
         Assert.Null(heard.First());
@@ -226,13 +226,13 @@ public sealed class DatabaseTests
         var client = cloud.NewClient();
         var uid = (await client.Auth.SignInAnonymouslyAsync()).Uid;
         var heard = new ConcurrentQueue<string?>();
-        client.Database.GetReference($"users-data/{uid}/tokens").ValueChanged += (_, e) => heard.Enqueue(e.DatabaseError is null ? e.Snapshot!.GetRawJsonValue() : "error");
+        client.Database.GetReference($"users-data/{uid}/inventory").ValueChanged += (_, e) => heard.Enqueue(e.DatabaseError is null ? e.Snapshot!.GetRawJsonValue() : "error");
         await Wait.UntilAsync(() => heard.Count == 1, "the first value");
         var before = await client.Auth.GetIdTokenAsync();
 
         cloud.Clock.Offset = TimeSpan.FromHours(2);
         await Wait.UntilAsync(() => client.Auth.GetIdTokenAsync().Result != before, "the renewal");
-        await ServerWriteAsync(cloud, $"users-data/{uid}/tokens/gem", 3);
+        await ServerWriteAsync(cloud, $"users-data/{uid}/inventory/gem", 3);
 
         await Wait.UntilAsync(() => heard.Contains("""{"gem":3}"""), "the change on the new stream");
         Assert.DoesNotContain("error", heard);

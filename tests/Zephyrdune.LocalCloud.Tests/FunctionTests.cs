@@ -16,14 +16,14 @@ public sealed class FunctionTests
     {
         registry.Register("grantGems", context =>
         {
-            var path = DbPath.Parse("users-data").Child(context.Uid).Child("tokens").Child("gem");
+            var path = DbPath.Parse("users-data").Child(context.Uid).Child("inventory").Child("gem");
             var gems = (int?)context.Database.Get(path) ?? 0;
             context.Database.Set(path, gems + (int)context.Data["amount"]!);
             return new JObject { ["gem"] = gems + (int)context.Data["amount"]! };
         });
         registry.Register("spendTooMuch", (Func<FunctionContext, JToken?>)(context =>
         {
-            context.Database.Set(DbPath.Parse("users-data").Child(context.Uid).Child("tokens").Child("gem"), -1);
+            context.Database.Set(DbPath.Parse("users-data").Child(context.Uid).Child("inventory").Child("gem"), -1);
             throw new FunctionException("Not enough gems", FunctionException.FailedPrecondition);
         }));
         registry.Register("crash", (Func<FunctionContext, JToken?>)(_ => throw new InvalidOperationException("secret detail")));
@@ -36,7 +36,7 @@ public sealed class FunctionTests
         var client = cloud.NewClient();
         var uid = (await client.Auth.SignInAnonymouslyAsync()).Uid;
         var heard = new ConcurrentQueue<string?>();
-        client.Database.GetReference($"users-data/{uid}/tokens").ValueChanged += (_, e) => heard.Enqueue(e.Snapshot!.GetRawJsonValue());
+        client.Database.GetReference($"users-data/{uid}/inventory").ValueChanged += (_, e) => heard.Enqueue(e.Snapshot!.GetRawJsonValue());
         await Wait.UntilAsync(() => heard.Count == 1, "the first value");
 
         var ping = await client.Functions.CallAsync("ping", JObject.Parse("""{"x":[1,2]}"""));
@@ -64,7 +64,7 @@ public sealed class FunctionTests
         Assert.Equal(("Not enough gems", "FAILED_PRECONDITION", 400), (refused.Message, refused.Status, refused.HttpStatus));
         Assert.Equal(("Internal error.", "INTERNAL", 500), (crashed.Message, crashed.Status, crashed.HttpStatus));
         Assert.Equal(("NOT_FOUND", 404), (unknown.Status, unknown.HttpStatus));
-        Assert.Null(cloud.Server.Database.Get(DbPath.Parse("users-data/" + uid)));
+        Assert.Null(cloud.Server.Database.Get(DbPath.Parse("users-data/" + uid + "/inventory")));
     }
 
     [Theory]

@@ -50,9 +50,11 @@ public sealed class HostTests
     [Fact]
     public async Task The_live_build_record_is_seeded_from_the_settings_with_the_database_files_hash()
     {
+        // The server's game rules read the announced file too, so it must be a real game database.
+        var builtIn = File.ReadAllBytes(Zephyrdune.LocalCloud.Game.GameDatabase.FindBuiltInFile()!);
         var databaseFile = Path.GetTempFileName();
-        File.WriteAllBytes(databaseFile, [1, 2, 3, 4]);
-        var md5 = Convert.ToHexStringLower(MD5.HashData(new byte[] { 1, 2, 3, 4 }));
+        File.WriteAllBytes(databaseFile, builtIn);
+        var md5 = Convert.ToHexStringLower(MD5.HashData(builtIn));
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["LocalCloud:MinVersion"] = "2.3.0",
@@ -78,9 +80,10 @@ public sealed class HostTests
             Assert.Equal("""{"data-info-7":"3|abc","maintenance":false,"min-version":"1.0.0"}""",
                 server.Database.Get(DbPath.Parse("live-build"))!.ToString(Newtonsoft.Json.Formatting.None));
         }
+        // With neither set, the built-in game database is announced.
         await using (var server = await LocalCloudServer.StartAsync(new LocalCloudServerSettings { DataDir = dir, ConfigureLogging = _ => { } }))
         {
-            Assert.Null(server.Database.Get(DbPath.Parse("live-build/data-info-7")));
+            Assert.Equal("1|" + md5, (string?)server.Database.Get(DbPath.Parse("live-build/data-info-7")));
         }
 
         File.Delete(databaseFile);

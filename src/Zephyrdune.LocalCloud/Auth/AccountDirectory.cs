@@ -14,6 +14,7 @@ namespace Zephyrdune.LocalCloud.Auth;
 /// Records live in internal nodes of the tree, which no client path can name:
 /// ".accounts/uid" (profile, linked providers, hashes of its refresh tokens), ".refresh/hash" (uid and sign-in provider)
 /// and ".links/provider/provider-uid" (uid). Provider ids and provider uids are stored Base64url-encoded.
+/// A custom-token uid linked to another account is kept as a link of the provider "custom".
 /// </remarks>
 public sealed class AccountDirectory
 {
@@ -23,19 +24,23 @@ public sealed class AccountDirectory
     private static readonly DbPath Accounts = DbPath.Parse(".accounts");
     private static readonly DbPath RefreshTokens = DbPath.Parse(".refresh");
     private static readonly DbPath Links = DbPath.Parse(".links");
+    private const string CustomProvider = "custom";
 
     private readonly DataTree _tree;
     private readonly TokenService _tokens;
     private readonly Dictionary<string, IIdentityProvider> _providers;
     private readonly TimeProvider _clock;
+    private readonly INewAccountHandler[] _newAccountHandlers;
     // Only this process writes accounts, so a uid seen to exist stays so until it is deleted here.
     private readonly ConcurrentDictionary<string, bool> _knownAccounts = new(StringComparer.Ordinal);
 
-    public AccountDirectory(DataTree tree, TokenService tokens, IEnumerable<IIdentityProvider> providers, TimeProvider clock)
+    public AccountDirectory(DataTree tree, TokenService tokens, IEnumerable<IIdentityProvider> providers, TimeProvider clock,
+        IEnumerable<INewAccountHandler> newAccountHandlers)
     {
         _tree = tree;
         _tokens = tokens;
         _clock = clock;
+        _newAccountHandlers = newAccountHandlers.ToArray();
         _providers = providers.ToDictionary(p => p.ProviderId, StringComparer.Ordinal);
     }
 
@@ -75,8 +80,13 @@ public sealed class AccountDirectory
             throw new AuthException(400, "INVALID_CUSTOM_TOKEN");
         }
         await using var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false);
+        // A custom uid linked to another account signs in to that account.
+        if ((string?)transaction.GetStored(LinkPath(CustomProvider, uid)) is { } linked && transaction.GetStored(AccountPath(linked)) is JObject)
+        {
+            uid = linked;
+        }
         var existing = transaction.GetStored(AccountPath(uid)) as JObject;
-        var result = IssueTokens(transaction, uid, existing ?? NewAccount(anonymous: false), "custom", isNewUser: existing is null);
+        var result = IssueTokens(transaction, uid, existing ?? NewAccount(anonymous: false), CustomProvider, isNewUser: existing is null);
         await transaction.CommitAsync().ConfigureAwait(false);
         return result;
     }
@@ -101,15 +111,6 @@ public sealed class AccountDirectory
         var result = IssueTokens(transaction, uid!, account, providerId, isNew);
         await transaction.CommitAsync().ConfigureAwait(false);
         return result;
-    }
-
-    /// <summary>The uid of the account a provider credential is linked to, or null when it is linked to none.</summary>
-    /// <remarks>Throws <see cref="AuthException"/> when the credential is malformed or its provider refuses it.</remarks>
-    public async Task<string?> FindCredentialOwnerAsync(string? postBody, string? requestUri, CancellationToken cancellationToken)
-    {
-        var (providerId, identity) = await VerifyCredentialAsync(postBody, requestUri, cancellationToken).ConfigureAwait(false);
-        var uid = (string?)_tree.ReadStored(LinkPath(providerId, identity.ProviderUserId));
-        return uid is not null && _tree.ReadStored(AccountPath(uid)) is JObject ? uid : null;
     }
 
     public SignInResult Refresh(string? refreshToken)
@@ -188,9 +189,16 @@ public sealed class AccountDirectory
     public async Task DeleteAsync(string? idToken, CancellationToken cancellationToken)
     {
         var caller = await RequireCallerAsync(idToken).ConfigureAwait(false);
+        await DeleteAccountAsync(caller.Uid, null, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Deletes an account with its links and refresh tokens, and whatever else <paramref name="alsoRemove"/> removes, in one transaction; then ends its streams.</summary>
+    /// <exception cref="AuthException">USER_NOT_FOUND when the account does not exist.</exception>
+    public async Task DeleteAccountAsync(string uid, Action<TreeTransaction>? alsoRemove, CancellationToken cancellationToken)
+    {
         await using (var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false))
         {
-            var accountPath = AccountPath(caller.Uid);
+            var accountPath = AccountPath(uid);
             if (transaction.GetStored(accountPath) is not JObject account)
             {
                 throw new AuthException(400, "USER_NOT_FOUND");
@@ -209,11 +217,65 @@ public sealed class AccountDirectory
                     transaction.Remove(LinkPath((string)entry["providerId"]!, (string)entry["rawId"]!));
                 }
             }
+            if (account["customLinks"] is JObject customLinks)
+            {
+                foreach (var property in customLinks.Properties())
+                {
+                    transaction.Remove(LinkPath(CustomProvider, (string)property.Value!));
+                }
+            }
             transaction.Remove(accountPath);
+            alsoRemove?.Invoke(transaction);
             await transaction.CommitAsync().ConfigureAwait(false);
         }
-        _knownAccounts.TryRemove(caller.Uid, out _);
-        _tree.Hub.RevokeUser(caller.Uid);
+        _knownAccounts.TryRemove(uid, out _);
+        _tree.Hub.RevokeUser(uid);
+    }
+
+    /// <summary>Links the uid of a custom token to an account, so signing in with that token reaches the account.</summary>
+    /// <returns>True when linked (or already this account's); false when the custom uid is an account of its own or linked to another.</returns>
+    /// <exception cref="AuthException">INVALID_CUSTOM_TOKEN or USER_NOT_FOUND.</exception>
+    public async Task<bool> LinkCustomTokenAsync(string uid, string? customToken, CancellationToken cancellationToken)
+    {
+        var customUid = string.IsNullOrEmpty(customToken) ? null : await _tokens.VerifyCustomTokenAsync(customToken).ConfigureAwait(false);
+        if (customUid is null || !DbPath.IsValidKey(customUid, allowInternal: false, out _) || customUid.Length > 128)
+        {
+            throw new AuthException(400, "INVALID_CUSTOM_TOKEN");
+        }
+        if (customUid == uid)
+        {
+            return true;
+        }
+        await using var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false);
+        if (transaction.GetStored(AccountPath(uid)) is not JObject account)
+        {
+            throw new AuthException(400, "USER_NOT_FOUND");
+        }
+        var linkPath = LinkPath(CustomProvider, customUid);
+        var owner = (string?)transaction.GetStored(linkPath);
+        if (owner == uid)
+        {
+            return true;
+        }
+        if (owner is not null || transaction.GetStored(AccountPath(customUid)) is not null)
+        {
+            return false;
+        }
+        transaction.Set(linkPath, uid);
+        account["customLinks"] ??= new JObject();
+        account["customLinks"]![Hash(customUid)] = customUid;
+        transaction.Set(AccountPath(uid), account);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>The account a provider credential is linked to; null when it belongs to nobody yet.</summary>
+    /// <exception cref="AuthException">The credential is missing or refused.</exception>
+    public async Task<string?> FindCredentialOwnerAsync(string? postBody, CancellationToken cancellationToken)
+    {
+        var (providerId, identity) = await VerifyCredentialAsync(postBody, null, cancellationToken).ConfigureAwait(false);
+        var uid = (string?)_tree.ReadStored(LinkPath(providerId, identity.ProviderUserId));
+        return uid is not null && _tree.ReadStored(AccountPath(uid)) is JObject ? uid : null;
     }
 
     /// <summary>Revokes one refresh token; an unknown one is already unusable, so that is not an error.</summary>
@@ -270,6 +332,13 @@ public sealed class AccountDirectory
         transaction.Set(AccountPath(uid), account);
         transaction.Set(RefreshTokens.Child(hash), new JObject { ["uid"] = uid, ["provider"] = provider });
         var (idToken, expires) = _tokens.CreateIdToken(uid, provider, DateTimeOffset.FromUnixTimeMilliseconds(now));
+        if (isNewUser)
+        {
+            foreach (var handler in _newAccountHandlers)
+            {
+                handler.OnAccountCreated(transaction, uid);
+            }
+        }
         _knownAccounts.TryAdd(uid, true);
         return new SignInResult(uid, idToken, refreshToken, ExpiresIn(expires), UserInfo(uid, account), isNewUser);
     }

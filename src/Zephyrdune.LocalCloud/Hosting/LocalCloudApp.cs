@@ -4,6 +4,7 @@ using Microsoft.Extensions.Options;
 using Zephyrdune.LocalCloud.Auth;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Functions;
+using Zephyrdune.LocalCloud.Game;
 using Zephyrdune.LocalCloud.Providers;
 using Zephyrdune.LocalCloud.Storage;
 using Zephyrdune.Platform.Cloud.Shared;
@@ -19,6 +20,7 @@ public static class LocalCloudApp
         new AuthService(),
         new DatabaseService(),
         new FunctionService(),
+        new GameService(),
         new ProviderService(),
     ];
 

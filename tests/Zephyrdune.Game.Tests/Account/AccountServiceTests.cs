@@ -45,25 +45,27 @@ public sealed class AccountServiceTests : CloudAccountTest
     }
 
     [Fact]
-    public void After_an_anonymous_sign_in_the_stores_report_also_for_absent_nodes()
+    public void A_new_player_is_seeded_on_first_sign_in_and_absent_nodes_report_too()
     {
         var uid = SignInAnonymously();
         var stars = new List<int>();
         var stamina = new List<(int, long)>();
-        var tokens = new List<(string, int)>();
+        var tokens = new Dictionary<string, int>();
         var songsHeard = 0;
         Account.RegisterStarChanged(stars.Add);
         Account.RegisterStaminaChanged((v, t) => stamina.Add((v, t)));
-        Account.RegisterTokenChanged((n, v) => tokens.Add((n, v)));
+        Account.RegisterTokenChanged((n, v) => tokens[n] = v);
         Account.RegisterSongChanged(GameMode.SKYVAULT, () => songsHeard++);
 
-        Assert.True(RunUntilReal(() => songsHeard == 1 && stars.Count == 2));
+        Assert.True(RunUntilReal(() => songsHeard == 1 && stars.Count == 2 && stamina.Count == 2 && tokens.Count == 2));
         Assert.Equal(uid, Account.GetUserId(true));
         Assert.NotEqual("", Account.GetIdToken());
         Assert.Empty(Account.GetSongIds(GameMode.SKYVAULT)!);
         Assert.Equal([0, 0], stars);
-        Assert.Equal([(0, 0L)], stamina);
-        Assert.Empty(tokens);
+        Assert.Equal((0, 0L), stamina[0]);
+        Assert.Equal(20, stamina[1].Item1); // the game parameter StaminaMax
+        Assert.InRange(stamina[1].Item2, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 60);
+        Assert.Equal(new Dictionary<string, int> { ["coin"] = 0, ["gem"] = 0 }, tokens);
         Assert.Null(Account.GetSongIds(GameMode.NONE));
 
         var late = 0;
@@ -83,7 +85,7 @@ public sealed class AccountServiceTests : CloudAccountTest
         Account.RegisterStarChanged(stars.Add);
         var characters = 0;
         Account.RegisterCharacterChanged(() => characters++);
-        Assert.True(RunUntilReal(() => characters == 1));
+        Assert.True(RunUntilReal(() => characters == 1 && tokens.Count == 2 && stamina.Count == 2));
 
         var user = "users-data/" + uid;
         ServerWrite(
@@ -92,16 +94,16 @@ public sealed class AccountServiceTests : CloudAccountTest
             (user + "/song-stars", new JObject { ["s"] = 7, ["per-song"] = new JObject { ["x"] = 3 } }),
             (user + "/characters", new JArray(5L, 1L)));
 
-        Assert.True(RunUntilReal(() => characters == 2 && stars.LastOrDefault() == 7 && stamina.Count == 2 && tokens.Count == 2));
+        Assert.True(RunUntilReal(() => characters == 2 && stars.LastOrDefault() == 7 && stamina.Count == 3 && tokens.Count == 4));
         Assert.Equal([0, 2, 53], Account.GetCharacterIds());
         Assert.Equal((3, 1_700_000_000L), stamina[^1]);
-        Assert.Equal([("coin", 25), ("gem", 10)], tokens.OrderBy(t => t.Item1));
+        Assert.Equal([("coin", 25), ("gem", 10)], tokens.Skip(2).OrderBy(t => t.Item1));
 
         ServerWrite((user + "/tokens/gem", null), (user + "/stamina/update-time", null));
-        Assert.True(RunUntilReal(() => tokens.Count == 3));
+        Assert.True(RunUntilReal(() => tokens.Count == 5));
         Assert.Equal(("gem", 0), tokens[^1]);
         RunUntilReal(() => false, 0.3);
-        Assert.Equal(2, stamina.Count); // a record without its update time changes nothing
+        Assert.Equal(3, stamina.Count); // a record without its update time changes nothing
 
         var added = new List<(string, int)>();
         Account.RegisterTokenChanged((n, v) => added.Add((n, v)));

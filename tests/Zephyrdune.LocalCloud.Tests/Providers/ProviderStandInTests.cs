@@ -166,10 +166,10 @@ public sealed class ProviderStandInTests
         var google = new GoogleSignIn(ProviderCloud.Device(cloud, "alice")) { Configuration = new GoogleSignInConfiguration { RequestIdToken = true } };
         var credential = CloudCredential.ForProvider(ProviderIds.Google, ("id_token", (await google.SignIn()).IdToken));
 
-        Assert.Null(await accounts.FindCredentialOwnerAsync(credential.PostBody, credential.RequestUri, default));
+        Assert.Null(await accounts.FindCredentialOwnerAsync(credential.PostBody, default));
         var user = await cloud.NewClient().Auth.SignInWithCredentialAsync(credential);
-        Assert.Equal(user.Uid, await accounts.FindCredentialOwnerAsync(credential.PostBody, credential.RequestUri, default));
-        var malformed = await Assert.ThrowsAsync<AuthException>(() => accounts.FindCredentialOwnerAsync(credential.PostBody + "&x", null, default));
+        Assert.Equal(user.Uid, await accounts.FindCredentialOwnerAsync(credential.PostBody, default));
+        var malformed = await Assert.ThrowsAsync<AuthException>(() => accounts.FindCredentialOwnerAsync(credential.PostBody + "&x", default));
         Assert.Equal("INVALID_POST_BODY", malformed.Code);
     }
 

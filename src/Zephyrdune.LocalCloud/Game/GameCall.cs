@@ -1,0 +1,19 @@
+using Newtonsoft.Json.Linq;
+using Zephyrdune.LocalCloud.Functions;
+
+namespace Zephyrdune.LocalCloud.Game;
+
+/// <summary>What a game function is given: the call, the rules and the caller's records in the call's transaction.</summary>
+public sealed class GameCall(FunctionContext context, GameRules rules)
+{
+    public FunctionContext Context { get; } = context;
+
+    public GameRules Rules { get; } = rules;
+
+    public JToken Data => Context.Data;
+
+    /// <summary>The caller's records; the uid comes from the verified ID token, never from the data.</summary>
+    public PlayerRecords Player { get; } = new(context.Database, context.Uid);
+
+    public RewardGranter Rewards() => new(Rules, Player, Random.Shared);
+}

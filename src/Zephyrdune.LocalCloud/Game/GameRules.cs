@@ -1,0 +1,103 @@
+using GameData;
+using Microsoft.Extensions.Options;
+using Newtonsoft.Json.Linq;
+
+namespace Zephyrdune.LocalCloud.Game;
+
+/// <summary>The game's rules as the server applies them: the game database, the server's clock, payments, stamina and star bounds.</summary>
+public sealed class GameRules(GameDatabase database, TimeProvider clock, IOptions<LocalCloudOptions> options)
+{
+    private readonly HashSet<string> _debugUids = new(options.Value.DebugUidList, StringComparer.Ordinal);
+
+    public MemoryDatabase Data => database.Data;
+
+    public GameParameters Parameters => database.Parameters;
+
+    /// <summary>The server's time in Unix seconds.</summary>
+    public long Now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    public bool IsDebugAccount(string uid) => _debugUids.Contains(uid);
+
+    /// <summary>The stamina now, regenerated from the record: one point per recover time up to the maximum, the clock moving by whole periods.</summary>
+    public (int Value, long UpdateTime) CurrentStamina(PlayerRecords player)
+    {
+        var (value, updateTime) = player.GetStamina();
+        var max = Parameters.StaminaMax;
+        if (updateTime == 0)
+        {
+            return (max, Now);
+        }
+        var now = Now;
+        if (value >= max || now <= updateTime || Parameters.StaminaRecoverTime <= 0)
+        {
+            return (Math.Max(0, value), updateTime);
+        }
+        var periods = Math.Min((now - updateTime) / Parameters.StaminaRecoverTime, max - value);
+        return ((int)(value + periods), updateTime + periods * Parameters.StaminaRecoverTime);
+    }
+
+    /// <summary>Charges a price; free, video and absent costs charge nothing, a store purchase cannot be verified here and is refused.</summary>
+    /// <returns>0, or the refusal code; nothing is charged on a refusal.</returns>
+    public int Pay(PlayerRecords player, ItemCost? cost)
+    {
+        switch (cost?.CostType)
+        {
+            case null:
+            case ItemCostType.VIDEO:
+                return GameErrorCodes.None;
+            case ItemCostType.GEM or ItemCostType.COIN when cost.Amount >= 0:
+                var token = cost.CostType == ItemCostType.GEM ? PlayerRecords.Gem : PlayerRecords.Coin;
+                if (player.GetToken(token) < cost.Amount)
+                {
+                    return GameErrorCodes.NotEnoughCurrency;
+                }
+                player.AddToken(token, -cost.Amount);
+                return GameErrorCodes.None;
+            default:
+                return GameErrorCodes.NotAllowed;
+        }
+    }
+
+    /// <summary>The most stars a run of the mode can earn: one per threshold, plus the extra stars of the best owned character (and, in the Kestrel mode, weapon).</summary>
+    public int MaxRunStars(PlayerRecords player, GameMode mode)
+    {
+        var extra = BestExtraStars(player, PlayerRecords.Characters, Parameters.DefaultCharacterId,
+            Data.CharacterDataTable.All.Select(row => (row.CharacterId, row.BuffIds)));
+        if (mode == GameMode.KESTREL)
+        {
+            extra += BestExtraStars(player, PlayerRecords.Weapons, Parameters.DefaultWeaponId,
+                Data.WeaponDataTable.All.Select(row => (row.WeaponId, row.BuffIds)));
+        }
+        return Parameters.LevelStarPcts.Count + extra;
+    }
+
+    /// <summary>The stars the buffs of one equipment record add to a run.</summary>
+    public int ExtraStars(int[]? buffIds)
+    {
+        var total = 0;
+        foreach (var buffId in buffIds ?? [])
+        {
+            if (Data.BuffDataTable.TryFindByBuffId(buffId, out var buff)
+                && Data.BuffTypeDataTable.TryFindByBuffTypeId(buff.BuffTypeId, out var type) && type.ClassName == "ExtraStarBuff")
+            {
+                total += Math.Max(0, buff.GetParameter("star_amount")?.IntValue ?? 0);
+            }
+        }
+        return total;
+    }
+
+    /// <summary>An item entry as the client reads it from a reply.</summary>
+    public static JObject ToJson(ItemEntry entry) => new()
+    {
+        ["ItemType"] = (int)entry.ItemType,
+        ["Amount"] = entry.Amount,
+        ["ItemId"] = entry.ItemId,
+    };
+
+    // The client owns the default record whether or not the server has recorded it.
+    private int BestExtraStars(PlayerRecords player, string setPath, int defaultId, IEnumerable<(int Id, int[]? BuffIds)> rows)
+    {
+        var owned = player.GetSet(setPath);
+        return rows.Where(row => row.Id == defaultId || owned.Contains(row.Id - 1)).Select(row => ExtraStars(row.BuffIds)).DefaultIfEmpty(0).Max();
+    }
+}

@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Options;
+using Zephyrdune.LocalCloud.Auth;
+using Zephyrdune.LocalCloud.Functions;
+using Zephyrdune.LocalCloud.Hosting;
+
+namespace Zephyrdune.LocalCloud.Game;
+
+/// <summary>The game's server functions, with the rules read from the same game database file the client loads.</summary>
+public sealed class GameService : ILocalCloudService
+{
+    public void AddServices(IServiceCollection services, LocalCloudHost host)
+    {
+        // With neither a database file nor a ready data-info text set, the built-in file is the one announced and used.
+        services.PostConfigure<LocalCloudOptions>(options =>
+        {
+            if (string.IsNullOrWhiteSpace(options.DatabaseFile) && string.IsNullOrWhiteSpace(options.DataInfo))
+            {
+                options.DatabaseFile = GameDatabase.FindBuiltInFile() ?? "";
+            }
+        });
+        services.AddSingleton<GameDatabase>();
+        services.AddSingleton<GameRules>();
+        services.AddSingleton<INewAccountHandler, NewPlayerSeeder>();
+        // Reads the game database at start, so a missing or broken file stops the server with its reason.
+        services.AddHostedService<GameDatabaseLoader>();
+    }
+
+    public void RegisterFunctions(FunctionRegistry registry, LocalCloudHost host)
+    {
+        var game = new GameFunctionRegistry(registry);
+        UnlockFunctions.Register(game);
+        StaminaFunctions.Register(game);
+        ShopFunctions.Register(game);
+        ResultFunctions.Register(game);
+        CompetitionFunctions.Register(game);
+        AccountFunctions.Register(game);
+        DebugFunctions.Register(game);
+    }
+
+    public void Map(IEndpointRouteBuilder app, LocalCloudHost host)
+    {
+    }
+
+    private sealed class GameDatabaseLoader(IServiceProvider services) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken)
+        {
+            services.GetRequiredService<GameRules>();
+            return Task.CompletedTask;
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
