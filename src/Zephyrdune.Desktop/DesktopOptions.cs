@@ -12,6 +12,7 @@ public sealed record DesktopOptions
           --frames N          quit after N frames
           --screenshot FILE   save the last frame drawn as a PNG file (needs the window)
           --headless          run without a window or audio device
+          --cloud URL         use the LocalCloud at URL instead of starting one here (give it this data folder's SDK settings)
           --help              show this text
         """;
 
@@ -24,6 +25,9 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>The LocalCloud to use; null starts one in this process.</summary>
+    public Uri? CloudUrl { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -55,6 +59,7 @@ public sealed record DesktopOptions
                 case "--data-dir":
                 case "--frames":
                 case "--screenshot":
+                case "--cloud":
                     var value = inline ?? (i + 1 < args.Count ? args[++i] : null);
                     if (string.IsNullOrWhiteSpace(value))
                         return Fail($"{name} needs a value.", out error);
@@ -63,6 +68,12 @@ public sealed record DesktopOptions
                         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
                             return Fail($"--frames needs a positive whole number, not '{value}'.", out error);
                         options = options with { Frames = frames };
+                    }
+                    else if (name == "--cloud")
+                    {
+                        if (!Uri.TryCreate(value, UriKind.Absolute, out var cloud) || (cloud.Scheme != Uri.UriSchemeHttp && cloud.Scheme != Uri.UriSchemeHttps))
+                            return Fail($"--cloud needs an http or https address, not '{value}'.", out error);
+                        options = options with { CloudUrl = cloud };
                     }
                     else if (name == "--data-dir")
                         options = options with { DataDir = Path.GetFullPath(value) };

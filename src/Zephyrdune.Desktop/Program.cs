@@ -1,4 +1,6 @@
 using Zephyrdune.Engine;
+using Zephyrdune.Game.App;
+using Zephyrdune.Game.Sdk;
 
 namespace Zephyrdune.Desktop;
 
@@ -34,6 +36,8 @@ public static class Program
 
         using (host)
         {
+            using var cloud = OpenCloud(options.CloudUrl);
+            BootGame();
             // Ctrl+C ends the loop the way closing the window does, so pause and quit hooks still run.
             Console.CancelKeyPress += (_, e) =>
             {
@@ -57,6 +61,31 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    // Without a cloud the game still runs: the SDK falls back to its cached and built-in data.
+    private static EmbeddedCloud? OpenCloud(Uri? cloudUrl)
+    {
+        try
+        {
+            var cloud = EmbeddedCloud.Open(cloudUrl);
+            cloud.ApplyToGame();
+            Log.Info($"LocalCloud at {cloud.BaseAddress}" + (cloud.Server is null ? "" : " (embedded)"));
+            return cloud;
+        }
+        catch (Exception ex)
+        {
+            // Whatever stops the server (a port, the database, the signing key), the game is still playable.
+            Log.Error($"LocalCloud could not start: {ex.Message}");
+            return null;
+        }
+    }
+
+    // The boot component runs the start-up with the build configuration of this machine's settings.
+    private static void BootGame()
+    {
+        var boot = new SceneObject("Boot").AddComponent<Boot>();
+        boot.gameInfo = GameInfo.FromLocalSettings();
     }
 
     // Console always; the log file too unless its folder cannot be written (then say so and go on).

@@ -1,4 +1,5 @@
 using Zephyrdune.Tools.Data;
+using Zephyrdune.Tools.Songs;
 
 namespace Zephyrdune.Tools;
 
@@ -9,6 +10,7 @@ public static class Program
     private static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Commands = new(StringComparer.Ordinal)
     {
         ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
+        ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
     };
 
     public static int Main(string[] args)

@@ -30,6 +30,22 @@ public static class RepositoryPaths
         }
     }
 
+    /// <summary>For a command: the repository root, or false after telling standard error why there is none.</summary>
+    public static bool TryFindRoot(out string root)
+    {
+        try
+        {
+            root = FindRoot();
+            return true;
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            root = string.Empty;
+            return false;
+        }
+    }
+
     /// <summary>The content sources folder of a repository.</summary>
     public static string Content(string root) => Path.Combine(root, "content");
 

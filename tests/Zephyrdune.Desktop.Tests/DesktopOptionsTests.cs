@@ -15,6 +15,10 @@ public sealed class DesktopOptionsTests
         Assert.True(DesktopOptions.TryParse(["--headless", "--frames", "5"], out o, out _));
         Assert.True(o.Headless);
         Assert.Equal(5, o.Frames);
+        Assert.Null(o.CloudUrl);
+
+        Assert.True(DesktopOptions.TryParse(["--cloud=http://127.0.0.1:5080"], out o, out _));
+        Assert.Equal(new Uri("http://127.0.0.1:5080/"), o.CloudUrl);
     }
 
     [Fact]
@@ -36,6 +40,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--fullscreen")]
     [InlineData("game.txt")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--cloud")]
+    [InlineData("--cloud", "127.0.0.1:5080")]
+    [InlineData("--cloud", "file:///tmp/cloud")]
     public void Rejects_bad_command_lines_with_a_message(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));

@@ -6,10 +6,13 @@ namespace Zephyrdune.Benchmarks.GameData;
 
 /// <summary>
 /// Decoding a whole database file into the in-memory database, against the floor of the same work:
-/// plain MessagePack deserialization of each table block as a record array.
+/// plain MessagePack deserialization of each table block as a record array, all arrays kept until the end as a
+/// database keeps them (so both pay the same garbage-collector cost of live data).
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MinColumn]
+[MedianColumn]
 public class DatabaseDecodeBenchmarks
 {
     private static readonly MessagePackSerializerOptions FloorOptions = MessagePackSerializerOptions.Standard
@@ -68,15 +71,15 @@ public class DatabaseDecodeBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "floor: Deserialize<T[]> per block")]
-    public int Floor()
+    public object?[] Floor()
     {
-        var n = 0;
-        foreach (var (decode, block) in blocks)
+        var arrays = new object?[blocks.Length];
+        for (var i = 0; i < blocks.Length; i++)
         {
-            n += ((Array)decode(block)!).Length;
+            arrays[i] = blocks[i].Decode(blocks[i].Block);
         }
 
-        return n;
+        return arrays;
     }
 
     [Benchmark(Description = "MemoryDatabase, interning on")]

@@ -6,7 +6,9 @@ namespace Zephyrdune.Benchmarks.GameData;
 
 /// <summary>Primary-key lookups in a 100,000-row table, with random keys.</summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MinColumn]
+[MedianColumn]
 public class TableLookupBenchmarks
 {
     private const int Lookups = 4096;

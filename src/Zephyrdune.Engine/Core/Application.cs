@@ -59,6 +59,9 @@ public static class Application
 
     public static bool IsFocused { get; private set; } = true;
 
+    /// <summary>How the network can be reached; the desktop reports a local network. Hosts and tests may change it (offline runs).</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
     public static bool IsPaused { get; private set; }
 
     public static bool IsQuitting { get; private set; }
@@ -94,6 +97,7 @@ public static class Application
         _options = options;
         _targetFrameRate = options.TargetFrameRate;
         IsFocused = true;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         IsPaused = false;
         IsQuitting = false;
         Paused = null;

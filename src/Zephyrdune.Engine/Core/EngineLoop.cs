@@ -20,6 +20,7 @@ public static class EngineLoop
     public static void Reset(IHost host, EngineOptions options)
     {
         _world?.Shutdown();
+        ReleaseMedia();
         Clock.Reset();
         Input.Reset();
         UI.UIEventSystem.Reset();
@@ -35,6 +36,7 @@ public static class EngineLoop
     public static void Shutdown()
     {
         _world?.Shutdown();
+        ReleaseMedia();
         _world = null;
         Host = null;
         UI.UIEventSystem.Reset();
@@ -51,6 +53,8 @@ public static class EngineLoop
         Clock.UnscaledTimeAsDouble += unscaledDelta;
         Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
         Clock.TimeAsDouble += Clock.DeltaTime;
+        // Audio clocks step once, before anything of the frame reads them.
+        AudioDevice.Update(unscaledDelta);
 
         // 1. input
         Host?.PollInput();
@@ -74,6 +78,13 @@ public static class EngineLoop
         world.Routines.ResumeEndOfFrame();
         world.RunDestroys();
         Input.EndFrame();
+    }
+
+    // Voices, the sound card and loaded bundles belong to one run.
+    private static void ReleaseMedia()
+    {
+        AudioDevice.Reset();
+        AssetBundle.ResetAll();
     }
 
     /// <summary>Every active component of type T in the loaded scenes (objects kept across loads included).</summary>

@@ -72,10 +72,14 @@ public sealed class HeadlessHost : IHost
     /// <summary>Runs frames until the task completes, so its continuations get their main-thread turns.</summary>
     public bool RunUntilCompleted(Task task, int maxFrames = 10_000) => RunUntil(() => task.IsCompleted, maxFrames);
 
+    /// <summary>Runs frames until a quit is asked for or <paramref name="maxFrames"/> ran, then ends as a closing window does: pause, then quit.</summary>
     public void Run(int maxFrames = 0)
     {
         for (int i = 0; (maxFrames <= 0 || i < maxFrames) && !QuitRequested; i++)
             RunFrame();
+        // What is saved at a pause must be saved when the run ends, as with the window.
+        if (!Application.IsPaused)
+            EngineLoop.RaisePause(true);
         RaiseQuitOnce();
     }
 

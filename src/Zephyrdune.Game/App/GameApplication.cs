@@ -85,6 +85,12 @@ public sealed class GameApplication : SingletonPersistent<GameApplication>
         OnInitialize?.Invoke();
     }
 
+    /// <summary>Raised by <see cref="SetUserID"/> with the device uid.</summary>
+    public event Action<string>? OnSetVTUID;
+
+    /// <summary>Tells the listeners the device uid, once the device identity is known.</summary>
+    public void SetUserID(string VTUID) => OnSetVTUID?.Invoke(VTUID);
+
     /// <summary>The app token of the build configuration, or the empty text when none is set.</summary>
     public string GetVantoroToken() => gameInfo?.vantoroToken ?? "";
 

@@ -15,6 +15,9 @@ public static class RecordTypes
         Register<GameConfig>("GameConfig");
         Register<AdsFrequencyDef>("AdsFrequencyDef");
         Register<Encryptor.AESEncryptedText>("AESEncryptedText");
+        Register<TrackingQueueFile>(TrackingQueueFile.Tag);
+        Register<TrackingManager.TrackLevelData>("TrackLevelData");
+        Register<DeviceInfo.TrackFirstOpenData>("TrackFirstOpenData");
     }
 
     /// <summary>Registers a record type under its tag; registering the same pair again is harmless.</summary>

@@ -29,6 +29,10 @@ public static partial class Utils
         return request;
     }
 
+    /// <summary>True when the request ended with a network error (no complete reply) or an HTTP error (status 400 or more).</summary>
+    public static bool IsFailed(WebRequest request) =>
+        request.Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError || request.ResponseCode >= 400;
+
     /// <summary>The UTF-8 bytes of the record's compact JSON (declared names, nulls written).</summary>
     public static byte[] GetBodyRawFromSerializeClass<T>(T data) => Encoding.UTF8.GetBytes(JsonUtil.ToJson(data));
 }

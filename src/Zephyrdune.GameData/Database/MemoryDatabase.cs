@@ -210,11 +210,13 @@ public sealed class MemoryDatabase
     private static object?[] ReadTables(byte[] databaseBinary, bool internString, IFormatterResolver? formatterResolver)
     {
         ArgumentNullException.ThrowIfNull(databaseBinary);
-        var resolver = formatterResolver ?? GameDataSerialization.Resolver;
-        if (internString)
+        var resolver = (formatterResolver, internString) switch
         {
-            resolver = new InterningResolver(resolver);
-        }
+            (null, true) => GameDataSerialization.InterningResolver,
+            (null, false) => GameDataSerialization.Resolver,
+            (_, true) => new InterningResolver(formatterResolver),
+            _ => formatterResolver,
+        };
 
         // A newer file comes from the network, so every file is read as untrusted data.
         var options = MessagePackSerializerOptions.Standard

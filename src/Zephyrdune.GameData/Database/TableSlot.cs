@@ -53,8 +53,6 @@ internal sealed class TableSlot<TRecord, TKey, TOrder, TTable> : TableSlot
     /// <summary>Reads the primary key.</summary>
     public Func<TRecord, TKey> Selector { get; }
 
-    public TTable Create(TRecord[] sortedRecords) => create(sortedRecords);
-
     public TTable? GetTable(MemoryDatabase database) => get(database);
 
     public SortedIndex<TRecord, TKey, TOrder> PrimaryIndexOf(TTable table) => primaryIndex(table);
@@ -73,6 +71,55 @@ internal sealed class TableSlot<TRecord, TKey, TOrder, TTable> : TableSlot
         }
 
         return table;
+    }
+
+    /// <summary>A new table of exactly these records, sorted by key.</summary>
+    public TTable Replace(IEnumerable<TRecord> records) => create(SortedCopy(records));
+
+    /// <summary>A new table without the records that the keys find (one per key; absent keys are ignored).</summary>
+    public TTable Remove(TTable table, TKey[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var index = primaryIndex(table);
+        var removed = new HashSet<int>();
+        foreach (var key in keys)
+        {
+            var position = index.FindKeyIndex(key);
+            if (position >= 0)
+            {
+                removed.Add(position);
+            }
+        }
+
+        var records = table.GetRawDataUnsafe();
+        return Replace(records.Where((_, i) => !removed.Contains(i)));
+    }
+
+    /// <summary>A new table where each input record replaces the record of its key, or is added when there is none.</summary>
+    public TTable Merge(TTable table, TRecord[] addOrReplaceData)
+    {
+        ArgumentNullException.ThrowIfNull(addOrReplaceData);
+        var index = primaryIndex(table);
+        var records = table.GetRawDataUnsafe();
+        var replacements = new Dictionary<int, TRecord>();
+        var merged = new List<TRecord>(records.Length + addOrReplaceData.Length);
+        foreach (var record in addOrReplaceData)
+        {
+            ArgumentNullException.ThrowIfNull(record, nameof(addOrReplaceData));
+            var position = index.FindKeyIndex(Selector(record));
+            if (position < 0)
+            {
+                merged.Add(record);
+            }
+            else if (!replacements.TryAdd(position, record))
+            {
+                throw new ArgumentException(
+                    $"Two records replace the same {typeof(TRecord).Name} (record {position} of the table).", nameof(addOrReplaceData));
+            }
+        }
+
+        merged.AddRange(records.Select((record, i) => replacements.GetValueOrDefault(i, record)));
+        return Replace(merged);
     }
 
     public override void AppendTo(DatabaseBuilder builder, MemoryDatabase database) =>

@@ -62,12 +62,14 @@ public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
     }
 
     /// <summary>A member written and read by the formatter that the options' resolver gives for its type (texts, arrays, nested records).</summary>
-    protected static RecordMember<T> Value<TValue>(string name, Func<T, TValue> get, Action<T, TValue> set) => new(
-        name,
-        (ref MessagePackWriter w, T r, MessagePackSerializerOptions o) =>
-            o.Resolver.GetFormatterWithVerify<TValue>().Serialize(ref w, get(r), o),
-        (ref MessagePackReader rd, T r, MessagePackSerializerOptions o) =>
-            set(r, o.Resolver.GetFormatterWithVerify<TValue>().Deserialize(ref rd, o)));
+    protected static RecordMember<T> Value<TValue>(string name, Func<T, TValue> get, Action<T, TValue> set)
+    {
+        var formatter = new ResolvedFormatter<TValue>();
+        return new(
+            name,
+            (ref MessagePackWriter w, T r, MessagePackSerializerOptions o) => formatter.Get(o).Serialize(ref w, get(r), o),
+            (ref MessagePackReader rd, T r, MessagePackSerializerOptions o) => set(r, formatter.Get(o).Deserialize(ref rd, o)));
+    }
 
     public void Serialize(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options)
     {

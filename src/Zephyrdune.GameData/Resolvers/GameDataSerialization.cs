@@ -12,6 +12,9 @@ public static class GameDataSerialization
     public static IFormatterResolver Resolver { get; } =
         CompositeResolver.Create(TableArrayResolver.Instance, GeneratedResolver.Instance, StandardResolver.Instance);
 
+    /// <summary>The chain with texts read as shared instances; one instance, so formatters it hands out stay cached.</summary>
+    public static IFormatterResolver InterningResolver { get; } = new InterningResolver(Resolver);
+
     /// <summary>True once <see cref="RegisterResolvers"/> has run.</summary>
     public static bool IsRegistered => Volatile.Read(ref registered) != 0;
 

@@ -9,14 +9,15 @@ public sealed class GameScriptTriggerDataTable : SortedTable<GameScriptTriggerDa
     private readonly SortedIndex<GameScriptTriggerData, int, IntKeyOrder> primaryIndex;
 
     private static Func<GameScriptTriggerData, string?>? secondaryIndex0Selector;
-    private readonly SortedIndex<GameScriptTriggerData, string?, OrdinalKeyOrder> secondaryIndex0;
+
+    // Built on first use: most secondary indexes are never asked, and a load should not pay to sort them.
+    private SortedIndex<GameScriptTriggerData, string?, OrdinalKeyOrder>? secondaryIndex0;
 
     /// <summary>Wraps records sorted by GameScriptTriggerId; nothing is sorted or checked.</summary>
     public GameScriptTriggerDataTable(GameScriptTriggerData[] sortedData)
         : base(sortedData)
     {
         primaryIndex = new SortedIndex<GameScriptTriggerData, int, IntKeyOrder>(sortedData, Selector);
-        secondaryIndex0 = SortedIndex<GameScriptTriggerData, string?, OrdinalKeyOrder>.CreateSorted(sortedData, secondaryIndex0Selector ??= r => r.Name);
     }
 
     /// <summary>The function that reads the primary key, shared by every table of this class.</summary>
@@ -27,6 +28,11 @@ public sealed class GameScriptTriggerDataTable : SortedTable<GameScriptTriggerDa
     internal SortedIndex<GameScriptTriggerData, int, IntKeyOrder> PrimaryIndex => primaryIndex;
 
     internal override int FirstOutOfOrder => primaryIndex.FirstOutOfOrder;
+
+    private SortedIndex<GameScriptTriggerData, string?, OrdinalKeyOrder> SecondaryIndex0 =>
+        secondaryIndex0
+        ?? Interlocked.CompareExchange(ref secondaryIndex0, SortedIndex<GameScriptTriggerData, string?, OrdinalKeyOrder>.CreateSorted(data, secondaryIndex0Selector ??= r => r.Name), null)
+        ?? secondaryIndex0!;
 
     /// <summary>The record whose GameScriptTriggerId equals the key; fails with the key-not-found error when there is none.</summary>
     public GameScriptTriggerData FindByGameScriptTriggerId(int key) => primaryIndex.Find(key);
@@ -41,24 +47,24 @@ public sealed class GameScriptTriggerDataTable : SortedTable<GameScriptTriggerDa
     public RecordRange<GameScriptTriggerData> FindRangeByGameScriptTriggerId(int min, int max, bool ascendant = true) => primaryIndex.FindRange(min, max, ascendant);
 
     /// <summary>All records in ascending ordinal Name order.</summary>
-    public RecordRange<GameScriptTriggerData> SortByName => secondaryIndex0.All;
+    public RecordRange<GameScriptTriggerData> SortByName => SecondaryIndex0.All;
 
     /// <summary>The record whose Name equals the key; fails with the key-not-found error when there is none.</summary>
-    public GameScriptTriggerData FindByName(string? key) => secondaryIndex0.Find(key);
+    public GameScriptTriggerData FindByName(string? key) => SecondaryIndex0.Find(key);
 
     /// <summary>True with the record whose Name equals the key; false with null when there is none.</summary>
-    public bool TryFindByName(string? key, [MaybeNullWhen(false)] out GameScriptTriggerData result) => secondaryIndex0.TryFind(key, out result);
+    public bool TryFindByName(string? key, [MaybeNullWhen(false)] out GameScriptTriggerData result) => SecondaryIndex0.TryFind(key, out result);
 
     /// <summary>The record of the key, else the nearest below (selectLower) or above it; null when there is none.</summary>
-    public GameScriptTriggerData? FindClosestByName(string? key, bool selectLower = true) => secondaryIndex0.FindClosest(key, selectLower);
+    public GameScriptTriggerData? FindClosestByName(string? key, bool selectLower = true) => SecondaryIndex0.FindClosest(key, selectLower);
 
     /// <summary>The records with min &lt;= Name &lt;= max, ascending or descending.</summary>
-    public RecordRange<GameScriptTriggerData> FindRangeByName(string? min, string? max, bool ascendant = true) => secondaryIndex0.FindRange(min, max, ascendant);
+    public RecordRange<GameScriptTriggerData> FindRangeByName(string? min, string? max, bool ascendant = true) => SecondaryIndex0.FindRange(min, max, ascendant);
 
     public override void ValidateUnique(ValidateResult resultSet)
     {
         primaryIndex.ValidateUnique(resultSet, "GameScriptTriggerId");
-        secondaryIndex0.ValidateUnique(resultSet, "Name");
+        SecondaryIndex0.ValidateUnique(resultSet, "Name");
     }
 
     /// <summary>A new description of this table.</summary>

@@ -7,14 +7,8 @@ public static class BuildDataCommand
 
     public static int Run(string[] args)
     {
-        string root;
-        try
+        if (!RepositoryPaths.TryFindRoot(out var root))
         {
-            root = RepositoryPaths.FindRoot();
-        }
-        catch (DirectoryNotFoundException e)
-        {
-            Console.Error.WriteLine(e.Message);
             return 2;
         }
 

@@ -101,29 +101,30 @@ public sealed class ContentValidator
 
     private void CheckCollection()
     {
-        foreach (var row in content.Characters.Rows)
+        Collectables(content.Characters, r => r.BuffIds, r => r.CompensationItems, r => r.Rarity);
+        Collectables(content.Weapons, r => r.BuffIds, r => r.CompensationItems, r => r.Rarity);
+        Collectables(content.Dances, _ => null, r => r.CompensationItems, r => r.Rarity);
+        foreach (var row in content.Dances.Rows.Where(r => r.Record.GameMode is not (GameMode.SKYVAULT or GameMode.KESTREL)))
         {
-            BuffRefs(content.Characters, row, row.Record.BuffIds);
-            Items(content.Characters, row, "CompensationItems", row.Record.CompensationItems, allowNull: true);
-            Rarity(content.Characters, row, row.Record.Rarity);
+            Fail(content.Dances, row, "GameMode", $"a dance belongs to SKYVAULT or KESTREL, not {row.Record.GameMode}.");
         }
+    }
 
-        foreach (var row in content.Weapons.Rows)
+    private void Collectables<T>(ContentTable<T> table, Func<T, int[]?> buffIds, Func<T, ItemEntry[]?> compensation, Func<T, ItemRarity> rarity)
+        where T : class
+    {
+        foreach (var row in table.Rows)
         {
-            BuffRefs(content.Weapons, row, row.Record.BuffIds);
-            Items(content.Weapons, row, "CompensationItems", row.Record.CompensationItems, allowNull: true);
-            Rarity(content.Weapons, row, row.Record.Rarity);
-        }
-
-        foreach (var row in content.Dances.Rows)
-        {
-            if (row.Record.GameMode is not (GameMode.SKYVAULT or GameMode.KESTREL))
+            foreach (var (id, i) in (buffIds(row.Record) ?? []).Select((id, i) => (id, i)))
             {
-                Fail(content.Dances, row, "GameMode", $"a dance belongs to SKYVAULT or KESTREL, not {row.Record.GameMode}.");
+                if (!buffs.Contains(id))
+                {
+                    Fail(table, row, $"BuffIds[{i}]", $"no Buff has BuffId {id}.");
+                }
             }
 
-            Items(content.Dances, row, "CompensationItems", row.Record.CompensationItems, allowNull: true);
-            Rarity(content.Dances, row, row.Record.Rarity);
+            Items(table, row, "CompensationItems", compensation(row.Record), allowNull: true);
+            Rarity(table, row, rarity(row.Record));
         }
     }
 
@@ -200,18 +201,18 @@ public sealed class ContentValidator
             }
         }
 
-        foreach (var row in content.CoinPacks.Rows)
-        {
-            ShopGroup(content.CoinPacks, row, row.Record.ShopItemGroupName);
-            Cost(content.CoinPacks, row, "Cost", row.Record.Cost);
-            Positive(content.CoinPacks, row, "Amount", row.Record.Amount);
-        }
+        Packs(content.CoinPacks, r => r.ShopItemGroupName, r => r.Cost, r => r.Amount);
+        Packs(content.GemPacks, r => r.ShopItemGroupName, r => r.Cost, r => r.Amount);
+    }
 
-        foreach (var row in content.GemPacks.Rows)
+    private void Packs<T>(ContentTable<T> table, Func<T, string?> group, Func<T, ItemCost?> cost, Func<T, int> amount)
+        where T : class
+    {
+        foreach (var row in table.Rows)
         {
-            ShopGroup(content.GemPacks, row, row.Record.ShopItemGroupName);
-            Cost(content.GemPacks, row, "Cost", row.Record.Cost);
-            Positive(content.GemPacks, row, "Amount", row.Record.Amount);
+            ShopGroup(table, row, group(row.Record));
+            Cost(table, row, "Cost", cost(row.Record));
+            Positive(table, row, "Amount", amount(row.Record));
         }
     }
 
@@ -526,18 +527,6 @@ public sealed class ContentValidator
         foreach (var row in table.Rows.Where(r => id(r.Record) < 1 || id(r.Record) > table.Rows.Count))
         {
             Fail(table, row, field, $"ids must run from 1 to the row count ({table.Rows.Count}).");
-        }
-    }
-
-    private void BuffRefs<T>(ContentTable<T> table, (T Record, int Line) row, int[]? ids)
-        where T : class
-    {
-        foreach (var (id, i) in (ids ?? []).Select((id, i) => (id, i)))
-        {
-            if (!buffs.Contains(id))
-            {
-                Fail(table, row, $"BuffIds[{i}]", $"no Buff has BuffId {id}.");
-            }
         }
     }
 

@@ -131,12 +131,17 @@ public sealed class LifecycleTests : IDisposable
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 
-    [Fact]
-    public void Pause_and_quit_hooks_reach_active_behaviours_and_close_raises_pause_before_quit()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pause_and_quit_hooks_reach_active_behaviours_and_closing_or_ending_a_run_raises_pause_before_quit(bool runToTheEnd)
     {
         var o = new SceneObject("a");
         var l = o.AddComponent<AppListener>();
-        _host.Close();
+        if (runToTheEnd)
+            _host.Run(maxFrames: 2);
+        else
+            _host.Close();
         Assert.Equal(["pause:True", "quit"], l.Events);
     }
 

@@ -1,9 +1,11 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Sdk;
+using Zephyrdune.Platform.Android;
 
 namespace Zephyrdune.Game.Tests.Sdk;
 
-/// <summary>A fresh headless engine with its own data and streaming folders, and the log captured.</summary>
+/// <summary>A fresh headless engine with its own data and streaming folders, the log captured, and the SDK's
+/// process-wide state (device identity, remote configuration, plugin objects) as a new process has it.</summary>
 public abstract class EngineTest : IDisposable
 {
     protected EngineTest()
@@ -13,6 +15,7 @@ public abstract class EngineTest : IDisposable
         StreamingPath = Path.Combine(Root, "streaming");
         Directory.CreateDirectory(DataPath);
         Directory.CreateDirectory(StreamingPath);
+        ResetProcessState();
         Host = new HeadlessHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
         Log.SetSinks(Lines);
         Prefs.DeleteAll();
@@ -20,7 +23,10 @@ public abstract class EngineTest : IDisposable
         Logger.SetDeviceUidProvider(null);
     }
 
-    protected HeadlessHost Host { get; }
+    /// <summary>The phone the tests play: a country, no advertising id, an app-set id.</summary>
+    protected static AndroidDevice TestDevice { get; } = new() { CountryCode = "us", AppSetId = "app-set-1" };
+
+    protected HeadlessHost Host { get; private set; }
 
     protected MemoryLogSink Lines { get; } = new();
 
@@ -46,9 +52,29 @@ public abstract class EngineTest : IDisposable
         return true;
     }
 
+    /// <summary>Closes the app (pause, then quit) and starts it again on the same folders, as a new process.</summary>
+    protected void Restart()
+    {
+        Host.Close();
+        Host.Dispose();
+        ResetProcessState();
+        Host = new HeadlessHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        LocalSettings.Reload();
+    }
+
+    private static void ResetProcessState()
+    {
+        DeviceInfo.Reset();
+        RemoteConfig.Reset();
+        VantoroSDK.Reset();
+        Logger.SetDeviceUidProvider(null);
+        AndroidDevice.Current = TestDevice;
+    }
+
     public virtual void Dispose()
     {
         Host.Dispose();
+        AndroidDevice.Reset();
         Log.SetSinks(new ConsoleLogSink());
         Logger.SetDeviceUidProvider(null);
         LocalSettings.Reload();

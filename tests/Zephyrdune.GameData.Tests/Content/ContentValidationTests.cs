@@ -87,6 +87,29 @@ public sealed class ContentValidationTests : IDisposable
         Assert.Contains(Build().Errors, e => e.ToString() == "content/tables/Jump.json: the table file is missing.");
     }
 
+    [Fact]
+    public void Command_WritesTheFileOnlyWhenTheContentIsClean()
+    {
+        var output = Path.Combine(root, "out", "data.bytes");
+        var content = Path.Combine(root, "content");
+        // The committed file carries the song build's hashes, so the copy of the content needs them too.
+        var hashes = Path.Combine(RepositoryPaths.Content(BuiltInData.Root), SongHashes.FileName);
+        if (File.Exists(hashes))
+        {
+            File.Copy(hashes, Path.Combine(content, SongHashes.FileName));
+        }
+
+        Assert.Equal(0, BuildDataCommand.Run(["--content", content, "--out", output]));
+        var written = File.ReadAllBytes(output);
+        Assert.Equal(BuiltInData.Bytes, written);
+
+        Edit("Weapon", "[0].Rarity=\"MYTHIC\"");
+        Assert.Equal(1, BuildDataCommand.Run(["--content", content, "--out", output]));
+        Assert.Equal(written, File.ReadAllBytes(output));
+        Assert.Equal(["data.bytes"], Directory.GetFiles(Path.GetDirectoryName(output)!).Select(Path.GetFileName));
+        Assert.Equal(2, BuildDataCommand.Run(["--bogus"]));
+    }
+
     private DataBuildResult Build() => DataFileBuilder.Build(Path.Combine(root, "content"), root);
 
     // Edits are "[i].Path=json" (set a member) or "remove [i]" (drop a record).

@@ -1,0 +1,8 @@
+namespace Zephyrdune.Tools.Songs;
+
+/// <summary>The game modes a beatmap is written for.</summary>
+public enum BeatmapMode
+{
+    Skyvault,
+    Kestrel,
+}
