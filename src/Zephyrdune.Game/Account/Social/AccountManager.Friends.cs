@@ -14,6 +14,10 @@ public sealed partial class AccountManager
     /// <summary><see cref="GetCurrentTime"/> when the cached list was requested.</summary>
     public long friendListRequestTime;
 
+    internal UserFriendDatabase? FriendStore => userFriendDatabase;
+
+    internal FacebookUserDatabase? SocialIdStore => facebookUserDatabase;
+
     /// <summary>Delivers the friend list: the cache when younger than <see cref="FRIEND_LIST_TIMEOUT"/>, else a fresh read (or the stale cache when it fails).</summary>
     internal IEnumerator GetFriendList(Action<List<UserFriendData>>? onSuccess, Action? onFailure)
     {
