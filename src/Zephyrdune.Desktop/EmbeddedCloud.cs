@@ -68,6 +68,8 @@ public sealed class EmbeddedCloud : IDisposable
         Boot.BASE_API_URL = BaseAddress + "sdk/";
         Request.BaseURL = BaseAddress + "iam/";
         Request.GameServerURL = BaseAddress + "zephyrdune/";
+        GameApplication.DATABASE_URL = BaseAddress.AbsoluteUri;
+        GameApplication.CLOUD_FUNCTION_HOST = BaseAddress + "functions/";
     }
 
     public void Dispose()

@@ -59,6 +59,8 @@ public sealed class EmbeddedCloudTests : IDisposable
         Assert.Null(cloud.Server);
         Assert.Equal("http://127.0.0.1:5999/cloud/sdk/", Boot.BASE_API_URL);
         Assert.Equal("http://127.0.0.1:5999/cloud/iam/", Request.BaseURL);
+        Assert.Equal("http://127.0.0.1:5999/cloud/", GameApplication.DATABASE_URL);
+        Assert.Equal("http://127.0.0.1:5999/cloud/functions/", GameApplication.CLOUD_FUNCTION_HOST);
         Assert.False(Directory.Exists(Path.Combine(_root, "a", EmbeddedCloud.DataFolder)));
         Assert.True(GameInfo.FromLocalSettings().appSecret.Length > 0);
     }

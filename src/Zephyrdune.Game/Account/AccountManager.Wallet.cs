@@ -18,39 +18,31 @@ public sealed partial class AccountManager
     public List<string>? walletList;
 
     /// <summary>Reloads the user's connected wallet addresses into <see cref="walletList"/>; onFailure without a signed-in user, wallet features or a successful read.</summary>
-    public IEnumerator GetWalletList(Action<List<string>>? onSuccess, Action? onFailure)
-    {
-        if (!HasLoggedIn() || !allowConnectedWallets || userConnectedWalletDatabase is not { } store)
-        {
-            onFailure?.Invoke();
-            yield break;
-        }
-        var read = new ListRead();
-        store.GetWalletList(read.Succeed, read.Fail);
-        while (read.Result == ProcessResult.UNKNOWN)
-            yield return null;
-        walletList = read.Result == ProcessResult.SUCCESS ? read.List : null;
-        if (walletList is not null)
-            onSuccess?.Invoke(walletList);
-        else
-            onFailure?.Invoke();
-    }
+    public IEnumerator GetWalletList(Action<List<string>>? onSuccess, Action? onFailure) =>
+        ReloadList(userConnectedWalletDatabase is { } store ? store.GetWalletList : null, list => walletList = list, onSuccess, onFailure);
 
     /// <summary>Reloads the user's pending wallet transaction hashes into <see cref="pendingWalletTransactionList"/>, as <see cref="GetWalletList"/> does.</summary>
-    public IEnumerator GetPendingWalletTransactions(Action<List<string>>? onSuccess, Action? onFailure)
+    public IEnumerator GetPendingWalletTransactions(Action<List<string>>? onSuccess, Action? onFailure) =>
+        ReloadList(userPendingWalletTransactionDatabase is { } store ? store.GetPendingTransactionList : null, list =>
+        {
+            lock (pendingWalletTransactionListLock)
+                pendingWalletTransactionList = list;
+        }, onSuccess, onFailure);
+
+    // The read completes on a worker thread; the routine looks at its outcome once a frame and stores it on the main thread.
+    private IEnumerator ReloadList(Action<Action<List<string>>, Action>? read, Action<List<string>?> store, Action<List<string>>? onSuccess, Action? onFailure)
     {
-        if (!HasLoggedIn() || !allowConnectedWallets || userPendingWalletTransactionDatabase is not { } store)
+        if (!HasLoggedIn() || !allowConnectedWallets || read is null)
         {
             onFailure?.Invoke();
             yield break;
         }
-        var read = new ListRead();
-        store.GetPendingTransactionList(read.Succeed, read.Fail);
-        while (read.Result == ProcessResult.UNKNOWN)
+        var outcome = new ListRead();
+        read(outcome.Succeed, outcome.Fail);
+        while (outcome.Result == ProcessResult.UNKNOWN)
             yield return null;
-        List<string>? list;
-        lock (pendingWalletTransactionListLock)
-            list = pendingWalletTransactionList = read.Result == ProcessResult.SUCCESS ? read.List : null;
+        var list = outcome.Result == ProcessResult.SUCCESS ? outcome.List : null;
+        store(list);
         if (list is not null)
             onSuccess?.Invoke(list);
         else

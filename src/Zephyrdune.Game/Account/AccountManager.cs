@@ -52,6 +52,19 @@ public sealed partial class AccountManager : SingletonPersistent<AccountManager>
         FAILURE_CONFLICT = 3,
     }
 
+    /// <summary>The payload of the account analytics events.</summary>
+    public sealed class TrackAccountData : TrackBaseData
+    {
+        /// <summary>The authentication service's user id; "" when none.</summary>
+        public string firebase_id = "";
+
+        /// <summary>The provider-side login id kept by the back-end; "" when none.</summary>
+        public string id = "";
+
+        /// <summary>The tracking name of the sign-in state.</summary>
+        public string type = "";
+    }
+
     /// <summary>Raised on every authentication-state notification of the client.</summary>
     public event Action? OnAuthStateChanged;
 
@@ -277,6 +290,26 @@ public sealed partial class AccountManager : SingletonPersistent<AccountManager>
         if (long.TryParse(StoreValues.Text(args.Snapshot?.Value), NumberStyles.Integer, CultureInfo.InvariantCulture, out var offset))
             _timeOffset = offset;
     }
+
+    // --- Analytics ---
+
+    internal static string GetSignInStateTrackingName(SignInState signInState) => signInState.ToString().ToLowerInvariant();
+
+    internal TrackAccountData CreateTrackAccountData(SignInState signInState, string? loginId) => new()
+    {
+        firebase_id = GetUserId(true),
+        type = GetSignInStateTrackingName(signInState),
+        id = string.IsNullOrEmpty(loginId) ? "" : loginId,
+    };
+
+    internal void TrackAccountLogin(SignInState signInState, string? loginId) =>
+        TrackingManager.Instance.SendEvent("vtsdk_account_login", CreateTrackAccountData(signInState, loginId));
+
+    internal void TrackAccountLink(SignInState signInState, string? loginId) =>
+        TrackingManager.Instance.SendEvent("vtsdk_account_link", CreateTrackAccountData(signInState, loginId));
+
+    internal void TrackAccountLogout(SignInState signInState, string? loginId) =>
+        TrackingManager.Instance.SendEvent("vtsdk_account_logout", CreateTrackAccountData(signInState, loginId));
 
     // --- Other ---
 

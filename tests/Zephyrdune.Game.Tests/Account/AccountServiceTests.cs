@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Account;
+using Zephyrdune.Game.Sdk;
 using Zephyrdune.LocalCloud.Functions;
 
 namespace Zephyrdune.Game.Tests.Account;
@@ -179,5 +180,73 @@ public sealed class AccountServiceTests : CloudAccountTest
         Account.RegisterStarChanged(after.Add);
         Assert.Equal([0], after);
         Assert.Equal(0, Prefs.GetInt(AccountManager.SignInStateSaveString, -1));
+    }
+
+    [Fact]
+    public void The_sign_in_state_is_saved_and_announced_only_when_it_changes()
+    {
+        var told = 0;
+        Account.RegisterSignInStateChanged(() => told++);
+        Account.SetSignInState(AccountManager.SignInState.UNKNOWN);
+        Account.SetSignInState(AccountManager.SignInState.GUEST);
+        Account.SetSignInState(AccountManager.SignInState.GUEST);
+
+        Assert.Equal(1, told);
+        Assert.Equal(1, Prefs.GetInt(AccountManager.SignInStateSaveString));
+        Assert.False(Account.HasLoggedIn());
+    }
+
+    [Fact]
+    public void A_guest_with_a_remembered_user_has_no_user_id_with_the_sign_in_check_and_no_token()
+    {
+        var uid = SignInAnonymously();
+        Account.SetSignInState(AccountManager.SignInState.GUEST);
+
+        Assert.Equal("", Account.GetUserId(true));
+        Assert.Equal(uid, Account.GetUserId(false));
+        Assert.Equal("", Account.GetIdToken());
+        Assert.Equal(-1, Account.GetUserRank([new TournamentUserScoreData { userId = uid }]));
+    }
+
+    [Fact]
+    public void The_rank_is_the_position_of_the_signed_in_users_first_entry()
+    {
+        var uid = SignInAnonymously();
+        var scores = new[] { "a", "b", uid, uid }.Select(id => new TournamentUserScoreData { userId = id }).ToList();
+
+        Assert.Equal(3, Account.GetUserRank(scores));
+        Assert.Equal(-1, Account.GetUserRank([]));
+        Assert.Equal(-1, Account.GetUserRank(null));
+    }
+
+    [Fact]
+    public void The_logout_event_names_the_account_being_left()
+    {
+        var uid = SignInAnonymously();
+        Zephyrdune.Game.App.Boot.BASE_API_URL = Server.BaseAddress + "sdk/";
+        TrackingManager.Instance.SetGameInfo(new GameInfo());
+        var sent = new List<(string, TrackBaseData?)>();
+        TrackingManager.Instance.OnSendEvent += (name, value) => sent.Add((name, value));
+
+        Account.TrackAccountLogout(AccountManager.SignInState.ANONYMOUS, "login-7");
+        Account.TrackAccountLogin(AccountManager.SignInState.WALLET_CONNECT, null);
+
+        var (name, value) = sent[0];
+        var data = Assert.IsType<AccountManager.TrackAccountData>(value);
+        Assert.Equal(("vtsdk_account_logout", uid, "login-7", "anonymous"), (name, data.firebase_id, data.id, data.type));
+        Assert.Equal(("vtsdk_account_login", "", "wallet_connect"), (sent[1].Item1, ((AccountManager.TrackAccountData)sent[1].Item2!).id, ((AccountManager.TrackAccountData)sent[1].Item2!).type));
+    }
+
+    [Fact]
+    public void The_legacy_routine_logs_an_HTTP_failure_once_and_calls_back_with_nothing()
+    {
+        SignInAnonymously();
+        Server.Faults.Add("/functions/linkWithCustomToken", new Zephyrdune.LocalCloud.Hosting.Fault(StatusCode: 500, Body: "{}"));
+
+        var linked = AccountManager.GetImpl()!.LinkWithCustomTokenAsync(Account.GetUserId(true), "token");
+
+        Assert.Equal(-1, Complete(linked));
+        var line = Assert.Single(Errors);
+        Assert.StartsWith("[Vantoro]Code 500:  ", line);
     }
 }

@@ -13,7 +13,8 @@ namespace Zephyrdune.Game.Tests.Account;
 /// <summary>A headless game with the hub and a started account service, talking to an in-process LocalCloud in test mode.</summary>
 public abstract class CloudAccountTest : EngineTest
 {
-    protected CloudAccountTest(Action<FunctionRegistry>? functions = null, IDictionary<string, string?>? settings = null)
+    protected CloudAccountTest(Action<FunctionRegistry>? functions = null, IDictionary<string, string?>? settings = null, long? serverTime = null,
+        Action<AccountManager>? configure = null)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build();
         // Started off the main thread: the host's context only runs continuations when a frame is run.
@@ -23,6 +24,7 @@ public abstract class CloudAccountTest : EngineTest
             TestMode = true,
             Configuration = configuration,
             ConfigureFunctions = functions,
+            Clock = serverTime is { } time ? new ShiftedClock(time) : null,
             ConfigureLogging = _ => { },
         })).GetAwaiter().GetResult();
         GameApplication.DATABASE_URL = Server.BaseAddress.ToString();
@@ -31,6 +33,7 @@ public abstract class CloudAccountTest : EngineTest
         Hub.SetFirebaseEnabled(true);
         new SceneObject("account boot").AddComponent<AccountBoot>();
         Account = new SceneObject("account").AddComponent<AccountManager>();
+        configure?.Invoke(Account);
         var load = Hub.StartRoutine(Hub.WaitLoadCoroutine());
         Assert.True(Host.RunUntil(() => load.IsDone, 10));
     }
@@ -79,6 +82,14 @@ public abstract class CloudAccountTest : EngineTest
     }).GetAwaiter().GetResult();
 
     protected JToken? ServerRead(string path) => Server.Database.Get(DbPath.Parse(path));
+
+    /// <summary>The system clock moved so that it started at the given Unix time.</summary>
+    private sealed class ShiftedClock(long startTime) : TimeProvider
+    {
+        private readonly TimeSpan _offset = DateTimeOffset.FromUnixTimeSeconds(startTime) - DateTimeOffset.UtcNow;
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + _offset;
+    }
 
     public override void Dispose()
     {

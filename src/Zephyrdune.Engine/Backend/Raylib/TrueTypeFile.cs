@@ -55,48 +55,15 @@ internal sealed class TrueTypeFile
     private static bool TryReadVerticalMetrics(ReadOnlySpan<byte> data, out int ascent, out int descent, out int lineGap)
     {
         ascent = descent = lineGap = 0;
-        if (data.Length < 12)
+        if (!FontTableDirectory.TryFind(data, FontTableDirectory.Cmap, out _, out _)
+            || !FontTableDirectory.TryFind(data, FontTableDirectory.Hmtx, out _, out _)
+            || !FontTableDirectory.TryFind(data, FontTableDirectory.Hhea, out int offset, out int length)
+            || length < 10)
             return false;
-        int fontOffset = 0;
-        uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);
-        if (tag == 0x74746366) // "ttcf": a collection, take its first font
-        {
-            if (data.Length < 16)
-                return false;
-            fontOffset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data[12..]));
-            if (fontOffset < 0 || fontOffset + 12 > data.Length)
-                return false;
-            tag = BinaryPrimitives.ReadUInt32BigEndian(data[fontOffset..]);
-        }
-        if (tag != 0x00010000 && tag != 0x4F54544F && tag != 0x74727565) // 1.0, "OTTO", "true"
-            return false;
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[(fontOffset + 4)..]);
-        bool cmap = false, hmtx = false, hhea = false;
-        for (int i = 0; i < tables; i++)
-        {
-            int entry = fontOffset + 12 + i * 16;
-            if (entry + 16 > data.Length)
-                return false;
-            uint t = BinaryPrimitives.ReadUInt32BigEndian(data[entry..]);
-            long offset = BinaryPrimitives.ReadUInt32BigEndian(data[(entry + 8)..]);
-            long length = BinaryPrimitives.ReadUInt32BigEndian(data[(entry + 12)..]);
-            if (offset + length > data.Length)
-                return false;
-            switch (t)
-            {
-                case 0x636D6170: cmap = true; break; // "cmap"
-                case 0x686D7478: hmtx = true; break; // "hmtx"
-                case 0x68686561: // "hhea"
-                    if (length < 10)
-                        return false;
-                    var h = data[(int)offset..];
-                    ascent = BinaryPrimitives.ReadInt16BigEndian(h[4..]);
-                    descent = BinaryPrimitives.ReadInt16BigEndian(h[6..]);
-                    lineGap = BinaryPrimitives.ReadInt16BigEndian(h[8..]);
-                    hhea = true;
-                    break;
-            }
-        }
-        return cmap && hmtx && hhea && ascent - descent > 0;
+        var h = data[offset..];
+        ascent = BinaryPrimitives.ReadInt16BigEndian(h[4..]);
+        descent = BinaryPrimitives.ReadInt16BigEndian(h[6..]);
+        lineGap = BinaryPrimitives.ReadInt16BigEndian(h[8..]);
+        return ascent - descent > 0;
     }
 }

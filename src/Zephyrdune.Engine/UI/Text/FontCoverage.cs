@@ -60,21 +60,7 @@ internal sealed class FontCoverage
 
     internal static FontCoverage? Parse(ReadOnlySpan<byte> d)
     {
-        int font = 0;
-        if (d.Length >= 12 && d[0] == 't' && d[1] == 't' && d[2] == 'c' && d[3] == 'f')
-            font = (int)U32(d, 12); // first face of a collection
-        int numTables = U16(d, font + 4);
-        int cmap = -1;
-        for (int i = 0; i < numTables; i++)
-        {
-            int rec = font + 12 + i * 16;
-            if (d[rec] == 'c' && d[rec + 1] == 'm' && d[rec + 2] == 'a' && d[rec + 3] == 'p')
-            {
-                cmap = (int)U32(d, rec + 8);
-                break;
-            }
-        }
-        if (cmap < 0)
+        if (!FontTableDirectory.TryFind(d, FontTableDirectory.Cmap, out int cmap, out _))
             return null;
         int subtables = U16(d, cmap + 2);
         int best = -1, bestRank = 0;

@@ -1,0 +1,117 @@
+using Newtonsoft.Json.Linq;
+using Zephyrdune.Platform.Cloud;
+
+namespace Zephyrdune.LocalCloud.Tests.Game;
+
+/// <summary>The built-in data: three star thresholds, character 3 carries one extra star, a completed run earns 25 coins;
+/// tournament season 1's slot 0 runs tournament 1 (entry 500 coins) with three songs.</summary>
+public sealed class ResultFunctionTests
+{
+    private static object Result(string songName, int score, int star, bool completed = true, int id = 0, int seasonIndex = 0) => new
+    {
+        name = "Pip",
+        photoUrl = "https://example.test/p.png",
+        score,
+        star,
+        songName,
+        id,
+        seasonIndex,
+        completed,
+        uploadTime = 4_000_000_000L,
+    };
+
+    [Fact]
+    public async Task The_best_score_and_stars_are_kept_per_song_and_the_star_total_follows()
+    {
+        await using var player = await GamePlayer.StartAsync();
+
+        var first = await player.CallAsync("submitSongResult", Result("SKYVAULT_Glasswing", 800, 2));
+        var lower = await player.CallAsync("submitSongResult", Result("SKYVAULT_Glasswing", 500, 1, completed: false));
+        var other = await player.CallAsync("submitSongResult", Result("KESTREL_Glasswing", 100, 1));
+
+        Assert.Equal((800, 2), ((int)first["score"]!, (int)first["star"]!));
+        Assert.Equal("""[{"ItemType":1,"Amount":25,"ItemId":0}]""", first["items"]!.ToString(Newtonsoft.Json.Formatting.None));
+        Assert.Equal((800, 2), ((int)lower["score"]!, (int)lower["star"]!));
+        Assert.Empty((JArray)lower["items"]!);
+        Assert.Equal(1, (int)other["star"]!);
+        Assert.Equal(3, (int)player.Read("song-stars/s")!);
+        Assert.Equal(50, player.Token("coin"));
+    }
+
+    [Theory]
+    [InlineData(-50, 9, false, 0, 3)]
+    [InlineData(700, -2, false, 700, 0)]
+    [InlineData(700, 9, true, 700, 4)]
+    public async Task Scores_are_at_least_0_and_stars_at_most_what_a_run_with_the_owned_buffs_earns(int score, int star, bool ownsStarCharacter, int keptScore, int keptStar)
+    {
+        await using var player = await GamePlayer.StartAsync();
+        if (ownsStarCharacter)
+        {
+            await player.WriteAsync(("characters", new JArray(4L)));
+        }
+
+        var reply = await player.CallAsync("submitSongResult", Result("SKYVAULT_Saltlight", score, star));
+
+        Assert.Equal((keptScore, keptStar), ((int)reply["score"]!, (int)reply["star"]!));
+        Assert.Equal(keptStar, (int)player.Read("song-stars/s")!);
+    }
+
+    [Theory]
+    [InlineData("SKYVAULT_Emberline", "Unknown song")] // Emberline is not offered in the Skyvault mode
+    [InlineData("Glasswing", "Unknown song")]
+    [InlineData("SKYVAULT_", "Unknown song")]
+    public async Task A_song_the_data_does_not_offer_is_refused(string songName, string message)
+    {
+        await using var player = await GamePlayer.StartAsync();
+
+        var refused = await Assert.ThrowsAsync<CloudFunctionException>(() => player.CallAsync("submitSongResult", Result(songName, 100, 1)));
+
+        Assert.Equal(message, refused.Message);
+        Assert.Equal(0, player.Token("coin"));
+    }
+
+    [Fact]
+    public async Task A_tournament_result_needs_a_join_and_builds_the_score_record()
+    {
+        await using var player = await GamePlayer.StartAsync();
+        var notJoined = await Assert.ThrowsAsync<CloudFunctionException>(() => player.CallAsync("submitSongResult", Result("1", 900, 2, id: 1)));
+        Assert.Equal("The tournament has not been joined", notJoined.Message);
+        await player.WriteAsync(("tokens", new JObject { ["coin"] = 500 }));
+        Assert.Equal(0, await player.CodeAsync("joinTournament", new { id = 1, seasonIndex = 0 }));
+
+        await player.CallAsync("submitSongResult", Result("1", 900, 2, completed: false, id: 1));
+        var second = await player.CallAsync("submitSongResult", Result("2", 300, 1, completed: false, id: 1));
+        await player.CallAsync("submitSongResult", Result("1", 400, 1, completed: false, id: 1));
+
+        Assert.Equal(300, (int)second["score"]!);
+        var record = (JObject)player.ReadShared("tournaments-data/1/0/scores/" + player.Uid)!;
+        Assert.Equal(1200, (int)record["s"]!);
+        Assert.Equal(("Pip", "https://example.test/p.png"), ((string?)record["n"], (string?)record["p"]));
+        Assert.Equal(new int?[] { null, 900, 300 }, ReadSparse(record["s_detailed"]!));
+        Assert.Equal(3, (int)player.Read("song-stars/s")!);
+        var unknown = await Assert.ThrowsAsync<CloudFunctionException>(() => player.CallAsync("submitSongResult", Result("3", 1, 1, id: 1)));
+        Assert.Equal("Unknown tournament song", unknown.Message);
+
+        player.SetTime(GamePlayer.SeasonDay1 + 200 * 86400);
+        var over = await Assert.ThrowsAsync<CloudFunctionException>(() => player.CallAsync("submitSongResult", Result("1", 5000, 3, id: 1)));
+        Assert.Equal("The tournament is not running", over.Message);
+    }
+
+    [Fact]
+    public async Task An_overlong_name_is_refused()
+    {
+        await using var player = await GamePlayer.StartAsync();
+        var data = JObject.FromObject(Result("SKYVAULT_Glasswing", 1, 1));
+        data["name"] = new string('x', 257);
+
+        await Assert.ThrowsAsync<CloudFunctionException>(() => player.Client.Functions.CallAsync("submitSongResult", data));
+        Assert.Null(player.Read("song-results"));
+    }
+
+    private static int?[] ReadSparse(JToken token) => token switch
+    {
+        JArray array => array.Select(v => v.Type == JTokenType.Null ? null : (int?)v).ToArray(),
+        JObject obj => Enumerable.Range(0, obj.Properties().Max(p => int.Parse(p.Name)) + 1).Select(i => (int?)obj[i.ToString()]).ToArray(),
+        _ => [],
+    };
+}
