@@ -2,6 +2,7 @@ using System.Security.Claims;
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
+using Zephyrdune.LocalCloud.Auth;
 
 namespace Zephyrdune.LocalCloud.Providers;
 
@@ -50,19 +51,7 @@ public sealed class ProviderTokens : IDisposable
         {
             return null;
         }
-        var result = await _handler.ValidateTokenAsync(token, new TokenValidationParameters
-        {
-            ValidIssuer = Issuer,
-            ValidAudience = audience,
-            IssuerSigningKey = _securityKey,
-            ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256],
-            ValidateIssuer = true,
-            ValidateAudience = true,
-            ValidateIssuerSigningKey = true,
-            ValidateLifetime = false,
-            RequireExpirationTime = true,
-            RequireSignedTokens = true,
-        }).ConfigureAwait(false);
+        var result = await _handler.ValidateTokenAsync(token, TokenService.Parameters(_securityKey, audience, Issuer)).ConfigureAwait(false);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt || string.IsNullOrEmpty(jwt.Subject))
         {
             return null;

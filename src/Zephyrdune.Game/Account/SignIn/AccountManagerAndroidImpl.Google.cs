@@ -92,16 +92,6 @@ public partial class AccountManagerAndroidImpl
         }, TaskScheduler.Default);
         while (processResult == AccountManager.ProcessResult.UNKNOWN)
             yield return null;
-        if (!string.IsNullOrEmpty(idToken))
-        {
-            credential = CloudCredential.ForProvider(ProviderIds.Google, ("id_token", idToken));
-            loginId = userId;
-            accountManager?.SetGoogleCredential(idToken);
-        }
-        else
-        {
-            credential = null;
-            loginId = null;
-        }
+        KeepCredential(idToken, userId, t => CloudCredential.ForProvider(ProviderIds.Google, ("id_token", t)), accountManager is { } service ? service.SetGoogleCredential : null);
     }
 }

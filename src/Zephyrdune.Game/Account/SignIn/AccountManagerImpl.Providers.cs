@@ -56,17 +56,7 @@ public partial class AccountManagerImpl
         }
         while (processResult == AccountManager.ProcessResult.UNKNOWN)
             yield return null;
-        if (!string.IsNullOrEmpty(accessToken))
-        {
-            credential = CloudCredential.ForProvider(ProviderIds.Facebook, ("access_token", accessToken));
-            loginId = facebookUserId;
-            accountManager?.SetFacebookCredential(accessToken);
-        }
-        else
-        {
-            credential = null;
-            loginId = null;
-        }
+        KeepCredential(accessToken, facebookUserId, t => CloudCredential.ForProvider(ProviderIds.Facebook, ("access_token", t)), accountManager is { } service ? service.SetFacebookCredential : null);
     }
 
     public virtual IEnumerator LoginGoogle(bool silent) => Fail();
@@ -114,6 +104,20 @@ public partial class AccountManagerImpl
     {
         credential = null;
         token = "";
+    }
+
+    /// <summary>Ends a step: with a provider token, its credential and the login id are kept and the service hears the token; without one, neither is kept.</summary>
+    protected void KeepCredential(string? providerToken, string? userId, Func<string, CloudCredential> credentialOf, Action<string>? tellService)
+    {
+        if (string.IsNullOrEmpty(providerToken))
+        {
+            credential = null;
+            loginId = null;
+            return;
+        }
+        credential = credentialOf(providerToken);
+        loginId = userId;
+        tellService?.Invoke(providerToken);
     }
 
     /// <summary>Ends a step that this back-end cannot take: FAILURE, no credential, after one frame.</summary>
