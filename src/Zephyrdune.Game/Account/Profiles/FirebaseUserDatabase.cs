@@ -85,7 +85,7 @@ public class FirebaseUserDatabase<T> : UserDatabase where T : FirebaseUserData, 
     /// <summary>Reads path/userId once from the given database into <see cref="remoteData"/>; onFinished runs in every case, on the client's thread.</summary>
     public override void PullData(CloudDatabase database, string userId, Action? onFinished)
     {
-        DatabaseCalls.Read(database.GetReference(path + "/" + userId).GetValueAsync(), snapshot =>
+        DatabaseCalls.Read(database, DatabaseCalls.Child(path, userId), snapshot =>
         {
             var raw = snapshot.GetRawJsonValue();
             remoteData = string.IsNullOrEmpty(raw) ? null : DeserializeData(raw);
@@ -104,7 +104,7 @@ public class FirebaseUserDatabase<T> : UserDatabase where T : FirebaseUserData, 
         if (saveLocal)
             SaveLocalJson(text);
         if (saveUid.Length > 0)
-            DatabaseCalls.Forget(accountManager?.GetFirebaseDatabase()?.GetReference(path + "/" + saveUid).SetRawJsonValueAsync(text));
+            DatabaseCalls.Forget(accountManager?.GetFirebaseDatabase(), DatabaseCalls.Child(path, saveUid), reference => reference.SetRawJsonValueAsync(text));
     }
 
     /// <summary>The record becomes userId's: kept when it was nobody's or already theirs, started afresh when it was another user's.</summary>

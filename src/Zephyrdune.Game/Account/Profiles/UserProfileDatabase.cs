@@ -6,11 +6,11 @@ public class UserProfileDatabase : PathDatabase
 {
     /// <summary>Writes the profile's JSON at path/userId; not awaited.</summary>
     public void SetUserProfile(string userId, UserProfile profile) =>
-        DatabaseCalls.Forget(accountManager?.GetFirebaseDatabase()?.GetReference(path + "/" + userId).SetRawJsonValueAsync(UserProfile.Serialize(profile)));
+        DatabaseCalls.Forget(accountManager?.GetFirebaseDatabase(), DatabaseCalls.Child(path, userId), reference => reference.SetRawJsonValueAsync(UserProfile.Serialize(profile)));
 
     /// <summary>Reads path/userId once; onSuccess gets none when there is no profile.</summary>
     public void GetUserProfile(string userId, Action<UserProfile?>? onSuccess, Action? onFailure) =>
-        DatabaseCalls.Read(accountManager?.GetFirebaseDatabase()?.GetReference(path + "/" + userId).GetValueAsync(),
+        DatabaseCalls.Read(accountManager?.GetFirebaseDatabase(), DatabaseCalls.Child(path, userId),
             snapshot => onSuccess?.Invoke(CreateUserProfile(userId, snapshot.GetRawJsonValue())), onFailure, cancelAsError: true);
 
     /// <summary>The profiles found for the user ids, a few reads at a time, in completion order.</summary>

@@ -11,14 +11,14 @@ public partial class FacebookUserDatabase
         var uid = accountManager?.GetUserId(true) ?? "";
         if (uid.Length == 0 || string.IsNullOrEmpty(facebookUserId) || Database is not { } database)
             return;
-        DatabaseCalls.Forget(database.GetReference(path + "/" + facebookUserId).SetValueAsync(uid));
+        DatabaseCalls.Forget(database, DatabaseCalls.Child(path, facebookUserId), reference => reference.SetValueAsync(uid));
     }
 
     /// <summary>Looks up the game user id of a social-network id; onSuccess gets no text when none is registered.</summary>
     /// <remarks>Callbacks run on the database client's threads.</remarks>
     public void PullUserId(string facebookUserId, Action<string?>? onSuccess, Action? onFailure)
     {
-        DatabaseCalls.Read(Database?.GetReference(path + "/" + facebookUserId).GetValueAsync(),
+        DatabaseCalls.Read(Database, DatabaseCalls.Child(path, facebookUserId),
             snapshot => onSuccess?.Invoke(snapshot.Exists ? StoreValues.Text(snapshot.Value) : null), onFailure);
     }
 

@@ -12,7 +12,7 @@ public partial class UserFriendDatabase
             onFailure?.Invoke();
             return;
         }
-        DatabaseCalls.Read(Database?.GetReference(location).GetValueAsync(), snapshot =>
+        DatabaseCalls.Read(Database, location, snapshot =>
         {
             var friends = new List<UserFriendData>();
             foreach (var child in snapshot.Children)
@@ -32,7 +32,7 @@ public partial class UserFriendDatabase
             onFailure?.Invoke();
             return;
         }
-        DatabaseCalls.Write(Database?.GetReference(location + "/" + friend.userId).SetRawJsonValueAsync(UserFriendData.Serialize(friend)), onSuccess, onFailure);
+        DatabaseCalls.Write(Database, DatabaseCalls.Child(location, friend.userId), reference => reference.SetRawJsonValueAsync(UserFriendData.Serialize(friend)), onSuccess, onFailure);
     }
 
     /// <summary>Deletes the friend's record.</summary>
@@ -43,7 +43,7 @@ public partial class UserFriendDatabase
             onFailure?.Invoke();
             return;
         }
-        DatabaseCalls.Write(Database?.GetReference(location + "/" + friend.userId).RemoveValueAsync(), onSuccess, onFailure);
+        DatabaseCalls.Write(Database, DatabaseCalls.Child(location, friend.userId), reference => reference.RemoveValueAsync(), onSuccess, onFailure);
     }
 
     /// <summary>Writes friends[i] for each i of updateList, then deletes friends[i] for each i of removeList, a few at a time; reports nothing.</summary>

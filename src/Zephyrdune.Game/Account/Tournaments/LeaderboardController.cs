@@ -19,7 +19,7 @@ public class LeaderboardController(AccountManager accountManager)
         SetUserScore(path, userId, CreateLeaderboardUserScore(userId, score, userName, photoUrl, timestamp, country));
 
     public void SetUserScore(string path, string userId, LeaderboardUserScore record) =>
-        DatabaseCalls.Forget(Database?.GetReference(path + "/" + userId).SetRawJsonValueAsync(LeaderboardUserScore.Serialize(record)));
+        DatabaseCalls.Forget(Database, DatabaseCalls.Child(path, userId), reference => reference.SetRawJsonValueAsync(LeaderboardUserScore.Serialize(record)));
 
     /// <summary>The record at path/userId (none when absent); with useCache, a read less than five minutes old is answered at once.</summary>
     public void GetUserScore(string path, string userId, Action<LeaderboardUserScore?>? onSuccess, Action? onFailure, bool useCache)
@@ -36,7 +36,7 @@ public class LeaderboardController(AccountManager accountManager)
                 return;
             }
         }
-        DatabaseCalls.Read(Database?.GetReference(path + "/" + userId).GetValueAsync(), snapshot =>
+        DatabaseCalls.Read(Database, DatabaseCalls.Child(path, userId), snapshot =>
         {
             var raw = snapshot.GetRawJsonValue();
             var record = string.IsNullOrEmpty(raw) ? null : LeaderboardUserScore.Deserialize(raw);
@@ -51,7 +51,7 @@ public class LeaderboardController(AccountManager accountManager)
     /// <summary>The last total records ordered by score, lowest first.</summary>
     public void GetTopScores(string path, int total, Action<List<LeaderboardUserScore>>? onSuccess, Action? onFailure)
     {
-        DatabaseCalls.Read(Database?.GetReference(path).OrderByChild("s").LimitToLast(total).GetValueAsync(), snapshot =>
+        DatabaseCalls.Read(Database, path, snapshot =>
         {
             var scores = new List<LeaderboardUserScore>();
             foreach (var child in snapshot.Children)
@@ -63,7 +63,7 @@ public class LeaderboardController(AccountManager accountManager)
                 }
             }
             onSuccess?.Invoke(scores);
-        }, onFailure);
+        }, onFailure, query: reference => reference.OrderByChild("s").LimitToLast(total));
     }
 
     /// <summary>The player's own record (read afresh) and the friends' records (cached), in completion order; onFinished runs on the main thread.</summary>

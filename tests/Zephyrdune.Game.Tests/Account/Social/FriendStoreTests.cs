@@ -61,14 +61,14 @@ public sealed class FriendStoreTests : CloudAccountTest
     }
 
     [Fact]
-    public void Looking_up_social_ids_reports_the_user_ids_found_and_leaves_out_missing_and_failed_ones()
+    public void Looking_up_social_ids_reports_the_user_ids_found_and_leaves_out_missing_failed_and_malformed_ones()
     {
         SignInAnonymously();
         ServerWrite(("facebook-users/fb-1", "user-1"), ("facebook-users/fb-3", "user-3"));
         Server.Faults.Add("/db/facebook-users/fb-3", new Fault(StatusCode: 500));
         List<string>? found = null;
 
-        SocialIds.PullUserIdList(["fb-1", "fb-2", "fb-3"], ids => found = ids);
+        SocialIds.PullUserIdList(["fb-1", "fb-2", "fb-3", "fb-1/../fb-3", "bad.key"], ids => found = ids);
 
         Assert.True(RunUntilReal(() => found is not null));
         Assert.Equal(["user-1"], found);
