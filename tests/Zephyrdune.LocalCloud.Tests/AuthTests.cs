@@ -113,16 +113,16 @@ public sealed class AuthTests
         var rejected = await Assert.ThrowsAsync<CloudAuthException>(() => guest.Auth.LinkWithCredentialAsync(FakeProvider.Credential("nobody")));
         Assert.Equal("INVALID_IDP_RESPONSE", rejected.Code);
         var unknown = await Assert.ThrowsAsync<CloudAuthException>(() =>
-            cloud.NewClient().Auth.SignInWithCredentialAsync(CloudCredential.ForProvider("facebook.com", ("access_token", "x"))));
+            cloud.NewClient().Auth.SignInWithCredentialAsync(CloudCredential.ForProvider("unknown.test", ("access_token", "x"))));
         Assert.Equal("INVALID_PROVIDER_ID", unknown.Code);
     }
 
     [Fact]
-    public async Task Without_registered_providers_every_provider_sign_in_is_refused()
+    public async Task A_credential_of_an_unregistered_provider_is_refused()
     {
         await using var cloud = await TestCloud.StartAsync();
         var error = await Assert.ThrowsAsync<CloudAuthException>(() =>
-            cloud.NewClient().Auth.SignInWithCredentialAsync(CloudCredential.ForProvider("google.com", ("id_token", "x"))));
+            cloud.NewClient().Auth.SignInWithCredentialAsync(CloudCredential.ForProvider("unknown.test", ("id_token", "x"))));
         Assert.Equal(("INVALID_PROVIDER_ID", 400), (error.Code, error.Status));
     }
 

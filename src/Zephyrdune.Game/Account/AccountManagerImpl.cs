@@ -11,7 +11,7 @@ using Zephyrdune.Platform.Cloud;
 namespace Zephyrdune.Game.Account;
 
 /// <summary>The account service's platform back-end: provider steps, name and photo caches, and the calls to the server functions.</summary>
-public class AccountManagerImpl
+public partial class AccountManagerImpl
 {
     public const int FACEBOOK_FRIEND_LIMIT = 50;
     public const string WalletConnectAddressKey = "wallet_connect_address";

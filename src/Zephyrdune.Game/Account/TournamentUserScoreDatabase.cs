@@ -4,7 +4,7 @@ using Zephyrdune.Game.Account.Records;
 namespace Zephyrdune.Game.Account;
 
 /// <summary>The tournaments' score records under "tournaments-data", and the join request.</summary>
-public class TournamentUserScoreDatabase : UserDatabase
+public partial class TournamentUserScoreDatabase : UserDatabase
 {
     /// <summary>path/id/seasonIndex, then "/" and afterPath when there is one.</summary>
     public string GetPath(int id, int seasonIndex)

@@ -1,6 +1,6 @@
 namespace Zephyrdune.Game.Account;
 
 /// <summary>The player's friend records under "user-friends"; read and written on demand.</summary>
-public class UserFriendDatabase : PathDatabase
+public partial class UserFriendDatabase : PathDatabase
 {
 }

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.IdentityModel.Tokens;
 using Newtonsoft.Json.Linq;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Storage;
+using Zephyrdune.Platform.Providers.Shared;
 
 namespace Zephyrdune.LocalCloud.Auth;
 
@@ -304,7 +304,11 @@ public sealed class AccountDirectory
         {
             throw new AuthException(400, "MISSING_CREDENTIAL");
         }
-        var fields = QueryHelpers.ParseQuery(postBody).ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.Ordinal);
+        // Strict: a body that is not cleanly form-encoded is refused rather than guessed at.
+        if (!FormBody.TryParse(postBody, out var fields, out _))
+        {
+            throw new AuthException(400, "INVALID_POST_BODY");
+        }
         if (!fields.TryGetValue("providerId", out var providerId) || !_providers.TryGetValue(providerId, out var provider))
         {
             throw new AuthException(400, "INVALID_PROVIDER_ID");

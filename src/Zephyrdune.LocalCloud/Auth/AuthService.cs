@@ -73,7 +73,8 @@ public sealed class AuthService : ILocalCloudService
         return reply;
     }
 
-    private static async Task<IResult> HandleAsync(HttpContext context, Func<JObject, Task<JToken>> handler)
+    /// <summary>Reads the JSON object body, runs the handler and answers its result, or the error object of its <see cref="AuthException"/>.</summary>
+    internal static async Task<IResult> HandleAsync(HttpContext context, Func<JObject, Task<JToken>> handler)
     {
         var body = await RequestJson.ReadAsync(context.Request, context.RequestAborted);
         if (body is not JObject request)
@@ -90,6 +91,6 @@ public sealed class AuthService : ILocalCloudService
         }
     }
 
-    private static IResult Error(int status, string code) =>
+    internal static IResult Error(int status, string code) =>
         JsonReply.With(status, new JObject { ["error"] = new JObject { ["code"] = status, ["message"] = code } });
 }

@@ -117,9 +117,10 @@ public sealed class TokenService : IDisposable
         return new VerifiedToken(jwt.Subject, expires);
     }
 
-    private static TokenValidationParameters Parameters(SecurityKey key, string audience) => new()
+    /// <summary>What a genuine token of this issuer for this audience must satisfy; lifetime is checked by the caller against its own clock.</summary>
+    internal static TokenValidationParameters Parameters(SecurityKey key, string audience, string issuer = Issuer) => new()
     {
-        ValidIssuer = Issuer,
+        ValidIssuer = issuer,
         ValidAudience = audience,
         IssuerSigningKey = key,
         ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256],

@@ -18,7 +18,7 @@ internal static class AccountFunctions
         registry.Add("linkWithCustomToken", LinkWithCustomTokenAsync);
     }
 
-    /// <summary>The summaries of the caller and of the account the provider credential already belongs to (empty when none).</summary>
+    /// <summary>The summaries of the caller and of the other account the provider credential already belongs to; refused when it belongs to no other.</summary>
     private static async Task<JToken> GetMergeDataAsync(GameCall call)
     {
         var accounts = call.Context.Services.GetRequiredService<AccountDirectory>();
@@ -31,11 +31,12 @@ internal static class AccountFunctions
         {
             throw new FunctionException(ex.Message);
         }
-        var remote = owner is null ? new JObject
+        // Only a credential that already belongs to another account is something to merge with.
+        if (owner is null || owner == call.Player.Uid)
         {
-            ["skyvaultSongCount"] = 0, ["kestrelSongCount"] = 0, ["characterCount"] = 0, ["weaponCount"] = 0, ["danceCount"] = 0,
-        } : Summary(new PlayerRecords(call.Context.Database, owner));
-        return new JObject { ["local"] = Summary(call.Player), ["remote"] = remote };
+            throw new FunctionException("The credential belongs to no other account.", FunctionException.FailedPrecondition);
+        }
+        return new JObject { ["local"] = Summary(call.Player), ["remote"] = Summary(new PlayerRecords(call.Context.Database, owner)) };
     }
 
     private static JObject Summary(PlayerRecords player) => new()

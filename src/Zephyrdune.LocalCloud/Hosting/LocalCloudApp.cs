@@ -6,6 +6,7 @@ using Zephyrdune.LocalCloud.Auth;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Functions;
 using Zephyrdune.LocalCloud.Game;
+using Zephyrdune.LocalCloud.Providers;
 using Zephyrdune.LocalCloud.Sdk;
 using Zephyrdune.LocalCloud.Storage;
 using Zephyrdune.Platform.Cloud.Shared;
@@ -22,6 +23,7 @@ public static class LocalCloudApp
         new DatabaseService(),
         new FunctionService(),
         new GameService(),
+        new ProviderService(),
         new SdkService(),
         new AssetService(),
     ];

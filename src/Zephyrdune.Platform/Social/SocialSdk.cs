@@ -5,7 +5,8 @@ namespace Zephyrdune.Platform.Social;
 /// <summary>
 /// Stand-in of the social-network SDK: initialisation, app activation and app events. The desktop has no social
 /// network, so activations and events only reach the listeners of <see cref="Activated"/> and <see cref="AppEventLogged"/>.
-/// The initialisation always completes (on the main thread), succeeding unless a test says otherwise.
+/// The initialisation always completes (on the main thread), succeeding unless a test says otherwise. The login and
+/// graph part of the same SDK is <see cref="Providers.SocialNetworkSdk"/>.
 /// </summary>
 public static class SocialSdk
 {

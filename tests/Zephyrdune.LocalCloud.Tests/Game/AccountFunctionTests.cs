@@ -30,14 +30,15 @@ public sealed class AccountFunctionTests
             ("/users-data/" + owner.Uid + "/songs/KESTREL", new JArray(3L, 1L)), ("/users-data/" + owner.Uid + "/dances", new JArray(1L)));
 
         var merge = await player.CallAsync("getMergeData", new { postBody = TestProvider.Credential("alice").PostBody });
-        var nobody = await player.CallAsync("getMergeData", new { postBody = TestProvider.Credential("bob").PostBody });
+        // Only a credential of another account is something to merge with.
+        var nobody = await Assert.ThrowsAsync<CloudFunctionException>(() => player.CallAsync("getMergeData", new { postBody = TestProvider.Credential("bob").PostBody }));
         var refused = await Assert.ThrowsAsync<CloudFunctionException>(() => player.CallAsync("getMergeData", new { postBody = "providerId=elsewhere" }));
 
         Assert.Equal("""{"skyvaultSongCount":3,"kestrelSongCount":0,"characterCount":1,"weaponCount":0,"danceCount":0}""",
             merge["local"]!.ToString(Newtonsoft.Json.Formatting.None));
         Assert.Equal("""{"skyvaultSongCount":0,"kestrelSongCount":3,"characterCount":0,"weaponCount":0,"danceCount":1}""",
             merge["remote"]!.ToString(Newtonsoft.Json.Formatting.None));
-        Assert.Equal(0, (int)nobody["remote"]!["danceCount"]!);
+        Assert.Equal("The credential belongs to no other account.", nobody.Message);
         Assert.Equal("INVALID_PROVIDER_ID", refused.Message);
     }
 

@@ -1,0 +1,11 @@
+namespace Zephyrdune.Platform.Providers;
+
+/// <summary>Why an Apple request failed.</summary>
+public enum AppleAuthorizationErrorCode
+{
+    Unknown = 1000,
+    Canceled = 1001,
+    InvalidResponse = 1002,
+    NotHandled = 1003,
+    Failed = 1004,
+}
