@@ -66,13 +66,12 @@ public sealed partial class GameApplication
     /// <summary>Appends every non-blank line of "LangList" (untrimmed) to the language list.</summary>
     public void LoadLanguageList()
     {
-        var text = Resources.LoadText(LanguageListResource) ?? "";
-        foreach (var line in text.Split(['\r', '\n']))
-        {
-            if (!string.IsNullOrWhiteSpace(line))
-                languageList.Add(line);
-        }
+        languageList.AddRange(ReadLanguageList(Resources.LoadText(LanguageListResource) ?? ""));
     }
+
+    /// <summary>The non-blank lines of a language list, split at CR and LF, untrimmed.</summary>
+    public static IEnumerable<string> ReadLanguageList(string text) =>
+        text.Split(['\r', '\n']).Where(line => !string.IsNullOrWhiteSpace(line));
 
     public static string GetSystemLanguage() => LanguageCode(Application.SystemLanguage);
 
