@@ -55,36 +55,51 @@ public sealed partial class GameApplication
 
     // --- Bars ---
 
+    // The bar and popup views the hub opened; null while one is loading. A destroyed view counts as closed.
+    private readonly Dictionary<string, UIView?> openedViews = new(StringComparer.Ordinal);
+    private bool bottomBarWanted;
+
     /// <summary>Counts a show (true) or hide request; the first show pushes the bar, which closes itself once the count falls to 0.</summary>
     public void ShowTopBar(bool isShow)
     {
         topBarCounter += isShow ? 1 : -1;
-        if (topBarCounter == 1 && Ui is { } ui && ui.GetActiveView(UILayer.FOREGROUND_3) is not ITopBarView)
-            ui.PushView(TopBarViewPath, UILayer.FOREGROUND_3);
+        if (topBarCounter == 1)
+            OpenOnce(TopBarViewPath, UILayer.FOREGROUND_3, null, null);
     }
 
     public bool IsTopBarVisible() => topBarCounter > 0;
 
+    /// <summary>Counts a show or hide request; at exactly 1 the bar shows and at 0 it hides, the same view each time.</summary>
     public void ShowBottomBar(bool isShow)
     {
         bottomBarCounter += isShow ? 1 : -1;
-        bool show;
-        if (bottomBarCounter == 1)
-            show = true;
-        else if (bottomBarCounter == 0)
-            show = false;
-        else
+        if (bottomBarCounter is not (0 or 1))
             return;
-        if (Ui is not { } ui)
-            return;
-        if (FindBottomBar(ui) is { } bar)
-            bar.SetActive(show);
+        bottomBarWanted = bottomBarCounter == 1;
+        if (openedViews.TryGetValue(BottomBarViewPath, out var bar) && bar.IsAlive())
+            bar!.SetActive(bottomBarWanted);
         else
-            ui.PushView(BottomBarViewPath, UILayer.FOREGROUND_2, view => view?.SetActive(bottomBarCounter == 1 || (show && bottomBarCounter > 0)));
+            OpenOnce(BottomBarViewPath, UILayer.FOREGROUND_2, null, view => view?.SetActive(bottomBarWanted));
     }
 
-    private static UIView? FindBottomBar(UIManager ui) =>
-        ui.GetActiveView(UILayer.FOREGROUND_2) is { } top && top is IBottomBarView ? top : null;
+    /// <summary>True while a view the hub opened at that path is loading or still exists.</summary>
+    private bool IsOpen(string path) => openedViews.TryGetValue(path, out var view) && (view is null || view.IsAlive());
+
+    // Pushes the view unless the hub's earlier one at that path is loading or still exists.
+    private void OpenOnce(string path, UILayer layer, object? userData, Action<UIView?>? loaded)
+    {
+        if (IsOpen(path) || Ui is not { } ui)
+            return;
+        openedViews[path] = null;
+        ui.PushView(path, layer, view =>
+        {
+            if (view is null)
+                openedViews.Remove(path);
+            else
+                openedViews[path] = view;
+            loaded?.Invoke(view);
+        }, userData);
+    }
 
     // --- Popups ---
 
@@ -107,17 +122,7 @@ public sealed partial class GameApplication
     public void ShowGainGemPopup(int requiredAmount) => ShowGainPopup(GainGemPopupPath, requiredAmount, null);
 
     // An open gain popup of the same kind is not opened again; the new amount and callback are dropped.
-    private void ShowGainPopup(string path, int amount, Action<UIView?>? loaded)
-    {
-        if (Ui is not { } ui || IsOpen(ui, UILayer.FOREGROUND_2, path))
-            return;
-        ui.PushView(path, UILayer.FOREGROUND_2, loaded, amount);
-    }
-
-    private static bool IsOpen(UIManager ui, UILayer layer, string path) =>
-        ui.GetActiveView(layer) is { } view && view.SceneObject.Name == TemplateName(path);
-
-    private static string TemplateName(string path) => path[(path.LastIndexOf('/') + 1)..];
+    private void ShowGainPopup(string path, int amount, Action<UIView?>? loaded) => OpenOnce(path, UILayer.FOREGROUND_2, amount, loaded);
 
     // --- Buying ---
 
