@@ -145,4 +145,38 @@ public sealed class HubCloudTests : CloudHubTest
         Assert.True(Hub.errorMessageQueue.TryDequeue(out var message));
         Assert.Equal(GameApplication.ServerRequestTimeoutMessage, message);
     }
+
+    [Fact]
+    public void A_debug_star_change_is_refused_for_a_player_not_on_the_debug_list()
+    {
+        SignInAndSetUp();
+        Hub.SetBestStar("SKYVAULT_Glasswing", 1);
+
+        Complete(Hub.DebugSetSongStar("SKYVAULT_Glasswing", 3));
+
+        Assert.Equal(1, Hub.GetBestStar("SKYVAULT_Glasswing"));
+        Assert.True(Hub.errorMessageQueue.TryDequeue(out var message));
+        Assert.Equal("Not a debug account", message);
+    }
+
+    [Fact]
+    public void The_inbox_pass_queues_tournament_rewards_drops_the_rest_and_rewrites_the_file()
+    {
+        var canvas = new Zephyrdune.Engine.SceneObject("Canvas", new Zephyrdune.Engine.UI.RectTransform());
+        canvas.AddComponent<Zephyrdune.Engine.UI.CanvasScaler>();
+        canvas.AddComponent<Zephyrdune.Engine.UI.Canvas>();
+        Zephyrdune.Game.UI.Views.UIManager.Create(canvas);
+        SignInAndSetUp();
+        Assert.True(Hub.AddUserMessage("{\n \"type\": \"gift\"\n}"));
+        Assert.True(Hub.AddUserMessage("""{"type":"tournament_reward","id":2,"seasonIndex":0,"rank":1,"score":900,"userCount":8,"items":[{"ItemType":0,"Amount":100}]}"""));
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(DataPath, GameApplication.UserMessageFileName()!)).Length);
+
+        Hub.ProcessPendingUserMessages();
+
+        Assert.Empty(Hub.pendingUserMessages);
+        Assert.Equal("", File.ReadAllText(Path.Combine(DataPath, GameApplication.UserMessageFileName()!)));
+        var display = Assert.Single(Hub.pendingRewardDisplays);
+        var addon = Assert.IsType<TournamentEndRewardDisplayAddonInfo>(display.addonInfo);
+        Assert.Equal((2, 1, 900, 8), (addon.id, addon.rank, addon.score, addon.userCount));
+    }
 }
