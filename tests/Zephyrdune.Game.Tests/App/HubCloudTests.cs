@@ -179,4 +179,20 @@ public sealed class HubCloudTests : CloudHubTest
         var addon = Assert.IsType<TournamentEndRewardDisplayAddonInfo>(display.addonInfo);
         Assert.Equal((2, 1, 900, 8), (addon.id, addon.rank, addon.score, addon.userCount));
     }
+
+    [Fact]
+    public void Spent_stamina_follows_the_server_and_a_gain_the_server_refuses_is_taken_back()
+    {
+        SignInAndSetUp();
+        Assert.True(RunUntilReal(() => Hub.serverStaminaUpdateTime > 0 && Hub.GetStamina() == 20));
+
+        Assert.True(Hub.UseStamina(5, "play_tournament_song"));
+        Assert.True(RunUntilReal(() => Hub.serverStamina == 15 && Hub.userRequestRef == 0));
+        Hub.GainStamina(3, "refill"); // only debug accounts may add stamina directly
+        Assert.Equal(18, Hub.GetStamina());
+
+        Assert.True(RunUntilReal(() => Hub.GetStamina() == 15));
+        RunUntilReal(() => false, 0.3);
+        Assert.Equal(15, Hub.GetStamina());
+    }
 }
