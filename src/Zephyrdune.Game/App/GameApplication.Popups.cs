@@ -114,6 +114,9 @@ public sealed partial class GameApplication
     public void ShowRetryInfoPopup(string title, string content, Action? callback) =>
         ShowInfoPopup(title, content, "[/s.UI_RETRY]", callback, null, null);
 
+    public void ShowMergeAccountPopup(AccountManager.SignInState curState, AccountManager.SignInState linkState, Action? endCallback) =>
+        ShowPopup("MergeView", view => (view as IMergeAccountView)?.Init(curState, linkState, endCallback));
+
     public void ShowGainStaminaPopup(int requiredStamina, Action? endAction) =>
         ShowGainPopup(GainStaminaPopupPath, requiredStamina, view => (view as IGainStaminaPopup)?.SetEndAction(endAction));
 
