@@ -161,15 +161,17 @@ public sealed partial class GameApplication
         WriteDataFile(file, list.ToString(Formatting.None));
     }
 
+    // The queue becomes the signed-in user's: another account's displays must not be shown to, or saved for, this one.
     private void LoadRewardDisplaysFromDisk()
     {
-        if (RewardDisplayFileName() is not { } file || ReadDataFile(file) is not { } text)
+        if (RewardDisplayFileName() is not { } file)
+            return;
+        pendingRewardDisplays.Clear();
+        if (ReadDataFile(file) is not { } text)
             return;
         try
         {
-            var loaded = JArray.Parse(text).Select(token => RewardDisplayFromJson((JObject)token)).ToList();
-            pendingRewardDisplays.Clear();
-            pendingRewardDisplays.AddRange(loaded);
+            pendingRewardDisplays.AddRange(JArray.Parse(text).Select(token => RewardDisplayFromJson((JObject)token)));
         }
         catch (Exception ex) when (ex is JsonException or InvalidCastException or ArgumentException)
         {
