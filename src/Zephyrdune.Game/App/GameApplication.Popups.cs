@@ -12,28 +12,59 @@ namespace Zephyrdune.Game.App;
 // push prompts, the hidden debug mode and a shuffled rotation of background pictures.
 public sealed partial class GameApplication
 {
+    public const string InfoPopupName = "InfoPopup";
+
+    /// <summary>Total play count from which the rating prompt shows (remote configuration).</summary>
+    public int RatingMinLevel = 5;
+
+    /// <summary>Debug access code (remote configuration).</summary>
+    public string debugCode = "";
+
+    /// <summary>The players' chat group invite link (deployment setting; the remote configuration may replace it).</summary>
+    public string discordLink = "";
+
+    /// <summary>Pushes the popup "UI/Views/" + name on the OVERLAY layer.</summary>
+    public void ShowPopup(string popupName, Action<UIView?>? callback = null) =>
+        UIManager.Instance?.PushView("UI/Views/" + popupName, UILayer.OVERLAY, callback);
+
+    /// <summary>Opens the named message box and fills it (texts are templates; callbacks may be null).</summary>
+    public void ShowInfoPopup(string popupName, string title, string content, string? okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
+        ShowPopup(popupName, view => (view as InfoView)?.Init(title, content, okStr, okCallback, cancelStr, cancelCallback));
+
+    public void ShowInfoPopup(string title, string content, string? okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
+        ShowInfoPopup(InfoPopupName, title, content, okStr, okCallback, cancelStr, cancelCallback);
+
+    public void ShowInfoPopup(string title, string content, string? okStr = null, Action? okCallback = null) =>
+        ShowInfoPopup(title, content, okStr, okCallback, null, null);
+
+    /// <summary>The message box with one retry button and no cancel.</summary>
+    public void ShowRetryInfoPopup(string title, string content, Action? callback) =>
+        ShowInfoPopup(title, content, "[/s.UI_RETRY]", callback, null, null);
+
+    /// <summary>Hides the banner when it is marked shown.</summary>
+    public void HideBanner()
+    {
+        if (!isShowBanner)
+            return;
+        isShowBanner = false;
+        adMediation?.HideBanner();
+    }
+
     public const string TopBarViewPath = "UI/Views/TopBarView";
     public const string BottomBarViewPath = "UI/Views/BottomBarView";
     public const string GainStaminaPopupPath = "UI/Views/GainStaminaPopup";
     public const string GainCoinPopupPath = "UI/Views/GainCoinPopup";
     public const string GainGemPopupPath = "UI/Views/GainGemPopup";
     public const string RateViewPath = "UI/Views/RateView";
-    public const string HasShowRateKey = "hasShowRate";
-    public const int BACKGROUND_COUNT = 7;
 
     public int topBarCounter;
     public int bottomBarCounter;
     public bool isShowingRV;
-    public bool hasShowRatingGame;
-    public int RatingMinLevel = 5;
-    public string debugCode = "";
-    public bool isDebugMode;
     public DebugTerminal? terminal;
     public float debugScreenRatio = -1;
     public float originalScreenRatio = -1;
     public int originalScreenWidth;
     public int originalScreenHeight;
-    public string discordLink = "";
 
     /// <summary>The ad mediation; none until the ads service installs itself (then no ad is ever shown).</summary>
     public IAdMediation? adMediation;
@@ -103,17 +134,6 @@ public sealed partial class GameApplication
 
     // --- Popups ---
 
-    public void ShowPopup(string name, Action<UIView?>? OnInit = null) => Ui?.PushView("UI/Views/" + name, UILayer.OVERLAY, OnInit);
-
-    public void ShowInfoPopup(string popupName, string title, string content, string okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
-        ShowPopup(popupName, view => (view as IInfoView)?.Init(title, content, okStr, okCallback, cancelStr, cancelCallback));
-
-    public void ShowInfoPopup(string title, string content, string okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
-        ShowInfoPopup("InfoPopup", title, content, okStr, okCallback, cancelStr, cancelCallback);
-
-    public void ShowRetryInfoPopup(string title, string content, Action? callback) =>
-        ShowInfoPopup(title, content, "[/s.UI_RETRY]", callback, null, null);
-
     public void ShowMergeAccountPopup(AccountManager.SignInState curState, AccountManager.SignInState linkState, Action? endCallback) =>
         ShowPopup("MergeView", view => (view as IMergeAccountView)?.Init(curState, linkState, endCallback));
 
@@ -166,10 +186,10 @@ public sealed partial class GameApplication
     // The server applies the cost and grants the items; balances and sets follow from the store reports.
     private void BeginBuy<T>(Task<T>? request, string cancelText, Action<T?> succeeded, Action? always)
     {
-        busyOverlay?.Show();
+        LoadingScreen.Instance?.OnLoadingEvent(true);
         RunServerRequest(request ?? NoAccountService<T>(), cancelText, (outcome, reply) =>
         {
-            busyOverlay?.Hide();
+            LoadingScreen.Instance?.OnLoadingEvent(false);
             if (outcome == ServerRequestOutcome.Succeeded)
                 succeeded(reply);
             always?.Invoke();
@@ -233,14 +253,6 @@ public sealed partial class GameApplication
             ads.ShowBanner();
     }
 
-    public void HideBanner()
-    {
-        if (!isShowBanner)
-            return;
-        isShowBanner = false;
-        adMediation?.HideBanner();
-    }
-
     /// <summary>Always false: the start-up never opens the tracking-consent prompt.</summary>
     public bool NeedRequestAuthorizationTracking() => false;
 
@@ -255,11 +267,10 @@ public sealed partial class GameApplication
     /// <summary>Once per install, after enough runs, opens the rating screen.</summary>
     public void CheckShowRating()
     {
-        hasShowRatingGame |= OfflineData.GetBool(HasShowRateKey, false);
         if (hasShowRatingGame || GetAllPlayCount() < RatingMinLevel)
             return;
         hasShowRatingGame = true;
-        OfflineData.SetBool(HasShowRateKey, true);
+        OfflineData.SetBool(HAS_SHOW_RATE, true);
         Ui?.PushView(RateViewPath, UILayer.OVERLAY);
     }
 

@@ -108,10 +108,10 @@ public sealed class HubServiceTests : HubTest
         Hub.RatingMinLevel = 0;
         Hub.CheckShowRating();
         Assert.True(Hub.hasShowRatingGame);
-        Assert.True(OfflineData.GetBool(GameApplication.HasShowRateKey));
+        Assert.True(OfflineData.GetBool(GameApplication.HAS_SHOW_RATE));
 
         Restart();
-        Assert.True(OfflineData.GetBool(GameApplication.HasShowRateKey)); // the mark survives the restart
+        Assert.True(OfflineData.GetBool(GameApplication.HAS_SHOW_RATE)); // the mark survives the restart
         var again = new Zephyrdune.Engine.SceneObject("hub2").AddComponent<GameApplication>();
         again.RatingMinLevel = 0;
         again.CheckShowRating();

@@ -17,14 +17,6 @@ public sealed class QueueTests : HubTest
     {
     }
 
-    private sealed class Info : UIView, IInfoView
-    {
-        public List<string> Shown = null!;
-
-        public void Init(string title, string content, string okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
-            Shown.Add(title + "|" + content + "|" + okStr);
-    }
-
     private sealed class Plain : UIView
     {
     }
@@ -36,13 +28,13 @@ public sealed class QueueTests : HubTest
         canvas.AddComponent<Canvas>();
         _ui = UIManager.Create(canvas);
         Templates.Register(GameApplication.RewardDisplayWrapperPath, () => View<Wrapper>("wrapper"));
-        Templates.Register("UI/Views/InfoPopup", () =>
+        Templates.Register(InfoView.TemplatePath, () =>
         {
-            var o = View<Info>("info");
-            o.GetComponent<Info>()!.Shown = _shown;
+            var o = InfoView.Build();
+            _shown.Add(""); // filled below from the view's labels
             return o;
         });
-        foreach (var path in (string[])["UI/Views/UpdateView", "UI/Views/UpdateDatabaseView", "UI/Views/MaintainanceView", "UI/Views/Song",
+        foreach (var path in (string[])["UI/Views/UpdateView", "UI/Views/UpdateDatabaseView", GameApplication.MaintenanceViewPath, "UI/Views/Song",
             GameApplication.TopBarViewPath, GameApplication.BottomBarViewPath, GameApplication.GainCoinPopupPath, GameApplication.RateViewPath])
             Templates.Register(path, () => View<Plain>(path));
         LoadDatabase(rows => rows.Append(
@@ -137,23 +129,25 @@ public sealed class QueueTests : HubTest
         Hub.ShowServerRequestException(new Zephyrdune.Game.Account.ServerRequestException("second"));
 
         Hub.ProcessErrorMessageQueue();
-        Host.RunFrames(3);
+        Host.RunFrames(60);
         Hub.ProcessErrorMessageQueue();
-        Host.RunFrames(3);
-        Assert.Equal(["[/s.UI_ERROR]|first|[/s.UI_OK]"], _shown);
+        Host.RunFrames(60);
+        Assert.Single(_shown);
+        Assert.Equal("first", _ui.GetActiveView<InfoView>(UILayer.OVERLAY)!.contentText!.Text);
 
         _ui.PopView(UILayer.OVERLAY);
-        Host.RunFrames(3);
+        Host.RunFrames(60);
         Hub.ProcessErrorMessageQueue();
-        Host.RunFrames(3);
+        Host.RunFrames(60);
         Assert.Equal(2, _shown.Count);
+        Assert.Equal("second", _ui.GetActiveView<InfoView>(UILayer.OVERLAY)!.contentText!.Text);
         Assert.True(Hub.errorMessageQueue.IsEmpty);
     }
 
     [Fact]
     public void The_version_check_pushes_the_most_urgent_screen_once_while_it_stands()
     {
-        Hub.maintainance = true;
+        Hub.maintenance = true;
         Hub.needUpdateDatabase = true;
 
         Hub.CheckVersion();
