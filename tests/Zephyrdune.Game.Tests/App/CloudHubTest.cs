@@ -10,7 +10,7 @@ using Zephyrdune.LocalCloud.Game;
 namespace Zephyrdune.Game.Tests.App;
 
 /// <summary>The hub on the built-in game database with a signed-in player of an in-process LocalCloud, its state
-/// following the server through the stores' listeners as user set-up wires them.</summary>
+/// following the server through the stores' listeners that user set-up registers.</summary>
 public abstract class CloudHubTest : CloudAccountTest
 {
     // A day into the built-in data's "Frostlight" seasons.
@@ -40,29 +40,16 @@ public abstract class CloudHubTest : CloudAccountTest
             Events.AddListener(name, message => Heard.Add(message?.data is { } data ? name + ":" + data : name));
     }
 
-    /// <summary>Signs a new player in and wires the hub's callbacks to the stores; returns the uid.</summary>
+    /// <summary>Signs a new player in and sets the hub up for them, as the login screen does; returns the uid.</summary>
     protected string SignInAndSetUp()
     {
         var uid = SignInAnonymously();
-        Hub.UpdateServerTimestamp();
-        Account.RegisterTokenChanged(Hub.SetToken);
-        Account.RegisterStaminaChanged(Hub.SetServerStamina);
-        Account.RegisterStarChanged(Hub.SetStar);
-        Account.RegisterSongChanged(GameMode.SKYVAULT, Hub.SetAvailableSkyvaultIds);
-        Account.RegisterSongChanged(GameMode.KESTREL, Hub.SetAvailableKestrelIds);
-        Account.RegisterCharacterChanged(Hub.SetAvailableCharacterIds);
-        Account.RegisterWeaponChanged(Hub.SetAvailableWeaponIds);
-        Account.RegisterDanceChanged(Hub.SetAvailableDanceIds);
-        Account.RegisterCachedItemChanged(Hub.SetAvailableCachedItemIds);
-        Account.RegisterFeatureUnlockChanged(Hub.SetAvailableFeatureUnlockIds);
+        Hub.SetupUserData();
         return uid;
     }
 
     /// <summary>All seven lists have arrived and no unlock request is in flight.</summary>
-    protected bool IsReady() =>
-        Hub.availableSkyvaultIds is not null && Hub.availableKestrelIds is not null && Hub.availableCharacterIds is not null
-        && Hub.availableWeaponIds is not null && Hub.availableDanceIds is not null && Hub.availableCachedItemIds is not null
-        && Hub.availableFeatureUnlockIds is not null && Hub.userRequestRef == 0;
+    protected bool IsReady() => Hub.IsUserReady();
 
     public override void Dispose()
     {
