@@ -49,14 +49,17 @@ public sealed class PlayedHubTests : GameTest
         var displays = Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType).ToList();
         Assert.Equal([ItemEntryType.DANCE, ItemEntryType.GEM, ItemEntryType.LOOT_BOX], displays);
 
+        var (gems, stars) = (Shown(h => h.gemText!.Text), Shown(h => h.starText!.Text)); // the loot box may have dropped gems
+
         Relaunch();
         WaitForHome();
         Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
-        Assert.True(Until(() => Shown(h => h.gemText!.Text) == "20" && Shown(h => h.starText!.Text) == "2"));
+        Assert.True(Until(() => Shown(h => h.gemText!.Text) == gems && Shown(h => h.starText!.Text) == stars));
         Assert.False(Hub.IsCharacterLocked(3));
         Assert.False(Hub.IsDanceLocked(3));
         Assert.Equal(900, Hub.GetBestScore("SKYVAULT_Glasswing"));
         Assert.Equal(displays, Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType)); // not shown yet: still queued
         Assert.Empty(Hub.errorMessageQueue);
+        Assert.Equal(new string[0], Errors.Where(e => !e.Contains("Authen response", StringComparison.Ordinal)).ToArray());
     }
 }
