@@ -37,8 +37,8 @@ public static class BeatmapGenerator
 
     /// <summary>
     /// The beats that carry a node, ascending: every second beat when easy, every beat when normal; hard adds the
-    /// off-beats of the choruses and those of the verses where the lead or the kick plays, and every other verse
-    /// off-beat when that is needed to carry <see cref="HardNodesPerSecond"/>. Every off-beat of a verse or a chorus has a hat on it.
+    /// off-beats of verses and choruses where the lead or the kick plays, and more of their off-beats (each has a hat on
+    /// it) when that is needed to carry <see cref="HardNodesPerSecond"/>.
     /// </summary>
     public static List<double> NodeBeats(SongPlan plan, BeatmapDifficulty difficulty)
     {
@@ -49,18 +49,29 @@ public static class BeatmapGenerator
         if (difficulty != BeatmapDifficulty.Hard)
             return [.. beats];
 
+        // Off-beats where the lead starts a note or the kick pushes come first; then, where the song needs more to reach
+        // the hard density, the open hats of the choruses, then the closed hats of the verses.
         var accented = new HashSet<double>(plan.Lead.Select(n => n.Beat).Concat(plan.Drums.Where(d => d.Drum == Drum.Kick).Select(d => d.Beat)));
-        var rest = new List<double>();
+        // A crash still rings loud half a beat on and buries what comes then.
+        var crashes = new HashSet<double>(plan.Drums.Where(d => d.Drum == Drum.Crash).Select(d => d.Beat));
+        var chorusHats = new List<double>();
+        var verseHats = new List<double>();
         for (double beat = plan.FirstNodeBeat + 0.5; beat < plan.LastNodeBeat; beat++)
         {
             var section = plan.SectionAt(beat);
-            if (section == SectionKind.Chorus || (section == SectionKind.Verse && accented.Contains(beat)))
+            if (section is not (SectionKind.Verse or SectionKind.Chorus) || crashes.Contains(beat - 0.5))
+                continue;
+            if (accented.Contains(beat))
                 beats.Add(beat);
-            else if (section == SectionKind.Verse)
-                rest.Add(beat);
+            else
+                (section == SectionKind.Chorus ? chorusHats : verseHats).Add(beat);
         }
-        if (Density(plan, beats.Count) < HardNodesPerSecond)
-            beats.UnionWith(rest);
+        foreach (var more in (List<double>[])[chorusHats, verseHats])
+        {
+            if (Density(plan, beats.Count) >= HardNodesPerSecond)
+                break;
+            beats.UnionWith(more);
+        }
         return [.. beats];
     }
 

@@ -70,6 +70,21 @@ public sealed class ShippedChartsTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_node_falls_within_30_ms_of_a_note_or_hit_in_the_music(string name)
+    {
+        var onsets = Spectrum.Onsets(SongSynth.Render(SongPlan.Compose(name)), SongSynth.SampleRate);
+
+        foreach (var (chart, text) in All.Value.Single(l => l.Name == name).Charts)
+        {
+            var map = BeatmapReader.Read(text);
+            var times = chart.StartsWith("skyvault", StringComparison.Ordinal) ? map.Tiles.Select(t => t.Time) : map.Rows.Select(r => r.Time);
+            var silent = times.Where(t => !onsets.Any(o => Math.Abs(o - t) <= 0.03)).ToList();
+            Assert.True(silent.Count == 0, $"{name} {chart}: nothing begins in the music near {string.Join(", ", silent)} s");
+        }
+    }
+
     [Fact]
     public void Node_density_rises_from_easy_to_normal_to_hard_across_the_song_list()
     {

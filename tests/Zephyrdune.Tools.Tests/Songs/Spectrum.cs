@@ -1,6 +1,6 @@
 namespace Zephyrdune.Tools.Tests.Songs;
 
-/// <summary>Where a sound's energy lies: a power spectrum averaged over half-overlapping Hann windows.</summary>
+/// <summary>Where a sound's energy lies, and where its notes and hits begin.</summary>
 internal static class Spectrum
 {
     private const int Window = 4096;
@@ -28,6 +28,46 @@ internal static class Spectrum
             }
         }
         return below / all;
+    }
+
+    /// <summary>
+    /// The times, in seconds, at which something audibly begins: peaks of the spectral flux (the summed rise of the
+    /// log-magnitude spectrum from one 23 ms window to the next, every 6 ms) that stand well above the flux around them.
+    /// </summary>
+    public static List<double> Onsets(short[] samples, int sampleRate)
+    {
+        const int size = 512, hop = 128;
+        int frames = (samples.Length - size) / hop;
+        var flux = new double[frames];
+        var previous = new double[size / 2];
+        var re = new double[size];
+        var im = new double[size];
+        for (int f = 0; f < frames; f++)
+        {
+            for (int i = 0; i < size; i++)
+            {
+                re[i] = samples[f * hop + i] / 32768.0 * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size));
+                im[i] = 0;
+            }
+            Fft(re, im);
+            for (int k = 1; k < size / 2; k++)
+            {
+                double level = Math.Log(1 + 100 * Math.Sqrt(re[k] * re[k] + im[k] * im[k]));
+                flux[f] += Math.Max(0, level - previous[k]);
+                previous[k] = level;
+            }
+        }
+        var onsets = new List<double>();
+        int around = (int)(0.1 * sampleRate / hop);
+        for (int f = 1; f < frames - 1; f++)
+        {
+            if (flux[f] < flux[f - 1] || flux[f] < flux[f + 1])
+                continue;
+            var nearby = flux.Skip(Math.Max(0, f - around)).Take(2 * around).Order().ToArray();
+            if (flux[f] > 1.3 * nearby[nearby.Length / 2] + 0.5)
+                onsets.Add((f * hop + size / 2.0) / sampleRate);
+        }
+        return onsets;
     }
 
     // In place, radix 2.
