@@ -4,9 +4,10 @@ using System.Text;
 namespace Zephyrdune.Tools.Songs;
 
 /// <summary>
-/// Writes the beatmap texts of a song: nodes on its beats (every second beat when easy, every beat, and on hard the
-/// lead's off-beat notes in choruses), from the first downbeat after the count-in to the downbeat of the final chord.
-/// Times are in seconds of audio (offset 0, speed 1).
+/// Writes the beatmap texts of a song: nodes on its beats (every second beat when easy, every beat when normal, and
+/// off-beats besides when hard; see <see cref="NodeBeats"/>), from the first downbeat after the count-in to the downbeat
+/// of the final chord. Times are in seconds of audio (offset 0, speed 1). No move between two nodes is faster than
+/// <see cref="ChartReach"/> allows.
 /// </summary>
 public static class BeatmapGenerator
 {
@@ -130,12 +131,12 @@ public static class BeatmapGenerator
     }
 
     // Kestrel: a row per node; a block to cut in the runner's lane, obstacles elsewhere, now and then a rainbow block.
-    // The first row is in the centre lane, where the runner starts; every later one follows the walk. The walk leaves the
-    // centre as often as it stays, and obstacles favour the centre lane when the block is elsewhere, so a runner who
+    // The first row is in the centre lane, where the runner starts; every later one follows the walk. The walk visits the
+    // centre lane no more often than the others, and obstacles favour it when the block is elsewhere, so a runner who
     // never steers misses most blocks and runs into obstacles.
     private static void WriteRows(StringBuilder text, SongPlan plan, BeatmapDifficulty difficulty, List<double> beats, SongRandom random)
     {
-        // Lanes either side of the centre, lanes a one-beat row may move, chance of obstacles, of a second block in choruses.
+        // Lanes either side of the centre, lanes a row a beat or more on may move, chance of obstacles, of a second block in choruses.
         var (range, reach, obstacleChance, pairChance) = difficulty switch
         {
             BeatmapDifficulty.Easy => (1, 2, 0.25, 0.0),
@@ -157,7 +158,7 @@ public static class BeatmapGenerator
             {
                 double beatsApart = beat - beats[i - 1];
                 int step = (int)Math.Floor(Math.Min(reach * Math.Min(1, beatsApart), ChartReach.KestrelLaneSpeed * beatsApart * plan.BeatSeconds) + 1e-9);
-                lane = NextLane(lane, Math.Max(1, step), range, random);
+                lane = NextLane(lane, step, range, random);
                 blocks = LaneMask(lane);
                 if (pairChance > 0 && beat % 1 == 0 && plan.SectionAt(beat) == SectionKind.Chorus && random.Chance(pairChance))
                 {
@@ -188,7 +189,7 @@ public static class BeatmapGenerator
             if (l != lane)
                 choices.Add(l);
         }
-        return random.Chance(0.2) ? lane : random.Pick(choices);
+        return choices.Count == 0 || random.Chance(0.2) ? lane : random.Pick(choices);
     }
 
     private static int Obstacles(int blocks, int range, int count, SongRandom random)
