@@ -131,9 +131,9 @@ public static class BeatmapGenerator
     }
 
     // Kestrel: a row per node; a block to cut in the runner's lane, obstacles elsewhere, now and then a rainbow block.
-    // The first row is in the centre lane, where the runner starts; every later one follows the walk. The walk visits the
-    // centre lane no more often than the others, and obstacles favour it when the block is elsewhere, so a runner who
-    // never steers misses most blocks and runs into obstacles.
+    // The first row is in the centre lane, where the runner starts; every later one follows the walk. The walk never stays
+    // in the centre lane, and obstacles favour it when the block is elsewhere, so a runner who never steers misses most
+    // blocks and runs into obstacles.
     private static void WriteRows(StringBuilder text, SongPlan plan, BeatmapDifficulty difficulty, List<double> beats, SongRandom random)
     {
         // Lanes either side of the centre, lanes a row a beat or more on may move, chance of obstacles, of a second block in choruses.
@@ -189,7 +189,7 @@ public static class BeatmapGenerator
             if (l != lane)
                 choices.Add(l);
         }
-        return choices.Count == 0 || random.Chance(0.2) ? lane : random.Pick(choices);
+        return choices.Count == 0 || (lane != 0 && random.Chance(0.2)) ? lane : random.Pick(choices);
     }
 
     private static int Obstacles(int blocks, int range, int count, SongRandom random)
