@@ -118,6 +118,8 @@ public static class EngineLoop
     {
         Application.SetPaused(paused);
         Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
+        // Saved last, so what the listeners and hooks just stored reaches the disk.
+        EngineServices.AfterPause(paused);
     }
 
     /// <summary>Sends the focus hook to every active behaviour.</summary>
@@ -132,6 +134,7 @@ public static class EngineLoop
     {
         Application.RaiseQuitting();
         Broadcast(b => b.OnApplicationQuit(), "OnApplicationQuit");
+        EngineServices.AfterQuit();
     }
 
     private static void Broadcast(Action<Behaviour> hook, string name)

@@ -7,6 +7,7 @@ public sealed class HeadlessHost : IHost
     private double _realtime;
     private bool _quitRaised;
     private readonly string? _ownedDataPath;
+    private readonly WindowStateTracker _windowState = new();
 
     /// <param name="options">Folders and platform; defaults to a fresh temporary data folder.</param>
     /// <param name="frameStep">Seconds each frame advances (default 1/60).</param>
@@ -100,6 +101,9 @@ public sealed class HeadlessHost : IHost
         _quitRaised = true;
         EngineLoop.RaiseQuit();
     }
+
+    /// <summary>Simulates the window's focus and minimised state changing, as a desktop user switching away would.</summary>
+    public void SetWindowState(bool focused, bool minimized = false) => _windowState.Observe(focused, minimized);
 
     public void PollInput() => Input.ApplyQueued();
 

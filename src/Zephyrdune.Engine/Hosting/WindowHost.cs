@@ -16,8 +16,7 @@ public sealed class WindowHost : IHost
     private double _lastFrameAt;
     private bool _anyFrame;
     private bool _frameBegun;
-    private bool _focused = true;
-    private bool _minimized;
+    private readonly WindowStateTracker _windowState = new();
     private bool _quitRaised;
     private bool _disposed;
 
@@ -124,7 +123,7 @@ public sealed class WindowHost : IHost
 
     public void PollInput()
     {
-        _input.Poll(_focused);
+        _input.Poll(_windowState.Focused);
         Input.ApplyQueued();
     }
 
@@ -167,7 +166,7 @@ public sealed class WindowHost : IHost
         }
     }
 
-    // Losing: focus, then pause. Regaining: pause, then focus — the order a phone's app sees them.
+    // Focus loss and minimising both pause (see the tracker); closing pauses in Close.
     private void TrackWindowState()
     {
         if (Rl.Raylib.WindowShouldClose())
@@ -175,23 +174,7 @@ public sealed class WindowHost : IHost
             Close();
             return;
         }
-        bool focused = Rl.Raylib.IsWindowFocused();
-        bool minimized = Rl.Raylib.IsWindowMinimized();
-        if (!focused && _focused)
-        {
-            _focused = false;
-            EngineLoop.RaiseFocus(false);
-        }
-        if (minimized != _minimized)
-        {
-            _minimized = minimized;
-            EngineLoop.RaisePause(minimized);
-        }
-        if (focused && !_focused)
-        {
-            _focused = true;
-            EngineLoop.RaiseFocus(true);
-        }
+        _windowState.Observe(Rl.Raylib.IsWindowFocused(), Rl.Raylib.IsWindowMinimized());
     }
 
     private static string NoWindow(string reason) =>
