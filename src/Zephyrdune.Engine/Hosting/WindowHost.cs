@@ -51,6 +51,7 @@ public sealed class WindowHost : IHost
         ScreenWidth = width;
         ScreenHeight = height;
         EngineLoop.Reset(this, Options);
+        Application.Clipboard = new RaylibClipboard();
         ApplyFrameRate(Application.TargetFrameRate);
         Application.TargetFrameRateChanged += ApplyFrameRate;
     }
