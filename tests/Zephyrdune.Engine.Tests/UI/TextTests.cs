@@ -73,6 +73,32 @@ public sealed class TextTests : IDisposable
 
     private List<string> DrawnTexts() => Draw().Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text!).ToList();
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void A_label_in_a_turned_panel_is_drawn_turned_with_its_lines_stepping_along_the_turned_axis(float degrees)
+    {
+        var panel = UiFixture.Rect(_canvas.Transform, "panel", 0, 0, 800, 800);
+        panel.LocalEulerAngles = new Vector3(0, 0, degrees);
+        var rt = UiFixture.Rect(panel, "label", 0, 0, 600, 400);
+        var label = rt.Add<Label>();
+        label.FontSize = 40;
+        label.Text = "first\nsecond";
+        var texts = Draw().Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        Assert.Equal(2, texts.Count);
+        // Counter-clockwise in the canvas (y up) is clockwise-negative on the screen (y down).
+        foreach (var t in texts)
+            Assert.Equal(0f, Math.IEEERemainder(t.Rotation + degrees, 360.0), 3);
+        // The second line starts one line height "down" the turned panel: along (-sin, cos) of the screen angle.
+        var step = texts[1].Rect.Min - texts[0].Rect.Min;
+        float rad = -degrees * MathF.PI / 180f;
+        var down = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
+        Assert.Equal(step.Length(), Vector2.Dot(step, down), 2);
+        Assert.True(step.Length() > 10f);
+    }
+
     [Fact]
     public void Words_wrap_at_the_rectangle_width_and_preferred_sizes_follow_the_lines()
     {
