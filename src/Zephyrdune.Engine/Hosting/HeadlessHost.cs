@@ -40,13 +40,16 @@ public sealed class HeadlessHost : IHost
     /// <summary>The last frame's draw list (tests inspect it).</summary>
     public DrawList? LastDrawList { get; private set; }
 
-    public void RunFrame()
+    public void RunFrame() => RunFrame(_step);
+
+    /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time (a stall, when longer than the step).</summary>
+    public void RunFrame(float realSeconds)
     {
         // Code that runs between frames (a test body) may have swapped the context; frames always run under ours.
         if (SynchronizationContext.Current != MainThread.Context)
             SynchronizationContext.SetSynchronizationContext(MainThread.Context);
-        _realtime += _step;
-        EngineLoop.Tick(_step);
+        _realtime += realSeconds;
+        EngineLoop.Tick(realSeconds);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
