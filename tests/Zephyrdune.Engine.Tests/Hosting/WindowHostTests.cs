@@ -101,6 +101,42 @@ public sealed class WindowHostTests(TestDisplay display) : IClassFixture<TestDis
     }
 
     [WindowFact]
+    public void East_asian_text_draws_real_glyphs_not_question_marks()
+    {
+        using var host = OpenHost();
+        var latin = new Zephyrdune.Engine.UI.Text.FontAsset("latin", Zephyrdune.Engine.UI.Text.LanguageFonts.Default.Path);
+        var text = "";
+        string? font = null;
+        EngineLoop.AddDrawSource(new FrameSource(list =>
+        {
+            list.FillRect(new Rect(0, 0, 200, 200), Background);
+            list.Text(text, new Vector2(10, 10), 40f, Color.White, font);
+        }));
+        var ink = new Dictionary<string, int>();
+        foreach (var sample in new[] { "歌名", "노래" })
+        {
+            font = latin.ResolvePath(sample[0]);
+            text = sample;
+            host.RunFrame();
+            ink[sample] = Ink(host.CaptureFrame());
+            text = "??"; // what a font without the glyphs draws
+            host.RunFrame();
+            ink[sample + "?"] = Ink(host.CaptureFrame());
+            Assert.True(ink[sample] > 2 * ink[sample + "?"], $"ink {ink[sample]} for {sample} against {ink[sample + "?"]} for '??' in {font}");
+        }
+
+        static int Ink(Texture2D frame)
+        {
+            int n = 0;
+            for (int y = 0; y < 200; y++)
+                for (int x = 0; x < 200; x++)
+                    if (frame.GetPixel(x, y).R > 0.3f)
+                        n++;
+            return n;
+        }
+    }
+
+    [WindowFact]
     public void Saves_the_last_frame_as_png()
     {
         using var host = OpenHost();
