@@ -12,7 +12,7 @@ public sealed class WindowHost : IHost
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RaylibRenderer _renderer = new();
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private double _lastFrameAt;
     private bool _anyFrame;
     private bool _frameBegun;
@@ -47,6 +47,7 @@ public sealed class WindowHost : IHost
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(90, 160);
         BuiltInFont.SetMeasuredWidths(RaylibFonts.ReadBuiltInWidths());
+        _input = new RaylibInput(() => _clock.Elapsed.TotalSeconds);
 
         ScreenWidth = width;
         ScreenHeight = height;
@@ -194,6 +195,7 @@ public sealed class WindowHost : IHost
         if (EngineLoop.Host == this)
             EngineLoop.Shutdown();
         _renderer.Dispose();
+        MouseButtonEvents.Uninstall();
         Rl.Raylib.CloseWindow();
         _open = null;
     }

@@ -6,7 +6,8 @@ namespace Zephyrdune.Engine;
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One finger on the screen, in window pixels (origin top-left, y down).</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+/// <param name="Time">When it happened, in seconds of <see cref="Clock.RealtimeAsDouble"/>: a tap between two frames keeps its own moment.</param>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, double Time = 0);
 
 /// <summary>Keys the game reads.</summary>
 public enum Key { Escape, Space, Enter, Backspace, Left, Right, Up, Down, A, D, W, S, F1, F2 }
@@ -44,9 +45,12 @@ public static class Input
     /// <summary>True in the frame the Android back key (Escape on the desktop) was pressed.</summary>
     public static bool BackPressed => Down.Contains(Key.Escape);
 
-    /// <summary>Queues a touch for the next input phase (hosts and tests).</summary>
+    /// <summary>Queues a touch for the next input phase (hosts and tests); one without a time is stamped with the moment it is queued.
+    /// Several touches of one finger in a frame (a press and its release) all reach that frame, in order.</summary>
     public static void QueueTouch(Touch t)
     {
+        if (t.Time == 0)
+            t = t with { Time = Clock.RealtimeAsDouble };
         lock (Queued)
             Queued.Add(t);
     }

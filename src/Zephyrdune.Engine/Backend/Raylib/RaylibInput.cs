@@ -27,16 +27,39 @@ internal sealed class RaylibInput
     private readonly PointerTouchTracker _pointer = new();
     private readonly bool[] _held = new bool[Keys.Length];
     private readonly StringBuilder _typed = new();
+    private readonly List<MouseButtonEvents.Edge> _edges = new(4);
+    private readonly List<Touch> _touches = new(4);
+    private readonly Func<double> _clock;
+
+    /// <param name="clock">The host's real-time clock, which stamps each event.</param>
+    public RaylibInput(Func<double> clock)
+    {
+        _clock = clock;
+        // Every press and release as it happened, when the window layer lets us see them; else one sample a frame.
+        MouseButtonEvents.TryInstall(clock);
+    }
 
     /// <summary>Queues what changed since the last poll; the engine applies it in this frame's input phase.</summary>
     public void Poll(bool focused)
     {
+        double now = _clock();
+        _edges.Clear();
+        MouseButtonEvents.Drain(_edges);
         if (!focused)
         {
-            if (_pointer.Cancel(out var canceled))
+            if (_pointer.Cancel(out var canceled, now))
                 Input.QueueTouch(canceled);
         }
-        else if (_pointer.Update(Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left), Rl.Raylib.GetMousePosition(), out var touch))
+        else if (MouseButtonEvents.IsInstalled)
+        {
+            _touches.Clear();
+            foreach (var e in _edges)
+                _pointer.Button(e.Down, e.Position, e.Time, _touches);
+            _pointer.Frame(Rl.Raylib.GetMousePosition(), now, _touches);
+            foreach (var t in _touches)
+                Input.QueueTouch(t);
+        }
+        else if (_pointer.Update(Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left), Rl.Raylib.GetMousePosition(), out var touch, now))
             Input.QueueTouch(touch);
 
         for (int i = 0; i < Keys.Length; i++)
