@@ -195,7 +195,7 @@ public sealed class WindowHost : IHost
         if (EngineLoop.Host == this)
             EngineLoop.Shutdown();
         _renderer.Dispose();
-        MouseButtonEvents.Uninstall();
+        WindowEvents.Uninstall();
         Rl.Raylib.CloseWindow();
         _open = null;
     }

@@ -20,7 +20,8 @@ public static class Input
     private static readonly HashSet<Key> Down = new();
     private static readonly HashSet<Key> Up = new();
     private static readonly List<Touch> Queued = new();
-    private static readonly List<(Key Key, bool Pressed)> QueuedKeys = new();
+    private static readonly List<KeyEvent> QueuedKeys = new();
+    private static readonly List<KeyEvent> KeyEventList = new(8);
     private static readonly System.Text.StringBuilder TypedText = new();
 
     public static int TouchCount => Touches.Count;
@@ -35,6 +36,9 @@ public static class Input
 
     /// <summary>Text typed this frame (for text inputs).</summary>
     public static string InputString { get; private set; } = string.Empty;
+
+    /// <summary>The key changes of this frame in the order they happened (a tap inside one frame gives its press and its release).</summary>
+    public static IReadOnlyList<KeyEvent> KeyEvents => KeyEventList;
 
     public static bool GetKey(Key key) => Held.Contains(key);
 
@@ -55,11 +59,13 @@ public static class Input
             Queued.Add(t);
     }
 
-    /// <summary>Queues a key press or release for the next input phase (hosts and tests).</summary>
-    public static void QueueKey(Key key, bool pressed)
+    /// <summary>Queues a key press or release for the next input phase (hosts and tests); without a time it is stamped with the moment it is queued.</summary>
+    public static void QueueKey(Key key, bool pressed, double time = 0)
     {
+        if (time == 0)
+            time = Clock.RealtimeAsDouble;
         lock (Queued)
-            QueuedKeys.Add((key, pressed));
+            QueuedKeys.Add(new KeyEvent(key, pressed, time));
     }
 
     /// <summary>Queues typed characters for the next input phase.</summary>
@@ -77,7 +83,9 @@ public static class Input
             Touches.Clear();
             Touches.AddRange(Queued);
             Queued.Clear();
-            foreach (var (key, pressed) in QueuedKeys)
+            KeyEventList.Clear();
+            KeyEventList.AddRange(QueuedKeys);
+            foreach (var (key, pressed, _) in QueuedKeys)
             {
                 if (pressed)
                 {
@@ -110,6 +118,7 @@ public static class Input
             TypedText.Clear();
         }
         Touches.Clear();
+        KeyEventList.Clear();
         Held.Clear();
         Down.Clear();
         Up.Clear();

@@ -13,8 +13,43 @@ public sealed class WindowInputTests(TestDisplay display) : IClassFixture<TestDi
     private sealed class TouchRecorder : Behaviour
     {
         public readonly List<Touch> Seen = new();
+        public readonly List<KeyEvent> Keys = new();
+        public readonly List<(bool Down, bool Up)> AEdges = new();
 
-        protected override void Update() => Seen.AddRange(Input.AllTouches);
+        protected override void Update()
+        {
+            Seen.AddRange(Input.AllTouches);
+            Keys.AddRange(Input.KeyEvents);
+            if (Input.KeyEvents.Count > 0)
+                AEdges.Add((Input.GetKeyDown(Key.A), Input.GetKeyUp(Key.A)));
+        }
+    }
+
+    [WindowFact]
+    public void A_key_tapped_between_two_polls_gives_its_press_and_release_in_one_frame()
+    {
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 200, "Input test");
+        var recorder = new SceneObject("recorder").AddComponent<TouchRecorder>();
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        var x11 = XOpenDisplay(0);
+        Assert.NotEqual(0, x11);
+        try
+        {
+            uint a = XKeysymToKeycode(x11, 0x61); // the 'a' key
+            XTestFakeKeyEvent(x11, a, 1, 0);
+            XTestFakeKeyEvent(x11, a, 0, 0);
+            XSync(x11, 0);
+        }
+        finally
+        {
+            XCloseDisplay(x11);
+        }
+        for (int i = 0; i < 10 && recorder.Keys.Count == 0; i++)
+            host.RunFrame();
+        Assert.Equal([(Key.A, true), (Key.A, false)], recorder.Keys.Select(k => (k.Key, k.Pressed)));
+        Assert.True(recorder.Keys[0].Time <= recorder.Keys[1].Time);
+        Assert.Equal([(true, true)], recorder.AEdges);
     }
 
     [WindowFact]
@@ -73,6 +108,12 @@ public sealed class WindowInputTests(TestDisplay display) : IClassFixture<TestDi
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(nint display, ulong keysym);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
