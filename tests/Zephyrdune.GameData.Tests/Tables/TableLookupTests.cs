@@ -109,7 +109,7 @@ public class TableLookupTests
 
         Assert.Equal("DataType: GameData.ItemEntryData, Key: COIN", Assert.Throws<KeyNotFoundException>(() => entries.FindByItemType(ItemEntryType.COIN)).Message);
         Assert.Equal(ItemEntryType.STAR, entries.FindByItemType(ItemEntryType.STAR).ItemType);
-        Assert.Equal("DataType: global::GameData.GameParameterData, Key: StaminaMax", Assert.Throws<KeyNotFoundException>(() => parameters.FindByName("StaminaMax")).Message);
+        Assert.Equal("DataType: GameData.GameParameterData, Key: StaminaMax", Assert.Throws<KeyNotFoundException>(() => parameters.FindByName("StaminaMax")).Message);
     }
 
     [Fact]
