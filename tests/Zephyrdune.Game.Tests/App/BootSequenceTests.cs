@@ -88,3 +88,24 @@ public sealed class BootSequenceTests : EngineTest
         Assert.True(boot.newInstall);
     }
 }
+
+public sealed class GameConfigTests : EngineTest
+{
+    [Fact]
+    public void Each_configuration_sets_the_hub_values_but_never_takes_back_free_songs_or_an_empty_link()
+    {
+        var hub = new SceneObject("hub").AddComponent<GameApplication>();
+        var boot = new SceneObject("boot").AddComponent<BootExt>();
+        Assert.IsType<Zephyrdune.Game.Account.DesktopAccountManagerImpl>(Zephyrdune.Game.Account.AccountManager.GetImpl());
+        hub.discordLink = "https://chat.example/built-in";
+
+        boot.OnGameConfigResponse(new GameConfig { cfgId = "a", ksFirst = true, UnlockSongs = true, pushNotificationMinLevel = 9, reviewLevel = 3, debugCode = "42", discordLink = "https://chat.example/new" });
+        Assert.True(boot.IsConfigLoaded);
+        Assert.Equal((global::GameMode.KESTREL, true, 9, 3, "42", "https://chat.example/new"),
+            (hub.gameMode, hub.FreeSongs, hub.PushNotificationMinLevel, hub.RatingMinLevel, hub.debugCode, hub.discordLink));
+        Assert.Equal("a", OfflineData.GetString("CFGID"));
+
+        boot.OnGameConfigResponse(new GameConfig { cfgId = "b", ksFirst = false, UnlockSongs = false, discordLink = "" });
+        Assert.Equal((global::GameMode.SKYVAULT, true, "https://chat.example/new"), (hub.gameMode, hub.FreeSongs, hub.discordLink));
+    }
+}
