@@ -1,0 +1,150 @@
+using System.Net;
+using System.Net.Sockets;
+using Zephyrdune.Engine;
+using Zephyrdune.Game.App;
+using Zephyrdune.Game.Sdk;
+
+namespace Zephyrdune.Desktop.Tests;
+
+/// <summary>The executable refuses to run on a data folder it cannot keep progress in, and says why.</summary>
+public sealed class ProgramStartTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "zephyrdune-start-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly (string Sdk, string Identity, string GameServer) _saved = (Boot.BASE_API_URL, Request.BaseURL, Request.GameServerURL);
+
+    public ProgramStartTests() => Directory.CreateDirectory(_root);
+
+    [Fact]
+    public void A_second_copy_on_one_data_folder_is_refused_until_the_first_lets_go()
+    {
+        var folder = Path.Combine(_root, "data");
+        using (var first = DataFolder.TryOpen(folder, out var none))
+        {
+            Assert.NotNull(first);
+            Assert.Null(none);
+            Assert.Null(DataFolder.TryOpen(folder, out var failure));
+            Assert.Equal(ExitCodes.AlreadyRunning, failure!.ExitCode);
+            Assert.Contains("already running", failure.Message);
+            Assert.Contains(folder, failure.Message);
+        }
+        using var again = DataFolder.TryOpen(folder, out var after);
+        Assert.NotNull(again);
+        Assert.Null(after);
+    }
+
+    public static TheoryData<string, int, string> Refusals => new()
+    {
+        { "locked", ExitCodes.AlreadyRunning, "already running with the data folder" },
+        { "unwritable", ExitCodes.DataFolderNotWritable, "cannot write its data folder" },
+        { "cloud", ExitCodes.CloudDidNotStart, "LocalCloud) could not start" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void The_game_stops_with_a_reason_and_an_exit_code_instead_of_running_on(string setup, int code, string said)
+    {
+        var folder = Path.Combine(_root, setup);
+        DataFolder? held = null;
+        switch (setup)
+        {
+            case "locked":
+                held = DataFolder.TryOpen(folder, out _);
+                break;
+            case "unwritable":
+                // A folder under a plain file can never be made, whoever runs the test (root ignores modes).
+                File.WriteAllText(Path.Combine(_root, "file"), "");
+                folder = Path.Combine(_root, "file", "data");
+                break;
+            case "cloud":
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, EmbeddedCloud.DataFolder), "not a folder");
+                break;
+        }
+        var sdkBefore = Boot.BASE_API_URL;
+        var (exit, error) = RunMain("--headless", "--frames", "5", "--data-dir", folder);
+        held?.Dispose();
+
+        Assert.Equal(code, exit);
+        Assert.Contains(said, error);
+        Assert.Equal(sdkBefore, Boot.BASE_API_URL);
+        if (setup == "locked")
+            Assert.False(Directory.Exists(Path.Combine(folder, "logs")), "the refused copy wrote the log of the running one");
+    }
+
+    [Fact]
+    public void Without_a_display_the_message_names_the_headless_option()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", "127.0.0.1:9876");
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var (exit, error) = RunMain("--frames", "1", "--data-dir", Path.Combine(_root, "nodisplay"));
+            Assert.Equal(ExitCodes.Failed, exit);
+            Assert.Contains("Could not open a window", error);
+            Assert.Contains("--headless", error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Fact]
+    public void The_embedded_cloud_keeps_its_port_across_starts_and_moves_only_when_it_is_taken()
+    {
+        using var host = new HeadlessHost(new EngineOptions { DataPath = Path.Combine(_root, "port") });
+        LocalSettings.Reload();
+        int first;
+        using (var cloud = EmbeddedCloud.Open(null))
+            first = cloud.BaseAddress.Port;
+        Assert.Equal(first.ToString(System.Globalization.CultureInfo.InvariantCulture), LocalSettings.Get(EmbeddedCloud.PortKey));
+        using (var cloud = EmbeddedCloud.Open(null))
+            Assert.Equal(first, cloud.BaseAddress.Port);
+
+        var squatter = new TcpListener(IPAddress.Loopback, first);
+        squatter.Start();
+        try
+        {
+            using var cloud = EmbeddedCloud.Open(null);
+            Assert.NotEqual(first, cloud.BaseAddress.Port);
+            Assert.Equal(cloud.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), LocalSettings.Get(EmbeddedCloud.PortKey));
+        }
+        finally
+        {
+            squatter.Stop();
+        }
+    }
+
+    private static (int Exit, string Error) RunMain(params string[] args)
+    {
+        var error = new StringWriter();
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        Console.SetError(error);
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            return (Program.Main(args), error.ToString());
+        }
+        finally
+        {
+            Console.SetError(stderr);
+            Console.SetOut(stdout);
+        }
+    }
+
+    public void Dispose()
+    {
+        (Boot.BASE_API_URL, Request.BaseURL, Request.GameServerURL) = _saved;
+        LocalSettings.Reload();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
