@@ -158,8 +158,8 @@ public sealed class DeviceInfo : Singleton<DeviceInfo>
             }
             else if (request.ResponseCode == 200)
             {
-                // The reply is not logged: it names the uid the service keeps.
-                Logger.Error(code + "Authen response");
+                // A success, so not at error level; the reply is not logged: it names the uid the service keeps.
+                Logger.Important(code + "Authen response");
                 // Registered: later starts need not announce this uid again.
                 OfflineData.SetBool(NeedAuthenKey, false);
                 shouldAuthen = false;
@@ -208,8 +208,11 @@ public sealed class DeviceInfo : Singleton<DeviceInfo>
     {
         try
         {
-            var code = VantoroSDK.GetCountryCode() ?? throw new InvalidOperationException("The plugin gave no country code");
-            return code.ToUpperInvariant();
+            if (VantoroSDK.GetCountryCode() is { Length: > 0 } code)
+                return code.ToUpperInvariant();
+            // Many devices name no country; that is normal, not a failure.
+            Logger.Important("No country code is known on this device", tag);
+            return "";
         }
         catch (Exception ex)
         {

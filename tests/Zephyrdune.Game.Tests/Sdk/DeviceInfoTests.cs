@@ -83,9 +83,10 @@ public sealed partial class DeviceInfoTests : EngineTest
         AndroidDevice.Current = new AndroidDevice { CountryCode = null };
         DeviceInfo.Instance.Init(null);
         Assert.Equal("", DeviceInfo.Instance.country);
-        Assert.Contains(Errors, e => e.StartsWith("[DeviceInfo]"));
         Assert.Equal("", DeviceInfo.Instance.Country);
-        Assert.Contains(Errors, e => e.StartsWith("[DeviceInfo-country]"));
+        // A device without a country is normal: it is told, not reported as an error.
+        Assert.Empty(Errors);
+        Assert.Contains(Lines.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("[DeviceInfo-country]") && l.Message.EndsWith("No country code is known on this device"));
 
         AndroidDevice.Current = new AndroidDevice { CountryCode = "de" };
         Assert.Equal("DE", DeviceInfo.Instance.Country);
