@@ -41,7 +41,49 @@ public sealed class ContentValidationTests : IDisposable
         { "FeatureUnlock", "[1].Name=\"Vip\"", "the feature \"VIP\" that the game asks for has no row." },
         { "Level", "[0].Nme=\"x\"", "content/tables/Level.json(2): Level record #1: Could not find member 'Nme'" },
         { "Level", "[0].AndroidHash=\"ABC\"", "Level 1, AndroidHash: \"ABC\" is neither 32 lower-case hex digits" },
+        { "Level", "[0].LevelId=1.5", "content/tables/Level.json(3): Level record #1, LevelId: 1.5 is not a whole number." },
+        { "Character", "[0].CharacterId=\"7\"", "Character record #1, CharacterId: \"7\" is not a whole number." },
+        { "Character", "[0].Available=1", "Character record #1, Available: 1 is not true or false." },
+        { "Weapon", "[0].Rarity=\"common\"", "Weapon record #1, Rarity: \"common\" is not one of" },
+        { "Weapon", "[0].Rarity=\"1\"", "Weapon record #1, Rarity: \"1\" is not one of" },
+        { "LootBox", "[0].DropItems[0].ItemType=\"coin\"", "LootBox record #1, DropItems[0].ItemType: \"coin\" is not one of" },
+        { "Rarity", "[0].GradientColor=\"#C9D3DC|blue\"", "Rarity record #1, GradientColor: \"#C9D3DC|blue\" is not a colour pair" },
+        { "Rarity", "[1].GradientColor=\"#7CC4FF\"", "Rarity record #2, GradientColor: \"#7CC4FF\" is not a colour pair" },
+        { "Character", "[0].characterId=5", "Character record #1, characterId: no such member; did you mean \"CharacterId\"?" },
+        { "DropGroup", "[0].Items=[{\"ItemType\":\"COIN\",\"Amount\":1,\"Weight\":2000000000},{\"ItemType\":\"GEM\",\"Amount\":1,\"Weight\":2000000000}]", "DropGroup 1, Items: the weights add up to more than 2147483647" },
+        { "GameScriptTrigger", "[1].GameScriptTriggerId=33", "GameScriptTrigger 33, GameScriptTriggerId: 33 shares its done bit 0 with trigger 1" },
+        { "Character", "[0].Available=false", "GameParameter \"DefaultCharacterId\", Value: Character 1 is not available" },
+        { "Level", "[1].Name=\"Glasswing\"", "Level 2, Name: \"Glasswing\" is already used by another record." },
     };
+
+    [Theory]
+    [InlineData("Character", "\"CharacterId\": 1,", "\"CharacterId\": 1, \"CharacterId\": 9,", "content/tables/Character.json(3): Character record #1, CharacterId: the member is given twice.")]
+    [InlineData("Level", "\"LevelId\": 1,", "\"LevelId\": 1,\n    \"LevelId\": 8,", "content/tables/Level.json(4): Level record #1, LevelId: the member is given twice.")]
+    public void A_member_given_twice_is_an_error_not_the_later_value(string table, string find, string replace, string expected)
+    {
+        var path = Path.Combine(root, "content", "tables", table + ".json");
+        var text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        var at = text.IndexOf(find, StringComparison.Ordinal);
+        File.WriteAllText(path, text[..at] + replace + text[(at + find.Length)..]);
+
+        var result = Build();
+
+        Assert.Null(result.Bytes);
+        Assert.Equal(expected, Assert.Single(result.Errors).ToString());
+    }
+
+    [Fact]
+    public void A_duplicate_level_name_is_reported_as_itself_even_with_song_hashes()
+    {
+        File.WriteAllText(Path.Combine(root, "content", SongHashes.FileName), "{\"Glasswing\":\"0123456789abcdef0123456789abcdef\"}");
+        Edit("Level", "[1].Name=\"Glasswing\"");
+
+        var errors = Build().Errors.Select(e => e.ToString()).ToList();
+
+        Assert.Equal(["content/tables/Level.json(22): Level 2, Name: \"Glasswing\" is already used by another record."], errors.Where(e => e.Contains("Level.json")).Take(1));
+        Assert.DoesNotContain(errors, e => e.Contains("hash", StringComparison.OrdinalIgnoreCase));
+    }
 
     [Theory]
     [MemberData(nameof(Breakages))]
