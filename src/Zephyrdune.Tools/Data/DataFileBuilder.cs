@@ -12,6 +12,11 @@ public static class DataFileBuilder
         var content = ContentSet.Load(contentFolder, displayRoot, errors);
         if (errors.Count == 0)
         {
+            SeasonRules.Apply(content, contentFolder, displayRoot, errors);
+        }
+
+        if (errors.Count == 0)
+        {
             ContentValidator.ValidateKeys(content, errors);
         }
 

@@ -16,6 +16,42 @@ public sealed class ContentValidationTests : IDisposable
         {
             File.Copy(file, Path.Combine(tables, Path.GetFileName(file)));
         }
+
+        File.Copy(Path.Combine(RepositoryPaths.Content(BuiltInData.Root), SeasonRules.FileName), Path.Combine(root, "content", SeasonRules.FileName));
+    }
+
+    [Theory]
+    [InlineData("TrophyRoadSeasons.FirstId", "2", "TrophyRoadSeason 2, TrophyRoadSeasonId: \"2\" is already used by another record.")]
+    [InlineData("TournamentSeasons.EveryMonths", "1", "content/season-rules.json(2): TournamentSeasons: give exactly one of EveryDays and EveryMonths, above 0.")]
+    [InlineData("TournamentSeasons.Until", "\"2027-13-01\"", "TournamentSeasons: Until must be a date yyyy-MM-dd (UTC).")]
+    [InlineData("TrophyRoadSeasons.Every", "1", "TrophyRoadSeasons: a rule has no member \"Every\".")]
+    [InlineData("TrophyRoadSeasons.TrophyRoadId", "9", "TrophyRoadSeason 1001, TrophyRoadId: no TrophyRoad has TrophyRoadId 9.")]
+    public void A_broken_season_rule_is_reported(string member, string value, string expected)
+    {
+        var path = Path.Combine(root, "content", SeasonRules.FileName);
+        var rules = JObject.Parse(File.ReadAllText(path));
+        var dot = member.IndexOf('.', StringComparison.Ordinal);
+        ((JObject)rules[member[..dot]]!)[member[(dot + 1)..]] = JToken.Parse(value);
+        File.WriteAllText(path, rules.ToString());
+
+        var result = Build();
+
+        Assert.Null(result.Bytes);
+        Assert.True(result.Errors.Any(e => e.ToString().Contains(expected, StringComparison.Ordinal)), string.Join("\n", result.Errors));
+    }
+
+    [Fact]
+    public void Season_rules_make_back_to_back_weekly_and_monthly_seasons_after_the_written_ones()
+    {
+        var db = new global::GameData.MemoryDatabase(Build().Bytes!);
+        var weeks = db.TournamentSeasonDataTable.All.Skip(1).ToList();
+        Assert.Equal(db.TournamentSeasonDataTable.FindByTournamentSeasonId(1).StartTime + db.TournamentSeasonDataTable.FindByTournamentSeasonId(1).Duration, weeks[0].StartTime);
+        Assert.All(weeks, w => Assert.Equal(7 * 86_400, w.Duration));
+        Assert.All(weeks.Zip(weeks.Skip(1)), p => Assert.Equal(p.First.StartTime + p.First.Duration, p.Second.StartTime));
+        Assert.Equal("Week of 2028-01-05", weeks[0].DisplayName);
+        var months = db.TrophyRoadSeasonDataTable.All.Skip(2).ToList();
+        Assert.Equal(("January 2028", 31 * 86_400L, 29 * 86_400L), (months[0].Name, months[0].Duration, months[1].Duration));
+        Assert.True(months[^1].StartTime + months[^1].Duration > new DateTimeOffset(2036, 12, 31, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds());
     }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
