@@ -112,13 +112,14 @@ public sealed class ContentValidationTests : IDisposable
     [Fact]
     public void A_duplicate_level_name_is_reported_as_itself_even_with_song_hashes()
     {
-        File.WriteAllText(Path.Combine(root, "content", SongHashes.FileName), "{\"Glasswing\":\"0123456789abcdef0123456789abcdef\"}");
+        // Level 2 renamed onto level 1: the hash file still names its old name.
+        File.WriteAllText(Path.Combine(root, "content", SongHashes.FileName),
+            "{\"Glasswing\":\"0123456789abcdef0123456789abcdef\",\"Saltlight\":\"0123456789abcdef0123456789abcdef\"}");
         Edit("Level", "[1].Name=\"Glasswing\"");
 
         var errors = Build().Errors.Select(e => e.ToString()).ToList();
 
-        Assert.Equal(["content/tables/Level.json(22): Level 2, Name: \"Glasswing\" is already used by another record."], errors.Where(e => e.Contains("Level.json")).Take(1));
-        Assert.DoesNotContain(errors, e => e.Contains("hash", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(["content/tables/Level.json(22): Level 2, Name: \"Glasswing\" is already used by another record."], errors);
     }
 
     [Theory]
