@@ -72,24 +72,27 @@ public sealed class ProgramStartTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_the_message_names_the_headless_option()
+    public async Task Without_a_display_the_message_names_the_headless_option()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", "127.0.0.1:9876");
-        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-        try
+        // A process of its own: the native window libraries read the display from the process environment.
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            var (exit, error) = RunMain("--frames", "1", "--data-dir", Path.Combine(_root, "nodisplay"));
-            Assert.Equal(ExitCodes.Failed, exit);
-            Assert.Contains("Could not open a window", error);
-            Assert.Contains("--headless", error);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-        }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Zephyrdune.Desktop.dll"), "--frames", "1", "--data-dir", Path.Combine(_root, "nodisplay") })
+            start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = "127.0.0.1:9876";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var error = await game.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromMinutes(1));
+        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+        await output;
+        Assert.Equal(ExitCodes.Failed, game.ExitCode);
+        Assert.Contains("Could not open a window", error);
+        Assert.Contains("--headless", error);
     }
 
     [Fact]
