@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Sdk;
@@ -71,6 +72,7 @@ public sealed class EmbeddedCloud : IDisposable
         {
             DataDir = Path.Combine(dataPath, DataFolder),
             Port = port,
+            ConfigureServices = services => services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>(),
             ConfigureOptions = options =>
             {
                 options.AppToken = secrets.AppToken;

@@ -38,16 +38,21 @@ public static class Program
 
         using (host)
         {
-            using var cloud = OpenCloud(options.CloudUrl, out var cloudFailure);
-            if (cloudFailure is not null)
-                return cloudFailure.Report(options, host);
-            BootGame();
-            // Ctrl+C ends the loop the way closing the window does, so pause and quit hooks still run.
+            // Ctrl+C and SIGTERM end the loop the way closing the window does, so pause and quit hooks still run.
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
                 host.RequestQuit();
             };
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+            {
+                signal.Cancel = true;
+                host.RequestQuit();
+            });
+            using var cloud = OpenCloud(options.CloudUrl, out var cloudFailure);
+            if (cloudFailure is not null)
+                return cloudFailure.Report(options, host);
+            BootGame();
             DemoScene.Open();
             host.Run(options.Frames);
             if (options.ScreenshotPath is { } shot && host is WindowHost window)

@@ -37,8 +37,18 @@ public sealed record StartFailure(int ExitCode, string Message)
                 MessageScreen.Show(host, Message, options);
             else
             {
-                using var window = new WindowHost(new EngineOptions { DataPath = options.DataDir ?? EngineOptions.DefaultDataPath() });
-                MessageScreen.Show(window, Message, options);
+                // A folder of its own: the refused data folder is not this copy's to touch.
+                var scratch = Path.Combine(Path.GetTempPath(), "zephyrdune-message-" + Guid.NewGuid().ToString("N"));
+                try
+                {
+                    using var window = new WindowHost(new EngineOptions { DataPath = scratch });
+                    MessageScreen.Show(window, Message, options);
+                }
+                finally
+                {
+                    if (Directory.Exists(scratch))
+                        Directory.Delete(scratch, recursive: true);
+                }
             }
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)

@@ -75,17 +75,7 @@ public sealed class ProgramStartTests : IDisposable
     public async Task Without_a_display_the_message_names_the_headless_option()
     {
         // A process of its own: the native window libraries read the display from the process environment.
-        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Zephyrdune.Desktop.dll"), "--frames", "1", "--data-dir", Path.Combine(_root, "nodisplay") })
-            start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = "127.0.0.1:9876";
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var game = System.Diagnostics.Process.Start(start)!;
+        using var game = StartGame(new Dictionary<string, string?> { ["DISPLAY"] = "127.0.0.1:9876", ["WAYLAND_DISPLAY"] = null }, "--frames", "1", "--data-dir", Path.Combine(_root, "nodisplay"));
         var output = game.StandardOutput.ReadToEndAsync();
         var error = await game.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromMinutes(1));
         await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
@@ -93,6 +83,35 @@ public sealed class ProgramStartTests : IDisposable
         Assert.Equal(ExitCodes.Failed, game.ExitCode);
         Assert.Contains("Could not open a window", error);
         Assert.Contains("--headless", error);
+    }
+
+    [Fact]
+    public async Task A_terminate_signal_quits_the_game_through_its_pause_and_quit_like_closing_the_window()
+    {
+        using var game = StartGame("--headless", "--data-dir", Path.Combine(_root, "signal"));
+        string rest;
+        try
+        {
+            string? line;
+            while ((line = await game.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1))) is not null && !line.StartsWith("LocalCloud at", StringComparison.Ordinal))
+            {
+            }
+
+            Assert.NotNull(line);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                await kill.WaitForExitAsync();
+            rest = await game.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromMinutes(1));
+            await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
+
+        Assert.Equal(ExitCodes.Ok, game.ExitCode);
+        Assert.Contains("Quitting after", rest);
+        Assert.DoesNotContain("[error]", await game.StandardError.ReadToEndAsync());
     }
 
     [Fact]
@@ -119,6 +138,30 @@ public sealed class ProgramStartTests : IDisposable
         {
             squatter.Stop();
         }
+    }
+
+    private static System.Diagnostics.Process StartGame(params string[] args) => StartGame([], args);
+
+    // The built game in a process of its own, as a player starts it.
+    private static System.Diagnostics.Process StartGame(Dictionary<string, string?> environment, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zephyrdune.Desktop.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment)
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
+        return System.Diagnostics.Process.Start(start)!;
     }
 
     private static (int Exit, string Error) RunMain(params string[] args)

@@ -204,14 +204,21 @@ public sealed class DeviceInfo : Singleton<DeviceInfo>
         OfflineData.SetString(VTUIDKey, vtUID);
     }
 
+    private static bool _toldNoCountry;
+
     private static string AskCountry(string tag)
     {
         try
         {
             if (VantoroSDK.GetCountryCode() is { Length: > 0 } code)
                 return code.ToUpperInvariant();
-            // Many devices name no country; that is normal, not a failure.
-            Logger.Important("No country code is known on this device", tag);
+            // Many devices name no country; that is normal, not a failure, and said once (it is asked again at each read).
+            if (!_toldNoCountry)
+            {
+                _toldNoCountry = true;
+                Logger.Important("No country code is known on this device", tag);
+            }
+
             return "";
         }
         catch (Exception ex)
@@ -224,7 +231,11 @@ public sealed class DeviceInfo : Singleton<DeviceInfo>
     private static string? ReadUidForLog() => _instance?.vtUID;
 
     /// <summary>Forgets the instance, as a new process would (tests).</summary>
-    internal static void Reset() => _instance = null;
+    internal static void Reset()
+    {
+        _instance = null;
+        _toldNoCountry = false;
+    }
 
     /// <summary>The payload of "vtsdk_first_open".</summary>
     public sealed class TrackFirstOpenData : TrackBaseData

@@ -86,7 +86,7 @@ public sealed partial class DeviceInfoTests : EngineTest
         Assert.Equal("", DeviceInfo.Instance.Country);
         // A device without a country is normal: it is told, not reported as an error.
         Assert.Empty(Errors);
-        Assert.Contains(Lines.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("[DeviceInfo-country]") && l.Message.EndsWith("No country code is known on this device"));
+        Assert.Equal("[DeviceInfo]No country code is known on this device", Assert.Single(Lines.Lines, l => l.Message.Contains("No country code")).Message);
 
         AndroidDevice.Current = new AndroidDevice { CountryCode = "de" };
         Assert.Equal("DE", DeviceInfo.Instance.Country);
