@@ -77,7 +77,8 @@ public class BuiltInDataTests
 
     [Theory]
     [InlineData("today")]
-    [InlineData("2028-01-06")]
+    [InlineData("2027-08-08")]
+    [InlineData("2028-01-05")]
     [InlineData("2036-06-15")]
     [InlineData("2036-12-31")]
     public void A_tournament_and_a_trophy_road_season_are_running_today_and_through_2036(string date)
@@ -85,15 +86,15 @@ public class BuiltInDataTests
         var when = date == "today"
             ? TimeProvider.System.GetUtcNow()
             : DateTimeOffset.ParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal);
-        AssertSeasonsRunAt(when, requireOpenTournament: true);
+        AssertSeasonsRunAt(when);
     }
 
     [Fact]
-    public void Every_day_from_the_present_to_2037_has_running_seasons()
+    public void Every_half_day_from_the_present_to_2037_has_running_seasons_and_an_open_tournament()
     {
         for (var day = DateTimeOffset.FromUnixTimeSeconds(Present); day < new DateTimeOffset(2037, 1, 1, 0, 0, 0, TimeSpan.Zero); day = day.AddHours(13))
         {
-            AssertSeasonsRunAt(day, requireOpenTournament: day < WrittenSlotsEnd || day > RulesBegin);
+            AssertSeasonsRunAt(day);
         }
 
         var steps = Db.TrophyRoadDataTable.FindByTrophyRoadId(1).Steps!;
@@ -111,18 +112,14 @@ public class BuiltInDataTests
         Assert.Contains(Db.LootBoxDataTable.All, b => !b.Available);
     }
 
-    private static readonly DateTimeOffset WrittenSlotsEnd = new(2027, 8, 8, 0, 0, 0, TimeSpan.Zero);
-    private static readonly DateTimeOffset RulesBegin = new(2028, 1, 5, 0, 0, 0, TimeSpan.Zero);
-
-    // The hub's rule: of the seasons not yet over, the one that starts first. The written season's slots leave its
-    // last months of 2027 without an open tournament; its slots are pinned by the server's tests, so that stays.
-    private static void AssertSeasonsRunAt(DateTimeOffset when, bool requireOpenTournament)
+    // The hub's rule: of the seasons not yet over, the one that starts first; it must have a tournament open.
+    private static void AssertSeasonsRunAt(DateTimeOffset when)
     {
         var now = when.ToUnixTimeSeconds();
         var tournaments = Db.TournamentSeasonDataTable.All.Where(s => s.StartTime + s.Duration >= now).MinBy(s => s.StartTime);
         Assert.True(tournaments is not null && tournaments.StartTime <= now, $"no tournament season runs at {when:u}");
         Assert.True(
-            !requireOpenTournament || Enumerable.Range(0, tournaments.Tournaments!.Length).Any(i =>
+            Enumerable.Range(0, tournaments.Tournaments!.Length).Any(i =>
             {
                 tournaments.GetTournamentPeriod(i, out var start, out _);
                 return start <= now && !tournaments.IsTournamentEnded(i, now);

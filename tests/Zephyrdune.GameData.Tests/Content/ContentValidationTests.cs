@@ -48,7 +48,7 @@ public sealed class ContentValidationTests : IDisposable
         Assert.Equal(db.TournamentSeasonDataTable.FindByTournamentSeasonId(1).StartTime + db.TournamentSeasonDataTable.FindByTournamentSeasonId(1).Duration, weeks[0].StartTime);
         Assert.All(weeks, w => Assert.Equal(7 * 86_400, w.Duration));
         Assert.All(weeks.Zip(weeks.Skip(1)), p => Assert.Equal(p.First.StartTime + p.First.Duration, p.Second.StartTime));
-        Assert.Equal("Week of 2028-01-05", weeks[0].DisplayName);
+        Assert.Equal("Week of 2027-08-08", weeks[0].DisplayName);
         var months = db.TrophyRoadSeasonDataTable.All.Skip(2).ToList();
         Assert.Equal(("January 2028", 31 * 86_400L, 29 * 86_400L), (months[0].Name, months[0].Duration, months[1].Duration));
         Assert.True(months[^1].StartTime + months[^1].Duration > new DateTimeOffset(2036, 12, 31, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds());
