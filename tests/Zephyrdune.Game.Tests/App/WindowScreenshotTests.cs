@@ -67,6 +67,18 @@ public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClas
         var dimmed = popup.GetPixel(4, 4);
         Assert.True(dimmed.R + dimmed.G + dimmed.B < corner.R + corner.G + corner.B, "the backdrop does not dim the screen");
         AssertNear(Palette.Primary, popup.GetPixel((int)TouchDriver.CentreOf("OkButton").X - 60, (int)TouchDriver.CentreOf("OkButton").Y + 20));
+
+        // The other screens of the theme, each kept for a look and checked to draw more than a flat fill.
+        touch.Tap("OkButton");
+        foreach (var (path, name) in new[] { (LinkView.TemplatePath, "link"), (MergeView.TemplatePath, "merge"), (LanguagesView.TemplatePath, "languages"),
+            (GameApplication.MaintenanceViewPath, "maintenance"), (GameApplication.UpdateViewPath, "update") })
+        {
+            Assert.True(Frames(() => Views.IsReady() && Views.IsLayerEmpty(UILayer.OVERLAY)));
+            Views.PushView(path, UILayer.OVERLAY);
+            Assert.True(Frames(() => Views.IsReady() && !Views.IsLayerEmpty(UILayer.OVERLAY)));
+            Assert.True(Distinct(Shot(window, name)) > 30, name + " is nearly flat");
+            Views.PopView(UILayer.OVERLAY);
+        }
     }
 
     private static Texture2D Shot(WindowHost window, string name)

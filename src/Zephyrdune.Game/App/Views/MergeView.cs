@@ -34,9 +34,14 @@ public sealed class MergeView : UIView, IMergeAccountView
         endCallback = callback;
     }
 
+    /// <summary>The choice a push hands over as its data.</summary>
+    public sealed record Choice(SignInState Local, SignInState Remote, Action? EndCallback);
+
     public override void OnLoaded(object? userData)
     {
         base.OnLoaded(userData);
+        if (userData is Choice choice)
+            Init(choice.Local, choice.Remote, choice.EndCallback);
         var account = AccountManager.Instance;
         if (localDisplay is not null)
             localDisplay.Text = Summary(account?.localSummaryData);
@@ -81,7 +86,7 @@ public sealed class MergeView : UIView, IMergeAccountView
     public static SceneObject Build()
     {
         var view = ViewTemplate.Create<MergeView>("MergeView", animated: true, fullscreen: false);
-        var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 1100f));
+        var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 940f));
         var title = ThemedUI.Text(panel.Transform, "Title", "Choose your progress", TypeScale.Title, Palette.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -100f), new Vector2(860f, 100f));
         var text = ThemedUI.Text(panel.Transform, "Text", "This sign-in already has progress. Which one do you keep?", TypeScale.Caption, Palette.TextSecondary);
@@ -96,7 +101,7 @@ public sealed class MergeView : UIView, IMergeAccountView
     private static (Label, Button) Card(Transform parent, string name, string heading, float x, string buttonName, string buttonText, Action onClick, bool primary)
     {
         var card = ThemedUI.Panel(parent, name, Palette.SurfaceSunken, 32);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, -60f), new Vector2(400f, 520f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, -90f), new Vector2(400f, 520f));
         var head = ThemedUI.Text(card.Transform, "Heading", heading, TypeScale.Body, Palette.TextPrimary, bold: true);
         head.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -60f), new Vector2(380f, 70f));
         var body = ThemedUI.Text(card.Transform, "Summary", "–", TypeScale.Caption, Palette.TextSecondary);

@@ -54,16 +54,24 @@ public sealed class LanguagesView : UIView
         OnClose();
     }
 
+    // The current language wears the primary look: gold face and lip, dark label.
     private static void SetLook(Button button, bool enabled)
     {
         if (button.TargetGraphic is Image face)
             face.Color = enabled ? Palette.Primary : Palette.Secondary;
+        foreach (var child in button.Transform.Children)
+        {
+            if (child.SceneObject.Name == "Lip" && child.SceneObject.GetComponent<Image>() is { } lip)
+                lip.Color = enabled ? Palette.PrimaryShade : Palette.SecondaryShade;
+        }
+        if (button.SceneObject.GetComponentInChildren<Label>() is { } label)
+            label.Color = enabled ? Palette.OnPrimary : Palette.OnSecondary;
     }
 
     public static SceneObject Build()
     {
         var view = ViewTemplate.Create<LanguagesView>("LanguagesView", animated: true, fullscreen: false);
-        var panel = ThemedUI.Popup(view.Transform, new Vector2(900f, 1300f));
+        var panel = ThemedUI.Popup(view.Transform, new Vector2(900f, 1100f));
         var title = ThemedUI.Text(panel.Transform, "Title", "Language", TypeScale.Title, Palette.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -100f), new Vector2(800f, 100f));
         var content = ThemedUI.Node(panel.Transform, "Content");
