@@ -53,8 +53,8 @@ public static class Program
             if (cloudFailure is not null)
                 return cloudFailure.Report(options, host);
             BootGame();
-            DemoScene.Open();
             host.Run(options.Frames);
+            Log.Info($"Quitting after {Clock.FrameCount} frames");
             if (options.ScreenshotPath is { } shot && host is WindowHost window)
             {
                 try
@@ -91,12 +91,8 @@ public static class Program
         }
     }
 
-    // The boot component runs the start-up with the build configuration of this machine's settings.
-    private static void BootGame()
-    {
-        var boot = new SceneObject("Boot").AddComponent<Boot>();
-        boot.gameInfo = GameInfo.FromLocalSettings();
-    }
+    // The game's start-up scene boots with the build configuration of this machine's settings.
+    private static void BootGame() => GameScene.Open(GameInfo.FromLocalSettings());
 
     // Console always; the log file too unless its folder cannot be written (then say so and go on).
     private static FileLogSink? OpenLogs(string dataPath)
