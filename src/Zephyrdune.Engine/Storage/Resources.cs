@@ -17,6 +17,21 @@ public static class Resources
         return file is null ? null : Read(file, File.ReadAllBytes);
     }
 
+    private static int _unloadRequested;
+
+    /// <summary>Raised by <see cref="UnloadUnusedAssets"/>, for caches that can let go of what nothing uses.</summary>
+    public static event Action? UnloadingUnusedAssets;
+
+    /// <summary>Asks the engine to release assets nothing uses any more (the window's unused textures at the next frame).</summary>
+    public static void UnloadUnusedAssets()
+    {
+        Interlocked.Exchange(ref _unloadRequested, 1);
+        UnloadingUnusedAssets?.Invoke();
+    }
+
+    /// <summary>True once after each <see cref="UnloadUnusedAssets"/>; the renderer sweeps its textures then.</summary>
+    internal static bool TakeUnloadRequest() => Interlocked.Exchange(ref _unloadRequested, 0) == 1;
+
     /// <summary>True when a resource file matches <paramref name="path"/>.</summary>
     public static bool Exists(string path) => Resolve(path) is not null;
 

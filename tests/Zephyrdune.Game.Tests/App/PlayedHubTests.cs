@@ -62,4 +62,28 @@ public sealed class PlayedHubTests : GameTest
         Assert.Empty(Hub.errorMessageQueue);
         Assert.Equal(new string[0], Errors.Where(e => !e.Contains("Authen response", StringComparison.Ordinal)).ToArray());
     }
+
+    [Fact]
+    public void A_tournament_reward_sent_by_the_server_reaches_the_reward_queue_and_leaves_the_inbox()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        var uid = AccountManager.Instance!.GetUserId(true);
+
+        ServerWrite("users-data/" + uid + "/pending-messages/m1", new JObject
+        {
+            ["type"] = "tournament_reward", ["id"] = 1, ["seasonIndex"] = 0, ["rank"] = 1, ["score"] = 1200,
+            ["items"] = new JArray(new JObject { ["ItemType"] = 0, ["Amount"] = 150 }),
+        });
+
+        Assert.True(Until(() => Hub.pendingRewardDisplays.Count == 1));
+        var display = Hub.pendingRewardDisplays[0];
+        Assert.Equal(GameApplication.TournamentEndRewardDisplayPath, display.prefabPath);
+        Assert.Equal(150, Assert.IsType<LootBoxItemEntry>(display.itemEntry).DropItems![0].Amount);
+        Assert.Equal((1200, 1), (((TournamentEndRewardDisplayAddonInfo)display.addonInfo!).score, ((TournamentEndRewardDisplayAddonInfo)display.addonInfo).userCount));
+        Assert.True(Until(() => Server!.Database.Get(DbPath.Parse("users-data/" + uid + "/pending-messages/m1")) is null));
+        Assert.Empty(Hub.pendingUserMessages);
+        Assert.Equal("", File.ReadAllText(Path.Combine(DataPath, GameApplication.UserMessageFileName()!)));
+    }
 }

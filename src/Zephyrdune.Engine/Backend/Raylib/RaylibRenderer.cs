@@ -58,9 +58,11 @@ internal sealed class RaylibRenderer : IDisposable
         Rl.Raylib.EndTextureMode();
         HasFrame = true;
 
-        if (_frame % SweepInterval == 0)
+        bool unloadAsked = Resources.TakeUnloadRequest();
+        if (_frame % SweepInterval == 0 || unloadAsked)
         {
-            _textures.Sweep(_frame, MaxUnusedFrames);
+            // Asked to unload: whatever this frame did not draw goes now.
+            _textures.Sweep(_frame, unloadAsked ? 0 : MaxUnusedFrames);
             lock (FontRegistry.Gate)
                 _fonts.Sweep(_frame, MaxUnusedFrames);
         }
