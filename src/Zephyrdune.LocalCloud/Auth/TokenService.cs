@@ -110,7 +110,13 @@ public sealed class TokenService : IDisposable
         }
         // Lifetime is checked here against the server's own clock rather than the library's.
         var expires = new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero);
-        if (jwt.ValidTo == DateTime.MinValue || expires <= _clock.GetUtcNow())
+        var now = _clock.GetUtcNow();
+        if (jwt.ValidTo == DateTime.MinValue || expires <= now)
+        {
+            return null;
+        }
+        // A token is not yet good before its "nbf".
+        if (jwt.ValidFrom != DateTime.MinValue && new DateTimeOffset(jwt.ValidFrom, TimeSpan.Zero) > now)
         {
             return null;
         }

@@ -29,9 +29,9 @@ public sealed class DataTree
     public async Task<TreeTransaction> BeginAsync(CancellationToken cancellationToken = default) =>
         new(await _store.BeginAsync(cancellationToken).ConfigureAwait(false), Hub, _ids);
 
-    /// <summary>A transaction that takes the writer on its first read or write, so work that never touches the tree runs alongside others.</summary>
-    public TreeTransaction BeginDeferred(CancellationToken cancellationToken = default) =>
-        new(() => _store.Begin(cancellationToken), Hub, _ids);
+    /// <summary>A transaction that takes the writer only when opened, so work that never touches the tree runs alongside others.</summary>
+    internal TreeTransaction BeginDeferred(CancellationToken cancellationToken = default) =>
+        new(() => _store.BeginAsync(cancellationToken), Hub, _ids);
 
     /// <summary>Opens a stream: its first event is the current value, and no commit can fall between that value and the listening.</summary>
     internal async Task<StreamSubscriber> SubscribeAsync(DbPath path, string? uid, DateTimeOffset? expires, CancellationToken cancellationToken)

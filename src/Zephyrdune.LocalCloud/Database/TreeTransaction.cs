@@ -7,7 +7,7 @@ namespace Zephyrdune.LocalCloud.Database;
 /// <remarks>Values are plain JSON: arrays are accepted and read back as arrays, nulls and empty objects remove nodes.</remarks>
 public sealed class TreeTransaction : IAsyncDisposable
 {
-    private readonly Func<ICloudStoreTransaction>? _begin;
+    private readonly Func<Task<ICloudStoreTransaction>>? _begin;
     private readonly ListenerHub _hub;
     private ICloudStoreTransaction? _inner;
     private readonly PushIdGenerator _ids;
@@ -21,8 +21,8 @@ public sealed class TreeTransaction : IAsyncDisposable
         _ids = ids;
     }
 
-    /// <summary>A transaction that takes the writer only when it is first used.</summary>
-    internal TreeTransaction(Func<ICloudStoreTransaction> begin, ListenerHub hub, PushIdGenerator ids)
+    /// <summary>A transaction that takes the writer only when <see cref="OpenAsync"/> is called.</summary>
+    internal TreeTransaction(Func<Task<ICloudStoreTransaction>> begin, ListenerHub hub, PushIdGenerator ids)
     {
         _begin = begin;
         _hub = hub;
@@ -37,8 +37,19 @@ public sealed class TreeTransaction : IAsyncDisposable
             {
                 throw new InvalidOperationException("The transaction has ended.");
             }
-            return _inner ??= _begin!();
+            // Waiting for the writer here would block a pool thread; deferred transactions are opened with OpenAsync.
+            return _inner ?? throw new InvalidOperationException("The transaction has not been opened.");
         }
+    }
+
+    /// <summary>Takes the writer of a deferred transaction, waiting without blocking a thread; does nothing once taken.</summary>
+    internal async Task OpenAsync()
+    {
+        if (_committed)
+        {
+            throw new InvalidOperationException("The transaction has ended.");
+        }
+        _inner ??= await _begin!().ConfigureAwait(false);
     }
 
     /// <summary>The value at path as clients would read it, or null when absent.</summary>
@@ -49,6 +60,9 @@ public sealed class TreeTransaction : IAsyncDisposable
     }
 
     internal JToken? GetStored(DbPath path) => Inner.Read(path);
+
+    /// <inheritdoc cref="ICloudStoreTransaction.FriendEntriesNaming"/>
+    public IReadOnlyList<DbPath> FriendEntriesNaming(string uid) => Inner.FriendEntriesNaming(uid);
 
     /// <summary>Replaces the node at path; a null or empty value removes it.</summary>
     public void Set(DbPath path, JToken? value)

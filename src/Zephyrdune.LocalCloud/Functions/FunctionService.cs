@@ -13,7 +13,7 @@ public sealed class FunctionService : ILocalCloudService
         if (host.TestMode)
         {
             // Echoes its caller and data; used by the tests and the benchmark.
-            registry.Register("ping", context => new JObject { ["uid"] = context.Uid, ["data"] = context.Data.DeepClone() });
+            registry.Register("ping", context => new JObject { ["uid"] = context.Uid, ["data"] = context.Data.DeepClone() }, FunctionStore.None);
         }
     }
 
@@ -27,7 +27,7 @@ public sealed class FunctionService : ILocalCloudService
     private static async Task<IResult> CallAsync(HttpContext context, string name, bool legacy)
     {
         var services = context.RequestServices;
-        if (!services.GetRequiredService<FunctionRegistry>().TryGet(name, out var function))
+        if (!services.GetRequiredService<FunctionRegistry>().TryGet(name, out var function, out var store))
         {
             return Error(FunctionException.NotFound, $"The function '{name}' does not exist.");
         }
@@ -64,6 +64,10 @@ public sealed class FunctionService : ILocalCloudService
         try
         {
             await using var transaction = services.GetRequiredService<DataTree>().BeginDeferred(context.RequestAborted);
+            if (store == FunctionStore.Transaction)
+            {
+                await transaction.OpenAsync();
+            }
             result = await function(new FunctionContext(caller.Value.Uid, data, transaction, services, legacy, context.RequestAborted));
             await transaction.CommitAsync();
         }

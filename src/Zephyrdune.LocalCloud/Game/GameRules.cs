@@ -8,6 +8,7 @@ namespace Zephyrdune.LocalCloud.Game;
 public sealed class GameRules(GameDatabase database, TimeProvider clock, IOptions<LocalCloudOptions> options)
 {
     private readonly HashSet<string> _debugUids = new(options.Value.DebugUidList, StringComparer.Ordinal);
+    private readonly int _videosPerItemPerDay = Math.Max(0, options.Value.VideoRewardsPerItemPerDay);
 
     public MemoryDatabase Data => database.Data;
 
@@ -36,15 +37,18 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
         return ((int)(value + periods), updateTime + periods * Parameters.StaminaRecoverTime);
     }
 
-    /// <summary>Charges a price; free, video and absent costs charge nothing, a store purchase cannot be verified here and is refused.</summary>
+    /// <summary>Charges a price; free and absent costs charge nothing, a video is counted against the day's cap of the item,
+    /// a store purchase cannot be verified here and is refused.</summary>
+    /// <param name="itemKey">The item paid for ("shop-item-3"), for the video cap.</param>
     /// <returns>0, or the refusal code; nothing is charged on a refusal.</returns>
-    public int Pay(PlayerRecords player, ItemCost? cost)
+    public int Pay(PlayerRecords player, ItemCost? cost, string itemKey)
     {
         switch (cost?.CostType)
         {
             case null:
-            case ItemCostType.VIDEO:
                 return GameErrorCodes.None;
+            case ItemCostType.VIDEO:
+                return UseVideo(player, itemKey);
             case ItemCostType.GEM or ItemCostType.COIN when cost.Amount >= 0:
                 var token = cost.CostType == ItemCostType.GEM ? PlayerRecords.Gem : PlayerRecords.Coin;
                 if (player.GetToken(token) < cost.Amount)
@@ -57,6 +61,36 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
                 return GameErrorCodes.NotAllowed;
         }
     }
+
+    /// <summary>Whether the player may have one more item for a video today; nothing is counted.</summary>
+    /// <remarks>The server cannot confirm that a video was watched, so every video reward is capped per player, item and server day.</remarks>
+    public bool CanUseVideo(PlayerRecords player, string itemKey) =>
+        new PlayerLedger(player.Database, player.Uid).VideosOn(Today, itemKey) < _videosPerItemPerDay;
+
+    /// <summary>Counts one video reward of the item, or refuses it when today's cap is reached.</summary>
+    /// <returns>0, or <see cref="GameErrorCodes.VideoLimitReached"/>.</returns>
+    public int UseVideo(PlayerRecords player, string itemKey)
+    {
+        if (!CanUseVideo(player, itemKey))
+        {
+            return GameErrorCodes.VideoLimitReached;
+        }
+        new PlayerLedger(player.Database, player.Uid).AddVideo(Today, itemKey);
+        return GameErrorCodes.None;
+    }
+
+    /// <summary>The key of an item for the video cap: its kind and id ("shop-item-3").</summary>
+    public static string ItemKey(string kind, int id) => kind + "-" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The server's day: whole days since the Unix epoch, in UTC.</summary>
+    public long Today => Math.DivRem(Now, 86400).Quotient;
+
+    /// <summary>Whether the player owns a level in a mode: unlocked and recorded, or one every player owns.</summary>
+    public bool OwnsSong(PlayerRecords player, GameMode mode, int levelId) =>
+        Parameters.SongPreUnlockIds.Contains(levelId) || player.Owns(PlayerRecords.Songs(mode), levelId);
+
+    /// <summary>The fewest seconds a run of the level in the mode takes.</summary>
+    public int MinRunSeconds(int levelId, GameMode mode) => 0;
 
     /// <summary>The most stars a run of the mode can earn: one per threshold, plus the extra stars of the best owned character (and, in the Kestrel mode, weapon).</summary>
     public int MaxRunStars(PlayerRecords player, GameMode mode)

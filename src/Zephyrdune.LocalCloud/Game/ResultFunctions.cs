@@ -19,18 +19,28 @@ internal static class ResultFunctions
         var songName = FunctionArgs.Text(data, "songName") ?? "";
         var tournamentId = FunctionArgs.Int(data, "id") ?? 0;
         var seasonIndex = FunctionArgs.Int(data, "seasonIndex") ?? 0;
-        var name = ProfileText(FunctionArgs.Text(data, "name"), AccountDirectory.MaxDisplayNameLength, "name");
-        var photoUrl = ProfileText(FunctionArgs.Text(data, "photoUrl"), AccountDirectory.MaxPhotoUrlLength, "photoUrl");
-
+        // The "name" and "photoUrl" of the call are ignored: the leaderboard shows the account's own profile.
         var tournament = tournamentId > 0 ? FindTournamentSong(call, tournamentId, seasonIndex, songName) : null;
-        var mode = tournament?.Song.GameMode ?? NormalSongMode(call, songName);
-        var songKey = tournament is null
-            ? songName
-            : TournamentPrefix + Decimal(tournamentId) + "|" + Decimal(seasonIndex) + "|" + Decimal(tournament.SongIndex);
+        var (mode, levelId) = tournament is null ? NormalSong(call, songName) : (tournament.Song.GameMode, tournament.Song.LevelId);
+        var (bestScore, bestStar) = call.Player.GetSongResult(SongKey(tournament, tournamentId, seasonIndex, songName));
+        if (tournament is null && !call.Rules.OwnsSong(call.Player, mode, levelId))
+        {
+            return Refused(GameErrorCodes.SongNotOwned, bestScore, bestStar);
+        }
+        var completed = FunctionArgs.Bool(data, "completed");
+        var now = call.Rules.Now;
+        if (completed && call.Ledger.LastCompleted is { } last && now - last < call.Rules.MinRunSeconds(levelId, mode))
+        {
+            return Refused(GameErrorCodes.CompletedTooSoon, bestScore, bestStar);
+        }
+        var songKey = SongKey(tournament, tournamentId, seasonIndex, songName);
 
         var score = Math.Max(0, FunctionArgs.Int(data, "score") ?? 0);
-        var star = Math.Clamp(FunctionArgs.Int(data, "star") ?? 0, 0, call.Rules.MaxRunStars(call.Player, mode));
-        var (bestScore, bestStar) = call.Player.GetSongResult(songKey);
+        var star = Math.Max(0, FunctionArgs.Int(data, "star") ?? 0);
+        if (star > call.Rules.MaxRunStars(call.Player, mode))
+        {
+            return Refused(GameErrorCodes.ResultOutOfReach, bestScore, bestStar);
+        }
         var newScore = Math.Max(bestScore, score);
         var newStar = Math.Max(bestStar, star);
         if (newScore != bestScore || newStar != bestStar)
@@ -43,23 +53,37 @@ internal static class ResultFunctions
         }
         if (tournament is not null)
         {
+            var (name, photoUrl) = AccountDirectory.Profile(call.Context.Database, call.Player.Uid);
             UpdateTournamentScore(call, tournament, name, photoUrl, newScore);
         }
-        var items = FunctionArgs.Bool(data, "completed") ? call.Rewards().Grant(call.Rules.Parameters.RunCompletedRewards) : new JArray();
-        return new JObject { ["score"] = newScore, ["star"] = newStar, ["items"] = items };
+        JArray items = [];
+        if (completed)
+        {
+            call.Ledger.SetLastCompleted(now);
+            items = call.Rewards().Grant(call.Rules.Parameters.RunCompletedRewards);
+        }
+        return new JObject { ["errorCode"] = GameErrorCodes.None, ["score"] = newScore, ["star"] = newStar, ["items"] = items };
     }
 
-    /// <summary>The mode of a normal song name, "SKYVAULT_" or "KESTREL_" and the name of a level offered in that mode.</summary>
-    private static GameMode NormalSongMode(GameCall call, string songName)
+    /// <summary>A refused result: its code and the stored best, nothing written.</summary>
+    private static JObject Refused(int errorCode, int bestScore, int bestStar) =>
+        new() { ["errorCode"] = errorCode, ["score"] = bestScore, ["star"] = bestStar, ["items"] = new JArray() };
+
+    private static string SongKey(TournamentSong? tournament, int tournamentId, int seasonIndex, string songName) => tournament is null
+        ? songName
+        : TournamentPrefix + Decimal(tournamentId) + "|" + Decimal(seasonIndex) + "|" + Decimal(tournament.SongIndex);
+
+    /// <summary>The mode and level of a normal song name: "SKYVAULT_" or "KESTREL_" and the name of a level offered in that mode.</summary>
+    private static (GameMode Mode, int LevelId) NormalSong(GameCall call, string songName)
     {
         foreach (var mode in (GameMode[])[GameMode.SKYVAULT, GameMode.KESTREL])
         {
             var prefix = mode + "_";
             if (songName.StartsWith(prefix, StringComparison.Ordinal)
-                && call.Rules.Data.LevelDataTable.All.Any(level => level.Name == songName[prefix.Length..]
-                    && (mode == GameMode.SKYVAULT ? level.HasSkyvaultLevels() : level.HasKestrelLevels())))
+                && call.Rules.Data.LevelDataTable.All.FirstOrDefault(level => level.Name == songName[prefix.Length..]
+                    && (mode == GameMode.SKYVAULT ? level.HasSkyvaultLevels() : level.HasKestrelLevels())) is { } found)
             {
-                return mode;
+                return (mode, found.LevelId);
             }
         }
         throw new FunctionException("Unknown song");
@@ -130,9 +154,6 @@ internal static class ResultFunctions
             ["p"] = photoUrl,
         });
     }
-
-    private static string ProfileText(string? value, int maxLength, string field) =>
-        value is null ? "" : value.Length <= maxLength ? value : throw new FunctionException($"The {field} is too long.");
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

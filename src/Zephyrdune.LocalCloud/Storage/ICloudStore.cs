@@ -10,7 +10,4 @@ public interface ICloudStore : IAsyncDisposable
 
     /// <summary>Takes the single writer; changes become visible and durable only on <see cref="ICloudStoreTransaction.Commit"/>.</summary>
     Task<ICloudStoreTransaction> BeginAsync(CancellationToken cancellationToken = default);
-
-    /// <summary>Takes the single writer, blocking while another transaction holds it.</summary>
-    ICloudStoreTransaction Begin(CancellationToken cancellationToken = default);
 }

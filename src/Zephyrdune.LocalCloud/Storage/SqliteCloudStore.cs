@@ -13,12 +13,19 @@ public sealed class SqliteCloudStore : ICloudStore
     private readonly SemaphoreSlim _writerGate = new(1, 1);
     private bool _disposed;
 
+    // Friend entries are leaves "user-friends/{owner}/{friend}/s"; this expression is "{friend}/s" (or "{friend}" for a bare leaf).
+    // Queries repeat it and the range word for word, so SQLite can use the partial index.
+    private const string FriendRange = "path >= 'user-friends/' AND path < 'user-friends0'";
+    private const string FriendKey = "substr(path, 14 + instr(substr(path, 14), '/'))";
+
     public SqliteCloudStore(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, FileName);
+        CreateOwnerOnly(file);
         _connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataDir, FileName),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
@@ -29,7 +36,66 @@ public sealed class SqliteCloudStore : ICloudStore
         // (committed pages are in the WAL before the commit returns).
         Execute(_writer, "PRAGMA journal_mode=WAL;");
         Execute(_writer, "PRAGMA synchronous=NORMAL;");
-        Execute(_writer, "CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+        // A rowid table keeps values out of the path index's pages, so inserting near a large value never copies it.
+        MigrateFromWithoutRowid();
+        Execute(_writer, "CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);");
+        Execute(_writer, $"CREATE INDEX IF NOT EXISTS tree_friend_key ON tree ({FriendKey}) WHERE {FriendRange};");
+    }
+
+    /// <summary>Makes the database file owner-only before SQLite opens it; SQLite gives its WAL and index files the same mode.</summary>
+    private static void CreateOwnerOnly(string file)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        if (!File.Exists(file))
+        {
+            try
+            {
+                using var _ = new FileStream(file, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                });
+            }
+            catch (IOException) when (File.Exists(file))
+            {
+                // Made meanwhile by another opener; its mode is set below.
+            }
+        }
+        var mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        foreach (var path in (string[])[file, file + "-wal", file + "-shm"])
+        {
+            if (File.Exists(path) && File.GetUnixFileMode(path) != mode)
+            {
+                File.SetUnixFileMode(path, mode);
+            }
+        }
+    }
+
+    private void MigrateFromWithoutRowid()
+    {
+        using var command = _writer.CreateCommand();
+        command.CommandText = "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'tree';";
+        if (command.ExecuteScalar() is not string sql || !sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase))
+        {
+            return;
+        }
+        using var transaction = _writer.BeginTransaction();
+        foreach (var step in (string[])[
+            "CREATE TABLE tree_rows (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);",
+            "INSERT INTO tree_rows (path, value) SELECT path, value FROM tree;",
+            "DROP TABLE tree;",
+            "ALTER TABLE tree_rows RENAME TO tree;"])
+        {
+            using var migrate = _writer.CreateCommand();
+            migrate.Transaction = transaction;
+            migrate.CommandText = step;
+            migrate.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
 
     public JToken? Read(DbPath path)
@@ -44,18 +110,6 @@ public sealed class SqliteCloudStore : ICloudStore
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         await _writerGate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        if (_disposed)
-        {
-            _writerGate.Release();
-            throw new ObjectDisposedException(nameof(SqliteCloudStore));
-        }
-        return new Transaction(this);
-    }
-
-    public ICloudStoreTransaction Begin(CancellationToken cancellationToken = default)
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        _writerGate.Wait(cancellationToken);
         if (_disposed)
         {
             _writerGate.Release();
@@ -124,6 +178,27 @@ public sealed class SqliteCloudStore : ICloudStore
         {
             ThrowIfFinished();
             return ReadCore(store._writer, _transaction, path);
+        }
+
+        public IReadOnlyList<DbPath> FriendEntriesNaming(string uid)
+        {
+            ThrowIfFinished();
+            using var command = store._writer.CreateCommand();
+            command.Transaction = _transaction;
+            command.CommandText = $"SELECT path FROM tree WHERE {FriendRange} AND ({FriendKey} = $f OR {FriendKey} = $fs);";
+            command.Parameters.AddWithValue("$f", uid);
+            command.Parameters.AddWithValue("$fs", uid + "/s");
+            using var reader = command.ExecuteReader();
+            var entries = new HashSet<DbPath>();
+            while (reader.Read())
+            {
+                var segments = reader.GetString(0).Split('/');
+                if (segments.Length >= 3 && segments[2] == uid)
+                {
+                    entries.Add(DbPath.Parse(string.Join('/', segments.Take(3))));
+                }
+            }
+            return [.. entries];
         }
 
         public void Write(DbPath path, JToken? storedValue)
