@@ -5,7 +5,7 @@ using Newtonsoft.Json.Linq;
 namespace Zephyrdune.LocalCloud.Game;
 
 /// <summary>The game's rules as the server applies them: the game database, the server's clock, payments, stamina and star bounds.</summary>
-public sealed class GameRules(GameDatabase database, TimeProvider clock, IOptions<LocalCloudOptions> options)
+public sealed class GameRules(GameDatabase database, TimeProvider clock, IOptions<LocalCloudOptions> options, RunLimits runLimits)
 {
     private readonly HashSet<string> _debugUids = new(options.Value.DebugUidList, StringComparer.Ordinal);
     private readonly int _videosPerItemPerDay = Math.Max(0, options.Value.VideoRewardsPerItemPerDay);
@@ -89,35 +89,25 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
     public bool OwnsSong(PlayerRecords player, GameMode mode, int levelId) =>
         Parameters.SongPreUnlockIds.Contains(levelId) || player.Owns(PlayerRecords.Songs(mode), levelId);
 
-    /// <summary>The fewest seconds a run of the level in the mode takes.</summary>
-    public int MinRunSeconds(int levelId, GameMode mode) => 0;
+    /// <summary>What a run of a level can reach with the equipment the player owns: the best score and stars, and the fewest seconds it lasts.</summary>
+    /// <returns>Null when the song's beatmaps are missing, so no result of it can be accepted.</returns>
+    public (int MaxScore, int MaxStars, double MinSeconds)? RunBounds(PlayerRecords player, LevelData level, GameMode mode,
+        IEnumerable<GameDifficulty> difficulties, bool endless = false, int passes = 1) =>
+        runLimits.For(level, mode, difficulties, EquipmentBuffs(player, mode), endless, passes);
 
-    /// <summary>The most stars a run of the mode can earn: one per threshold, plus the extra stars of the best owned character (and, in the Kestrel mode, weapon).</summary>
-    public int MaxRunStars(PlayerRecords player, GameMode mode)
+    /// <summary>The buff ids of each equipment the player may play a run of the mode with: an owned character (the default one
+    /// always), and in the Kestrel mode an owned weapon with it.</summary>
+    public IReadOnlyList<int[]> EquipmentBuffs(PlayerRecords player, GameMode mode)
     {
-        var extra = BestExtraStars(player, PlayerRecords.Characters, Parameters.DefaultCharacterId,
+        var characters = OwnedBuffs(player, PlayerRecords.Characters, Parameters.DefaultCharacterId,
             Data.CharacterDataTable.All.Select(row => (row.CharacterId, row.BuffIds)));
-        if (mode == GameMode.KESTREL)
+        if (mode != GameMode.KESTREL)
         {
-            extra += BestExtraStars(player, PlayerRecords.Weapons, Parameters.DefaultWeaponId,
-                Data.WeaponDataTable.All.Select(row => (row.WeaponId, row.BuffIds)));
+            return characters;
         }
-        return Parameters.LevelStarPcts.Count + extra;
-    }
-
-    /// <summary>The stars the buffs of one equipment record add to a run.</summary>
-    public int ExtraStars(int[]? buffIds)
-    {
-        var total = 0;
-        foreach (var buffId in buffIds ?? [])
-        {
-            if (Data.BuffDataTable.TryFindByBuffId(buffId, out var buff)
-                && Data.BuffTypeDataTable.TryFindByBuffTypeId(buff.BuffTypeId, out var type) && type.ClassName == "ExtraStarBuff")
-            {
-                total += Math.Max(0, buff.GetParameter("star_amount")?.IntValue ?? 0);
-            }
-        }
-        return total;
+        var weapons = OwnedBuffs(player, PlayerRecords.Weapons, Parameters.DefaultWeaponId,
+            Data.WeaponDataTable.All.Select(row => (row.WeaponId, row.BuffIds)));
+        return [.. characters.SelectMany(character => weapons.Select(weapon => (int[])[.. character, .. weapon]))];
     }
 
     /// <summary>An item entry as the client reads it from a reply.</summary>
@@ -128,10 +118,11 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
         ["ItemId"] = entry.ItemId,
     };
 
-    // The client owns the default record whether or not the server has recorded it.
-    private int BestExtraStars(PlayerRecords player, string setPath, int defaultId, IEnumerable<(int Id, int[]? BuffIds)> rows)
+    // The client owns the default record whether or not the server has recorded it; with nothing owned, a run has no buffs.
+    private static List<int[]> OwnedBuffs(PlayerRecords player, string setPath, int defaultId, IEnumerable<(int Id, int[]? BuffIds)> rows)
     {
         var owned = player.GetSet(setPath);
-        return rows.Where(row => row.Id == defaultId || owned.Contains(row.Id - 1)).Select(row => ExtraStars(row.BuffIds)).DefaultIfEmpty(0).Max();
+        var sets = rows.Where(row => row.Id == defaultId || owned.Contains(row.Id - 1)).Select(row => row.BuffIds ?? []).ToList();
+        return sets.Count > 0 ? sets : [[]];
     }
 }

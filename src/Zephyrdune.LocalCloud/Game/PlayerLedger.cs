@@ -5,7 +5,7 @@ using Zephyrdune.LocalCloud.Storage;
 namespace Zephyrdune.LocalCloud.Game;
 
 /// <summary>The server's own bookkeeping of a player, in an internal node no client can read or write:
-/// when the last completed run was accepted, and the video rewards had today.</summary>
+/// when the last result and the last completed run were accepted, and the video rewards had today.</summary>
 public sealed class PlayerLedger(TreeTransaction database, string uid)
 {
     private static readonly DbPath Root = DbPath.Parse(".ledger");
@@ -16,6 +16,11 @@ public sealed class PlayerLedger(TreeTransaction database, string uid)
     public long? LastCompleted => database.GetStored(PathOf(uid).Child("completed-at")) is JValue { Value: long at } ? at : null;
 
     public void SetLastCompleted(long unixSeconds) => database.Set(PathOf(uid).Child("completed-at"), unixSeconds);
+
+    /// <summary>Unix second of the last accepted result, completed or not; null when there was none.</summary>
+    public long? LastResult => database.GetStored(PathOf(uid).Child("result-at")) is JValue { Value: long at } ? at : null;
+
+    public void SetLastResult(long unixSeconds) => database.Set(PathOf(uid).Child("result-at"), unixSeconds);
 
     /// <summary>How many video rewards of an item the player had on a day (days since the Unix epoch).</summary>
     public int VideosOn(long day, string itemKey)

@@ -27,6 +27,7 @@ public sealed class ResultFunctionTests
 
         var first = await player.CallAsync("submitSongResult", Result("SKYVAULT_Glasswing", 800, 2));
         var lower = await player.CallAsync("submitSongResult", Result("SKYVAULT_Glasswing", 500, 1, completed: false));
+        player.SetTime(GamePlayer.SeasonDay1 + 3600); // a run later
         var other = await player.CallAsync("submitSongResult", Result("KESTREL_Glasswing", 100, 1));
 
         Assert.Equal((800, 2), ((int)first["score"]!, (int)first["star"]!));
