@@ -86,15 +86,17 @@ public sealed class DatabaseService : ILocalCloudService
                     {
                         return Error(refusal.Status, refusal.Message);
                     }
-                    await using var transaction = await tree.BeginAsync(aborted);
-                    var target = request.Method == "POST" ? transaction.NewChild(path) : path;
-                    if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target), testMode))
+                    var isPost = request.Method == "POST";
+                    return await tree.RunAsync(transaction =>
                     {
-                        return Refused(uid);
-                    }
-                    transaction.Set(target, stored);
-                    await transaction.CommitAsync();
-                    return JsonReply.Ok(request.Method == "POST" ? new JObject { ["name"] = target.Key } : JsonTree.Render(stored));
+                        var target = isPost ? transaction.NewChild(path) : path;
+                        if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target), testMode))
+                        {
+                            return Refused(uid);
+                        }
+                        transaction.Set(target, stored);
+                        return JsonReply.Ok(isPost ? new JObject { ["name"] = target.Key } : JsonTree.Render(stored));
+                    });
                 }
                 case "PATCH":
                 {
@@ -121,28 +123,30 @@ public sealed class DatabaseService : ILocalCloudService
                         }
                         targets.Add((target, stored));
                     }
-                    await using var transaction = await tree.BeginAsync(aborted);
-                    foreach (var (target, stored) in targets)
+                    return await tree.RunAsync(transaction =>
                     {
-                        if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target), testMode))
+                        foreach (var (target, stored) in targets)
                         {
-                            return Refused(uid);
+                            if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target), testMode))
+                            {
+                                return Refused(uid);
+                            }
                         }
-                    }
-                    transaction.Update(path, body);
-                    await transaction.CommitAsync();
-                    return JsonReply.Ok(body);
+                        transaction.Update(path, body);
+                        return JsonReply.Ok(body);
+                    });
                 }
                 case "DELETE":
                 {
-                    await using var transaction = await tree.BeginAsync(aborted);
-                    if (!DatabaseRules.CanWrite(path, uid, null, () => transaction.GetStored(path), testMode))
+                    return await tree.RunAsync(transaction =>
                     {
-                        return Refused(uid);
-                    }
-                    transaction.Remove(path);
-                    await transaction.CommitAsync();
-                    return JsonReply.Ok(null);
+                        if (!DatabaseRules.CanWrite(path, uid, null, () => transaction.GetStored(path), testMode))
+                        {
+                            return Refused(uid);
+                        }
+                        transaction.Remove(path);
+                        return JsonReply.Ok(null);
+                    });
                 }
                 default:
                     return Error(StatusCodes.Status405MethodNotAllowed, "Method not allowed.");

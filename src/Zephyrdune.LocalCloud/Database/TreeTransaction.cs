@@ -134,6 +134,18 @@ public sealed class TreeTransaction : IAsyncDisposable
         return Task.CompletedTask;
     }
 
+    /// <summary>Commits, leaving the changes for the caller to publish once they are durable.</summary>
+    internal IReadOnlyList<TreeChange> CommitUnpublished()
+    {
+        if (_committed)
+        {
+            throw new InvalidOperationException("The transaction is already committed.");
+        }
+        _inner?.Commit();
+        _committed = true;
+        return _changes;
+    }
+
     public ValueTask DisposeAsync()
     {
         _committed = true;

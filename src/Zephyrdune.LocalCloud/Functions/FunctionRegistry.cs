@@ -17,6 +17,7 @@ public enum FunctionStore
 public sealed class FunctionRegistry
 {
     private readonly ConcurrentDictionary<string, (CloudFunction Function, FunctionStore Store)> _functions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<FunctionContext, JToken?>> _synchronous = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> Names => _functions.Keys.ToArray();
 
@@ -30,9 +31,15 @@ public sealed class FunctionRegistry
         }
     }
 
-    /// <summary>Adds a function that completes at once.</summary>
-    public void Register(string name, Func<FunctionContext, JToken?> function, FunctionStore store = FunctionStore.Transaction) =>
+    /// <summary>Adds a function that completes at once; with a transaction, it runs as soon as the writer is free, no thread waiting for it.</summary>
+    public void Register(string name, Func<FunctionContext, JToken?> function, FunctionStore store = FunctionStore.Transaction)
+    {
         Register(name, context => Task.FromResult(function(context)), store);
+        _synchronous[name] = function;
+    }
+
+    /// <summary>The synchronous form of a function registered as one.</summary>
+    public bool TryGetSynchronous(string name, out Func<FunctionContext, JToken?> function) => _synchronous.TryGetValue(name, out function!);
 
     public bool TryGet(string name, out CloudFunction function) => TryGet(name, out function, out _);
 

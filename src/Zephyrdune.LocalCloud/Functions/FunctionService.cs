@@ -63,6 +63,13 @@ public sealed class FunctionService : ILocalCloudService
         JToken? result;
         try
         {
+            var uid = caller.Value.Uid;
+            if (store == FunctionStore.Transaction && services.GetRequiredService<FunctionRegistry>().TryGetSynchronous(name, out var synchronous))
+            {
+                result = await services.GetRequiredService<DataTree>().RunAsync(database =>
+                    synchronous(new FunctionContext(uid, data, database, services, legacy, context.RequestAborted)));
+                return Reply(result, legacy);
+            }
             await using var transaction = services.GetRequiredService<DataTree>().BeginDeferred(context.RequestAborted);
             if (store == FunctionStore.Transaction)
             {
@@ -80,6 +87,11 @@ public sealed class FunctionService : ILocalCloudService
             services.GetRequiredService<ILogger<FunctionService>>().LogError(ex, "Server function {Name} failed.", name);
             return Error(FunctionException.Internal, "Internal error.");
         }
+        return Reply(result, legacy);
+    }
+
+    private static IResult Reply(JToken? result, bool legacy)
+    {
         result ??= JValue.CreateNull();
         return JsonReply.Ok(legacy ? result : new JObject { ["result"] = result });
     }

@@ -11,6 +11,12 @@ public sealed class SqliteCloudStore : ICloudStore
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writerGate = new(1, 1);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ICloudStoreJob> _jobs = new();
+    // Prepared once on the writer connection and used only while the writer is held.
+    private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+
+    // Jobs of one turn share a SQLite transaction, each in a savepoint of its own, and are answered after its one commit.
+    private const int JobsPerCommit = 64;
     private bool _disposed;
 
     // Friend entries are leaves "user-friends/{owner}/{friend}/s"; this expression is "{friend}/s" (or "{friend}" for a bare leaf).
@@ -115,7 +121,91 @@ public sealed class SqliteCloudStore : ICloudStore
             _writerGate.Release();
             throw new ObjectDisposedException(nameof(SqliteCloudStore));
         }
-        return new Transaction(this);
+        return new Transaction(this, holdsGate: true);
+    }
+
+    public void Run(ICloudStoreJob job)
+    {
+        if (_disposed)
+        {
+            job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
+            return;
+        }
+        _jobs.Enqueue(job);
+        Drain();
+    }
+
+    /// <summary>Runs the queued jobs while the writer can be had without waiting. Whoever frees the writer calls this again, so a job
+    /// queued while another held the writer is never left behind.</summary>
+    private void Drain()
+    {
+        while (!_jobs.IsEmpty && _writerGate.Wait(0))
+        {
+            var done = new List<ICloudStoreJob>();
+            SqliteTransaction? batch = null;
+            try
+            {
+                for (var turn = 0; turn < JobsPerCommit && _jobs.TryDequeue(out var job); turn++)
+                {
+                    if (_disposed)
+                    {
+                        job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
+                        continue;
+                    }
+                    batch ??= _writer.BeginTransaction();
+                    Statement("SAVEPOINT job;", batch).ExecuteNonQuery();
+                    var transaction = new Transaction(this, holdsGate: false, batch);
+                    try
+                    {
+                        job.Run(transaction);
+                    }
+                    catch (Exception ex)
+                    {
+                        Statement("ROLLBACK TO job;", batch).ExecuteNonQuery();
+                        Statement("RELEASE job;", batch).ExecuteNonQuery();
+                        job.Fail(ex);
+                        continue;
+                    }
+                    if (!transaction.Committed)
+                    {
+                        Statement("ROLLBACK TO job;", batch).ExecuteNonQuery();
+                    }
+                    Statement("RELEASE job;", batch).ExecuteNonQuery();
+                    done.Add(job);
+                }
+                batch?.Commit();
+                // Answered in commit order while the writer is still held, so listeners hear the changes in that order.
+                foreach (var job in done)
+                {
+                    job.Committed();
+                }
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException or ObjectDisposedException)
+            {
+                foreach (var job in done)
+                {
+                    job.Fail(ex);
+                }
+            }
+            finally
+            {
+                batch?.Dispose();
+                _writerGate.Release();
+            }
+        }
+    }
+
+    /// <summary>A statement prepared once on the writer connection, bound to the transaction in use.</summary>
+    private SqliteCommand Statement(string sql, SqliteTransaction? transaction)
+    {
+        if (!_statements.TryGetValue(sql, out var command))
+        {
+            command = _writer.CreateCommand();
+            command.CommandText = sql;
+            _statements[sql] = command;
+        }
+        command.Transaction = transaction;
+        return command;
     }
 
     public async ValueTask DisposeAsync()
@@ -126,9 +216,18 @@ public sealed class SqliteCloudStore : ICloudStore
         }
         await _writerGate.WaitAsync().ConfigureAwait(false);
         _disposed = true;
+        foreach (var statement in _statements.Values)
+        {
+            statement.Dispose();
+        }
+        _statements.Clear();
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         _writerGate.Release();
+        while (_jobs.TryDequeue(out var job))
+        {
+            job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
+        }
     }
 
     private static JToken? ReadCore(SqliteConnection connection, SqliteTransaction? transaction, DbPath path)
@@ -153,6 +252,25 @@ public sealed class SqliteCloudStore : ICloudStore
         return JsonTree.Build(path, leaves);
     }
 
+    private static void SetSubtreeParameters(SqliteCommand command, DbPath path)
+    {
+        SetParameter(command, "$p", path.Text);
+        SetParameter(command, "$lo", path.Text + "/");
+        SetParameter(command, "$hi", path.Text + "0");
+    }
+
+    private static void SetParameter(SqliteCommand command, string name, string value)
+    {
+        if (command.Parameters.Contains(name))
+        {
+            command.Parameters[name].Value = value;
+        }
+        else
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+    }
+
     private static void AddSubtreeParameters(SqliteCommand command, DbPath path)
     {
         // Every descendant's storage path starts with "path/"; '0' is the character after '/'.
@@ -168,16 +286,32 @@ public sealed class SqliteCloudStore : ICloudStore
         command.ExecuteNonQuery();
     }
 
-    private sealed class Transaction(SqliteCloudStore store) : ICloudStoreTransaction
+    private sealed class Transaction(SqliteCloudStore store, bool holdsGate, SqliteTransaction? shared = null) : ICloudStoreTransaction
     {
-        private SqliteTransaction? _transaction;
+        private readonly bool _isShared = shared is not null;
+        private SqliteTransaction? _transaction = shared;
         private bool _finished;
         private bool _released;
+
+        /// <summary>A job's transaction was committed into its turn's shared one.</summary>
+        public bool Committed { get; private set; }
 
         public JToken? Read(DbPath path)
         {
             ThrowIfFinished();
-            return ReadCore(store._writer, _transaction, path);
+            if (path.IsRoot)
+            {
+                return ReadCore(store._writer, _transaction, path);
+            }
+            var command = store.Statement("SELECT path, value FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);", _transaction);
+            SetSubtreeParameters(command, path);
+            using var reader = command.ExecuteReader();
+            var leaves = new List<(string, string)>();
+            while (reader.Read())
+            {
+                leaves.Add((reader.GetString(0), reader.GetString(1)));
+            }
+            return JsonTree.Build(path, leaves);
         }
 
         public IReadOnlyList<DbPath> FriendEntriesNaming(string uid)
@@ -205,59 +339,52 @@ public sealed class SqliteCloudStore : ICloudStore
         {
             ThrowIfFinished();
             _transaction ??= store._writer.BeginTransaction();
-            using var command = store._writer.CreateCommand();
-            command.Transaction = _transaction;
             if (path.IsRoot)
             {
-                command.CommandText = "DELETE FROM tree WHERE path NOT LIKE '.%';";
-                command.ExecuteNonQuery();
+                store.Statement("DELETE FROM tree WHERE path NOT LIKE '.%';", _transaction).ExecuteNonQuery();
             }
             else
             {
-                command.CommandText = "DELETE FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);";
-                AddSubtreeParameters(command, path);
-                command.ExecuteNonQuery();
+                var delete = store.Statement("DELETE FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);", _transaction);
+                SetSubtreeParameters(delete, path);
+                delete.ExecuteNonQuery();
                 if (storedValue is not null)
                 {
                     // A leaf above the new node turns into an object holding it.
-                    command.Parameters.Clear();
-                    var ancestors = new List<string> { "" };
-                    for (var depth = 1; depth < path.Depth; depth++)
+                    var ancestors = store.Statement("DELETE FROM tree WHERE path IN ("
+                        + string.Join(',', Enumerable.Range(0, path.Depth).Select(i => "$a" + i)) + ");", _transaction);
+                    for (var depth = 0; depth < path.Depth; depth++)
                     {
-                        ancestors.Add(string.Join('/', path.Segments.Take(depth)));
+                        SetParameter(ancestors, "$a" + depth, string.Join('/', path.Segments.Take(depth)));
                     }
-                    command.CommandText = "DELETE FROM tree WHERE path IN (" + string.Join(',', ancestors.Select((_, i) => "$a" + i)) + ");";
-                    for (var i = 0; i < ancestors.Count; i++)
-                    {
-                        command.Parameters.AddWithValue("$a" + i, ancestors[i]);
-                    }
-                    command.ExecuteNonQuery();
+                    ancestors.ExecuteNonQuery();
                 }
             }
             if (storedValue is null)
             {
                 return;
             }
-            command.Parameters.Clear();
-            command.CommandText = "INSERT INTO tree (path, value) VALUES ($path, $value);";
-            var pathParameter = command.Parameters.Add("$path", SqliteType.Text);
-            var valueParameter = command.Parameters.Add("$value", SqliteType.Text);
-            command.Prepare();
+            var insert = store.Statement("INSERT INTO tree (path, value) VALUES ($path, $value);", _transaction);
             foreach (var (leafPath, literal) in JsonTree.Flatten(path, storedValue))
             {
-                pathParameter.Value = leafPath;
-                valueParameter.Value = literal;
-                command.ExecuteNonQuery();
+                SetParameter(insert, "$path", leafPath);
+                SetParameter(insert, "$value", literal);
+                insert.ExecuteNonQuery();
             }
         }
 
         public void Commit()
         {
             ThrowIfFinished();
+            _finished = true;
+            Committed = true;
+            if (_isShared)
+            {
+                return;
+            }
             _transaction?.Commit();
             _transaction?.Dispose();
             _transaction = null;
-            _finished = true;
         }
 
         public ValueTask DisposeAsync()
@@ -266,22 +393,44 @@ public sealed class SqliteCloudStore : ICloudStore
             {
                 return ValueTask.CompletedTask;
             }
-            _released = true;
-            _finished = true;
             try
             {
-                if (_transaction is not null)
+                End();
+            }
+            finally
+            {
+                if (holdsGate)
+                {
+                    store._writerGate.Release();
+                    // Jobs queued while this transaction held the writer run now.
+                    store.Drain();
+                }
+            }
+            return ValueTask.CompletedTask;
+        }
+
+        /// <summary>Rolls back what was not committed; the writer stays as it is.</summary>
+        public void End()
+        {
+            if (_released)
+            {
+                return;
+            }
+            _released = true;
+            _finished = true;
+            // A job's shared transaction is rolled back to its savepoint by the turn that owns it.
+            if (_transaction is not null && !_isShared)
+            {
+                try
                 {
                     _transaction.Rollback();
+                }
+                finally
+                {
                     _transaction.Dispose();
                     _transaction = null;
                 }
             }
-            finally
-            {
-                store._writerGate.Release();
-            }
-            return ValueTask.CompletedTask;
         }
 
         private void ThrowIfFinished()
