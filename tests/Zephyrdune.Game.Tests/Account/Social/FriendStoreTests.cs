@@ -55,9 +55,7 @@ public sealed class FriendStoreTests : CloudAccountTest
         Assert.Null(Complete(Failure(database.GetReference("facebook-users/fb-1").SetValueAsync(uid))));
 
         // Unclaimed ids, mappings to anyone else and another player's id are all refused.
-        SocialIds.PushUserId("fb-4");
-        RunUntilReal(() => false, 0.3);
-        Assert.Null(ServerRead("facebook-users/fb-4"));
+        Assert.IsType<CloudDatabaseException>(Complete(Failure(database.GetReference("facebook-users/fb-4").SetValueAsync(uid))));
         Assert.IsType<CloudDatabaseException>(Complete(Failure(database.GetReference("facebook-users/fb-2").SetValueAsync("someone-else"))));
         ServerWrite(("facebook-users/fb-3", "someone-else"));
         Assert.IsType<CloudDatabaseException>(Complete(Failure(database.GetReference("facebook-users/fb-3").SetValueAsync(uid))));
