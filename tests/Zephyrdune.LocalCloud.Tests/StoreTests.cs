@@ -40,6 +40,20 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_node_is_read_and_replaced_without_its_siblings_whose_keys_begin_alike()
+    {
+        await using var store = new SqliteCloudStore(_dir);
+        await using var transaction = await store.BeginAsync();
+        transaction.Write(DbPath.Parse("x"), JObject.Parse("""{"a":{"c":3},"a-b":2,"a.b":4,"a0":5,"b":6}"""));
+
+        Assert.Equal("""{"c":3}""", transaction.Read(DbPath.Parse("x/a"))!.ToString(Newtonsoft.Json.Formatting.None));
+        transaction.Write(DbPath.Parse("x/a"), new JValue(1));
+        transaction.Write(DbPath.Parse("x/b"), null);
+
+        Assert.Equal("""{"a":1,"a-b":2,"a.b":4,"a0":5}""", transaction.Read(DbPath.Parse("x"))!.ToString(Newtonsoft.Json.Formatting.None));
+    }
+
+    [Fact]
     public async Task Friend_entries_naming_a_user_are_found_through_the_index_alone()
     {
         await using (var store = new SqliteCloudStore(_dir))

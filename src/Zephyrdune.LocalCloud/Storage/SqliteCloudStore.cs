@@ -24,6 +24,12 @@ public sealed class SqliteCloudStore : ICloudStore
     private const string FriendRange = "path >= 'user-friends/' AND path < 'user-friends0'";
     private const string FriendKey = "substr(path, 14 + instr(substr(path, 14), '/'))";
 
+    // A node and its descendants in one index range: from "path" up to "path0" ('0' follows '/'), keeping "path" and "path/…"
+    // only (a sibling such as "path-x" sorts inside the range too).
+    private const string SubtreeRange = "path >= $p AND path < $hi AND (path = $p OR substr(path, 1, length($lo)) = $lo)";
+    private const string SubtreeSelect = "SELECT path, value FROM tree WHERE " + SubtreeRange + ";";
+    private const string SubtreeDelete = "DELETE FROM tree WHERE " + SubtreeRange + ";";
+
     public SqliteCloudStore(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
@@ -240,7 +246,7 @@ public sealed class SqliteCloudStore : ICloudStore
         }
         else
         {
-            command.CommandText = "SELECT path, value FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);";
+            command.CommandText = SubtreeSelect;
             AddSubtreeParameters(command, path);
         }
         using var reader = command.ExecuteReader();
@@ -303,7 +309,7 @@ public sealed class SqliteCloudStore : ICloudStore
             {
                 return ReadCore(store._writer, _transaction, path);
             }
-            var command = store.Statement("SELECT path, value FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);", _transaction);
+            var command = store.Statement(SubtreeSelect, _transaction);
             SetSubtreeParameters(command, path);
             using var reader = command.ExecuteReader();
             var leaves = new List<(string, string)>();
@@ -345,7 +351,7 @@ public sealed class SqliteCloudStore : ICloudStore
             }
             else
             {
-                var delete = store.Statement("DELETE FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);", _transaction);
+                var delete = store.Statement(SubtreeDelete, _transaction);
                 SetSubtreeParameters(delete, path);
                 delete.ExecuteNonQuery();
                 if (storedValue is not null)
