@@ -12,6 +12,7 @@ public sealed class TreeTransaction : IAsyncDisposable
     private ICloudStoreTransaction? _inner;
     private readonly PushIdGenerator _ids;
     private readonly List<TreeChange> _changes = [];
+    private readonly Dictionary<DbPath, JToken?> _reads = [];
     private bool _committed;
 
     internal TreeTransaction(ICloudStoreTransaction inner, ListenerHub hub, PushIdGenerator ids)
@@ -55,11 +56,23 @@ public sealed class TreeTransaction : IAsyncDisposable
     /// <summary>The value at path as clients would read it, or null when absent.</summary>
     public JToken? Get(DbPath path)
     {
-        var stored = Inner.Read(path);
+        var stored = ReadStored(path);
         return stored is null ? null : JsonTree.Render(stored);
     }
 
-    internal JToken? GetStored(DbPath path) => Inner.Read(path);
+    internal JToken? GetStored(DbPath path) => ReadStored(path);
+
+    // Functions read a node again before changing it (a balance is checked, then charged); until the next write the
+    // store's answer is the same, so it is kept. Callers may change what they get, so each gets its own copy.
+    private JToken? ReadStored(DbPath path)
+    {
+        if (!_reads.TryGetValue(path, out var stored))
+        {
+            stored = Inner.Read(path);
+            _reads[path] = stored;
+        }
+        return stored?.DeepClone();
+    }
 
     /// <inheritdoc cref="ICloudStoreTransaction.FriendEntriesNaming"/>
     public IReadOnlyList<DbPath> FriendEntriesNaming(string uid) => Inner.FriendEntriesNaming(uid);
@@ -68,6 +81,7 @@ public sealed class TreeTransaction : IAsyncDisposable
     public void Set(DbPath path, JToken? value)
     {
         var stored = JsonTree.Normalize(value);
+        _reads.Clear();
         Inner.Write(path, stored);
         _changes.Add(new TreeChange(path, false, [(path, stored)]));
     }
@@ -100,6 +114,7 @@ public sealed class TreeTransaction : IAsyncDisposable
         {
             return;
         }
+        _reads.Clear();
         foreach (var (setPath, value) in sets)
         {
             Inner.Write(setPath, value);
