@@ -54,6 +54,53 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public async Task What_a_failed_or_uncommitted_transaction_wrote_is_gone_for_the_next_one()
+    {
+        await using var store = new SqliteCloudStore(_dir);
+        await using (var setup = await store.BeginAsync())
+        {
+            setup.Write(DbPath.Parse("a"), JObject.Parse("""{"b":1,"c":{"d":2}}"""));
+            setup.Commit();
+        }
+        await using (var abandoned = await store.BeginAsync())
+        {
+            abandoned.Write(DbPath.Parse("a/c/d/e"), new JValue(3));
+            abandoned.Write(DbPath.Parse("a/b"), null);
+        }
+        var failing = new Job(transaction =>
+        {
+            transaction.Write(DbPath.Parse("a"), new JValue("gone"));
+            throw new InvalidOperationException("refused");
+        });
+        var uncommitted = new Job(transaction => transaction.Write(DbPath.Parse("a/x"), new JValue(9)));
+        var kept = new Job(transaction =>
+        {
+            transaction.Write(DbPath.Parse("a/y"), new JValue(7));
+            transaction.Commit();
+        });
+        store.Run(failing);
+        store.Run(uncommitted);
+        store.Run(kept);
+
+        Assert.Equal(("refused", "", ""), (failing.Outcome, uncommitted.Outcome, kept.Outcome));
+        const string expected = """{"b":1,"c":{"d":2},"y":7}""";
+        Assert.Equal(expected, store.Read(DbPath.Parse("a"))!.ToString(Newtonsoft.Json.Formatting.None));
+        await using var after = await store.BeginAsync();
+        Assert.Equal(expected, after.Read(DbPath.Parse("a"))!.ToString(Newtonsoft.Json.Formatting.None));
+    }
+
+    private sealed class Job(Action<ICloudStoreTransaction> work) : ICloudStoreJob
+    {
+        public string? Outcome { get; private set; }
+
+        public void Run(ICloudStoreTransaction transaction) => work(transaction);
+
+        public void Committed() => Outcome = "";
+
+        public void Fail(Exception exception) => Outcome = exception.Message;
+    }
+
+    [Fact]
     public async Task Friend_entries_naming_a_user_are_found_through_the_index_alone()
     {
         await using (var store = new SqliteCloudStore(_dir))

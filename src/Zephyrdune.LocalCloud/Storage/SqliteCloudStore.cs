@@ -14,6 +14,8 @@ public sealed class SqliteCloudStore : ICloudStore
     private readonly System.Collections.Concurrent.ConcurrentQueue<ICloudStoreJob> _jobs = new();
     // Prepared once on the writer connection and used only while the writer is held.
     private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    // What the writer reads, and which rows a write replaces, come from memory; SQLite still holds every committed row.
+    private readonly LeafMirror _mirror = new();
 
     // Jobs of one turn share a SQLite transaction, each in a savepoint of its own, and are answered after its one commit.
     private const int JobsPerCommit = 64;
@@ -28,7 +30,6 @@ public sealed class SqliteCloudStore : ICloudStore
     // only (a sibling such as "path-x" sorts inside the range too).
     private const string SubtreeRange = "path >= $p AND path < $hi AND (path = $p OR substr(path, 1, length($lo)) = $lo)";
     private const string SubtreeSelect = "SELECT path, value FROM tree WHERE " + SubtreeRange + ";";
-    private const string SubtreeDelete = "DELETE FROM tree WHERE " + SubtreeRange + ";";
 
     public SqliteCloudStore(string dataDir)
     {
@@ -52,6 +53,15 @@ public sealed class SqliteCloudStore : ICloudStore
         MigrateFromWithoutRowid();
         Execute(_writer, "CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);");
         Execute(_writer, $"CREATE INDEX IF NOT EXISTS tree_friend_key ON tree ({FriendKey}) WHERE {FriendRange};");
+        using var all = _writer.CreateCommand();
+        all.CommandText = "SELECT path, value FROM tree;";
+        using var reader = all.ExecuteReader();
+        var rows = new List<(string, string)>();
+        while (reader.Read())
+        {
+            rows.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        _mirror.Load(rows);
     }
 
     /// <summary>Makes the database file owner-only before SQLite opens it; SQLite gives its WAL and index files the same mode.</summary>
@@ -148,6 +158,8 @@ public sealed class SqliteCloudStore : ICloudStore
         while (!_jobs.IsEmpty && _writerGate.Wait(0))
         {
             var done = new List<ICloudStoreJob>();
+            var undo = new List<(string Path, string? Previous)>();
+            ICloudStoreJob? current = null;
             SqliteTransaction? batch = null;
             try
             {
@@ -158,25 +170,32 @@ public sealed class SqliteCloudStore : ICloudStore
                         job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
                         continue;
                     }
+                    current = job;
                     batch ??= _writer.BeginTransaction();
                     Statement("SAVEPOINT job;", batch).ExecuteNonQuery();
-                    var transaction = new Transaction(this, holdsGate: false, batch);
+                    var mark = undo.Count;
+                    var transaction = new Transaction(this, holdsGate: false, batch, undo);
+                    Exception? failure = null;
                     try
                     {
                         job.Run(transaction);
                     }
                     catch (Exception ex)
                     {
-                        Statement("ROLLBACK TO job;", batch).ExecuteNonQuery();
-                        Statement("RELEASE job;", batch).ExecuteNonQuery();
-                        job.Fail(ex);
-                        continue;
+                        failure = ex;
                     }
-                    if (!transaction.Committed)
+                    if (failure is not null || !transaction.Committed)
                     {
                         Statement("ROLLBACK TO job;", batch).ExecuteNonQuery();
+                        _mirror.Undo(undo, mark);
                     }
                     Statement("RELEASE job;", batch).ExecuteNonQuery();
+                    current = null;
+                    if (failure is not null)
+                    {
+                        job.Fail(failure);
+                        continue;
+                    }
                     done.Add(job);
                 }
                 batch?.Commit();
@@ -188,6 +207,9 @@ public sealed class SqliteCloudStore : ICloudStore
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException or ObjectDisposedException)
             {
+                // Nothing of the turn is committed: memory goes back with it.
+                _mirror.Undo(undo);
+                current?.Fail(ex);
                 foreach (var job in done)
                 {
                     job.Fail(ex);
@@ -258,13 +280,6 @@ public sealed class SqliteCloudStore : ICloudStore
         return JsonTree.Build(path, leaves);
     }
 
-    private static void SetSubtreeParameters(SqliteCommand command, DbPath path)
-    {
-        SetParameter(command, "$p", path.Text);
-        SetParameter(command, "$lo", path.Text + "/");
-        SetParameter(command, "$hi", path.Text + "0");
-    }
-
     private static void SetParameter(SqliteCommand command, string name, string value)
     {
         if (command.Parameters.Contains(name))
@@ -292,9 +307,12 @@ public sealed class SqliteCloudStore : ICloudStore
         command.ExecuteNonQuery();
     }
 
-    private sealed class Transaction(SqliteCloudStore store, bool holdsGate, SqliteTransaction? shared = null) : ICloudStoreTransaction
+    /// <param name="shared">A job's transaction: the turn's SQLite transaction and undo log, committed or rolled back by the turn.</param>
+    private sealed class Transaction(SqliteCloudStore store, bool holdsGate, SqliteTransaction? shared = null,
+        List<(string Path, string? Previous)>? sharedUndo = null) : ICloudStoreTransaction
     {
         private readonly bool _isShared = shared is not null;
+        private readonly List<(string Path, string? Previous)> _undo = sharedUndo ?? [];
         private SqliteTransaction? _transaction = shared;
         private bool _finished;
         private bool _released;
@@ -305,19 +323,7 @@ public sealed class SqliteCloudStore : ICloudStore
         public JToken? Read(DbPath path)
         {
             ThrowIfFinished();
-            if (path.IsRoot)
-            {
-                return ReadCore(store._writer, _transaction, path);
-            }
-            var command = store.Statement(SubtreeSelect, _transaction);
-            SetSubtreeParameters(command, path);
-            using var reader = command.ExecuteReader();
-            var leaves = new List<(string, string)>();
-            while (reader.Read())
-            {
-                leaves.Add((reader.GetString(0), reader.GetString(1)));
-            }
-            return JsonTree.Build(path, leaves);
+            return JsonTree.Build(path, store._mirror.Subtree(path));
         }
 
         public IReadOnlyList<DbPath> FriendEntriesNaming(string uid)
@@ -345,37 +351,43 @@ public sealed class SqliteCloudStore : ICloudStore
         {
             ThrowIfFinished();
             _transaction ??= store._writer.BeginTransaction();
-            if (path.IsRoot)
+            var mirror = store._mirror;
+            // The rows replaced: the node and its descendants, and a leaf above it (which turns into an object holding it).
+            var removed = new List<string>();
+            foreach (var (leaf, _) in mirror.Subtree(path))
             {
-                store.Statement("DELETE FROM tree WHERE path NOT LIKE '.%';", _transaction).ExecuteNonQuery();
+                removed.Add(leaf);
             }
-            else
+            if (storedValue is not null && !path.IsRoot)
             {
-                var delete = store.Statement(SubtreeDelete, _transaction);
-                SetSubtreeParameters(delete, path);
-                delete.ExecuteNonQuery();
-                if (storedValue is not null)
+                for (var depth = 0; depth < path.Depth; depth++)
                 {
-                    // A leaf above the new node turns into an object holding it.
-                    var ancestors = store.Statement("DELETE FROM tree WHERE path IN ("
-                        + string.Join(',', Enumerable.Range(0, path.Depth).Select(i => "$a" + i)) + ");", _transaction);
-                    for (var depth = 0; depth < path.Depth; depth++)
+                    var ancestor = string.Join('/', path.Segments.Take(depth));
+                    if (mirror.TryGet(ancestor, out _))
                     {
-                        SetParameter(ancestors, "$a" + depth, string.Join('/', path.Segments.Take(depth)));
+                        removed.Add(ancestor);
                     }
-                    ancestors.ExecuteNonQuery();
                 }
             }
-            if (storedValue is null)
+            var added = storedValue is null ? [] : JsonTree.Flatten(path, storedValue).ToList();
+            var replaced = new HashSet<string>(added.Select(leaf => leaf.Path), StringComparer.Ordinal);
+            var delete = store.Statement("DELETE FROM tree WHERE path = $path;", _transaction);
+            foreach (var leaf in removed)
             {
-                return;
+                if (!replaced.Contains(leaf))
+                {
+                    SetParameter(delete, "$path", leaf);
+                    delete.ExecuteNonQuery();
+                    mirror.Set(leaf, null, _undo);
+                }
             }
-            var insert = store.Statement("INSERT INTO tree (path, value) VALUES ($path, $value);", _transaction);
-            foreach (var (leafPath, literal) in JsonTree.Flatten(path, storedValue))
+            var upsert = store.Statement("INSERT OR REPLACE INTO tree (path, value) VALUES ($path, $value);", _transaction);
+            foreach (var (leafPath, literal) in added)
             {
-                SetParameter(insert, "$path", leafPath);
-                SetParameter(insert, "$value", literal);
-                insert.ExecuteNonQuery();
+                SetParameter(upsert, "$path", leafPath);
+                SetParameter(upsert, "$value", literal);
+                upsert.ExecuteNonQuery();
+                mirror.Set(leafPath, literal, _undo);
             }
         }
 
@@ -388,7 +400,16 @@ public sealed class SqliteCloudStore : ICloudStore
             {
                 return;
             }
-            _transaction?.Commit();
+            try
+            {
+                _transaction?.Commit();
+            }
+            catch
+            {
+                store._mirror.Undo(_undo);
+                throw;
+            }
+            _undo.Clear();
             _transaction?.Dispose();
             _transaction = null;
         }
@@ -425,7 +446,12 @@ public sealed class SqliteCloudStore : ICloudStore
             _released = true;
             _finished = true;
             // A job's shared transaction is rolled back to its savepoint by the turn that owns it.
-            if (_transaction is not null && !_isShared)
+            if (_isShared)
+            {
+                return;
+            }
+            store._mirror.Undo(_undo);
+            if (_transaction is not null)
             {
                 try
                 {
