@@ -5,7 +5,7 @@ using Newtonsoft.Json.Linq;
 namespace Zephyrdune.LocalCloud.Tests.Game;
 
 /// <summary>Results are bounded by the song's beatmap on the asset server. The fixture's TidalMirrors (level 4, not owned at first)
-/// has a Skyvault Hard beatmap of three tiles, the last at 30 s: a flawless run scores 100 + 150 + 200 + 250 (the finish) = 700
+/// has a Skyvault Hard beatmap of three tiles, the last at 30 s (its other difficulties have fewer): a flawless run scores 100 + 150 + 200 + 250 (the finish) = 700
 /// (PERFECT 100, combo bonus 50 per hit), 770 with character 2's 10 % hit bonus; it earns at most 3 stars, 4 with character 3.</summary>
 public sealed class ResultBoundTests : IDisposable
 {
@@ -18,6 +18,9 @@ public sealed class ResultBoundTests : IDisposable
         Directory.CreateDirectory(folder);
         using var zip = ZipFile.Open(Path.Combine(folder, "tidalmirrors"), ZipArchiveMode.Create);
         Add(zip, "skyvault_hard.txt", "[General]\nAudioFilename: music.ogg\n\n[Skyvault]\n10,0\n20,1\n30,-1\n");
+        // Whichever other difficulties the level offers: fewer tiles, so Hard holds the bound, and no shorter.
+        Add(zip, "skyvault_normal.txt", "[General]\nAudioFilename: music.ogg\n\n[Skyvault]\n15,0\n30,1\n");
+        Add(zip, "skyvault_easy.txt", "[General]\nAudioFilename: music.ogg\n\n[Skyvault]\n30,0\n");
     }
 
     public void Dispose() => Directory.Delete(_assets, recursive: true);
