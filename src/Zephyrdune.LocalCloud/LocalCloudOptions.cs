@@ -35,6 +35,15 @@ public sealed class LocalCloudOptions
 
     public bool Maintenance { get; set; }
 
+    /// <summary>The largest request body any service reads, in bytes; a larger one is refused with 413.</summary>
+    public int MaxRequestBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>The longest text a client may store in one database leaf, in UTF-8 bytes; a longer one is refused with 413.</summary>
+    public int MaxStringLeafBytes { get; set; } = 64 * 1024;
+
+    /// <summary>How many times a player may have one item for a watched video per server day (UTC); the rest is refused.</summary>
+    public int VideoRewardsPerItemPerDay { get; set; } = 10;
+
     public IReadOnlyList<string> DebugUidList =>
         DebugUids.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

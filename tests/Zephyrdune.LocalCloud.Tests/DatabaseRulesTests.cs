@@ -63,7 +63,8 @@ public sealed class DatabaseRulesTests
         { "PUT", "user-connected-wallets/{A}/0xabc", "63839664000", Caller.A, 200 },
         { "PUT", "user-connected-wallets/{A}/0xabc", "63839664000", Caller.B, 403 },
         { "PUT", "user-pending-wallet-transactions/{A}/0x1", "true", Caller.A, 403 },
-        { "PUT", "facebook-users/fb-2", "\"{A}\"", Caller.A, 200 },
+        // A social id is written by the server for the account linked to it; an unclaimed one cannot be claimed.
+        { "PUT", "facebook-users/fb-2", "\"{A}\"", Caller.A, 403 },
         { "PUT", "facebook-users/fb-1", "\"{A}\"", Caller.A, 200 },
         { "PUT", "facebook-users/fb-1", "\"{B}\"", Caller.B, 403 },
         { "PUT", "facebook-users/fb-2", "\"{B}\"", Caller.A, 403 },
@@ -73,6 +74,18 @@ public sealed class DatabaseRulesTests
         { "PUT", "live-build/maintenance", "true", Caller.A, 403 },
         { "PUT", "tournaments-data/3/0/scores/{A}", """{"s":100}""", Caller.A, 403 },
         { "PUT", "somewhere-else", "1", Caller.A, 403 },
+        // Client-writable nodes hold only their records.
+        { "PUT", "user-friends/{A}/{B}", """{"s":4,"n":"x"}""", Caller.A, 400 },
+        { "PUT", "user-friends/{A}/{B}", """{"s":"4"}""", Caller.A, 400 },
+        { "PUT", "user-friends/{A}/{B}", """{"s":4294967296}""", Caller.A, 400 },
+        { "PUT", "user-friends/{A}/{B}", "4", Caller.A, 400 },
+        { "PUT", "user-friends/{A}/{B}/s", "4", Caller.A, 200 },
+        { "PUT", "user-friends/{A}/{B}/t", "4", Caller.A, 400 },
+        { "PUT", "user-friends/{A}", """{"x":{"s":1},"y":{"s":2,"big":"…"}}""", Caller.A, 400 },
+        { "PATCH", "user-friends/{A}", """{"x":{"s":1},"y/s":"2"}""", Caller.A, 400 },
+        { "POST", "user-friends/{A}", """{"s":1.5}""", Caller.A, 400 },
+        { "PUT", "user-connected-wallets/{A}/0xabc", "\"yesterday\"", Caller.A, 400 },
+        { "PUT", "user-connected-wallets/{A}/0xabc", """{"t":1}""", Caller.A, 400 },
     };
 
     [Theory]

@@ -163,10 +163,12 @@ public sealed class DatabaseTests
         await friends.Child("f1").SetRawJsonValueAsync("""{"s":4}""");
         await friends.Child("f2").SetValueAsync(new Dictionary<string, object> { ["s"] = 6 });
         await friends.Child("f1").RemoveValueAsync();
-        await client.Database.GetReference("facebook-users/fb-9").SetValueAsync(uid);
+        // Social ids are the server's to write, for the account linked to them.
+        var squat = await Assert.ThrowsAsync<CloudDatabaseException>(() => client.Database.GetReference("facebook-users/fb-9").SetValueAsync(uid));
 
         Assert.Equal("""{"f2":{"s":6}}""", (await friends.GetValueAsync()).GetRawJsonValue());
-        Assert.Equal(uid, (await client.Database.GetReference("facebook-users/fb-9").GetValueAsync()).Value);
+        Assert.Equal(403, squat.Status);
+        Assert.Null((await client.Database.GetReference("facebook-users/fb-9").GetValueAsync()).Value);
         var refused = await Assert.ThrowsAsync<CloudDatabaseException>(() => client.Database.GetReference($"users-data/{uid}/tokens/gem").SetValueAsync(1));
         Assert.Equal(403, refused.Status);
         Assert.Throws<ArgumentException>(() => friends.Child("bad.key"));

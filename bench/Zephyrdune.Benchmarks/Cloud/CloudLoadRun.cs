@@ -8,7 +8,8 @@ namespace Zephyrdune.Benchmarks.Cloud;
 
 /// <summary>
 /// Load figures of LocalCloud on loopback that need percentiles of single events, measured directly:
-/// fan-out of one write to 1,000 listeners of one path, and 200 clients calling a trivial function 50 times each.
+/// fan-out of one write to 1,000 listeners of one path, 200 clients calling a trivial function 50 times each, then the same
+/// 200 beside 200 clients buying a shop item and 200 submitting song results (the writers), to show what writing costs the rest.
 /// Run with: dotnet run -c Release --project bench/Zephyrdune.Benchmarks -- cloud
 /// </summary>
 public static class CloudLoadRun
@@ -32,7 +33,8 @@ public static class CloudLoadRun
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };
             Console.WriteLine($"LocalCloud at {server.BaseAddress}");
             await FanOutAsync(server, handler, root);
-            await FunctionCallsAsync(server, handler, root);
+            var alone = await FunctionCallsAsync(server, handler, root);
+            await MixedCallsAsync(server, handler, root, alone);
             return 0;
         }
         finally
@@ -91,7 +93,7 @@ public static class CloudLoadRun
         Report($"fan-out of one write to {Listeners} listeners ({FanOutRounds} writes), ms until all have it", times);
     }
 
-    private static async Task FunctionCallsAsync(LocalCloudServer server, HttpMessageHandler handler, string root)
+    private static async Task<double> FunctionCallsAsync(LocalCloudServer server, HttpMessageHandler handler, string root)
     {
         var apps = Enumerable.Range(0, Callers).Select(i => NewApp(server, handler, Path.Combine(root, "caller" + i))).ToList();
         await Task.WhenAll(apps.Select(app => app.Auth.SignInAnonymouslyAsync()));
@@ -122,7 +124,69 @@ public static class CloudLoadRun
             app.Dispose();
         }
         Console.WriteLine($"function calls: {Callers} clients x {CallsPerCaller} calls in {total.Elapsed.TotalSeconds:0.000} s = {latencies.Length / total.Elapsed.TotalSeconds:0} calls/s");
-        Report("function call latency, ms", latencies.ToList());
+        return Report("function call latency, ms", latencies.ToList());
+    }
+
+    /// <summary>200 "ping" callers beside 200 "buyShopItem" and 200 "submitSongResult" callers, all at once.</summary>
+    private static async Task MixedCallsAsync(LocalCloudServer server, HttpMessageHandler handler, string root, double pingAloneP99)
+    {
+        const int BuyItem = 5; // 10 gems for 10 stamina: repeatable, and paid in a currency
+        var pingers = Enumerable.Range(0, Callers).Select(i => NewApp(server, handler, Path.Combine(root, "mixed-ping" + i))).ToList();
+        var buyers = Enumerable.Range(0, Callers).Select(i => NewApp(server, handler, Path.Combine(root, "buyer" + i))).ToList();
+        var submitters = Enumerable.Range(0, Callers).Select(i => NewApp(server, handler, Path.Combine(root, "submitter" + i))).ToList();
+        var all = pingers.Concat(buyers).Concat(submitters).ToList();
+        var users = await Task.WhenAll(all.Select(app => app.Auth.SignInAnonymouslyAsync()));
+        await using (var transaction = await server.Database.BeginAsync())
+        {
+            foreach (var user in users.Skip(Callers))
+            {
+                transaction.Set(DbPath.Parse("users-data/" + user.Uid + "/tokens/gem"), 1_000_000);
+                // The submitters own the song they play.
+                transaction.Set(DbPath.Parse("users-data/" + user.Uid + "/songs/SKYVAULT"), new JArray(1L));
+            }
+            await transaction.CommitAsync();
+        }
+        Func<CloudApp, int, Task> Ping = (app, call) => app.Functions.CallAsync("ping", new JObject { ["n"] = call });
+        Func<CloudApp, int, Task> Buy = (app, _) => app.Functions.CallAsync("buyShopItem", new JObject { ["id"] = BuyItem, ["context"] = "shop" });
+        Func<CloudApp, int, Task> Submit = (app, call) => app.Functions.CallAsync("submitSongResult", new JObject
+        {
+            ["name"] = "", ["photoUrl"] = "", ["score"] = 100 + call, ["star"] = 1, ["songName"] = "SKYVAULT_Glasswing",
+            ["id"] = 0, ["seasonIndex"] = 0, ["completed"] = false, ["uploadTime"] = 0L,
+        });
+        var groups = new (List<CloudApp> Apps, Func<CloudApp, int, Task> Call)[] { (pingers, Ping), (buyers, Buy), (submitters, Submit) };
+        // Warm-up of every path.
+        await Task.WhenAll(groups.SelectMany(g => g.Apps.Select(async app =>
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                await g.Call(app, i);
+            }
+        })));
+        await Task.Delay(500);
+
+        var latencies = groups.Select(_ => new double[Callers * CallsPerCaller]).ToArray();
+        var total = Stopwatch.StartNew();
+        await Task.WhenAll(groups.SelectMany((g, group) => g.Apps.Select((app, index) => Task.Run(async () =>
+        {
+            for (var call = 0; call < CallsPerCaller; call++)
+            {
+                var clock = Stopwatch.StartNew();
+                await g.Call(app, call);
+                latencies[group][index * CallsPerCaller + call] = clock.Elapsed.TotalMilliseconds;
+            }
+        }))));
+        total.Stop();
+        foreach (var app in all)
+        {
+            app.Dispose();
+        }
+        var writes = 2 * Callers * CallsPerCaller;
+        Console.WriteLine($"mixed load: {Callers} pinging, {Callers} buying and {Callers} submitting clients x {CallsPerCaller} calls in {total.Elapsed.TotalSeconds:0.000} s = {writes / total.Elapsed.TotalSeconds:0} writing calls/s");
+        var pingP99 = Report("  ping latency beside the writers, ms", latencies[0].ToList());
+        Report("  buyShopItem latency, ms", latencies[1].ToList());
+        Report("  submitSongResult latency, ms", latencies[2].ToList());
+        Report("  writing call latency, ms", latencies[1].Concat(latencies[2]).ToList());
+        Console.WriteLine($"  ping p99 beside the writers minus alone: {pingP99 - pingAloneP99:0.00} ms");
     }
 
     private static CloudApp NewApp(LocalCloudServer server, HttpMessageHandler handler, string folder) => new(new CloudClientOptions
@@ -133,11 +197,13 @@ public static class CloudLoadRun
         HttpHandler = handler,
     });
 
-    private static void Report(string what, List<double> samples)
+    /// <returns>The p99.</returns>
+    private static double Report(string what, List<double> samples)
     {
         samples.Sort();
         double Percentile(double p) => samples[Math.Min(samples.Count - 1, (int)Math.Ceiling(p / 100 * samples.Count) - 1)];
         Console.WriteLine($"{what}: p50 {Percentile(50):0.00}  p90 {Percentile(90):0.00}  p99 {Percentile(99):0.00}  max {samples[^1]:0.00}");
+        return Percentile(99);
     }
 
     private static async Task WaitUntilAsync(Func<bool> condition, TimeSpan timeout)

@@ -31,12 +31,14 @@ public sealed class AccountDirectory
     private readonly Dictionary<string, IIdentityProvider> _providers;
     private readonly TimeProvider _clock;
     private readonly INewAccountHandler[] _newAccountHandlers;
+    private readonly IAccountDeletionHandler[] _deletionHandlers;
     // Only this process writes accounts, so a uid seen to exist stays so until it is deleted here.
     private readonly ConcurrentDictionary<string, bool> _knownAccounts = new(StringComparer.Ordinal);
 
     public AccountDirectory(DataTree tree, TokenService tokens, IEnumerable<IIdentityProvider> providers, TimeProvider clock,
-        IEnumerable<INewAccountHandler> newAccountHandlers)
+        IEnumerable<INewAccountHandler> newAccountHandlers, IEnumerable<IAccountDeletionHandler> deletionHandlers)
     {
+        _deletionHandlers = deletionHandlers.ToArray();
         _tree = tree;
         _tokens = tokens;
         _clock = clock;
@@ -108,6 +110,7 @@ public sealed class AccountDirectory
         }
         AddProvider(account, providerId, identity);
         transaction.Set(linkPath, uid);
+        WriteSocialId(transaction, providerId, identity.ProviderUserId, uid!);
         var result = IssueTokens(transaction, uid!, account, providerId, isNew);
         await transaction.CommitAsync().ConfigureAwait(false);
         return result;
@@ -168,6 +171,7 @@ public sealed class AccountDirectory
             AddProvider(account, link.ProviderId, link.Identity);
             account["anonymous"] = false;
             transaction.Set(linkPath, caller.Uid);
+            WriteSocialId(transaction, link.ProviderId, link.Identity.ProviderUserId, caller.Uid);
             provider = link.ProviderId;
         }
         if (displayName is not null)
@@ -185,16 +189,16 @@ public sealed class AccountDirectory
         return new SignInResult(caller.Uid, newIdToken, "", ExpiresIn(expires), UserInfo(caller.Uid, account), false);
     }
 
-    /// <summary>Deletes the caller's account, its links and refresh tokens, and ends its database streams.</summary>
+    /// <summary>Deletes the caller's account as <see cref="DeleteAccountAsync"/> does.</summary>
     public async Task DeleteAsync(string? idToken, CancellationToken cancellationToken)
     {
         var caller = await RequireCallerAsync(idToken).ConfigureAwait(false);
-        await DeleteAccountAsync(caller.Uid, null, cancellationToken).ConfigureAwait(false);
+        await DeleteAccountAsync(caller.Uid, cancellationToken).ConfigureAwait(false);
     }
 
-    /// <summary>Deletes an account with its links and refresh tokens, and whatever else <paramref name="alsoRemove"/> removes, in one transaction; then ends its streams.</summary>
+    /// <summary>Deletes an account with its links, social ids and refresh tokens, and what every <see cref="IAccountDeletionHandler"/> removes, in one transaction; then ends its streams.</summary>
     /// <exception cref="AuthException">USER_NOT_FOUND when the account does not exist.</exception>
-    public async Task DeleteAccountAsync(string uid, Action<TreeTransaction>? alsoRemove, CancellationToken cancellationToken)
+    public async Task DeleteAccountAsync(string uid, CancellationToken cancellationToken)
     {
         await using (var transaction = await _tree.BeginAsync(cancellationToken).ConfigureAwait(false))
         {
@@ -214,7 +218,13 @@ public sealed class AccountDirectory
             {
                 foreach (var entry in providers.Properties().Select(p => p.Value))
                 {
-                    transaction.Remove(LinkPath((string)entry["providerId"]!, (string)entry["rawId"]!));
+                    var providerId = (string)entry["providerId"]!;
+                    var rawId = (string)entry["rawId"]!;
+                    transaction.Remove(LinkPath(providerId, rawId));
+                    if (SocialIdPath(providerId, rawId) is { } socialId && (string?)transaction.GetStored(socialId) == uid)
+                    {
+                        transaction.Remove(socialId);
+                    }
                 }
             }
             if (account["customLinks"] is JObject customLinks)
@@ -225,7 +235,10 @@ public sealed class AccountDirectory
                 }
             }
             transaction.Remove(accountPath);
-            alsoRemove?.Invoke(transaction);
+            foreach (var handler in _deletionHandlers)
+            {
+                handler.OnAccountDeleted(transaction, uid);
+            }
             await transaction.CommitAsync().ConfigureAwait(false);
         }
         _knownAccounts.TryRemove(uid, out _);
@@ -294,6 +307,27 @@ public sealed class AccountDirectory
             await transaction.CommitAsync().ConfigureAwait(false);
         }
     }
+
+    /// <summary>The account's display name and photo URL as it set them (or its provider gave them); "" for none.</summary>
+    public static (string Name, string PhotoUrl) Profile(TreeTransaction transaction, string uid)
+    {
+        var account = transaction.GetStored(AccountPath(uid)) as JObject;
+        return ((string?)account?["displayName"] ?? "", (string?)account?["photoUrl"] ?? "");
+    }
+
+    // The social network's id map is written here, for the account the credential proved, so no client can claim another's id.
+    private static void WriteSocialId(TreeTransaction transaction, string providerId, string providerUserId, string uid)
+    {
+        if (SocialIdPath(providerId, providerUserId) is { } path)
+        {
+            transaction.Set(path, uid);
+        }
+    }
+
+    private static DbPath? SocialIdPath(string providerId, string providerUserId) =>
+        providerId == Zephyrdune.Platform.Providers.Shared.ProviderWire.FacebookProviderId && DbPath.IsValidKey(providerUserId, allowInternal: false, out _)
+            ? DbPath.Root.Child(DatabaseRules.FacebookUsers).Child(providerUserId)
+            : null;
 
     private async Task<VerifiedToken> RequireCallerAsync(string? idToken) =>
         await AuthenticateAsync(idToken).ConfigureAwait(false) ?? throw new AuthException(400, "INVALID_ID_TOKEN");

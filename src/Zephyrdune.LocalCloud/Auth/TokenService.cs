@@ -25,7 +25,7 @@ public sealed class TokenService : IDisposable
     private readonly TokenValidationParameters _idTokenParameters;
     private readonly TokenValidationParameters _customTokenParameters;
     // Signature checks dominate a call's cost; a token that verified once stays verified until it expires.
-    private readonly ConcurrentDictionary<string, VerifiedToken> _verified = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (VerifiedToken Token, DateTimeOffset NotBefore)> _verified = new(StringComparer.Ordinal);
 
     public TokenService(IOptions<LocalCloudOptions> options, TimeProvider clock)
     {
@@ -64,7 +64,8 @@ public sealed class TokenService : IDisposable
     {
         if (_verified.TryGetValue(token, out var cached))
         {
-            return cached.Expires > _clock.GetUtcNow() ? cached : null;
+            var now = _clock.GetUtcNow();
+            return cached.Token.Expires > now && cached.NotBefore <= now ? cached.Token : null;
         }
         var verified = await VerifyAsync(token, _idTokenParameters).ConfigureAwait(false);
         if (verified is { } result)
@@ -73,14 +74,14 @@ public sealed class TokenService : IDisposable
             {
                 _verified.Clear();
             }
-            _verified[token] = result;
+            _verified[token] = (result.Token, result.NotBefore);
         }
-        return verified;
+        return verified?.Token;
     }
 
     /// <summary>The uid of a genuine, unexpired custom token issued here; null otherwise.</summary>
     public async Task<string?> VerifyCustomTokenAsync(string token) =>
-        (await VerifyAsync(token, _customTokenParameters).ConfigureAwait(false))?.Uid;
+        (await VerifyAsync(token, _customTokenParameters).ConfigureAwait(false))?.Token.Uid;
 
     public void Dispose() => _key.Dispose();
 
@@ -97,7 +98,7 @@ public sealed class TokenService : IDisposable
             SigningCredentials = _credentials,
         });
 
-    private async Task<VerifiedToken?> VerifyAsync(string token, TokenValidationParameters parameters)
+    private async Task<(VerifiedToken Token, DateTimeOffset NotBefore)?> VerifyAsync(string token, TokenValidationParameters parameters)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 8192)
         {
@@ -110,11 +111,18 @@ public sealed class TokenService : IDisposable
         }
         // Lifetime is checked here against the server's own clock rather than the library's.
         var expires = new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero);
-        if (jwt.ValidTo == DateTime.MinValue || expires <= _clock.GetUtcNow())
+        var now = _clock.GetUtcNow();
+        if (jwt.ValidTo == DateTime.MinValue || expires <= now)
         {
             return null;
         }
-        return new VerifiedToken(jwt.Subject, expires);
+        // A token is not yet good before its "nbf".
+        var notBefore = jwt.ValidFrom == DateTime.MinValue ? DateTimeOffset.MinValue : new DateTimeOffset(jwt.ValidFrom, TimeSpan.Zero);
+        if (notBefore > now)
+        {
+            return null;
+        }
+        return (new VerifiedToken(jwt.Subject, expires), notBefore);
     }
 
     /// <summary>What a genuine token of this issuer for this audience must satisfy; lifetime is checked by the caller against its own clock.</summary>

@@ -29,9 +29,44 @@ public sealed class DataTree
     public async Task<TreeTransaction> BeginAsync(CancellationToken cancellationToken = default) =>
         new(await _store.BeginAsync(cancellationToken).ConfigureAwait(false), Hub, _ids);
 
-    /// <summary>A transaction that takes the writer on its first read or write, so work that never touches the tree runs alongside others.</summary>
-    public TreeTransaction BeginDeferred(CancellationToken cancellationToken = default) =>
-        new(() => _store.Begin(cancellationToken), Hub, _ids);
+    /// <summary>Runs synchronous work in a transaction of its own as soon as the writer is free, without a thread waiting for it:
+    /// committed when the work returns (listeners hear of it then), rolled back when it throws.</summary>
+    public Task<T> RunAsync<T>(Func<TreeTransaction, T> work)
+    {
+        var job = new Job<T>(work, Hub, _ids);
+        _store.Run(job);
+        return job.Completion.Task;
+    }
+
+    private sealed class Job<T>(Func<TreeTransaction, T> work, ListenerHub hub, PushIdGenerator ids) : ICloudStoreJob
+    {
+        private T? _result;
+        private IReadOnlyList<TreeChange> _changes = [];
+
+        public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Run(ICloudStoreTransaction transaction)
+        {
+            var tree = new TreeTransaction(transaction, hub, ids);
+            _result = work(tree);
+            _changes = tree.CommitUnpublished();
+        }
+
+        public void Committed()
+        {
+            if (_changes.Count > 0)
+            {
+                hub.Publish(_changes);
+            }
+            Completion.TrySetResult(_result!);
+        }
+
+        public void Fail(Exception exception) => Completion.TrySetException(exception);
+    }
+
+    /// <summary>A transaction that takes the writer only when opened, so work that never touches the tree runs alongside others.</summary>
+    internal TreeTransaction BeginDeferred(CancellationToken cancellationToken = default) =>
+        new(() => _store.BeginAsync(cancellationToken), Hub, _ids);
 
     /// <summary>Opens a stream: its first event is the current value, and no commit can fall between that value and the listening.</summary>
     internal async Task<StreamSubscriber> SubscribeAsync(DbPath path, string? uid, DateTimeOffset? expires, CancellationToken cancellationToken)

@@ -19,8 +19,12 @@ public static class DatabaseRules
     public const string UserPendingWalletTransactions = "user-pending-wallet-transactions";
     public const string PendingMessages = "pending-messages";
 
+    /// <summary>In test mode only: "test-data/{uid}/…" holds records of any shape, read and written by their owner, for tests of
+    /// client stores that have no node of their own.</summary>
+    public const string TestData = "test-data";
+
     /// <summary>Whether the caller (null uid: not signed in) may read the node at path.</summary>
-    public static bool CanRead(DbPath path, string? uid)
+    public static bool CanRead(DbPath path, string? uid, bool testMode = false)
     {
         if (path.IsRoot || path.IsInternal)
         {
@@ -33,13 +37,14 @@ public static class DatabaseRules
             UsersData or UserFriends or UserConnectedWallets or UserPendingWalletTransactions => IsOwnNode(path, uid),
             // Social ids are looked up one at a time; the whole map is not listable.
             FacebookUsers => uid is not null && path.Depth >= 2,
+            TestData => testMode && IsOwnNode(path, uid),
             _ => false,
         };
     }
 
     /// <summary>Whether the caller may replace the node at path with a value (null: remove it).</summary>
     /// <param name="current">Reads the node's committed value, for rules that depend on it.</param>
-    public static bool CanWrite(DbPath path, string? uid, JToken? value, Func<JToken?> current)
+    public static bool CanWrite(DbPath path, string? uid, JToken? value, Func<JToken?> current, bool testMode = false)
     {
         if (uid is null || path.IsRoot || path.IsInternal)
         {
@@ -50,16 +55,14 @@ public static class DatabaseRules
             case UserFriends:
             case UserConnectedWallets:
                 return IsOwnNode(path, uid);
+            case TestData:
+                return testMode && IsOwnNode(path, uid);
             case FacebookUsers:
-                // A social id may be claimed once, and only for oneself.
+                // The server writes a social id's owner when that account signs in with it or links it; the owner may
+                // write the same value again (the client does after each sign-in), nobody may claim or clear one.
                 return path.Depth == 2
                     && value is JValue { Type: JTokenType.String } claimed && (string?)claimed == uid
-                    && current() switch
-                    {
-                        null => true,
-                        JValue { Type: JTokenType.String } owner => (string?)owner == uid,
-                        _ => false,
-                    };
+                    && current() is JValue { Type: JTokenType.String } owner && (string?)owner == uid;
             case UsersData:
                 // The inbox hands each message over by deleting it.
                 return value is null && path.Depth == 4 && IsOwnNode(path, uid) && path.Segments[2] == PendingMessages;

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
 using Newtonsoft.Json.Linq;
 using Zephyrdune.LocalCloud.Auth;
 using Zephyrdune.LocalCloud.Hosting;
@@ -12,11 +13,12 @@ public sealed class DatabaseService : ILocalCloudService
     public void Map(IEndpointRouteBuilder app, LocalCloudHost host)
     {
         var group = app.MapGroup("/db");
-        group.Map("/{**path}", (HttpContext context, string? path, DataTree tree, AccountDirectory accounts) =>
-            HandleAsync(context, path, tree, accounts));
+        var testMode = host.TestMode;
+        group.Map("/{**path}", (HttpContext context, string? path, DataTree tree, AccountDirectory accounts, IOptions<LocalCloudOptions> options) =>
+            HandleAsync(context, path, tree, accounts, options.Value, testMode));
     }
 
-    private static async Task<IResult> HandleAsync(HttpContext context, string? rawPath, DataTree tree, AccountDirectory accounts)
+    private static async Task<IResult> HandleAsync(HttpContext context, string? rawPath, DataTree tree, AccountDirectory accounts, LocalCloudOptions limits, bool testMode)
     {
         var request = context.Request;
         if (rawPath is null || !rawPath.EndsWith(".json", StringComparison.Ordinal))
@@ -44,7 +46,7 @@ public sealed class DatabaseService : ILocalCloudService
             {
                 case "GET":
                 {
-                    if (!DatabaseRules.CanRead(path, uid))
+                    if (!DatabaseRules.CanRead(path, uid, testMode))
                     {
                         return Refused(uid);
                     }
@@ -73,15 +75,28 @@ public sealed class DatabaseService : ILocalCloudService
                         return InvalidData();
                     }
                     var stored = JsonTree.Normalize(body);
-                    await using var transaction = await tree.BeginAsync(aborted);
-                    var target = request.Method == "POST" ? transaction.NewChild(path) : path;
-                    if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target)))
+                    // A pushed child's key is new and any key is allowed there, so a stand-in key checks its rule and shape.
+                    var checkedPath = request.Method == "POST" ? path.Child("-") : path;
+                    // Refused and misshapen writes are answered before the writer is taken; the rule is checked again inside.
+                    if (!DatabaseRules.CanWrite(checkedPath, uid, stored, () => tree.ReadStored(checkedPath), testMode))
                     {
                         return Refused(uid);
                     }
-                    transaction.Set(target, stored);
-                    await transaction.CommitAsync();
-                    return JsonReply.Ok(request.Method == "POST" ? new JObject { ["name"] = target.Key } : JsonTree.Render(stored));
+                    if (NodeShapes.Check(checkedPath, stored, limits.MaxStringLeafBytes) is { } refusal)
+                    {
+                        return Error(refusal.Status, refusal.Message);
+                    }
+                    var isPost = request.Method == "POST";
+                    return await tree.RunAsync(transaction =>
+                    {
+                        var target = isPost ? transaction.NewChild(path) : path;
+                        if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target), testMode))
+                        {
+                            return Refused(uid);
+                        }
+                        transaction.Set(target, stored);
+                        return JsonReply.Ok(isPost ? new JObject { ["name"] = target.Key } : JsonTree.Render(stored));
+                    });
                 }
                 case "PATCH":
                 {
@@ -89,7 +104,7 @@ public sealed class DatabaseService : ILocalCloudService
                     {
                         return InvalidData();
                     }
-                    await using var transaction = await tree.BeginAsync(aborted);
+                    var targets = new List<(DbPath Path, JToken? Stored)>();
                     foreach (var property in body.Properties())
                     {
                         if (!DbPath.TryParseClient(property.Name, out var relative, out var keyError) || relative.IsRoot)
@@ -98,25 +113,40 @@ public sealed class DatabaseService : ILocalCloudService
                         }
                         var target = path.Append(relative);
                         var stored = JsonTree.Normalize(property.Value);
-                        if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target)))
+                        if (!DatabaseRules.CanWrite(target, uid, stored, () => tree.ReadStored(target), testMode))
                         {
                             return Refused(uid);
                         }
+                        if (NodeShapes.Check(target, stored, limits.MaxStringLeafBytes) is { } refusal)
+                        {
+                            return Error(refusal.Status, refusal.Message);
+                        }
+                        targets.Add((target, stored));
                     }
-                    transaction.Update(path, body);
-                    await transaction.CommitAsync();
-                    return JsonReply.Ok(body);
+                    return await tree.RunAsync(transaction =>
+                    {
+                        foreach (var (target, stored) in targets)
+                        {
+                            if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target), testMode))
+                            {
+                                return Refused(uid);
+                            }
+                        }
+                        transaction.Update(path, body);
+                        return JsonReply.Ok(body);
+                    });
                 }
                 case "DELETE":
                 {
-                    await using var transaction = await tree.BeginAsync(aborted);
-                    if (!DatabaseRules.CanWrite(path, uid, null, () => transaction.GetStored(path)))
+                    return await tree.RunAsync(transaction =>
                     {
-                        return Refused(uid);
-                    }
-                    transaction.Remove(path);
-                    await transaction.CommitAsync();
-                    return JsonReply.Ok(null);
+                        if (!DatabaseRules.CanWrite(path, uid, null, () => transaction.GetStored(path), testMode))
+                        {
+                            return Refused(uid);
+                        }
+                        transaction.Remove(path);
+                        return JsonReply.Ok(null);
+                    });
                 }
                 default:
                     return Error(StatusCodes.Status405MethodNotAllowed, "Method not allowed.");

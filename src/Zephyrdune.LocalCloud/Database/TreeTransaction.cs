@@ -7,11 +7,12 @@ namespace Zephyrdune.LocalCloud.Database;
 /// <remarks>Values are plain JSON: arrays are accepted and read back as arrays, nulls and empty objects remove nodes.</remarks>
 public sealed class TreeTransaction : IAsyncDisposable
 {
-    private readonly Func<ICloudStoreTransaction>? _begin;
+    private readonly Func<Task<ICloudStoreTransaction>>? _begin;
     private readonly ListenerHub _hub;
     private ICloudStoreTransaction? _inner;
     private readonly PushIdGenerator _ids;
     private readonly List<TreeChange> _changes = [];
+    private readonly Dictionary<DbPath, JToken?> _reads = [];
     private bool _committed;
 
     internal TreeTransaction(ICloudStoreTransaction inner, ListenerHub hub, PushIdGenerator ids)
@@ -21,8 +22,8 @@ public sealed class TreeTransaction : IAsyncDisposable
         _ids = ids;
     }
 
-    /// <summary>A transaction that takes the writer only when it is first used.</summary>
-    internal TreeTransaction(Func<ICloudStoreTransaction> begin, ListenerHub hub, PushIdGenerator ids)
+    /// <summary>A transaction that takes the writer only when <see cref="OpenAsync"/> is called.</summary>
+    internal TreeTransaction(Func<Task<ICloudStoreTransaction>> begin, ListenerHub hub, PushIdGenerator ids)
     {
         _begin = begin;
         _hub = hub;
@@ -37,23 +38,50 @@ public sealed class TreeTransaction : IAsyncDisposable
             {
                 throw new InvalidOperationException("The transaction has ended.");
             }
-            return _inner ??= _begin!();
+            // Waiting for the writer here would block a pool thread; deferred transactions are opened with OpenAsync.
+            return _inner ?? throw new InvalidOperationException("The transaction has not been opened.");
         }
+    }
+
+    /// <summary>Takes the writer of a deferred transaction, waiting without blocking a thread; does nothing once taken.</summary>
+    internal async Task OpenAsync()
+    {
+        if (_committed)
+        {
+            throw new InvalidOperationException("The transaction has ended.");
+        }
+        _inner ??= await _begin!().ConfigureAwait(false);
     }
 
     /// <summary>The value at path as clients would read it, or null when absent.</summary>
     public JToken? Get(DbPath path)
     {
-        var stored = Inner.Read(path);
+        var stored = ReadStored(path);
         return stored is null ? null : JsonTree.Render(stored);
     }
 
-    internal JToken? GetStored(DbPath path) => Inner.Read(path);
+    internal JToken? GetStored(DbPath path) => ReadStored(path);
+
+    // Functions read a node again before changing it (a balance is checked, then charged); until the next write the
+    // store's answer is the same, so it is kept. Callers may change what they get, so each gets its own copy.
+    private JToken? ReadStored(DbPath path)
+    {
+        if (!_reads.TryGetValue(path, out var stored))
+        {
+            stored = Inner.Read(path);
+            _reads[path] = stored;
+        }
+        return stored?.DeepClone();
+    }
+
+    /// <inheritdoc cref="ICloudStoreTransaction.FriendEntriesNaming"/>
+    public IReadOnlyList<DbPath> FriendEntriesNaming(string uid) => Inner.FriendEntriesNaming(uid);
 
     /// <summary>Replaces the node at path; a null or empty value removes it.</summary>
     public void Set(DbPath path, JToken? value)
     {
         var stored = JsonTree.Normalize(value);
+        _reads.Clear();
         Inner.Write(path, stored);
         _changes.Add(new TreeChange(path, false, [(path, stored)]));
     }
@@ -86,6 +114,7 @@ public sealed class TreeTransaction : IAsyncDisposable
         {
             return;
         }
+        _reads.Clear();
         foreach (var (setPath, value) in sets)
         {
             Inner.Write(setPath, value);
@@ -118,6 +147,18 @@ public sealed class TreeTransaction : IAsyncDisposable
             _hub.Publish(_changes);
         }
         return Task.CompletedTask;
+    }
+
+    /// <summary>Commits, leaving the changes for the caller to publish once they are durable.</summary>
+    internal IReadOnlyList<TreeChange> CommitUnpublished()
+    {
+        if (_committed)
+        {
+            throw new InvalidOperationException("The transaction is already committed.");
+        }
+        _inner?.Commit();
+        _committed = true;
+        return _changes;
     }
 
     public ValueTask DisposeAsync()

@@ -13,7 +13,7 @@ public sealed class FunctionService : ILocalCloudService
         if (host.TestMode)
         {
             // Echoes its caller and data; used by the tests and the benchmark.
-            registry.Register("ping", context => new JObject { ["uid"] = context.Uid, ["data"] = context.Data.DeepClone() });
+            registry.Register("ping", context => new JObject { ["uid"] = context.Uid, ["data"] = context.Data.DeepClone() }, FunctionStore.None);
         }
     }
 
@@ -27,7 +27,7 @@ public sealed class FunctionService : ILocalCloudService
     private static async Task<IResult> CallAsync(HttpContext context, string name, bool legacy)
     {
         var services = context.RequestServices;
-        if (!services.GetRequiredService<FunctionRegistry>().TryGet(name, out var function))
+        if (!services.GetRequiredService<FunctionRegistry>().TryGet(name, out var function, out var store))
         {
             return Error(FunctionException.NotFound, $"The function '{name}' does not exist.");
         }
@@ -63,7 +63,18 @@ public sealed class FunctionService : ILocalCloudService
         JToken? result;
         try
         {
+            var uid = caller.Value.Uid;
+            if (store == FunctionStore.Transaction && services.GetRequiredService<FunctionRegistry>().TryGetSynchronous(name, out var synchronous))
+            {
+                result = await services.GetRequiredService<DataTree>().RunAsync(database =>
+                    synchronous(new FunctionContext(uid, data, database, services, legacy, context.RequestAborted)));
+                return Reply(result, legacy);
+            }
             await using var transaction = services.GetRequiredService<DataTree>().BeginDeferred(context.RequestAborted);
+            if (store == FunctionStore.Transaction)
+            {
+                await transaction.OpenAsync();
+            }
             result = await function(new FunctionContext(caller.Value.Uid, data, transaction, services, legacy, context.RequestAborted));
             await transaction.CommitAsync();
         }
@@ -76,6 +87,11 @@ public sealed class FunctionService : ILocalCloudService
             services.GetRequiredService<ILogger<FunctionService>>().LogError(ex, "Server function {Name} failed.", name);
             return Error(FunctionException.Internal, "Internal error.");
         }
+        return Reply(result, legacy);
+    }
+
+    private static IResult Reply(JToken? result, bool legacy)
+    {
         result ??= JValue.CreateNull();
         return JsonReply.Ok(legacy ? result : new JObject { ["result"] = result });
     }

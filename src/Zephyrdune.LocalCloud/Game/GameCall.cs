@@ -15,5 +15,8 @@ public sealed class GameCall(FunctionContext context, GameRules rules)
     /// <summary>The caller's records; the uid comes from the verified ID token, never from the data.</summary>
     public PlayerRecords Player { get; } = new(context.Database, context.Uid);
 
+    /// <summary>The server's own bookkeeping of the caller.</summary>
+    public PlayerLedger Ledger { get; } = new(context.Database, context.Uid);
+
     public RewardGranter Rewards() => new(Rules, Player, Random.Shared);
 }

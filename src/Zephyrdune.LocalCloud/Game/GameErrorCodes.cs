@@ -26,4 +26,16 @@ public static class GameErrorCodes
 
     /// <summary>A debug function called by an account that is not on the debug list.</summary>
     public const int NotDebugAccount = 8;
+
+    /// <summary>The item was had for a video as often as the day allows.</summary>
+    public const int VideoLimitReached = 9;
+
+    /// <summary>A song result for a song the player does not own in that mode.</summary>
+    public const int SongNotOwned = 10;
+
+    /// <summary>A completed run sooner after the previous completed one than the song lasts.</summary>
+    public const int CompletedTooSoon = 11;
+
+    /// <summary>A score or star count above what a run of that song, mode and equipment can reach.</summary>
+    public const int ResultOutOfReach = 12;
 }

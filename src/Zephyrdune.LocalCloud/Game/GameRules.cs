@@ -5,9 +5,10 @@ using Newtonsoft.Json.Linq;
 namespace Zephyrdune.LocalCloud.Game;
 
 /// <summary>The game's rules as the server applies them: the game database, the server's clock, payments, stamina and star bounds.</summary>
-public sealed class GameRules(GameDatabase database, TimeProvider clock, IOptions<LocalCloudOptions> options)
+public sealed class GameRules(GameDatabase database, TimeProvider clock, IOptions<LocalCloudOptions> options, RunLimits runLimits)
 {
     private readonly HashSet<string> _debugUids = new(options.Value.DebugUidList, StringComparer.Ordinal);
+    private readonly int _videosPerItemPerDay = Math.Max(0, options.Value.VideoRewardsPerItemPerDay);
 
     public MemoryDatabase Data => database.Data;
 
@@ -36,15 +37,18 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
         return ((int)(value + periods), updateTime + periods * Parameters.StaminaRecoverTime);
     }
 
-    /// <summary>Charges a price; free, video and absent costs charge nothing, a store purchase cannot be verified here and is refused.</summary>
+    /// <summary>Charges a price; free and absent costs charge nothing, a video is counted against the day's cap of the item,
+    /// a store purchase cannot be verified here and is refused.</summary>
+    /// <param name="itemKey">The item paid for ("shop-item-3"), for the video cap.</param>
     /// <returns>0, or the refusal code; nothing is charged on a refusal.</returns>
-    public int Pay(PlayerRecords player, ItemCost? cost)
+    public int Pay(PlayerRecords player, ItemCost? cost, string itemKey)
     {
         switch (cost?.CostType)
         {
             case null:
-            case ItemCostType.VIDEO:
                 return GameErrorCodes.None;
+            case ItemCostType.VIDEO:
+                return UseVideo(player, itemKey);
             case ItemCostType.GEM or ItemCostType.COIN when cost.Amount >= 0:
                 var token = cost.CostType == ItemCostType.GEM ? PlayerRecords.Gem : PlayerRecords.Coin;
                 if (player.GetToken(token) < cost.Amount)
@@ -58,32 +62,52 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
         }
     }
 
-    /// <summary>The most stars a run of the mode can earn: one per threshold, plus the extra stars of the best owned character (and, in the Kestrel mode, weapon).</summary>
-    public int MaxRunStars(PlayerRecords player, GameMode mode)
+    /// <summary>Whether the player may have one more item for a video today; nothing is counted.</summary>
+    /// <remarks>The server cannot confirm that a video was watched, so every video reward is capped per player, item and server day.</remarks>
+    public bool CanUseVideo(PlayerRecords player, string itemKey) =>
+        new PlayerLedger(player.Database, player.Uid).VideosOn(Today, itemKey) < _videosPerItemPerDay;
+
+    /// <summary>Counts one video reward of the item, or refuses it when today's cap is reached.</summary>
+    /// <returns>0, or <see cref="GameErrorCodes.VideoLimitReached"/>.</returns>
+    public int UseVideo(PlayerRecords player, string itemKey)
     {
-        var extra = BestExtraStars(player, PlayerRecords.Characters, Parameters.DefaultCharacterId,
-            Data.CharacterDataTable.All.Select(row => (row.CharacterId, row.BuffIds)));
-        if (mode == GameMode.KESTREL)
+        if (!CanUseVideo(player, itemKey))
         {
-            extra += BestExtraStars(player, PlayerRecords.Weapons, Parameters.DefaultWeaponId,
-                Data.WeaponDataTable.All.Select(row => (row.WeaponId, row.BuffIds)));
+            return GameErrorCodes.VideoLimitReached;
         }
-        return Parameters.LevelStarPcts.Count + extra;
+        new PlayerLedger(player.Database, player.Uid).AddVideo(Today, itemKey);
+        return GameErrorCodes.None;
     }
 
-    /// <summary>The stars the buffs of one equipment record add to a run.</summary>
-    public int ExtraStars(int[]? buffIds)
+    /// <summary>The key of an item for the video cap: its kind and id ("shop-item-3").</summary>
+    public static string ItemKey(string kind, int id) => kind + "-" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The server's day: whole days since the Unix epoch, in UTC.</summary>
+    public long Today => Math.DivRem(Now, 86400).Quotient;
+
+    /// <summary>Whether the player owns a level in a mode: unlocked and recorded, or one every player owns.</summary>
+    public bool OwnsSong(PlayerRecords player, GameMode mode, int levelId) =>
+        Parameters.SongPreUnlockIds.Contains(levelId) || player.Owns(PlayerRecords.Songs(mode), levelId);
+
+    /// <summary>What a run of a level can reach with the equipment the player owns: the best score and stars, and the fewest seconds it lasts.</summary>
+    /// <returns>Null when the song's beatmaps are missing, so no result of it can be accepted.</returns>
+    public (int MaxScore, int MaxStars, double MinSeconds)? RunBounds(PlayerRecords player, LevelData level, GameMode mode,
+        IEnumerable<GameDifficulty> difficulties, bool endless = false, int passes = 1) =>
+        runLimits.For(level, mode, difficulties, EquipmentBuffs(player, mode), endless, passes);
+
+    /// <summary>The buff ids of each equipment the player may play a run of the mode with: an owned character (the default one
+    /// always), and in the Kestrel mode an owned weapon with it.</summary>
+    public IReadOnlyList<int[]> EquipmentBuffs(PlayerRecords player, GameMode mode)
     {
-        var total = 0;
-        foreach (var buffId in buffIds ?? [])
+        var characters = OwnedBuffs(player, PlayerRecords.Characters, Parameters.DefaultCharacterId,
+            Data.CharacterDataTable.All.Select(row => (row.CharacterId, row.BuffIds)));
+        if (mode != GameMode.KESTREL)
         {
-            if (Data.BuffDataTable.TryFindByBuffId(buffId, out var buff)
-                && Data.BuffTypeDataTable.TryFindByBuffTypeId(buff.BuffTypeId, out var type) && type.ClassName == "ExtraStarBuff")
-            {
-                total += Math.Max(0, buff.GetParameter("star_amount")?.IntValue ?? 0);
-            }
+            return characters;
         }
-        return total;
+        var weapons = OwnedBuffs(player, PlayerRecords.Weapons, Parameters.DefaultWeaponId,
+            Data.WeaponDataTable.All.Select(row => (row.WeaponId, row.BuffIds)));
+        return [.. characters.SelectMany(character => weapons.Select(weapon => (int[])[.. character, .. weapon]))];
     }
 
     /// <summary>An item entry as the client reads it from a reply.</summary>
@@ -94,10 +118,11 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
         ["ItemId"] = entry.ItemId,
     };
 
-    // The client owns the default record whether or not the server has recorded it.
-    private int BestExtraStars(PlayerRecords player, string setPath, int defaultId, IEnumerable<(int Id, int[]? BuffIds)> rows)
+    // The client owns the default record whether or not the server has recorded it; with nothing owned, a run has no buffs.
+    private static List<int[]> OwnedBuffs(PlayerRecords player, string setPath, int defaultId, IEnumerable<(int Id, int[]? BuffIds)> rows)
     {
         var owned = player.GetSet(setPath);
-        return rows.Where(row => row.Id == defaultId || owned.Contains(row.Id - 1)).Select(row => ExtraStars(row.BuffIds)).DefaultIfEmpty(0).Max();
+        var sets = rows.Where(row => row.Id == defaultId || owned.Contains(row.Id - 1)).Select(row => row.BuffIds ?? []).ToList();
+        return sets.Count > 0 ? sets : [[]];
     }
 }

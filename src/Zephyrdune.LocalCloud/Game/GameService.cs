@@ -20,7 +20,10 @@ public sealed class GameService : ILocalCloudService
         });
         services.AddSingleton<GameDatabase>();
         services.AddSingleton<GameRules>();
+        services.AddSingleton<SongBeatmaps>();
+        services.AddSingleton<RunLimits>();
         services.AddSingleton<INewAccountHandler, NewPlayerSeeder>();
+        services.AddSingleton<IAccountDeletionHandler, PlayerDataRemover>();
         // Reads the game database at start, so a missing or broken file stops the server with its reason.
         services.AddHostedService<GameDatabaseLoader>();
     }

@@ -19,18 +19,33 @@ internal static class ResultFunctions
         var songName = FunctionArgs.Text(data, "songName") ?? "";
         var tournamentId = FunctionArgs.Int(data, "id") ?? 0;
         var seasonIndex = FunctionArgs.Int(data, "seasonIndex") ?? 0;
-        var name = ProfileText(FunctionArgs.Text(data, "name"), AccountDirectory.MaxDisplayNameLength, "name");
-        var photoUrl = ProfileText(FunctionArgs.Text(data, "photoUrl"), AccountDirectory.MaxPhotoUrlLength, "photoUrl");
-
+        // The "name" and "photoUrl" of the call are ignored: the leaderboard shows the account's own profile.
         var tournament = tournamentId > 0 ? FindTournamentSong(call, tournamentId, seasonIndex, songName) : null;
-        var mode = tournament?.Song.GameMode ?? NormalSongMode(call, songName);
-        var songKey = tournament is null
-            ? songName
-            : TournamentPrefix + Decimal(tournamentId) + "|" + Decimal(seasonIndex) + "|" + Decimal(tournament.SongIndex);
-
-        var score = Math.Max(0, FunctionArgs.Int(data, "score") ?? 0);
-        var star = Math.Clamp(FunctionArgs.Int(data, "star") ?? 0, 0, call.Rules.MaxRunStars(call.Player, mode));
+        var (mode, level) = tournament is null ? NormalSong(call, songName) : (tournament.Song.GameMode, FindLevel(call, tournament.Song.LevelId));
+        var songKey = SongKey(tournament, tournamentId, seasonIndex, songName);
         var (bestScore, bestStar) = call.Player.GetSongResult(songKey);
+        if (tournament is null && !call.Rules.OwnsSong(call.Player, mode, level.LevelId))
+        {
+            return Refused(GameErrorCodes.SongNotOwned, bestScore, bestStar);
+        }
+        var now = call.Rules.Now;
+        if (Bounds(call, tournament, level, mode, now) is not { } bounds)
+        {
+            return Refused(GameErrorCodes.ResultOutOfReach, bestScore, bestStar);
+        }
+        var completed = FunctionArgs.Bool(data, "completed");
+        // A run lasts at least its song; the clock counts whole seconds, so one second of slack.
+        if (completed && call.Ledger.LastCompleted is { } last && now - last < Math.Floor(bounds.MinSeconds) - 1)
+        {
+            return Refused(GameErrorCodes.CompletedTooSoon, bestScore, bestStar);
+        }
+        var score = Math.Max(0, FunctionArgs.Int(data, "score") ?? 0);
+        var star = Math.Max(0, FunctionArgs.Int(data, "star") ?? 0);
+        if (score > bounds.MaxScore || star > bounds.MaxStars)
+        {
+            return Refused(GameErrorCodes.ResultOutOfReach, bestScore, bestStar);
+        }
+        call.Ledger.SetLastResult(now);
         var newScore = Math.Max(bestScore, score);
         var newStar = Math.Max(bestStar, star);
         if (newScore != bestScore || newStar != bestStar)
@@ -43,29 +58,68 @@ internal static class ResultFunctions
         }
         if (tournament is not null)
         {
+            var (name, photoUrl) = AccountDirectory.Profile(call.Context.Database, call.Player.Uid);
             UpdateTournamentScore(call, tournament, name, photoUrl, newScore);
         }
-        var items = FunctionArgs.Bool(data, "completed") ? call.Rewards().Grant(call.Rules.Parameters.RunCompletedRewards) : new JArray();
-        return new JObject { ["score"] = newScore, ["star"] = newStar, ["items"] = items };
+        JArray items = [];
+        if (completed)
+        {
+            call.Ledger.SetLastCompleted(now);
+            items = call.Rewards().Grant(call.Rules.Parameters.RunCompletedRewards);
+        }
+        return new JObject { ["errorCode"] = GameErrorCodes.None, ["score"] = newScore, ["star"] = newStar, ["items"] = items };
     }
 
-    /// <summary>The mode of a normal song name, "SKYVAULT_" or "KESTREL_" and the name of a level offered in that mode.</summary>
-    private static GameMode NormalSongMode(GameCall call, string songName)
+    /// <summary>The bounds of the run: at the tournament song's difficulty, or the best difficulty the level offers in the mode.
+    /// An endless run may have made as many passes as fit in the time since the player's previous result (or the tournament's start).</summary>
+    private static (int MaxScore, int MaxStars, double MinSeconds)? Bounds(GameCall call, TournamentSong? tournament, LevelData level, GameMode mode, long now)
+    {
+        if (tournament is null)
+        {
+            var offered = (mode == GameMode.SKYVAULT ? level.SkyvaultLevels : level.KestrelLevels) ?? [];
+            return call.Rules.RunBounds(call.Player, level, mode, offered.Distinct());
+        }
+        GameDifficulty[] difficulty = [tournament.Song.Difficulty];
+        if (!tournament.Song.IsEndless || call.Rules.RunBounds(call.Player, level, mode, difficulty, endless: true) is not { } onePass)
+        {
+            return call.Rules.RunBounds(call.Player, level, mode, difficulty);
+        }
+        var since = Math.Max(call.Ledger.LastResult ?? 0, tournament.Start);
+        var passes = onePass.MinSeconds > 0 ? 1 + (long)(Math.Max(0, now - since) / onePass.MinSeconds) : 1;
+        return call.Rules.RunBounds(call.Player, level, mode, difficulty, endless: true, (int)Math.Min(passes, MaxEndlessPasses));
+    }
+
+    // Far beyond any real run; keeps the bound's cost in check for a player whose last result is long past.
+    private const int MaxEndlessPasses = 10_000;
+
+    private static LevelData FindLevel(GameCall call, int levelId) =>
+        call.Rules.Data.LevelDataTable.TryFindByLevelId(levelId, out var level) ? level : throw new FunctionException("Unknown tournament song");
+
+    /// <summary>A refused result: its code and the stored best, nothing written.</summary>
+    private static JObject Refused(int errorCode, int bestScore, int bestStar) =>
+        new() { ["errorCode"] = errorCode, ["score"] = bestScore, ["star"] = bestStar, ["items"] = new JArray() };
+
+    private static string SongKey(TournamentSong? tournament, int tournamentId, int seasonIndex, string songName) => tournament is null
+        ? songName
+        : TournamentPrefix + Decimal(tournamentId) + "|" + Decimal(seasonIndex) + "|" + Decimal(tournament.SongIndex);
+
+    /// <summary>The mode and level of a normal song name: "SKYVAULT_" or "KESTREL_" and the name of a level offered in that mode.</summary>
+    private static (GameMode Mode, LevelData Level) NormalSong(GameCall call, string songName)
     {
         foreach (var mode in (GameMode[])[GameMode.SKYVAULT, GameMode.KESTREL])
         {
             var prefix = mode + "_";
             if (songName.StartsWith(prefix, StringComparison.Ordinal)
-                && call.Rules.Data.LevelDataTable.All.Any(level => level.Name == songName[prefix.Length..]
-                    && (mode == GameMode.SKYVAULT ? level.HasSkyvaultLevels() : level.HasKestrelLevels())))
+                && call.Rules.Data.LevelDataTable.All.FirstOrDefault(level => level.Name == songName[prefix.Length..]
+                    && (mode == GameMode.SKYVAULT ? level.HasSkyvaultLevels() : level.HasKestrelLevels())) is { } found)
             {
-                return mode;
+                return (mode, found);
             }
         }
         throw new FunctionException("Unknown song");
     }
 
-    private sealed record TournamentSong(int Id, int SeasonIndex, int SongIndex, SongEntry Song, int SongCount);
+    private sealed record TournamentSong(int Id, int SeasonIndex, int SongIndex, SongEntry Song, int SongCount, long Start);
 
     /// <summary>The tournament song being played: the tournament must be joined and open now.</summary>
     private static TournamentSong FindTournamentSong(GameCall call, int id, int seasonIndex, string songName)
@@ -86,7 +140,8 @@ internal static class ResultFunctions
         {
             throw new FunctionException("The tournament is not running", FunctionException.FailedPrecondition);
         }
-        return new TournamentSong(id, seasonIndex, songIndex, songs[songIndex], songs.Length);
+        season.GetTournamentPeriod(seasonIndex, out var start, out _);
+        return new TournamentSong(id, seasonIndex, songIndex, songs[songIndex], songs.Length, start);
     }
 
     /// <summary>The player's record of the tournament: the best score per song played ("s_detailed", keyed by song index) and their sum ("s").</summary>
@@ -130,9 +185,6 @@ internal static class ResultFunctions
             ["p"] = photoUrl,
         });
     }
-
-    private static string ProfileText(string? value, int maxLength, string field) =>
-        value is null ? "" : value.Length <= maxLength ? value : throw new FunctionException($"The {field} is too long.");
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

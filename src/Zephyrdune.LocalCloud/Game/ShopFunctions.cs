@@ -9,9 +9,9 @@ internal static class ShopFunctions
     {
         registry.Add("buyLootBox", BuyLootBox);
         registry.Add("buyShopItem", BuyShopItem);
-        registry.Add("buyGemPack", call => BuyPack(call, PlayerRecords.Gem,
+        registry.Add("buyGemPack", call => BuyPack(call, PlayerRecords.Gem, "gem-pack",
             id => call.Rules.Data.GemPackDataTable.TryFindByGemPackId(id, out var pack) && pack.Available ? (pack.Cost, pack.Amount) : null));
-        registry.Add("buyCoinPack", call => BuyPack(call, PlayerRecords.Coin,
+        registry.Add("buyCoinPack", call => BuyPack(call, PlayerRecords.Coin, "coin-pack",
             id => call.Rules.Data.CoinPackDataTable.TryFindByCoinPackId(id, out var pack) && pack.Available ? (pack.Cost, pack.Amount) : null));
     }
 
@@ -21,7 +21,7 @@ internal static class ShopFunctions
         {
             return FunctionArgs.Code(GameErrorCodes.InvalidItem);
         }
-        var paid = call.Rules.Pay(call.Player, box.Cost);
+        var paid = call.Rules.Pay(call.Player, box.Cost, GameRules.ItemKey("loot-box", id));
         if (paid != GameErrorCodes.None)
         {
             return FunctionArgs.Code(paid);
@@ -40,7 +40,7 @@ internal static class ShopFunctions
         {
             return FunctionArgs.Code(GameErrorCodes.AlreadyDone);
         }
-        var paid = call.Rules.Pay(call.Player, item.Cost);
+        var paid = call.Rules.Pay(call.Player, item.Cost, GameRules.ItemKey("shop-item", id));
         if (paid != GameErrorCodes.None)
         {
             return FunctionArgs.Code(paid);
@@ -52,13 +52,13 @@ internal static class ShopFunctions
         return new JObject { ["errorCode"] = GameErrorCodes.None, ["items"] = call.Rewards().Grant(item.Items) };
     }
 
-    private static JToken BuyPack(GameCall call, string token, Func<int, (global::GameData.ItemCost? Cost, int Amount)?> find)
+    private static JToken BuyPack(GameCall call, string token, string kind, Func<int, (global::GameData.ItemCost? Cost, int Amount)?> find)
     {
         if (FunctionArgs.Int(call.Data, "id") is not { } id || find(id) is not { } pack)
         {
             return FunctionArgs.Code(GameErrorCodes.InvalidItem);
         }
-        var paid = call.Rules.Pay(call.Player, pack.Cost);
+        var paid = call.Rules.Pay(call.Player, pack.Cost, GameRules.ItemKey(kind, id));
         if (paid != GameErrorCodes.None)
         {
             return FunctionArgs.Code(paid);

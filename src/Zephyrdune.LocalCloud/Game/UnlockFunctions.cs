@@ -15,11 +15,11 @@ internal static class UnlockFunctions
     public static void Register(GameFunctionRegistry registry)
     {
         registry.Add("unlockSongs", UnlockSongs);
-        registry.Add("unlockCharacter", call => UnlockOne(call, PlayerRecords.Characters, call.Rules.Parameters.DefaultCharacterId,
+        registry.Add("unlockCharacter", call => UnlockOne(call, "character", PlayerRecords.Characters, call.Rules.Parameters.DefaultCharacterId,
             call.Rules.Parameters.LikeableCharacterIds, id => call.Rules.Data.CharacterDataTable.TryFindByCharacterId(id, out var row) ? row.VideoUnlock : null));
-        registry.Add("unlockWeapon", call => UnlockOne(call, PlayerRecords.Weapons, call.Rules.Parameters.DefaultWeaponId,
+        registry.Add("unlockWeapon", call => UnlockOne(call, "weapon", PlayerRecords.Weapons, call.Rules.Parameters.DefaultWeaponId,
             call.Rules.Parameters.LikeableWeaponIds, id => call.Rules.Data.WeaponDataTable.TryFindByWeaponId(id, out var row) ? row.VideoUnlock : null));
-        registry.Add("unlockDance", call => UnlockOne(call, PlayerRecords.Dances, call.Rules.Parameters.DefaultDanceId,
+        registry.Add("unlockDance", call => UnlockOne(call, "dance", PlayerRecords.Dances, call.Rules.Parameters.DefaultDanceId,
             [], id => call.Rules.Data.DanceDataTable.TryFindByDanceId(id, out _) ? false : null));
         registry.Add("unlockFeatures", UnlockFeatures);
     }
@@ -48,6 +48,19 @@ internal static class UnlockFunctions
         }
         var path = PlayerRecords.Songs(mode);
         var set = call.Player.GetSet(path);
+        if (context == VideoContext)
+        {
+            // Each new song by video counts against the day's cap; a reply of 0 unlocks none of them.
+            var fresh = ids.Distinct().Where(id => !set.Contains(id - 1)).Select(id => GameRules.ItemKey("song-" + mode, id)).ToList();
+            if (!fresh.All(key => call.Rules.CanUseVideo(call.Player, key)))
+            {
+                return new JObject { ["count"] = 0 };
+            }
+            foreach (var key in fresh)
+            {
+                call.Rules.UseVideo(call.Player, key);
+            }
+        }
         foreach (var id in ids)
         {
             set.Add(id - 1);
@@ -57,7 +70,7 @@ internal static class UnlockFunctions
     }
 
     /// <param name="videoUnlock">Whether the record allows a video unlock; null when there is no such record.</param>
-    private static JToken UnlockOne(GameCall call, string setPath, int defaultId, IReadOnlyList<int> likeableIds, Func<int, bool?> videoUnlock)
+    private static JToken UnlockOne(GameCall call, string kind, string setPath, int defaultId, IReadOnlyList<int> likeableIds, Func<int, bool?> videoUnlock)
     {
         var id = FunctionArgs.Int(call.Data, "id");
         if (id is not { } itemId || videoUnlock(itemId) is not { } byVideo)
@@ -74,6 +87,12 @@ internal static class UnlockFunctions
         if (!allowed)
         {
             return FunctionArgs.Code(GameErrorCodes.NotAllowed);
+        }
+        // An owned item needs no video; a new one by video counts against the day's cap.
+        if (FunctionArgs.Text(call.Data, "context") == VideoContext && !call.Player.Owns(setPath, itemId)
+            && call.Rules.UseVideo(call.Player, GameRules.ItemKey(kind, itemId)) is var video and not GameErrorCodes.None)
+        {
+            return FunctionArgs.Code(video);
         }
         call.Player.AddToSet(setPath, itemId);
         return FunctionArgs.Code(GameErrorCodes.None);

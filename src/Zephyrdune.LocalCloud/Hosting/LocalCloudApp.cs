@@ -84,6 +84,20 @@ public static class LocalCloudApp
                 host.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
             return next(context);
         });
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (RequestTooLargeException ex) when (!context.Response.HasStarted)
+            {
+                // Every service reads its body through RequestJson, so one answer covers them all.
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                await JsonReply.With(StatusCodes.Status413PayloadTooLarge, new Newtonsoft.Json.Linq.JObject { ["error"] = ex.Message }).ExecuteAsync(context);
+            }
+        });
         if (host.TestMode)
         {
             var faults = app.Services.GetRequiredService<FaultInjector>();

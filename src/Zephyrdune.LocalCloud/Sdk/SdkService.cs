@@ -12,6 +12,7 @@ using Zephyrdune.LocalCloud.Assets;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Hosting;
 using Zephyrdune.LocalCloud.Storage;
+using Zephyrdune.Platform.Cloud.Shared;
 
 namespace Zephyrdune.LocalCloud.Sdk;
 
@@ -358,17 +359,8 @@ public sealed partial class SdkService : ILocalCloudService
             {
                 if (!File.Exists(path))
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-                    try
-                    {
-                        await File.WriteAllBytesAsync(temp, Seed()).ConfigureAwait(false);
-                        File.Move(temp, path);
-                    }
-                    finally
-                    {
-                        File.Delete(temp);
-                    }
+                    // Owner-only like every file of the data folder, whatever the folder's own mode.
+                    OwnerOnlyFile.WriteAllText(path, Encoding.UTF8.GetString(Seed()), overwrite: false);
                     logger.LogInformation("Made the configuration of {BundleId} build {BuildNumber} from the seed.", bundleId, buildNumber);
                 }
                 return Convert.ToHexStringLower(SHA256.HashData(await File.ReadAllBytesAsync(path).ConfigureAwait(false)).AsSpan(0, 8));

@@ -11,6 +11,21 @@ public interface ICloudStore : IAsyncDisposable
     /// <summary>Takes the single writer; changes become visible and durable only on <see cref="ICloudStoreTransaction.Commit"/>.</summary>
     Task<ICloudStoreTransaction> BeginAsync(CancellationToken cancellationToken = default);
 
-    /// <summary>Takes the single writer, blocking while another transaction holds it.</summary>
-    ICloudStoreTransaction Begin(CancellationToken cancellationToken = default);
+    /// <summary>Queues work that runs synchronously in a transaction of its own, as soon as the writer is free: on this thread
+    /// when it is free now, else on the thread that frees it. No thread waits for the writer and none is handed over.</summary>
+    void Run(ICloudStoreJob job);
+}
+
+/// <summary>Work for <see cref="ICloudStore.Run"/>.</summary>
+public interface ICloudStoreJob
+{
+    /// <summary>Runs with the writer held; the transaction rolls back after it unless committed. A throw rolls it back too
+    /// and fails the job with that exception.</summary>
+    void Run(ICloudStoreTransaction transaction);
+
+    /// <summary>What the job committed is durable now.</summary>
+    void Committed();
+
+    /// <summary>The job cannot complete: the store closed before it ran, its work threw, or the commit failed.</summary>
+    void Fail(Exception exception);
 }

@@ -11,6 +11,9 @@ public interface ICloudStoreTransaction : IAsyncDisposable
     /// <summary>Replaces the node at a path with a value in stored form (<see cref="JsonTree.Normalize"/>); null removes it.</summary>
     void Write(DbPath path, JToken? storedValue);
 
+    /// <summary>The entries "user-friends/{owner}/{uid}" that exist, found through an index (no friend list is read).</summary>
+    IReadOnlyList<DbPath> FriendEntriesNaming(string uid);
+
     /// <summary>Makes every write durable; the writer stays held until disposal.</summary>
     void Commit();
 }

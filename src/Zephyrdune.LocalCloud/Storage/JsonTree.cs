@@ -32,9 +32,44 @@ public static class JsonTree
             }
             else
             {
-                yield return (prefix, CloudJson.Write(token));
+                yield return (prefix, Literal(token));
             }
         }
+    }
+
+    // Most leaves are integers and flags; they skip the general JSON reader and writer, which dominate small reads and writes.
+    private static string Literal(JToken token) => token switch
+    {
+        JValue { Value: long number } => number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        JValue { Value: bool flag } => flag ? "true" : "false",
+        _ => CloudJson.Write(token),
+    };
+
+    private static JToken ParseLiteral(string literal)
+    {
+        if (literal.Length is > 0 and < 19 && (char.IsAsciiDigit(literal[0]) || literal[0] == '-') && IsPlainInteger(literal)
+            && long.TryParse(literal, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var number))
+        {
+            return new JValue(number);
+        }
+        return literal switch
+        {
+            "true" => new JValue(true),
+            "false" => new JValue(false),
+            _ => CloudJson.Parse(literal),
+        };
+    }
+
+    private static bool IsPlainInteger(string literal)
+    {
+        for (var i = literal[0] == '-' ? 1 : 0; i < literal.Length; i++)
+        {
+            if (!char.IsAsciiDigit(literal[i]))
+            {
+                return false;
+            }
+        }
+        return literal.Length > (literal[0] == '-' ? 1 : 0);
     }
 
     /// <summary>Rebuilds the stored value at <paramref name="path"/> from its leaves; null when there are none.</summary>
@@ -44,7 +79,7 @@ public static class JsonTree
         var baseLength = path.IsRoot ? 0 : path.Text.Length + 1;
         foreach (var (leafPath, literal) in leaves)
         {
-            var value = CloudJson.Parse(literal);
+            var value = ParseLiteral(literal);
             if (leafPath.Length <= path.Text.Length)
             {
                 return value;

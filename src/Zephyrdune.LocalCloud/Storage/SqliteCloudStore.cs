@@ -11,14 +11,34 @@ public sealed class SqliteCloudStore : ICloudStore
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writerGate = new(1, 1);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ICloudStoreJob> _jobs = new();
+    // Prepared once on the writer connection and used only while the writer is held.
+    private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    // What the writer reads, and which rows a write replaces, come from memory; SQLite still holds every committed row.
+    private readonly LeafMirror _mirror = new();
+
+    // Jobs of one turn share a SQLite transaction, each in a savepoint of its own, and are answered after its one commit.
+    private const int JobsPerCommit = 64;
     private bool _disposed;
+
+    // Friend entries are leaves "user-friends/{owner}/{friend}/s"; this expression is "{friend}/s" (or "{friend}" for a bare leaf).
+    // Queries repeat it and the range word for word, so SQLite can use the partial index.
+    private const string FriendRange = "path >= 'user-friends/' AND path < 'user-friends0'";
+    private const string FriendKey = "substr(path, 14 + instr(substr(path, 14), '/'))";
+
+    // A node and its descendants in one index range: from "path" up to "path0" ('0' follows '/'), keeping "path" and "path/…"
+    // only (a sibling such as "path-x" sorts inside the range too).
+    private const string SubtreeRange = "path >= $p AND path < $hi AND (path = $p OR substr(path, 1, length($lo)) = $lo)";
+    private const string SubtreeSelect = "SELECT path, value FROM tree WHERE " + SubtreeRange + ";";
 
     public SqliteCloudStore(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, FileName);
+        CreateOwnerOnly(file);
         _connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataDir, FileName),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
@@ -29,7 +49,75 @@ public sealed class SqliteCloudStore : ICloudStore
         // (committed pages are in the WAL before the commit returns).
         Execute(_writer, "PRAGMA journal_mode=WAL;");
         Execute(_writer, "PRAGMA synchronous=NORMAL;");
-        Execute(_writer, "CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+        // A rowid table keeps values out of the path index's pages, so inserting near a large value never copies it.
+        MigrateFromWithoutRowid();
+        Execute(_writer, "CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);");
+        Execute(_writer, $"CREATE INDEX IF NOT EXISTS tree_friend_key ON tree ({FriendKey}) WHERE {FriendRange};");
+        using var all = _writer.CreateCommand();
+        all.CommandText = "SELECT path, value FROM tree;";
+        using var reader = all.ExecuteReader();
+        var rows = new List<(string, string)>();
+        while (reader.Read())
+        {
+            rows.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        _mirror.Load(rows);
+    }
+
+    /// <summary>Makes the database file owner-only before SQLite opens it; SQLite gives its WAL and index files the same mode.</summary>
+    private static void CreateOwnerOnly(string file)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        if (!File.Exists(file))
+        {
+            try
+            {
+                using var _ = new FileStream(file, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                });
+            }
+            catch (IOException) when (File.Exists(file))
+            {
+                // Made meanwhile by another opener; its mode is set below.
+            }
+        }
+        var mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        foreach (var path in (string[])[file, file + "-wal", file + "-shm"])
+        {
+            if (File.Exists(path) && File.GetUnixFileMode(path) != mode)
+            {
+                File.SetUnixFileMode(path, mode);
+            }
+        }
+    }
+
+    private void MigrateFromWithoutRowid()
+    {
+        using var command = _writer.CreateCommand();
+        command.CommandText = "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'tree';";
+        if (command.ExecuteScalar() is not string sql || !sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase))
+        {
+            return;
+        }
+        using var transaction = _writer.BeginTransaction();
+        foreach (var step in (string[])[
+            "CREATE TABLE tree_rows (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);",
+            "INSERT INTO tree_rows (path, value) SELECT path, value FROM tree;",
+            "DROP TABLE tree;",
+            "ALTER TABLE tree_rows RENAME TO tree;"])
+        {
+            using var migrate = _writer.CreateCommand();
+            migrate.Transaction = transaction;
+            migrate.CommandText = step;
+            migrate.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
 
     public JToken? Read(DbPath path)
@@ -49,19 +137,103 @@ public sealed class SqliteCloudStore : ICloudStore
             _writerGate.Release();
             throw new ObjectDisposedException(nameof(SqliteCloudStore));
         }
-        return new Transaction(this);
+        return new Transaction(this, holdsGate: true);
     }
 
-    public ICloudStoreTransaction Begin(CancellationToken cancellationToken = default)
+    public void Run(ICloudStoreJob job)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        _writerGate.Wait(cancellationToken);
         if (_disposed)
         {
-            _writerGate.Release();
-            throw new ObjectDisposedException(nameof(SqliteCloudStore));
+            job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
+            return;
         }
-        return new Transaction(this);
+        _jobs.Enqueue(job);
+        Drain();
+    }
+
+    /// <summary>Runs the queued jobs while the writer can be had without waiting. Whoever frees the writer calls this again, so a job
+    /// queued while another held the writer is never left behind.</summary>
+    private void Drain()
+    {
+        while (!_jobs.IsEmpty && _writerGate.Wait(0))
+        {
+            var done = new List<ICloudStoreJob>();
+            var undo = new List<(string Path, string? Previous)>();
+            ICloudStoreJob? current = null;
+            SqliteTransaction? batch = null;
+            try
+            {
+                for (var turn = 0; turn < JobsPerCommit && _jobs.TryDequeue(out var job); turn++)
+                {
+                    if (_disposed)
+                    {
+                        job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
+                        continue;
+                    }
+                    current = job;
+                    batch ??= _writer.BeginTransaction();
+                    Statement("SAVEPOINT job;", batch).ExecuteNonQuery();
+                    var mark = undo.Count;
+                    var transaction = new Transaction(this, holdsGate: false, batch, undo);
+                    Exception? failure = null;
+                    try
+                    {
+                        job.Run(transaction);
+                    }
+                    catch (Exception ex)
+                    {
+                        failure = ex;
+                    }
+                    if (failure is not null || !transaction.Committed)
+                    {
+                        Statement("ROLLBACK TO job;", batch).ExecuteNonQuery();
+                        _mirror.Undo(undo, mark);
+                    }
+                    Statement("RELEASE job;", batch).ExecuteNonQuery();
+                    current = null;
+                    if (failure is not null)
+                    {
+                        job.Fail(failure);
+                        continue;
+                    }
+                    done.Add(job);
+                }
+                batch?.Commit();
+                // Answered in commit order while the writer is still held, so listeners hear the changes in that order.
+                foreach (var job in done)
+                {
+                    job.Committed();
+                }
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException or ObjectDisposedException)
+            {
+                // Nothing of the turn is committed: memory goes back with it.
+                _mirror.Undo(undo);
+                current?.Fail(ex);
+                foreach (var job in done)
+                {
+                    job.Fail(ex);
+                }
+            }
+            finally
+            {
+                batch?.Dispose();
+                _writerGate.Release();
+            }
+        }
+    }
+
+    /// <summary>A statement prepared once on the writer connection, bound to the transaction in use.</summary>
+    private SqliteCommand Statement(string sql, SqliteTransaction? transaction)
+    {
+        if (!_statements.TryGetValue(sql, out var command))
+        {
+            command = _writer.CreateCommand();
+            command.CommandText = sql;
+            _statements[sql] = command;
+        }
+        command.Transaction = transaction;
+        return command;
     }
 
     public async ValueTask DisposeAsync()
@@ -72,9 +244,18 @@ public sealed class SqliteCloudStore : ICloudStore
         }
         await _writerGate.WaitAsync().ConfigureAwait(false);
         _disposed = true;
+        foreach (var statement in _statements.Values)
+        {
+            statement.Dispose();
+        }
+        _statements.Clear();
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         _writerGate.Release();
+        while (_jobs.TryDequeue(out var job))
+        {
+            job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
+        }
     }
 
     private static JToken? ReadCore(SqliteConnection connection, SqliteTransaction? transaction, DbPath path)
@@ -87,7 +268,7 @@ public sealed class SqliteCloudStore : ICloudStore
         }
         else
         {
-            command.CommandText = "SELECT path, value FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);";
+            command.CommandText = SubtreeSelect;
             AddSubtreeParameters(command, path);
         }
         using var reader = command.ExecuteReader();
@@ -97,6 +278,18 @@ public sealed class SqliteCloudStore : ICloudStore
             leaves.Add((reader.GetString(0), reader.GetString(1)));
         }
         return JsonTree.Build(path, leaves);
+    }
+
+    private static void SetParameter(SqliteCommand command, string name, string value)
+    {
+        if (command.Parameters.Contains(name))
+        {
+            command.Parameters[name].Value = value;
+        }
+        else
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
     }
 
     private static void AddSubtreeParameters(SqliteCommand command, DbPath path)
@@ -114,75 +307,111 @@ public sealed class SqliteCloudStore : ICloudStore
         command.ExecuteNonQuery();
     }
 
-    private sealed class Transaction(SqliteCloudStore store) : ICloudStoreTransaction
+    /// <param name="shared">A job's transaction: the turn's SQLite transaction and undo log, committed or rolled back by the turn.</param>
+    private sealed class Transaction(SqliteCloudStore store, bool holdsGate, SqliteTransaction? shared = null,
+        List<(string Path, string? Previous)>? sharedUndo = null) : ICloudStoreTransaction
     {
-        private SqliteTransaction? _transaction;
+        private readonly bool _isShared = shared is not null;
+        private readonly List<(string Path, string? Previous)> _undo = sharedUndo ?? [];
+        private SqliteTransaction? _transaction = shared;
         private bool _finished;
         private bool _released;
+
+        /// <summary>A job's transaction was committed into its turn's shared one.</summary>
+        public bool Committed { get; private set; }
 
         public JToken? Read(DbPath path)
         {
             ThrowIfFinished();
-            return ReadCore(store._writer, _transaction, path);
+            return JsonTree.Build(path, store._mirror.Subtree(path));
+        }
+
+        public IReadOnlyList<DbPath> FriendEntriesNaming(string uid)
+        {
+            ThrowIfFinished();
+            using var command = store._writer.CreateCommand();
+            command.Transaction = _transaction;
+            command.CommandText = $"SELECT path FROM tree WHERE {FriendRange} AND ({FriendKey} = $f OR {FriendKey} = $fs);";
+            command.Parameters.AddWithValue("$f", uid);
+            command.Parameters.AddWithValue("$fs", uid + "/s");
+            using var reader = command.ExecuteReader();
+            var entries = new HashSet<DbPath>();
+            while (reader.Read())
+            {
+                var segments = reader.GetString(0).Split('/');
+                if (segments.Length >= 3 && segments[2] == uid)
+                {
+                    entries.Add(DbPath.Parse(string.Join('/', segments.Take(3))));
+                }
+            }
+            return [.. entries];
         }
 
         public void Write(DbPath path, JToken? storedValue)
         {
             ThrowIfFinished();
             _transaction ??= store._writer.BeginTransaction();
-            using var command = store._writer.CreateCommand();
-            command.Transaction = _transaction;
-            if (path.IsRoot)
+            var mirror = store._mirror;
+            // The rows replaced: the node and its descendants, and a leaf above it (which turns into an object holding it).
+            var removed = new List<string>();
+            foreach (var (leaf, _) in mirror.Subtree(path))
             {
-                command.CommandText = "DELETE FROM tree WHERE path NOT LIKE '.%';";
-                command.ExecuteNonQuery();
+                removed.Add(leaf);
             }
-            else
+            if (storedValue is not null && !path.IsRoot)
             {
-                command.CommandText = "DELETE FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);";
-                AddSubtreeParameters(command, path);
-                command.ExecuteNonQuery();
-                if (storedValue is not null)
+                for (var depth = 0; depth < path.Depth; depth++)
                 {
-                    // A leaf above the new node turns into an object holding it.
-                    command.Parameters.Clear();
-                    var ancestors = new List<string> { "" };
-                    for (var depth = 1; depth < path.Depth; depth++)
+                    var ancestor = string.Join('/', path.Segments.Take(depth));
+                    if (mirror.TryGet(ancestor, out _))
                     {
-                        ancestors.Add(string.Join('/', path.Segments.Take(depth)));
+                        removed.Add(ancestor);
                     }
-                    command.CommandText = "DELETE FROM tree WHERE path IN (" + string.Join(',', ancestors.Select((_, i) => "$a" + i)) + ");";
-                    for (var i = 0; i < ancestors.Count; i++)
-                    {
-                        command.Parameters.AddWithValue("$a" + i, ancestors[i]);
-                    }
-                    command.ExecuteNonQuery();
                 }
             }
-            if (storedValue is null)
+            var added = storedValue is null ? [] : JsonTree.Flatten(path, storedValue).ToList();
+            var replaced = new HashSet<string>(added.Select(leaf => leaf.Path), StringComparer.Ordinal);
+            var delete = store.Statement("DELETE FROM tree WHERE path = $path;", _transaction);
+            foreach (var leaf in removed)
             {
-                return;
+                if (!replaced.Contains(leaf))
+                {
+                    SetParameter(delete, "$path", leaf);
+                    delete.ExecuteNonQuery();
+                    mirror.Set(leaf, null, _undo);
+                }
             }
-            command.Parameters.Clear();
-            command.CommandText = "INSERT INTO tree (path, value) VALUES ($path, $value);";
-            var pathParameter = command.Parameters.Add("$path", SqliteType.Text);
-            var valueParameter = command.Parameters.Add("$value", SqliteType.Text);
-            command.Prepare();
-            foreach (var (leafPath, literal) in JsonTree.Flatten(path, storedValue))
+            var upsert = store.Statement("INSERT OR REPLACE INTO tree (path, value) VALUES ($path, $value);", _transaction);
+            foreach (var (leafPath, literal) in added)
             {
-                pathParameter.Value = leafPath;
-                valueParameter.Value = literal;
-                command.ExecuteNonQuery();
+                SetParameter(upsert, "$path", leafPath);
+                SetParameter(upsert, "$value", literal);
+                upsert.ExecuteNonQuery();
+                mirror.Set(leafPath, literal, _undo);
             }
         }
 
         public void Commit()
         {
             ThrowIfFinished();
-            _transaction?.Commit();
+            _finished = true;
+            Committed = true;
+            if (_isShared)
+            {
+                return;
+            }
+            try
+            {
+                _transaction?.Commit();
+            }
+            catch
+            {
+                store._mirror.Undo(_undo);
+                throw;
+            }
+            _undo.Clear();
             _transaction?.Dispose();
             _transaction = null;
-            _finished = true;
         }
 
         public ValueTask DisposeAsync()
@@ -191,22 +420,49 @@ public sealed class SqliteCloudStore : ICloudStore
             {
                 return ValueTask.CompletedTask;
             }
-            _released = true;
-            _finished = true;
             try
             {
-                if (_transaction is not null)
+                End();
+            }
+            finally
+            {
+                if (holdsGate)
+                {
+                    store._writerGate.Release();
+                    // Jobs queued while this transaction held the writer run now.
+                    store.Drain();
+                }
+            }
+            return ValueTask.CompletedTask;
+        }
+
+        /// <summary>Rolls back what was not committed; the writer stays as it is.</summary>
+        public void End()
+        {
+            if (_released)
+            {
+                return;
+            }
+            _released = true;
+            _finished = true;
+            // A job's shared transaction is rolled back to its savepoint by the turn that owns it.
+            if (_isShared)
+            {
+                return;
+            }
+            store._mirror.Undo(_undo);
+            if (_transaction is not null)
+            {
+                try
                 {
                     _transaction.Rollback();
+                }
+                finally
+                {
                     _transaction.Dispose();
                     _transaction = null;
                 }
             }
-            finally
-            {
-                store._writerGate.Release();
-            }
-            return ValueTask.CompletedTask;
         }
 
         private void ThrowIfFinished()

@@ -86,9 +86,9 @@ public sealed class GameFunctionTests : CloudAccountTest
 
         Assert.Equal((900, 2), (first.score, first.star));
         Assert.Equal((ItemEntryType.COIN, 25), (first.items![0].ItemType, first.items[0].Amount));
-        Assert.Equal((900, 3), (second.score, second.star)); // 9 stars is more than a run can earn: 3
+        Assert.Equal((900, 2), (second.score, second.star)); // 9 stars is more than a run can earn: refused, the best stays
         Assert.Empty(second.items!);
-        Assert.True(RunUntilReal(() => _stars == 3 && Tokens(0, 25)));
+        Assert.True(RunUntilReal(() => _stars == 2 && Tokens(0, 25)));
     }
 
     [Fact]

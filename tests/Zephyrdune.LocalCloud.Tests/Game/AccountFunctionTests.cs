@@ -42,34 +42,41 @@ public sealed class AccountFunctionTests
         Assert.Equal("INVALID_PROVIDER_ID", refused.Message);
     }
 
-    [Fact]
-    public async Task Deleting_a_user_removes_their_data_scores_mappings_and_account_and_nothing_else()
+    [Theory]
+    [InlineData("functions/deleteUser")]
+    [InlineData("auth/v1/accounts:delete")]
+    public async Task Deleting_a_user_by_either_route_removes_their_data_scores_mappings_and_account_and_nothing_else(string route)
     {
-        await using var player = await GamePlayer.StartAsync();
-        await using var other = await GamePlayer.StartAsync();
-        var bystander = await player.Cloud.NewClient().Auth.SignInAnonymouslyAsync();
-        await player.WriteAsync(
-            ("/tournaments-data/1/0/scores/" + player.Uid, new JObject { ["s"] = 5 }),
-            ("/tournaments-data/1/0/scores/" + bystander.Uid, new JObject { ["s"] = 7 }),
-            ("/facebook-users/fb-1", player.Uid),
-            ("/facebook-users/fb-2", bystander.Uid),
-            ("/user-friends/" + player.Uid + "/" + bystander.Uid, new JObject { ["s"] = 4 }),
-            ("/user-friends/" + bystander.Uid + "/" + player.Uid, new JObject { ["s"] = 4 }),
-            ("/user-connected-wallets/" + player.Uid + "/0xabc", 1));
+        await using var bystanderPlayer = await GamePlayer.StartAsync(services: Providers.ProviderCloud.AddIdentities);
+        var cloud = bystanderPlayer.Cloud;
+        var bystander = bystanderPlayer.Uid;
+        var (uid, idToken, facebookId) = await Providers.ProviderCloud.FacebookAsync(cloud, "alice");
+        var (_, _, bobFacebookId) = await Providers.ProviderCloud.FacebookAsync(cloud, "bob");
+        await bystanderPlayer.WriteAsync(
+            ("/users-data/" + uid + "/tokens/coin", 5),
+            ("/tournaments-data/1/0/scores/" + uid, new JObject { ["s"] = 5 }),
+            ("/tournaments-data/1/0/scores/" + bystander, new JObject { ["s"] = 7 }),
+            ("/user-friends/" + uid + "/" + bystander, new JObject { ["s"] = 4 }),
+            ("/user-friends/" + bystander + "/" + uid, new JObject { ["s"] = 4 }),
+            ("/user-friends/" + bystander + "/someone", new JObject { ["s"] = 4 }),
+            ("/user-connected-wallets/" + uid + "/0xabc", 1));
+        Assert.Equal(uid, (string?)bystanderPlayer.ReadShared("facebook-users/" + facebookId));
 
-        Assert.Equal(0, (int)(await player.CallAsync("deleteUser", new { }))["error"]!);
+        var reply = await cloud.SendAsync(HttpMethod.Post, route, route.StartsWith("functions") ? """{"data":{}}""" : new JObject { ["idToken"] = idToken }.ToString(),
+            route.StartsWith("functions") ? idToken : null);
 
-        Assert.Null(player.Read(""));
-        Assert.Null(player.ReadShared("tournaments-data/1/0/scores/" + player.Uid));
-        Assert.Null(player.ReadShared("facebook-users/fb-1"));
-        Assert.Null(player.ReadShared("user-friends/" + player.Uid));
-        Assert.Null(player.ReadShared("user-friends/" + bystander.Uid));
-        Assert.Null(player.ReadShared("user-connected-wallets/" + player.Uid));
-        Assert.Equal(7, (int)player.ReadShared("tournaments-data/1/0/scores/" + bystander.Uid + "/s")!);
-        Assert.Equal(bystander.Uid, (string?)player.ReadShared("facebook-users/fb-2"));
-        Assert.NotNull(player.ReadShared("users-data/" + bystander.Uid + "/tokens"));
-        var gone = await Assert.ThrowsAsync<CloudAuthException>(() => player.Client.Auth.GetIdTokenAsync(forceRefresh: true));
-        Assert.True(gone.IsCredentialRejected);
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.Status);
+        Assert.Null(bystanderPlayer.ReadShared("users-data/" + uid));
+        Assert.Null(bystanderPlayer.ReadShared("tournaments-data/1/0/scores/" + uid));
+        Assert.Null(bystanderPlayer.ReadShared("facebook-users/" + facebookId));
+        Assert.Null(bystanderPlayer.ReadShared("user-friends/" + uid));
+        Assert.Equal("""{"someone":{"s":4}}""", bystanderPlayer.ReadShared("user-friends/" + bystander)!.ToString(Newtonsoft.Json.Formatting.None));
+        Assert.Null(bystanderPlayer.ReadShared("user-connected-wallets/" + uid));
+        Assert.Equal(7, (int)bystanderPlayer.ReadShared("tournaments-data/1/0/scores/" + bystander + "/s")!);
+        Assert.NotNull(bystanderPlayer.ReadShared("facebook-users/" + bobFacebookId));
+        Assert.NotNull(bystanderPlayer.Read("tokens"));
+        var refresh = await cloud.SendAsync(HttpMethod.Post, "auth/v1/accounts:lookup", new JObject { ["idToken"] = idToken }.ToString());
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, refresh.Status);
     }
 
     [Fact]

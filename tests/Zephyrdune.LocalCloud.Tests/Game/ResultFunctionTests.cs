@@ -27,6 +27,7 @@ public sealed class ResultFunctionTests
 
         var first = await player.CallAsync("submitSongResult", Result("SKYVAULT_Glasswing", 800, 2));
         var lower = await player.CallAsync("submitSongResult", Result("SKYVAULT_Glasswing", 500, 1, completed: false));
+        player.SetTime(GamePlayer.SeasonDay1 + 3600); // a run later
         var other = await player.CallAsync("submitSongResult", Result("KESTREL_Glasswing", 100, 1));
 
         Assert.Equal((800, 2), ((int)first["score"]!, (int)first["star"]!));
@@ -39,10 +40,10 @@ public sealed class ResultFunctionTests
     }
 
     [Theory]
-    [InlineData(-50, 9, false, 0, 3)]
+    [InlineData(-50, 3, false, 0, 3)]
     [InlineData(700, -2, false, 700, 0)]
-    [InlineData(700, 9, true, 700, 4)]
-    public async Task Scores_are_at_least_0_and_stars_at_most_what_a_run_with_the_owned_buffs_earns(int score, int star, bool ownsStarCharacter, int keptScore, int keptStar)
+    [InlineData(700, 4, true, 700, 4)]
+    public async Task Scores_are_at_least_0_and_stars_up_to_what_a_run_with_the_owned_buffs_earns_are_kept(int score, int star, bool ownsStarCharacter, int keptScore, int keptStar)
     {
         await using var player = await GamePlayer.StartAsync();
         if (ownsStarCharacter)
@@ -52,8 +53,29 @@ public sealed class ResultFunctionTests
 
         var reply = await player.CallAsync("submitSongResult", Result("SKYVAULT_Saltlight", score, star));
 
-        Assert.Equal((keptScore, keptStar), ((int)reply["score"]!, (int)reply["star"]!));
+        Assert.Equal((0, keptScore, keptStar), ((int)reply["errorCode"]!, (int)reply["score"]!, (int)reply["star"]!));
         Assert.Equal(keptStar, (int)player.Read("song-stars/s")!);
+    }
+
+    [Theory]
+    [InlineData(4, false)] // three thresholds; the extra star needs character 3
+    [InlineData(5, true)]
+    [InlineData(int.MaxValue, true)]
+    public async Task More_stars_than_a_run_with_the_owned_buffs_earns_are_refused_and_nothing_is_written(int star, bool ownsStarCharacter)
+    {
+        await using var player = await GamePlayer.StartAsync();
+        if (ownsStarCharacter)
+        {
+            await player.WriteAsync(("characters", new JArray(4L)));
+        }
+
+        var reply = await player.CallAsync("submitSongResult", Result("SKYVAULT_Saltlight", 100, star));
+
+        Assert.Equal((12, 0, 0), ((int)reply["errorCode"]!, (int)reply["score"]!, (int)reply["star"]!));
+        Assert.Empty((JArray)reply["items"]!);
+        Assert.Null(player.Read("song-results"));
+        Assert.Equal(0, (int)player.Read("song-stars/s")!);
+        Assert.Equal(0, player.Token("coin"));
     }
 
     [Theory]
@@ -86,7 +108,8 @@ public sealed class ResultFunctionTests
         Assert.Equal(300, (int)second["score"]!);
         var record = (JObject)player.ReadShared("tournaments-data/1/0/scores/" + player.Uid)!;
         Assert.Equal(1200, (int)record["s"]!);
-        Assert.Equal(("Pip", "https://example.test/p.png"), ((string?)record["n"], (string?)record["p"]));
+        // The call's name and photo are ignored: the record shows the account's own profile, here none.
+        Assert.Equal(("", ""), ((string?)record["n"], (string?)record["p"]));
         Assert.Equal(new int?[] { null, 900, 300 }, ReadSparse(record["s_detailed"]!));
         Assert.Equal(3, (int)player.Read("song-stars/s")!);
         var unknown = await Assert.ThrowsAsync<CloudFunctionException>(() => player.CallAsync("submitSongResult", Result("3", 1, 1, id: 1)));
@@ -98,14 +121,23 @@ public sealed class ResultFunctionTests
     }
 
     [Fact]
-    public async Task An_overlong_name_is_refused()
+    public async Task The_leaderboard_shows_the_name_and_photo_the_account_set_not_those_of_the_call()
     {
         await using var player = await GamePlayer.StartAsync();
-        var data = JObject.FromObject(Result("SKYVAULT_Glasswing", 1, 1));
-        data["name"] = new string('x', 257);
+        var token = await player.Client.Auth.GetIdTokenAsync();
+        var update = await player.Cloud.SendAsync(HttpMethod.Post, "auth/v1/accounts:update",
+            new JObject { ["idToken"] = token, ["displayName"] = "Wren", ["photoUrl"] = "https://example.test/wren.png" }.ToString());
+        Assert.Equal(System.Net.HttpStatusCode.OK, update.Status);
+        await player.WriteAsync(("tokens", new JObject { ["coin"] = 500 }));
+        Assert.Equal(0, await player.CodeAsync("joinTournament", new { id = 1, seasonIndex = 0 }));
+        var data = JObject.FromObject(Result("1", 100, 1, completed: false, id: 1));
+        data["name"] = "<script>alert(1)</script>";
+        data["photoUrl"] = new string('x', 5000);
 
-        await Assert.ThrowsAsync<CloudFunctionException>(() => player.Client.Functions.CallAsync("submitSongResult", data));
-        Assert.Null(player.Read("song-results"));
+        await player.Client.Functions.CallAsync("submitSongResult", data);
+
+        var record = (JObject)player.ReadShared("tournaments-data/1/0/scores/" + player.Uid)!;
+        Assert.Equal(("Wren", "https://example.test/wren.png"), ((string?)record["n"], (string?)record["p"]));
     }
 
     private static int?[] ReadSparse(JToken token) => token switch

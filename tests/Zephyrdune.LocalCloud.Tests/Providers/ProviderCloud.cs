@@ -15,7 +15,9 @@ public static class ProviderCloud
         ("carol", "", "carol-secret"),
     ];
 
-    public static Task<TestCloud> StartAsync() => TestCloud.StartAsync(services: services => services.Configure<ProviderOptions>(options =>
+    public static Task<TestCloud> StartAsync() => TestCloud.StartAsync(services: AddIdentities);
+
+    public static void AddIdentities(IServiceCollection services) => services.Configure<ProviderOptions>(options =>
     {
         foreach (var (id, name, password) in Identities)
         {
@@ -24,7 +26,29 @@ public static class ProviderCloud
         // Left out: no password, and an id that is no plain key.
         options.TestIdentities.Add(new TestIdentityOptions { Id = "dave", Name = "Dave" });
         options.TestIdentities.Add(new TestIdentityOptions { Id = "e/ve", Password = "x" });
-    }));
+    });
+
+    /// <summary>Signs in with the social network as a test identity over plain HTTP, or links it to the account of idToken.</summary>
+    /// <returns>The account, its ID token and the identity's social-network user id.</returns>
+    public static async Task<(string Uid, string IdToken, string FacebookId)> FacebookAsync(TestCloud cloud, string identity, string? idToken = null)
+    {
+        var password = Identities.First(i => i.Id == identity).Password;
+        var token = await cloud.SendAsync(HttpMethod.Post, "providers/v1/facebook.com/token",
+            new Newtonsoft.Json.Linq.JObject { ["identity"] = identity, ["password"] = password }.ToString());
+        Assert.Equal(System.Net.HttpStatusCode.OK, token.Status);
+        var request = new Newtonsoft.Json.Linq.JObject
+        {
+            ["postBody"] = "providerId=facebook.com&access_token=" + Uri.EscapeDataString((string)token.Json!["token"]!),
+            ["requestUri"] = "http://localhost",
+        };
+        if (idToken is not null)
+        {
+            request["idToken"] = idToken;
+        }
+        var reply = await cloud.SendAsync(HttpMethod.Post, idToken is null ? "auth/v1/accounts:signInWithIdp" : "auth/v1/accounts:update", request.ToString());
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.Status);
+        return ((string)reply.Json!["localId"]!, (string)reply.Json["idToken"]!, (string)token.Json["userId"]!);
+    }
 
     /// <summary>Stand-in options of a device whose every provider signs in as identity (with its password, or the one given).</summary>
     public static ProviderClientOptions Device(TestCloud cloud, string? identity, string? password = null)

@@ -6,8 +6,8 @@ namespace Zephyrdune.Game.Tests.Account.Profiles;
 
 public sealed class UserDataStoreTests : CloudAccountTest
 {
-    // A location the signed-in player may write under their own uid.
-    private const string Path = "user-friends";
+    // A location the signed-in player may write under their own uid with records of any shape (test mode only).
+    private const string Path = "test-data";
 
     [Fact]
     public void A_store_over_empty_preferences_makes_and_saves_a_new_record_that_is_nobodys()

@@ -42,19 +42,20 @@ public sealed class FriendStoreTests : CloudAccountTest
     }
 
     [Fact]
-    public void A_social_id_is_claimed_only_for_the_signed_in_player_themselves()
+    public void A_social_id_is_written_by_the_server_and_no_player_claims_one()
     {
         SocialIds.PushUserId("fb-0");
         RunUntilReal(() => false, 0.3);
         Assert.Null(ServerRead("facebook-users/fb-0"));
 
+        // The server maps a social id to the account that signed in with it; pushing that same mapping again is harmless.
         var uid = SignInAnonymously();
-        SocialIds.PushUserId("fb-1");
-        Assert.True(RunUntilReal(() => ServerRead("facebook-users/fb-1") is not null));
-        Assert.Equal(uid, (string?)ServerRead("facebook-users/fb-1"));
-
-        // The server refuses a mapping to anyone else, and taking over another player's id.
+        ServerWrite(("facebook-users/fb-1", uid));
         var database = Account.GetFirebaseDatabase()!;
+        Assert.Null(Complete(Failure(database.GetReference("facebook-users/fb-1").SetValueAsync(uid))));
+
+        // Unclaimed ids, mappings to anyone else and another player's id are all refused.
+        Assert.IsType<CloudDatabaseException>(Complete(Failure(database.GetReference("facebook-users/fb-4").SetValueAsync(uid))));
         Assert.IsType<CloudDatabaseException>(Complete(Failure(database.GetReference("facebook-users/fb-2").SetValueAsync("someone-else"))));
         ServerWrite(("facebook-users/fb-3", "someone-else"));
         Assert.IsType<CloudDatabaseException>(Complete(Failure(database.GetReference("facebook-users/fb-3").SetValueAsync(uid))));

@@ -1,0 +1,75 @@
+using Newtonsoft.Json.Linq;
+
+namespace Zephyrdune.LocalCloud.Tests.Game;
+
+/// <summary>Items had for a video (shop item 3: 50 coins; character 3, weapon 3 and any song by video unlock) are capped per player, item and server day.</summary>
+public sealed class VideoCapTests
+{
+    [Fact]
+    public async Task A_video_shop_item_is_had_ten_times_a_day_then_refused_until_the_next_day()
+    {
+        await using var player = await GamePlayer.StartAsync();
+
+        var codes = new List<int>();
+        for (var i = 0; i < 11; i++)
+        {
+            codes.Add(await player.CodeAsync("buyShopItem", new { id = 3, context = "shop_video" }));
+        }
+        // Another item has a cap of its own, and so has another player.
+        var otherItem = await player.CodeAsync("buyShopItem", new { id = 6, context = "shop_video" });
+        player.SetTime(GamePlayer.SeasonDay1 - GamePlayer.SeasonDay1 % 86400 + 86400);
+        var nextDay = await player.CodeAsync("buyShopItem", new { id = 3, context = "shop_video" });
+
+        Assert.Equal([.. Enumerable.Repeat(0, 10), 9], codes);
+        Assert.Equal((0, 0), (otherItem, nextDay));
+        Assert.Equal(11 * 50, player.Token("coin"));
+    }
+
+    public static TheoryData<string, string> Unlocks => new()
+    {
+        { "buyShopItem", """{"id":3,"context":"shop_video"}""" },
+        { "unlockCharacter", """{"id":3,"context":"video"}""" },
+        { "unlockWeapon", """{"id":3,"context":"video"}""" },
+        { "unlockSongs", """{"ids":[4],"gameMode":"SKYVAULT","context":"video"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unlocks))]
+    public async Task Every_video_reward_goes_through_the_cap_set_in_the_settings(string function, string data)
+    {
+        await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerItemPerDay = 0);
+
+        var reply = await player.CallAsync(function, JObject.Parse(data));
+
+        Assert.Equal(function == "unlockSongs" ? 0 : 9, (int)reply[function == "unlockSongs" ? "count" : "errorCode"]!);
+        Assert.Null(player.Read("songs/SKYVAULT"));
+        Assert.Null(player.Read("characters"));
+        Assert.Null(player.Read("weapons"));
+        Assert.Equal(0, player.Token("coin"));
+    }
+
+    [Fact]
+    public async Task Unlocking_what_is_owned_already_needs_no_video_and_uses_none()
+    {
+        await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerItemPerDay = 1);
+
+        var character = new[]
+        {
+            await player.CodeAsync("unlockCharacter", new { id = 3, context = "video" }),
+            await player.CodeAsync("unlockCharacter", new { id = 3, context = "video" }),
+        };
+        var songs = new[]
+        {
+            await player.CodeAsync("unlockSongs", new { ids = new[] { 4, 5 }, gameMode = "SKYVAULT", context = "video" }, "count"),
+            await player.CodeAsync("unlockSongs", new { ids = new[] { 4, 5 }, gameMode = "SKYVAULT", context = "video" }, "count"),
+        };
+        var weaponFirst = await player.CodeAsync("unlockWeapon", new { id = 3, context = "video" });
+        await player.WriteAsync(("weapons", null));
+        var weaponAgain = await player.CodeAsync("unlockWeapon", new { id = 3, context = "video" });
+
+        Assert.Equal([0, 0], character);
+        Assert.Equal([2, 2], songs);
+        // Taken away, the weapon would need a second video today.
+        Assert.Equal((0, 9), (weaponFirst, weaponAgain));
+    }
+}
