@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using GameData;
-using Zephyrdune.GameData.Beatmaps;
-using Zephyrdune.GameData.Scoring;
+using GameData.Beatmaps;
+using GameData.Scoring;
 
 namespace Zephyrdune.LocalCloud.Game;
 
