@@ -205,6 +205,23 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(new Color(1, 0, 0, 0.5f), pass.ItemTint(1));
     }
 
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(0, 0, -1)]
+    [InlineData(1, 0, 0)]
+    [InlineData(3, 4, 5)]
+    [InlineData(0, 1, 0)]
+    public void A_look_rotation_turns_forward_to_the_direction_and_keeps_up_upward(float x, float y, float z)
+    {
+        var dir = Vector3.Normalize(new Vector3(x, y, z));
+        var o = new SceneObject("looker");
+        o.Transform.LocalRotation = TransformAxes.LookRotation(dir);
+        Assert.Equal(dir, o.Transform.Forward, new VectorComparer(1e-4f));
+        Assert.True(MathF.Abs(Vector3.Dot(o.Transform.Right, Vector3.UnitY)) < 1e-4f, "right stays level");
+        if (MathF.Abs(dir.Y) < 0.99f)
+            Assert.True(o.Transform.Up.Y > 0);
+    }
+
     private sealed class VectorComparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
