@@ -139,8 +139,20 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>True while emitting or any particle lives, here or (with <paramref name="withChildren"/>) below.</summary>
     public bool IsAlive(bool withChildren = true)
     {
-        foreach (var p in Systems(withChildren))
-            if (p.IsPlaying || p._count > 0)
+        if (IsPlaying || _count > 0)
+            return true;
+        return withChildren && SceneObject is not null && AnyAlive(SceneObject.Transform);
+    }
+
+    // Walks the hierarchy without building a list: effects poll this every frame.
+    private static bool AnyAlive(Transform t)
+    {
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ParticleSystem { IsDestroyed: false } p && (p.IsPlaying || p._count > 0))
+                return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (AnyAlive(t.GetChild(i)))
                 return true;
         return false;
     }

@@ -26,8 +26,10 @@ public static class Controllers
         layer.DefaultState = "idle";
         foreach (var clip in SkyvaultClips.All())
             layer.AddState(clip.Name, clip.Name, loop: clip.IsLooping);
-        layer.FromAny("idle", 0.15f, If("idle"));
-        layer.FromAny("win", 0.2f, If("win"));
+        // Triggers from any state may restart the state they lead to, so a trigger is always used when it is set
+        // (one left waiting would fire long after, in another state).
+        layer.FromAny("idle", 0.15f, If("idle")).CanTransitionToSelf = true;
+        layer.FromAny("win", 0.2f, If("win")).CanTransitionToSelf = true;
         return c;
     }
 
@@ -59,11 +61,8 @@ public static class Controllers
         b.AddState("Jump", "Jump").To("Idle", 0.2f).HasExitTime = true;
         b.AddState("Lose", "Lose");
         b.AddState("Win", "Win");
-        b.FromAny("Dance", 0.2f, If("dance"));
-        b.FromAny("Jump", 0.1f, If("jump"));
-        b.FromAny("Idle", 0.2f, If("idle"));
-        b.FromAny("Lose", 0.1f, If("lose"));
-        b.FromAny("Win", 0.2f, If("win"));
+        foreach (var (state, trigger, fade) in new[] { ("Dance", "dance", 0.2f), ("Jump", "jump", 0.1f), ("Idle", "idle", 0.2f), ("Lose", "lose", 0.1f), ("Win", "win", 0.2f) })
+            b.FromAny(state, fade, If(trigger)).CanTransitionToSelf = true;
 
         var a = c.AddLayer("Attack Layer", 0f);
         a.DefaultState = "Empty";
@@ -76,11 +75,11 @@ public static class Controllers
         for (int i = 0; i < KestrelClips.LongSplashes; i++)
         {
             a.AddState("Special_" + i, "Special_" + i).To("Empty", 0.1f).HasExitTime = true;
-            a.FromAny("Special_" + i, 0.05f, If("special-attack"), Equal("special-id", i));
+            a.FromAny("Special_" + i, 0.05f, If("special-attack"), Equal("special-id", i)).CanTransitionToSelf = true;
         }
         a.AddState("StartBreath", "StartBreath").To("Breath", 0.1f).HasExitTime = true;
         a.AddState("Breath", "Breath").To("Empty", 0.2f, IfNot("rainbow-breath"));
-        a.FromAny("StartBreath", 0.05f, If("start-breath"));
+        a.FromAny("StartBreath", 0.05f, If("start-breath")).CanTransitionToSelf = true;
         return c;
     }
 
