@@ -25,6 +25,12 @@ public sealed class CameraPass
     /// <summary>Number of particles gathered.</summary>
     public int ParticleCount { get; internal set; }
 
+    /// <summary>True when an enabled directional light lit the pass.</summary>
+    public bool IsLit => HasLight;
+
+    /// <summary>The fog the pass was drawn with: null when fog was off.</summary>
+    public Color? FogColorUsed => Fog ? FogColor : null;
+
     /// <summary>The mesh of gathered item <paramref name="index"/> (tests and diagnostics).</summary>
     public Mesh ItemMesh(int index) => Items[index].Mesh;
 

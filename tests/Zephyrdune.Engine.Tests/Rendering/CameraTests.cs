@@ -205,6 +205,24 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(new Color(1, 0, 0, 0.5f), pass.ItemTint(1));
     }
 
+    [Fact]
+    public void Switching_the_light_object_off_and_the_fog_on_reach_the_next_frame()
+    {
+        MakeCamera(Vector3.Zero, Vector3.Zero);
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<Light>();
+        _host.RunFrame();
+        Assert.True(FrameRendering.Pass(0).IsLit);
+        Assert.Null(FrameRendering.Pass(0).FogColorUsed);
+
+        sun.SetActive(false);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Color.Red;
+        _host.RunFrame();
+        Assert.False(FrameRendering.Pass(0).IsLit);
+        Assert.Equal(Color.Red, FrameRendering.Pass(0).FogColorUsed);
+    }
+
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(0, 0, -1)]
