@@ -9,7 +9,7 @@ public static class Primitives
 {
     private static readonly Lazy<Mesh> CubeMesh = new(() => Box("Cube", Vector3.One));
     private static readonly Lazy<Mesh> PlaneMesh = new(() => Plane("Plane", 10f, 10f));
-    private static readonly Lazy<Mesh> SphereMesh = new(() => Sphere("Sphere", 0.5f, 16, 24));
+    private static readonly Lazy<Mesh> SphereMesh = new(() => Sphere("Sphere", 0.5f, 12, 18));
     private static readonly Lazy<Mesh> CylinderMesh = new(() => Cylinder("Cylinder", 0.5f, 2f, 24));
     private static readonly Lazy<Mesh> QuadMesh = new(() => Quad("Quad", 1f, 1f));
 

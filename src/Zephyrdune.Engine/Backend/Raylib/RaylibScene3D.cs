@@ -51,7 +51,7 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         out float gradT;
         void main() {
             fragUv = vertexTexCoord * texST.zw + texST.xy;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal); // exact for uniform scale, close enough for mild stretch
             fragWorld = vec3(instanceTransform * vec4(vertexPosition, 1.0));
             gradT = clamp((vertexPosition.y - gradRange.x) / max(gradRange.y - gradRange.x, 0.00001), 0.0, 1.0);
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
