@@ -21,14 +21,15 @@ public sealed class SpriteRenderer : Renderer
 
     internal override void Collect(CameraPass pass)
     {
-        if (Sprite is not { Texture: { } texture } sprite)
+        if (Sprite is not { } sprite)
             return;
+        var texture = sprite.Texture; // none: a plain-colour sprite
         var size = Size;
         // The unit quad is centred; the sprite's pivot moves it so the pivot sits on the object's origin.
         var pivot = new Vector3((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y, 0);
         var local = Matrix4x4.CreateScale(size.X * (FlipX ? -1 : 1), size.Y, 1) * Matrix4x4.CreateTranslation(pivot);
         var material = SharedMaterial ?? SpriteMaterial;
         pass.AddMesh(Primitives.Get(PrimitiveType.Quad), material, local * Transform.LocalToWorldMatrix, Color * sprite.Color, texture, SortingOrder,
-            forceTransparent: true, source: sprite.Rect);
+            forceTransparent: true, source: texture is null ? default : sprite.Rect);
     }
 }
