@@ -11,8 +11,12 @@ public static class Program
             return Cloud.CloudLoadRun.RunAsync().GetAwaiter().GetResult();
         }
         if (args is ["window3d", ..])
+            return Engine.Scene3DWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var meshes) && meshes > 0 ? meshes : 300);
+        if (args is ["canvas-window", ..])
+            return Engine.CanvasWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 600);
+        if (args is ["boot"])
         {
-            return Engine.Scene3DWindowRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            return Boot.BootTimingRun.Run();
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Sdk;
@@ -6,13 +9,17 @@ using Zephyrdune.LocalCloud;
 namespace Zephyrdune.Desktop;
 
 /// <summary>
-/// The LocalCloud the desktop game talks to: started in this process on a free loopback port with the shared
-/// secrets, or one running elsewhere, given by its address.
+/// The LocalCloud the desktop game talks to: started in this process on a loopback port with the shared secrets,
+/// or one running elsewhere, given by its address. The embedded one keeps its port across starts, so the addresses
+/// the game stores with its caches (the remote configuration's among them) stay valid.
 /// </summary>
 public sealed class EmbeddedCloud : IDisposable
 {
     /// <summary>The embedded server's folder inside the game's data folder.</summary>
     public const string DataFolder = "localcloud";
+
+    /// <summary>The local settings key that keeps the embedded server's port.</summary>
+    public const string PortKey = "localCloudPort";
 
     private EmbeddedCloud(Uri baseAddress, LocalCloudServer? server)
     {
@@ -26,14 +33,46 @@ public sealed class EmbeddedCloud : IDisposable
     /// <summary>The server started here; null when another one is used.</summary>
     public LocalCloudServer? Server { get; }
 
-    /// <summary>Starts a LocalCloud on a free loopback port in the data folder, with the secrets as its SDK settings.</summary>
+    /// <summary>Starts a LocalCloud in the data folder with the secrets as its SDK settings, on the port it had last
+    /// time (kept in the local settings), or on a free one (then kept) when there is none or it is taken.</summary>
     public static EmbeddedCloud Start(string dataPath, CloudSecrets secrets)
     {
         ArgumentNullException.ThrowIfNull(secrets);
+        int? stored = int.TryParse(LocalSettings.Get(PortKey), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
+            ? port
+            : null;
+        LocalCloudServer server;
+        try
+        {
+            server = StartOn(dataPath, secrets, stored ?? 0);
+        }
+        catch (IOException ex) when (stored is not null && IsAddressInUse(ex))
+        {
+            Log.Info($"LocalCloud's port {stored} is taken; taking a new one");
+            server = StartOn(dataPath, secrets, 0);
+        }
+        if (server.BaseAddress.Port != stored && !LocalSettings.Set(PortKey, server.BaseAddress.Port.ToString(CultureInfo.InvariantCulture)))
+            Log.Warning("LocalCloud's port could not be kept in " + LocalSettings.FileName + "; the next start takes a new one");
+        return new EmbeddedCloud(server.BaseAddress, server);
+    }
+
+    private static bool IsAddressInUse(Exception? ex)
+    {
+        for (; ex is not null; ex = ex.InnerException)
+        {
+            if (ex is Microsoft.AspNetCore.Connections.AddressInUseException or SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+        }
+        return false;
+    }
+
+    private static LocalCloudServer StartOn(string dataPath, CloudSecrets secrets, int port)
+    {
         var settings = new LocalCloudServerSettings
         {
             DataDir = Path.Combine(dataPath, DataFolder),
-            Port = 0,
+            Port = port,
+            ConfigureServices = services => services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>(),
             ConfigureOptions = options =>
             {
                 options.AppToken = secrets.AppToken;
@@ -42,8 +81,7 @@ public sealed class EmbeddedCloud : IDisposable
             },
         };
         // Off the main thread: the engine's context there runs continuations only between frames.
-        var server = Task.Run(() => LocalCloudServer.StartAsync(settings)).GetAwaiter().GetResult();
-        return new EmbeddedCloud(server.BaseAddress, server);
+        return Task.Run(() => LocalCloudServer.StartAsync(settings)).GetAwaiter().GetResult();
     }
 
     /// <summary>Uses a LocalCloud that runs elsewhere.</summary>

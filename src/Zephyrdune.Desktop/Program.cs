@@ -21,6 +21,9 @@ public static class Program
         }
 
         var engineOptions = new EngineOptions { DataPath = options.DataDir ?? EngineOptions.DefaultDataPath() };
+        using var dataFolder = DataFolder.TryOpen(engineOptions.DataPath, out var folderFailure);
+        if (folderFailure is not null)
+            return folderFailure.Report(options);
         using var fileLog = OpenLogs(engineOptions.DataPath);
 
         IHost host;
@@ -30,22 +33,28 @@ public static class Program
         }
         catch (InvalidOperationException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            return 1;
+            return StartFailure.NoWindow(ex.Message).Report(options with { Headless = true });
         }
 
         using (host)
         {
-            using var cloud = OpenCloud(options.CloudUrl);
-            BootGame();
-            // Ctrl+C ends the loop the way closing the window does, so pause and quit hooks still run.
+            // Ctrl+C and SIGTERM end the loop the way closing the window does, so pause and quit hooks still run.
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
                 host.RequestQuit();
             };
-            DemoScene.Open();
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+            {
+                signal.Cancel = true;
+                host.RequestQuit();
+            });
+            using var cloud = OpenCloud(options.CloudUrl, out var cloudFailure);
+            if (cloudFailure is not null)
+                return cloudFailure.Report(options, host);
+            BootGame();
             host.Run(options.Frames);
+            Log.Info($"Quitting after {Clock.FrameCount} frames");
             if (options.ScreenshotPath is { } shot && host is WindowHost window)
             {
                 try
@@ -63,30 +72,27 @@ public static class Program
         return 0;
     }
 
-    // Without a cloud the game still runs: the SDK falls back to its cached and built-in data.
-    private static EmbeddedCloud? OpenCloud(Uri? cloudUrl)
+    // Without its server the game would run on addresses nobody answers and save nothing: it stops and says why.
+    private static EmbeddedCloud? OpenCloud(Uri? cloudUrl, out StartFailure? failure)
     {
         try
         {
             var cloud = EmbeddedCloud.Open(cloudUrl);
             cloud.ApplyToGame();
             Log.Info($"LocalCloud at {cloud.BaseAddress}" + (cloud.Server is null ? "" : " (embedded)"));
+            failure = null;
             return cloud;
         }
         catch (Exception ex)
         {
-            // Whatever stops the server (a port, the database, the signing key), the game is still playable.
-            Log.Error($"LocalCloud could not start: {ex.Message}");
+            // Whatever stops the server (a port, the database, the signing key, the settings file).
+            failure = StartFailure.CloudDidNotStart(ex.Message);
             return null;
         }
     }
 
-    // The boot component runs the start-up with the build configuration of this machine's settings.
-    private static void BootGame()
-    {
-        var boot = new SceneObject("Boot").AddComponent<Boot>();
-        boot.gameInfo = GameInfo.FromLocalSettings();
-    }
+    // The game's start-up scene boots with the build configuration of this machine's settings.
+    private static void BootGame() => GameScene.Open(GameInfo.FromLocalSettings());
 
     // Console always; the log file too unless its folder cannot be written (then say so and go on).
     private static FileLogSink? OpenLogs(string dataPath)

@@ -1,4 +1,5 @@
 using Zephyrdune.Tools.Data;
+using Zephyrdune.Tools.Icons;
 using Zephyrdune.Tools.Models;
 using Zephyrdune.Tools.Songs;
 
@@ -12,6 +13,7 @@ public static class Program
     {
         ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
         ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
+        ["build-icons"] = (BuildIconsCommand.Help, BuildIconsCommand.Run),
         ["build-models"] = (BuildModelsCommand.Help, BuildModelsCommand.Run),
     };
 

@@ -7,12 +7,16 @@ namespace Zephyrdune.Benchmarks.GameData;
 /// <summary>
 /// Decoding a whole database file into the in-memory database, against the floor of the same work:
 /// plain MessagePack deserialization of each table block as a record array, all arrays kept until the end as a
-/// database keeps them (so both pay the same garbage-collector cost of live data).
+/// database keeps them (so both pay the same garbage-collector cost of live data). The goal is a load within 1.2 times
+/// the floor on both files; judge it by the median ratio: the machine is shared, and two processes, long iterations
+/// and many of them keep one slow stretch from deciding the figure.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(launchCount: 2, warmupCount: 5, iterationCount: 25)]
+[IterationTime(250)]
 [MinColumn]
 [MedianColumn]
+[Config(typeof(Columns))]
 public class DatabaseDecodeBenchmarks
 {
     private static readonly MessagePackSerializerOptions FloorOptions = MessagePackSerializerOptions.Standard
@@ -87,4 +91,9 @@ public class DatabaseDecodeBenchmarks
 
     [Benchmark(Description = "MemoryDatabase, interning off")]
     public MemoryDatabase LoadWithoutInterning() => new(file, internString: false);
+
+    private sealed class Columns : BenchmarkDotNet.Configs.ManualConfig
+    {
+        public Columns() => AddColumn(new MedianRatioColumn());
+    }
 }

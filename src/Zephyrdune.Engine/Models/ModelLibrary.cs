@@ -124,7 +124,7 @@ public static class ModelLibrary
         if (_hooked)
             return;
         _hooked = true;
-        Resources.ReleasingUnused += ReleaseUnused;
+        Resources.UnloadingUnusedAssets += ReleaseUnused;
     }
 
     // Models no live copy uses are dropped; the next load reads the file again.

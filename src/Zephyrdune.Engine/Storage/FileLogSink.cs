@@ -16,7 +16,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly object _gate = new();
     private readonly long _maxBytes;
-    private StreamWriter? _writer;
+    private const int BufferBytes = 16 * 1024;
+
+    // Whole lines wait here and reach the file in one append, so another writer's lines never land inside one.
+    private readonly MemoryStream _pending = new();
+    private AppendOnlyFile? _writer;
     private long _length;
     private bool _disposed;
 
@@ -61,10 +65,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 Roll();
             if (_writer is null && !OpenWriter())
                 return;
-            _writer!.Write(line);
+            var start = (int)_pending.Length;
+            _pending.SetLength(start + bytes);
+            Utf8NoBom.GetBytes(line, _pending.GetBuffer().AsSpan(start, bytes));
             _length += bytes;
-            if (level == LogLevel.Error)
-                _writer.Flush();
+            if (level == LogLevel.Error || _pending.Length >= BufferBytes)
+                TryWritePending();
         }
     }
 
@@ -72,7 +78,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Flush()
     {
         lock (_gate)
-            _writer?.Flush();
+            WritePending();
     }
 
     /// <summary>Flushes and closes the file.</summary>
@@ -83,6 +89,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_disposed)
                 return;
             _disposed = true;
+            TryWritePending();
             _writer?.Dispose();
             _writer = null;
         }
@@ -109,10 +116,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         try
         {
-            // Others may read (tail) the file while it is written.
-            var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _length = stream.Length;
-            _writer = new StreamWriter(stream, Utf8NoBom, 16 * 1024);
+            _writer = AppendOnlyFile.Open(Path);
+            _length = _writer.Length + _pending.Length;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -122,8 +127,36 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    private void WritePending()
+    {
+        if (_writer is null || _pending.Length == 0)
+            return;
+        try
+        {
+            _writer.Append(_pending.GetBuffer().AsSpan(0, (int)_pending.Length));
+        }
+        finally
+        {
+            // A failing disk must not grow the buffer without end.
+            _pending.SetLength(0);
+        }
+    }
+
+    private void TryWritePending()
+    {
+        try
+        {
+            WritePending();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nowhere left to report a failing log file.
+        }
+    }
+
     private void Roll()
     {
+        TryWritePending();
         _writer?.Dispose();
         _writer = null;
         try

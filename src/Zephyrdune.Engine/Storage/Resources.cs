@@ -17,6 +17,23 @@ public static partial class Resources
         return file is null ? null : Read(file, File.ReadAllBytes);
     }
 
+    private static int _unloadRequested;
+
+    /// <summary>Raised by <see cref="UnloadUnusedAssets"/>, for caches that can let go of what nothing uses.</summary>
+    public static event Action? UnloadingUnusedAssets;
+
+    /// <summary>Asks the engine to release assets nothing uses any more (the window's unused textures at the next frame);
+    /// the operation is done on the next frame, so a routine can wait for it.</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        Interlocked.Exchange(ref _unloadRequested, 1);
+        UnloadingUnusedAssets?.Invoke();
+        return UnusedAssetsRelease.Start();
+    }
+
+    /// <summary>True once after each <see cref="UnloadUnusedAssets"/>; the renderer sweeps its textures then.</summary>
+    internal static bool TakeUnloadRequest() => Interlocked.Exchange(ref _unloadRequested, 0) == 1;
+
     /// <summary>True when a resource file matches <paramref name="path"/>.</summary>
     public static bool Exists(string path) => Resolve(path) is not null;
 

@@ -34,6 +34,9 @@ public sealed class WebRequest : IDisposable
         Method = method.ToUpperInvariant();
     }
 
+    /// <summary>The clock request time-outs run on (the system's; tests drive their own so that no test waits them out).</summary>
+    public static TimeProvider TimeoutClock { get; set; } = TimeProvider.System;
+
     /// <summary>A GET request.</summary>
     public static WebRequest Get(string url) => new(url, "GET");
 
@@ -161,9 +164,7 @@ public sealed class WebRequest : IDisposable
             if (_operation is not null)
                 throw new InvalidOperationException("The request was already sent.");
             operation = _operation = new WebRequestOperation(this);
-            _cts = new CancellationTokenSource();
-            if (_timeoutSeconds > 0)
-                _cts.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+            _cts = _timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeoutSeconds), TimeoutClock) : new CancellationTokenSource();
             if (_abortRequested)
                 _cts.Cancel();
             token = _cts.Token;

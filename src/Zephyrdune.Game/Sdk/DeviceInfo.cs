@@ -158,8 +158,8 @@ public sealed class DeviceInfo : Singleton<DeviceInfo>
             }
             else if (request.ResponseCode == 200)
             {
-                // The reply is not logged: it names the uid the service keeps.
-                Logger.Error(code + "Authen response");
+                // A success, so not at error level; the reply is not logged: it names the uid the service keeps.
+                Logger.Important(code + "Authen response");
                 // Registered: later starts need not announce this uid again.
                 OfflineData.SetBool(NeedAuthenKey, false);
                 shouldAuthen = false;
@@ -204,12 +204,22 @@ public sealed class DeviceInfo : Singleton<DeviceInfo>
         OfflineData.SetString(VTUIDKey, vtUID);
     }
 
+    private static bool _toldNoCountry;
+
     private static string AskCountry(string tag)
     {
         try
         {
-            var code = VantoroSDK.GetCountryCode() ?? throw new InvalidOperationException("The plugin gave no country code");
-            return code.ToUpperInvariant();
+            if (VantoroSDK.GetCountryCode() is { Length: > 0 } code)
+                return code.ToUpperInvariant();
+            // Many devices name no country; that is normal, not a failure, and said once (it is asked again at each read).
+            if (!_toldNoCountry)
+            {
+                _toldNoCountry = true;
+                Logger.Important("No country code is known on this device", tag);
+            }
+
+            return "";
         }
         catch (Exception ex)
         {
@@ -221,7 +231,11 @@ public sealed class DeviceInfo : Singleton<DeviceInfo>
     private static string? ReadUidForLog() => _instance?.vtUID;
 
     /// <summary>Forgets the instance, as a new process would (tests).</summary>
-    internal static void Reset() => _instance = null;
+    internal static void Reset()
+    {
+        _instance = null;
+        _toldNoCountry = false;
+    }
 
     /// <summary>The payload of "vtsdk_first_open".</summary>
     public sealed class TrackFirstOpenData : TrackBaseData

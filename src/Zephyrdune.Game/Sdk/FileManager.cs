@@ -1,3 +1,4 @@
+using System.Text;
 using Zephyrdune.Engine;
 
 namespace Zephyrdune.Game.Sdk;
@@ -29,6 +30,26 @@ public static class FileManager
             return Encryptor.Decrypt(record.Value, PasswordOrDefault(password));
         }
         catch (Exception ex) when (ex is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            Logger.Error("Cannot decrypt " + Path.GetFileName(filePath) + ": wrong password or damaged content");
+            return null;
+        }
+    }
+
+    /// <summary>The record held as UTF-8 JSON in the encrypted file at a full path; null when it is missing, and null with
+    /// an error line when it is damaged, does not decrypt, or decrypts to something that is not such a record. The
+    /// padding alone lets about one wrong password in 256 through as garbage; the record check turns that away too.</summary>
+    public static T? LoadDecryptedFile<T>(string filePath, string password = "") where T : class
+    {
+        var bytes = LoadDecryptedFile(filePath, password);
+        if (bytes is null)
+            return null;
+        try
+        {
+            var text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
+            return JsonUtil.FromJson<T>(text) ?? throw new FormatException("no record");
+        }
+        catch (Exception ex) when (ex is FormatException or ArgumentException or Newtonsoft.Json.JsonException or InvalidCastException or OverflowException)
         {
             Logger.Error("Cannot decrypt " + Path.GetFileName(filePath) + ": wrong password or damaged content");
             return null;

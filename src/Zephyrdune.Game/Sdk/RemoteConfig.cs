@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.App;
 
@@ -191,7 +193,7 @@ public sealed class RemoteConfig : Singleton<RemoteConfig>
     {
         try
         {
-            var config = JsonUtil.FromJson<GameConfig>(text) ?? throw new FormatException("The configuration text holds no configuration");
+            var config = ParseConfig(text);
             if (Utils.SaveFile(config, CONFIG_FILE))
                 OfflineData.SetString(ConfigUrlKey, url);
             else
@@ -204,6 +206,30 @@ public sealed class RemoteConfig : Singleton<RemoteConfig>
         {
             Logger.Error(ex.Message, ParseTag);
             return false;
+        }
+    }
+
+    /// <summary>The delivered configuration; a null member keeps its default (a null id would otherwise be stamped,
+    /// empty, on every later analytics event).</summary>
+    internal static GameConfig ParseConfig(string text)
+    {
+        var token = JToken.Parse(text);
+        if (token is not JObject)
+            throw new FormatException("The configuration text holds no configuration");
+        DropNulls(token);
+        return JsonUtil.FromJson<GameConfig>(token.ToString(Formatting.None)) ?? throw new FormatException("The configuration text holds no configuration");
+    }
+
+    private static void DropNulls(JToken token)
+    {
+        if (token is not JObject obj)
+            return;
+        foreach (var p in obj.Properties().ToList())
+        {
+            if (p.Value.Type == JTokenType.Null)
+                p.Remove();
+            else
+                DropNulls(p.Value);
         }
     }
 

@@ -15,7 +15,23 @@ internal sealed class TrackingQueueFile
 
     public static TrackingQueueFile From(IEnumerable<TrackingEvent> waiting) => new() { events = waiting.Select(Entry.From).ToList() };
 
-    public List<TrackingEvent> ToEvents() => events.Select(e => e.ToEvent()).ToList();
+    /// <summary>The stored events in order; one that does not decode is skipped with an error line, so it cannot cost the rest.</summary>
+    public List<TrackingEvent> ToEvents()
+    {
+        var list = new List<TrackingEvent>(events.Count);
+        for (int i = 0; i < events.Count; i++)
+        {
+            try
+            {
+                list.Add((events[i] ?? throw new JsonSerializationException("The entry is empty")).ToEvent());
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidCastException or FormatException or ArgumentException or OverflowException)
+            {
+                Logger.Error($"Skipped a stored analytics event (entry {i}) that does not decode: {ex.Message}");
+            }
+        }
+        return list;
+    }
 
     internal sealed class Entry
     {

@@ -31,6 +31,46 @@ public static partial class Utils
         }
     }
 
+    /// <summary>Loads the asset bundle at the streaming folder + <paramref name="dataPath"/> at once and calls back with it
+    /// (null when the load failed); errors, the callback's too, are logged with "[AssetBundle]"; then waits one frame.</summary>
+    public static IEnumerator GetStreamingAssetBundle(string dataPath, Action<AssetBundle?> callback)
+    {
+        try
+        {
+            var path = SafePath.Inside(Application.StreamingAssetsPath, dataPath, "[AssetBundle]");
+            var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
+            if (path is not null && bundle is null)
+                Logger.Error("Could not load the bundle " + dataPath, "[AssetBundle]");
+            callback(bundle);
+        }
+        catch (Exception ex)
+        {
+            Logger.Error(ex.Message, "[AssetBundle]");
+        }
+        yield return null;
+    }
+
+    /// <summary>Downloads a picture; calls back with it decoded, or logs "[Load Texture Error]" and the request's error and does not call back.</summary>
+    public static IEnumerator GetTextureFromURL(string url, Action<Texture2D> callback)
+    {
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (IsFailed(request))
+        {
+            Logger.Error("[Load Texture Error]" + request.Error);
+            yield break;
+        }
+        try
+        {
+            var texture = TextureDecoder.Decode(request.Data ?? []) ?? throw new InvalidDataException("The download from " + url + " is no picture.");
+            callback(texture);
+        }
+        catch (Exception ex)
+        {
+            Logger.Error(ex.Message);
+        }
+    }
+
     private static IEnumerator ReadStreamingAsset(string dataPath, Action<WebRequest?> deliver)
     {
         var path = SafePath.Inside(Application.StreamingAssetsPath, dataPath);

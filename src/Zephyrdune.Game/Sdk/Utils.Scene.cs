@@ -4,7 +4,8 @@ namespace Zephyrdune.Game.Sdk;
 
 public static partial class Utils
 {
-    /// <summary>Destroys every child of the parent, last first: at once, or deactivated now and destroyed at the end of the frame.</summary>
+    /// <summary>Destroys every child of the parent, last first: at once, or deactivated now and destroyed at the end of the frame;
+    /// then collects garbage and asks the engine to unload the assets nothing uses any more.</summary>
     public static void RemoveAllChildren(Transform? parent, bool paramInstant = true)
     {
         if (parent is null || parent.SceneObject.IsDestroyed)
@@ -23,6 +24,7 @@ public static partial class Utils
             }
         }
         GC.Collect();
+        Resources.UnloadUnusedAssets();
     }
 
     /// <summary>Destroys every child of the transform at the end of the frame.</summary>

@@ -66,7 +66,10 @@ public static class TextPool
             }
 
             var decoded = Encoding.UTF8.GetString(utf8);
-            if (!ByText.TryGetValue(decoded, out var text))
+            var text = decoded;
+            // ASCII bytes are the only byte form of an ASCII text, and no other bytes decode to one, so only the
+            // other texts need the by-value table.
+            if (!System.Text.Ascii.IsValid(utf8) && !ByText.TryGetValue(decoded, out text))
             {
                 text = decoded;
                 ByText.Add(text, text);

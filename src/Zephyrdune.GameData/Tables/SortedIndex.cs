@@ -11,27 +11,36 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
     where TRecord : class
     where TOrder : struct, IKeyOrder<TKey>
 {
-    private readonly TKey[] keys;
+    private readonly Func<TRecord, TKey>? selector;
+
+    // Built at the first search rather than at load: a table that is never searched never pays for them, and a
+    // load does no more than the records' decoding and one ordering pass.
+    private TKey[]? keys;
 
     // Lookups by id are the hot path of the game and the server, so integer keys get a cache-friendly search.
-    private readonly IntKeySearch? intSearch;
+    private IntKeySearch? intSearch;
 
     /// <summary>Indexes records already in key order; nothing is sorted, order is only noted.</summary>
     public SortedIndex(TRecord[] records, Func<TRecord, TKey> selector)
     {
         Records = records;
-        keys = new TKey[records.Length];
+        this.selector = selector;
         FirstOutOfOrder = -1;
-        for (var i = 0; i < records.Length; i++)
+        if (records.Length > 0)
         {
-            keys[i] = selector(records[i]);
-            if (FirstOutOfOrder < 0 && i > 0 && default(TOrder).Compare(keys[i - 1], keys[i]) > 0)
+            var previous = selector(records[0]);
+            for (var i = 1; i < records.Length; i++)
             {
-                FirstOutOfOrder = i;
+                var key = selector(records[i]);
+                if (default(TOrder).Compare(previous, key) > 0)
+                {
+                    FirstOutOfOrder = i;
+                    break;
+                }
+
+                previous = key;
             }
         }
-
-        intSearch = IntSearchFor(keys);
     }
 
     private SortedIndex(TRecord[] records, TKey[] keys)
@@ -39,8 +48,11 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
         Records = records;
         this.keys = keys;
         FirstOutOfOrder = -1;
-        intSearch = IntSearchFor(keys);
     }
+
+    private TKey[] Keys => keys ?? BuildKeys();
+
+    private IntKeySearch IntSearch => intSearch ?? BuildIntSearch();
 
     /// <summary>The records in key order.</summary>
     public TRecord[] Records { get; }
@@ -77,9 +89,10 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
     {
         if (typeof(TKey) == typeof(int))
         {
-            return intSearch!.FindKeyIndex(Unsafe.As<TKey, int>(ref key));
+            return IntSearch.FindKeyIndex(Unsafe.As<TKey, int>(ref key));
         }
 
+        var keys = Keys;
         var lo = 0;
         var hi = keys.Length - 1;
         while (lo <= hi)
@@ -107,6 +120,7 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
     /// <summary>Position of an equal key; else of the greatest smaller (-1 if none) or smallest greater (count if none).</summary>
     public int FindClosestIndex(TKey key, bool selectLower)
     {
+        var keys = Keys;
         if (keys.Length == 0)
         {
             return -1;
@@ -183,6 +197,7 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
     public void ValidateUnique(ValidateResult resultSet, string propertyName)
     {
         var seen = new HashSet<TKey>(KeyComparer.Instance);
+        var keys = Keys;
         for (var i = 0; i < keys.Length; i++)
         {
             if (!seen.Add(keys[i]))
@@ -192,7 +207,23 @@ internal sealed class SortedIndex<TRecord, TKey, TOrder>
         }
     }
 
-    private static IntKeySearch? IntSearchFor(TKey[] keys) => typeof(TKey) == typeof(int) ? new IntKeySearch(Unsafe.As<int[]>(keys)) : null;
+    // Racing first searches may both build; the results are equal and one is kept.
+    private TKey[] BuildKeys()
+    {
+        var built = new TKey[Records.Length];
+        for (var i = 0; i < built.Length; i++)
+        {
+            built[i] = selector!(Records[i]);
+        }
+
+        return Interlocked.CompareExchange(ref keys, built, null) ?? built;
+    }
+
+    private IntKeySearch BuildIntSearch()
+    {
+        var built = new IntKeySearch(Unsafe.As<int[]>(Keys));
+        return Interlocked.CompareExchange(ref intSearch, built, null) ?? built;
+    }
 
     public KeyNotFoundException KeyNotFound(TKey key) =>
         new("DataType: " + typeof(TRecord).FullName + ", Key: " + default(TOrder).Text(key));

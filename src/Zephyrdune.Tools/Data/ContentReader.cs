@@ -4,7 +4,7 @@ using Newtonsoft.Json.Linq;
 namespace Zephyrdune.Tools.Data;
 
 /// <summary>Reads the JSON array of one table's records, keeping each record's line; unknown members are errors.</summary>
-internal sealed class ContentReader
+internal sealed partial class ContentReader
 {
     private readonly string tablesFolder;
     private readonly string displayRoot;
@@ -38,7 +38,19 @@ internal sealed class ContentReader
         JArray array;
         try
         {
-            array = JArray.Parse(File.ReadAllText(path), new JsonLoadSettings { LineInfoHandling = LineInfoHandling.Load });
+            array = JArray.Parse(File.ReadAllText(path), new JsonLoadSettings
+            {
+                LineInfoHandling = LineInfoHandling.Load,
+                // The library would keep the later of two same-named members without a word.
+                DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
+            });
+        }
+        catch (JsonReaderException e) when (DuplicateMember().Match(e.Message) is { Success: true } duplicate)
+        {
+            var record = RecordIndex().Match(e.Path ?? string.Empty);
+            var which = record.Success ? $"{tableName} record #{int.Parse(record.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 1}" : string.Empty;
+            errors.Add(new ContentError(file, e.LineNumber, which, duplicate.Groups[1].Value, "the member is given twice."));
+            return table;
         }
         catch (JsonReaderException e)
         {
@@ -49,6 +61,13 @@ internal sealed class ContentReader
         for (var i = 0; i < array.Count; i++)
         {
             var line = ((IJsonLineInfo)array[i]).LineNumber;
+            var problems = StrictValues.Check(array[i], typeof(T), serializer.ContractResolver);
+            if (problems.Count > 0)
+            {
+                errors.AddRange(problems.Select(p => new ContentError(file, p.Line, $"{tableName} record #{i + 1}", p.Field, p.Message)));
+                continue;
+            }
+
             try
             {
                 rows.Add((array[i].ToObject<T>(serializer) ?? throw new JsonSerializationException("the record is null."), line));
@@ -61,4 +80,10 @@ internal sealed class ContentReader
 
         return table;
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^Property with the name '(.*)' already exists")]
+    private static partial System.Text.RegularExpressions.Regex DuplicateMember();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\[(\d+)\]")]
+    private static partial System.Text.RegularExpressions.Regex RecordIndex();
 }

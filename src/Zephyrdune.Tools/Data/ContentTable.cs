@@ -5,12 +5,13 @@ public sealed class ContentTable<T>
     where T : class
 {
     private readonly Func<T, string> describe;
+    private readonly List<(T Record, int Line)> rows;
 
-    public ContentTable(string name, string file, IReadOnlyList<(T Record, int Line)> rows, Func<T, string> describe)
+    public ContentTable(string name, string file, List<(T Record, int Line)> rows, Func<T, string> describe)
     {
         Name = name;
         File = file;
-        Rows = rows;
+        this.rows = rows;
         this.describe = describe;
     }
 
@@ -21,7 +22,10 @@ public sealed class ContentTable<T>
     public string File { get; }
 
     /// <summary>The records in file order with their lines.</summary>
-    public IReadOnlyList<(T Record, int Line)> Rows { get; }
+    public IReadOnlyList<(T Record, int Line)> Rows => rows;
+
+    /// <summary>Appends a record made from a rule rather than read from the file (it has no line).</summary>
+    public void Add(T record) => rows.Add((record, 0));
 
     /// <summary>The records in file order.</summary>
     public IEnumerable<T> Records => Rows.Select(r => r.Record);

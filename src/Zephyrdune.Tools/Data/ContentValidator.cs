@@ -41,11 +41,14 @@ public sealed class ContentValidator
         shopGroups = new HashSet<string?>(content.ShopItemGroups.Records.Select(r => r.ShopItemGroupName), StringComparer.Ordinal);
     }
 
-    /// <summary>Adds every problem of the content to the error list.</summary>
+    /// <summary>Adds every key that is missing or given twice to the error list. Runs before anything that finds
+    /// records by key (the song hashes find levels by name), so a duplicate is reported as itself.</summary>
+    public static void ValidateKeys(ContentSet content, List<ContentError> errors) => new ContentValidator(content, errors).CheckKeys();
+
+    /// <summary>Adds every other problem of the content to the error list; the keys are checked already.</summary>
     public static void Validate(ContentSet content, List<ContentError> errors)
     {
         var validator = new ContentValidator(content, errors);
-        validator.CheckKeys();
         validator.CheckCollection();
         validator.CheckBuffs();
         validator.CheckPresentation();
@@ -390,6 +393,17 @@ public sealed class ContentValidator
             }
         }
 
+        // A trigger's done bit is bit (id - 1) mod 32 of the player's mask: two ids on one bit would finish each other.
+        foreach (var clash in content.GameScriptTriggers.Rows.GroupBy(r => (r.Record.GameScriptTriggerId - 1) & 31).Where(g => g.Count() > 1))
+        {
+            var ids = clash.Select(r => r.Record.GameScriptTriggerId).ToList();
+            foreach (var row in clash.Skip(1).Where(r => r.Record.GameScriptTriggerId != ids[0]))
+            {
+                Fail(content.GameScriptTriggers, row, "GameScriptTriggerId",
+                    $"{row.Record.GameScriptTriggerId} shares its done bit {clash.Key} with trigger {ids[0]} (ids 1 to 32 each have a bit of their own).");
+            }
+        }
+
         foreach (var name in Triggers.Keys.Where(n => !content.GameScriptTriggers.Records.Any(t => t.Name == n)))
         {
             Fail(content.GameScriptTriggers, $"the trigger \"{name}\" that the game checks has no row.");
@@ -476,6 +490,10 @@ public sealed class ContentValidator
                         if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || !ids.Contains(id))
                         {
                             Fail(table, row, "Value", $"\"{piece}\" is not the id of a row it names ({form}).");
+                        }
+                        else if (form == ParameterForm.CharacterId && content.Characters.Records.First(c => c.CharacterId == id) is { Available: false })
+                        {
+                            Fail(table, row, "Value", $"Character {id} is not available, so no player could start with it.");
                         }
                     }
 
@@ -597,6 +615,12 @@ public sealed class ContentValidator
         {
             Fail(table, row, field, "a drop table needs items with weights that add up to more than 0.");
             return;
+        }
+
+        // The game and the expander add the weights in 32 bits.
+        if (items.Sum(i => (long)Math.Max(i.Weight, 0)) > int.MaxValue)
+        {
+            Fail(table, row, field, $"the weights add up to more than {int.MaxValue}; scale them down.");
         }
 
         for (var i = 0; i < items.Length; i++)

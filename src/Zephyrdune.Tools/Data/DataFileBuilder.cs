@@ -10,7 +10,21 @@ public static class DataFileBuilder
     {
         var errors = new List<ContentError>();
         var content = ContentSet.Load(contentFolder, displayRoot, errors);
-        SongHashes.Apply(content, contentFolder, displayRoot, errors);
+        if (errors.Count == 0)
+        {
+            SeasonRules.Apply(content, contentFolder, displayRoot, errors);
+        }
+
+        if (errors.Count == 0)
+        {
+            ContentValidator.ValidateKeys(content, errors);
+        }
+
+        if (errors.Count == 0)
+        {
+            SongHashes.Apply(content, contentFolder, displayRoot, errors);
+        }
+
         if (errors.Count == 0)
         {
             ContentValidator.Validate(content, errors);

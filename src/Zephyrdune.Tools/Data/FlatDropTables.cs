@@ -28,12 +28,18 @@ public static class FlatDropTables
 
     private static void Expand(WeightItemEntry[] items, float baseWeight, Dictionary<int, DropGroupData> groups, HashSet<int> open, List<WeightFloatItemEntry> flat)
     {
-        var total = items.Sum(i => i.Weight);
+        // Added in 64 bits so that no sum can overflow; the validator has refused totals past 32 bits already.
+        var total = items.Sum(i => (long)i.Weight);
+        if (total is <= 0 or > int.MaxValue)
+        {
+            throw new InvalidDataException($"the weights add up to {total}, outside 1 to {int.MaxValue}.");
+        }
+
         foreach (var item in items)
         {
             if (item.ItemType != ItemEntryType.DROP_GROUP)
             {
-                flat.Add(new WeightFloatItemEntry(item, total, baseWeight));
+                flat.Add(new WeightFloatItemEntry(item, (int)total, baseWeight));
                 continue;
             }
 
@@ -42,7 +48,7 @@ public static class FlatDropTables
                 throw new InvalidDataException($"DropGroup {item.ItemId} contains itself.");
             }
 
-            var share = new WeightFloatItemEntry(item, total, baseWeight).Weight;
+            var share = new WeightFloatItemEntry(item, (int)total, baseWeight).Weight;
             Expand(groups[item.ItemId].Items!, share, groups, open, flat);
             open.Remove(item.ItemId);
         }

@@ -3,10 +3,15 @@ using System.Diagnostics;
 
 namespace Zephyrdune.Tools.Songs;
 
-/// <summary>Ogg Vorbis through the oggenc program of vorbis-tools, at its lowest standard quality to keep the bundles small.</summary>
+/// <summary>
+/// Ogg Vorbis through the oggenc program of vorbis-tools. Quality 5 (about 48 kb/s for the mono songs) keeps drum attacks
+/// sharp: the lower qualities spread coding noise up to tens of milliseconds ahead of a hit. A song still takes under half a megabyte.
+/// </summary>
 public sealed class OggEncoder(string program = "oggenc") : IAudioEncoder
 {
-    public string Id => "oggenc -q 0";
+    public const int Quality = 5;
+
+    public string Id => $"oggenc -q {Quality}";
 
     public byte[] Encode(byte[] wav, int serial)
     {
@@ -23,7 +28,7 @@ public sealed class OggEncoder(string program = "oggenc") : IAudioEncoder
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var argument in (string[])["--quiet", "--quality", "0", "--serial", serial.ToString(System.Globalization.CultureInfo.InvariantCulture), "--output", output, input])
+            foreach (var argument in (string[])["--quiet", "--quality", Quality.ToString(System.Globalization.CultureInfo.InvariantCulture), "--serial", serial.ToString(System.Globalization.CultureInfo.InvariantCulture), "--output", output, input])
                 start.ArgumentList.Add(argument);
 
             Process process;

@@ -148,7 +148,7 @@ public sealed class SongPlan
         var lead = SongRandom.For(Seed, "lead");
         var drums = SongRandom.For(Seed, "drums");
         bool kickPush = drums.Chance(0.5);
-        int leadBase = 60 + Tonic, padBase = 48 + Tonic, bassBase = 36 + Tonic;
+        int leadBase = 60 + Tonic, padBase = 60 + Tonic, bassBase = 36 + Tonic;
 
         for (int bar = 0; bar < TotalBars; bar++)
         {

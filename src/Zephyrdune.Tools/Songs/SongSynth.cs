@@ -10,9 +10,11 @@ public static class SongSynth
     private sealed record Voice(double Attack, double Decay, double Sustain, double Release, double[] Wave, double Detune, double Gain, bool Vibrato);
 
     private static readonly double[] SineWave = Waveform.Table([1.0]);
-    private static readonly Voice BassVoice = new(0.004, 0.15, 0.8, 0.03, Waveform.Table([1.0, 0.35, 0.15]), 0, 0.42, false);
-    private static readonly Voice PadVoice = new(0.09, 0.5, 0.85, 0.35, Waveform.Table([1.0, 0, 0.11]), 1.004, 0.075, false);
-    private static readonly Voice LeadVoice = new(0.008, 0.12, 0.7, 0.06, Waveform.Table([1.0, 0.45, 0.22, 0.1]), 0, 0.2, true);
+    // The bass and kick carry the low end at a modest level with upper harmonics that read on small speakers; pads,
+    // lead and cymbals carry most of the energy, so the mix sounds bright rather than boomy.
+    private static readonly Voice BassVoice = new(0.004, 0.15, 0.8, 0.03, Waveform.Table([1.0, 0.7, 0.45, 0.3, 0.18, 0.1]), 0, 0.26, false);
+    private static readonly Voice PadVoice = new(0.09, 0.5, 0.85, 0.35, Waveform.Table([1.0, 0.3, 0.2, 0.1]), 1.004, 0.07, false);
+    private static readonly Voice LeadVoice = new(0.008, 0.12, 0.7, 0.06, Waveform.Table([1.0, 0.55, 0.4, 0.28, 0.18, 0.12, 0.08]), 0, 0.26, true);
 
     /// <summary>The song's samples; the same plan always gives the same samples.</summary>
     public static short[] Render(SongPlan plan, int sampleRate = SampleRate)
@@ -95,11 +97,11 @@ public static class SongSynth
         int start = (int)Math.Round(hit.Beat * samplesPerBeat);
         (double seconds, double decay, double gain) = hit.Drum switch
         {
-            Drum.Kick => (0.32, 0.11, 0.85),
-            Drum.Snare => (0.22, 0.055, 0.45),
-            Drum.ClosedHat => (0.05, 0.012, 0.22),
-            Drum.OpenHat => (0.22, 0.07, 0.16),
-            _ => (2.0, 0.6, 0.22),
+            Drum.Kick => (0.3, 0.09, 0.6),
+            Drum.Snare => (0.22, 0.06, 0.55),
+            Drum.ClosedHat => (0.05, 0.012, 0.42),
+            Drum.OpenHat => (0.22, 0.07, 0.3),
+            _ => (2.0, 0.6, 0.34),
         };
         int end = Math.Min(output.Length, start + (int)(seconds * sampleRate));
         // Per-sample factors of exponential decays, from their time constants (first-order, which is plenty here).
@@ -115,15 +117,16 @@ public static class SongSynth
             switch (hit.Drum)
             {
                 case Drum.Kick:
-                    sample = Waveform.Read(SineWave, phase) + (i - start < 0.002 * sampleRate ? 0.3 * white : 0);
+                    // A few milliseconds of beater click mark the attack above the thump.
+                    sample = Waveform.Read(SineWave, phase) + (i - start < 0.004 * sampleRate ? 0.6 * white : 0);
                     phase += (45 + 110 * pitch) / sampleRate;
                     if (phase >= 1)
                         phase -= 1;
                     pitch *= pitchFall;
                     break;
                 case Drum.Snare:
-                    smooth += 0.5 * (white - smooth);
-                    sample = smooth + 0.9 * tone * Waveform.Read(SineWave, tonePhase);
+                    smooth += 0.8 * (white - smooth);
+                    sample = smooth + 0.6 * tone * Waveform.Read(SineWave, tonePhase);
                     tonePhase += 190.0 / sampleRate;
                     if (tonePhase >= 1)
                         tonePhase -= 1;

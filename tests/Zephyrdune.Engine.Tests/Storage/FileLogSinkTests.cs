@@ -71,4 +71,27 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Contains("line 19", current + backup);
         Assert.DoesNotContain("line 00", current + backup);
     }
+
+    [Fact]
+    public void Two_writers_on_one_file_both_keep_every_line()
+    {
+        var path = _folder.Combine("shared.log");
+        using var first = new FileLogSink(path);
+        using var second = new FileLogSink(path);
+        for (int i = 0; i < 5; i++)
+        {
+            first.Write(LogLevel.Error, $"first {i}");
+            second.Write(LogLevel.Error, $"second {i}");
+        }
+        first.Flush();
+        second.Flush();
+
+        var text = ReadShared(path);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Contains($"first {i}\n", text);
+            Assert.Contains($"second {i}\n", text);
+        }
+        Assert.Equal(10, text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
 }

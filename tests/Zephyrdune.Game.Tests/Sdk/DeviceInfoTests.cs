@@ -83,9 +83,10 @@ public sealed partial class DeviceInfoTests : EngineTest
         AndroidDevice.Current = new AndroidDevice { CountryCode = null };
         DeviceInfo.Instance.Init(null);
         Assert.Equal("", DeviceInfo.Instance.country);
-        Assert.Contains(Errors, e => e.StartsWith("[DeviceInfo]"));
         Assert.Equal("", DeviceInfo.Instance.Country);
-        Assert.Contains(Errors, e => e.StartsWith("[DeviceInfo-country]"));
+        // A device without a country is normal: it is told, not reported as an error.
+        Assert.Empty(Errors);
+        Assert.Equal("[DeviceInfo]No country code is known on this device", Assert.Single(Lines.Lines, l => l.Message.Contains("No country code")).Message);
 
         AndroidDevice.Current = new AndroidDevice { CountryCode = "de" };
         Assert.Equal("DE", DeviceInfo.Instance.Country);

@@ -61,6 +61,24 @@ public sealed class EncryptedFileTests : EngineTest
     }
 
     [Fact]
+    public void A_wrong_password_for_a_record_file_always_gives_none_with_an_error_line()
+    {
+        FileManager.SaveFile(Content, FilePath, "secret");
+        Assert.Equal("player@example.com", FileManager.LoadDecryptedFile<Profile>(FilePath, "secret")!.email);
+        // About one wrong key in 256 leaves valid padding; every one of them must still come back as none.
+        const int tries = 2000;
+        for (int i = 0; i < tries; i++)
+            Assert.Null(FileManager.LoadDecryptedFile<Profile>(FilePath, "wrong-" + i));
+        Assert.Equal(tries, Errors.Count(e => e.Contains("Cannot decrypt auth.bin")));
+    }
+
+    public sealed class Profile
+    {
+        public string? email;
+        public string? token;
+    }
+
+    [Fact]
     public void Damaged_files_read_as_null_with_an_error_line()
     {
         FileManager.SaveFile(Content, FilePath);

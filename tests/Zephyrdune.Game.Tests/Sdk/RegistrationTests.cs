@@ -22,7 +22,8 @@ public sealed class RegistrationTests : SdkTest
         Assert.False(DeviceInfo.Instance.ShouldReAuthen);
         Assert.False(DeviceInfo.Instance.isRequestingVTUID);
         // The success line names the code only: neither the reply nor a secret reaches the log.
-        Assert.Contains("[Vantoro][" + uid + "]200Authen response", Errors);
+        Assert.Contains(Lines.Lines, l => l.Level == LogLevel.Info && l.Message == "[Vantoro][" + uid + "]200Authen response");
+        Assert.Empty(Errors);
         Assert.DoesNotContain(Lines.Lines, l => l.Message.Contains('{') || l.Message.Contains(SdkCloud.AppToken));
 
         Restart();

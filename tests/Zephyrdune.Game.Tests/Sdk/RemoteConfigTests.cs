@@ -115,20 +115,48 @@ public sealed class RemoteConfigTests : SdkTest
         }
     }
 
+    [Fact]
+    public void A_null_member_of_a_delivered_configuration_keeps_its_default()
+    {
+        Cloud.WriteConfig(7, """{"cfgId":null,"reviewLevel":null,"debugCode":"x","adsFrequencyDef":{"Interstitial":null,"RetryTime":3}}""");
+        Assert.True(Run(Config.StartLoadingConfig(SdkCloud.GameInfo(), _delivered.Add)));
+        foreach (var config in new[] { Assert.Single(_delivered), Utils.LoadFile<GameConfig>("save.bin")! })
+        {
+            Assert.Equal(("localConfig", 5, "x"), (config.cfgId, config.reviewLevel, config.debugCode));
+            Assert.Equal((90, 3), (config.adsFrequencyDef!.Interstitial, config.adsFrequencyDef.RetryTime));
+        }
+    }
+
     [Theory]
-    [InlineData("/sdk/rc/fetch", "remote-1")]
-    [InlineData("/sdk/rc/config", "remote-2")]
-    public void A_request_that_does_not_answer_times_out_after_five_seconds(string path, string expected)
+    [InlineData("/sdk/rc/fetch", "remote-1", 0)]
+    [InlineData("/sdk/rc/config", "remote-2", 1)]
+    public void A_request_that_does_not_answer_times_out_after_five_seconds(string path, string expected, int answeredBefore)
     {
         CacheRemote1();
         OfflineData.SetString("BUILD_NUMBER", "7");
         Cloud.WriteConfig(7, """{"cfgId":"remote-2"}""");
         Cloud.Faults.Add(path, new Fault(Delay: TimeSpan.FromSeconds(30)));
-        var started = DateTime.UtcNow;
-        Assert.True(Run(Config.StartLoadingConfig(SdkCloud.GameInfo(), _delivered.Add), seconds: 15));
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 4.5, 12);
+        var clock = new DrivenClock();
+        var saved = WebRequest.TimeoutClock;
+        WebRequest.TimeoutClock = clock;
+        try
+        {
+            var runner = new SceneObject("runner").AddComponent<Runner>();
+            var run = runner.StartRoutine(Config.StartLoadingConfig(SdkCloud.GameInfo(), _delivered.Add));
+            // The silent request gives up after five seconds of the driven clock, and not before.
+            Assert.True(RunUntilReal(() => clock.TimersCreated > answeredBefore));
+            clock.Advance(TimeSpan.FromSeconds(4.9));
+            Host.RunFrames(5);
+            Assert.Empty(_delivered);
+            clock.Advance(TimeSpan.FromSeconds(0.1));
+            Assert.True(RunUntilReal(() => run.IsDone));
+        }
+        finally
+        {
+            WebRequest.TimeoutClock = saved;
+        }
         Assert.Equal(expected, Assert.Single(_delivered).cfgId);
-        Assert.Contains(Errors, e => e.StartsWith("[Vantoro]") && e.Contains("Error: "));
+        Assert.Contains(Errors, e => e.StartsWith("[Vantoro]") && e.Contains("Error: Request timed out after 5 s"));
     }
 
     [Theory]

@@ -146,4 +146,99 @@ public sealed class StreamingAndRoutineTests : EngineTest
         Assert.True(c.IsDestroyed && d.IsDestroyed);
         Utils.RemoveAllChildren(null);
     }
+
+    [Fact]
+    public void Removing_all_children_asks_the_engine_to_unload_unused_assets()
+    {
+        var asked = 0;
+        void Count() => asked++;
+        Resources.UnloadingUnusedAssets += Count;
+        try
+        {
+            var parent = new SceneObject("parent");
+            _ = new SceneObject("a", parent);
+            Utils.RemoveAllChildren(parent.Transform);
+            Utils.RemoveAllChildren(parent.Transform, paramInstant: false);
+            Utils.RemoveAllChildren(null);
+        }
+        finally
+        {
+            Resources.UnloadingUnusedAssets -= Count;
+        }
+        Assert.Equal(2, asked);
+    }
+
+    [Fact]
+    public void A_streaming_bundle_is_loaded_at_once_and_a_missing_or_climbing_one_gives_none()
+    {
+        Directory.CreateDirectory(Path.Combine(StreamingPath, "Songs"));
+        using (var zip = new System.IO.Compression.ZipArchive(File.Create(Path.Combine(StreamingPath, "Songs", "demo")), System.IO.Compression.ZipArchiveMode.Create))
+        using (var entry = zip.CreateEntry("notes.txt").Open())
+            entry.Write("hello"u8);
+        File.WriteAllText(Path.Combine(Root, "outside"), "x");
+
+        var got = new List<AssetBundle?>();
+        var r = _runner.StartRoutine(Utils.GetStreamingAssetBundle("Songs/demo", got.Add));
+        Assert.Single(got);
+        Assert.False(r.IsDone);
+        Host.RunFrame();
+        Assert.True(r.IsDone);
+        Assert.Equal(["notes.txt"], got[0]!.GetAllAssetNames());
+        got[0]!.Unload(true);
+
+        RunToEnd(Utils.GetStreamingAssetBundle("Songs/none", got.Add));
+        RunToEnd(Utils.GetStreamingAssetBundle("../outside", got.Add));
+        RunToEnd(Utils.GetStreamingAssetBundle("Songs/demo", _ => throw new InvalidOperationException("boom")));
+        Assert.Equal(3, got.Count);
+        Assert.Null(got[1]);
+        Assert.Null(got[2]);
+        Assert.Contains(Errors, e => e.StartsWith("[AssetBundle]") && e.Contains("leaves its folder"));
+        Assert.Contains("[AssetBundle]boom", Errors);
+    }
+
+    [Fact]
+    public void A_picture_from_a_url_is_decoded_and_a_failed_download_only_logs()
+    {
+        File.WriteAllBytes(Path.Combine(StreamingPath, "pic.bmp"), Bmp());
+        Texture2D? picture = null;
+        RunToEnd(Utils.GetTextureFromURL(new Uri(Path.Combine(StreamingPath, "pic.bmp")).AbsoluteUri, t => picture = t));
+        Assert.NotNull(picture);
+        Assert.Equal((2, 1), (picture.Width, picture.Height));
+        Assert.Equal(Color.FromBytes(255, 0, 0, 255), picture.GetPixel(0, 0));
+        Assert.Equal(Color.FromBytes(0, 0, 255, 255), picture.GetPixel(1, 0));
+
+        using var server = new LoopbackHttp(404, "gone");
+        var calls = 0;
+        RunToEnd(Utils.GetTextureFromURL(server.Url("pic.png"), _ => calls++));
+        File.WriteAllText(Path.Combine(StreamingPath, "not-a-picture.png"), "text");
+        RunToEnd(Utils.GetTextureFromURL(new Uri(Path.Combine(StreamingPath, "not-a-picture.png")).AbsoluteUri, _ => calls++));
+        Assert.Equal(0, calls);
+        Assert.Contains(Errors, e => e.StartsWith("[Vantoro][Load Texture Error]"));
+        Assert.Equal(2, Errors.Count());
+    }
+
+    // A 2×1 24-bit bitmap: red, then blue (rows bottom-up, BGR, padded to four bytes).
+    private static byte[] Bmp()
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("BM"u8);
+        w.Write(54 + 8);
+        w.Write(0);
+        w.Write(54);
+        w.Write(40);
+        w.Write(2);
+        w.Write(1);
+        w.Write((short)1);
+        w.Write((short)24);
+        w.Write(0);
+        w.Write(8);
+        w.Write(2835);
+        w.Write(2835);
+        w.Write(0);
+        w.Write(0);
+        w.Write([0, 0, 255, 255, 0, 0, 0, 0]);
+        w.Flush();
+        return stream.ToArray();
+    }
 }

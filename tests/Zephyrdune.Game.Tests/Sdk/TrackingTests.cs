@@ -178,6 +178,31 @@ public sealed class TrackingTests : SdkTest
     }
 
     [Fact]
+    public void An_undecodable_stored_event_is_skipped_with_an_error_and_the_rest_are_kept_and_saved()
+    {
+        Tracking.Initialize(SdkCloud.GameInfo());
+        Tracking.TrackLevelFail(3, "Song");
+        Tracking.SendEvent("second");
+        var stored = TrackingQueueFile.From(Tracking.GetQueue());
+        var broken = TrackingQueueFile.Entry.From(Tracking.GetQueue().Peek());
+        broken.data!["value"] = new Newtonsoft.Json.Linq.JObject { ["level"] = "not a number" };
+        stored.events.Insert(1, broken);
+        Restart();
+        Utils.SaveFile(stored, TrackingManager.TRACKING_SAVE);
+
+        DeviceInfo.Instance.Init(null);
+        Tracking.Initialize(SdkCloud.GameInfo());
+        Assert.Equal(["vtsdk_level_fail", "second"], Tracking.GetQueue().Select(e => e.eventName));
+        Assert.Contains(Errors, e => e.Contains("Skipped a stored analytics event"));
+
+        EngineLoop.RaisePause(true);
+        Restart();
+        DeviceInfo.Instance.Init(null);
+        Tracking.Initialize(SdkCloud.GameInfo());
+        Assert.Equal(["vtsdk_level_fail", "second"], Tracking.GetQueue().Select(e => e.eventName));
+    }
+
+    [Fact]
     public void A_batch_in_flight_when_the_app_closes_is_kept_and_sent_once_at_the_next_start()
     {
         Start();

@@ -9,9 +9,8 @@ public class BuiltInDataTests
 {
     private static readonly MemoryDatabase Db = new(BuiltInData.Bytes);
 
-    // 2026-12-27 00:00 UTC, the day this data was written for, and half a year on.
+    // 2026-12-27 00:00 UTC, the day this data was written for.
     private const long Present = 1_798_329_600;
-    private const long HalfYearOn = Present + (182L * 86_400);
 
     [Fact]
     public void CommittedFile_IsWhatTheContentBuildsTo()
@@ -76,23 +75,58 @@ public class BuiltInDataTests
         Assert.All(Db.BuffDataTable.All, b => Assert.NotNull(Db.BuffTypeDataTable.FindByBuffTypeId(b.BuffTypeId)));
     }
 
-    [Fact]
-    public void TournamentsAndTrophyRoadRunAroundThePresent()
+    [Theory]
+    [InlineData("today")]
+    [InlineData("2027-08-08")]
+    [InlineData("2028-01-05")]
+    [InlineData("2036-06-15")]
+    [InlineData("2036-12-31")]
+    public void A_tournament_and_a_trophy_road_season_are_running_today_and_through_2036(string date)
     {
-        var season = Db.TournamentSeasonDataTable.All.Single();
-        var running = Enumerable.Range(0, season.Tournaments!.Length).Where(i =>
-        {
-            season.GetTournamentPeriod(i, out var start, out _);
-            return start <= Present && !season.IsTournamentEnded(i, Present);
-        });
-        var laterRunning = Enumerable.Range(0, season.Tournaments.Length).Count(i => !season.IsTournamentEnded(i, HalfYearOn));
+        var when = date == "today"
+            ? TimeProvider.System.GetUtcNow()
+            : DateTimeOffset.ParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal);
+        AssertSeasonsRunAt(when);
+    }
 
-        Assert.NotEmpty(running);
-        Assert.True(laterRunning > 0);
-        Assert.Contains(Db.TrophyRoadSeasonDataTable.All, s => s.StartTime <= HalfYearOn && HalfYearOn < s.StartTime + s.Duration);
+    [Fact]
+    public void Every_half_day_from_the_present_to_2037_has_running_seasons_and_an_open_tournament()
+    {
+        for (var day = DateTimeOffset.FromUnixTimeSeconds(Present); day < new DateTimeOffset(2037, 1, 1, 0, 0, 0, TimeSpan.Zero); day = day.AddHours(13))
+        {
+            AssertSeasonsRunAt(day);
+        }
+
         var steps = Db.TrophyRoadDataTable.FindByTrophyRoadId(1).Steps!;
         Assert.InRange(steps.Length, 8, 12);
         Assert.Equal(steps.OrderBy(s => s.StarAmount), steps);
+    }
+
+    [Fact]
+    public void Kestrel_has_three_dances_and_each_collectable_kind_has_a_row_that_is_present_but_unavailable()
+    {
+        Assert.True(Db.DanceDataTable.All.Count(d => d.GameMode == GameMode.KESTREL && d.Available) >= 3);
+        Assert.Contains(Db.CharacterDataTable.All, c => !c.Available);
+        Assert.Contains(Db.WeaponDataTable.All, w => !w.Available);
+        Assert.Contains(Db.DanceDataTable.All, d => !d.Available);
+        Assert.Contains(Db.LootBoxDataTable.All, b => !b.Available);
+    }
+
+    // The hub's rule: of the seasons not yet over, the one that starts first; it must have a tournament open.
+    private static void AssertSeasonsRunAt(DateTimeOffset when)
+    {
+        var now = when.ToUnixTimeSeconds();
+        var tournaments = Db.TournamentSeasonDataTable.All.Where(s => s.StartTime + s.Duration >= now).MinBy(s => s.StartTime);
+        Assert.True(tournaments is not null && tournaments.StartTime <= now, $"no tournament season runs at {when:u}");
+        Assert.True(
+            Enumerable.Range(0, tournaments.Tournaments!.Length).Any(i =>
+            {
+                tournaments.GetTournamentPeriod(i, out var start, out _);
+                return start <= now && !tournaments.IsTournamentEnded(i, now);
+            }),
+            $"season {tournaments.TournamentSeasonId} has no open tournament at {when:u}");
+        var road = Db.TrophyRoadSeasonDataTable.All.Where(s => s.StartTime + s.Duration >= now).MinBy(s => s.StartTime);
+        Assert.True(road is not null && road.StartTime <= now, $"no trophy-road season runs at {when:u}");
     }
 
     [Fact]

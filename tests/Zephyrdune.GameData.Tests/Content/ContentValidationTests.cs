@@ -16,6 +16,42 @@ public sealed class ContentValidationTests : IDisposable
         {
             File.Copy(file, Path.Combine(tables, Path.GetFileName(file)));
         }
+
+        File.Copy(Path.Combine(RepositoryPaths.Content(BuiltInData.Root), SeasonRules.FileName), Path.Combine(root, "content", SeasonRules.FileName));
+    }
+
+    [Theory]
+    [InlineData("TrophyRoadSeasons.FirstId", "2", "TrophyRoadSeason 2, TrophyRoadSeasonId: \"2\" is already used by another record.")]
+    [InlineData("TournamentSeasons.EveryMonths", "1", "content/season-rules.json(2): TournamentSeasons: give exactly one of EveryDays and EveryMonths, above 0.")]
+    [InlineData("TournamentSeasons.Until", "\"2027-13-01\"", "TournamentSeasons: Until must be a date yyyy-MM-dd (UTC).")]
+    [InlineData("TrophyRoadSeasons.Every", "1", "TrophyRoadSeasons: a rule has no member \"Every\".")]
+    [InlineData("TrophyRoadSeasons.TrophyRoadId", "9", "TrophyRoadSeason 1001, TrophyRoadId: no TrophyRoad has TrophyRoadId 9.")]
+    public void A_broken_season_rule_is_reported(string member, string value, string expected)
+    {
+        var path = Path.Combine(root, "content", SeasonRules.FileName);
+        var rules = JObject.Parse(File.ReadAllText(path));
+        var dot = member.IndexOf('.', StringComparison.Ordinal);
+        ((JObject)rules[member[..dot]]!)[member[(dot + 1)..]] = JToken.Parse(value);
+        File.WriteAllText(path, rules.ToString());
+
+        var result = Build();
+
+        Assert.Null(result.Bytes);
+        Assert.True(result.Errors.Any(e => e.ToString().Contains(expected, StringComparison.Ordinal)), string.Join("\n", result.Errors));
+    }
+
+    [Fact]
+    public void Season_rules_make_back_to_back_weekly_and_monthly_seasons_after_the_written_ones()
+    {
+        var db = new global::GameData.MemoryDatabase(Build().Bytes!);
+        var weeks = db.TournamentSeasonDataTable.All.Skip(1).ToList();
+        Assert.Equal(db.TournamentSeasonDataTable.FindByTournamentSeasonId(1).StartTime + db.TournamentSeasonDataTable.FindByTournamentSeasonId(1).Duration, weeks[0].StartTime);
+        Assert.All(weeks, w => Assert.Equal(7 * 86_400, w.Duration));
+        Assert.All(weeks.Zip(weeks.Skip(1)), p => Assert.Equal(p.First.StartTime + p.First.Duration, p.Second.StartTime));
+        Assert.Equal("Week of 2027-08-08", weeks[0].DisplayName);
+        var months = db.TrophyRoadSeasonDataTable.All.Skip(2).ToList();
+        Assert.Equal(("January 2028", 31 * 86_400L, 29 * 86_400L), (months[0].Name, months[0].Duration, months[1].Duration));
+        Assert.True(months[^1].StartTime + months[^1].Duration > new DateTimeOffset(2036, 12, 31, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds());
     }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -41,7 +77,50 @@ public sealed class ContentValidationTests : IDisposable
         { "FeatureUnlock", "[1].Name=\"Vip\"", "the feature \"VIP\" that the game asks for has no row." },
         { "Level", "[0].Nme=\"x\"", "content/tables/Level.json(2): Level record #1: Could not find member 'Nme'" },
         { "Level", "[0].AndroidHash=\"ABC\"", "Level 1, AndroidHash: \"ABC\" is neither 32 lower-case hex digits" },
+        { "Level", "[0].LevelId=1.5", "content/tables/Level.json(3): Level record #1, LevelId: 1.5 is not a whole number." },
+        { "Character", "[0].CharacterId=\"7\"", "Character record #1, CharacterId: \"7\" is not a whole number." },
+        { "Character", "[0].Available=1", "Character record #1, Available: 1 is not true or false." },
+        { "Weapon", "[0].Rarity=\"common\"", "Weapon record #1, Rarity: \"common\" is not one of" },
+        { "Weapon", "[0].Rarity=\"1\"", "Weapon record #1, Rarity: \"1\" is not one of" },
+        { "LootBox", "[0].DropItems[0].ItemType=\"coin\"", "LootBox record #1, DropItems[0].ItemType: \"coin\" is not one of" },
+        { "Rarity", "[0].GradientColor=\"#C9D3DC|blue\"", "Rarity record #1, GradientColor: \"#C9D3DC|blue\" is not a colour pair" },
+        { "Rarity", "[1].GradientColor=\"#7CC4FF\"", "Rarity record #2, GradientColor: \"#7CC4FF\" is not a colour pair" },
+        { "Character", "[0].characterId=5", "Character record #1, characterId: no such member; did you mean \"CharacterId\"?" },
+        { "DropGroup", "[0].Items=[{\"ItemType\":\"COIN\",\"Amount\":1,\"Weight\":2000000000},{\"ItemType\":\"GEM\",\"Amount\":1,\"Weight\":2000000000}]", "DropGroup 1, Items: the weights add up to more than 2147483647" },
+        { "GameScriptTrigger", "[1].GameScriptTriggerId=33", "GameScriptTrigger 33, GameScriptTriggerId: 33 shares its done bit 0 with trigger 1" },
+        { "Character", "[0].Available=false", "GameParameter \"DefaultCharacterId\", Value: Character 1 is not available" },
+        { "Level", "[1].Name=\"Glasswing\"", "Level 2, Name: \"Glasswing\" is already used by another record." },
     };
+
+    [Theory]
+    [InlineData("Character", "\"CharacterId\": 1,", "\"CharacterId\": 1, \"CharacterId\": 9,", "content/tables/Character.json(3): Character record #1, CharacterId: the member is given twice.")]
+    [InlineData("Level", "\"LevelId\": 1,", "\"LevelId\": 1,\n    \"LevelId\": 8,", "content/tables/Level.json(4): Level record #1, LevelId: the member is given twice.")]
+    public void A_member_given_twice_is_an_error_not_the_later_value(string table, string find, string replace, string expected)
+    {
+        var path = Path.Combine(root, "content", "tables", table + ".json");
+        var text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        var at = text.IndexOf(find, StringComparison.Ordinal);
+        File.WriteAllText(path, text[..at] + replace + text[(at + find.Length)..]);
+
+        var result = Build();
+
+        Assert.Null(result.Bytes);
+        Assert.Equal(expected, Assert.Single(result.Errors).ToString());
+    }
+
+    [Fact]
+    public void A_duplicate_level_name_is_reported_as_itself_even_with_song_hashes()
+    {
+        // Level 2 renamed onto level 1: the hash file still names its old name.
+        File.WriteAllText(Path.Combine(root, "content", SongHashes.FileName),
+            "{\"Glasswing\":\"0123456789abcdef0123456789abcdef\",\"Saltlight\":\"0123456789abcdef0123456789abcdef\"}");
+        Edit("Level", "[1].Name=\"Glasswing\"");
+
+        var errors = Build().Errors.Select(e => e.ToString()).ToList();
+
+        Assert.Equal(["content/tables/Level.json(21): Level 2, Name: \"Glasswing\" is already used by another record."], errors);
+    }
 
     [Theory]
     [MemberData(nameof(Breakages))]

@@ -52,4 +52,16 @@ public class TextPoolTests
 
         Assert.All(found, f => Assert.Equal(500, f));
     }
+
+    [Fact]
+    public void PrimaryKeys_BuiltAtFirstSearch_AnswerEveryThreadAlike()
+    {
+        var table = new global::GameData.Tables.DanceDataTable([.. Enumerable.Range(1, 5000).Select(i => new DanceData { DanceId = i * 2, Name = "dance" + i })]);
+
+        var found = new int[8];
+        Parallel.For(0, 8, t => found[t] = Enumerable.Range(1, 5000).Count(i => table.TryFindByDanceId(i * 2, out var d) && d.Name == "dance" + i && !table.TryFindByDanceId((i * 2) + 1, out _)));
+
+        Assert.All(found, f => Assert.Equal(5000, f));
+        Assert.Equal(2, table.FindClosestByDanceId(3)!.DanceId);
+    }
 }

@@ -38,6 +38,7 @@ public sealed class CommittedModelsTests
     [InlineData("Marlow")]
     [InlineData("Juniper")]
     [InlineData("Astra")]
+    [InlineData("Vesper")]
     public void A_character_reads_back_as_a_jointed_figure_with_its_attachment_points_and_every_named_clip(string name)
     {
         var model = Read("Models/Characters/" + name);
@@ -55,7 +56,7 @@ public sealed class CommittedModelsTests
             .. SkyvaultClips.NormalJumps, .. SkyvaultClips.LongJumps, "FrontFlip", "idle", "win",
             "Run", "Lean_L", "Lean_R", "Dance", "Idle", "Jump", "Lose", "Win", "Cut_0", "Cut_1",
             "Special_0", "Special_1", "Special_2", "Special_3", "StartBreath", "Breath",
-            "Sway", "Twirl", "Moonstep",
+            "Sway", "Twirl", "Moonstep", "Lanehop", "Bladespin", "Eclipse",
         ];
         foreach (var clip in named)
             Assert.True(clips.ContainsKey(clip), $"{name} lacks the clip {clip}");

@@ -60,12 +60,13 @@ public sealed class BeatmapGeneratorTests
 
             Assert.All(tiles, t => Assert.InRange(t.Position, -range, range));
             Assert.Equal(0, tiles[0].Position);
-            Assert.Equal(0, tiles[^1].Position);
+            // Every hop, the last one included, keeps to the walk's reach and to a speed a finger can follow.
             foreach (var (a, b) in tiles.Zip(tiles.Skip(1)))
             {
                 double beats = Math.Round((b.Time - a.Time) / plan.BeatSeconds * 2) / 2; // the times are rounded
                 Assert.True(Math.Abs(b.Position - a.Position) <= reach * Math.Min(1, beats) + 1e-9, $"{name}: {a} to {b}");
             }
+            Assert.InRange(ChartMeasures.SkyvaultSpeed(tiles).Speed, 0, ChartReach.SkyvaultSidewaysSpeed * 1.001);
             Assert.True(tiles.Select(t => t.Position).Distinct().Count() > 3, "the tiles hardly move");
         }
     }
@@ -90,13 +91,30 @@ public sealed class BeatmapGeneratorTests
                 Assert.Equal(0, row.Obstacles & targets);
                 Assert.InRange(row.ColorSwitch, 0, 1);
             }
-            Assert.Equal(LaneMasks[2], rows[^1].Blocks);
+            Assert.Equal(LaneMasks[2], rows[0].Blocks);
             Assert.Equal(0, rows[0].ColorSwitch);
+            Assert.InRange(ChartMeasures.KestrelSpeed(rows), 0, ChartReach.KestrelLaneSpeed * 1.001);
+            var (blockRows, cut, hit) = ChartMeasures.StandingRunner(rows);
+            Assert.True(2 * cut < blockRows && hit > 0, $"{name}: a runner who never steers cuts {cut} of {blockRows} rows and meets {hit} obstacles");
             // Colours change on the first downbeat of each later phrase, and only there.
             var switches = rows.Where(r => r.ColorSwitch == 1).Select(r => (int)Math.Round(r.Time / plan.BeatSeconds)).ToList();
             Assert.Equal(Enumerable.Range(1, (plan.PlayBars - 1) / SongPlan.PhraseBars).Select(p => plan.FirstNodeBeat + p * SongPlan.PhraseBars * SongPlan.BeatsPerBar), switches);
             Assert.Equal(difficulty != BeatmapDifficulty.Easy, rows.Any(r => r.Rainbow != 0));
         }
+    }
+
+    [Fact]
+    public void Each_difficulty_keeps_to_its_own_band_of_node_density_whatever_the_tempo()
+    {
+        // Names enough to cover the tempos the songs are written at, slowest and fastest included.
+        var plans = Enumerable.Range(0, 60).Select(i => SongPlan.Compose($"song {i}")).Concat(Names.Select(SongPlan.Compose)).ToList();
+        Assert.True(plans.Min(p => p.Bpm) < 100 && plans.Max(p => p.Bpm) > 132);
+
+        var bands = Enum.GetValues<BeatmapDifficulty>()
+            .Select(d => plans.Select(p => BeatmapGenerator.Density(p, BeatmapGenerator.NodeBeats(p, d).Count)).ToList()).ToList();
+        Assert.True(bands[0].Max() < bands[1].Min(), $"easy up to {bands[0].Max():0.00} nodes a second, normal from {bands[1].Min():0.00}");
+        Assert.True(bands[1].Max() < bands[2].Min(), $"normal up to {bands[1].Max():0.00} nodes a second, hard from {bands[2].Min():0.00}");
+        Assert.All(bands[2], d => Assert.True(d >= BeatmapGenerator.HardNodesPerSecond));
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public sealed class CommittedSongsTests
 
             var bytes = File.ReadAllBytes(path);
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), hashes.Value<string>(level.Name));
+            Assert.True(bytes.Length < 1_000_000, $"{level.Name}: the bundle takes {bytes.Length} bytes, over 1 MB");
             total += bytes.Length;
         }
         Assert.True(total < 15L * 1024 * 1024, $"the songs take {total / 1024} KiB");

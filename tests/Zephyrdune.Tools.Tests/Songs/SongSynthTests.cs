@@ -32,6 +32,26 @@ public sealed class SongSynthTests
         Assert.InRange(samples.Average(s => (double)s), -300, 300);
     }
 
+    [Theory]
+    [InlineData("SampleSong")]
+    [InlineData("Downloadable")]
+    [InlineData("TidalMirrors")]
+    public void The_mix_keeps_most_of_its_energy_above_the_bass(string name)
+    {
+        var samples = SongSynth.Render(SongPlan.Compose(name));
+
+        Assert.InRange(Spectrum.ShareBelow(samples, SongSynth.SampleRate, 250), 0.25, 0.5);
+    }
+
+    [Fact]
+    public void A_pure_tone_lies_on_its_side_of_the_cut()
+    {
+        short[] Tone(double hertz) => [.. Enumerable.Range(0, SongSynth.SampleRate).Select(i => (short)(10000 * Math.Sin(2 * Math.PI * hertz * i / SongSynth.SampleRate)))];
+
+        Assert.InRange(Spectrum.ShareBelow(Tone(110), SongSynth.SampleRate, 250), 0.99, 1);
+        Assert.InRange(Spectrum.ShareBelow(Tone(1000), SongSynth.SampleRate, 250), 0, 0.01);
+    }
+
     [Fact]
     public void The_count_in_strikes_on_each_beat_of_the_tempo()
     {

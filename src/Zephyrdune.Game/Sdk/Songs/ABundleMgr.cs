@@ -74,14 +74,23 @@ public sealed class ABundleMgr : SceneSingleton<ABundleMgr>
         itemName is not null && cachedBundle.TryGetValue(itemName.ToLowerInvariant(), out var info) ? info : null;
 
     /// <summary>The file a song's bundle loads from, for its level name as the table holds it: the download manager's
-    /// file for a downloadable song, else the built-in copy in the streaming folder.</summary>
-    public string GetBundlePath(string levelName) =>
-        IsBundle(levelName) ? DownloadMgr.GetFilePath(levelName) : Path.Combine(Application.StreamingAssetsPath, BuiltInPath(levelName));
+    /// file for a downloadable song, else the built-in copy in the streaming folder; null (with an error line) for a
+    /// name that would leave the streaming folder.</summary>
+    public string? GetBundlePath(string levelName) =>
+        IsBundle(levelName) ? DownloadMgr.GetFilePath(levelName) : SafePath.Inside(Application.StreamingAssetsPath, BuiltInPath(levelName));
 
     /// <summary>Makes the bundle file at <paramref name="bundlePath"/> the current song bundle; the previous one is
-    /// unloaded with its assets first, then a frame passes. The same bundle asked for twice in a row is loaded again.</summary>
-    public IEnumerator RequestingAssetBundle(string bundleName, string bundlePath) =>
-        _song.Request(bundleName, bundlePath, keepSameName: false, waitAfterUnload: true);
+    /// unloaded with its assets first, then a frame passes. The same bundle asked for twice in a row is loaded again.
+    /// A refused path (null) leaves no song bundle, so the previous song cannot play in its place.</summary>
+    public IEnumerator RequestingAssetBundle(string bundleName, string? bundlePath)
+    {
+        if (bundlePath is null)
+        {
+            _song.Unload(destroyAssets: true);
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        return _song.Request(bundleName, bundlePath, keepSameName: false, waitAfterUnload: true);
+    }
 
     /// <summary>Loads the current song bundle's asset whose name contains <paramref name="itemPath"/> (the last such name)
     /// and passes it, or null, to the callback.</summary>

@@ -102,8 +102,8 @@ public sealed class DownloadMgr : SceneSingleton<DownloadMgr>
             responseDict[itemName] = callbacks - callback;
     }
 
-    /// <summary>True when the item's file exists and matches <paramref name="md5"/> (exactly, as 32 lower-case hexadecimal
-    /// digits); a blank <paramref name="md5"/> accepts any present file. A file that cannot be read gives false and an error line.</summary>
+    /// <summary>True when the item's file exists and matches <paramref name="md5"/> (32 hexadecimal digits in either case);
+    /// a blank <paramref name="md5"/> accepts any present file. A file that cannot be read gives false and an error line.</summary>
     public bool IsFileExist(string itemName, string? md5)
     {
         if (string.IsNullOrEmpty(itemName))
@@ -115,7 +115,8 @@ public sealed class DownloadMgr : SceneSingleton<DownloadMgr>
             return true;
         try
         {
-            return string.Equals(Utils.GetMD5(path), md5, StringComparison.Ordinal);
+            // A hexadecimal digest names the same bytes in either case.
+            return string.Equals(Utils.GetMD5(path), md5, StringComparison.OrdinalIgnoreCase);
         }
         catch (Exception ex)
         {

@@ -26,26 +26,14 @@ public sealed class ToFileDownloadHandler : DownloadHandlerScript
     private bool _complete;
 
     /// <summary>A handler writing to <paramref name="filepath"/> through <paramref name="buffer"/>, for a body that must
-    /// match <paramref name="md5"/> (32 lower-case hexadecimal digits, compared exactly; blank accepts any body). An old
-    /// file of that name is deleted.</summary>
+    /// match <paramref name="md5"/> (32 hexadecimal digits in either case; blank accepts any body). An old file of that
+    /// name is replaced only by <see cref="Commit"/>.</summary>
     public ToFileDownloadHandler(byte[] buffer, string filepath, string? md5 = null) : base(buffer)
     {
         ArgumentException.ThrowIfNullOrEmpty(filepath);
         this.filepath = filepath;
         _md5 = string.IsNullOrWhiteSpace(md5) ? null : md5;
-        if (File.Exists(filepath))
-        {
-            Logger.Warning("Delete old file : " + filepath);
-            try
-            {
-                File.SetAttributes(filepath, FileAttributes.Normal);
-                File.Delete(filepath);
-            }
-            catch (Exception ex)
-            {
-                Logger.Error("Cannot delete file: " + filepath + "." + ex.Message, TAG);
-            }
-        }
+        // An old file of that name stays until the new one is whole and verified: the commit replaces it in one step.
         Logger.Warning("Create new file : " + filepath);
         try
         {
@@ -126,7 +114,7 @@ public sealed class ToFileDownloadHandler : DownloadHandlerScript
                 return false;
             }
             var digest = Convert.ToHexStringLower(_digest.GetHashAndReset());
-            if (_md5 is not null && !string.Equals(digest, _md5, StringComparison.Ordinal))
+            if (_md5 is not null && !string.Equals(digest, _md5, StringComparison.OrdinalIgnoreCase))
             {
                 error = "MD5 mismatch: expected " + _md5 + ", received " + digest;
                 CancelLocked();

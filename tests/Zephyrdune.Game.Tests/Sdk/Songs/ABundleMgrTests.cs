@@ -103,6 +103,12 @@ public sealed class ABundleMgrTests : EngineTest
         EngineObject? again = null;
         Assert.True(Run(_bundles.StartLoadingAsset("skyvault_normal", a => again = a)));
         Assert.True(again.IsAlive());
+
+        // A name that climbs out of the streaming folder is refused, and the previous song is not left in its place.
+        Assert.Null(_bundles.GetBundlePath("../../outside"));
+        Assert.Contains(Errors, e => e.Contains("leaves its folder"));
+        Assert.True(Run(_bundles.RequestingAssetBundle("../../outside", null)));
+        Assert.Null(_bundles.currentBundle);
     }
 
     [Fact]

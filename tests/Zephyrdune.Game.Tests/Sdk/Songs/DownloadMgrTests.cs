@@ -90,6 +90,35 @@ public sealed class DownloadMgrTests : SongCloudTest
         Assert.Equal(bytes, File.ReadAllBytes(DownloadMgr.GetFilePath("song")));
     }
 
+    [Fact]
+    public void Hashes_match_in_either_case_and_the_old_file_stays_until_the_new_one_is_verified()
+    {
+        var old = Bytes(2000);
+        var (url, md5) = Publish("song", old);
+        File.WriteAllBytes(DownloadMgr.GetFilePath("song"), old);
+        Cloud.Faults.Add(Assets, new Fault(StatusCode: 500));
+        Cloud.Faults.Add(Proxy, new Fault(StatusCode: 500));
+        Assert.True(Downloads.IsFileExist("song", md5.ToUpperInvariant()));
+        Assert.True(Downloads.DownloadItem("song", url, md5.ToUpperInvariant()));
+        Assert.False(Downloads.IsDownloading("song"));
+
+        // A newer version that fails to arrive, or arrives damaged, leaves the old file in place.
+        var fresh = Bytes(3000, seed: 3);
+        (url, md5) = Publish("song", fresh);
+        Assert.False(Download("song", url, md5.ToUpperInvariant()));
+        Assert.Equal(old, File.ReadAllBytes(DownloadMgr.GetFilePath("song")));
+        Cloud.Faults.Clear();
+        Cloud.Faults.Add(Assets, new Fault(Body: "not the bundle"));
+        Cloud.Faults.Add(Proxy, new Fault(Body: "not the bundle"));
+        Assert.False(Download("song", url, md5.ToUpperInvariant()));
+        Assert.Equal(old, File.ReadAllBytes(DownloadMgr.GetFilePath("song")));
+
+        Cloud.Faults.Clear();
+        Assert.True(Download("song", url, md5.ToUpperInvariant()));
+        Assert.Equal(fresh, File.ReadAllBytes(DownloadMgr.GetFilePath("song")));
+        Assert.Empty(TempFiles());
+    }
+
     public static TheoryData<Fault> FirstAttemptFaults => new()
     {
         new Fault(StatusCode: 404),

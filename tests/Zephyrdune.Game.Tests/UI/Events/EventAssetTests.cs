@@ -144,4 +144,44 @@ public sealed class EventAssetTests : EngineTest
         EngineObject.DestroyImmediate(a.SceneObject);
         Assert.Empty(second.eventListeners);
     }
+
+    [Fact]
+    public void Audio_clip_events_raise_last_registered_first_through_listeners_and_their_dispatcher()
+    {
+        var clips = new AudioClipEvent();
+        foreach (var name in new[] { "A", "B" })
+        {
+            var listener = new SceneObject(name).AddComponent<AudioClipEventListener>();
+            listener.Event = clips;
+            listener.Response.AddListener(c => _calls.Add(name + ":" + c.Name));
+        }
+        var dispatcher = new SceneObject("button").AddComponent<AudioClipEventDispatcher>();
+        var clip = AudioClip.Decode("tone.wav", Wav())!;
+        dispatcher.OnTriggerEvent(clip: clip);
+        dispatcher.RaiseEvent = clips;
+        dispatcher.OnTriggerEvent(clip: clip);
+        Assert.Equal(["B:tone", "A:tone"], _calls);
+    }
+
+    // A silent 16-bit mono .wav of 100 frames.
+    private static byte[] Wav()
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + 200);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(200);
+        w.Write(new byte[200]);
+        w.Flush();
+        return stream.ToArray();
+    }
 }

@@ -1,0 +1,89 @@
+using GameData;
+using Newtonsoft.Json.Linq;
+using Zephyrdune.Game.Account;
+using Zephyrdune.Game.App;
+using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Game.UI.Views;
+using Zephyrdune.LocalCloud.Storage;
+
+namespace Zephyrdune.Game.Tests.App;
+
+/// <summary>The game booted and signed in by touch on the headless host; the player's purchases, a video unlock and a run
+/// change what the home screen shows, through the stores' listeners only, and survive a restart.</summary>
+public sealed class PlayedHubTests : GameTest
+{
+    private void ServerWrite(string path, JToken value) => Task.Run(async () =>
+    {
+        await using var transaction = await Server!.Database.BeginAsync();
+        transaction.Set(DbPath.Parse(path), value);
+        await transaction.CommitAsync();
+    }).GetAwaiter().GetResult();
+
+    private string Shown(Func<HomeView, string?> label) => label(Views.GetActiveView<HomeView>(UILayer.FOREGROUND)!) ?? "";
+
+    [Fact]
+    public void Purchases_an_unlock_and_a_run_show_on_the_home_screen_and_are_there_after_a_restart()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        var uid = AccountManager.Instance!.GetUserId(true);
+        Assert.Equal([1, 2, 3], Hub.availableSkyvaultIds); // the free songs, asked for by the hub on the first report
+        Assert.Equal("20", Shown(h => h.staminaText!.Text));
+
+        ServerWrite("users-data/" + uid + "/tokens", new JObject { ["gem"] = 300, ["coin"] = 1000 });
+        Assert.True(Until(() => Shown(h => h.gemText!.Text) == "300" && Shown(h => h.coinText!.Text) == "1,000"));
+
+        Hub.RequestBuyShopItem(Hub.database!.ShopItemDataTable.FindByShopItemId(4), "shop_offer");
+        Assert.True(Until(() => Shown(h => h.gemText!.Text) == "20" && !Hub.IsDanceLocked(3)));
+        var boxBought = false;
+        Hub.RequestBuyLootBox(Hub.database.LootBoxDataTable.FindByLootBoxId(1), () => boxBought = true);
+        Assert.True(Until(() => boxBought && Hub.GetCoin() < 1000));
+        bool? unlocked = null;
+        Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => unlocked = r);
+        Assert.True(Until(() => unlocked == true && !Hub.IsCharacterLocked(3)));
+        var coins = Hub.GetCoin();
+        var submit = Hub.SubmitSongResult(900, 2, "SKYVAULT_Glasswing", 0, 0, true);
+        Assert.True(Until(() => submit.IsCompleted && Shown(h => h.starText!.Text) == "2" && Hub.GetCoin() == coins + 25));
+        Assert.False(LoadingScreen.IsBusy());
+        var displays = Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType).ToList();
+        Assert.Equal([ItemEntryType.DANCE, ItemEntryType.GEM, ItemEntryType.LOOT_BOX], displays);
+
+        var (gems, stars) = (Shown(h => h.gemText!.Text), Shown(h => h.starText!.Text)); // the loot box may have dropped gems
+
+        Relaunch();
+        WaitForHome();
+        Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
+        Assert.True(Until(() => Shown(h => h.gemText!.Text) == gems && Shown(h => h.starText!.Text) == stars));
+        Assert.False(Hub.IsCharacterLocked(3));
+        Assert.False(Hub.IsDanceLocked(3));
+        Assert.Equal(900, Hub.GetBestScore("SKYVAULT_Glasswing"));
+        Assert.Equal(displays, Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType)); // not shown yet: still queued
+        Assert.Empty(Hub.errorMessageQueue);
+        Assert.Equal(new string[0], Errors.Where(e => !e.Contains("Authen response", StringComparison.Ordinal)).ToArray());
+    }
+
+    [Fact]
+    public void A_tournament_reward_sent_by_the_server_reaches_the_reward_queue_and_leaves_the_inbox()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        var uid = AccountManager.Instance!.GetUserId(true);
+
+        ServerWrite("users-data/" + uid + "/pending-messages/m1", new JObject
+        {
+            ["type"] = "tournament_reward", ["id"] = 1, ["seasonIndex"] = 0, ["rank"] = 1, ["score"] = 1200,
+            ["items"] = new JArray(new JObject { ["ItemType"] = 0, ["Amount"] = 150 }),
+        });
+
+        Assert.True(Until(() => Hub.pendingRewardDisplays.Count == 1));
+        var display = Hub.pendingRewardDisplays[0];
+        Assert.Equal(GameApplication.TournamentEndRewardDisplayPath, display.prefabPath);
+        Assert.Equal(150, Assert.IsType<LootBoxItemEntry>(display.itemEntry).DropItems![0].Amount);
+        Assert.Equal((1200, 1), (((TournamentEndRewardDisplayAddonInfo)display.addonInfo!).score, ((TournamentEndRewardDisplayAddonInfo)display.addonInfo).userCount));
+        Assert.True(Until(() => Server!.Database.Get(DbPath.Parse("users-data/" + uid + "/pending-messages/m1")) is null));
+        Assert.Empty(Hub.pendingUserMessages);
+        Assert.Equal("", File.ReadAllText(Path.Combine(DataPath, GameApplication.UserMessageFileName()!)));
+    }
+}
