@@ -75,6 +75,26 @@ public sealed class CommittedModelsTests
     }
 
     [Fact]
+    public void A_built_figure_survives_the_glb_round_trip_node_for_node_and_clip_for_clip()
+    {
+        var clips = SkyvaultClips.All().Concat(KestrelClips.All()).ToList();
+        var built = FigureBuilder.Build(ModelCatalog.Figures["Pip"], clips);
+        var back = ModelAsset.Read(built.WriteGlb(), "Pip");
+
+        Assert.Equal(Paths(built.Root, "").ToList(), Paths(back.Root, "").ToList());
+        foreach (var (a, b) in built.Root.Descendants().Zip(back.Root.Descendants()))
+        {
+            Assert.Equal(a.Position, b.Position);
+            Assert.Equal(a.Rotation, b.Rotation);
+            Assert.Equal(a.Scale, b.Scale);
+            Assert.Equal(a.Parts.Select(p => (p.Mesh.Vertices.Length, p.Material)), b.Parts.Select(p => (p.Mesh.Vertices.Length, p.Material)));
+        }
+        Assert.Equal(built.Clips.Select(c => (c.Name, c.Length, c.IsLooping, c.Channels.Count)), back.Clips.Select(c => (c.Name, c.Length, c.IsLooping, c.Channels.Count)));
+        var hand = back.Root.Descendants().Single(n => n.Name == Rig.HandR);
+        Assert.Contains(hand.Children, n => n.Name == Rig.BladePoint);
+    }
+
+    [Fact]
     public void The_characters_differ_in_shape_colour_and_size()
     {
         var models = ModelCatalog.Figures.Keys.Select(n => Read("Models/Characters/" + n)).ToList();
