@@ -1,5 +1,6 @@
 using Zephyrdune.Tools.Data;
 using Zephyrdune.Tools.Icons;
+using Zephyrdune.Tools.Models;
 using Zephyrdune.Tools.Songs;
 
 namespace Zephyrdune.Tools;
@@ -13,6 +14,7 @@ public static class Program
         ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
         ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
         ["build-icons"] = (BuildIconsCommand.Help, BuildIconsCommand.Run),
+        ["build-models"] = (BuildModelsCommand.Help, BuildModelsCommand.Run),
     };
 
     public static int Main(string[] args)

@@ -1,7 +1,7 @@
 namespace Zephyrdune.Engine;
 
 /// <summary>Reads built-in resource files from <see cref="Application.ResourcesPath"/> by path without extension ("Lang/en" finds "Lang/en.txt").</summary>
-public static class Resources
+public static partial class Resources
 {
     /// <summary>The resource's text (UTF-8, a byte-order mark is dropped), or null when absent or refused.</summary>
     public static string? LoadText(string path)
@@ -22,11 +22,13 @@ public static class Resources
     /// <summary>Raised by <see cref="UnloadUnusedAssets"/>, for caches that can let go of what nothing uses.</summary>
     public static event Action? UnloadingUnusedAssets;
 
-    /// <summary>Asks the engine to release assets nothing uses any more (the window's unused textures at the next frame).</summary>
-    public static void UnloadUnusedAssets()
+    /// <summary>Asks the engine to release assets nothing uses any more (the window's unused textures at the next frame);
+    /// the operation is done on the next frame, so a routine can wait for it.</summary>
+    public static AsyncOperation UnloadUnusedAssets()
     {
         Interlocked.Exchange(ref _unloadRequested, 1);
         UnloadingUnusedAssets?.Invoke();
+        return UnusedAssetsRelease.Start();
     }
 
     /// <summary>True once after each <see cref="UnloadUnusedAssets"/>; the renderer sweeps its textures then.</summary>
