@@ -52,7 +52,7 @@ internal static class ShopFunctions
         return new JObject { ["errorCode"] = GameErrorCodes.None, ["items"] = call.Rewards().Grant(item.Items) };
     }
 
-    private static JToken BuyPack(GameCall call, string token, Func<int, (GameData.ItemCost? Cost, int Amount)?> find)
+    private static JToken BuyPack(GameCall call, string token, Func<int, (global::GameData.ItemCost? Cost, int Amount)?> find)
     {
         if (FunctionArgs.Int(call.Data, "id") is not { } id || find(id) is not { } pack)
         {

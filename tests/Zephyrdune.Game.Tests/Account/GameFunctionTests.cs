@@ -70,11 +70,11 @@ public sealed class GameFunctionTests : CloudAccountTest
         var items = Complete(Account.BuyShopItem(4, "shop"))!;
         var drops = Complete(Account.BuyLootBox(1))!;
 
-        var duplicate = Assert.IsType<GameData.DuplicatedItemEntry>(items[0]);
+        var duplicate = Assert.IsType<global::GameData.DuplicatedItemEntry>(items[0]);
         Assert.Equal((ItemEntryType.DANCE, 3, 80), (duplicate.ItemType, duplicate.ItemId, duplicate.CompensationItems![0].Amount));
         Assert.Equal((ItemEntryType.GEM, 20), (items[1].ItemType, items[1].Amount));
         Assert.InRange(drops.Length, 2, 4);
-        Assert.All(drops, drop => Assert.Equal(typeof(GameData.ItemEntry), drop.GetType()));
+        Assert.All(drops, drop => Assert.Equal(typeof(global::GameData.ItemEntry), drop.GetType()));
         Assert.True(RunUntilReal(() => _tokens["gem"] >= 100 && _tokens["coin"] < 1000 - 500));
     }
 
