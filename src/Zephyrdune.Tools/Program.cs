@@ -1,5 +1,6 @@
 using Zephyrdune.Tools.Data;
 using Zephyrdune.Tools.Songs;
+using Zephyrdune.Tools.Sounds;
 
 namespace Zephyrdune.Tools;
 
@@ -11,6 +12,7 @@ public static class Program
     {
         ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
         ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
+        ["build-sounds"] = (BuildSoundsCommand.Help, BuildSoundsCommand.Run),
     };
 
     public static int Main(string[] args)
