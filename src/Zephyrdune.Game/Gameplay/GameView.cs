@@ -3,6 +3,7 @@ using System.Numerics;
 using GameData;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.App;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.UI.Events;
@@ -14,7 +15,7 @@ namespace Zephyrdune.Game.Gameplay;
 /// The view that hosts every run: loads the mode's gameplay scene, begins its game, watches it until it ends, then
 /// submits the result, opens the result screen and unloads the scene; also the routes between the menus and a run.
 /// </summary>
-public sealed partial class GameView : UIView
+public sealed partial class GameView : UIView, IGameViewDebugControls
 {
     public const string PATH = "UI/Views/GameView";
     public const string SKYVAULT_SCENE = "BundleScene";
@@ -222,6 +223,10 @@ public sealed partial class GameView : UIView
         isReady = false;
         state = State.PREPARE;
         gameResult = GameResult.UNKNOWN;
+        if (GameApplication.Instance is { } app)
+        {
+            app.gameViewDebugControls = this;
+        }
         if (Hub?.isDebugMode == true)
         {
             ShowDebugButton();
@@ -231,6 +236,10 @@ public sealed partial class GameView : UIView
     public override void OnUnloaded()
     {
         resultIcon?.OnFinishPlaying.RemoveListener(OnFinishPlayingResultIcon);
+        if (GameApplication.Instance is { } app && ReferenceEquals(app.gameViewDebugControls, this))
+        {
+            app.gameViewDebugControls = null;
+        }
         base.OnUnloaded();
     }
 

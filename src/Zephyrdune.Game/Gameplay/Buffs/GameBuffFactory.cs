@@ -16,6 +16,10 @@ public static class GameBuffFactory
         [nameof(MultiHitBonusBuff)] = () => new MultiHitBonusBuff(),
     };
 
+    /// <summary>The buff class of that simple name, or null.</summary>
+    public static Type? ClassType(string className) =>
+        Classes.TryGetValue(className, out var create) ? create().GetType() : null;
+
     /// <summary>The names the registry knows.</summary>
     public static IReadOnlyCollection<string> ClassNames => Classes.Keys;
 
