@@ -102,6 +102,8 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
     /// <summary>Set when the running game failed to prepare; the run goes home with an error instead of to the result.</summary>
     private Exception? _runError;
 
+    private GameViewDriver? _driver;
+
     /// <summary>The tournament score cache, when the tournament screens are present.</summary>
     public static ITournamentScoreCache? TournamentScores { get; set; }
 
@@ -141,7 +143,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
 
     // ---- menus -----------------------------------------------------------------------------------
 
-    public void GoToAction() => StartRoutine(GoToActionRoutine());
+    public void GoToAction() => Run(GoToActionRoutine());
 
     public void OnSongSelected()
     {
@@ -149,7 +151,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         LoadLevel(Hub?.GetSelectedSongName() ?? "");
     }
 
-    public void GoToHome() => StartRoutine(GoToHomeRoutine());
+    public void GoToHome() => Run(GoToHomeRoutine());
 
     public bool IsTutorialPlay() => isTutorialPlay;
 
@@ -164,7 +166,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
         MusicHelper.Instance?.CleanUpClip();
         DelayLoadLevel(levelName);
-        StartRoutine(DelayLoadLevelEndRoutine(true));
+        Run(DelayLoadLevelEndRoutine(true));
     }
 
     public void RefreshLevel()
@@ -243,7 +245,29 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         base.OnUnloaded();
     }
 
-    protected override void Update()
+    protected override void Awake()
+    {
+        base.Awake();
+        var holder = new SceneObject("GameViewDriver");
+        DontDestroyOnLoad(holder);
+        _driver = holder.AddComponent<GameViewDriver>();
+        _driver.view = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_driver.IsAlive())
+        {
+            Destroy(_driver.SceneObject);
+        }
+        base.OnDestroy();
+    }
+
+    /// <summary>Starts a routine on the view's driver, which runs whether or not the view is shown.</summary>
+    public Routine? Run(IEnumerator routine) => _driver.IsAlive() ? _driver.StartRoutine(routine) : null;
+
+    /// <summary>The view's per-frame step: the score count-up, the star bar and the watch over the run.</summary>
+    public void FrameStep()
     {
         if (IsInAnimation())
         {
@@ -256,7 +280,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
         if (_runError is not null)
         {
-            StartRoutine(AbortRunRoutine());
+            Run(AbortRunRoutine());
             return;
         }
         var game = Hub?.currentGame;
@@ -311,7 +335,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
             case State.RESULT:
                 var kestrel = Hub?.gameMode == GameMode.KESTREL ? "_KS" : "";
                 Logger.Important("Completed Level " + (Hub?.GetSelectedSongName() ?? "") + kestrel, Tag);
-                unloadRoutine ??= StartRoutine(ForceUnloadCurrentScene());
+                unloadRoutine ??= Run(ForceUnloadCurrentScene());
                 break;
         }
     }
