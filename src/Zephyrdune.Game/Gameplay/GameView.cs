@@ -104,6 +104,8 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
 
     private GameViewDriver? _driver;
 
+    private bool _overlayRaised;
+
     /// <summary>The tournament score cache, when the tournament screens are present.</summary>
     public static ITournamentScoreCache? TournamentScores { get; set; }
 
@@ -363,7 +365,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
         if (showLoadingCircle)
         {
-            loadingEvent?.Raise(true);
+            RaiseLoading(true);
         }
         while (!operation.IsDone && operation.Progress < 0.9f)
         {
@@ -395,7 +397,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
         if (showLoadingCircle)
         {
-            loadingEvent?.Raise(false);
+            RaiseLoading(false);
         }
         if (game is not null)
         {
@@ -408,6 +410,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
         Manager?.ClearCachedUIPrefab();
         yield return WaitForEndOfFrame.Instance;
+        yield return Resources.UnloadUnusedAssets();
         TrackLevelStart();
         TrackSongStart();
         Hub?.IncreasePlayCount();
@@ -452,7 +455,8 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
         yield return null;
         var unload = SceneManager.UnloadSceneAsync(scene);
-        while (!unload.IsDone)
+        var release = Resources.UnloadUnusedAssets();
+        while (!unload.IsDone || !release.IsDone)
         {
             yield return null;
         }
@@ -631,6 +635,30 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         if (Manager?.GetActiveView(UILayer.OVERLAY_3) is { } view && view.GetType().Name == "ActionLoadingView")
         {
             view.OnClose();
+        }
+    }
+
+    // The view's loading signal when its template wires one, else the hub's busy overlay; each raise is lowered once.
+    private void RaiseLoading(bool show)
+    {
+        if (loadingEvent is not null)
+        {
+            loadingEvent.Raise(show);
+            return;
+        }
+        if (GameApplication.Instance?.busyOverlay is not { } overlay)
+        {
+            return;
+        }
+        if (show && !_overlayRaised)
+        {
+            overlay.Show();
+            _overlayRaised = true;
+        }
+        else if (!show && _overlayRaised)
+        {
+            overlay.Hide();
+            _overlayRaised = false;
         }
     }
 
