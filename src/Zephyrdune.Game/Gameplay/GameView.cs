@@ -15,7 +15,7 @@ namespace Zephyrdune.Game.Gameplay;
 /// The view that hosts every run: loads the mode's gameplay scene, begins its game, watches it until it ends, then
 /// submits the result, opens the result screen and unloads the scene; also the routes between the menus and a run.
 /// </summary>
-public sealed partial class GameView : UIView, IGameViewDebugControls
+public sealed partial class GameView : App.GameView, IGameViewDebugControls
 {
     public const string PATH = "UI/Views/GameView";
     public const string SKYVAULT_SCENE = "BundleScene";
@@ -92,7 +92,6 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
     public SceneLoadOperation? delayLevelLoadOperation;
     public Transform? comboDummyNode;
     public Transform? statusEffectDummyNode;
-    public bool isReady;
     public int reviveCount;
     public float songDuration;
     public bool isTutorialPlay;
@@ -117,18 +116,31 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
 
     // ---- boot ------------------------------------------------------------------------------------
 
-    public void SetReady() => isReady = true;
-
-    public void PushSongList() => Manager?.PushView(SONGS_VIEW, UILayer.FOREGROUND, view =>
+    /// <summary>Opens the song list; until the song list exists, the hub's home screen stands in for it.</summary>
+    public override void PushSongList()
     {
-        if (view is ISongSelectionView songs)
+        if (!Templates.Exists(SONGS_VIEW))
         {
-            songs.SelectedSongEvent = GoToAction;
+            base.PushSongList();
+            return;
         }
-    });
+        Manager?.PushView(SONGS_VIEW, UILayer.FOREGROUND, view =>
+        {
+            if (view is ISongSelectionView songs)
+            {
+                songs.SelectedSongEvent = GoToAction;
+            }
+        });
+    }
 
-    public void BeginTutorialPlay()
+    /// <summary>Runs the selected song as the tutorial play; without the mode's gameplay scene, the song list opens instead.</summary>
+    public override void BeginTutorialPlay()
     {
+        if (!SceneManager.IsRegistered(GameplaySceneName()))
+        {
+            PushSongList();
+            return;
+        }
         isTutorialPlay = true;
         LoadLevel(Hub?.GetSelectedSongName() ?? "");
     }
@@ -348,17 +360,27 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         {
             return;
         }
+        var scene = GameplaySceneName();
+        if (!SceneManager.IsRegistered(scene))
+        {
+            // A mode that is not in this build cannot start a run; the menus stay as they are.
+            Logger.Error("The gameplay scene " + scene + " is not available; " + levelName + " cannot be played", Tag);
+            delayLevelLoadOperation = null;
+            return;
+        }
         Hub?.FixActiveCharacter(true);
         Hub?.FixActiveWeapon(true);
         loadingLevelName = levelName;
-        var scene = Hub?.gameMode == GameMode.KESTREL ? KESTREL_SCENE : SKYVAULT_SCENE;
         delayLevelLoadOperation = SceneManager.LoadSceneAsync(scene, LoadSceneMode.Additive);
         delayLevelLoadOperation.AllowSceneActivation = false;
     }
 
+    private static string GameplaySceneName() => Hub?.gameMode == GameMode.KESTREL ? KESTREL_SCENE : SKYVAULT_SCENE;
+
     public IEnumerator DelayLoadLevelEndRoutine(bool showLoadingCircle)
     {
         var operation = delayLevelLoadOperation;
+        delayLevelLoadOperation = null;
         if (operation is null)
         {
             yield break;
@@ -554,14 +576,22 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
             manager.PopView(UILayer.FOREGROUND);
         }
         var delivered = false;
-        Manager?.PushView(SONGS_VIEW, UILayer.FOREGROUND, view =>
+        if (Templates.Exists(SONGS_VIEW))
         {
-            delivered = true;
-            if (view is ISongSelectionView songs)
+            Manager?.PushView(SONGS_VIEW, UILayer.FOREGROUND, view =>
             {
-                songs.SelectedSongEvent = GoToAction;
-            }
-        });
+                delivered = true;
+                if (view is ISongSelectionView songs)
+                {
+                    songs.SelectedSongEvent = GoToAction;
+                }
+            });
+        }
+        else
+        {
+            base.PushSongList();
+            delivered = true;
+        }
         while (!delivered && Manager is not null)
         {
             yield return null;
@@ -638,7 +668,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
     }
 
-    // The view's loading signal when its template wires one, else the hub's busy overlay; each raise is lowered once.
+    // The view's loading signal when its template wires one, else the busy overlay; each raise is lowered once.
     private void RaiseLoading(bool show)
     {
         if (loadingEvent is not null)
@@ -646,19 +676,10 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
             loadingEvent.Raise(show);
             return;
         }
-        if (GameApplication.Instance?.busyOverlay is not { } overlay)
+        if (show != _overlayRaised && LoadingScreen.Instance is { } overlay)
         {
-            return;
-        }
-        if (show && !_overlayRaised)
-        {
-            overlay.Show();
-            _overlayRaised = true;
-        }
-        else if (!show && _overlayRaised)
-        {
-            overlay.Hide();
-            _overlayRaised = false;
+            overlay.OnLoadingEvent(show);
+            _overlayRaised = show;
         }
     }
 

@@ -31,8 +31,10 @@ public static class GameViewTemplate
     {
         var root = new SceneObject("GameView", new RectTransform());
         root.Rect().Stretch();
+        // The view lies under the menus and the run's HUD and lets taps through to the run; only its debug button takes them.
+        root.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var view = root.AddComponent<GameView>();
-        view.isFullscreen = true;
+        view.isFullscreen = false;
 
         var hud = ThemedUI.Node(root.Transform, "HUD");
         hud.Rect().Stretch();
@@ -85,6 +87,8 @@ public static class GameViewTemplate
 
         var debug = ThemedUI.IconButton(root.Transform, "DebugButton", IconAtlas.Settings, view.ShowDebugView, 96f);
         debug.SceneObject.Rect().Place(new Vector2(1f, 1f), new Vector2(-80f, -170f), new Vector2(96f, 96f));
+        var debugGroup = debug.SceneObject.AddComponent<CanvasGroup>();
+        debugGroup.IgnoreParentGroups = true;
         debug.SceneObject.SetActive(false);
         view.debugButton = debug.SceneObject;
         return root;
