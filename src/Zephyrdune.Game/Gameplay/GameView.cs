@@ -262,6 +262,15 @@ public sealed partial class GameView : App.GameView, IGameViewDebugControls
     protected override void Awake()
     {
         base.Awake();
+        // The run's sounds and the shared song source come with the view that hosts runs, unless the scene already has them.
+        if (MusicHelper.Instance is null)
+        {
+            new SceneObject("MusicHelper").AddComponent<MusicHelper>();
+        }
+        if (SoundSystem.Instance is null)
+        {
+            SoundSystemTemplate.Create();
+        }
         var holder = new SceneObject("GameViewDriver");
         DontDestroyOnLoad(holder);
         _driver = holder.AddComponent<GameViewDriver>();
