@@ -108,6 +108,9 @@ public sealed partial class GameView : App.GameView, IGameViewDebugControls
     /// <summary>The tournament score cache, when the tournament screens are present.</summary>
     public static ITournamentScoreCache? TournamentScores { get; set; }
 
+    /// <summary>The tournament screens, when they are present.</summary>
+    public static ITournamentScreens? TournamentScreens { get; set; }
+
     private static IGameplayHub? Hub => GameplayHub.Current;
 
     private static UIManager? Manager => UIManager.Instance;
@@ -607,11 +610,30 @@ public sealed partial class GameView : App.GameView, IGameViewDebugControls
         }
         if (Hub is { } hub && hub.IsInTournamentPlay(out _, out _))
         {
-            // The tournament screens return the player to the season screen; without them the cache is only cleared.
-            hub.ClearTournamentCacheData();
+            yield return GoToTournamentView();
         }
         CloseActionLoadingView();
         yield return WaitForManager();
+    }
+
+    /// <summary>After a tournament run: back to the tournament played, while its season runs; the tournament cache is cleared either way.</summary>
+    public IEnumerator GoToTournamentView()
+    {
+        if (Hub is not { } hub || !hub.IsInTournamentPlay(out var id, out var seasonIndex))
+        {
+            yield break;
+        }
+        var season = hub.GetTournamentSeasonData(id);
+        hub.ClearTournamentCacheData();
+        if (season is null || !season.IsValidSeasonIndex(seasonIndex) || !hub.IsTournamentSeasonActive(season) || TournamentScreens is not { } screens)
+        {
+            yield break;
+        }
+        yield return screens.ShowTournamentView(season, seasonIndex);
+        while ((Manager is { } manager && !manager.IsReady()) || LoadingScreen.IsBusy())
+        {
+            yield return null;
+        }
     }
 
     // A run whose song cannot be played goes home: its game ends, the scene goes, and the song list comes back.

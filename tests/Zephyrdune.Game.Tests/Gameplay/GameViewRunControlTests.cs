@@ -126,6 +126,43 @@ public sealed class GameViewRunControlTests : EngineTest
         Assert.Equal((42f, 1), (end.duration, end.revive_used));
     }
 
+    private sealed class Screens : ITournamentScreens
+    {
+        public List<string> Shown { get; } = [];
+
+        public System.Collections.IEnumerator ShowTournamentView(global::GameData.TournamentSeasonData season, int seasonIndex)
+        {
+            yield return null;
+            Shown.Add($"{season.TournamentSeasonId}/{seasonIndex}");
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 1, "7/1")]
+    [InlineData(false, 1, "")]
+    [InlineData(true, 5, "")]
+    public void HomeAfterATournamentRun_ReturnsToTheTournamentWhileItsSeasonRuns(bool active, int seasonIndex, string expected)
+    {
+        var screens = new Screens();
+        GameView.TournamentScreens = screens;
+        _hub.Tournament = (7, seasonIndex);
+        _hub.SeasonActive = active;
+        _hub.Season = new global::GameData.TournamentSeasonData { TournamentSeasonId = 7, Tournaments = [new(), new()] };
+        try
+        {
+            _view.GoToHome();
+            Assert.True(Host.RunUntil(() => _hub.Calls.Contains("ClearTournamentCacheData"), 60));
+            Host.RunFrames(5);
+        }
+        finally
+        {
+            GameView.TournamentScreens = null;
+        }
+
+        Assert.Equal(expected, string.Join(",", screens.Shown));
+        Assert.Null(_hub.Tournament);
+    }
+
     [Fact]
     public void SecondLoadInTheSameFrame_IsRefusedWithALogLine()
     {
