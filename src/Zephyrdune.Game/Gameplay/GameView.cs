@@ -608,6 +608,12 @@ public sealed partial class GameView : App.GameView, IGameViewDebugControls
         {
             yield return null;
         }
+        // The song list asks for the bottom bar; the tournament route needs it standing.
+        while (delivered && Templates.Exists(SONGS_VIEW) && Templates.Exists(GameApplication.BottomBarViewPath)
+            && Manager is { } bars && bars.IsLayerEmpty(UILayer.FOREGROUND_2))
+        {
+            yield return null;
+        }
         if (Hub is { } hub && hub.IsInTournamentPlay(out _, out _))
         {
             yield return GoToTournamentView();
