@@ -38,6 +38,24 @@ public sealed class GameBuffManager
         minComboHitScoreBonuses.Clear();
     }
 
+    /// <summary>The buffs of the hub's active character and, in the Kestrel mode, of its active weapon.</summary>
+    public void CollectRunBuffs()
+    {
+        if (GameplayHub.Current is { } hub)
+        {
+            CollectRunBuffs(hub);
+        }
+    }
+
+    /// <summary>Creates and adds the buffs of the ids through the hub; ids without a row are skipped.</summary>
+    public void AddBuffs(int[]? buffIds, bool reInit)
+    {
+        if (GameplayHub.Current is { } hub)
+        {
+            AddBuffs(hub, buffIds, reInit);
+        }
+    }
+
     /// <summary>The buffs of the active character and, in the Kestrel mode, of the active weapon.</summary>
     public void CollectRunBuffs(IGameplayHub hub)
     {
