@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zephyrdune.Engine;
+using Zephyrdune.Engine.Animation;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Gameplay.Buffs;
@@ -15,7 +16,7 @@ public sealed partial class GameView
     public const float STAR_PROGRESS_MOVE_SPEED = 0.25f;
     public const int SCORE_JUMP_STEPS = ScoreRules.SCORE_JUMP_STEPS;
 
-    public RunAnimator ScoreAnimator = new();
+    public Animator? ScoreAnimator;
     public Image? progressBar;
     public RectTransform? glowBar;
     public Label? Score;
@@ -56,9 +57,9 @@ public sealed partial class GameView
     {
         _score += value;
         scoreJump = ScoreRules.GetScoreJump(_score - _displayScore);
-        if (!ScoreAnimator.GetBool("run"))
+        if (ScoreAnimator is { } animator && !animator.GetBool("run"))
         {
-            ScoreAnimator.SetBool("run", true);
+            animator.SetBool("run", true);
         }
     }
 
@@ -267,9 +268,9 @@ public sealed partial class GameView
             if (_displayScore > _score - ScoreRules.Epsilon)
             {
                 _displayScore = _score;
-                if (ScoreAnimator.GetBool("run"))
+                if (ScoreAnimator is { } animator && animator.GetBool("run"))
                 {
-                    ScoreAnimator.SetBool("run", false);
+                    animator.SetBool("run", false);
                 }
             }
             UpdateScore();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrdune.Engine;
+using Zephyrdune.Engine.Animation;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Layout;
 using Zephyrdune.Game.Gameplay.Hud;
@@ -55,6 +56,9 @@ public static class GameViewTemplate
         var score = ThemedUI.Text(hud.Transform, "Score", "0", TypeScale.Display, Palette.TextPrimary, bold: true);
         score.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(800f, 120f));
         view.Score = score;
+        var scoreAnimator = score.SceneObject.AddComponent<Animator>();
+        scoreAnimator.Controller = new AnimatorController { Name = "Score" }.Parameter("run", AnimatorParameterType.Bool);
+        view.ScoreAnimator = scoreAnimator;
 
         var loop = ThemedUI.Text(hud.Transform, "LoopText", "", TypeScale.Heading, Palette.Accent, bold: true);
         loop.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(600f, 60f));
@@ -132,10 +136,12 @@ public static class GameViewTemplate
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(150f, 150f));
         var label = ThemedUI.Text(obj.Transform, "Label", "", TypeScale.Title, Palette.TextPrimary, bold: true);
         label.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(600f, 90f));
+        obj.AddComponent<Animator>().Controller = new AnimatorController { Name = "ResultIcon" }
+            .Parameter("Win", AnimatorParameterType.Trigger)
+            .Parameter("Lose", AnimatorParameterType.Trigger);
         var result = obj.AddComponent<ResultIcon>();
-        result.animator.Triggered += trigger =>
+        result.Playing += win =>
         {
-            var win = trigger == "Win";
             label.Text = win ? "CLEAR!" : "FAILED";
             label.Color = win ? Palette.Primary : Palette.Danger;
             icon.Sprite = IconAtlas.Get(win ? IconAtlas.Trophy : IconAtlas.Close);

@@ -37,12 +37,12 @@ public sealed class GameViewScoreTests : EngineTest
         _view.AddScore(gain);
 
         Assert.Equal(step, _view.scoreJump);
-        Assert.True(_view.ScoreAnimator.GetBool("run"));
+        Assert.True(_view.ScoreAnimator!.GetBool("run"));
         Host.RunFrame();
         Assert.Equal(step.ToString(System.Globalization.CultureInfo.InvariantCulture), _view.Score!.Text);
         Host.RunFrames(60);
         Assert.Equal((gain, gain.ToString(System.Globalization.CultureInfo.InvariantCulture), false),
-            (_view._displayScore, _view.Score.Text, _view.ScoreAnimator.GetBool("run")));
+            (_view._displayScore, _view.Score.Text, _view.ScoreAnimator!.GetBool("run")));
     }
 
     [Fact]
