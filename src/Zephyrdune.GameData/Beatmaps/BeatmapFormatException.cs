@@ -1,4 +1,4 @@
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>A beatmap text that cannot be read or played; names the line (1-based, 0 for the whole text) and its text.</summary>
 public sealed class BeatmapFormatException : FormatException

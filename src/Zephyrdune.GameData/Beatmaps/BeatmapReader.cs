@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>
 /// Reads a beatmap text: the General keys and the nodes of one mode's section, every other line ignored.

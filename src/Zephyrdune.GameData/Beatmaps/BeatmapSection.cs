@@ -1,4 +1,4 @@
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>The section of a beatmap text that a line belongs to.</summary>
 public enum BeatmapSection

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>Reads the General keys and the [Kestrel] rows of a beatmap.</summary>
 public sealed class KestrelBeatmapReader : BeatmapReader<KestrelNodeData>

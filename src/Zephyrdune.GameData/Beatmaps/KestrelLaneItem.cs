@@ -1,4 +1,4 @@
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>The object a Kestrel row shows in one lane.</summary>
 public enum KestrelLaneItem

@@ -1,4 +1,4 @@
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>The lane bits of a Kestrel row and their lateral offsets.</summary>
 public static class KestrelLanes

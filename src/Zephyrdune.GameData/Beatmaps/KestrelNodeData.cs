@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>One Kestrel row as written: its time (text) and the lane masks of obstacles, blocks and rainbow blocks.</summary>
 public readonly record struct KestrelNodeData(string timer, int obstacleStatus, int positionStatus, int rainbowStatus, int colorSwitch)

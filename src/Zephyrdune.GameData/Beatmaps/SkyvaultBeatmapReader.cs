@@ -1,4 +1,4 @@
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>Reads the General keys and the [Skyvault] tiles of a beatmap.</summary>
 public sealed class SkyvaultBeatmapReader : BeatmapReader<SkyvaultNodeData>

@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>One Skyvault tile as written: its time and lateral position, both still text.</summary>
 public readonly record struct SkyvaultNodeData(string timer, string position)

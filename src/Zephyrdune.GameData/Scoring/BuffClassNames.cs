@@ -1,6 +1,6 @@
 using GameData;
 
-namespace Zephyrdune.GameData.Scoring;
+namespace GameData.Scoring;
 
 /// <summary>The run buff classes by name, the parameter keys each reads, and the load-time check that a row carries them.</summary>
 public static class BuffClassNames

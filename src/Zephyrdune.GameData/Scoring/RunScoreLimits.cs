@@ -1,7 +1,7 @@
 using GameData;
-using Zephyrdune.GameData.Beatmaps;
+using GameData.Beatmaps;
 
-namespace Zephyrdune.GameData.Scoring;
+namespace GameData.Scoring;
 
 /// <summary>
 /// The highest score and stars a run of a beatmap can reach, and the star score that stands for 100 %, computed with

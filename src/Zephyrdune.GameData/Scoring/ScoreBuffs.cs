@@ -1,6 +1,6 @@
 using GameData;
 
-namespace Zephyrdune.GameData.Scoring;
+namespace GameData.Scoring;
 
 /// <summary>
 /// What a run's buffs do to score and stars, read from the buff rows the way the run's buff classes read them:

@@ -1,7 +1,7 @@
 using System.Globalization;
 using GameData.Tables;
 
-namespace Zephyrdune.GameData.Scoring;
+namespace GameData.Scoring;
 
 /// <summary>The game parameters that score and star rules read: points per judgement, star thresholds and the endless-run star terms.</summary>
 public sealed record ScoreParameters

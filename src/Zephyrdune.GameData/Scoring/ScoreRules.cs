@@ -1,4 +1,4 @@
-namespace Zephyrdune.GameData.Scoring;
+namespace GameData.Scoring;
 
 /// <summary>The score, count-up and star-count formulas shared by the client's run and the server's bounds.</summary>
 public static class ScoreRules

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zephyrdune.GameData.Scoring;
+namespace GameData.Scoring;
 
 /// <summary>
 /// The smooth map from score ratio to star progress: a centripetal Catmull–Rom spline through (0, 0), one point per

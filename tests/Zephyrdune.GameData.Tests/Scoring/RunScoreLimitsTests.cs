@@ -1,6 +1,6 @@
 using GameData;
-using Zephyrdune.GameData.Beatmaps;
-using Zephyrdune.GameData.Scoring;
+using GameData.Beatmaps;
+using GameData.Scoring;
 
 namespace Zephyrdune.GameData.Tests.Scoring;
 

@@ -1,6 +1,6 @@
 using GameData;
 using GameData.Tables;
-using Zephyrdune.GameData.Scoring;
+using GameData.Scoring;
 
 namespace Zephyrdune.GameData.Tests.Scoring;
 

@@ -1,4 +1,4 @@
-using Zephyrdune.GameData.Scoring;
+using GameData.Scoring;
 
 namespace Zephyrdune.GameData.Tests.Scoring;
 
