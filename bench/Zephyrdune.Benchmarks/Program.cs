@@ -10,6 +10,10 @@ public static class Program
         {
             return Cloud.CloudLoadRun.RunAsync().GetAwaiter().GetResult();
         }
+        if (args is ["boot"])
+        {
+            return Boot.BootTimingRun.Run();
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
