@@ -144,13 +144,11 @@ public sealed partial class GameApplication
     {
         try
         {
-            var loaded = new MemoryDatabase(data, internString: true);
-            // A database whose run rows cannot be played is refused before it replaces the one in use.
-            Gameplay.GameplayDatabaseChecks.Check(loaded);
-            database = loaded;
+            database = new MemoryDatabase(data, internString: true);
             var parameters = new GameParameter();
             gameParameter = parameters;
             parameters.Setup(database);
+            Gameplay.GameplayDatabaseChecks.Check(database, parameters);
             InitOwnedItemLists();
         }
         catch (Exception ex)

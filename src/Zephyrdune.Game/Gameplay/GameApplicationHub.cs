@@ -9,7 +9,7 @@ namespace Zephyrdune.Game.Gameplay;
 /// <summary>The application hub as runs see it; members the hub does not offer yet are answered from its database.</summary>
 public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
 {
-    private MemoryDatabase? _parametersOf;
+    private GameParameter? _parametersOf;
     private ScoreParameters _parameters = new();
 
     public GameApplication Hub => hub;
@@ -42,25 +42,26 @@ public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
 
     public void SetCurrentGame(BaseGame? game) => hub.SetCurrentGame(game);
 
-    /// <summary>Read once per loaded database; the load check has refused unusable thresholds already.</summary>
+    /// <summary>The hub's score parameters; refused or missing thresholds give none.</summary>
     public ScoreParameters GetScoreParameters()
     {
-        if (hub.database is { } database && !ReferenceEquals(database, _parametersOf))
+        var parameters = hub.gameParameter;
+        if (!ReferenceEquals(parameters, _parametersOf))
         {
-            _parameters = ScoreParameters.Read(database.GameParameterDataTable);
-            _parametersOf = database;
+            _parameters = parameters is null ? new ScoreParameters() : new ScoreParameters
+            {
+                PerfectScore = parameters.PerfectScore,
+                GreatScore = parameters.GreatScore,
+                LevelStarPcts = parameters.LevelStarPcts ?? [],
+                LevelStarEndlessRunBonus = parameters.LevelStarEndlessRunBonus,
+                LevelStarEndlessMaxMultiplier = parameters.LevelStarEndlessMaxMultiplier,
+            };
+            _parametersOf = parameters;
         }
         return _parameters;
     }
 
-    public ItemEntry[]? GetRunCompletedRewards()
-    {
-        if (hub.database is not { } database || !database.GameParameterDataTable.TryFindByName("RunCompletedRewards", out var row) || string.IsNullOrWhiteSpace(row.Value))
-        {
-            return null;
-        }
-        return row.Value.Split(',').Select(DatabaseUtils.ParseItemEntry).ToArray();
-    }
+    public ItemEntry[]? GetRunCompletedRewards() => hub.GetRunCompletedRewards();
 
     public CharacterData? GetActiveCharacterData() => hub.GetActiveCharacterData();
 
@@ -76,7 +77,8 @@ public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
         if (hub.database is not { } database
             || !database.BuffDataTable.TryFindByBuffId(buffId, out var row)
             || !database.BuffTypeDataTable.TryFindByBuffTypeId(row.BuffTypeId, out var type)
-            || type.ClassName is null)
+            || type.ClassName is null
+            || GameplayDatabaseChecks.IsRefusedBuff(database, buffId))
         {
             return null;
         }
@@ -93,7 +95,7 @@ public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
 
     public string GetSelectedSongName() => hub.GetSelectedSongName();
 
-    public string GetBeatmapName() => (hub.gameMode.ToString() + "_" + hub.gameDifficulty.ToString() + ".txt").ToLower(CultureInfo.InvariantCulture);
+    public string GetBeatmapName() => hub.GetBeatmapName();
 
     public string GetActiveSongName() => hub.GetActiveSongName();
 

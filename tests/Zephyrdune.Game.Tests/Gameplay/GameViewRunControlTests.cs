@@ -53,6 +53,8 @@ public sealed class GameViewRunControlTests : EngineTest
     {
         GameplayHub.Current = null;
         GameView.TournamentScores = null;
+        // The test's stand-in screens must not outlive it: later tests boot the real game's templates.
+        Templates.Clear();
         base.Dispose();
     }
 

@@ -18,6 +18,7 @@ public sealed class GameViewWindowTests : IDisposable
     public void Dispose()
     {
         GameplayHub.Current = null;
+        Templates.Clear();
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -55,6 +55,13 @@ public sealed class GameViewRunTests : CloudAccountTest
         Assert.True(Host.RunUntil(() => ui.IsReady() && EngineLoop.FindObjectOfType<TestSongsView>() is not null, 120));
     }
 
+    public override void Dispose()
+    {
+        // The test's stand-in screens must not outlive it: later tests boot the real game's templates.
+        Templates.Clear();
+        base.Dispose();
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
