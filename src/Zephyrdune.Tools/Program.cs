@@ -2,6 +2,7 @@ using Zephyrdune.Tools.Data;
 using Zephyrdune.Tools.Icons;
 using Zephyrdune.Tools.Models;
 using Zephyrdune.Tools.Songs;
+using Zephyrdune.Tools.Sounds;
 
 namespace Zephyrdune.Tools;
 
@@ -13,6 +14,7 @@ public static class Program
     {
         ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
         ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
+        ["build-sounds"] = (BuildSoundsCommand.Help, BuildSoundsCommand.Run),
         ["build-icons"] = (BuildIconsCommand.Help, BuildIconsCommand.Run),
         ["build-models"] = (BuildModelsCommand.Help, BuildModelsCommand.Run),
     };

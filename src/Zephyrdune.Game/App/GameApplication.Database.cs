@@ -148,6 +148,7 @@ public sealed partial class GameApplication
             var parameters = new GameParameter();
             gameParameter = parameters;
             parameters.Setup(database);
+            Gameplay.GameplayDatabaseChecks.Check(database, parameters);
             InitOwnedItemLists();
         }
         catch (Exception ex)

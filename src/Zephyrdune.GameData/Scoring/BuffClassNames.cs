@@ -37,7 +37,17 @@ public static class BuffClassNames
     /// <exception cref="InvalidDataException">Names the buff and the missing key.</exception>
     public static void CheckBuffs(MemoryDatabase database)
     {
+        if (FindIncompleteBuffs(database) is [var first, ..])
+        {
+            throw new InvalidDataException(first.Message);
+        }
+    }
+
+    /// <summary>Every buff row that lacks a parameter its class reads, with an error naming the buff and the key.</summary>
+    public static IReadOnlyList<(int BuffId, string Message)> FindIncompleteBuffs(MemoryDatabase database)
+    {
         ArgumentNullException.ThrowIfNull(database);
+        var incomplete = new List<(int, string)>();
         foreach (var buff in database.BuffDataTable.All)
         {
             if (!database.BuffTypeDataTable.TryFindByBuffTypeId(buff.BuffTypeId, out var type)
@@ -50,9 +60,11 @@ public static class BuffClassNames
             {
                 if (buff.GetParameter(key) is null)
                 {
-                    throw new InvalidDataException($"Buff {buff.BuffId} ({buff.DisplayName}, {type.ClassName}) lacks the parameter \"{key}\".");
+                    incomplete.Add((buff.BuffId, $"Buff {buff.BuffId} ({buff.DisplayName}, {type.ClassName}) lacks the parameter \"{key}\"."));
+                    break;
                 }
             }
         }
+        return incomplete;
     }
 }

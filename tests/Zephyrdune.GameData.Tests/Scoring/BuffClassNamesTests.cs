@@ -21,6 +21,7 @@ public class BuffClassNamesTests
 
         Assert.Contains("Buff 7", error.Message, StringComparison.Ordinal);
         Assert.Contains("\"min_combo\"", error.Message, StringComparison.Ordinal);
+        Assert.Equal([7], BuffClassNames.FindIncompleteBuffs(database).Select(b => b.BuffId));
     }
 
     [Fact]
