@@ -10,6 +10,8 @@ public static class Program
         {
             return Cloud.CloudLoadRun.RunAsync().GetAwaiter().GetResult();
         }
+        if (args is ["canvas-window", ..])
+            return Engine.CanvasWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 600);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

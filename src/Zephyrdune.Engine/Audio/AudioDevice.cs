@@ -15,6 +15,10 @@ public static class AudioDevice
     /// <summary>Whether a windowed host may open the sound card; false keeps every source on the virtual device. Read at the first play of a run.</summary>
     public static bool AllowHardware { get; set; } = true;
 
+    /// <summary>Seconds between the sound card's reported position and the speaker: the device's playback buffer, which raylib
+    /// does not report (three 10 ms periods by default). A setting, so a player's calibration can replace it.</summary>
+    public static double HardwareOutputLatency { get; set; } = 0.03;
+
     /// <summary>True once sources of this run play on the sound card.</summary>
     public static bool IsHardware => _hardware == true;
 
@@ -38,8 +42,8 @@ public static class AudioDevice
 
     internal static void Unregister(AudioSource source) => Active.Remove(source);
 
-    /// <summary>Once a frame, before anything reads a source's time: every playing source advances.</summary>
-    internal static void Update(float deltaSeconds)
+    /// <summary>Once a frame, before anything reads a source's time: every playing source and its music clock advance by the real time that passed.</summary>
+    internal static void Update(double realSeconds)
     {
         if (Active.Count == 0)
             return;
@@ -48,7 +52,7 @@ public static class AudioDevice
         try
         {
             foreach (var source in Stepping)
-                source.AdvanceFrame(deltaSeconds);
+                source.AdvanceFrame(realSeconds);
         }
         finally
         {

@@ -71,8 +71,12 @@ public sealed class AudioSource : Behaviour
                 _voice.Seek(position);
             else
                 _position = position;
+            MusicClock.Restart(position);
         }
     }
+
+    /// <summary>The song time gameplay reads: this source's position as heard, smoothed (see <see cref="Engine.MusicClock"/>).</summary>
+    public MusicClock MusicClock { get; } = new();
 
     /// <summary>The clip a voice is playing or paused on, for the device's bookkeeping.</summary>
     internal AudioClip? PlayingClip => _voice is null ? null : _clip;
@@ -97,6 +101,7 @@ public sealed class AudioSource : Behaviour
         ReleaseVoice();
         _voice = AudioDevice.CreateVoice(clip);
         _voice.Start(start, _pitch, Gain, Loop);
+        MusicClock.Restart(start);
         _state = PlayState.Playing;
         AudioDevice.Register(this);
     }
@@ -125,15 +130,20 @@ public sealed class AudioSource : Behaviour
         ReleaseVoice();
         _state = PlayState.Stopped;
         _position = 0;
+        MusicClock.Restart(0);
     }
 
     /// <summary>The device's once-a-frame step.</summary>
-    internal void AdvanceFrame(float deltaSeconds)
+    internal void AdvanceFrame(double realSeconds)
     {
         if (_voice is null || _state == PlayState.Stopped)
             return;
-        if (!_voice.Update(deltaSeconds, _pitch, Gain, Loop))
+        if (!_voice.Update(realSeconds, _pitch, Gain, Loop))
+        {
             Stop();
+            return;
+        }
+        MusicClock.Advance(realSeconds, _voice.Position, _voice.OutputLatency, _pitch, _state == PlayState.Playing);
     }
 
     protected internal override void OnDisable() => Stop();

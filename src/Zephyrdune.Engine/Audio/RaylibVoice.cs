@@ -39,6 +39,8 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
 
     public double Position => Rl.Raylib.GetMusicTimePlayed(_music);
 
+    public double OutputLatency => AudioDevice.HardwareOutputLatency;
+
     public void Start(double position, float pitch, float gain, bool loop)
     {
         Apply(pitch, gain, loop);
@@ -62,7 +64,7 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
 
     public void Seek(double position) => Rl.Raylib.SeekMusicStream(_music, (float)position);
 
-    public bool Update(float deltaSeconds, float pitch, float gain, bool loop)
+    public bool Update(double realSeconds, float pitch, float gain, bool loop)
     {
         Apply(pitch, gain, loop);
         if (_paused)

@@ -75,6 +75,37 @@ public static class Application
     /// <summary>Raised once before the application quits.</summary>
     public static event Action? Quitting;
 
+    /// <summary>The clipboard the hosts set: the window's system clipboard, or one in memory on the headless host.</summary>
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The text on the clipboard (copying a player's uid, pasting a code); null is stored as empty. Failures are logged, never thrown.</summary>
+    public static string ClipboardText
+    {
+        get
+        {
+            try
+            {
+                return Clipboard.GetText();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Reading the clipboard failed");
+                return string.Empty;
+            }
+        }
+        set
+        {
+            try
+            {
+                Clipboard.SetText(value ?? string.Empty);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Writing the clipboard failed");
+            }
+        }
+    }
+
     /// <summary>Handler for <see cref="OpenUrl"/>; the desktop host opens the system browser.</summary>
     public static Action<string>? UrlOpener { get; set; }
 
@@ -97,6 +128,7 @@ public static class Application
         _options = options;
         _targetFrameRate = options.TargetFrameRate;
         IsFocused = true;
+        Clipboard = new MemoryClipboard();
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         IsPaused = false;
         IsQuitting = false;

@@ -97,7 +97,8 @@ public abstract class Behaviour : Component
         var r = new Routine(this, routine);
         if (IsDestroyed || !SceneObject.ActiveInHierarchy)
         {
-            Log.Error($"Routine '{routine.GetType().Name}' could not start: object '{Name}' is inactive.");
+            var why = IsDestroyed || SceneObject.IsDestroyed ? "destroyed" : "inactive";
+            Log.Error($"Routine '{routine.GetType().Name}' could not start: object '{Name}' is {why}.");
             r.MarkDoneWithoutRunning();
             return r;
         }

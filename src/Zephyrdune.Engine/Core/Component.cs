@@ -36,10 +36,11 @@ public abstract class Component : EngineObject
     {
         if (IsDestroyed)
             return;
-        if (this is Behaviour b)
-            EngineLoop.World.OnBehaviourDestroying(b, SceneObject.ActiveInHierarchy);
+        // Destroyed before its hooks run: they cannot start routines on it, nor see it alive.
         IsDestroyed = true;
         IsDestroyPending = true;
+        if (this is Behaviour b)
+            EngineLoop.World.OnBehaviourDestroying(b);
         SceneObject.RemoveComponent(this);
     }
 }

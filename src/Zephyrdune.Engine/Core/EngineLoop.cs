@@ -47,6 +47,8 @@ public static class EngineLoop
     public static void Tick(float unscaledDelta)
     {
         var world = World;
+        // Audio plays on through a long frame; only the frame clocks are clamped.
+        double realDelta = float.IsFinite(unscaledDelta) ? Math.Max(0f, unscaledDelta) : 0.0;
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaximumDeltaTime);
         Clock.FrameCount++;
         Clock.UnscaledDeltaTime = unscaledDelta;
@@ -54,7 +56,7 @@ public static class EngineLoop
         Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
         Clock.TimeAsDouble += Clock.DeltaTime;
         // Audio clocks step once, before anything of the frame reads them.
-        AudioDevice.Update(unscaledDelta);
+        AudioDevice.Update(realDelta);
 
         // 1. input
         Host?.PollInput();
@@ -118,6 +120,8 @@ public static class EngineLoop
     {
         Application.SetPaused(paused);
         Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
+        // Saved last, so what the listeners and hooks just stored reaches the disk.
+        EngineServices.AfterPause(paused);
     }
 
     /// <summary>Sends the focus hook to every active behaviour.</summary>
@@ -132,6 +136,7 @@ public static class EngineLoop
     {
         Application.RaiseQuitting();
         Broadcast(b => b.OnApplicationQuit(), "OnApplicationQuit");
+        EngineServices.AfterQuit();
     }
 
     private static void Broadcast(Action<Behaviour> hook, string name)

@@ -39,7 +39,7 @@ public abstract class EngineObject
             Destroy(obj);
             return;
         }
-        EngineLoop.World.QueueDelayedDestroy(obj, Clock.Time + delaySeconds);
+        EngineLoop.World.QueueDelayedDestroy(obj, Clock.TimeAsDouble + delaySeconds);
     }
 
     /// <summary>Destroys the object now, running its disable and destroy hooks inside the call.</summary>

@@ -51,6 +51,12 @@ public sealed class Routine
     {
         if (IsDone)
             return;
+        if (Owner.IsDestroyed)
+        {
+            // The owner went away between two steps: the body never runs again.
+            Finish();
+            return;
+        }
         Wait = WaitKind.None;
         WaitInstruction = null;
         WaitRoutine = null;
@@ -178,7 +184,14 @@ public sealed class Routine
         if (waiters is null)
             return;
         foreach (var w in waiters)
-            if (!w.IsDone && w.Wait == WaitKind.Routine && w.WaitRoutine == this)
+        {
+            if (w.IsDone || w.Wait != WaitKind.Routine || w.WaitRoutine != this)
+                continue;
+            // A waiter whose owner is being torn down stops instead of resuming inside the teardown.
+            if (w.Owner.IsDestroyed || !w.Owner.SceneObject.ActiveInHierarchy)
+                w.Stop();
+            else
                 w.Step();
+        }
     }
 }

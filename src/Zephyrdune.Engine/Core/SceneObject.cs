@@ -214,20 +214,34 @@ public sealed class SceneObject : EngineObject
     {
         if (IsDestroyed)
             return;
-        // Children first, then this object's components, like a hierarchy being torn down bottom-up.
-        var children = Transform.Children.ToArray();
-        foreach (var child in children)
-            child.SceneObject.DestroyNow();
-        var wasActive = ActiveInHierarchy;
-        foreach (var c in _components.ToArray())
-        {
-            if (c is Behaviour b)
-                EngineLoop.World.OnBehaviourDestroying(b, wasActive);
-            c.IsDestroyed = true;
-        }
-        _components.Clear();
+        // The whole hierarchy answers destroyed before any hook runs, so a disable or destroy hook cannot start a
+        // routine on it, and a routine resumed during the teardown sees its owner gone.
+        MarkHierarchyDestroyed();
+        TearDown();
+    }
+
+    private void MarkHierarchyDestroyed()
+    {
         IsDestroyed = true;
         IsDestroyPending = true;
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.MarkHierarchyDestroyed();
+    }
+
+    // Children first, then this object's components, like a hierarchy being torn down bottom-up.
+    private void TearDown()
+    {
+        var children = Transform.Children.ToArray();
+        foreach (var child in children)
+            child.SceneObject.TearDown();
+        foreach (var c in _components.ToArray())
+        {
+            c.IsDestroyed = true;
+            c.IsDestroyPending = true;
+            if (c is Behaviour b)
+                EngineLoop.World.OnBehaviourDestroying(b);
+        }
+        _components.Clear();
         if (Transform.Parent is not null)
             Transform.DetachFromParentInternal();
         else

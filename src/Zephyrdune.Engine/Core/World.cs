@@ -106,12 +106,15 @@ internal sealed class World
             Disable(b);
     }
 
-    public void OnBehaviourDestroying(Behaviour b, bool wasActive)
+    /// <summary>Tears down a behaviour already marked destroyed: its routines stop, then its disable and destroy hooks run.</summary>
+    public void OnBehaviourDestroying(Behaviour b)
     {
         b.StopAllRoutines();
         Disable(b);
         if (b.Awoken)
             Guard(b, static x => x.OnDestroy(), "OnDestroy");
+        // Nothing a hook did may leave a routine running on the dead behaviour.
+        b.StopAllRoutines();
     }
 
     private static void RunAwake(Behaviour b)

@@ -58,9 +58,9 @@ public sealed class DrawList
     public void Texture(Texture2D texture, Rect destination, Color tint, Rect source = default, float rotation = 0, Vector2 origin = default) =>
         Add(new DrawCommand { Kind = DrawCommandKind.Texture, Texture = texture, Rect = destination, Color = tint, Source = source, Rotation = rotation, Origin = origin });
 
-    /// <summary>Text at a top-left position; <paramref name="fontPath"/> null means the default font.</summary>
-    public void Text(string text, Vector2 position, float fontSize, Color c, string? fontPath = null) =>
-        Add(new DrawCommand { Kind = DrawCommandKind.Text, Text = text, Rect = new Rect(position.X, position.Y, 0, 0), FontSize = fontSize, Color = c, FontPath = fontPath });
+    /// <summary>Text at a top-left position, turned <paramref name="rotation"/> degrees clockwise about it; <paramref name="fontPath"/> null means the default font.</summary>
+    public void Text(string text, Vector2 position, float fontSize, Color c, string? fontPath = null, float rotation = 0f) =>
+        Add(new DrawCommand { Kind = DrawCommandKind.Text, Text = text, Rect = new Rect(position.X, position.Y, 0, 0), FontSize = fontSize, Color = c, FontPath = fontPath, Rotation = rotation });
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color c) =>
         Add(new DrawCommand { Kind = DrawCommandKind.Line, Rect = new Rect(from.X, from.Y, 0, 0), End = to, Thickness = thickness, Color = c });

@@ -7,6 +7,7 @@ public sealed class HeadlessHost : IHost
     private double _realtime;
     private bool _quitRaised;
     private readonly string? _ownedDataPath;
+    private readonly WindowStateTracker _windowState = new();
 
     /// <param name="options">Folders and platform; defaults to a fresh temporary data folder.</param>
     /// <param name="frameStep">Seconds each frame advances (default 1/60).</param>
@@ -39,13 +40,16 @@ public sealed class HeadlessHost : IHost
     /// <summary>The last frame's draw list (tests inspect it).</summary>
     public DrawList? LastDrawList { get; private set; }
 
-    public void RunFrame()
+    public void RunFrame() => RunFrame(_step);
+
+    /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time (a stall, when longer than the step).</summary>
+    public void RunFrame(float realSeconds)
     {
         // Code that runs between frames (a test body) may have swapped the context; frames always run under ours.
         if (SynchronizationContext.Current != MainThread.Context)
             SynchronizationContext.SetSynchronizationContext(MainThread.Context);
-        _realtime += _step;
-        EngineLoop.Tick(_step);
+        _realtime += realSeconds;
+        EngineLoop.Tick(realSeconds);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
@@ -100,6 +104,9 @@ public sealed class HeadlessHost : IHost
         _quitRaised = true;
         EngineLoop.RaiseQuit();
     }
+
+    /// <summary>Simulates the window's focus and minimised state changing, as a desktop user switching away would.</summary>
+    public void SetWindowState(bool focused, bool minimized = false) => _windowState.Observe(focused, minimized);
 
     public void PollInput() => Input.ApplyQueued();
 

@@ -12,12 +12,11 @@ public sealed class WindowHost : IHost
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RaylibRenderer _renderer = new();
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private double _lastFrameAt;
     private bool _anyFrame;
     private bool _frameBegun;
-    private bool _focused = true;
-    private bool _minimized;
+    private readonly WindowStateTracker _windowState = new();
     private bool _quitRaised;
     private bool _disposed;
 
@@ -48,10 +47,12 @@ public sealed class WindowHost : IHost
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(90, 160);
         BuiltInFont.SetMeasuredWidths(RaylibFonts.ReadBuiltInWidths());
+        _input = new RaylibInput(() => _clock.Elapsed.TotalSeconds);
 
         ScreenWidth = width;
         ScreenHeight = height;
         EngineLoop.Reset(this, Options);
+        Application.Clipboard = new RaylibClipboard();
         ApplyFrameRate(Application.TargetFrameRate);
         Application.TargetFrameRateChanged += ApplyFrameRate;
     }
@@ -124,7 +125,7 @@ public sealed class WindowHost : IHost
 
     public void PollInput()
     {
-        _input.Poll(_focused);
+        _input.Poll(_windowState.Focused);
         Input.ApplyQueued();
     }
 
@@ -167,7 +168,7 @@ public sealed class WindowHost : IHost
         }
     }
 
-    // Losing: focus, then pause. Regaining: pause, then focus — the order a phone's app sees them.
+    // Focus loss and minimising both pause (see the tracker); closing pauses in Close.
     private void TrackWindowState()
     {
         if (Rl.Raylib.WindowShouldClose())
@@ -175,23 +176,7 @@ public sealed class WindowHost : IHost
             Close();
             return;
         }
-        bool focused = Rl.Raylib.IsWindowFocused();
-        bool minimized = Rl.Raylib.IsWindowMinimized();
-        if (!focused && _focused)
-        {
-            _focused = false;
-            EngineLoop.RaiseFocus(false);
-        }
-        if (minimized != _minimized)
-        {
-            _minimized = minimized;
-            EngineLoop.RaisePause(minimized);
-        }
-        if (focused && !_focused)
-        {
-            _focused = true;
-            EngineLoop.RaiseFocus(true);
-        }
+        _windowState.Observe(Rl.Raylib.IsWindowFocused(), Rl.Raylib.IsWindowMinimized());
     }
 
     private static string NoWindow(string reason) =>
@@ -210,6 +195,7 @@ public sealed class WindowHost : IHost
         if (EngineLoop.Host == this)
             EngineLoop.Shutdown();
         _renderer.Dispose();
+        WindowEvents.Uninstall();
         Rl.Raylib.CloseWindow();
         _open = null;
     }

@@ -6,7 +6,8 @@ namespace Zephyrdune.Engine;
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One finger on the screen, in window pixels (origin top-left, y down).</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+/// <param name="Time">When it happened, in seconds of <see cref="Clock.RealtimeAsDouble"/>: a tap between two frames keeps its own moment.</param>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, double Time = 0);
 
 /// <summary>Keys the game reads.</summary>
 public enum Key { Escape, Space, Enter, Backspace, Left, Right, Up, Down, A, D, W, S, F1, F2 }
@@ -19,7 +20,8 @@ public static class Input
     private static readonly HashSet<Key> Down = new();
     private static readonly HashSet<Key> Up = new();
     private static readonly List<Touch> Queued = new();
-    private static readonly List<(Key Key, bool Pressed)> QueuedKeys = new();
+    private static readonly List<KeyEvent> QueuedKeys = new();
+    private static readonly List<KeyEvent> KeyEventList = new(8);
     private static readonly System.Text.StringBuilder TypedText = new();
 
     public static int TouchCount => Touches.Count;
@@ -35,6 +37,9 @@ public static class Input
     /// <summary>Text typed this frame (for text inputs).</summary>
     public static string InputString { get; private set; } = string.Empty;
 
+    /// <summary>The key changes of this frame in the order they happened (a tap inside one frame gives its press and its release).</summary>
+    public static IReadOnlyList<KeyEvent> KeyEvents => KeyEventList;
+
     public static bool GetKey(Key key) => Held.Contains(key);
 
     public static bool GetKeyDown(Key key) => Down.Contains(key);
@@ -44,18 +49,23 @@ public static class Input
     /// <summary>True in the frame the Android back key (Escape on the desktop) was pressed.</summary>
     public static bool BackPressed => Down.Contains(Key.Escape);
 
-    /// <summary>Queues a touch for the next input phase (hosts and tests).</summary>
+    /// <summary>Queues a touch for the next input phase (hosts and tests); one without a time is stamped with the moment it is queued.
+    /// Several touches of one finger in a frame (a press and its release) all reach that frame, in order.</summary>
     public static void QueueTouch(Touch t)
     {
+        if (t.Time == 0)
+            t = t with { Time = Clock.RealtimeAsDouble };
         lock (Queued)
             Queued.Add(t);
     }
 
-    /// <summary>Queues a key press or release for the next input phase (hosts and tests).</summary>
-    public static void QueueKey(Key key, bool pressed)
+    /// <summary>Queues a key press or release for the next input phase (hosts and tests); without a time it is stamped with the moment it is queued.</summary>
+    public static void QueueKey(Key key, bool pressed, double time = 0)
     {
+        if (time == 0)
+            time = Clock.RealtimeAsDouble;
         lock (Queued)
-            QueuedKeys.Add((key, pressed));
+            QueuedKeys.Add(new KeyEvent(key, pressed, time));
     }
 
     /// <summary>Queues typed characters for the next input phase.</summary>
@@ -73,7 +83,9 @@ public static class Input
             Touches.Clear();
             Touches.AddRange(Queued);
             Queued.Clear();
-            foreach (var (key, pressed) in QueuedKeys)
+            KeyEventList.Clear();
+            KeyEventList.AddRange(QueuedKeys);
+            foreach (var (key, pressed, _) in QueuedKeys)
             {
                 if (pressed)
                 {
@@ -106,6 +118,7 @@ public static class Input
             TypedText.Clear();
         }
         Touches.Clear();
+        KeyEventList.Clear();
         Held.Clear();
         Down.Clear();
         Up.Clear();

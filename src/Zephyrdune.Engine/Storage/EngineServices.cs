@@ -11,15 +11,20 @@ internal static class EngineServices
         AtomicFile.BeforeReplace = null;
         Prefs.ResetState();
         WebRequest.AbortAll();
+    }
 
-        // Preferences first, so a failed save is still flushed to the log file.
-        Application.Paused += paused =>
-        {
-            if (paused)
-                Prefs.Save();
-        };
-        Application.Quitting += Prefs.Save;
-        Application.Quitting += FileLogSink.FlushAll;
+    /// <summary>After every pause listener and hook ran: what they stored is written out.</summary>
+    internal static void AfterPause(bool paused)
+    {
+        if (paused)
+            Prefs.Save();
+    }
+
+    /// <summary>After every quit listener and hook ran; preferences first, so a failed save is still flushed to the log file.</summary>
+    internal static void AfterQuit()
+    {
+        Prefs.Save();
+        FileLogSink.FlushAll();
     }
 
     private static void EnsureFolder(string path, string what)

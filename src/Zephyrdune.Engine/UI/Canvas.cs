@@ -12,12 +12,17 @@ public sealed class Canvas : Behaviour, IDrawSource
     private int _sortingOrder;
     private readonly UIDrawContext _context = new();
 
-    /// <summary>Canvases with a higher order draw above and take pointer hits first.</summary>
+    /// <summary>Above every 3D draw source; canvas orders are placed around it.</summary>
+    public const int DrawOrderBase = 1 << 20;
+
+    /// <summary>Canvases with a higher order draw above and take pointer hits first; negative orders draw below order 0.
+    /// Kept within the 16-bit range canvas orders have.</summary>
     public int SortingOrder
     {
         get => _sortingOrder;
         set
         {
+            value = Math.Clamp(value, short.MinValue, short.MaxValue);
             if (_sortingOrder == value)
                 return;
             _sortingOrder = value;
@@ -26,8 +31,8 @@ public sealed class Canvas : Behaviour, IDrawSource
         }
     }
 
-    /// <summary>Draw order among the frame's draw sources: always positive, so canvases draw after 3D cameras.</summary>
-    public int DrawOrder => 1 + Math.Max(0, _sortingOrder);
+    /// <summary>Draw order among the frame's draw sources: the sorting order above <see cref="DrawOrderBase"/>, so every canvas draws after 3D cameras.</summary>
+    public int DrawOrder => DrawOrderBase + _sortingOrder;
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor { get; private set; } = 1f;

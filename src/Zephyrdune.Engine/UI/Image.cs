@@ -14,7 +14,7 @@ public sealed class Image : Graphic, ILayoutElement
 
     private float _fillAmount = 1f;
     private Texture2D? _radialTexture;
-    private int _radialKey = int.MinValue;
+    private long _radialKey = long.MinValue;
     private Sprite? _radialSprite;
 
     /// <summary>The sprite; none draws a plain rectangle in <see cref="Graphic.Color"/>.</summary>
@@ -152,27 +152,29 @@ public sealed class Image : Graphic, ILayoutElement
                     DrawPart(context, r, sprite, src, color);
                     return;
                 }
-                var tex = RadialTexture(sprite);
+                // The mask is made at the size it shows on screen, so its edge is not a magnified staircase.
+                context.Place(r, out var onScreen, out _);
+                var tex = RadialTexture(sprite, onScreen.Width, onScreen.Height);
                 context.DrawTexture(r, tex, default, color);
                 break;
         }
     }
 
-    /// <summary>The sprite with the unfilled sector made transparent, rebuilt only when the fill visibly changes.</summary>
-    private Texture2D RadialTexture(Sprite? sprite)
+    /// <summary>The sprite with the unfilled sector made transparent and its edges smoothed, rebuilt only when the fill visibly changes.</summary>
+    private Texture2D RadialTexture(Sprite? sprite, float screenWidth, float screenHeight)
     {
-        int key = (int)MathF.Round(_fillAmount * 360f) * 64 + FillOrigin * 2 + (FillClockwise ? 1 : 0);
+        var src = sprite?.Rect ?? default;
+        var texture = sprite?.Texture;
+        int w = Math.Clamp((int)MathF.Ceiling(MathF.Max(screenWidth, texture is null ? 0 : src.Width)), 1, 1024);
+        int h = Math.Clamp((int)MathF.Ceiling(MathF.Max(screenHeight, texture is null ? 0 : src.Height)), 1, 1024);
+        long key = (((long)MathF.Round(_fillAmount * 3600f) * 8 + FillOrigin * 2 + (FillClockwise ? 1 : 0)) << 22) | ((long)w << 11) | (long)h;
         if (_radialTexture is not null && key == _radialKey && ReferenceEquals(sprite, _radialSprite))
             return _radialTexture;
-        var src = sprite?.Rect ?? default;
-        int w = sprite?.Texture is null ? 64 : Math.Clamp((int)src.Width, 1, 512);
-        int h = sprite?.Texture is null ? 64 : Math.Clamp((int)src.Height, 1, 512);
         if (_radialTexture is null || _radialTexture.Width != w || _radialTexture.Height != h)
             _radialTexture = new Texture2D(w, h) { Name = "radial-fill" };
         var dst = _radialTexture.Pixels;
         float originDeg = FillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
         float sweep = _fillAmount * 360f;
-        var texture = sprite?.Texture;
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
@@ -183,11 +185,16 @@ public sealed class Image : Graphic, ILayoutElement
                 rel %= 360f;
                 if (rel < 0)
                     rel += 360f;
+                // Signed distance in pixels from the nearer edge of the sector: positive inside. Half a pixel either side is blended.
+                float angular = rel <= sweep ? MathF.Min(rel, sweep - rel) : -MathF.Min(rel - sweep, 360f - rel);
+                float radius = MathF.Sqrt(u * w * (u * w) + v * h * (v * h));
+                float distance = radius * MathF.Sin(MathF.Min(MathF.Abs(angular), 90f) * MathUtil.Deg2Rad);
+                float coverage = Math.Clamp(0.5f + (angular >= 0 ? distance : -distance), 0f, 1f);
                 int i = (y * w + x) * 4;
                 if (texture is null)
                 {
                     dst[i] = dst[i + 1] = dst[i + 2] = 255;
-                    dst[i + 3] = rel <= sweep ? (byte)255 : (byte)0;
+                    dst[i + 3] = (byte)MathF.Round(255f * coverage);
                     continue;
                 }
                 int sx = Math.Clamp((int)(src.X + (x + 0.5f) * src.Width / w), 0, texture.Width - 1);
@@ -196,7 +203,7 @@ public sealed class Image : Graphic, ILayoutElement
                 dst[i] = texture.Pixels[j];
                 dst[i + 1] = texture.Pixels[j + 1];
                 dst[i + 2] = texture.Pixels[j + 2];
-                dst[i + 3] = rel <= sweep ? texture.Pixels[j + 3] : (byte)0;
+                dst[i + 3] = (byte)MathF.Round(texture.Pixels[j + 3] * coverage);
             }
         }
         _radialTexture.Apply();

@@ -150,7 +150,10 @@ public sealed class UIDrawContext
         if (color.A <= 0f || text.Length == 0)
             return;
         var p = ToScreen(localTopLeft);
-        _list.Text(text, p, fontSize * PixelScale, color, fontPath);
+        var m = World;
+        // A turned panel turns its text too: the run follows the local x axis, clockwise on screen.
+        float rotation = MathF.Abs(m.M12) < 1e-6f && m.M11 > 0f ? 0f : -MathF.Atan2(m.M12, m.M11) * MathUtil.Rad2Deg;
+        _list.Text(text, p, fontSize * PixelScale, color, fontPath, rotation);
     }
 
     /// <summary>Draws a line between two local points; the thickness is in local units.</summary>

@@ -42,4 +42,38 @@ public sealed class PointerTouchTrackerTests
         Assert.True(tracker.Update(true, new Vector2(4, 4), out var again));
         Assert.Equal(TouchPhase.Began, again.Phase);
     }
+
+    // Per frame: the button events it brought ('+' press, '-' release, at x), then the frame's poll at the last x.
+    public static TheoryData<string, string[][], string> Events => new()
+    {
+        { "a tap inside one frame", [["+10", "-10"]], "Began@10 Ended@10" },
+        { "a double tap inside one frame", [["+1", "-1", "+2", "-2"]], "Began@1 Ended@1 Began@2 Ended@2" },
+        { "press, hold, drag, release", [["+1"], [], ["~5"], ["-6"]], "Began@1 Stationary@1 Moved@5 Ended@6" },
+        { "a repeated edge is no new touch", [["+1", "+1"], ["-1", "-1"]], "Began@1 Ended@1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void Every_press_gives_began_and_ended_in_order_with_its_time_even_inside_one_frame(string _, string[][] frames, string expected)
+    {
+        var tracker = new PointerTouchTracker();
+        var touches = new List<Touch>();
+        double time = 0;
+        float x = 0;
+        foreach (var frame in frames)
+        {
+            foreach (var e in frame)
+            {
+                time += 0.001;
+                x = float.Parse(e[1..]);
+                if (e[0] != '~')
+                    tracker.Button(e[0] == '+', new Vector2(x, 0), time, touches);
+            }
+            time += 0.001;
+            tracker.Frame(new Vector2(x, 0), time, touches);
+        }
+        Assert.Equal(expected, string.Join(" ", touches.Select(t => $"{t.Phase}@{t.Position.X}")));
+        Assert.Equal(touches.Select(t => t.Time).Order(), touches.Select(t => t.Time));
+        Assert.Equal(touches.Count, touches.Select(t => t.Time).Distinct().Count());
+    }
 }

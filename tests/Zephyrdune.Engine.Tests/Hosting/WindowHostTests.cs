@@ -73,6 +73,70 @@ public sealed class WindowHostTests(TestDisplay display) : IClassFixture<TestDis
     }
 
     [WindowFact]
+    public void Turned_text_is_drawn_along_its_turned_baseline()
+    {
+        using var host = OpenHost();
+        EngineLoop.AddDrawSource(new FrameSource(list =>
+        {
+            list.FillRect(new Rect(0, 0, 200, 200), Background);
+            // A quarter turn clockwise about (100, 20): the run goes down the window, its glyphs' tops face right.
+            list.Text("HHHHHH", new Vector2(100, 20), 24f, Color.White, null, rotation: 90f);
+        }));
+        host.RunFrame();
+        var frame = host.CaptureFrame();
+        int left = 200, right = -1, top = 200, bottom = -1;
+        for (int y = 0; y < 200; y++)
+            for (int x = 0; x < 200; x++)
+                if (frame.GetPixel(x, y).R > 0.5f)
+                {
+                    (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                    (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
+                }
+        Assert.True(right >= 0, "no text was drawn");
+        float run = TextMetrics.MeasureWidth("HHHHHH", 24f);
+        Assert.InRange(bottom - top, run - 8, run + 2);   // the run's length is vertical
+        Assert.InRange(right - left, 8, 26);              // one glyph's height is horizontal
+        Assert.InRange(right, 76, 100);                   // turned about its start: the glyphs lie left of x = 100
+        Assert.InRange(top, 18, 26);
+    }
+
+    [WindowFact]
+    public void East_asian_text_draws_real_glyphs_not_question_marks()
+    {
+        using var host = OpenHost();
+        var latin = new Zephyrdune.Engine.UI.Text.FontAsset("latin", Zephyrdune.Engine.UI.Text.LanguageFonts.Default.Path);
+        var text = "";
+        string? font = null;
+        EngineLoop.AddDrawSource(new FrameSource(list =>
+        {
+            list.FillRect(new Rect(0, 0, 200, 200), Background);
+            list.Text(text, new Vector2(10, 10), 40f, Color.White, font);
+        }));
+        var ink = new Dictionary<string, int>();
+        foreach (var sample in new[] { "歌名", "노래" })
+        {
+            font = latin.ResolvePath(sample[0]);
+            text = sample;
+            host.RunFrame();
+            ink[sample] = Ink(host.CaptureFrame());
+            text = "??"; // what a font without the glyphs draws
+            host.RunFrame();
+            ink[sample + "?"] = Ink(host.CaptureFrame());
+            Assert.True(ink[sample] > 2 * ink[sample + "?"], $"ink {ink[sample]} for {sample} against {ink[sample + "?"]} for '??' in {font}");
+        }
+
+        static int Ink(Texture2D frame)
+        {
+            int n = 0;
+            for (int y = 0; y < 200; y++)
+                for (int x = 0; x < 200; x++)
+                    if (frame.GetPixel(x, y).R > 0.3f)
+                        n++;
+            return n;
+        }
+    }
+
+    [WindowFact]
     public void Saves_the_last_frame_as_png()
     {
         using var host = OpenHost();

@@ -89,12 +89,38 @@ public sealed class DrawTests : IDisposable
         var radial = cmd.Texture!;
         Assert.NotSame(tex, radial);
         // Clockwise from the bottom: the left half is filled, the right half is clear.
-        Assert.Equal(255, radial.GetPixel(5, 20).ToBytes().A);
-        Assert.Equal(0, radial.GetPixel(35, 20).ToBytes().A);
+        Assert.Equal(255, radial.GetPixel(radial.Width / 8, radial.Height / 2).ToBytes().A);
+        Assert.Equal(0, radial.GetPixel(radial.Width * 7 / 8, radial.Height / 2).ToBytes().A);
 
         filled.Type = Image.ImageType.Sliced;
         filled.Sprite = Sprite.Create(tex, border: new Vector4(10, 10, 10, 10));
         Assert.Equal(9, Frame().Count);
+    }
+
+    [Theory]
+    [InlineData(0.125f)]
+    [InlineData(0.6f)]
+    public void A_radial_fill_is_masked_at_its_screen_size_with_a_smooth_edge(float amount)
+    {
+        var dial = UiFixture.Rect(_canvas.Transform, "dial", 0, 0, 600, 600).Add<Image>(); // 300 × 300 window pixels
+        dial.Type = Image.ImageType.Filled;
+        dial.FillMethod = Image.FillMethodKind.Radial360;
+        dial.FillAmount = amount;
+        var mask = Assert.Single(Frame()).Texture!;
+        Assert.True(mask.Width >= 300 && mask.Height >= 300, $"mask {mask.Width} × {mask.Height} is magnified on screen");
+        int partial = 0, full = 0;
+        for (int y = 0; y < mask.Height; y++)
+            for (int x = 0; x < mask.Width; x++)
+            {
+                var a = mask.GetPixel(x, y).ToBytes().A;
+                if (a == 255)
+                    full++;
+                else if (a > 0)
+                    partial++;
+            }
+        // A slanted edge (150 rows) is blended over about a pixel per row, not stepped; one along the pixel grid needs none.
+        Assert.InRange(partial, 120, 1200);
+        Assert.InRange(full / (float)(mask.Width * mask.Height), amount - 0.02f, amount + 0.02f);
     }
 
     [Fact]
@@ -106,5 +132,21 @@ public sealed class DrawTests : IDisposable
         var cmds = Frame();
         Assert.Equal([Color.Green, Color.Blue], cmds.Select(c => c.Color));
         Assert.True(top.DrawOrder > _canvas.DrawOrder && _canvas.DrawOrder > 0);
+    }
+
+    [Theory]
+    [InlineData(-5, -1)]
+    [InlineData(-100, 0)]
+    [InlineData(short.MinValue, short.MaxValue)]
+    public void Negative_sorting_orders_draw_below_higher_ones_and_above_3d(int lower, int higher)
+    {
+        // The higher canvas is enabled first, so registration order alone would put it below.
+        var high = UiFixture.MakeCanvas("high", sortingOrder: higher);
+        var low = UiFixture.MakeCanvas("low", sortingOrder: lower);
+        _canvas.Enabled = false;
+        UiFixture.Rect(high.Transform, "h", 0, 0, 10, 10).Add<Image>().Color = Color.Blue;
+        UiFixture.Rect(low.Transform, "l", 0, 0, 10, 10).Add<Image>().Color = Color.Green;
+        Assert.Equal([Color.Green, Color.Blue], Frame().Select(c => c.Color));
+        Assert.True(low.DrawOrder > 0);
     }
 }

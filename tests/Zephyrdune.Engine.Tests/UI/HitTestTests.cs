@@ -33,8 +33,9 @@ public sealed class HitTestTests : IDisposable
         second.Transform.SetAsFirstSibling();
         Assert.Equal("child", HitName(centre));
 
-        high.SortingOrder = -3; // negative orders count as 0
-        low.SortingOrder = 2;
+        // Negative orders keep their order: -1 is above -3 (when both counted as 0, the later-enabled "high" won).
+        high.SortingOrder = -3;
+        low.SortingOrder = -1;
         Assert.Equal("under", HitName(centre));
         _ = child;
     }

@@ -73,6 +73,64 @@ public sealed class TextTests : IDisposable
 
     private List<string> DrawnTexts() => Draw().Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text!).ToList();
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void A_label_in_a_turned_panel_is_drawn_turned_with_its_lines_stepping_along_the_turned_axis(float degrees)
+    {
+        var panel = UiFixture.Rect(_canvas.Transform, "panel", 0, 0, 800, 800);
+        panel.LocalEulerAngles = new Vector3(0, 0, degrees);
+        var rt = UiFixture.Rect(panel, "label", 0, 0, 600, 400);
+        var label = rt.Add<Label>();
+        label.FontSize = 40;
+        label.Text = "first\nsecond";
+        var texts = Draw().Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        Assert.Equal(2, texts.Count);
+        // Counter-clockwise in the canvas (y up) is clockwise-negative on the screen (y down).
+        foreach (var t in texts)
+            Assert.Equal(0f, Math.IEEERemainder(t.Rotation + degrees, 360.0), 3);
+        // The second line starts one line height "down" the turned panel: along (-sin, cos) of the screen angle.
+        var step = texts[1].Rect.Min - texts[0].Rect.Min;
+        float rad = -degrees * MathF.PI / 180f;
+        var down = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
+        Assert.Equal(step.Length(), Vector2.Dot(step, down), 2);
+        Assert.True(step.Length() > 10f);
+    }
+
+    [Theory]
+    [InlineData("歌曲")]      // Chinese
+    [InlineData("名前のうた")] // Japanese
+    [InlineData("노래")]      // Korean
+    public void Characters_the_label_font_lacks_are_drawn_with_a_font_that_has_them(string text)
+    {
+        var label = MakeLabel("Song " + text, 1000);
+        label.Font = new FontAsset("latin", Sans);
+        var runs = Draw().Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        Assert.Contains(runs, r => r.Text!.Trim() == "Song" && r.FontPath == Sans);
+        var cjk = Assert.Single(runs, r => r.Text == text);
+        Assert.NotEqual(Sans, cjk.FontPath);
+        Assert.Contains(cjk.FontPath, LanguageFonts.SharedFallbacks);
+        var font = new FontAsset("picked", cjk.FontPath!);
+        foreach (var rune in text.EnumerateRunes())
+            Assert.True(font.HasGlyph(rune.Value), $"{cjk.FontPath} lacks U+{rune.Value:X4}");
+    }
+
+    [Fact]
+    public void The_bundled_fallback_fonts_ship_with_the_engine_and_cover_the_east_asian_scripts()
+    {
+        foreach (var path in new[] { LanguageFonts.BundledFallbackPath, LanguageFonts.BundledHangulPath })
+        {
+            Assert.True(File.Exists(path), path);
+            Assert.Contains(path, LanguageFonts.SharedFallbacks);
+        }
+        var bundled = new FontAsset("bundled", LanguageFonts.BundledFallbackPath);
+        bundled.FallbackFonts.Add(new FontAsset("hangul", LanguageFonts.BundledHangulPath));
+        foreach (var c in "歌曲名前のうたカタカナ、。노래한국어ㄱㅎ")
+            Assert.True(bundled.HasGlyph(c), $"no glyph for U+{(int)c:X4}");
+    }
+
     [Fact]
     public void Words_wrap_at_the_rectangle_width_and_preferred_sizes_follow_the_lines()
     {
@@ -100,7 +158,8 @@ public sealed class TextTests : IDisposable
         Assert.Equal(["abcd", "efgh", "ij"], DrawnTexts());
 
         label.Text = "日本語のテキスト";
-        label.RectTransform.SizeDelta = new Vector2(TextMetrics.MeasureWidth("日本語", size) + 0.5f, 1000);
+        var cjk = LanguageFonts.Default.ResolvePath('日');
+        label.RectTransform.SizeDelta = new Vector2(TextMetrics.MeasureWidth("日本語", size, cjk) + 0.5f, 1000);
         Assert.Equal(["日本語", "のテキ", "スト"], DrawnTexts());
     }
 
@@ -150,7 +209,9 @@ public sealed class TextTests : IDisposable
         mono.FallbackFonts.Add(new FontAsset("sans", Sans));
         Assert.Equal(Mono, mono.ResolvePath('A'));
         Assert.Equal(Sans, mono.ResolvePath(0x05D0)); // Hebrew alef: in the sans face only
-        Assert.Equal(Mono, mono.ResolvePath(0x65E5)); // in neither: the font itself
+        // In neither: the shared fallbacks (here the bundled font) rather than a '?' in the font itself.
+        Assert.Contains(mono.ResolvePath(0x65E5), LanguageFonts.SharedFallbacks);
+        Assert.Equal(Mono, mono.ResolvePath(0xE000)); // a private-use character no font has: the font itself
 
         var label = MakeLabel("A\u05D0B", 2000);
         label.Font = mono;

@@ -73,6 +73,21 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_inside_one_frame_clicks_once_and_leaves_the_button_released()
+    {
+        var button = MakeButton(_canvas.Transform);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var c = UiFixture.Centre((RectTransform)button.Transform);
+        Input.QueueTouch(new Touch(0, c, Vector2.Zero, TouchPhase.Began, 1.001));
+        Input.QueueTouch(new Touch(0, c, Vector2.Zero, TouchPhase.Ended, 1.004));
+        _host.RunFrame();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+        Assert.Equal([1.001, 1.004], Input.AllTouches.Select(t => t.Time));
+    }
+
+    [Fact]
     public void Dragging_a_list_from_a_button_scrolls_without_clicking_and_reports_the_new_position()
     {
         var (scroll, viewport, content) = MakeList();

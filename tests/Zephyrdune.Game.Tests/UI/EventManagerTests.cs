@@ -99,16 +99,27 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_listener_stops_its_dispatch_only()
+    public void A_failing_listener_is_logged_and_the_later_listeners_still_run()
     {
-        _hub.AddListener("E", _ => throw new InvalidOperationException("boom"));
-        _hub.AddListener("E", _ => _trace.Add("after"));
-        Assert.Throws<InvalidOperationException>(() => _hub.Invoke("E"));
-        Assert.Empty(_trace);
-        _hub.RemoveAllListeners("E");
-        _hub.AddListener("E", _ => _trace.Add("ok"));
-        Assert.True(_hub.Invoke("E"));
-        Assert.Equal(["ok"], _trace);
+        var sink = new MemoryLogSink();
+        Log.SetSinks(sink);
+        try
+        {
+            _hub.AddListener("E", _ => _trace.Add("before"));
+            _hub.AddListener("E", _ => throw new InvalidOperationException("boom"));
+            _hub.AddListener("E", _ => _trace.Add("after"));
+            Assert.True(_hub.Invoke("E"));
+            Assert.Equal(["before", "after"], _trace);
+            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("boom") && l.Message.Contains("'E'"));
+            // The snapshot went back to its pool clean: the next dispatch sees the same three.
+            _trace.Clear();
+            _hub.Invoke("E");
+            Assert.Equal(["before", "after"], _trace);
+        }
+        finally
+        {
+            Log.SetSinks(new ConsoleLogSink());
+        }
     }
 
     [Fact]

@@ -178,8 +178,7 @@ public sealed class UIManagerTests : IDisposable
         Assert.Null(top);
         bool called = false;
         _ui.PopView(UILayer.OVERLAY, () => called = true);
-        _host.RunFrames(2);
-        Assert.False(called);
+        Assert.True(called); // nothing to pop: the callback runs at once
         Assert.True(_ui.IsReady());
 
         var path = Register("V");
@@ -348,6 +347,58 @@ public sealed class UIManagerTests : IDisposable
         _ui.ClearCachedUIPrefab();
         _ui.PushView("UI/Views/Nowhere", UILayer.OVERLAY, results.Add);
         Assert.IsType<OtherView>(results[^1]);
+    }
+
+    /// <summary>A view whose animation never reports its end.</summary>
+    private sealed class StuckView : UIView
+    {
+        public bool StuckOnShow, StuckOnHide;
+        private bool _hiding;
+
+        public override void PlayHideAnimation() => _hiding = true;
+
+        public override bool IsInAnimation() => _hiding ? StuckOnHide : StuckOnShow;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_show_or_hide_animation_that_never_ends_is_ended_after_five_seconds_with_an_error(bool onShow)
+    {
+        Templates.Register("UI/Views/TestStuck", () =>
+        {
+            var o = new SceneObject("Stuck", new RectTransform());
+            var v = o.AddComponent<StuckView>();
+            v.StuckOnShow = onShow;
+            v.StuckOnHide = !onShow;
+            return o;
+        });
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            UIView? stuck = null;
+            _ui.PushView("UI/Views/TestStuck", UILayer.FOREGROUND, v => stuck = v);
+            bool popped = false;
+            _ui.PopView(UILayer.FOREGROUND, () => popped = true);
+            var later = Register("Later");
+            UIView? next = null;
+            _ui.PushView(later, UILayer.FOREGROUND, v => next = v);
+
+            // 0.1 s frames: 4.9 s in, the manager still waits; just past 5 s the stuck animation is ended and the queue moves on.
+            _host.RunFrames(49);
+            Assert.False(onShow ? stuck is not null : popped);
+            Assert.DoesNotContain(log.Lines, l => l.Message.Contains("did not end"));
+            _host.RunFrames(10);
+            Assert.NotNull(stuck);
+            Assert.True(popped);
+            Assert.NotNull(next);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'Stuck'") && l.Message.Contains(onShow ? "show" : "hide"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
     }
 
     [Fact]

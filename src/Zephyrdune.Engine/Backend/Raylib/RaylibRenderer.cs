@@ -205,16 +205,23 @@ internal sealed class RaylibRenderer : IDisposable
                 return;
             float scale = c.FontSize / set.LoadSize;
             float pad = font.Padding;
-            // Whole-pixel pen start keeps glyphs at their rasterised size crisp.
-            float x = MathF.Round(c.Rect.X), y = MathF.Round(c.Rect.Y);
+            bool turned = c.Rotation != 0f;
+            // Whole-pixel pen start keeps upright glyphs at their rasterised size crisp.
+            var start = turned ? new Vector2(c.Rect.X, c.Rect.Y) : new Vector2(MathF.Round(c.Rect.X), MathF.Round(c.Rect.Y));
+            float rad = c.Rotation * (MathF.PI / 180f);
+            var along = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+            var down = new Vector2(-along.Y, along.X);
+            float x = 0f;
             foreach (var rune in c.Text.AsSpan().EnumerateRunes())
             {
                 var g = set.Get(rune.Value);
                 if (g.DrawCodepoint >= 0 && font.Quads.TryGetValue(g.DrawCodepoint, out var q))
                 {
                     var src = new Rl.Rectangle(q.Source.X - pad, q.Source.Y - pad, q.Source.Width + 2 * pad, q.Source.Height + 2 * pad);
-                    var dst = new Rl.Rectangle(x + (q.OffsetX - pad) * scale, y + (q.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-                    Rl.Raylib.DrawTexturePro(font.Atlas, src, dst, Vector2.Zero, 0f, tint);
+                    // The glyph's top-left corner in the run's own frame, turned about the run's start.
+                    var corner = start + along * (x + (q.OffsetX - pad) * scale) + down * ((q.OffsetY - pad) * scale);
+                    var dst = new Rl.Rectangle(corner.X, corner.Y, src.Width * scale, src.Height * scale);
+                    Rl.Raylib.DrawTexturePro(font.Atlas, src, dst, Vector2.Zero, c.Rotation, tint);
                 }
                 x += g.Advance * scale;
             }

@@ -20,15 +20,20 @@ public sealed class FontAsset
     /// <summary>Fonts tried, in order, for characters this one has no glyph for.</summary>
     public List<FontAsset> FallbackFonts => _fallbacks;
 
-    /// <summary>The font file to draw a character with: this font when it has the glyph, else the first fallback that has it.</summary>
+    /// <summary>The font file to draw a character with: this font when it has the glyph, else the first fallback that has it,
+    /// else the default font, else the first shared fallback (installed or bundled) that has it; this font when none does.</summary>
     public string ResolvePath(int codePoint)
     {
         var found = Find(codePoint, 0);
         if (found is not null)
             return found;
         var defaultPath = TextMetrics.DefaultFontPath;
-        var coverage = FontCoverage.Get(defaultPath);
-        return coverage is not null && coverage.Has(codePoint) ? defaultPath : Path;
+        if (FontCoverage.Get(defaultPath) is { } coverage && coverage.Has(codePoint))
+            return defaultPath;
+        foreach (var shared in LanguageFonts.SharedFallbacks)
+            if (FontCoverage.Get(shared) is { } c && c.Has(codePoint))
+                return shared;
+        return Path;
     }
 
     /// <summary>True when this font or one of its fallbacks has a glyph for the character.</summary>

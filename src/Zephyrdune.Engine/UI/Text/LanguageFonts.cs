@@ -8,13 +8,36 @@ public static class LanguageFonts
     private const string NotoCjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
     private const string DroidFallback = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
+    /// <summary>The fallback font shipped with the engine for Han ideographs and kana, so a fresh machine draws them too.</summary>
+    public static readonly string BundledFallbackPath = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "DroidSansFallbackFull.ttf");
+
+    /// <summary>The fallback font shipped with the engine for Hangul (which the other bundled font lacks).</summary>
+    public static readonly string BundledHangulPath = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "NotoSansKR-Hangul.ttf");
+
+    // Tried, in order, for a character that a label's font, its fallbacks and the default font all lack: wide-coverage
+    // fonts a desktop may have installed, then the bundled one.
+    private static readonly string[] SharedFallbackCandidates =
+    [
+        NotoCjk,
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.otf",
+        DroidFallback,
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf",
+        BundledFallbackPath,
+        BundledHangulPath,
+    ];
+
+    private static string[]? _sharedFallbacks;
+
     // Common install places of fonts per script on Linux desktops; missing files are skipped.
     private static readonly (string[] Languages, string[] Paths)[] SystemCandidates =
     [
         (["EN", "FR", "DE", "ES", "PT", "IT", "NL", "PL", "TR", "ID", "MS", "VI", "RU", "UK", "EL"], [Dejavu, NotoLatin, "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf"]),
-        (["JA"], [NotoCjk, "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf", "/usr/share/fonts/truetype/fonts-japanese-gothic.ttf", DroidFallback, Dejavu]),
-        (["ZH"], [NotoCjk, "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/truetype/arphic/uming.ttc", DroidFallback, Dejavu]),
-        (["KO"], [NotoCjk, "/usr/share/fonts/truetype/nanum/NanumGothic.ttf", "/usr/share/fonts/truetype/unfonts-core/UnDotum.ttf", DroidFallback, Dejavu]),
+        (["JA"], [NotoCjk, "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf", "/usr/share/fonts/truetype/fonts-japanese-gothic.ttf", DroidFallback, BundledFallbackPath, Dejavu]),
+        (["ZH"], [NotoCjk, "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/truetype/arphic/uming.ttc", DroidFallback, BundledFallbackPath, Dejavu]),
+        (["KO"], [NotoCjk, "/usr/share/fonts/truetype/nanum/NanumGothic.ttf", "/usr/share/fonts/truetype/unfonts-core/UnDotum.ttf", BundledHangulPath, BundledFallbackPath, Dejavu]),
         (["TH"], ["/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf", "/usr/share/fonts/truetype/tlwg/Garuda.ttf", Dejavu]),
         (["AR"], ["/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf", "/usr/share/fonts/truetype/kacst/KacstOne.ttf", Dejavu]),
         (["HI"], ["/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf", "/usr/share/fonts/truetype/lohit-devanagari/Lohit-Devanagari.ttf", Dejavu]),
@@ -75,6 +98,10 @@ public static class LanguageFonts
 
     /// <summary>True when the language has a registered font.</summary>
     public static bool IsRegistered(string language) => ByLanguage.ContainsKey(language);
+
+    /// <summary>The fonts every label falls back on last, those present on this machine in order: installed wide-coverage fonts, then the bundled one.</summary>
+    public static IReadOnlyList<string> SharedFallbacks =>
+        _sharedFallbacks ??= SharedFallbackCandidates.Where(File.Exists).Distinct(StringComparer.Ordinal).ToArray();
 
     /// <summary>Forgets every registration.</summary>
     public static void Clear() => ByLanguage.Clear();

@@ -53,7 +53,7 @@ public sealed class EventManager : SingletonPersistent<EventManager>
 
     /// <summary>Calls the name's listeners in order with the message; true when it had at least one.</summary>
     /// <remarks>Listeners removed during the dispatch still run in it when they stand later in the snapshot; listeners added run
-    /// from the next dispatch. A listener's exception leaves the dispatch and reaches the raiser.</remarks>
+    /// from the next dispatch. A listener's exception is logged and the later listeners still run.</remarks>
     public bool Invoke(string eventName, EventMessage? message)
     {
         if (string.IsNullOrEmpty(eventName) || !handlers.TryGetValue(eventName, out var list))
@@ -65,7 +65,17 @@ public sealed class EventManager : SingletonPersistent<EventManager>
         for (int i = 0; i < count; i++)
             snapshot.Add(list[i]);
         for (int i = 0; i < count; i++)
-            snapshot[i](message);
+        {
+            // One broken listener must not keep the others (often other screens) from hearing the event.
+            try
+            {
+                snapshot[i](message);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"A listener of event '{eventName}' failed");
+            }
+        }
         snapshot.Clear();
         handlerListPool.ReturnItem(snapshot);
         return true;

@@ -52,6 +52,9 @@ public sealed class UIManager : Behaviour
     }
 
     private const int LayerCount = (int)UILayer.COUNT;
+
+    /// <summary>Real seconds a show or hide animation may take before the manager ends it, so one broken view cannot hold every later request.</summary>
+    public const double AnimationTimeoutSeconds = 5.0;
     private static UIManager? _instance;
 
     private readonly Dictionary<string, Func<SceneObject>?> _templateCache = new(StringComparer.Ordinal);
@@ -317,8 +320,16 @@ public sealed class UIManager : Behaviour
         view.layer = layer;
         Guard(() => view.OnLoaded(userData), view, "OnLoaded");
         Guard(view.PlayShowAnimation, view, "PlayShowAnimation");
-        while (view.IsAlive() && view.IsInAnimation())
+        var showDeadline = Clock.RealtimeAsDouble + AnimationTimeoutSeconds;
+        while (view.IsAlive() && InAnimation(view))
+        {
+            if (Clock.RealtimeAsDouble >= showDeadline)
+            {
+                EndStuckAnimation(view, "show");
+                break;
+            }
             yield return null;
+        }
         if (!view.IsAlive())
         {
             // Destroyed during its show animation: it never reached the stack.
@@ -350,7 +361,11 @@ public sealed class UIManager : Behaviour
         var stack = Stack(layer);
         int index = target is null ? stack.Count - 1 : stack.LastIndexOf(target);
         if (index < 0)
-            return; // an empty layer, or a view that is no longer on it: nothing happens and no callback runs
+        {
+            // An empty layer, or a view that is no longer on it: nothing to pop, but the caller still hears that the pop is over.
+            callback?.Invoke();
+            return;
+        }
         isInTransition = true;
         StartRoutine(PopRoutine(stack, index, callback));
     }
@@ -360,8 +375,16 @@ public sealed class UIManager : Behaviour
         var removed = stack[index];
         Detach(stack, index, deactivateFirst: true);
         Guard(removed.PlayHideAnimation, removed, "PlayHideAnimation");
-        while (removed.IsAlive() && removed.IsInAnimation())
+        var hideDeadline = Clock.RealtimeAsDouble + AnimationTimeoutSeconds;
+        while (removed.IsAlive() && InAnimation(removed))
+        {
+            if (Clock.RealtimeAsDouble >= hideDeadline)
+            {
+                EndStuckAnimation(removed, "hide");
+                break;
+            }
             yield return null;
+        }
         if (removed.IsAlive())
         {
             Guard(removed.OnUnloaded, removed, "OnUnloaded");
@@ -405,6 +428,26 @@ public sealed class UIManager : Behaviour
             if (stack[i].isFullscreen)
                 return true;
         return false;
+    }
+
+    // A throwing animation query counts as ended, like a throwing hook.
+    private static bool InAnimation(UIView view)
+    {
+        try
+        {
+            return view.IsInAnimation();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{view.GetType().Name}.IsInAnimation on '{view.Name}' failed");
+            return false;
+        }
+    }
+
+    private static void EndStuckAnimation(UIView view, string which)
+    {
+        Log.Error($"The {which} animation of view '{view.Name}' ({view.GetType().Name}) did not end within {AnimationTimeoutSeconds} s; it is ended now.");
+        view.isInMenuTransision = false;
     }
 
     /// <summary>Runs a view hook; a failing hook is logged so that the manager never stays in transition because of it.</summary>

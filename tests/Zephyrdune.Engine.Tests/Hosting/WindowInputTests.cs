@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs;
+
+namespace Zephyrdune.Engine.Tests.Hosting;
+
+/// <summary>Real window-system events through the window host (synthesised with the X test extension).</summary>
+public sealed class WindowInputTests(TestDisplay display) : IClassFixture<TestDisplay>, IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zephyrdune-input-" + Guid.NewGuid().ToString("N"));
+
+    public TestDisplay Display { get; } = display;
+
+    private sealed class TouchRecorder : Behaviour
+    {
+        public readonly List<Touch> Seen = new();
+        public readonly List<KeyEvent> Keys = new();
+        public readonly List<(bool Down, bool Up)> AEdges = new();
+
+        protected override void Update()
+        {
+            Seen.AddRange(Input.AllTouches);
+            Keys.AddRange(Input.KeyEvents);
+            if (Input.KeyEvents.Count > 0)
+                AEdges.Add((Input.GetKeyDown(Key.A), Input.GetKeyUp(Key.A)));
+        }
+    }
+
+    [WindowFact]
+    public void A_key_tapped_between_two_polls_gives_its_press_and_release_in_one_frame()
+    {
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 200, "Input test");
+        var recorder = new SceneObject("recorder").AddComponent<TouchRecorder>();
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        var x11 = XOpenDisplay(0);
+        Assert.NotEqual(0, x11);
+        try
+        {
+            uint a = XKeysymToKeycode(x11, 0x61); // the 'a' key
+            XTestFakeKeyEvent(x11, a, 1, 0);
+            XTestFakeKeyEvent(x11, a, 0, 0);
+            XSync(x11, 0);
+        }
+        finally
+        {
+            XCloseDisplay(x11);
+        }
+        for (int i = 0; i < 10 && recorder.Keys.Count == 0; i++)
+            host.RunFrame();
+        Assert.Equal([(Key.A, true), (Key.A, false)], recorder.Keys.Select(k => (k.Key, k.Pressed)));
+        Assert.True(recorder.Keys[0].Time <= recorder.Keys[1].Time);
+        Assert.Equal([(true, true)], recorder.AEdges);
+    }
+
+    [WindowFact]
+    public void A_click_pressed_and_released_between_two_polls_gives_began_and_ended_in_one_frame()
+    {
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 200, "Input test");
+        var recorder = new SceneObject("recorder").AddComponent<TouchRecorder>();
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        var at = Rl.Raylib.GetWindowPosition();
+        var x11 = XOpenDisplay(0);
+        Assert.NotEqual(0, x11);
+        try
+        {
+            XTestFakeMotionEvent(x11, -1, (int)at.X + 50, (int)at.Y + 60, 0);
+            XSync(x11, 0);
+            host.RunFrame();
+            host.RunFrame();
+            // Both edges reach the window before its next poll: a sampled button would never be seen down.
+            XTestFakeButtonEvent(x11, 1, 1, 0);
+            XTestFakeButtonEvent(x11, 1, 0, 0);
+            XSync(x11, 0);
+        }
+        finally
+        {
+            XCloseDisplay(x11);
+        }
+        int before = recorder.Seen.Count;
+        int frame = -1;
+        for (int i = 0; i < 10 && recorder.Seen.Count == before; i++)
+        {
+            host.RunFrame();
+            frame = Clock.FrameCount;
+        }
+        var got = recorder.Seen.Skip(before).ToList();
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended], got.Select(t => t.Phase));
+        Assert.All(got, t => Assert.Equal(50f, t.Position.X, 1f));
+        Assert.True(got[0].Time <= got[1].Time && got[1].Time <= host.RealtimeSeconds);
+        Assert.True(frame > 0);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir))
+            Directory.Delete(_dataDir, recursive: true);
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(nint display, int discard);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(nint display, ulong keysym);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+}
