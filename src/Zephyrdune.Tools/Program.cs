@@ -1,5 +1,7 @@
 using Zephyrdune.Tools.Data;
+using Zephyrdune.Tools.Icons;
 using Zephyrdune.Tools.Songs;
+using Zephyrdune.Tools.Sounds;
 
 namespace Zephyrdune.Tools;
 
@@ -11,6 +13,8 @@ public static class Program
     {
         ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
         ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
+        ["build-sounds"] = (BuildSoundsCommand.Help, BuildSoundsCommand.Run),
+        ["build-icons"] = (BuildIconsCommand.Help, BuildIconsCommand.Run),
     };
 
     public static int Main(string[] args)

@@ -24,6 +24,7 @@ public sealed partial class GameApplication
             var loaded = new MemoryDatabase(data, internString: true);
             var parameters = new GameParameter();
             parameters.Setup(loaded);
+            Gameplay.GameplayDatabaseChecks.Check(loaded);
             database = loaded;
             gameParameter = parameters;
         }

@@ -1,0 +1,6 @@
+namespace Zephyrdune.Game.App;
+
+/// <summary>The bottom bar view, as the hub finds it on its layer.</summary>
+public interface IBottomBarView
+{
+}

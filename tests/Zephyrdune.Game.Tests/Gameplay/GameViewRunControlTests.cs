@@ -1,0 +1,169 @@
+using Zephyrdune.Engine;
+using Zephyrdune.Game.Gameplay;
+using Zephyrdune.Game.Tests.Sdk;
+
+namespace Zephyrdune.Game.Tests.Gameplay;
+
+public sealed class GameViewRunControlTests : EngineTest
+{
+    private readonly FakeHub _hub = new();
+    private readonly GameView _view;
+    private readonly Tournaments _tournaments = new();
+    private bool _withGame = true;
+
+    public sealed class PlainGame : BaseGame
+    {
+        public int ended;
+
+        public override void EndGame(bool isRefresh) => ended++;
+
+        public void Win()
+        {
+            runState = RunState.RUNNING;
+            SetWin();
+        }
+    }
+
+    private sealed class Tournaments : ITournamentScoreCache
+    {
+        public List<string> Cleared { get; } = [];
+
+        public void ClearTournamentUserScore(int id, int seasonIndex) => Cleared.Add($"user {id}/{seasonIndex}");
+
+        public void ClearTournamentTopScores(int id, int seasonIndex) => Cleared.Add($"top {id}/{seasonIndex}");
+    }
+
+    public GameViewRunControlTests()
+    {
+        GameplayHub.Current = _hub;
+        GameView.TournamentScores = _tournaments;
+        SceneManager.Register(GameView.SKYVAULT_SCENE, _ =>
+        {
+            if (_withGame)
+            {
+                new SceneObject("game").AddComponent<PlainGame>();
+            }
+        });
+        _view = GameViewTemplate.Create().GetComponent<GameView>()!;
+        _view.OnLoaded(null);
+        _view.SetReady();
+    }
+
+    public override void Dispose()
+    {
+        GameplayHub.Current = null;
+        GameView.TournamentScores = null;
+        base.Dispose();
+    }
+
+    private PlainGame StartRun()
+    {
+        _view.LoadLevel("Glasswing");
+        Assert.True(Host.RunUntil(() => _view.state == GameView.State.RUN, 120));
+        return (PlainGame)_hub.currentGame!;
+    }
+
+    [Fact]
+    public void SecondLoadInTheSameFrame_IsRefusedWithALogLine()
+    {
+        _view.LoadLevel("Glasswing");
+        _view.LoadLevel("Saltlight");
+        Host.RunUntil(() => _view.state == GameView.State.RUN, 120);
+
+        Assert.Contains(Lines.Lines, l => l.Message.Contains("VANTORO_DEBUG: LoadLevel: Saltlight error. currently load: Glasswing", StringComparison.Ordinal));
+        Assert.Equal(1, SceneManager.SceneCount - 1);
+        Assert.Equal("Glasswing", _view.levelName);
+    }
+
+    [Fact]
+    public void WonRun_UnlocksTheNextSong_ShowsTheIcon_ThenSubmitsAndUnloads()
+    {
+        var game = StartRun();
+
+        game.Win();
+        Host.RunFrame();
+        Assert.Equal((GameView.State.SHOW_ICON, GameView.GameResult.WIN), (_view.state, _view.gameResult));
+        Assert.Contains("UnlockNextSelectedSong", _hub.Calls);
+        Assert.True(_view.resultIcon!.SceneObject.ActiveSelf);
+
+        Assert.True(Host.RunUntil(() => _view.state == GameView.State.RESULT && _view.unloadRoutine is null, 300));
+        Assert.Equal(1, game.ended);
+        Assert.Null(_hub.currentGame);
+        Assert.False(_view.resultIcon.SceneObject.ActiveSelf);
+        Assert.True(_hub.Submissions.Single().Completed);
+        Assert.Equal(1, SceneManager.SceneCount);
+        Assert.Equal(["FixActiveCharacter", "FixActiveWeapon", "ShowBanner"], _hub.Calls.Take(3));
+        Assert.Single(_hub.Calls, c => c == "IncreasePlayCount");
+    }
+
+    [Fact]
+    public void WonTournamentRun_DropsTheCachedScoresInsteadOfUnlocking()
+    {
+        _hub.Tournament = (7, 2);
+        var game = StartRun();
+
+        game.Win();
+        Host.RunFrame();
+
+        Assert.DoesNotContain("UnlockNextSelectedSong", _hub.Calls);
+        Assert.Equal(["user 7/2", "top 7/2"], _tournaments.Cleared);
+    }
+
+    [Fact]
+    public void DestroyedGame_EndsTheRunAsLost()
+    {
+        var game = StartRun();
+
+        EngineObject.Destroy(game.SceneObject);
+        Host.RunFrames(2);
+
+        Assert.Equal(GameView.GameResult.LOSE, _view.gameResult);
+        Assert.True(Host.RunUntil(() => _hub.Submissions.Count == 1, 300));
+        Assert.False(_hub.Submissions[0].Completed);
+    }
+
+    [Fact]
+    public void SceneWithoutAGame_BeginsNothingButCountsThePlay()
+    {
+        _withGame = false;
+
+        _view.LoadLevel("Glasswing");
+        Assert.True(Host.RunUntil(() => _hub.Calls.Contains("IncreasePlayCount"), 120));
+
+        Assert.Equal((GameView.State.PREPARE, (BaseGame?)null), (_view.state, _hub.currentGame));
+    }
+
+    [Fact]
+    public void ResultStateTwice_RunsOneEndOfRunRoutine()
+    {
+        var game = StartRun();
+        game.Win();
+        Host.RunFrame();
+
+        _view.SetState(GameView.State.RESULT);
+        var routine = _view.unloadRoutine;
+        _view.SetState(GameView.State.SHOW_ICON);
+        _view.SetState(GameView.State.RESULT);
+
+        Assert.Same(routine, _view.unloadRoutine);
+        Assert.True(Host.RunUntil(() => _view.unloadRoutine is null, 300));
+        Assert.Single(_hub.Submissions);
+    }
+
+    [Fact]
+    public void NextLevel_WaitsForThePreviousSceneToUnload()
+    {
+        var game = StartRun();
+        game.Win();
+        Host.RunFrame();
+        _view.SetState(GameView.State.RESULT);
+
+        _view.LoadLevel("Glasswing");
+        Host.RunFrames(3);
+        Assert.NotEqual(GameView.State.RUN, _view.state);
+
+        Assert.True(Host.RunUntil(() => _view.state == GameView.State.RUN, 300));
+        Assert.NotSame(game, _hub.currentGame);
+        Assert.True(_hub.currentGame.IsAlive());
+    }
+}
