@@ -51,7 +51,7 @@ public sealed class Routine
     {
         if (IsDone)
             return;
-        if (Owner.IsDestroyed)
+        if (Owner.IsDestroyed || Owner.SceneObject.IsDestroyed)
         {
             // The owner went away between two steps: the body never runs again.
             Finish();

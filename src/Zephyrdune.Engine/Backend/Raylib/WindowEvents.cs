@@ -52,7 +52,7 @@ internal static unsafe class WindowEvents
             _previousKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or IndexOutOfRangeException or OverflowException)
         {
             Log.Info($"Mouse button events are sampled once a frame: {ex.Message}");
             return false;
@@ -118,14 +118,17 @@ internal static unsafe class WindowEvents
         }
         if (path is null)
             return (0, 0);
-        string[] names = ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback"];
+        string[] names = ["InitWindow", "PollInputEvents", "glfwSetMouseButtonCallback", "glfwSetKeyCallback"];
         var values = ReadSymbols(File.ReadAllBytes(path), names);
         if (values is null)
             return (0, 0);
         // The library is loaded once: an exported function's address tells where its symbol table's values start.
+        // A second export must land where the table says, or the file on disk is not the library in memory.
         var library = NativeLibrary.Load(path);
         var bias = NativeLibrary.GetExport(library, names[0]) - (nint)values[0];
-        return (bias + (nint)values[1], bias + (nint)values[2]);
+        if (NativeLibrary.GetExport(library, names[1]) != bias + (nint)values[1])
+            return (0, 0);
+        return (bias + (nint)values[2], bias + (nint)values[3]);
     }
 
     // The values of function symbols from a 64-bit little-endian ELF file's full symbol table; null unless all are there.
