@@ -22,6 +22,12 @@ public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
 
     public bool isDebugMode => hub.isDebugMode;
 
+    /// <summary>The hub's scene switch; on until the hub carries its own.</summary>
+    public bool EnableFog { get; set; } = true;
+
+    /// <summary>The hub's scene switch; on until the hub carries its own.</summary>
+    public bool EnablePWU { get; set; } = true;
+
     public int gem => hub.gem;
 
     public int coin => hub.coin;

@@ -18,6 +18,12 @@ public interface IGameplayHub
 
     bool isDebugMode { get; }
 
+    /// <summary>Colour packages may set the scene's fog colour.</summary>
+    bool EnableFog { get; }
+
+    /// <summary>Rainbow blocks are shown as such (otherwise as plain blocks).</summary>
+    bool EnablePWU { get; }
+
     int gem { get; }
 
     int coin { get; }

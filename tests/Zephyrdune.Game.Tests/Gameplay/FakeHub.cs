@@ -16,6 +16,10 @@ internal sealed class FakeHub(MemoryDatabase? database = null) : IGameplayHub
 
     public bool isDebugMode { get; set; }
 
+    public bool EnableFog { get; set; } = true;
+
+    public bool EnablePWU { get; set; } = true;
+
     public int gem { get; set; } = 10;
 
     public int coin { get; set; } = 20;

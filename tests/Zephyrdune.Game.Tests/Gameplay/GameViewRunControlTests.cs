@@ -64,6 +64,25 @@ public sealed class GameViewRunControlTests : EngineTest
     }
 
     [Fact]
+    public void ViewManager_FinishesAPushOrPopWithoutAnimationInsideTheCall_SoTheEndOfARunNeverWaitsForItToTurnBusy()
+    {
+        var canvas = new SceneObject("Canvas", new Engine.UI.RectTransform());
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var ui = Game.UI.Views.UIManager.Create(canvas);
+        GameViewTemplate.Register();
+
+        ui.PushView(GameView.PATH, Game.UI.Views.UILayer.FOREGROUND);
+        Assert.True(ui.IsReady());
+        Assert.Equal(1, ui.GetLayerViewCount(Game.UI.Views.UILayer.FOREGROUND));
+
+        // A run whose HUD pop leaves the manager idle still reaches its result screen and unloads.
+        var game = StartRun();
+        game.Win();
+        Assert.True(Host.RunUntil(() => _view.state == GameView.State.RESULT && _view.unloadRoutine is null, 300));
+        Assert.Single(_hub.Submissions);
+    }
+
+    [Fact]
     public void SecondLoadInTheSameFrame_IsRefusedWithALogLine()
     {
         _view.LoadLevel("Glasswing");
