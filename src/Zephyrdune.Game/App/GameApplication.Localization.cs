@@ -24,7 +24,6 @@ public sealed partial class GameApplication
     public FontAsset? font;
     public readonly Dictionary<string, FontMaterial?> fontMaterials = new(StringComparer.Ordinal);
     public SpriteMap? languageSpriteMap;
-    public Context? localizedTextContext;
     public readonly List<string> textIdList = new();
     public readonly Dictionary<string, int> textIdMap = new(StringComparer.Ordinal);
 
@@ -34,27 +33,6 @@ public sealed partial class GameApplication
     /// <summary>The language assets by code: the language file's resource path and the font. Without one, a language
     /// reads "Lang/" + code and keeps the default font.</summary>
     public Func<string, LanguageData?>? languageDataSource;
-
-    /// <summary>Once at start: the tree, its fixed entries, the start language, then the user's values at 0.</summary>
-    public void InitContext()
-    {
-        Context.Init();
-        var root = Context.Root!;
-        root["game_name"] = Application.ProductName;
-        root["game_version"] = Application.Version;
-        gameContext = root.Get("game");
-        localizedTextContext = root.Get("s");
-        InitLocalization();
-        ClearUserContext();
-    }
-
-    public void ClearUserContext()
-    {
-        SetGem(0);
-        SetCoin(0);
-        SetStar(0);
-        SetStamina(0, 0);
-    }
 
     public void InitLocalization()
     {
@@ -172,8 +150,6 @@ public sealed partial class GameApplication
     public FontMaterial? GetFontMaterial(string? name) =>
         fontMaterials.TryGetValue(string.IsNullOrEmpty(name) ? "normal" : name, out var material) ? material : null;
 
-    public void LoadSpriteMaps() => languageSpriteMap?.Init();
-
     public Sprite? GetLanguageSprite(int id) =>
         languageSpriteMap is { } map && id >= 0 && id < map.sprites.Length ? map.GetSprite(id) : null;
 
@@ -186,8 +162,6 @@ public sealed partial class GameApplication
     public int GetLanguageIndex() => languageIndex;
 
     public int GetNumLanguages() => languageList.Count;
-
-    public string ProcessText(string s) => Context.Root?.Process(s) ?? s;
 
     public string ProcessScratchText(string s) => Context.Scratch?.Process(s) ?? s;
 

@@ -12,28 +12,59 @@ namespace Zephyrdune.Game.App;
 // push prompts, the hidden debug mode and a shuffled rotation of background pictures.
 public sealed partial class GameApplication
 {
+    public const string InfoPopupName = "InfoPopup";
+
+    /// <summary>Total play count from which the rating prompt shows (remote configuration).</summary>
+    public int RatingMinLevel = 5;
+
+    /// <summary>Debug access code (remote configuration).</summary>
+    public string debugCode = "";
+
+    /// <summary>The players' chat group invite link (deployment setting; the remote configuration may replace it).</summary>
+    public string discordLink = "";
+
+    /// <summary>Pushes the popup "UI/Views/" + name on the OVERLAY layer.</summary>
+    public void ShowPopup(string popupName, Action<UIView?>? callback = null) =>
+        UIManager.Instance?.PushView("UI/Views/" + popupName, UILayer.OVERLAY, callback);
+
+    /// <summary>Opens the named message box and fills it (texts are templates; callbacks may be null).</summary>
+    public void ShowInfoPopup(string popupName, string title, string content, string? okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
+        ShowPopup(popupName, view => (view as InfoView)?.Init(title, content, okStr, okCallback, cancelStr, cancelCallback));
+
+    public void ShowInfoPopup(string title, string content, string? okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
+        ShowInfoPopup(InfoPopupName, title, content, okStr, okCallback, cancelStr, cancelCallback);
+
+    public void ShowInfoPopup(string title, string content, string? okStr = null, Action? okCallback = null) =>
+        ShowInfoPopup(title, content, okStr, okCallback, null, null);
+
+    /// <summary>The message box with one retry button and no cancel.</summary>
+    public void ShowRetryInfoPopup(string title, string content, Action? callback) =>
+        ShowInfoPopup(title, content, "[/s.UI_RETRY]", callback, null, null);
+
+    /// <summary>Hides the banner when it is marked shown.</summary>
+    public void HideBanner()
+    {
+        if (!isShowBanner)
+            return;
+        isShowBanner = false;
+        adMediation?.HideBanner();
+    }
+
     public const string TopBarViewPath = "UI/Views/TopBarView";
     public const string BottomBarViewPath = "UI/Views/BottomBarView";
     public const string GainStaminaPopupPath = "UI/Views/GainStaminaPopup";
     public const string GainCoinPopupPath = "UI/Views/GainCoinPopup";
     public const string GainGemPopupPath = "UI/Views/GainGemPopup";
     public const string RateViewPath = "UI/Views/RateView";
-    public const string HasShowRateKey = "hasShowRate";
-    public const int BACKGROUND_COUNT = 7;
 
     public int topBarCounter;
     public int bottomBarCounter;
     public bool isShowingRV;
-    public bool hasShowRatingGame;
-    public int RatingMinLevel = 5;
-    public string debugCode = "";
-    public bool isDebugMode;
     public DebugTerminal? terminal;
     public float debugScreenRatio = -1;
     public float originalScreenRatio = -1;
     public int originalScreenWidth;
     public int originalScreenHeight;
-    public string discordLink = "";
 
     /// <summary>The ad mediation; none until the ads service installs itself (then no ad is ever shown).</summary>
     public IAdMediation? adMediation;
@@ -55,49 +86,56 @@ public sealed partial class GameApplication
 
     // --- Bars ---
 
+    // The bar and popup views the hub opened; null while one is loading. A destroyed view counts as closed.
+    private readonly Dictionary<string, UIView?> openedViews = new(StringComparer.Ordinal);
+    private bool bottomBarWanted;
+
     /// <summary>Counts a show (true) or hide request; the first show pushes the bar, which closes itself once the count falls to 0.</summary>
     public void ShowTopBar(bool isShow)
     {
         topBarCounter += isShow ? 1 : -1;
-        if (topBarCounter == 1 && Ui is { } ui && ui.GetActiveView(UILayer.FOREGROUND_3) is not ITopBarView)
-            ui.PushView(TopBarViewPath, UILayer.FOREGROUND_3);
+        if (topBarCounter == 1)
+            OpenOnce(TopBarViewPath, UILayer.FOREGROUND_3, null, null);
     }
 
     public bool IsTopBarVisible() => topBarCounter > 0;
 
+    /// <summary>Counts a show or hide request; at exactly 1 the bar shows and at 0 it hides, the same view each time.</summary>
     public void ShowBottomBar(bool isShow)
     {
         bottomBarCounter += isShow ? 1 : -1;
-        bool show;
-        if (bottomBarCounter == 1)
-            show = true;
-        else if (bottomBarCounter == 0)
-            show = false;
-        else
+        if (bottomBarCounter is not (0 or 1))
             return;
-        if (Ui is not { } ui)
-            return;
-        if (FindBottomBar(ui) is { } bar)
-            bar.SetActive(show);
+        bottomBarWanted = bottomBarCounter == 1;
+        if (openedViews.TryGetValue(BottomBarViewPath, out var bar) && bar.IsAlive())
+            bar!.SetActive(bottomBarWanted);
         else
-            ui.PushView(BottomBarViewPath, UILayer.FOREGROUND_2, view => view?.SetActive(bottomBarCounter == 1 || (show && bottomBarCounter > 0)));
+            OpenOnce(BottomBarViewPath, UILayer.FOREGROUND_2, null, view => view?.SetActive(bottomBarWanted));
     }
 
-    private static UIView? FindBottomBar(UIManager ui) =>
-        ui.GetActiveView(UILayer.FOREGROUND_2) is { } top && top is IBottomBarView ? top : null;
+    /// <summary>True while a view the hub opened at that path is loading or still exists.</summary>
+    private bool IsOpen(string path) => openedViews.TryGetValue(path, out var view) && (view is null || view.IsAlive());
+
+    // Pushes the view unless the hub's earlier one at that path is loading or still exists.
+    private void OpenOnce(string path, UILayer layer, object? userData, Action<UIView?>? loaded)
+    {
+        if (IsOpen(path) || Ui is not { } ui)
+            return;
+        openedViews[path] = null;
+        ui.PushView(path, layer, view =>
+        {
+            if (view is null)
+                openedViews.Remove(path);
+            else
+                openedViews[path] = view;
+            loaded?.Invoke(view);
+        }, userData);
+    }
 
     // --- Popups ---
 
-    public void ShowPopup(string name, Action<UIView?>? OnInit = null) => Ui?.PushView("UI/Views/" + name, UILayer.OVERLAY, OnInit);
-
-    public void ShowInfoPopup(string popupName, string title, string content, string okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
-        ShowPopup(popupName, view => (view as IInfoView)?.Init(title, content, okStr, okCallback, cancelStr, cancelCallback));
-
-    public void ShowInfoPopup(string title, string content, string okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
-        ShowInfoPopup("InfoPopup", title, content, okStr, okCallback, cancelStr, cancelCallback);
-
-    public void ShowRetryInfoPopup(string title, string content, Action? callback) =>
-        ShowInfoPopup(title, content, "[/s.UI_RETRY]", callback, null, null);
+    public void ShowMergeAccountPopup(AccountManager.SignInState curState, AccountManager.SignInState linkState, Action? endCallback) =>
+        ShowPopup("MergeView", view => (view as IMergeAccountView)?.Init(curState, linkState, endCallback));
 
     public void ShowGainStaminaPopup(int requiredStamina, Action? endAction) =>
         ShowGainPopup(GainStaminaPopupPath, requiredStamina, view => (view as IGainStaminaPopup)?.SetEndAction(endAction));
@@ -107,17 +145,7 @@ public sealed partial class GameApplication
     public void ShowGainGemPopup(int requiredAmount) => ShowGainPopup(GainGemPopupPath, requiredAmount, null);
 
     // An open gain popup of the same kind is not opened again; the new amount and callback are dropped.
-    private void ShowGainPopup(string path, int amount, Action<UIView?>? loaded)
-    {
-        if (Ui is not { } ui || IsOpen(ui, UILayer.FOREGROUND_2, path))
-            return;
-        ui.PushView(path, UILayer.FOREGROUND_2, loaded, amount);
-    }
-
-    private static bool IsOpen(UIManager ui, UILayer layer, string path) =>
-        ui.GetActiveView(layer) is { } view && view.SceneObject.Name == TemplateName(path);
-
-    private static string TemplateName(string path) => path[(path.LastIndexOf('/') + 1)..];
+    private void ShowGainPopup(string path, int amount, Action<UIView?>? loaded) => OpenOnce(path, UILayer.FOREGROUND_2, amount, loaded);
 
     // --- Buying ---
 
@@ -158,10 +186,10 @@ public sealed partial class GameApplication
     // The server applies the cost and grants the items; balances and sets follow from the store reports.
     private void BeginBuy<T>(Task<T>? request, string cancelText, Action<T?> succeeded, Action? always)
     {
-        busyOverlay?.Show();
+        LoadingScreen.Instance?.OnLoadingEvent(true);
         RunServerRequest(request ?? NoAccountService<T>(), cancelText, (outcome, reply) =>
         {
-            busyOverlay?.Hide();
+            LoadingScreen.Instance?.OnLoadingEvent(false);
             if (outcome == ServerRequestOutcome.Succeeded)
                 succeeded(reply);
             always?.Invoke();
@@ -225,14 +253,6 @@ public sealed partial class GameApplication
             ads.ShowBanner();
     }
 
-    public void HideBanner()
-    {
-        if (!isShowBanner)
-            return;
-        isShowBanner = false;
-        adMediation?.HideBanner();
-    }
-
     /// <summary>Always false: the start-up never opens the tracking-consent prompt.</summary>
     public bool NeedRequestAuthorizationTracking() => false;
 
@@ -247,11 +267,10 @@ public sealed partial class GameApplication
     /// <summary>Once per install, after enough runs, opens the rating screen.</summary>
     public void CheckShowRating()
     {
-        hasShowRatingGame |= OfflineData.GetBool(HasShowRateKey, false);
         if (hasShowRatingGame || GetAllPlayCount() < RatingMinLevel)
             return;
         hasShowRatingGame = true;
-        OfflineData.SetBool(HasShowRateKey, true);
+        OfflineData.SetBool(HAS_SHOW_RATE, true);
         Ui?.PushView(RateViewPath, UILayer.OVERLAY);
     }
 

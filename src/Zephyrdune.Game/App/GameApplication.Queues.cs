@@ -20,21 +20,6 @@ public sealed partial class GameApplication
     public readonly List<PendingRewardDisplayData> pendingRewardDisplays = new();
     public IRewardDisplayWrapper? activeRewardDisplayWrapper;
     public bool isLoadingRewardDisplayWrapper;
-    public AccountManager.SignInState mergeSignInState = AccountManager.SignInState.UNKNOWN;
-
-    /// <summary>The build is older than the server's minimum version.</summary>
-    public bool needUpdateVersion;
-
-    /// <summary>A newer game database must be downloaded.</summary>
-    public bool needUpdateDatabase;
-
-    /// <summary>The server is under maintenance.</summary>
-    public bool maintainance;
-
-    /// <summary>The busy overlay; none while the interface has none.</summary>
-    public IBusyOverlay? busyOverlay;
-
-    private bool IsBusyOverlayVisible() => busyOverlay?.IsVisible ?? false;
 
     // --- Reward displays ---
 
@@ -112,10 +97,9 @@ public sealed partial class GameApplication
     /// <summary>Per frame: opens the wrapper for the queue when the screen is free and a song list or result screen exists.</summary>
     public void ProcessPendingRewardDisplays()
     {
-        var ui = UIManager.Instance;
         if (pendingRewardDisplays.Count == 0 || activeRewardDisplayWrapper is not null || isLoadingRewardDisplayWrapper
-            || IsBusyOverlayVisible() || ui is null || !ui.IsReady() || ui.HasLayerAbove(UILayer.FOREGROUND_3)
-            || !(ScreenPresence.SongsViewOpen || ScreenPresence.ResultViewOpen))
+            || !IsInterfaceQuiet() || UIManager.Instance is not { } ui || ui.HasLayerAbove(UILayer.FOREGROUND_3)
+            || !(IsSongListPresent() || ScreenPresence.ResultViewOpen))
         {
             return;
         }
@@ -161,15 +145,17 @@ public sealed partial class GameApplication
         WriteDataFile(file, list.ToString(Formatting.None));
     }
 
+    // The queue becomes the signed-in user's: another account's displays must not be shown to, or saved for, this one.
     private void LoadRewardDisplaysFromDisk()
     {
-        if (RewardDisplayFileName() is not { } file || ReadDataFile(file) is not { } text)
+        if (RewardDisplayFileName() is not { } file)
+            return;
+        pendingRewardDisplays.Clear();
+        if (ReadDataFile(file) is not { } text)
             return;
         try
         {
-            var loaded = JArray.Parse(text).Select(token => RewardDisplayFromJson((JObject)token)).ToList();
-            pendingRewardDisplays.Clear();
-            pendingRewardDisplays.AddRange(loaded);
+            pendingRewardDisplays.AddRange(JArray.Parse(text).Select(token => RewardDisplayFromJson((JObject)token)));
         }
         catch (Exception ex) when (ex is JsonException or InvalidCastException or ArgumentException)
         {
@@ -220,9 +206,7 @@ public sealed partial class GameApplication
     /// <summary>Per frame: acts on the messages that were pending at the start of the pass, then rewrites the inbox file.</summary>
     public void ProcessPendingUserMessages()
     {
-        var ui = UIManager.Instance;
-        if (pendingUserMessages.Count == 0 || IsBusyOverlayVisible() || ui is null || !ui.IsReady()
-            || AccountManager.Instance?.HasLoggedIn() != true)
+        if (pendingUserMessages.Count == 0 || !IsInterfaceQuiet() || AccountManager.Instance?.HasLoggedIn() != true)
         {
             return;
         }
@@ -278,37 +262,8 @@ public sealed partial class GameApplication
         }
     }
 
-    // --- Errors and the version check ---
-
-    /// <summary>Per frame: shows one queued error when the screen is free and nothing stands above the fourth foreground layer.</summary>
-    public void ProcessErrorMessageQueue()
-    {
-        var ui = UIManager.Instance;
-        if (errorMessageQueue.IsEmpty || IsBusyOverlayVisible() || ui is null || !ui.IsReady() || ui.HasLayerAbove(UILayer.FOREGROUND_4))
-            return;
-        if (errorMessageQueue.TryDequeue(out var text))
-            ShowErrorPopup(text);
-    }
-
-    public void ShowErrorPopup(string content) => ShowInfoPopup("[/s.UI_ERROR]", content, "[/s.UI_OK]", null, null, null);
-
-    /// <summary>Per frame: pushes the forced-update, database-update or maintenance screen, in that precedence, while its flag holds.</summary>
-    public void CheckVersion()
-    {
-        var ui = UIManager.Instance;
-        if (IsBusyOverlayVisible() || ui is null || !ui.IsReady() || ui.HasLayerAbove(UILayer.FOREGROUND_3) || !ScreenPresence.SongsViewOpen)
-            return;
-        var path = needUpdateVersion ? "UI/Views/UpdateView"
-            : needUpdateDatabase ? "UI/Views/UpdateDatabaseView"
-            : maintainance ? "UI/Views/MaintainanceView"
-            : null;
-        if (path is not null)
-            ui.PushView(path, UILayer.OVERLAY);
-    }
-
     public AccountManager.SignInState GetMergeSignInState() => mergeSignInState;
 
     public void SetMergeSignInState(AccountManager.SignInState state) => mergeSignInState = state;
 
-    public void ClearMergeSignInState() => mergeSignInState = AccountManager.SignInState.UNKNOWN;
 }

@@ -1,4 +1,5 @@
 using GameData;
+using Zephyrdune.Engine;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.Account.Records;
 using Zephyrdune.Game.Sdk;
@@ -61,7 +62,8 @@ public sealed partial class GameApplication
         numFeatureUnlocks = database?.FeatureUnlockDataTable.Count ?? 0;
     }
 
-    /// <summary>Rebuilds the per-mode song lists in display order and the name map; a level name used twice fails.</summary>
+    /// <summary>Rebuilds the per-mode song lists in display order and the name map; a level whose name an earlier one took is
+    /// skipped with an error.</summary>
     public void InitSongList()
     {
         skyvaultSongIndices.Clear();
@@ -74,6 +76,12 @@ public sealed partial class GameApplication
         // A stable sort: levels of equal priority keep their id order.
         foreach (var level in database.LevelDataTable.GetRawDataUnsafe().OrderBy(l => l.DisplayPriority))
         {
+            // A name used twice would make name look-ups ambiguous: that row is left out, the rest of the list stands.
+            if (!songNameMap.TryAdd(level.Name ?? "", level.LevelId))
+            {
+                Log.Error("Level " + level.LevelId + " is skipped: its name " + level.Name + " is used by level " + songNameMap[level.Name ?? ""]);
+                continue;
+            }
             if (level.HasSkyvaultLevels())
             {
                 skyvaultIndexMap[level.LevelId] = skyvaultSongIndices.Count;
@@ -84,8 +92,6 @@ public sealed partial class GameApplication
                 kestrelIndexMap[level.LevelId] = kestrelSongIndices.Count;
                 kestrelSongIndices.Add(level.LevelId);
             }
-            if (!songNameMap.TryAdd(level.Name ?? "", level.LevelId))
-                throw new InvalidDataException("Two levels are named " + level.Name);
         }
     }
 

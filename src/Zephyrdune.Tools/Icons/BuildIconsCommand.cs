@@ -3,13 +3,16 @@ namespace Zephyrdune.Tools.Icons;
 /// <summary>The build-icons command: renders the icon atlas and its sprite table into content/ui.</summary>
 public static class BuildIconsCommand
 {
-    public const string Help = "render the icon atlas (content/ui/icon-atlas.png and icon-atlas.json)";
+    public const string Help = "render the icon atlas (content/ui/icon-atlas.png, icon-atlas.json) and the login pictures (content/ui/foreground-N.png)";
 
     /// <summary>The atlas picture under a repository.</summary>
     public static string AtlasPath(string root) => Path.Combine(RepositoryPaths.Content(root), "ui", "icon-atlas.png");
 
     /// <summary>The sprite table under a repository.</summary>
     public static string TablePath(string root) => Path.Combine(RepositoryPaths.Content(root), "ui", "icon-atlas.json");
+
+    /// <summary>Login picture <paramref name="index"/> under a repository.</summary>
+    public static string ForegroundPath(string root, int index) => Path.Combine(RepositoryPaths.Content(root), "ui", "foreground-" + index + ".png");
 
     public static int Run(string[] args)
     {
@@ -21,7 +24,7 @@ public static class BuildIconsCommand
         if (!RepositoryPaths.TryFindRoot(out var root))
             return 1;
         Write(root);
-        Console.WriteLine($"Wrote {AtlasPath(root)} and {TablePath(root)}");
+        Console.WriteLine($"Wrote {AtlasPath(root)}, {TablePath(root)} and the login pictures");
         return 0;
     }
 
@@ -32,5 +35,7 @@ public static class BuildIconsCommand
         Directory.CreateDirectory(Path.GetDirectoryName(AtlasPath(root))!);
         AtomicFile.WriteAllBytes(AtlasPath(root), IconAtlasBuilder.EncodePng(rgba, width, height));
         AtomicFile.WriteAllBytes(TablePath(root), System.Text.Encoding.UTF8.GetBytes(IconAtlasBuilder.SpriteTable(width, height, sprites)));
+        for (int i = 0; i < ForegroundArt.Count; i++)
+            AtomicFile.WriteAllBytes(ForegroundPath(root, i), IconAtlasBuilder.EncodePng(ForegroundArt.Render(i), ForegroundArt.Width, ForegroundArt.Height));
     }
 }

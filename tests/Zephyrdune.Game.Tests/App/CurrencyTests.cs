@@ -7,8 +7,16 @@ namespace Zephyrdune.Game.Tests.App;
 
 public sealed class CurrencyTests : HubTest
 {
+    private readonly List<(int Change, TaskCompletionSource<bool> Reply)> _sent = new();
+
     public CurrencyTests()
     {
+        Hub.sendStaminaChange = (change, _) =>
+        {
+            var reply = new TaskCompletionSource<bool>();
+            _sent.Add((change, reply));
+            return reply.Task;
+        };
         LoadDatabase(parameters: new GameParameter { StaminaMax = 5, StaminaRecoverTime = 300, StaminaOverflowMax = 9 });
         Context.Init();
         Hub.gameContext = Context.Root!.Get("game");
@@ -116,5 +124,36 @@ public sealed class CurrencyTests : HubTest
         Hub.SetGem(50);
         Hub.SetCoin(0);
         Assert.Equal(payable, Hub.CanPayCost(new ItemCost { CostType = type, Amount = amount }));
+    }
+
+    [Fact]
+    public void Changes_are_sent_in_full_and_a_refused_one_falls_back_to_the_servers_last_report()
+    {
+        Hub.serverTimestamp = 2000;
+        Hub.SetServerStamina(4, 1900);
+
+        Hub.GainStamina(20, "reward");
+        Assert.True(Hub.UseStamina(3, "play"));
+        Assert.Equal([20, -3], _sent.Select(s => s.Change));
+        _sent[1].Reply.SetResult(true);
+        _sent[0].Reply.SetResult(false); // the gain was refused and no report will come
+        Host.RunFrames(2);
+
+        Assert.Equal((4, 1900L), (Hub.GetStamina(), Hub.staminaUpdateTime));
+        Assert.Equal(4, Hub.gameContext!.GetValueOrElse("stamina", -1));
+    }
+
+    [Fact]
+    public void A_refusal_after_a_newer_report_keeps_the_newer_report()
+    {
+        Hub.serverTimestamp = 2000;
+        Hub.SetServerStamina(4, 1900);
+        Assert.True(Hub.UseStamina(2, "play"));
+
+        Hub.SetServerStamina(3, 1950);
+        _sent[0].Reply.SetResult(false);
+        Host.RunFrames(2);
+
+        Assert.Equal(3, Hub.GetStamina());
     }
 }

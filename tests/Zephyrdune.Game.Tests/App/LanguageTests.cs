@@ -154,7 +154,7 @@ public sealed class LanguageTests : HubTest
         Hub.InitContext();
 
         Assert.Equal("EN", Hub.GetLanguageName());
-        Assert.Equal("OK", Hub.ProcessText("[/s.UI_OK]"));
+        Assert.Equal("OK", GameApplication.ProcessText("[/s.UI_OK]"));
         Assert.Equal("Come back in <sprite name=clock>1h 1m 5s", Hub.GetWaitTimeText(3665));
     }
 

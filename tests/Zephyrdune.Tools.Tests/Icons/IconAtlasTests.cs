@@ -20,6 +20,22 @@ public sealed class IconAtlasTests
         Assert.True(worst <= 1, $"committed atlas differs from a rebuild by {worst} levels; run: dotnet run --project src/Zephyrdune.Tools -- build-icons");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_committed_login_pictures_are_what_the_command_renders(int index)
+    {
+        var rgba = ForegroundArt.Render(index);
+        var committed = ReadRows(File.ReadAllBytes(BuildIconsCommand.ForegroundPath(Root, index)), ForegroundArt.Width, ForegroundArt.Height);
+        int worst = 0;
+        for (int i = 0; i < rgba.Length; i++)
+            worst = Math.Max(worst, Math.Abs(rgba[i] - committed[i]));
+        Assert.True(worst <= 1, $"committed picture {index} differs from a rebuild by {worst} levels; run build-icons");
+        Assert.Equal(0, rgba[3]); // the card's rounded corner is see-through
+        Assert.Equal(255, rgba[(ForegroundArt.Height / 2 * ForegroundArt.Width + ForegroundArt.Width / 2) * 4 + 3]);
+    }
+
     [Fact]
     public void Every_icon_the_game_names_has_a_padded_cell_with_ink_in_it()
     {

@@ -11,6 +11,30 @@ public static class ThemeSprites
     private static readonly Dictionary<int, Sprite> Rounded = new();
     private static Sprite? _gradient;
     private static Sprite? _circle;
+    private static Sprite? _glow;
+
+    /// <summary>A white disc whose alpha falls off smoothly from the centre: light behind logos.</summary>
+    public static Sprite SoftGlow
+    {
+        get
+        {
+            if (_glow is not null)
+                return _glow;
+            const int size = 256;
+            var texture = new Texture2D(size, size) { Name = "theme-glow" };
+            for (int y = 0; y < size; y++)
+            {
+                for (int x = 0; x < size; x++)
+                {
+                    float r = new Vector2(x + 0.5f - size / 2f, y + 0.5f - size / 2f).Length() / (size / 2f);
+                    float a = Math.Clamp(1f - r, 0f, 1f);
+                    texture.SetPixel(x, y, Color.White.WithAlpha(a * a * (3f - 2f * a)));
+                }
+            }
+            texture.Apply();
+            return _glow = Sprite.Create(texture, name: texture.Name);
+        }
+    }
 
     /// <summary>A white rounded rectangle with corners of <paramref name="radius"/> pixels, sliced so it stretches to any size.</summary>
     public static Sprite RoundedRect(int radius)

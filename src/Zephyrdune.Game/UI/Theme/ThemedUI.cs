@@ -99,7 +99,7 @@ public static class ThemedUI
         var body = Panel(root.Transform, "Face", face, ButtonRadius);
         body.RectTransform.Stretch();
         body.RaycastTarget = false;
-        var shine = Panel(body.Transform, "Shine", Color.White.WithAlpha(0.14f), ButtonRadius - 8);
+        var shine = Panel(body.Transform, "Shine", Color.White.WithAlpha(0.10f), ButtonRadius - 8);
         shine.RectTransform.Set(new Vector2(0, 0.5f), Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(-16, -12));
         shine.RaycastTarget = false;
 
