@@ -24,12 +24,16 @@ public sealed partial class GameApplication
     public string discordLink = "";
 
     /// <summary>Pushes the popup "UI/Views/" + name on the OVERLAY layer.</summary>
-    public void ShowPopup(string popupName, Action<UIView?>? callback = null) =>
-        UIManager.Instance?.PushView("UI/Views/" + popupName, UILayer.OVERLAY, callback);
+    public void ShowPopup(string popupName, Action<UIView?>? callback = null, object? userData = null) =>
+        UIManager.Instance?.PushView("UI/Views/" + popupName, UILayer.OVERLAY, callback, userData);
 
     /// <summary>Opens the named message box and fills it (texts are templates; callbacks may be null).</summary>
-    public void ShowInfoPopup(string popupName, string title, string content, string? okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
-        ShowPopup(popupName, view => (view as InfoView)?.Init(title, content, okStr, okCallback, cancelStr, cancelCallback));
+    /// <remarks>The texts also travel as the push's data, so the box is filled before its show animation.</remarks>
+    public void ShowInfoPopup(string popupName, string title, string content, string? okStr, Action? okCallback, string? cancelStr, Action? cancelCallback)
+    {
+        var contents = new InfoView.Contents(title, content, okStr, okCallback, cancelStr, cancelCallback);
+        ShowPopup(popupName, view => (view as InfoView)?.Init(contents), contents);
+    }
 
     public void ShowInfoPopup(string title, string content, string? okStr, Action? okCallback, string? cancelStr, Action? cancelCallback) =>
         ShowInfoPopup(InfoPopupName, title, content, okStr, okCallback, cancelStr, cancelCallback);

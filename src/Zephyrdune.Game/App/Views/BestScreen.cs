@@ -184,7 +184,9 @@ public sealed class BestScreen : UIView
         }
         else
         {
-            // A server that cannot be reached says nothing about the credential: keeping the state keeps the account.
+            // A server that cannot be reached says nothing about the credential: the state the failed attempt cleared is
+            // put back, so neither a retry nor the next start offers a fresh guest profile in place of the account.
+            AccountManager.Instance?.SetSignInState(signInState);
             ShowRetry(() => StartRoutine(CheckAutoLogin(signInState)));
         }
     }

@@ -21,6 +21,18 @@ public sealed class InfoView : UIView
     public Action? okCallback;
     public Action? cancelCallback;
 
+    /// <summary>What fills the box.</summary>
+    public sealed record Contents(string Title, string Content, string? OkStr, Action? OkCallback, string? CancelStr, Action? CancelCallback);
+
+    public override void OnLoaded(object? userData)
+    {
+        base.OnLoaded(userData);
+        if (userData is Contents contents)
+            Init(contents);
+    }
+
+    public void Init(Contents c) => Init(c.Title, c.Content, c.OkStr, c.OkCallback, c.CancelStr, c.CancelCallback);
+
     /// <summary>Fills the box; the texts are templates of the Context language. The OK button shows for a callback or a
     /// text; the cancel button only with a callback.</summary>
     public void Init(string title, string content, string? okStr, Action? okCallback, string? cancelStr, Action? cancelCallback)
