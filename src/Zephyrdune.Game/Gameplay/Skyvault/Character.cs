@@ -79,6 +79,15 @@ public sealed class Character : GameItem
         while (modelFactory is null && CharacterController.Instance is null)
             yield return null;
         var model = modelFactory is { } make ? make(Transform) : CharacterController.Instance!.CreateActionCharacter(Transform);
+        if (model is null)
+        {
+            // Without a model the clock would run on while the character never moves; the built-in figure keeps the run playable.
+            Log.Error($"No model for the active character {GameplayHub.Current?.activeCharacterId}; the built-in figure stands in.");
+            model = CharacterFigures.Create(0);
+            model.Transform.SetParent(Transform, false);
+            model.GetComponent<ModelController>()?.SetController(CharacterController.Instance?.actionSkyvaultController ?? CharacterFigures.SkyvaultController());
+            model.GetComponent<ModelController>()?.SetPlaneShadowVisible(false);
+        }
         SetModel(model);
     }
 
