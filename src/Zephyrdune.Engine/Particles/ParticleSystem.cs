@@ -41,8 +41,8 @@ public sealed class ParticleSystem : Behaviour
 
     public Color StartColor { get; set; } = Color.White;
 
-    /// <summary>Colour reached at the end of a particle's life (alpha included).</summary>
-    public Color EndColor { get; set; } = Color.White.WithAlpha(0);
+    /// <summary>Colour reached at the end of a particle's life (alpha included); unset fades the start colour out.</summary>
+    public Color? EndColor { get; set; }
 
     /// <summary>Size multiplier reached at the end of a particle's life.</summary>
     public float EndSizeScale { get; set; } = 1f;
@@ -276,12 +276,13 @@ public sealed class ParticleSystem : Behaviour
         if (_count == 0 || !IsActiveAndEnabled)
             return;
         var offset = SimulateInWorldSpace ? Vector3.Zero : Transform.Position - _lastPosition;
+        var end = EndColor ?? StartColor.WithAlpha(0);
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
             float t = p.Age / p.Lifetime;
             var size = p.Size * MathUtil.LerpUnclamped(1, EndSizeScale, t);
-            pass.AddParticle(p.Position + offset, size, Color.Lerp(StartColor, EndColor, t));
+            pass.AddParticle(p.Position + offset, size, Color.Lerp(StartColor, end, t));
         }
     }
 

@@ -5,7 +5,8 @@ namespace Zephyrdune.Engine.Rendering;
 /// <summary>What one camera draws in a frame: its target, matrices, lights and the gathered items; reused frame after frame.</summary>
 public sealed class CameraPass
 {
-    private static readonly TransparentOrder BackToFront = new();
+    // A cached delegate: sorting through a comparer object would allocate one each time.
+    private static readonly Comparison<MeshItem> BackToFront = TransparentOrder.Compare;
     internal MeshItem[] Items = new MeshItem[64];
     internal ParticleItem[] Particles = new ParticleItem[64];
 
@@ -29,6 +30,9 @@ public sealed class CameraPass
 
     /// <summary>The world matrix of gathered item <paramref name="index"/>.</summary>
     public Matrix4x4 ItemWorld(int index) => Items[index].World;
+
+    /// <summary>The tint of gathered item <paramref name="index"/> (a sprite's colour; white for meshes).</summary>
+    public Color ItemTint(int index) => Items[index].Tint;
 
     /// <summary>The material of gathered item <paramref name="index"/>.</summary>
     public Material ItemMaterial(int index) => Items[index].Material;
@@ -118,7 +122,7 @@ public sealed class CameraPass
             }
         }
         if (ItemCount - w > 1)
-            Array.Sort(Items, w, ItemCount - w, BackToFront);
+            Items.AsSpan(w, ItemCount - w).Sort(BackToFront);
     }
 
     /// <summary>Index of the first transparent item.</summary>
@@ -133,9 +137,9 @@ public sealed class CameraPass
         }
     }
 
-    private sealed class TransparentOrder : IComparer<MeshItem>
+    private static class TransparentOrder
     {
-        public int Compare(MeshItem a, MeshItem b)
+        public static int Compare(MeshItem a, MeshItem b)
         {
             int c = a.SortingOrder.CompareTo(b.SortingOrder);
             if (c != 0)
