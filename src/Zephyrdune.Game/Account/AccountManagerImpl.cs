@@ -177,6 +177,7 @@ public partial class AccountManagerImpl
         var idToken = Service?.GetIdToken() ?? "";
         if (idToken.Length > 0)
             request.SetRequestHeader("Authorization", "Bearer " + idToken);
+        request.TimeoutSeconds = (int)GameApplication.SERVER_REQUEST_TIMEOUT;
         return request;
     }
 

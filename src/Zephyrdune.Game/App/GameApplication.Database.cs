@@ -145,11 +145,12 @@ public sealed partial class GameApplication
         try
         {
             var loaded = new MemoryDatabase(data, internString: true);
-            var parameters = new GameParameter();
-            parameters.Setup(loaded);
+            // A database whose run rows cannot be played is refused before it replaces the one in use.
             Gameplay.GameplayDatabaseChecks.Check(loaded);
             database = loaded;
+            var parameters = new GameParameter();
             gameParameter = parameters;
+            parameters.Setup(database);
             InitOwnedItemLists();
         }
         catch (Exception ex)

@@ -123,6 +123,11 @@ public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
 
     public void ClearTournamentCacheData() => hub.ClearTournamentCacheData();
 
+    public TournamentSeasonData? GetTournamentSeasonData(int tournamentSeasonId) =>
+        hub.database is { } database && database.TournamentSeasonDataTable.TryFindByTournamentSeasonId(tournamentSeasonId, out var season) ? season : null;
+
+    public bool IsTournamentSeasonActive(TournamentSeasonData season) => hub.IsTournamentSeasonActive(season);
+
     public void ShowErrorPopup(string content) => hub.ShowErrorPopup(content);
 
     public void ShowBanner() => hub.ShowBanner();

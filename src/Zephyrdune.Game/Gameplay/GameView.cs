@@ -15,7 +15,7 @@ namespace Zephyrdune.Game.Gameplay;
 /// The view that hosts every run: loads the mode's gameplay scene, begins its game, watches it until it ends, then
 /// submits the result, opens the result screen and unloads the scene; also the routes between the menus and a run.
 /// </summary>
-public sealed partial class GameView : UIView, IGameViewDebugControls
+public sealed partial class GameView : App.GameView, IGameViewDebugControls
 {
     public const string PATH = "UI/Views/GameView";
     public const string SKYVAULT_SCENE = "BundleScene";
@@ -92,7 +92,6 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
     public SceneLoadOperation? delayLevelLoadOperation;
     public Transform? comboDummyNode;
     public Transform? statusEffectDummyNode;
-    public bool isReady;
     public int reviveCount;
     public float songDuration;
     public bool isTutorialPlay;
@@ -104,8 +103,13 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
 
     private GameViewDriver? _driver;
 
+    private bool _overlayRaised;
+
     /// <summary>The tournament score cache, when the tournament screens are present.</summary>
     public static ITournamentScoreCache? TournamentScores { get; set; }
+
+    /// <summary>The tournament screens, when they are present.</summary>
+    public static ITournamentScreens? TournamentScreens { get; set; }
 
     private static IGameplayHub? Hub => GameplayHub.Current;
 
@@ -115,18 +119,31 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
 
     // ---- boot ------------------------------------------------------------------------------------
 
-    public void SetReady() => isReady = true;
-
-    public void PushSongList() => Manager?.PushView(SONGS_VIEW, UILayer.FOREGROUND, view =>
+    /// <summary>Opens the song list; until the song list exists, the hub's home screen stands in for it.</summary>
+    public override void PushSongList()
     {
-        if (view is ISongSelectionView songs)
+        if (!Templates.Exists(SONGS_VIEW))
         {
-            songs.SelectedSongEvent = GoToAction;
+            base.PushSongList();
+            return;
         }
-    });
+        Manager?.PushView(SONGS_VIEW, UILayer.FOREGROUND, view =>
+        {
+            if (view is ISongSelectionView songs)
+            {
+                songs.SelectedSongEvent = GoToAction;
+            }
+        });
+    }
 
-    public void BeginTutorialPlay()
+    /// <summary>Runs the selected song as the tutorial play; without the mode's gameplay scene, the song list opens instead.</summary>
+    public override void BeginTutorialPlay()
     {
+        if (!SceneManager.IsRegistered(GameplaySceneName()))
+        {
+            PushSongList();
+            return;
+        }
         isTutorialPlay = true;
         LoadLevel(Hub?.GetSelectedSongName() ?? "");
     }
@@ -248,6 +265,15 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
     protected override void Awake()
     {
         base.Awake();
+        // The run's sounds and the shared song source come with the view that hosts runs, unless the scene already has them.
+        if (MusicHelper.Instance is null)
+        {
+            new SceneObject("MusicHelper").AddComponent<MusicHelper>();
+        }
+        if (SoundSystem.Instance is null)
+        {
+            SoundSystemTemplate.Create();
+        }
         var holder = new SceneObject("GameViewDriver");
         DontDestroyOnLoad(holder);
         _driver = holder.AddComponent<GameViewDriver>();
@@ -346,24 +372,34 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         {
             return;
         }
+        var scene = GameplaySceneName();
+        if (!SceneManager.IsRegistered(scene))
+        {
+            // A mode that is not in this build cannot start a run; the menus stay as they are.
+            Logger.Error("The gameplay scene " + scene + " is not available; " + levelName + " cannot be played", Tag);
+            delayLevelLoadOperation = null;
+            return;
+        }
         Hub?.FixActiveCharacter(true);
         Hub?.FixActiveWeapon(true);
         loadingLevelName = levelName;
-        var scene = Hub?.gameMode == GameMode.KESTREL ? KESTREL_SCENE : SKYVAULT_SCENE;
         delayLevelLoadOperation = SceneManager.LoadSceneAsync(scene, LoadSceneMode.Additive);
         delayLevelLoadOperation.AllowSceneActivation = false;
     }
 
+    private static string GameplaySceneName() => Hub?.gameMode == GameMode.KESTREL ? KESTREL_SCENE : SKYVAULT_SCENE;
+
     public IEnumerator DelayLoadLevelEndRoutine(bool showLoadingCircle)
     {
         var operation = delayLevelLoadOperation;
+        delayLevelLoadOperation = null;
         if (operation is null)
         {
             yield break;
         }
         if (showLoadingCircle)
         {
-            loadingEvent?.Raise(true);
+            RaiseLoading(true);
         }
         while (!operation.IsDone && operation.Progress < 0.9f)
         {
@@ -395,7 +431,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
         if (showLoadingCircle)
         {
-            loadingEvent?.Raise(false);
+            RaiseLoading(false);
         }
         if (game is not null)
         {
@@ -408,6 +444,7 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
         Manager?.ClearCachedUIPrefab();
         yield return WaitForEndOfFrame.Instance;
+        yield return Resources.UnloadUnusedAssets();
         TrackLevelStart();
         TrackSongStart();
         Hub?.IncreasePlayCount();
@@ -452,7 +489,8 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         }
         yield return null;
         var unload = SceneManager.UnloadSceneAsync(scene);
-        while (!unload.IsDone)
+        var release = Resources.UnloadUnusedAssets();
+        while (!unload.IsDone || !release.IsDone)
         {
             yield return null;
         }
@@ -550,25 +588,52 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
             manager.PopView(UILayer.FOREGROUND);
         }
         var delivered = false;
-        Manager?.PushView(SONGS_VIEW, UILayer.FOREGROUND, view =>
+        if (Templates.Exists(SONGS_VIEW))
         {
-            delivered = true;
-            if (view is ISongSelectionView songs)
+            Manager?.PushView(SONGS_VIEW, UILayer.FOREGROUND, view =>
             {
-                songs.SelectedSongEvent = GoToAction;
-            }
-        });
+                delivered = true;
+                if (view is ISongSelectionView songs)
+                {
+                    songs.SelectedSongEvent = GoToAction;
+                }
+            });
+        }
+        else
+        {
+            base.PushSongList();
+            delivered = true;
+        }
         while (!delivered && Manager is not null)
         {
             yield return null;
         }
         if (Hub is { } hub && hub.IsInTournamentPlay(out _, out _))
         {
-            // The tournament screens return the player to the season screen; without them the cache is only cleared.
-            hub.ClearTournamentCacheData();
+            yield return GoToTournamentView();
         }
         CloseActionLoadingView();
         yield return WaitForManager();
+    }
+
+    /// <summary>After a tournament run: back to the tournament played, while its season runs; the tournament cache is cleared either way.</summary>
+    public IEnumerator GoToTournamentView()
+    {
+        if (Hub is not { } hub || !hub.IsInTournamentPlay(out var id, out var seasonIndex))
+        {
+            yield break;
+        }
+        var season = hub.GetTournamentSeasonData(id);
+        hub.ClearTournamentCacheData();
+        if (season is null || !season.IsValidSeasonIndex(seasonIndex) || !hub.IsTournamentSeasonActive(season) || TournamentScreens is not { } screens)
+        {
+            yield break;
+        }
+        yield return screens.ShowTournamentView(season, seasonIndex);
+        while ((Manager is { } manager && !manager.IsReady()) || LoadingScreen.IsBusy())
+        {
+            yield return null;
+        }
     }
 
     // A run whose song cannot be played goes home: its game ends, the scene goes, and the song list comes back.
@@ -631,6 +696,21 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
         if (Manager?.GetActiveView(UILayer.OVERLAY_3) is { } view && view.GetType().Name == "ActionLoadingView")
         {
             view.OnClose();
+        }
+    }
+
+    // The view's loading signal when its template wires one, else the busy overlay; each raise is lowered once.
+    private void RaiseLoading(bool show)
+    {
+        if (loadingEvent is not null)
+        {
+            loadingEvent.Raise(show);
+            return;
+        }
+        if (show != _overlayRaised && LoadingScreen.Instance is { } overlay)
+        {
+            overlay.OnLoadingEvent(show);
+            _overlayRaised = show;
         }
     }
 

@@ -10,7 +10,7 @@ namespace Zephyrdune.Game.Gameplay;
 
 /// <summary>
 /// The game view's template: a transparent full-screen view over the 3D run with the HUD at the top (song progress,
-/// score, star bar with one icon per star, loop label), the combo and status anchors, the result icon and the debug button.
+/// score, star bar with one icon per star that fills as the stars are earned, loop label), the combo and status anchors, the result icon and the debug button.
 /// </summary>
 public static class GameViewTemplate
 {
@@ -31,8 +31,10 @@ public static class GameViewTemplate
     {
         var root = new SceneObject("GameView", new RectTransform());
         root.Rect().Stretch();
+        // The view lies under the menus and the run's HUD and lets taps through to the run; only its debug button takes them.
+        root.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var view = root.AddComponent<GameView>();
-        view.isFullscreen = true;
+        view.isFullscreen = false;
 
         var hud = ThemedUI.Node(root.Transform, "HUD");
         hud.Rect().Stretch();
@@ -62,15 +64,6 @@ public static class GameViewTemplate
         var starPanel = ThemedUI.Panel(hud.Transform, "StarPanel", Palette.SurfaceSunken);
         starPanel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -340f), new Vector2(560f, 104f));
         view.starPanel = starPanel.RectTransform;
-        var starFill = ThemedUI.Node(starPanel.Transform, "StarFill").AddComponent<Image>();
-        starFill.RectTransform.Stretch(10f, 10f, 10f, 10f);
-        starFill.Sprite = ThemeSprites.RoundedRect(ThemedUI.PanelRadius);
-        starFill.Color = Palette.Secondary;
-        starFill.Type = Image.ImageType.Filled;
-        starFill.FillMethod = Image.FillMethodKind.Horizontal;
-        starFill.FillAmount = 0f;
-        starFill.RaycastTarget = false;
-        view.starFill = starFill;
         var stars = ThemedUI.Node(starPanel.Transform, "Stars");
         stars.Rect().Stretch();
         var layout = stars.AddComponent<HorizontalLayoutGroup>();
@@ -94,6 +87,8 @@ public static class GameViewTemplate
 
         var debug = ThemedUI.IconButton(root.Transform, "DebugButton", IconAtlas.Settings, view.ShowDebugView, 96f);
         debug.SceneObject.Rect().Place(new Vector2(1f, 1f), new Vector2(-80f, -170f), new Vector2(96f, 96f));
+        var debugGroup = debug.SceneObject.AddComponent<CanvasGroup>();
+        debugGroup.IgnoreParentGroups = true;
         debug.SceneObject.SetActive(false);
         view.debugButton = debug.SceneObject;
         return root;

@@ -85,6 +85,11 @@ public interface IGameplayHub
 
     void ClearTournamentCacheData();
 
+    /// <summary>The tournament season of that id, or null.</summary>
+    TournamentSeasonData? GetTournamentSeasonData(int tournamentSeasonId);
+
+    bool IsTournamentSeasonActive(TournamentSeasonData season);
+
     void ShowErrorPopup(string content);
 
     void ShowBanner();

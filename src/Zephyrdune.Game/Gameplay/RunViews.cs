@@ -25,6 +25,13 @@ public interface IResultView : ISongSelectionView
     void Init();
 }
 
+/// <summary>The tournament screens, as the way home from a tournament run opens them.</summary>
+public interface ITournamentScreens
+{
+    /// <summary>Opens the season's screen and the tournament at that index, once the bottom bar is idle; ends when both stand.</summary>
+    System.Collections.IEnumerator ShowTournamentView(global::GameData.TournamentSeasonData season, int seasonIndex);
+}
+
 /// <summary>The tournament request queue's cached scores, dropped when a tournament run ends.</summary>
 public interface ITournamentScoreCache
 {

@@ -195,4 +195,28 @@ public sealed class HubCloudTests : CloudHubTest
         RunUntilReal(() => false, 0.3);
         Assert.Equal(15, Hub.GetStamina());
     }
+
+    [Fact]
+    public void A_song_unlocked_by_video_holds_the_user_and_the_play_lock_until_the_reply_and_is_announced_by_the_store()
+    {
+        SignInAndSetUp();
+        Assert.True(RunUntilReal(IsReady));
+        var heard = new List<string>();
+        Events.AddListener(EventNames.UnlockSong, m => heard.Add(m?.data is UnlockSongEventData d ? d.gameMode + "/" + d.id : "?"));
+        Hub.gameMode = GameMode.SKYVAULT;
+        var position = Hub.FindLevelSelectedIndex(GameMode.SKYVAULT, 5);
+        Assert.True(Hub.IsSelectedSongLocked(position));
+        bool? result = null;
+
+        Hub.UnlockSelectedSong(position, r => result = r);
+        Assert.False(Hub.IsUserReady());
+        Assert.True(Hub.IsLockingPlay());
+
+        Assert.True(RunUntilReal(() => result is not null && heard.Count == 1));
+        Assert.True(result);
+        Assert.Equal(["SKYVAULT/5"], heard);
+        Assert.False(Hub.IsSelectedSongLocked(position));
+        Assert.True(Hub.IsUserReady());
+        Assert.False(Hub.IsLockingPlay());
+    }
 }

@@ -108,6 +108,14 @@ internal sealed class FakeHub(MemoryDatabase? database = null) : IGameplayHub
         Calls.Add("ClearTournamentCacheData");
     }
 
+    public TournamentSeasonData? Season { get; set; }
+
+    public bool SeasonActive { get; set; } = true;
+
+    public TournamentSeasonData? GetTournamentSeasonData(int tournamentSeasonId) => Season?.TournamentSeasonId == tournamentSeasonId ? Season : null;
+
+    public bool IsTournamentSeasonActive(TournamentSeasonData season) => SeasonActive;
+
     public void ShowErrorPopup(string content) => Calls.Add("ShowErrorPopup: " + content);
 
     public void ShowBanner() => Calls.Add("ShowBanner");

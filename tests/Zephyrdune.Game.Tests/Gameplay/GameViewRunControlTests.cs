@@ -83,6 +83,87 @@ public sealed class GameViewRunControlTests : EngineTest
     }
 
     [Fact]
+    public void TutorialRun_LostWithNoStars_SubmitsOneStarAsCompleted_AndEndsWithTheResultScreen()
+    {
+        var canvas = new SceneObject("Canvas", new Engine.UI.RectTransform());
+        canvas.AddComponent<Engine.UI.Canvas>();
+        Game.UI.Views.UIManager.Create(canvas);
+        Templates.Register(GameView.RESULT_VIEW, EndToEnd.TestResultView.Create);
+        _view.BeginTutorialPlay();
+        Assert.True(Host.RunUntil(() => _view.state == GameView.State.RUN, 120));
+        _view.SetupStars(1000, 0);
+
+        ((PlainGame)_hub.currentGame!).runState = BaseGame.RunState.LOSE;
+        Assert.True(Host.RunUntil(() => EngineLoop.FindObjectOfType<EndToEnd.TestResultView>() is { initialized: true }, 300));
+
+        Assert.Equal((1, true), (_hub.Submissions.Single().Star, _hub.Submissions.Single().Completed));
+        Assert.False(_view.IsTutorialPlay());
+        Assert.Contains("CheckShowRequest", _hub.Calls);
+    }
+
+    [Fact]
+    public void Analytics_DescribeTheRunAndWhatItEarned()
+    {
+        var events = new List<(string Name, Game.Sdk.TrackBaseData? Data)>();
+        Game.Sdk.TrackingManager.Instance.SetGameInfo(new Game.Sdk.GameInfo());
+        Game.Sdk.TrackingManager.Instance.OnSendEvent += (name, data) => events.Add((name, data));
+        _hub.star = 4;
+        var game = StartRun();
+        Host.RunFrames(3);
+        _view.SetupStars(1000, 0);
+        _view.RecordStarScore(1000);
+        _view.songDuration = 42f;
+        _view.IncReviveCount();
+
+        game.Win();
+        Assert.True(Host.RunUntil(() => _hub.Submissions.Count == 1, 300));
+
+        Assert.Equal(["vtsdk_level_attempt", "song_start", "vtsdk_level_complete", "song_end"], events.Select(e => e.Name));
+        var start = Assert.IsType<GameView.TrackSongStartData>(events[1].Data);
+        Assert.Equal((1, 0, "SKYVAULT_Glasswing", -1, 0), (start.level_id, start.game_mode, start.song_id, start.weapon_id, start.play_count));
+        var end = Assert.IsType<GameView.TrackSongEndData>(events[3].Data);
+        Assert.Equal((3, 3, 7, 11, 25, true, true), (end.star, end.star_new, end.star_total, end.gem_total, end.coin_total, end.is_completed, end.trophy_road_level_up));
+        Assert.Equal((42f, 1), (end.duration, end.revive_used));
+    }
+
+    private sealed class Screens : ITournamentScreens
+    {
+        public List<string> Shown { get; } = [];
+
+        public System.Collections.IEnumerator ShowTournamentView(global::GameData.TournamentSeasonData season, int seasonIndex)
+        {
+            yield return null;
+            Shown.Add($"{season.TournamentSeasonId}/{seasonIndex}");
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 1, "7/1")]
+    [InlineData(false, 1, "")]
+    [InlineData(true, 5, "")]
+    public void HomeAfterATournamentRun_ReturnsToTheTournamentWhileItsSeasonRuns(bool active, int seasonIndex, string expected)
+    {
+        var screens = new Screens();
+        GameView.TournamentScreens = screens;
+        _hub.Tournament = (7, seasonIndex);
+        _hub.SeasonActive = active;
+        _hub.Season = new global::GameData.TournamentSeasonData { TournamentSeasonId = 7, Tournaments = [new(), new()] };
+        try
+        {
+            _view.GoToHome();
+            Assert.True(Host.RunUntil(() => _hub.Calls.Contains("ClearTournamentCacheData"), 60));
+            Host.RunFrames(5);
+        }
+        finally
+        {
+            GameView.TournamentScreens = null;
+        }
+
+        Assert.Equal(expected, string.Join(",", screens.Shown));
+        Assert.Null(_hub.Tournament);
+    }
+
+    [Fact]
     public void SecondLoadInTheSameFrame_IsRefusedWithALogLine()
     {
         _view.LoadLevel("Glasswing");

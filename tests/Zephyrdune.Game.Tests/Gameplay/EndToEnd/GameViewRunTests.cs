@@ -88,6 +88,9 @@ public sealed class GameViewRunTests : CloudAccountTest
         Assert.Equal(1f, result.starProgress);
         Assert.Null(Hub.currentGame);
         Assert.Equal(GameView.GameResult.WIN, _view.gameResult);
+        var sounds = SoundSystem.Instance!;
+        // The song-select sound has ended and its source now plays the win.
+        Assert.Contains(sounds.sfxPool!, source => source.Clip == sounds.clips[(int)ExSoundIDs.SFX_LEVEL_COMPLETED]);
 
         var record = "users-data/" + _uid + "/song-results/SKYVAULT_Glasswing";
         Assert.True(RunUntilReal(() => ServerRead(record + "/score")?.ToObject<int>() == expectedScore), "the result did not reach the server");
