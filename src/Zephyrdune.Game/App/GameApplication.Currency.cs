@@ -161,7 +161,8 @@ public sealed partial class GameApplication
     {
         if (value == 0)
             return;
-        var gained = (int)Math.Min((long)stamina + value, gameParameter?.StaminaOverflowMax ?? int.MaxValue);
+        // The ceiling caps the gain; it never takes away stamina already above it (from a purchase or a reward).
+        var gained = (int)Math.Max(stamina, Math.Min((long)stamina + value, gameParameter?.StaminaOverflowMax ?? int.MaxValue));
         stamina = gained;
         serverStamina = gained;
         serverStaminaUpdateTime = staminaUpdateTime;

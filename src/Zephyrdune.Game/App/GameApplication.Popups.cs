@@ -139,7 +139,8 @@ public sealed partial class GameApplication
     // --- Popups ---
 
     public void ShowMergeAccountPopup(AccountManager.SignInState curState, AccountManager.SignInState linkState, Action? endCallback) =>
-        ShowPopup("MergeView", view => (view as IMergeAccountView)?.Init(curState, linkState, endCallback));
+        // The choice also travels as the push's data, so a tap during the show animation already has its end action.
+        ShowPopup("MergeView", view => (view as IMergeAccountView)?.Init(curState, linkState, endCallback), new MergeView.Choice(curState, linkState, endCallback));
 
     public void ShowGainStaminaPopup(int requiredStamina, Action? endAction) =>
         ShowGainPopup(GainStaminaPopupPath, requiredStamina, view => (view as IGainStaminaPopup)?.SetEndAction(endAction));

@@ -1,6 +1,7 @@
 using GameData;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Zephyrdune.Engine;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.UI.Views;
@@ -99,7 +100,9 @@ public sealed partial class GameApplication
     {
         if (pendingRewardDisplays.Count == 0 || activeRewardDisplayWrapper is not null || isLoadingRewardDisplayWrapper
             || !IsInterfaceQuiet() || UIManager.Instance is not { } ui || ui.HasLayerAbove(UILayer.FOREGROUND_3)
-            || !(IsSongListPresent() || ScreenPresence.ResultViewOpen))
+            || !(IsSongListPresent() || ScreenPresence.ResultViewOpen)
+            // Until the reward screens exist the displays wait, instead of a failed push every frame.
+            || !Templates.Exists(RewardDisplayWrapperPath))
         {
             return;
         }

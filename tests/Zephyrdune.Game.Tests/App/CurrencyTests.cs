@@ -96,6 +96,10 @@ public sealed class CurrencyTests : HubTest
         Hub.RefillStamina("refill");
         Assert.Equal(5, Hub.GetStamina());
         Assert.True(Hub.IsAtMaxStamina());
+
+        Hub.SetServerStamina(12, 1900); // above the ceiling after a purchase
+        Hub.GainStamina(2, "reward");
+        Assert.Equal(12, Hub.GetStamina());
     }
 
     [Fact]

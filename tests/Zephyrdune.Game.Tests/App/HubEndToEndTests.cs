@@ -72,7 +72,7 @@ public sealed class HubEndToEndTests : CloudHubTest
     }
 
     [Fact]
-    public void Queued_reward_displays_and_messages_survive_a_restart_until_shown()
+    public void Queued_reward_displays_survive_a_restart_until_shown()
     {
         SignInAndSetUp();
         Hub.PushRewardDisplay([new ItemEntry { ItemType = ItemEntryType.COIN, Amount = 5 }, new ItemEntry { ItemType = ItemEntryType.CHARACTER, ItemId = 3 }]);

@@ -49,14 +49,41 @@ public sealed class PlayedHubTests : GameTest
         var displays = Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType).ToList();
         Assert.Equal([ItemEntryType.DANCE, ItemEntryType.GEM, ItemEntryType.LOOT_BOX], displays);
 
+        var (gems, stars) = (Shown(h => h.gemText!.Text), Shown(h => h.starText!.Text)); // the loot box may have dropped gems
+
         Relaunch();
         WaitForHome();
         Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
-        Assert.True(Until(() => Shown(h => h.gemText!.Text) == "20" && Shown(h => h.starText!.Text) == "2"));
+        Assert.True(Until(() => Shown(h => h.gemText!.Text) == gems && Shown(h => h.starText!.Text) == stars));
         Assert.False(Hub.IsCharacterLocked(3));
         Assert.False(Hub.IsDanceLocked(3));
         Assert.Equal(900, Hub.GetBestScore("SKYVAULT_Glasswing"));
         Assert.Equal(displays, Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType)); // not shown yet: still queued
         Assert.Empty(Hub.errorMessageQueue);
+        Assert.Equal(new string[0], Errors.Where(e => !e.Contains("Authen response", StringComparison.Ordinal)).ToArray());
+    }
+
+    [Fact]
+    public void A_tournament_reward_sent_by_the_server_reaches_the_reward_queue_and_leaves_the_inbox()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        var uid = AccountManager.Instance!.GetUserId(true);
+
+        ServerWrite("users-data/" + uid + "/pending-messages/m1", new JObject
+        {
+            ["type"] = "tournament_reward", ["id"] = 1, ["seasonIndex"] = 0, ["rank"] = 1, ["score"] = 1200,
+            ["items"] = new JArray(new JObject { ["ItemType"] = 0, ["Amount"] = 150 }),
+        });
+
+        Assert.True(Until(() => Hub.pendingRewardDisplays.Count == 1));
+        var display = Hub.pendingRewardDisplays[0];
+        Assert.Equal(GameApplication.TournamentEndRewardDisplayPath, display.prefabPath);
+        Assert.Equal(150, Assert.IsType<LootBoxItemEntry>(display.itemEntry).DropItems![0].Amount);
+        Assert.Equal((1200, 1), (((TournamentEndRewardDisplayAddonInfo)display.addonInfo!).score, ((TournamentEndRewardDisplayAddonInfo)display.addonInfo).userCount));
+        Assert.True(Until(() => Server!.Database.Get(DbPath.Parse("users-data/" + uid + "/pending-messages/m1")) is null));
+        Assert.Empty(Hub.pendingUserMessages);
+        Assert.Equal("", File.ReadAllText(Path.Combine(DataPath, GameApplication.UserMessageFileName()!)));
     }
 }

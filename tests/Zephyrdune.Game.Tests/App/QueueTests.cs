@@ -192,4 +192,12 @@ public sealed class QueueTests : HubTest
         Host.RunFrames(3);
         Assert.Equal(1, _ui.GetLayerViewCount(UILayer.FOREGROUND_2));
     }
+
+    [Theory]
+    [InlineData("aZ09-kq", "aZ09-kq")]
+    [InlineData("../x", "_002E_002E_002Fx")]
+    [InlineData("a_b", "a_005Fb")]
+    [InlineData("a/b\\c", "a_002Fb_005Cc")]
+    public void Inbox_file_names_keep_plain_uids_and_escape_every_other_character(string uid, string part) =>
+        Assert.Equal(part, GameApplication.SanitizeFileNamePart(uid));
 }

@@ -137,4 +137,21 @@ public sealed class SeasonTests : HubTest
         Hub.SetActiveTournamentSeasonId(11);
         Assert.False(Hub.HasTournamentJoinedList());
     }
+
+    [Fact]
+    public void The_playing_tournament_is_looked_up_through_its_season_and_a_season_is_active_up_to_its_end()
+    {
+        var season = new TournamentSeasonData { TournamentSeasonId = 12, StartTime = Now - Day, Duration = Day, Tournaments = [new TournamentEntry { TournamentId = 3 }, new TournamentEntry { TournamentId = 7 }] };
+        LoadDatabase(rows => rows.Append([season]).Append([new TournamentData { TournamentId = 3 }, new TournamentData { TournamentId = 7 }]));
+        Hub.serverTimestamp = Now;
+
+        Assert.Null(Hub.GetPlayingTournamentData());
+        Hub.SetTournamentCacheData(new GameTournamentCacheData { id = 12, seasonIndex = 1 });
+        Assert.Equal(7, Hub.GetPlayingTournamentData()!.TournamentId);
+        Assert.True(Hub.IsTournamentSeasonActive(season));
+        Hub.serverTimestamp = Now + 1;
+        Assert.False(Hub.IsTournamentSeasonActive(season));
+        Hub.SetTournamentCacheData(new GameTournamentCacheData { id = 12, seasonIndex = 2 });
+        Assert.Throws<KeyNotFoundException>(() => Hub.GetPlayingTournamentData());
+    }
 }

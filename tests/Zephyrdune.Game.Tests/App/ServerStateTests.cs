@@ -69,6 +69,22 @@ public sealed class CorruptDatabaseTests : GameTest
         Assert.Contains(Errors, e => e.Contains("does not match its announced MD5", StringComparison.Ordinal));
         // The announced database is still wanted: the database-update screen offers to load it.
         Assert.True(Until(() => TouchDriver.IsShown("LoadButton")), "The database-update screen did not show.");
+        var uid = AccountManager.Instance!.GetUserId(true);
+        Views.PushView(InfoView.TemplatePath, UILayer.FOREGROUND_2);
+        Views.PushView(InfoView.TemplatePath, UILayer.FOREGROUND_3);
+        Views.PushView(HomeView.TemplatePath, UILayer.BACKGROUND);
+        Assert.True(Until(() => Views.IsReady() && !Views.IsLayerEmpty(UILayer.FOREGROUND_3)));
+
+        // Its button returns to the splash: the menu layers are emptied and the player signs in again by themselves.
+        Touch.Tap("LoadButton");
+        Zephyrdune.Game.App.Vaultrun.SplashScreen? splash = null;
+        Assert.True(Until(() => (splash = TouchDriver.Find("SplashScreen")?.GetComponent<Zephyrdune.Game.App.Vaultrun.SplashScreen>()) is { fastMode: true }));
+        Assert.True(Until(() => Views.IsLayerEmpty(UILayer.FOREGROUND_2) && Views.IsLayerEmpty(UILayer.FOREGROUND_3)));
+        WaitForHome();
+        Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
+        Assert.Equal(1, Views.GetLayerViewCount(UILayer.BACKGROUND));
+        // A new game view with the home screen on it replaced the popped ones.
+        Assert.Equal(2, Views.GetLayerViewCount(UILayer.FOREGROUND));
     }
 }
 
@@ -95,5 +111,40 @@ public sealed class UnreachableCloudTests : GameTest
         Touch.Tap("OkButton");
         WaitForHome();
         Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
+    }
+}
+
+/// <summary>A valid newer database is downloaded once, checked, kept and used; the next start reads the kept file.</summary>
+public sealed class DownloadedDatabaseTests : GameTest
+{
+    private static readonly byte[] Newer = new global::GameData.DatabaseBuilder()
+        .Append(new[] { new global::GameData.GameParameterData { Name = "StaminaMax", Value = "33" } })
+        .Build();
+
+    public DownloadedDatabaseTests() : base(o => o.DataInfo = "4|" + Convert.ToHexStringLower(MD5.HashData(Newer)))
+    {
+        var folder = Path.Combine(AssetsPath, "games", Sdk.SdkCloud.GroupId, "android", "4");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "data.bytes"), Newer);
+    }
+
+    [Fact]
+    public void An_announced_database_that_matches_its_MD5_is_used_kept_and_read_back_at_the_next_start()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        var announced = Convert.ToHexStringLower(MD5.HashData(Newer));
+        Assert.Equal(announced, Hub.curDatabaseHash);
+        Assert.Equal(33, Hub.gameParameter!.StaminaMax);
+        var saved = GameApplication.GetPersistentPath(GameApplication.DATABASE_FILENAME);
+        Assert.Equal(Newer, File.ReadAllBytes(saved));
+
+        // The asset server loses the file; the next start still has the kept copy.
+        File.Delete(Path.Combine(AssetsPath, "games", Sdk.SdkCloud.GroupId, "android", "4", "data.bytes"));
+        Relaunch();
+        WaitForHome();
+        Assert.Equal(announced, Hub.curDatabaseHash);
+        Assert.False(Hub.needUpdateDatabase);
     }
 }

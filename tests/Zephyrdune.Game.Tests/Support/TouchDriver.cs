@@ -7,7 +7,8 @@ namespace Zephyrdune.Game.Tests.Support;
 
 /// <summary>Plays the game with a finger: taps named elements at the centre of their rectangle on the canvas and drags
 /// between points, by queueing touches into the engine's input as the headless host's screen would.</summary>
-public sealed class TouchDriver(HeadlessHost host, Func<Func<bool>, bool>? runUntil = null)
+/// <remarks>Works on either host: the headless one of the end-to-end tests and the window of the screenshot tests.</remarks>
+public sealed class TouchDriver(IHost host, Func<Func<bool>, bool>? runUntil = null)
 {
     /// <summary>Frames a finger rests between moves.</summary>
     public int FramesPerStep { get; set; } = 1;
@@ -49,7 +50,7 @@ public sealed class TouchDriver(HeadlessHost host, Func<Func<bool>, bool>? runUn
     /// <summary>Waits (running frames) until the named element shows, then taps it; false when it never showed.</summary>
     public bool TapWhenShown(string name)
     {
-        bool shown = runUntil is not null ? runUntil(() => IsShown(name)) : host.RunUntil(() => IsShown(name));
+        bool shown = runUntil is not null ? runUntil(() => IsShown(name)) : RunUntil(() => IsShown(name));
         if (!shown)
             return false;
         // One more frame so a view that just appeared has finished its layout and animation start.
@@ -84,6 +85,13 @@ public sealed class TouchDriver(HeadlessHost host, Func<Func<bool>, bool>? runUn
 
     /// <summary>A drag between the centres of two named elements.</summary>
     public void Drag(string from, string to, int steps = 10) => Drag(CentreOf(from), CentreOf(to), steps);
+
+    private bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+            host.RunFrame();
+        return condition();
+    }
 
     private void Send(Vector2 point, Vector2 delta, TouchPhase phase)
     {

@@ -86,7 +86,7 @@ public sealed class HomeView : UIView
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60f), new Vector2(800f, 180f));
         var text = ThemedUI.Text(card.Transform, "Text", GameTexts.Get("HOME_TEXT"), TypeScale.Body, Palette.TextSecondary);
         text.WordWrap = true;
-        text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -230f), new Vector2(780f, 120f));
+        text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -190f), new Vector2(780f, 100f));
 
         var uid = ThemedUI.Text(root, "UserId", "", TypeScale.Caption, Palette.TextSecondary);
         uid.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 80f), new Vector2(1000f, 50f));

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Account;
+using Zephyrdune.Game.App;
+using Zephyrdune.Game.UI.Events;
+using Zephyrdune.Game.UI.Theme;
+using SignInState = Zephyrdune.Game.Account.AccountManager.SignInState;
+
+namespace Zephyrdune.Game.UI.Views;
+
+/// <summary>The account-linking screen: links the signed-in account with a provider; a provider account already in use
+/// opens the merge choice, whose end returns the game to the splash.</summary>
+public sealed class LinkView : UIView
+{
+    public const string TemplatePath = "UI/Views/LinkView";
+
+    public BoolEvent? loadingEvent;
+    public SceneObject[] androidLoginButtons = [];
+    public SceneObject[] iosLoginButtons = [];
+    public SignInState linkState;
+    public SignInState curState;
+
+    public override void OnLoaded(object? userData)
+    {
+        base.OnLoaded(userData);
+        foreach (var button in androidLoginButtons)
+            button.SetActive(true);
+    }
+
+    public void OnFacebookLinkClicked() => Link(SignInState.FACEBOOK);
+
+    public void OnAppleLinkClicked() => Link(SignInState.APPLE);
+
+    public void OnGoogleLinkClicked() => Link(SignInState.GOOGLE);
+
+    private void Link(SignInState state)
+    {
+        linkState = state;
+        var account = AccountManager.Instance;
+        curState = account?.GetSignInState() ?? SignInState.UNKNOWN;
+        loadingEvent?.Raise(true);
+        if (account is null)
+        {
+            OnLinkFailed();
+            return;
+        }
+        account.Link(state, false, OnLinkSucceeded, OnLinkFailed, OnLinkMerge);
+    }
+
+    private void OnLinkSucceeded()
+    {
+        loadingEvent?.Raise(false);
+        Log.Info("SUCCESS");
+        GameApplication.Instance?.SetupUserData();
+        OnClose();
+    }
+
+    private void OnLinkFailed()
+    {
+        loadingEvent?.Raise(false);
+        Log.Info("FAILED");
+        OnClose();
+    }
+
+    private void OnLinkMerge()
+    {
+        loadingEvent?.Raise(false);
+        Log.Info("MERGE");
+        GameApplication.Instance?.ShowMergeAccountPopup(curState, linkState, () => (Boot.Instance as BootExt)?.BackToSplash());
+    }
+
+    public static SceneObject Build()
+    {
+        var view = ViewTemplate.Create<LinkView>("LinkView", animated: true, fullscreen: false);
+        var (panel, title, content) = ViewTemplate.MessageBox(view.Transform, 980f);
+        title.Text = "Link your account";
+        content.Text = "Keep your progress safe and play it on other devices.";
+        content.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -220f), new Vector2(780f, 120f));
+        var google = ThemedUI.SecondaryButton(panel.Transform, "GoogleLinkButton", "Link Google", view.OnGoogleLinkClicked);
+        var facebook = ThemedUI.SecondaryButton(panel.Transform, "FacebookLinkButton", "Link Facebook", view.OnFacebookLinkClicked);
+        var apple = ThemedUI.SecondaryButton(panel.Transform, "AppleLinkButton", "Link Apple", view.OnAppleLinkClicked);
+        ((RectTransform)google.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 420f), new Vector2(680f, ThemedUI.ButtonHeight));
+        ((RectTransform)facebook.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 250f), new Vector2(680f, ThemedUI.ButtonHeight));
+        ((RectTransform)apple.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 250f), new Vector2(680f, ThemedUI.ButtonHeight));
+        apple.SceneObject.SetActive(false);
+        var close = ThemedUI.IconButton(panel.Transform, "CloseButton", IconAtlas.Close, view.OnClose, 96f);
+        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(96f, 96f), new Vector2(1f, 1f));
+        view.androidLoginButtons = [google.SceneObject, facebook.SceneObject];
+        view.iosLoginButtons = [apple.SceneObject];
+        return view.SceneObject;
+    }
+}
