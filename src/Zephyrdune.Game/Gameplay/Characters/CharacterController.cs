@@ -1,6 +1,7 @@
 using GameData;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Animation;
+using Zephyrdune.Engine.Models;
 using Zephyrdune.Game.Sdk;
 
 namespace Zephyrdune.Game.Gameplay.Characters;
@@ -47,19 +48,38 @@ public sealed class CharacterController : SingletonPersistent<CharacterControlle
 
     protected override void OnAwake()
     {
-        actionSkyvaultController ??= CharacterFigures.SkyvaultController();
+        actionSkyvaultController ??= ModelLibrary.LoadController("Controllers/Skyvault") ?? CharacterFigures.SkyvaultController();
+        actionKestrelController ??= ModelLibrary.LoadController("Controllers/Kestrel");
     }
 
     // A record's model file when one is shipped; otherwise the built-in figure stands in, so every record can be played.
     private static SceneObject? LoadPrefab(string? path, Transform root, int characterId)
     {
-        if (!string.IsNullOrEmpty(path) && Templates.Exists(path))
-            return Templates.Instantiate(path, root);
+        if (!string.IsNullOrEmpty(path))
+        {
+            if (Templates.Exists(path))
+                return Templates.Instantiate(path, root);
+            if (ModelLibrary.Load(path) is { } asset)
+                return Decorate(asset.Instantiate(root));
+        }
         if (characterId < 0)
             return null;
         var figure = CharacterFigures.Create(characterId);
         figure.Transform.SetParent(root, worldPositionStays: false);
         return figure;
+    }
+
+    /// <summary>Gives a model file's copy its model controller, from the attachment points and shadow the files name.</summary>
+    public static SceneObject Decorate(SceneObject model)
+    {
+        if (model.GetComponent<ModelController>() is null)
+        {
+            var controller = model.AddComponent<ModelController>();
+            controller.effectPoint = model.Transform.FindDeep("effectPoint");
+            controller.bladePoint = model.Transform.FindDeep("bladePoint");
+            controller.planeShadowObject = model.Transform.FindDeep("Shadow")?.SceneObject;
+        }
+        return model;
     }
 
     private static CharacterData? DefaultCharacter(int id) =>

@@ -10,6 +10,7 @@ public sealed class MusicPlatform : GameItem
     public const string HIT = "hit";
     public const string PERFECT_HIT = "perfectHit";
     public const string LAST_HIT = "lastHit";
+    public const string HIDDEN_STATE = "Hidden";
 
     public Animator? animator;
     public bool IsLastPlatform;
@@ -41,6 +42,9 @@ public sealed class MusicPlatform : GameItem
         isHiding = true;
         if (animator is not null && animator.HasParameter(SHOW) && animator.GetBool(SHOW))
             animator.SetBool(SHOW, false);
+        // Hidden before its show clip began, the platform has no hide clip to end: it is free at once.
+        if (animator is { Controller: not null } && animator.GetCurrentStateInfo(0).IsName(HIDDEN_STATE))
+            OnEndAnimationHide();
     }
 
     /// <summary>The end of the hide animation: back to the game's pool (the finish platform belongs to the scene and stays).</summary>
@@ -78,6 +82,9 @@ public sealed class MusicPlatform : GameItem
     /// <summary>One frame of the platform's own motion: rising in, a dip when landed on, shrinking away, then the hide's end.</summary>
     public void Step(float dt)
     {
+        // A platform with its own animator moves by its clips, whose hide clip ends with the hide event.
+        if (visual is null)
+            return;
         hitTime += dt;
         if (motionTime < MOVE_TIME)
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zephyrdune.Engine;
+using Zephyrdune.Engine.Animation;
+using Zephyrdune.Engine.Models;
 using Zephyrdune.Engine.Particles;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Game.Gameplay.Effects;
@@ -32,13 +34,20 @@ public static class SkyvaultScene
         if (Characters.CharacterController.Instance is null)
             new SceneObject("CharacterController").AddComponent<Characters.CharacterController>();
         var materials = new Materials();
+        // The tiles' and rings' model files share one material of each kind, which the colour cycling drives.
+        foreach (var shared in new[] { "Models/Skyvault/Tile", "Models/Skyvault/Ring_A" })
+        {
+            if (ModelLibrary.Load(shared) is { } asset)
+                materials.Adopt(asset.Materials);
+        }
         var gameObject = new SceneObject("SkyvaultGame");
         var game = gameObject.AddComponent<Game>();
         var course = new SceneObject("Course");
         game.musicPlatformParent = course.Transform;
         game.pointPrefab = () => new SceneObject("Point").AddComponent<Point>().SceneObject;
-        game.platformPrefabs = () => Platform(materials, false).SceneObject;
-        var finish = Platform(materials, true);
+        var tileController = ModelLibrary.LoadController("Controllers/SkyvaultTile");
+        game.platformPrefabs = () => Platform(materials, false, tileController).SceneObject;
+        var finish = Platform(materials, true, tileController);
         finish.SceneObject.SetActive(false);
         game.lastPlatform = finish;
 
@@ -73,8 +82,8 @@ public static class SkyvaultScene
         var rings = new SceneObject("Rings").AddComponent<CircleHandlers>();
         rings.ListObjects =
         [
-            new EnvionmentInfo([() => Ring(materials.Rim, 5.5f, 18), () => Ring(materials.Rim, 4.5f, 14)], 30f, 10),
-            new EnvionmentInfo([() => Ring(materials.Rim, 6.5f, 20)], 24f, 12),
+            new EnvionmentInfo([() => RingModel("Ring_A", materials) ?? Ring(materials.Rim, 5.5f, 18), () => RingModel("Ring_B", materials) ?? Ring(materials.Rim, 4.5f, 14)], 30f, 10),
+            new EnvionmentInfo([() => RingModel("Ring_A", materials) ?? Ring(materials.Rim, 6.5f, 20)], 24f, 12),
         ];
         rings.Build();
 
@@ -82,11 +91,23 @@ public static class SkyvaultScene
         return game;
     }
 
-    private static MusicPlatform Platform(Materials materials, bool isLast)
+    private static MusicPlatform Platform(Materials materials, bool isLast, AnimatorController? controller)
     {
         var root = new SceneObject(isLast ? "FinishPlatform" : "MusicPlatform");
         var platform = root.AddComponent<MusicPlatform>();
         platform.IsLastPlatform = isLast;
+        if (controller is not null && ModelLibrary.Load(isLast ? "Models/Skyvault/FinishPlatform" : "Models/Skyvault/Tile") is { } asset)
+        {
+            var model = asset.Instantiate(root.Transform);
+            if (model.GetComponent<Animator>() is { } animator)
+            {
+                animator.Controller = controller;
+                animator.SetEventHandler("OnEndAnimationHide", _ => platform.OnEndAnimationHide());
+                platform.animator = animator;
+                return platform;
+            }
+            EngineObject.Destroy(model);
+        }
         var visual = new SceneObject("Visual");
         visual.Transform.SetParent(root.Transform, false);
         platform.visual = visual.Transform;
@@ -106,6 +127,13 @@ public static class SkyvaultScene
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = Primitives.Box(name, size);
         r.SharedMaterial = material;
+    }
+
+    private static SceneObject? RingModel(string name, Materials materials)
+    {
+        if (ModelLibrary.Load("Models/Skyvault/" + name) is not { } asset)
+            return null;
+        return asset.Instantiate();
     }
 
     // A ring of small blocks around the course, wide enough for the camera to fly through.
@@ -180,10 +208,30 @@ public static class SkyvaultScene
     /// <summary>The scene's shared materials and their colour palettes, all drawn from the theme.</summary>
     private sealed class Materials
     {
-        public readonly Material Block = new("block_02") { ColorProperty = "_Color1_B", TopColorProperty = "_Color1_T" };
+        public Material Block = new("block_02") { ColorProperty = "_Color1_B", TopColorProperty = "_Color1_T" };
         public readonly Material Core = new("block_03") { ColorProperty = "_Color1_L", TopColorProperty = "_Color2_L" };
         public readonly Material Sky = new("bg_01") { ColorProperty = "_Color2", TopColorProperty = "_Color1", Lit = false };
-        public readonly Material Rim = new("polySolidRim") { ColorProperty = "_InnerColor", TopColorProperty = "_RimColor" };
+        public Material Rim = new("polySolidRim") { ColorProperty = "_InnerColor", TopColorProperty = "_RimColor" };
+        private bool _blockAdopted;
+        private bool _rimAdopted;
+
+        /// <summary>Takes a model file's shared tile and rim materials as the ones the colours cycle (the first of each kind).</summary>
+        public void Adopt(IEnumerable<Material> materials)
+        {
+            foreach (var m in materials)
+            {
+                if (m.Name == "block_02" && !_blockAdopted)
+                {
+                    Block = m;
+                    _blockAdopted = true;
+                }
+                else if (m.Name == "polySolidRim" && !_rimAdopted)
+                {
+                    Rim = m;
+                    _rimAdopted = true;
+                }
+            }
+        }
 
         private static readonly Color[] Tops = [Palette.Accent, Palette.Primary, Palette.Danger];
         private static readonly Color[] Bottoms = [Palette.Secondary, Palette.Brand, Palette.Outline];

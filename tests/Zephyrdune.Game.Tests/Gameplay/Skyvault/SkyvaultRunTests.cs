@@ -166,6 +166,7 @@ public sealed class SkyvaultRunTests : SkyvaultRunFixture
         Assert.False(tile.IsVisible());
         Game.UpdateVisiblePoints(1.26f);
         Assert.True(tile.IsVisible());
+        Host.RunFrames(30);
 
         Game.pendingDismissPoints.Enqueue(tile);
         Game.UpdatePendingDismissPoints(5f);
@@ -177,6 +178,15 @@ public sealed class SkyvaultRunTests : SkyvaultRunFixture
         Assert.True(platform.SceneObject.ActiveSelf);
         Host.RunFrames(30);
         Assert.False(platform.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(platform, Game.gameItems!);
+
+        // Shown again, the point takes a free platform (the pool's); one hidden before its show began is free at once.
+        var next = Game.points[2];
+        next.SetVisible(true);
+        var reused = next.platform!;
+        Assert.Same(platform, reused);
+        next.SetVisible(false);
+        Assert.False(reused.SceneObject.ActiveSelf);
     }
 
     [Fact]
