@@ -51,6 +51,11 @@ public static class SkyvaultScene
         finish.SceneObject.SetActive(false);
         game.lastPlatform = finish;
 
+        // The tile the character stands on before the first hop; the course leaves it behind.
+        var start = Platform(materials, false, tileController);
+        start.SceneObject.Name = "StartPlatform";
+        start.Show();
+
         var characterObject = new SceneObject("Character");
         var character = characterObject.AddComponent<Character>();
         character.effectX10 = ComboTrail();
