@@ -16,6 +16,10 @@ public static class Program
         {
             return Engine.Scene3DWindowRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
         }
+        if (args is ["skyvault-window" or "skyvault-headless"])
+        {
+            return Skyvault.SkyvaultRun.Run(window: args[0] == "skyvault-window");
+        }
         if (args is ["boot"])
         {
             return Boot.BootTimingRun.Run();

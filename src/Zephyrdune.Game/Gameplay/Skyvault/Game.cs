@@ -410,6 +410,27 @@ public sealed partial class Game : Game<Game, GameItem>
         }
     }
 
+    // The framework's item passes take a capturing callback, a fresh allocation every frame; these loops do the same without one.
+    public override void FixedUpdateGame(float dt)
+    {
+        var items = gameItems;
+        for (var i = 0; items is not null && i < items.Count; i++)
+        {
+            if (items[i].IsAlive() && !items[i].IsDeleted())
+                items[i].FixedUpdateGame(dt);
+        }
+    }
+
+    public override void LateUpdateGame(float dt)
+    {
+        var items = gameItems;
+        for (var i = 0; items is not null && i < items.Count; i++)
+        {
+            if (items[i].IsAlive() && !items[i].IsDeleted())
+                items[i].LateUpdateGame(dt);
+        }
+    }
+
     private void UpdatePlaying(float dt)
     {
         if (audioSource is not { IsPlaying: true })
@@ -714,17 +735,25 @@ public sealed partial class Game : Game<Game, GameItem>
         character?.StopEffect();
     }
 
-    public void GeneratePerfectFX() => PlayFX(perfectFXPool);
+    public void GeneratePerfectFX() => PlayFX(perfectFXPool, _onPerfectFXEnd ??= OnPerfectFXEnd);
 
-    public void GenerateGreatFX() => PlayFX(greatFXPool);
+    public void GenerateGreatFX() => PlayFX(greatFXPool, _onGreatFXEnd ??= OnGreatFXEnd);
 
-    private void PlayFX(SceneObjectPool? pool)
+    public void OnPerfectFXEnd(SceneObject fx) => perfectFXPool?.Deactive(fx);
+
+    public void OnGreatFXEnd(SceneObject fx) => greatFXPool?.Deactive(fx);
+
+    // Made once, so a landing's effect does not allocate a callback.
+    private Action<SceneObject>? _onPerfectFXEnd;
+    private Action<SceneObject>? _onGreatFXEnd;
+
+    private void PlayFX(SceneObjectPool? pool, Action<SceneObject> onEnd)
     {
         if (pool?.Get() is not { } fx || fx.GetComponent<ParticleSystemLifeCheck>() is not { } check)
             return;
         if (character?.display is { } d)
             fx.Transform.Position = d.Position;
-        check.ItemStoppedCallback = o => pool.Deactive(o);
+        check.ItemStoppedCallback = onEnd;
         fx.SetActive(true);
         check.Play();
     }
