@@ -188,6 +188,8 @@ public static class SkyvaultScene
         ps.MaxParticles = 64;
         ps.Bursts.Add(new ParticleBurst(0, count));
         o.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        // Created playing (its start hook ran before the settings above); it plays only when a landing takes it.
+        ps.Stop(true, clear: true);
         var check = o.AddComponent<ParticleSystemLifeCheck>();
         check.pSystem = ps;
         o.SetActive(false);
@@ -207,6 +209,8 @@ public static class SkyvaultScene
         ps.StartColor = Palette.Primary;
         ps.EndColor = Palette.Brand.WithAlpha(0);
         ps.MaxParticles = 64;
+        // Created playing (its start hook ran before the settings above); the tenth PERFECT in a row starts it.
+        ps.Stop(true, clear: true);
         return ps;
     }
 

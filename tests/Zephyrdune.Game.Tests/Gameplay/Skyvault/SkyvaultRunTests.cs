@@ -102,15 +102,22 @@ public sealed class SkyvaultRunTests : SkyvaultRunFixture
     [Fact]
     public void A_revive_puts_the_character_on_the_missed_tile_which_it_lands_on_perfectly_and_the_run_goes_on()
     {
-        StartRun(Course(5));
+        StartRun(Course(14));
         TapScreen();
-        RunToLanding(0);
+        RunToLanding(8);
+        Assert.Equal(9, Game.comboCount);
+        Assert.False(Game.character!.effectX10!.IsPlaying);
+        RunToLanding(9);
+        // The tenth PERFECT in a row starts the combo effect; the miss below stops it.
+        Assert.Equal(10, Game.comboCount);
+        Assert.True(Game.character.effectX10.IsPlaying);
         var missed = Game.currentPoint;
         PlaceModel(1.8f);
         Services.VideoReady = true;
         Game.hud = HudFor(Game);
         Assert.True(Host.RunUntil(() => Game.state == SkyGame.STATE.WATCH_AD, 200));
         Assert.Equal(0, Game.comboCount);
+        Assert.False(Game.character.effectX10.IsPlaying);
         Assert.Equal(GeneralHUD.STATE.REVIVE, Game.hud.state);
 
         Game.hud.OnReviveButton();
