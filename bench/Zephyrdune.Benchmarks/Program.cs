@@ -18,6 +18,10 @@ public static class Program
         {
             return Boot.BootTimingRun.Run();
         }
+        if (args is ["skyvault-window" or "skyvault-headless"])
+        {
+            return Skyvault.SkyvaultRun.Run(window: args[0] == "skyvault-window");
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
