@@ -27,6 +27,7 @@ public abstract class GameTest : EngineTest
         Directory.CreateDirectory(AssetsPath);
         CopyStreaming("Config");
         CopyStreaming("Songs");
+        CopyStreaming("Sounds");
         StartCloud();
         var address = new Uri($"http://127.0.0.1:{Port}/");
         Boot.BASE_API_URL = address + "sdk/";
