@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using GameData;
 using Zephyrdune.Engine;
+using Zephyrdune.Game.Gameplay.Buffs;
 
 namespace Zephyrdune.Game.App;
 
@@ -16,8 +17,6 @@ public sealed partial class GameApplication
     /// <summary>The tutorial script engine; none until it is set up.</summary>
     public IGameScriptProcessor? gameScriptProcessor;
 
-    /// <summary>Classes that <see cref="InitClasses"/> registers (the run buffs add theirs).</summary>
-    public static readonly List<Type> StartupClasses = new();
 
     // --- Binding values ---
 
@@ -176,15 +175,21 @@ public sealed partial class GameApplication
         return instance as T ?? throw new InvalidCastException("The class " + name + " is not a " + typeof(T).Name + ".");
     }
 
-    /// <summary>Registers the start-up classes once; called when the hub starts.</summary>
+    /// <summary>Registers the seven run-buff classes once; called when the hub starts.</summary>
     public void InitClasses()
     {
-        foreach (var type in StartupClasses)
+        foreach (var type in GameBuffFactory.BuffClasses)
         {
             if (!classTypeMap.ContainsKey(type.Name))
                 RegisterClass(type);
         }
     }
+
+    /// <summary>The buff of that row id through the class registry; none when the database has no such row.</summary>
+    public GameBuff? CreateGameBuff(int buffId) => GameBuffFactory.CreateGameBuff(database, buffId, CreateClassInstance<GameBuff>);
+
+    /// <summary>The buff of the row through the class registry; none for no row, no buff type or an unregistered class.</summary>
+    public GameBuff? CreateGameBuff(BuffData? data) => GameBuffFactory.CreateGameBuff(database, data, CreateClassInstance<GameBuff>);
 
     public static T? GetResource<T>(string path) where T : class =>
         typeof(T) == typeof(string) ? Resources.LoadText(path) as T

@@ -1,6 +1,7 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.Account;
+using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.Sdk.Push;
 using Zephyrdune.Game.Sdk.Songs;
@@ -37,6 +38,7 @@ public static class GameScene
         canvasObject.AddComponent<Canvas>();
         UIManager.Create(canvasObject);
         LoadingScreen.Create(canvasObject.Transform);
+        CreateSound();
 
         // The hub first: the services below add their start-load and load routines to it when they are created.
         var hub = new SceneObject("GameApplication").AddComponent<GameApplication>();
@@ -49,5 +51,19 @@ public static class GameScene
         boot.gameInfo = gameInfo;
         new SceneObject("AccountManager").AddComponent<AccountManager>();
         _ = hub;
+    }
+
+    /// <summary>One sound system and one song source for the menus and the runs alike, made before any view can play a
+    /// sound (the splash plays the brand sound through it); the song source goes through the mixer's music channel, so
+    /// the music volume and switch apply to songs too.</summary>
+    private static void CreateSound()
+    {
+        var sound = SoundSystem.Instance ?? SoundSystemTemplate.Create();
+        if (MusicHelper.Instance is null)
+        {
+            var holder = new SceneObject("MusicHelper");
+            holder.AddComponent<AudioSource>().OutputAudioMixerGroup = sound.Mixer?.FindGroup("Music");
+            holder.AddComponent<MusicHelper>();
+        }
     }
 }

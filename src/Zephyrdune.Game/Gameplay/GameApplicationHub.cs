@@ -71,25 +71,7 @@ public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
 
     public void FixActiveWeapon(bool checkLocked) => hub.FixActiveWeapon(checkLocked);
 
-    /// <summary>The buff of the row through the hub's class registry, where the seven buff classes are registered on first use.</summary>
-    public GameBuff? CreateGameBuff(int buffId)
-    {
-        if (hub.database is not { } database
-            || !database.BuffDataTable.TryFindByBuffId(buffId, out var row)
-            || !database.BuffTypeDataTable.TryFindByBuffTypeId(row.BuffTypeId, out var type)
-            || type.ClassName is null
-            || GameplayDatabaseChecks.IsRefusedBuff(database, buffId))
-        {
-            return null;
-        }
-        if (hub.GetClassType(type.ClassName) is null && GameBuffFactory.ClassType(type.ClassName) is { } buffClass)
-        {
-            hub.RegisterClass(buffClass);
-        }
-        var buff = hub.CreateClassInstance<GameBuff>(type.ClassName);
-        buff?.Init(row);
-        return buff;
-    }
+    public GameBuff? CreateGameBuff(int buffId) => hub.CreateGameBuff(buffId);
 
     public LevelData? GetSelectedLevelData() => hub.GetSelectedLevelData();
 

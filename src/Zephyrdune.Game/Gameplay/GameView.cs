@@ -265,7 +265,7 @@ public sealed partial class GameView : App.GameView, IGameViewDebugControls
     protected override void Awake()
     {
         base.Awake();
-        // The run's sounds and the shared song source come with the view that hosts runs, unless the scene already has them.
+        // The boot scene makes the sound system and the song source; a view hosted without it (a test bench) makes its own.
         if (MusicHelper.Instance is null)
         {
             new SceneObject("MusicHelper").AddComponent<MusicHelper>();

@@ -2,6 +2,8 @@ using System.Numerics;
 using GameData;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.App;
+using Zephyrdune.Game.Gameplay;
+using Zephyrdune.Game.Gameplay.Buffs;
 using Zephyrdune.Game.UI;
 
 namespace Zephyrdune.Game.Tests.App;
@@ -113,6 +115,32 @@ public sealed class BindingTests : HubTest
         Assert.IsType<ShieldProbe>(Hub.CreateClassInstance<object>("ShieldProbe"));
         Assert.Null(Hub.CreateClassInstance<object>("Unknown"));
         Assert.Throws<InvalidCastException>(() => Hub.CreateClassInstance<string>("ShieldProbe"));
+    }
+
+    [Fact]
+    public void The_hub_start_registers_the_seven_buff_classes_and_the_run_makes_its_buffs_through_that_one_registry()
+    {
+        LoadDatabase(rows => rows
+            .Append([new BuffTypeData { BuffTypeId = 1, ClassName = nameof(ShieldBuff) }, new BuffTypeData { BuffTypeId = 2, ClassName = "Unheard" }])
+            .Append([
+                new BuffData { BuffId = 1, BuffTypeId = 1, Parameters = [new GenericParameter { Name = "shield_amount", DataType = GenericDataType.INT, IntValue = 2 }] },
+                new BuffData { BuffId = 2, BuffTypeId = 2 },
+                new BuffData { BuffId = 3, BuffTypeId = 9 },
+            ]));
+        Assert.Null(Hub.CreateGameBuff(1));
+
+        Hub.InitClasses();
+        Hub.InitClasses();
+        Assert.Equal(["ComboBonusBuff", "ComboSaverBuff", "DeadRewindBuff", "ExtraStarBuff", "HitBonusBuff", "MultiHitBonusBuff", "ShieldBuff"],
+            Hub.classTypeMap.Keys.Order(StringComparer.Ordinal));
+        var run = new GameApplicationHub(Hub);
+        Assert.IsType<ShieldBuff>(run.CreateGameBuff(1));
+        Assert.Equal(2, Assert.IsType<ShieldBuff>(Hub.CreateGameBuff(Hub.database!.BuffDataTable.FindByBuffId(1))).shieldAmount);
+        // An unregistered class, a missing buff type, a missing row and no row at all give no buff and no error.
+        Assert.Null(run.CreateGameBuff(2));
+        Assert.Null(run.CreateGameBuff(3));
+        Assert.Null(run.CreateGameBuff(404));
+        Assert.Null(Hub.CreateGameBuff(null));
     }
 
     private sealed class Scripts : IGameScriptProcessor

@@ -2,6 +2,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.App;
+using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.LocalCloud.Sdk;
 using Zephyrdune.Game.Tests.Support;
@@ -21,7 +22,10 @@ public sealed class BootFlowTests : GameTest
         // The studio mark fades in with the brand chime, then the game's logo takes its place.
         Assert.True(Until(() => splash!.sublogo!.Alpha >= 1f));
         Assert.Equal(0f, splash!.logo!.Alpha);
-        Assert.NotNull(splash.sonicBrand);
+        // The boot scene's one sound system plays the brand sound, id 0, on its pooled effect source.
+        var sound = SoundSystem.Instance!;
+        Assert.Same(sound.clips[(int)SoundIDs.SFX_SONIC_BRAND], splash.sonicBrand!.Clip);
+        Assert.Contains(splash.sonicBrand, sound.sfxPool!);
         Assert.True(Until(() => splash.logo!.Alpha >= 1f && splash.sublogo!.Alpha <= 0f));
 
         Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen did not offer its buttons.");
@@ -31,7 +35,12 @@ public sealed class BootFlowTests : GameTest
         Assert.False(TouchDriver.IsShown("UserId"));
 
         Touch.Tap("GuestButton");
+        Assert.Contains(sound.sfxPool!, s => s.IsPlaying && s.Clip == sound.clips[(int)ExSoundIDs.UI_ACCEPT]);
         WaitForHome();
+        // Menus and runs share the boot scene's sound system and its song source, which plays through the music channel.
+        Assert.Same(sound, EngineLoop.FindObjectsOfType<SoundSystem>().Single());
+        Assert.Single(EngineLoop.FindObjectsOfType<MusicHelper>());
+        Assert.Same(sound.Mixer!.FindGroup("Music"), MusicHelper.Instance!.audioSource!.OutputAudioMixerGroup);
         var uid = AccountManager.Instance!.GetUserId(true);
         Assert.NotEmpty(uid);
         Assert.False(login.IsAlive());

@@ -27,6 +27,7 @@ public abstract class GameTest : EngineTest
         Directory.CreateDirectory(AssetsPath);
         CopyStreaming("Config");
         CopyStreaming("Songs");
+        CopyStreaming("Sounds");
         StartCloud();
         var address = new Uri($"http://127.0.0.1:{Port}/");
         Boot.BASE_API_URL = address + "sdk/";
@@ -41,6 +42,9 @@ public abstract class GameTest : EngineTest
     }
 
     protected int Port { get; }
+
+    /// <summary>The cloud's clock; a test that plays a song faster than real time skips it on by the song's length.</summary>
+    protected CloudClock CloudTime { get; } = new();
 
     protected string CloudData { get; }
 
@@ -60,6 +64,7 @@ public abstract class GameTest : EngineTest
         DataDir = CloudData,
         Port = Port,
         TestMode = true,
+        Clock = CloudTime,
         ConfigureOptions = o =>
         {
             o.AppToken = SdkCloud.AppToken;

@@ -1,6 +1,7 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.App;
+using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Tests.Sdk;
 using Zephyrdune.Game.UI.Views;
 
@@ -55,6 +56,8 @@ public sealed class HubFrameTests : EngineTest
     [InlineData(true, 1.4)]
     public void The_game_splash_shows_its_studio_mark_then_its_logo_and_fast_mode_shortens_every_fade(bool fast, double showSeconds)
     {
+        var brand = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "Sounds", SoundSystemTemplate.ClipFileName(0));
+        var sound = SoundSystemTemplate.Create(clips: [AudioClip.Decode("brand.ogg", File.ReadAllBytes(brand))]);
         var splash = Templates.Instantiate(Zephyrdune.Game.App.Vaultrun.SplashScreen.Build).GetComponent<Zephyrdune.Game.App.Vaultrun.SplashScreen>()!;
         splash.OnLoaded(null);
         splash.SetFastMode(fast);
@@ -66,7 +69,7 @@ public sealed class HubFrameTests : EngineTest
         Assert.InRange(Clock.Time - start, showSeconds - 0.02, showSeconds + 0.05);
         Assert.Equal(1f, splash.logo.Alpha);
         Assert.Equal(0f, splash.sublogo!.Alpha);
-        Assert.NotNull(splash.sonicBrand);
+        Assert.Same(sound.clips[0], splash.sonicBrand!.Clip);
 
         // The hide waits for the chime to end, then fades out in the same short or normal time.
         start = Clock.Time;

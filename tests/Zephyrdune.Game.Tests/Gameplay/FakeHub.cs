@@ -64,7 +64,11 @@ internal sealed class FakeHub(MemoryDatabase? database = null) : IGameplayHub
 
     public void FixActiveWeapon(bool checkLocked) => Calls.Add("FixActiveWeapon");
 
-    public GameBuff? CreateGameBuff(int buffId) => GameBuffFactory.CreateGameBuff(database, buffId);
+    public GameBuff? CreateGameBuff(int buffId) => GameBuffFactory.CreateGameBuff(database, buffId, NewBuff);
+
+    /// <summary>A buff class made by name, as the hub's registry makes it, for benches without a hub.</summary>
+    public static GameBuff? NewBuff(string className) =>
+        GameBuffFactory.BuffClasses.FirstOrDefault(t => t.Name == className) is { } type ? (GameBuff)Activator.CreateInstance(type)! : null;
 
     public LevelData? GetSelectedLevelData() => Level;
 

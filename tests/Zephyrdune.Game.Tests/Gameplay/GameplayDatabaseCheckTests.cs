@@ -19,6 +19,7 @@ public sealed class GameplayDatabaseCheckTests : HubTest
 
     private void Load(byte[] data)
     {
+        Hub.InitClasses();
         var load = Hub.StartRoutine(Hub.InitDatabase(data));
         Assert.True(Host.RunUntil(() => load.IsDone, 60));
     }

@@ -5,6 +5,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Account;
+using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
@@ -198,13 +199,19 @@ public sealed class BestScreen : UIView
             "[/s.UI_YES]", () => StartRoutine(CheckAutoLogin(SignInState.ANONYMOUS)),
             "[/s.UI_NO]", () => StartRoutine(CheckAutoLogin(signInState)));
 
-    public void OnGuestLoginClicked() => Login(SignInState.ANONYMOUS);
+    public void OnGuestLoginClicked() => AcceptAndLogin(SignInState.ANONYMOUS);
 
-    public void OnFacebookLoginClicked() => Login(SignInState.FACEBOOK);
+    public void OnFacebookLoginClicked() => AcceptAndLogin(SignInState.FACEBOOK);
 
-    public void OnGoogleLoginClicked() => Login(SignInState.GOOGLE);
+    public void OnGoogleLoginClicked() => AcceptAndLogin(SignInState.GOOGLE);
 
-    public void OnAppleLoginClicked() => Login(SignInState.APPLE);
+    public void OnAppleLoginClicked() => AcceptAndLogin(SignInState.APPLE);
+
+    private void AcceptAndLogin(SignInState signInState)
+    {
+        SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);
+        Login(signInState);
+    }
 
     /// <summary>A sign-in button: after a reachability check, signs in with the provider unless a sign-in already runs.</summary>
     public void Login(SignInState signInState)

@@ -1,6 +1,6 @@
 using System.Collections;
 using Zephyrdune.Engine;
-using Zephyrdune.Game.App;
+using Zephyrdune.Game.Gameplay.Sound;
 
 namespace Zephyrdune.Game.App.Vaultrun;
 
@@ -25,7 +25,7 @@ public sealed class SplashScreen : UI.Views.SplashScreen
         float t = T;
         StartRoutine(Fade(sublogo, 1f, t));
         yield return new WaitForSeconds(0.1f);
-        sonicBrand = BrandSound.Play(SceneObject);
+        sonicBrand = SoundSystem.Instance?.PlaySFX(SoundIDs.SFX_SONIC_BRAND);
         yield return new WaitForSeconds(1f);
         StartRoutine(Fade(sublogo, 0f, t));
         yield return new WaitForSeconds(t);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
+using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.UI.Views;
@@ -59,6 +60,7 @@ public sealed class InfoView : UIView
 
     public void OnOk()
     {
+        SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);
         OnClose();
         okCallback?.Invoke();
     }

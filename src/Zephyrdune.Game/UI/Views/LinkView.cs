@@ -3,6 +3,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.App;
+using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.UI.Events;
 using Zephyrdune.Game.UI.Theme;
 using SignInState = Zephyrdune.Game.Account.AccountManager.SignInState;
@@ -36,6 +37,7 @@ public sealed class LinkView : UIView
 
     private void Link(SignInState state)
     {
+        SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);
         linkState = state;
         var account = AccountManager.Instance;
         curState = account?.GetSignInState() ?? SignInState.UNKNOWN;

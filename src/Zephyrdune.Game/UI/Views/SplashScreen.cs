@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
-using Zephyrdune.Game.App;
+using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.UI.Views;
@@ -55,7 +55,7 @@ public class SplashScreen : UIView
         StartRoutine(Fade(logo, 1f, fadingTime));
         StartRoutine(Fade(sublogo, 1f, fadingTime));
         yield return new WaitForSeconds(0.1f);
-        sonicBrand = BrandSound.Play(SceneObject);
+        sonicBrand = SoundSystem.Instance?.Play(SoundType.SFX, (int)SoundIDs.SFX_SONIC_BRAND, false);
         yield return new WaitForSeconds(fadingTime - 0.1f);
         isInMenuTransision = false;
     }

@@ -39,7 +39,7 @@ public class GameBuffManagerTests
         var manager = new GameBuffManager();
         foreach (var id in buffIds)
         {
-            manager.AddBuff(GameBuffFactory.CreateGameBuff(Database, id), false);
+            manager.AddBuff(GameBuffFactory.CreateGameBuff(Database, id, FakeHub.NewBuff), false);
         }
         manager.Init();
         return manager;
@@ -97,7 +97,7 @@ public class GameBuffManagerTests
     public void InitTwice_GivesTheSameCounters_AndDuplicatesAreListedOnce()
     {
         var manager = Manager(8, 3, 1);
-        var star = GameBuffFactory.CreateGameBuff(Database, 8)!;
+        var star = GameBuffFactory.CreateGameBuff(Database, 8, FakeHub.NewBuff)!;
         manager.AddBuff(star, false);
         manager.AddBuff(star, true);
         manager.Init();
@@ -118,17 +118,17 @@ public class GameBuffManagerTests
     [Fact]
     public void Factory_SkipsMissingRowsTypesAndClasses()
     {
-        Assert.Null(GameBuffFactory.CreateGameBuff(Database, 404));
-        Assert.Null(GameBuffFactory.CreateGameBuff(Database, 11));
-        Assert.Null(GameBuffFactory.CreateGameBuff(null, 1));
-        var rewind = Assert.IsType<DeadRewindBuff>(GameBuffFactory.CreateGameBuff(Database, 2));
+        Assert.Null(GameBuffFactory.CreateGameBuff(Database, 404, FakeHub.NewBuff));
+        Assert.Null(GameBuffFactory.CreateGameBuff(Database, 11, FakeHub.NewBuff));
+        Assert.Null(GameBuffFactory.CreateGameBuff(null, 1, FakeHub.NewBuff));
+        var rewind = Assert.IsType<DeadRewindBuff>(GameBuffFactory.CreateGameBuff(Database, 2, FakeHub.NewBuff));
         Assert.Equal((3f, 2), (rewind.rewindTime, rewind.rewindAmount));
     }
 
     [Fact]
     public void BuffWithoutManager_BeginsWithoutEffect()
     {
-        GameBuffFactory.CreateGameBuff(Database, 3)!.Begin();
+        GameBuffFactory.CreateGameBuff(Database, 3, FakeHub.NewBuff)!.Begin();
     }
 
     [Theory]
