@@ -16,6 +16,8 @@ public abstract class EngineTest : IDisposable
         Directory.CreateDirectory(DataPath);
         Directory.CreateDirectory(StreamingPath);
         ResetProcessState();
+        // Templates are process-wide: a test starts as a new process does, with none left by the one before.
+        Templates.Clear();
         Host = new HeadlessHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
         Log.SetSinks(Lines);
         Prefs.DeleteAll();
