@@ -7,13 +7,17 @@ namespace Zephyrdune.Engine.Animation;
 /// taking no argument or one text argument.</summary>
 internal static class AnimationEvents
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // One invoker per component type and event name: events fire on every hop, and reflection's own Invoke allocates.
+    private static readonly ConcurrentDictionary<(Type, string), Receiver?> Receivers = new();
+
+    private sealed record Receiver(MethodInvoker Invoker, bool TakesText);
 
     public static void Fire(SceneObject target, Dictionary<string, Action<string>>? handlers, AnimationEvent e)
     {
         if (handlers is not null && handlers.TryGetValue(e.FunctionName, out var handler))
         {
-            Guard(() => handler(e.StringParameter), e);
+            try { handler(e.StringParameter); }
+            catch (Exception ex) { Report(ex, e); }
             return;
         }
         bool found = false;
@@ -23,18 +27,24 @@ internal static class AnimationEvents
             var c = components[i];
             if (c.IsDestroyed || c is Behaviour { IsActiveAndEnabled: false })
                 continue;
-            var m = Methods.GetOrAdd((c.GetType(), e.FunctionName), static k => Lookup(k.Item1, k.Item2));
-            if (m is null)
+            var r = Receivers.GetOrAdd((c.GetType(), e.FunctionName), static k => Lookup(k.Item1, k.Item2));
+            if (r is null)
                 continue;
             found = true;
-            var args = m.GetParameters().Length == 0 ? null : new object[] { e.StringParameter };
-            Guard(() => m.Invoke(c, args), e);
+            try
+            {
+                if (r.TakesText)
+                    r.Invoker.Invoke(c, e.StringParameter);
+                else
+                    r.Invoker.Invoke(c);
+            }
+            catch (Exception ex) { Report(ex, e); }
         }
         if (!found)
             Log.Warning($"Animation event '{e.FunctionName}' on '{target.Name}' has no receiver.");
     }
 
-    private static MethodInfo? Lookup(Type type, string name)
+    private static Receiver? Lookup(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
@@ -45,26 +55,18 @@ internal static class AnimationEvents
                     continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string)))
-                    return m;
+                    return new Receiver(MethodInvoker.Create(m), ps.Length == 1);
             }
         }
         return null;
     }
 
-    private static void Guard(Action call, AnimationEvent e)
+    private static void Report(Exception ex, AnimationEvent e)
     {
-        try
-        {
-            call();
-        }
-        catch (TargetInvocationException ex) when (ex.InnerException is not null)
-        {
-            Log.Exception(ex.InnerException, $"Animation event '{e.FunctionName}'");
-        }
-        catch (Exception ex)
-        {
+        if (ex is TargetInvocationException { InnerException: { } inner })
+            Log.Exception(inner, $"Animation event '{e.FunctionName}'");
+        else
             Log.Exception(ex, $"Animation event '{e.FunctionName}'");
-        }
     }
 
     /// <summary>Fires the clip's events whose time lies in (from, to] (or [from, to] when <paramref name="includeFrom"/>),

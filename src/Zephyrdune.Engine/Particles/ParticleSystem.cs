@@ -16,7 +16,7 @@ public sealed class ParticleSystem : Behaviour
     private int _nextBurst;
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
-    private Random _random = new(1);
+    private readonly SeededRandom _random = new(1);
     private bool _registered;
 
     /// <summary>Seconds of one emission cycle.</summary>
@@ -111,29 +111,56 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>Starts (or restarts) emitting, here and, with <paramref name="withChildren"/>, in every system below.</summary>
-    public void Play(bool withChildren = true)
-    {
-        foreach (var p in Systems(withChildren))
-            p.PlayOwn();
-    }
+    public void Play(bool withChildren = true) => Apply(withChildren, Op.Play);
 
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles vanish too.</summary>
-    public void Stop(bool withChildren = true, bool clear = false)
-    {
-        foreach (var p in Systems(withChildren))
-        {
-            p.IsPlaying = false;
-            p.IsStopped = true;
-            if (clear)
-                p._count = 0;
-        }
-    }
+    public void Stop(bool withChildren = true, bool clear = false) => Apply(withChildren, clear ? Op.StopAndClear : Op.Stop);
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear(bool withChildren = true)
+    public void Clear(bool withChildren = true) => Apply(withChildren, Op.Clear);
+
+    private enum Op { Play, Stop, StopAndClear, Clear }
+
+    // Effects are replayed on every landing: the hierarchy is walked in place instead of gathered into a list.
+    private void Apply(bool withChildren, Op action)
     {
-        foreach (var p in Systems(withChildren))
-            p._count = 0;
+        if (!withChildren || SceneObject is null)
+            ApplyOwn(action);
+        else
+            ApplyBelow(SceneObject, action);
+    }
+
+    private static void ApplyBelow(SceneObject o, Op action)
+    {
+        if (o.IsDestroyed)
+            return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ParticleSystem { IsDestroyed: false } p)
+                p.ApplyOwn(action);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            ApplyBelow(t.GetChild(i).SceneObject, action);
+    }
+
+    private void ApplyOwn(Op action)
+    {
+        switch (action)
+        {
+            case Op.Play:
+                PlayOwn();
+                break;
+            case Op.Stop:
+            case Op.StopAndClear:
+                IsPlaying = false;
+                IsStopped = true;
+                if (action == Op.StopAndClear)
+                    _count = 0;
+                break;
+            case Op.Clear:
+                _count = 0;
+                break;
+        }
     }
 
     /// <summary>True while emitting or any particle lives, here or (with <paramref name="withChildren"/>) below.</summary>
@@ -165,13 +192,6 @@ public sealed class ParticleSystem : Behaviour
             Spawn(EmitterPosition(), Transform.Rotation);
     }
 
-    private List<ParticleSystem> Systems(bool withChildren)
-    {
-        if (!withChildren || SceneObject is null)
-            return [this];
-        return SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
-    }
-
     private void PlayOwn()
     {
         IsPlaying = true;
@@ -180,7 +200,7 @@ public sealed class ParticleSystem : Behaviour
         _emitCarry = 0;
         _distanceCarry = 0;
         _nextBurst = 0;
-        _random = new Random(Seed);
+        _random.Reset(Seed);
         _hasLastPosition = false;
     }
 

@@ -170,6 +170,43 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Scrubbed_events_reach_component_methods_without_allocating_and_a_throwing_receiver_is_logged()
+    {
+        var receiver = _model.AddComponent<Receiver>();
+        _animator.SetEventHandler("Mark", null);
+        _animator.Controller = Controller();
+        _animator.Speed = 0;
+        void Pass()
+        {
+            _animator.Play("hop", 0, 0f);
+            _animator.Update(0.016f);
+            _animator.Play("hop", 0, 1f);     // through "half" and "end"
+            _animator.Update(0.016f);
+        }
+        Pass();
+        receiver.Got.Capacity = 64;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+            Pass();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12, receiver.Got.Count);
+
+        var sink = new MemoryLogSink();
+        Log.SetSinks(sink);
+        try
+        {
+            receiver.Fail = true;
+            Pass();
+        }
+        finally
+        {
+            Log.SetSinks();
+        }
+        // The receiver's own exception is logged, not the reflection wrapper around it.
+        Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Animation event 'Mark': System.InvalidOperationException: receiver failed"));
+    }
+
+    [Fact]
     public void Controllers_read_from_json_and_refuse_unknown_states_and_parameters()
     {
         var json = Controller().ToJson();
@@ -191,6 +228,13 @@ public sealed class AnimatorTests : IDisposable
     {
         public List<string> Got { get; } = new();
 
-        public void Mark(string argument) => Got.Add(argument);
+        public bool Fail { get; set; }
+
+        public void Mark(string argument)
+        {
+            if (Fail)
+                throw new InvalidOperationException("receiver failed");
+            Got.Add(argument);
+        }
     }
 }

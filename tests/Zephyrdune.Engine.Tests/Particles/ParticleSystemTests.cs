@@ -41,6 +41,24 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Replaying_an_effect_with_children_allocates_nothing_once_warm()
+    {
+        var splash = Burst("splash", 20, 0.5f);
+        Burst("sparks", 5, 1f, splash.SceneObject);
+        splash.Play();
+        _host.RunFrames(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            splash.Play();
+            splash.Stop(clear: true);
+            splash.Clear();
+            _ = splash.IsAlive();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Stop_without_children_leaves_them_emitting_and_stop_with_clear_empties_at_once()
     {
         var trail = new SceneObject("trail").AddComponent<ParticleSystem>();
@@ -80,5 +98,25 @@ public sealed class ParticleSystemTests : IDisposable
         FrameRendering.Pass(0).Camera.CullingMask = ~(1 << 3);
         _host.RunFrame();
         Assert.Equal(0, FrameRendering.Pass(0).ParticleCount);
+    }
+}
+
+public sealed class SeededRandomTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-7)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void Reseeding_in_place_repeats_the_runtime_sequence_for_the_seed(int seed)
+    {
+        var ours = new SeededRandom(12345);
+        for (int i = 0; i < 10; i++)
+            ours.NextDouble();
+        ours.Reset(seed);
+        var runtime = new Random(seed);
+        for (int i = 0; i < 200; i++)
+            Assert.Equal(runtime.NextDouble(), ours.NextDouble());
     }
 }

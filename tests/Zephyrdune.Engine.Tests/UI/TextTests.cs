@@ -150,6 +150,25 @@ public sealed class TextTests : IDisposable
         Assert.Equal(1, label.LineCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_label_whose_one_line_text_changes_draws_that_string_without_copying_it(bool richText)
+    {
+        var label = MakeLabel("0", 1000);
+        label.RichTextEnabled = richText;
+        string[] scores = ["1,250", "1,300", "x 12", "1,350"];
+        label.Text = scores[0];
+        _host.RunFrame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        label.Text = scores[1];
+        _host.RunFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(scores[1], DrawnTexts().Single());
+        label.Text = scores[2];                // two words: still drawn as one line
+        Assert.Equal(["x 12"], DrawnTexts());
+    }
+
     [Fact]
     public void A_word_longer_than_the_line_is_cut_and_ideographs_break_anywhere()
     {

@@ -200,6 +200,13 @@ public sealed class Label : Graphic, ILayoutElement
         else
         {
             into.Clear();
+            if (!text.Contains('\n'))
+            {
+                // One line: the text itself, not a split copy.
+                if (text.Length > 0)
+                    into.Add(new RichTextElement(RichTextElement.ElementKind.Text, text, null));
+                return;
+            }
             var lines = text.Replace("\r\n", "\n").Split('\n');
             for (int i = 0; i < lines.Length; i++)
             {

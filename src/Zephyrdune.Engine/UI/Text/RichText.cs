@@ -15,6 +15,12 @@ public static class RichText
         output.Clear();
         if (string.IsNullOrEmpty(text))
             return;
+        // Text without markup or breaks is one run: its own string, nothing copied (scores change every few frames).
+        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+        {
+            output.Add(new RichTextElement(RichTextElement.ElementKind.Text, text, null));
+            return;
+        }
         var run = _builder ??= new StringBuilder();
         var colors = _colors ??= new List<Color>();
         run.Clear();

@@ -28,7 +28,7 @@ internal sealed class TextLayout
     }
 
     private readonly List<Piece> _word = new();
-    private readonly StringBuilder _sb = new();
+    private int _runStart, _runLength;
     private float _lineX;
     private float _lineVisible;
     private bool _lineHasContent;
@@ -113,7 +113,8 @@ internal sealed class TextLayout
 
     private void AddText(string text, Color? color, FontAsset font)
     {
-        _sb.Clear();
+        // The pending run is text[_runStart.._runStart + _runLength]: a run that is the whole text reuses its string.
+        _runLength = 0;
         string runFont = font.Path;
         bool runSpace = false;
         for (int i = 0; i < text.Length;)
@@ -124,29 +125,31 @@ internal sealed class TextLayout
                 len = 1;
             bool space = rune.Value == ' ' || rune.Value == '\t' || rune.Value == 0x3000;
             bool ideograph = !space && IsBreakAnywhere(rune.Value);
-            var path = space && _sb.Length > 0 ? runFont : font.ResolvePath(rune.Value);
+            var path = space && _runLength > 0 ? runFont : font.ResolvePath(rune.Value);
             // Lines may break after a space or around ideographs, never between a word and its trailing spaces.
             bool breakBefore = (_prevSpace && !space) || ideograph || _prevIdeograph;
-            if (_sb.Length > 0 && (breakBefore || path != runFont || space != runSpace))
-                FlushPiece(runFont, color, runSpace);
+            if (_runLength > 0 && (breakBefore || path != runFont || space != runSpace))
+                FlushPiece(text, runFont, color, runSpace);
             if (breakBefore)
                 CommitWord();
-            _sb.Append(text, i, len);
+            if (_runLength == 0)
+                _runStart = i;
+            _runLength += len;
             runFont = path;
             runSpace = space;
             _prevSpace = space;
             _prevIdeograph = ideograph;
             i += len;
         }
-        FlushPiece(runFont, color, runSpace);
+        FlushPiece(text, runFont, color, runSpace);
     }
 
-    private void FlushPiece(string fontPath, Color? color, bool space)
+    private void FlushPiece(string text, string fontPath, Color? color, bool space)
     {
-        if (_sb.Length == 0)
+        if (_runLength == 0)
             return;
-        var s = _sb.ToString();
-        _sb.Clear();
+        var s = _runStart == 0 && _runLength == text.Length ? text : text.Substring(_runStart, _runLength);
+        _runLength = 0;
         _word.Add(new Piece { Text = s, FontPath = fontPath, Color = color, Width = TextMetrics.MeasureWidth(s, _fontSize, fontPath), IsSpace = space });
     }
 

@@ -117,8 +117,26 @@ public sealed class GeneralHUD : UIView
     {
         if (comboLabel is null)
             return;
-        comboLabel.Text = "x" + combo.ToString(CultureInfo.InvariantCulture);
+        comboLabel.Text = ComboText(combo);
         comboLabel.SceneObject.SetActive(true);
+    }
+
+    private static string[] comboTexts = [];
+
+    /// <summary>"x" and the combo; the texts are made a block at a time and kept, so a landing does not build a string.</summary>
+    public static string ComboText(int combo)
+    {
+        if (combo < 0)
+            return "x" + combo.ToString(CultureInfo.InvariantCulture);
+        if (combo >= comboTexts.Length)
+        {
+            var grown = new string[Math.Max(256, combo + 1 > comboTexts.Length * 2 ? combo + 1 : comboTexts.Length * 2)];
+            comboTexts.CopyTo(grown, 0);
+            for (var i = comboTexts.Length; i < grown.Length; i++)
+                grown[i] = "x" + i.ToString(CultureInfo.InvariantCulture);
+            comboTexts = grown;
+        }
+        return comboTexts[combo];
     }
 
     public void HideCombo() => comboLabel?.SceneObject.SetActive(false);

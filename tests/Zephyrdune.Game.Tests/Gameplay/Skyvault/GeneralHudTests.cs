@@ -31,6 +31,21 @@ public sealed class GeneralHudTests : EngineTest
     }
 
     [Fact]
+    public void The_combo_shows_x_and_its_count_from_kept_texts_past_the_first_block_too()
+    {
+        foreach (var combo in new[] { 2, 10, 255, 256, 1000, 2 })
+        {
+            _hud.ShowCombo(combo);
+            Assert.Equal("x" + combo, _hud.comboLabel!.Text);
+            Assert.True(_hud.comboLabel.SceneObject.ActiveSelf);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _hud.ShowCombo(57);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(GeneralHUD.ComboText(57), _hud.comboLabel!.Text);
+    }
+
+    [Fact]
     public void The_offer_counts_down_shows_the_decline_at_three_and_gives_up_at_the_end_once()
     {
         _services.VideoReady = true;

@@ -163,6 +163,30 @@ public sealed class SkyvaultRunTests : SkyvaultRunFixture
     }
 
     [Fact]
+    public void Once_the_pools_and_clips_are_warm_a_steered_frame_of_play_allocates_nothing()
+    {
+        StartRun(Beatmap(Enumerable.Range(0, 80).Select(i => (1f + i * 0.4f, i % 3 - 1f))), clipSeconds: 40);
+        TapScreen();
+        long steadyBytes = 0, steadyFrames = 0;
+        for (var frame = 0; frame < 4000 && Game.state == SkyGame.STATE.PLAYING; frame++)
+        {
+            if (Game.character is { nextPoint: { } target })
+                PlaceModel(target.GetX());
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.RunFrame();
+            if (Game.currentPoint is > 30 and < 70)
+            {
+                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                steadyFrames++;
+            }
+        }
+        Assert.Equal(SkyGame.STATE.WIN, Game.state);
+        Assert.True(Game.comboCount > 70, $"combo {Game.comboCount}");
+        Assert.True(steadyFrames > 500, $"{steadyFrames} steady frames");
+        Assert.Equal(0, steadyBytes);
+    }
+
+    [Fact]
     public void Tiles_show_twenty_units_ahead_and_hide_ten_behind_once_landed_on()
     {
         StartRun(Beatmap([(1f, 0f), (3.75f, 0f), (8f, 0f)]));
