@@ -144,7 +144,10 @@ public sealed partial class GameApplication
     {
         try
         {
-            database = new MemoryDatabase(data, internString: true);
+            var loaded = new MemoryDatabase(data, internString: true);
+            // A database whose run rows cannot be played is refused before it replaces the one in use.
+            Gameplay.GameplayDatabaseChecks.Check(loaded);
+            database = loaded;
             var parameters = new GameParameter();
             gameParameter = parameters;
             parameters.Setup(database);

@@ -11,7 +11,7 @@ public static class GameTemplates
         Templates.Register(UI.Views.SplashScreen.TemplatePath, UI.Views.SplashScreen.Build);
         Templates.Register(Vaultrun.SplashScreen.TemplatePath, Vaultrun.SplashScreen.Build);
         Templates.Register(BestScreen.TemplatePath, BestScreen.Build);
-        Templates.Register(GameView.TemplatePath, GameView.Build);
+        Gameplay.GameViewTemplate.Register();
         Templates.Register(HomeView.TemplatePath, HomeView.Build);
         Templates.Register(InfoView.TemplatePath, InfoView.Build);
         Templates.Register(ActionLoadingView.TemplatePath, ActionLoadingView.Build);
