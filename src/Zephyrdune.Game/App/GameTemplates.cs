@@ -22,5 +22,6 @@ public static class GameTemplates
         Templates.Register(LinkView.TemplatePath, LinkView.Build);
         Templates.Register(InfoPopup.TemplatePath, InfoPopup.Build);
         Templates.Register(LanguagesView.TemplatePath, LanguagesView.Build);
+        Templates.Register(DebugView.TemplatePath, DebugView.Build);
     }
 }

@@ -43,3 +43,33 @@ public sealed class AccountViewTests : GameTest
         Assert.True(Until(() => Views.IsReady() && Views.GetActiveView<LanguagesView>(UILayer.OVERLAY) is null));
     }
 }
+
+/// <summary>The debug console view over the hub's console.</summary>
+public sealed class DebugViewTests : GameTest
+{
+    [Fact]
+    public void The_console_shows_every_log_line_coloured_and_runs_an_entered_command()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        Hub.EnableDebugMode();
+        Views.PushView(DebugView.TemplatePath, UILayer.FOREGROUND);
+        Assert.True(Until(() => Views.IsReady() && Views.GetActiveView<DebugView>(UILayer.FOREGROUND) is not null));
+        var view = Views.GetActiveView<DebugView>(UILayer.FOREGROUND)!;
+        Assert.False(TouchDriver.IsShown("ConsolePanel"));
+
+        Touch.Tap("ConsoleButton");
+        Assert.True(TouchDriver.IsShown("ConsolePanel"));
+        Hub.terminal!.Write("first");
+        view.commandInput!.Text = "nosuch";
+        Touch.Tap("EnterButton");
+        Assert.Equal("<color=#B9B0E8>first</color>\n<color=#B9B0E8>Unknown command: nosuch</color>\n", view.logText!.Text);
+        Assert.Equal("", view.commandInput.Text);
+
+        Touch.Tap("CloseButton");
+        Assert.True(Until(() => Views.IsReady() && Views.GetActiveView<DebugView>(UILayer.FOREGROUND) is null));
+        Hub.terminal.Write("after close");
+        Assert.DoesNotContain("after close", view.stringBuilder.ToString(), StringComparison.Ordinal);
+    }
+}

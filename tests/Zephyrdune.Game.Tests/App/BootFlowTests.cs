@@ -57,6 +57,27 @@ public sealed class BootFlowTests : GameTest
         Assert.False(TouchDriver.IsShown("GuestButton"));
     }
 
+    [Fact]
+    public void The_login_screen_shows_the_stored_picture_in_turn_and_its_bar_fills_only_once_the_user_is_ready()
+    {
+        Prefs.SetInt(BestScreen.SplashForegroundKey, 2);
+        BootToLogin();
+        var login = TouchDriver.Find("BestView")!.GetComponent<BestScreen>()!;
+        Assert.Equal("UI/Foregrounds/foreground-2", login.foregroundImage!.Sprite!.Name);
+        Assert.Equal(0, Prefs.GetInt(BestScreen.SplashForegroundKey));
+
+        Touch.Tap("GuestButton");
+        var seen = new List<(bool Ready, string Text)>();
+        Assert.True(Until(() =>
+        {
+            seen.Add((Hub.IsUserReady(), login.percentage!.Text));
+            return !login.IsLoading;
+        }));
+        Assert.All(seen.Where(s => !s.Ready), s => Assert.Equal("0%", s.Text));
+        Assert.Equal("100%", login.percentage!.Text);
+        Assert.InRange(login.loadingImage!.FillAmount, 0.999f, 1f);
+    }
+
     // The splash is on the layer from its push, before the view manager lists it.
     private static Zephyrdune.Game.App.Vaultrun.SplashScreen? FindSplash() => TouchDriver.Find("SplashScreen")?.GetComponent<Zephyrdune.Game.App.Vaultrun.SplashScreen>();
 }

@@ -90,6 +90,6 @@ public sealed class BootUnitTests : EngineTest
         Startup.Initialize();
         Startup.Initialize();
         Assert.True(Startup.serializerRegistered);
-        Assert.True(GameData.GameDataSerialization.IsRegistered);
+        Assert.True(global::GameData.GameDataSerialization.IsRegistered);
     }
 }

@@ -117,8 +117,8 @@ public sealed class UnreachableCloudTests : GameTest
 /// <summary>A valid newer database is downloaded once, checked, kept and used; the next start reads the kept file.</summary>
 public sealed class DownloadedDatabaseTests : GameTest
 {
-    private static readonly byte[] Newer = new GameData.DatabaseBuilder()
-        .Append(new[] { new GameData.GameParameterData { Name = "StaminaMax", Value = "33" } })
+    private static readonly byte[] Newer = new global::GameData.DatabaseBuilder()
+        .Append(new[] { new global::GameData.GameParameterData { Name = "StaminaMax", Value = "33" } })
         .Build();
 
     public DownloadedDatabaseTests() : base(o => o.DataInfo = "4|" + Convert.ToHexStringLower(MD5.HashData(Newer)))

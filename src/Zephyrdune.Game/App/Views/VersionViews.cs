@@ -81,5 +81,11 @@ internal static class VersionViewParts
         disc.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 10f), new Vector2(170f, 170f));
         var glyph = ThemedUI.Icon(disc.Transform, "Icon", icon, 100f);
         glyph.RectTransform.AnchoredPosition = Vector2.Zero;
+        // The title moves down to clear the badge.
+        foreach (var child in panel.Transform.Children)
+        {
+            if (child.SceneObject.Name == "Title" && child is RectTransform title)
+                title.AnchoredPosition = new Vector2(0, -150f);
+        }
     }
 }
