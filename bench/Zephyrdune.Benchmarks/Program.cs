@@ -16,6 +16,10 @@ public static class Program
         {
             return Boot.BootTimingRun.Run();
         }
+        if (args is ["window3d", ..])
+        {
+            return Engine.Scene3DWindowRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

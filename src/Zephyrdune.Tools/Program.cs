@@ -1,5 +1,6 @@
 using Zephyrdune.Tools.Data;
 using Zephyrdune.Tools.Icons;
+using Zephyrdune.Tools.Models;
 using Zephyrdune.Tools.Songs;
 using Zephyrdune.Tools.Sounds;
 
@@ -15,6 +16,7 @@ public static class Program
         ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
         ["build-sounds"] = (BuildSoundsCommand.Help, BuildSoundsCommand.Run),
         ["build-icons"] = (BuildIconsCommand.Help, BuildIconsCommand.Run),
+        ["build-models"] = (BuildModelsCommand.Help, BuildModelsCommand.Run),
     };
 
     public static int Main(string[] args)

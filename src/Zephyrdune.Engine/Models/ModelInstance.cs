@@ -12,7 +12,7 @@ public sealed class ModelInstance : Behaviour
     /// <summary>The model this object was built from.</summary>
     public ModelAsset? Asset { get; private set; }
 
-    protected internal override void Awake() => Models.Retain(Asset);
+    protected internal override void Awake() => ModelLibrary.Retain(Asset);
 
-    protected internal override void OnDestroy() => Models.Release(Asset);
+    protected internal override void OnDestroy() => ModelLibrary.Release(Asset);
 }

@@ -41,8 +41,8 @@ public sealed class ParticleSystem : Behaviour
 
     public Color StartColor { get; set; } = Color.White;
 
-    /// <summary>Colour reached at the end of a particle's life (alpha included).</summary>
-    public Color EndColor { get; set; } = Color.White.WithAlpha(0);
+    /// <summary>Colour reached at the end of a particle's life (alpha included); unset fades the start colour out.</summary>
+    public Color? EndColor { get; set; }
 
     /// <summary>Size multiplier reached at the end of a particle's life.</summary>
     public float EndSizeScale { get; set; } = 1f;
@@ -139,8 +139,20 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>True while emitting or any particle lives, here or (with <paramref name="withChildren"/>) below.</summary>
     public bool IsAlive(bool withChildren = true)
     {
-        foreach (var p in Systems(withChildren))
-            if (p.IsPlaying || p._count > 0)
+        if (IsPlaying || _count > 0)
+            return true;
+        return withChildren && SceneObject is not null && AnyAlive(SceneObject.Transform);
+    }
+
+    // Walks the hierarchy without building a list: effects poll this every frame.
+    private static bool AnyAlive(Transform t)
+    {
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ParticleSystem { IsDestroyed: false } p && (p.IsPlaying || p._count > 0))
+                return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (AnyAlive(t.GetChild(i)))
                 return true;
         return false;
     }
@@ -276,12 +288,13 @@ public sealed class ParticleSystem : Behaviour
         if (_count == 0 || !IsActiveAndEnabled)
             return;
         var offset = SimulateInWorldSpace ? Vector3.Zero : Transform.Position - _lastPosition;
+        var end = EndColor ?? StartColor.WithAlpha(0);
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
             float t = p.Age / p.Lifetime;
             var size = p.Size * MathUtil.LerpUnclamped(1, EndSizeScale, t);
-            pass.AddParticle(p.Position + offset, size, Color.Lerp(StartColor, EndColor, t));
+            pass.AddParticle(p.Position + offset, size, Color.Lerp(StartColor, end, t));
         }
     }
 

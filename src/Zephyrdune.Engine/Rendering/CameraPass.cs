@@ -5,7 +5,8 @@ namespace Zephyrdune.Engine.Rendering;
 /// <summary>What one camera draws in a frame: its target, matrices, lights and the gathered items; reused frame after frame.</summary>
 public sealed class CameraPass
 {
-    private static readonly TransparentOrder BackToFront = new();
+    // A cached delegate: sorting through a comparer object would allocate one each time.
+    private static readonly Comparison<MeshItem> BackToFront = TransparentOrder.Compare;
     internal MeshItem[] Items = new MeshItem[64];
     internal ParticleItem[] Particles = new ParticleItem[64];
 
@@ -24,11 +25,20 @@ public sealed class CameraPass
     /// <summary>Number of particles gathered.</summary>
     public int ParticleCount { get; internal set; }
 
+    /// <summary>True when an enabled directional light lit the pass.</summary>
+    public bool IsLit => HasLight;
+
+    /// <summary>The fog the pass was drawn with: null when fog was off.</summary>
+    public Color? FogColorUsed => Fog ? FogColor : null;
+
     /// <summary>The mesh of gathered item <paramref name="index"/> (tests and diagnostics).</summary>
     public Mesh ItemMesh(int index) => Items[index].Mesh;
 
     /// <summary>The world matrix of gathered item <paramref name="index"/>.</summary>
     public Matrix4x4 ItemWorld(int index) => Items[index].World;
+
+    /// <summary>The tint of gathered item <paramref name="index"/> (a sprite's colour; white for meshes).</summary>
+    public Color ItemTint(int index) => Items[index].Tint;
 
     /// <summary>The material of gathered item <paramref name="index"/>.</summary>
     public Material ItemMaterial(int index) => Items[index].Material;
@@ -118,7 +128,7 @@ public sealed class CameraPass
             }
         }
         if (ItemCount - w > 1)
-            Array.Sort(Items, w, ItemCount - w, BackToFront);
+            Items.AsSpan(w, ItemCount - w).Sort(BackToFront);
     }
 
     /// <summary>Index of the first transparent item.</summary>
@@ -133,9 +143,9 @@ public sealed class CameraPass
         }
     }
 
-    private sealed class TransparentOrder : IComparer<MeshItem>
+    private static class TransparentOrder
     {
-        public int Compare(MeshItem a, MeshItem b)
+        public static int Compare(MeshItem a, MeshItem b)
         {
             int c = a.SortingOrder.CompareTo(b.SortingOrder);
             if (c != 0)

@@ -18,7 +18,7 @@ internal sealed class Graphics3D : IDrawSource
         _current = null;
         RenderSettings.Reset();
         Physics.Physics.Reset();
-        Models.Models.Reset();
+        Models.ModelLibrary.Reset();
     }
 
     public List<Camera> Cameras { get; } = new();

@@ -77,11 +77,11 @@ public sealed class ModelAssetTests : IDisposable
     public void Copies_share_meshes_and_materials_and_get_an_animator_with_the_clips()
     {
         File.WriteAllBytes(Path.Combine(_resources, "Models", "Props", "Lamp.glb"), Sample().WriteGlb());
-        Assert.Equal(1, Zephyrdune.Engine.Models.Models.RegisterTemplates("Models"));
+        Assert.Equal(1, ModelLibrary.RegisterTemplates("Models"));
         var a = Templates.Instantiate("Models/Props/Lamp")!;
         var b = Templates.Instantiate("Models/Props/Lamp")!;
 
-        Assert.Equal(1, Zephyrdune.Engine.Models.Models.LoadedCount);
+        Assert.Equal(1, ModelLibrary.LoadedCount);
         var headA = a.Transform.FindDeep("Head")!;
         Assert.Equal(2, headA.SceneObject.GetComponents<MeshRenderer>().Count);
         Assert.Same(headA.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial,
@@ -94,12 +94,12 @@ public sealed class ModelAssetTests : IDisposable
         _host.RunFrame();
         var release = Resources.UnloadUnusedAssets();
         _host.RunUntil(() => release.IsDone, 3);
-        Assert.Equal(1, Zephyrdune.Engine.Models.Models.LoadedCount);
+        Assert.Equal(1, ModelLibrary.LoadedCount);
         EngineObject.Destroy(b);
         _host.RunFrame();
         release = Resources.UnloadUnusedAssets();
         _host.RunUntil(() => release.IsDone, 3);
-        Assert.Equal(0, Zephyrdune.Engine.Models.Models.LoadedCount);
+        Assert.Equal(0, ModelLibrary.LoadedCount);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class ModelAssetTests : IDisposable
         var ex = Assert.Throws<ModelFormatException>(() => ModelAsset.Read([1, 2, 3, 4], "Broken"));
         Assert.Contains("Broken", ex.Message);
         File.WriteAllBytes(Path.Combine(_resources, "Models", "Props", "Junk.glb"), "glTF but not really"u8.ToArray());
-        Assert.Null(Zephyrdune.Engine.Models.Models.Load("Models/Props/Junk"));
-        Assert.Null(Zephyrdune.Engine.Models.Models.Load("Models/Props/Nothing"));
+        Assert.Null(ModelLibrary.Load("Models/Props/Junk"));
+        Assert.Null(ModelLibrary.Load("Models/Props/Nothing"));
     }
 }

@@ -179,6 +179,67 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(Vector2.One, shared.MainTextureScale);
     }
 
+    [Fact]
+    public void World_sprites_are_sized_by_pixels_per_unit_drawn_with_their_tint_and_ordered_by_sorting_order()
+    {
+        MakeCamera(Vector3.Zero, Vector3.Zero);
+        var texture = Texture2D.Solid(200, 100, Color.White);
+        var back = new SceneObject("back").AddComponent<Zephyrdune.Engine.Rendering.SpriteRenderer>();
+        back.Sprite = Zephyrdune.Engine.UI.Sprite.Create(texture, pixelsPerUnit: 50);
+        back.Color = new Color(1, 0, 0, 0.5f);
+        back.SortingOrder = 2;
+        back.Transform.Position = new Vector3(0, 0, 4);
+        var front = new SceneObject("front").AddComponent<Zephyrdune.Engine.Rendering.SpriteRenderer>();
+        front.Sprite = Zephyrdune.Engine.UI.Sprite.Create(texture, pixelsPerUnit: 100);
+        front.Transform.Position = new Vector3(0, 0, 8);
+
+        Assert.Equal(new Vector2(4, 2), back.Size);
+        Assert.Equal(new Vector2(2, 1), front.Size);
+        _host.RunFrame();
+        var pass = FrameRendering.Pass(0);
+        Assert.Equal(2, pass.ItemCount);
+        // Sorting order wins over distance: the nearer sprite with the higher order draws last.
+        Assert.Equal(8f, pass.ItemWorld(0).Translation.Z);
+        Assert.Equal(4f, pass.ItemWorld(1).Translation.Z);
+        Assert.Equal(4f, pass.ItemWorld(1).M11, 3);      // 200 px at 50 px a unit
+        Assert.Equal(new Color(1, 0, 0, 0.5f), pass.ItemTint(1));
+    }
+
+    [Fact]
+    public void Switching_the_light_object_off_and_the_fog_on_reach_the_next_frame()
+    {
+        MakeCamera(Vector3.Zero, Vector3.Zero);
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<Light>();
+        _host.RunFrame();
+        Assert.True(FrameRendering.Pass(0).IsLit);
+        Assert.Null(FrameRendering.Pass(0).FogColorUsed);
+
+        sun.SetActive(false);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Color.Red;
+        _host.RunFrame();
+        Assert.False(FrameRendering.Pass(0).IsLit);
+        Assert.Equal(Color.Red, FrameRendering.Pass(0).FogColorUsed);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(0, 0, -1)]
+    [InlineData(1, 0, 0)]
+    [InlineData(3, 4, 5)]
+    [InlineData(0, 1, 0)]
+    public void A_look_rotation_turns_forward_to_the_direction_and_keeps_up_upward(float x, float y, float z)
+    {
+        var dir = Vector3.Normalize(new Vector3(x, y, z));
+        var o = new SceneObject("looker");
+        o.Transform.LocalRotation = TransformAxes.LookRotation(dir);
+        Assert.Equal(dir, o.Transform.Forward, new VectorComparer(1e-4f));
+        Assert.True(MathF.Abs(Vector3.Dot(o.Transform.Right, Vector3.UnitY)) < 1e-4f, "right stays level");
+        if (MathF.Abs(dir.Y) < 0.99f)
+            Assert.True(o.Transform.Up.Y > 0);
+    }
+
     private sealed class VectorComparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zephyrdune.Engine.Rendering;
 using Rl = Raylib_cs;
@@ -31,6 +32,29 @@ internal sealed unsafe class RaylibScene3D : IDisposable
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             gradT = clamp((vertexPosition.y - gradRange.x) / max(gradRange.y - gradRange.x, 0.00001), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The same surface for many copies of one mesh in one draw call: the model matrix comes per instance.
+    private const string InstancedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 texST;
+        uniform vec2 gradRange;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        out float gradT;
+        void main() {
+            fragUv = vertexTexCoord * texST.zw + texST.xy;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragWorld = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            gradT = clamp((vertexPosition.y - gradRange.x) / max(gradRange.y - gradRange.x, 0.00001), 0.0, 1.0);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -69,11 +93,21 @@ internal sealed unsafe class RaylibScene3D : IDisposable
 
     private readonly FrameAgedCache<Mesh, GpuMesh> _meshes = new(static g => g.Unload());
     private readonly FrameAgedCache<RenderTexture, GpuTarget> _targets = new(static t => Rl.Raylib.UnloadRenderTexture(t.Target));
-    private Rl.Shader _shader;
-    private Rl.Material _material;
+    private Rl.Shader _shader, _instancedShader;
+    private Rl.Material _material, _instancedMaterial;
+    private Locations _single, _instanced;
+    private int[] _order = new int[256];
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+    private readonly ItemOrder _itemOrder = new();
+    private Comparison<int>? _compareItems;
+    private Rl.Texture2D _dot;
     private bool _ready;
-    private int _locTexST, _locGrad, _locTop, _locLightDir, _locLightColor, _locAmbient, _locLit, _locViewPos, _locFogOn, _locFogColor, _locFogRange;
     private static bool _glClearMissing;
+    // Uniforms last sent, so items that share a material send nothing new (each upload costs a driver call).
+    private Vector4 _lastTop, _lastTexST;
+    private Vector2 _lastGrad;
+    private int _lastLit = -1;
+    private bool _uniformsKnown;
 
     public int MeshCount => _meshes.Count;
 
@@ -84,17 +118,13 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         _shader = Rl.Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _material = Rl.Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _locTexST = Rl.Raylib.GetShaderLocation(_shader, "texST");
-        _locGrad = Rl.Raylib.GetShaderLocation(_shader, "gradRange");
-        _locTop = Rl.Raylib.GetShaderLocation(_shader, "colTop");
-        _locLightDir = Rl.Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Rl.Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Rl.Raylib.GetShaderLocation(_shader, "ambient");
-        _locLit = Rl.Raylib.GetShaderLocation(_shader, "lit");
-        _locViewPos = Rl.Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogOn = Rl.Raylib.GetShaderLocation(_shader, "fogOn");
-        _locFogColor = Rl.Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Rl.Raylib.GetShaderLocation(_shader, "fogRange");
+        _single = new Locations(_shader);
+        _instancedShader = Rl.Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
+        // raylib takes the per-instance matrix attribute from the model-matrix slot.
+        _instancedShader.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(_instancedShader, "instanceTransform");
+        _instancedMaterial = Rl.Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader;
+        _instanced = new Locations(_instancedShader);
         _ready = true;
     }
 
@@ -151,9 +181,9 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
 
         SetLighting(pass);
+        _uniformsKnown = false;
         int firstTransparent = pass.FirstTransparent;
-        for (int i = 0; i < firstTransparent; i++)
-            DrawItem(in pass.Items[i], textures, frame);
+        DrawOpaque(pass, firstTransparent, textures, frame);
         Rl.Rlgl.DisableDepthMask();
         for (int i = firstTransparent; i < pass.ItemCount; i++)
             DrawItem(in pass.Items[i], textures, frame);
@@ -175,20 +205,61 @@ internal sealed unsafe class RaylibScene3D : IDisposable
 
     private void SetLighting(CameraPass pass)
     {
+        SetLighting(pass, _shader, _single);
+        SetLighting(pass, _instancedShader, _instanced);
+    }
+
+    private static void SetLighting(CameraPass pass, Rl.Shader shader, Locations l)
+    {
         var dir = pass.HasLight ? pass.LightDirection : Vector3.UnitZ;
         var lc = pass.HasLight ? new Vector3(pass.LightColor.R, pass.LightColor.G, pass.LightColor.B) : Vector3.Zero;
         var amb = new Vector3(pass.Ambient.R, pass.Ambient.G, pass.Ambient.B);
-        Rl.Raylib.SetShaderValue(_shader, _locLightDir, dir, Rl.ShaderUniformDataType.Vec3);
-        Rl.Raylib.SetShaderValue(_shader, _locLightColor, lc, Rl.ShaderUniformDataType.Vec3);
-        Rl.Raylib.SetShaderValue(_shader, _locAmbient, amb, Rl.ShaderUniformDataType.Vec3);
-        Rl.Raylib.SetShaderValue(_shader, _locViewPos, pass.CameraPosition, Rl.ShaderUniformDataType.Vec3);
-        Rl.Raylib.SetShaderValue(_shader, _locFogOn, pass.Fog ? 1 : 0, Rl.ShaderUniformDataType.Int);
-        Rl.Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(pass.FogColor.R, pass.FogColor.G, pass.FogColor.B), Rl.ShaderUniformDataType.Vec3);
-        Rl.Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(pass.FogStart, pass.FogEnd), Rl.ShaderUniformDataType.Vec2);
+        Rl.Raylib.SetShaderValue(shader, l.LightDir, dir, Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(shader, l.LightColor, lc, Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(shader, l.Ambient, amb, Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(shader, l.ViewPos, pass.CameraPosition, Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(shader, l.FogOn, pass.Fog ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        Rl.Raylib.SetShaderValue(shader, l.FogColor, new Vector3(pass.FogColor.R, pass.FogColor.G, pass.FogColor.B), Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(shader, l.FogRange, new Vector2(pass.FogStart, pass.FogEnd), Rl.ShaderUniformDataType.Vec2);
     }
 
-    private void DrawItem(in MeshItem item, RaylibTextures textures, int frame)
+    // Opaque items in runs of one mesh, material, tint and texture: a run of two or more is one instanced draw.
+    private void DrawOpaque(CameraPass pass, int count, RaylibTextures textures, int frame)
     {
+        if (_order.Length < count)
+            _order = new int[Math.Max(count, _order.Length * 2)];
+        for (int i = 0; i < count; i++)
+            _order[i] = i;
+        _itemOrder.Items = pass.Items;
+        _order.AsSpan(0, count).Sort(_compareItems ??= _itemOrder.Compare);
+        _itemOrder.Items = null;
+        int start = 0;
+        while (start < count)
+        {
+            ref var first = ref pass.Items[_order[start]];
+            int end = start + 1;
+            while (end < count && ItemOrder.SameBatch(in first, in pass.Items[_order[end]]))
+                end++;
+            if (end - start == 1)
+                DrawItem(in first, textures, frame);
+            else
+            {
+                int n = end - start;
+                if (_instances.Length < n)
+                    _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+                for (int k = 0; k < n; k++)
+                    _instances[k] = Matrix4x4.Transpose(pass.Items[_order[start + k]].World);
+                DrawItem(in first, textures, frame, n);
+            }
+            start = end;
+        }
+    }
+
+    private void DrawItem(in MeshItem item, RaylibTextures textures, int frame, int instances = 0)
+    {
+        var shader = instances > 0 ? _instancedShader : _shader;
+        var locs = instances > 0 ? _instanced : _single;
+        ref var material = ref (instances > 0 ? ref _instancedMaterial : ref _material);
         var gpu = Gpu(item.Mesh, frame);
         var m = item.Material;
         var bottom = m.DrawColor * item.Tint;
@@ -212,22 +283,48 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         else
             texture = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         var (r, g, b, a) = bottom.ToBytes();
-        _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(r, g, b, a);
-        _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = texture;
-        Rl.Raylib.SetShaderValue(_shader, _locTop, new Vector4(top.R, top.G, top.B, top.A), Rl.ShaderUniformDataType.Vec4);
-        Rl.Raylib.SetShaderValue(_shader, _locTexST, st, Rl.ShaderUniformDataType.Vec4);
+        material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(r, g, b, a);
+        material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = texture;
+        var topV = new Vector4(top.R, top.G, top.B, top.A);
         var range = m.HasGradient ? new Vector2(item.Mesh.BoundsMin.Y, item.Mesh.BoundsMax.Y) : new Vector2(0, -1);
-        Rl.Raylib.SetShaderValue(_shader, _locGrad, range, Rl.ShaderUniformDataType.Vec2);
-        Rl.Raylib.SetShaderValue(_shader, _locLit, m.Lit ? 1 : 0, Rl.ShaderUniformDataType.Int);
-        Rl.Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(item.World));
+        int lit = m.Lit ? 1 : 0;
+        if (instances > 0)
+        {
+            // The instanced shader is used rarely enough that its uniforms are always sent.
+            Rl.Raylib.SetShaderValue(shader, locs.Top, topV, Rl.ShaderUniformDataType.Vec4);
+            Rl.Raylib.SetShaderValue(shader, locs.TexST, st, Rl.ShaderUniformDataType.Vec4);
+            Rl.Raylib.SetShaderValue(shader, locs.Grad, range, Rl.ShaderUniformDataType.Vec2);
+            Rl.Raylib.SetShaderValue(shader, locs.Lit, lit, Rl.ShaderUniformDataType.Int);
+            fixed (Matrix4x4* transforms = _instances)
+                Rl.Raylib.DrawMeshInstanced(gpu.Mesh, material, transforms, instances);
+            return;
+        }
+        if (!_uniformsKnown || topV != _lastTop)
+            Rl.Raylib.SetShaderValue(shader, locs.Top, _lastTop = topV, Rl.ShaderUniformDataType.Vec4);
+        if (!_uniformsKnown || st != _lastTexST)
+            Rl.Raylib.SetShaderValue(shader, locs.TexST, _lastTexST = st, Rl.ShaderUniformDataType.Vec4);
+        if (!_uniformsKnown || range != _lastGrad)
+            Rl.Raylib.SetShaderValue(shader, locs.Grad, _lastGrad = range, Rl.ShaderUniformDataType.Vec2);
+        if (!_uniformsKnown || lit != _lastLit)
+            Rl.Raylib.SetShaderValue(shader, locs.Lit, _lastLit = lit, Rl.ShaderUniformDataType.Int);
+        _uniformsKnown = true;
+        Rl.Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(item.World));
     }
 
-    private static void DrawParticles(CameraPass pass)
+    private void DrawParticles(CameraPass pass)
     {
         if (pass.ParticleCount == 0)
             return;
         Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.SetTexture(Rl.Rlgl.GetTextureIdDefault());
+        if (_dot.Id == 0)
+        {
+            // A soft round dot, so particles read as sparks and drops rather than squares.
+            var image = Rl.Raylib.GenImageGradientRadial(32, 32, 0.35f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
+            _dot = Rl.Raylib.LoadTextureFromImage(image);
+            Rl.Raylib.UnloadImage(image);
+            Rl.Raylib.SetTextureFilter(_dot, Rl.TextureFilter.Bilinear);
+        }
+        Rl.Rlgl.SetTexture(_dot.Id);
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         var right = pass.CameraRight;
         var up = pass.CameraUp;
@@ -296,12 +393,58 @@ internal sealed unsafe class RaylibScene3D : IDisposable
     {
         _meshes.Clear();
         _targets.Clear();
+        if (_dot.Id != 0)
+        {
+            Rl.Raylib.UnloadTexture(_dot);
+            _dot = default;
+        }
         if (_ready)
         {
             _material.Shader = default;
+            _instancedMaterial.Shader = default;
             Rl.Raylib.UnloadShader(_shader);
+            Rl.Raylib.UnloadShader(_instancedShader);
             _ready = false;
         }
+    }
+
+    private readonly struct Locations(Rl.Shader shader)
+    {
+        public readonly int TexST = Rl.Raylib.GetShaderLocation(shader, "texST");
+        public readonly int Grad = Rl.Raylib.GetShaderLocation(shader, "gradRange");
+        public readonly int Top = Rl.Raylib.GetShaderLocation(shader, "colTop");
+        public readonly int LightDir = Rl.Raylib.GetShaderLocation(shader, "lightDir");
+        public readonly int LightColor = Rl.Raylib.GetShaderLocation(shader, "lightColor");
+        public readonly int Ambient = Rl.Raylib.GetShaderLocation(shader, "ambient");
+        public readonly int Lit = Rl.Raylib.GetShaderLocation(shader, "lit");
+        public readonly int ViewPos = Rl.Raylib.GetShaderLocation(shader, "viewPos");
+        public readonly int FogOn = Rl.Raylib.GetShaderLocation(shader, "fogOn");
+        public readonly int FogColor = Rl.Raylib.GetShaderLocation(shader, "fogColor");
+        public readonly int FogRange = Rl.Raylib.GetShaderLocation(shader, "fogRange");
+    }
+
+    /// <summary>Orders opaque items so that items drawn alike are neighbours.</summary>
+    private sealed class ItemOrder : IComparer<int>
+    {
+        public MeshItem[]? Items;
+
+        public int Compare(int a, int b)
+        {
+            ref var x = ref Items![a];
+            ref var y = ref Items![b];
+            int c = RuntimeHelpers.GetHashCode(x.Mesh).CompareTo(RuntimeHelpers.GetHashCode(y.Mesh));
+            if (c != 0)
+                return c;
+            c = RuntimeHelpers.GetHashCode(x.Material).CompareTo(RuntimeHelpers.GetHashCode(y.Material));
+            if (c != 0)
+                return c;
+            c = (x.Texture is null ? 0 : RuntimeHelpers.GetHashCode(x.Texture)).CompareTo(y.Texture is null ? 0 : RuntimeHelpers.GetHashCode(y.Texture));
+            return c != 0 ? c : a.CompareTo(b);
+        }
+
+        public static bool SameBatch(in MeshItem x, in MeshItem y) =>
+            ReferenceEquals(x.Mesh, y.Mesh) && ReferenceEquals(x.Material, y.Material) && ReferenceEquals(x.Texture, y.Texture) &&
+            x.Tint == y.Tint && x.Source == y.Source;
     }
 
     private sealed class GpuTarget

@@ -4,7 +4,7 @@ namespace Zephyrdune.Engine.Models;
 
 /// <summary>Loads model files from the built-in resources by path ("Models/Characters/Pip" finds Models/Characters/Pip.glb),
 /// keeps each loaded once while it is used, and registers templates that build copies of them.</summary>
-public static class Models
+public static class ModelLibrary
 {
     /// <summary>The file extension of model files.</summary>
     public const string Extension = ".glb";
@@ -40,6 +40,29 @@ public static class Models
 
     /// <summary>The first clip of the model file at a resource path (a clip stored on its own), or null.</summary>
     public static AnimationClip? LoadClip(string resourcePath) => Load(resourcePath) is { Clips.Count: > 0 } m ? m.Clips[0] : null;
+
+    /// <summary>The first material of the model file at a resource path (a material stored on its own), or null.</summary>
+    public static Rendering.Material? LoadMaterial(string resourcePath) => Load(resourcePath) is { Materials.Count: > 0 } m ? m.Materials[0] : null;
+
+    /// <summary>The animator controller stored as JSON at a resource path ("Controllers/Skyvault"), or null (with an error line).</summary>
+    public static AnimatorController? LoadController(string resourcePath)
+    {
+        var text = Resources.LoadText(resourcePath);
+        if (text is null)
+        {
+            Log.Error($"No animator controller at '{resourcePath}'.");
+            return null;
+        }
+        try
+        {
+            return AnimatorController.FromJson(text);
+        }
+        catch (FormatException ex)
+        {
+            Log.Error($"Animator controller '{resourcePath}': {ex.Message}");
+            return null;
+        }
+    }
 
     /// <summary>A copy of the model at a resource path under <paramref name="parent"/>, or null when it cannot be loaded.</summary>
     public static SceneObject? Instantiate(string resourcePath, Transform? parent = null) => Load(resourcePath)?.Instantiate(parent);
