@@ -9,6 +9,7 @@ public static partial class Resources
     public static AsyncOperation UnloadUnusedAssets()
     {
         var op = new ReleaseOperation();
+        RequestUnload();
         MainThread.Post(() =>
         {
             try

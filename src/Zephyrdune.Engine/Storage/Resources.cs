@@ -22,8 +22,8 @@ public static partial class Resources
     /// <summary>Raised by <see cref="UnloadUnusedAssets"/>, for caches that can let go of what nothing uses.</summary>
     public static event Action? UnloadingUnusedAssets;
 
-    /// <summary>Asks the engine to release assets nothing uses any more (the window's unused textures at the next frame).</summary>
-    public static void UnloadUnusedAssets()
+    /// <summary>Marks the window's unused textures for release at the next frame and tells the caches that listen.</summary>
+    private static void RequestUnload()
     {
         Interlocked.Exchange(ref _unloadRequested, 1);
         UnloadingUnusedAssets?.Invoke();

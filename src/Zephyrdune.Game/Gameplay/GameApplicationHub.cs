@@ -2,7 +2,7 @@ using System.Globalization;
 using GameData;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Gameplay.Buffs;
-using Zephyrdune.GameData.Scoring;
+using GameData.Scoring;
 
 namespace Zephyrdune.Game.Gameplay;
 

@@ -6,7 +6,7 @@ using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Gameplay.Buffs;
 using Zephyrdune.Game.Gameplay.Hud;
-using Zephyrdune.GameData.Scoring;
+using GameData.Scoring;
 
 namespace Zephyrdune.Game.Gameplay;
 

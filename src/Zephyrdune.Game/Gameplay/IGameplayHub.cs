@@ -1,6 +1,6 @@
 using GameData;
 using Zephyrdune.Game.Gameplay.Buffs;
-using Zephyrdune.GameData.Scoring;
+using GameData.Scoring;
 
 namespace Zephyrdune.Game.Gameplay;
 

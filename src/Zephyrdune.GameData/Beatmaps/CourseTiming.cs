@@ -1,4 +1,4 @@
-namespace Zephyrdune.GameData.Beatmaps;
+namespace GameData.Beatmaps;
 
 /// <summary>
 /// What a beatmap's times mean on the course: when a node is due in seconds of audio, how far along the course it lies,

@@ -1,7 +1,7 @@
 using GameData;
 using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Buffs;
-using Zephyrdune.GameData.Scoring;
+using GameData.Scoring;
 
 namespace Zephyrdune.Game.Tests.Gameplay;
 

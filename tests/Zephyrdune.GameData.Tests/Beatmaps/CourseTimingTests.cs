@@ -1,4 +1,4 @@
-using Zephyrdune.GameData.Beatmaps;
+using GameData.Beatmaps;
 
 namespace Zephyrdune.GameData.Tests.Beatmaps;
 

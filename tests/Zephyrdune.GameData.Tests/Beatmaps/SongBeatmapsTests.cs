@@ -1,5 +1,5 @@
-using Zephyrdune.GameData.Beatmaps;
-using Zephyrdune.GameData.Scoring;
+using GameData.Beatmaps;
+using GameData.Scoring;
 using Zephyrdune.Tools;
 using Zephyrdune.Tools.Songs;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Sdk.Songs;
-using Zephyrdune.GameData.Beatmaps;
+using GameData.Beatmaps;
 
 namespace Zephyrdune.Game.Gameplay.Beatmaps;
 

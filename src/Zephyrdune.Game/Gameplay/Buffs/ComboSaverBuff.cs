@@ -1,5 +1,5 @@
 using GameData;
-using Zephyrdune.GameData.Scoring;
+using GameData.Scoring;
 
 namespace Zephyrdune.Game.Gameplay.Buffs;
 

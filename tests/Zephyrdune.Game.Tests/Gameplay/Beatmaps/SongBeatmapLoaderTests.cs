@@ -3,7 +3,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Game.Gameplay.Beatmaps;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Tests.Sdk;
-using Zephyrdune.GameData.Beatmaps;
+using GameData.Beatmaps;
 
 namespace Zephyrdune.Game.Tests.Gameplay.Beatmaps;
 

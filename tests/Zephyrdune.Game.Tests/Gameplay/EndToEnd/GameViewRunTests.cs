@@ -6,7 +6,7 @@ using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Tests.Account;
 using Zephyrdune.Game.UI.EventHub;
 using Zephyrdune.Game.UI.Views;
-using Zephyrdune.GameData.Scoring;
+using GameData.Scoring;
 
 namespace Zephyrdune.Game.Tests.Gameplay.EndToEnd;
 

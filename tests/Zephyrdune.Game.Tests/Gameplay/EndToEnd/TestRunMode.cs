@@ -6,8 +6,8 @@ using Zephyrdune.Game.Gameplay.Buffs;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
-using Zephyrdune.GameData.Beatmaps;
-using Zephyrdune.GameData.Scoring;
+using GameData.Beatmaps;
+using GameData.Scoring;
 
 namespace Zephyrdune.Game.Tests.Gameplay.EndToEnd;
 
