@@ -12,6 +12,10 @@ public static class Program
         }
         if (args is ["canvas-window", ..])
             return Engine.CanvasWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 600);
+        if (args is ["boot"])
+        {
+            return Boot.BootTimingRun.Run();
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -44,7 +44,6 @@ public static class Program
                 e.Cancel = true;
                 host.RequestQuit();
             };
-            DemoScene.Open();
             host.Run(options.Frames);
             if (options.ScreenshotPath is { } shot && host is WindowHost window)
             {
@@ -81,12 +80,8 @@ public static class Program
         }
     }
 
-    // The boot component runs the start-up with the build configuration of this machine's settings.
-    private static void BootGame()
-    {
-        var boot = new SceneObject("Boot").AddComponent<Boot>();
-        boot.gameInfo = GameInfo.FromLocalSettings();
-    }
+    // The game's start-up scene boots with the build configuration of this machine's settings.
+    private static void BootGame() => GameScene.Open(GameInfo.FromLocalSettings());
 
     // Console always; the log file too unless its folder cannot be written (then say so and go on).
     private static FileLogSink? OpenLogs(string dataPath)

@@ -1,4 +1,5 @@
 using Zephyrdune.Tools.Data;
+using Zephyrdune.Tools.Icons;
 using Zephyrdune.Tools.Songs;
 
 namespace Zephyrdune.Tools;
@@ -11,6 +12,7 @@ public static class Program
     {
         ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
         ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
+        ["build-icons"] = (BuildIconsCommand.Help, BuildIconsCommand.Run),
     };
 
     public static int Main(string[] args)

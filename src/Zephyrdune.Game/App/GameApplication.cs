@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using Zephyrdune.Engine;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.Sdk;
 
@@ -17,6 +18,37 @@ public sealed partial class GameApplication : SingletonPersistent<GameApplicatio
 
     /// <summary>Bits used in each 64-bit element of an owned-id set.</summary>
     public const int BIT_BUCKET_LENGTH = 53;
+
+    /// <summary>Version number of the beatmap text.</summary>
+    public const int BEATMAP_VERSION = 1;
+
+    /// <summary>The legacy save file in the private data folder.</summary>
+    public const string OLD_SAVED_FILE_NAME = "game.bin";
+
+    /// <summary>The downloaded game database in the private data folder.</summary>
+    public const string DATABASE_FILENAME = "data.bytes";
+
+    /// <summary>Tolerance for fractional star and score values that are cut to whole numbers.</summary>
+    public const float EPSILON = 0.00001f;
+
+    /// <summary>Preference key of the rating prompt.</summary>
+    public const string HAS_SHOW_RATE = "hasShowRate";
+
+    /// <summary>Number of random backgrounds.</summary>
+    public const int BACKGROUND_COUNT = 7;
+
+    /// <summary>The server environment, which names the downloaded database file.</summary>
+    public enum Environment
+    {
+        Production = 0,
+        Dev = 1,
+    }
+
+    /// <summary>Selects the name of the database file on the asset server.</summary>
+    public static Environment ENVIRONMENT = Environment.Production;
+
+    /// <summary>The web client id of the platform account sign-in (deployment setting).</summary>
+    public static string GOOGLE_WEB_CLIENT_ID = "";
 
     /// <summary>Start of the per-user inbox file name.</summary>
     public const string USER_MESSAGE_FILE_NAME_PREFIX = "message_";
@@ -68,7 +100,8 @@ public sealed partial class GameApplication : SingletonPersistent<GameApplicatio
     /// <summary>Raised by <see cref="Initialize"/> once the build configuration is stored.</summary>
     public event Action? OnInitialize;
 
-    /// <summary>One-time set-up at start: the invariant culture for the main thread and for threads made later.</summary>
+    /// <summary>One-time set-up at start: the invariant culture for the main thread and for threads made later, and
+    /// 60 frames per second.</summary>
     public void Init()
     {
         var invariant = CultureInfo.InvariantCulture;
@@ -76,7 +109,14 @@ public sealed partial class GameApplication : SingletonPersistent<GameApplicatio
         CultureInfo.CurrentUICulture = invariant;
         CultureInfo.DefaultThreadCurrentCulture = invariant;
         CultureInfo.DefaultThreadCurrentUICulture = invariant;
+        Application.TargetFrameRate = 60;
+        InitContext();
+        InitClasses();
+        LoadSpriteMaps();
     }
+
+    /// <summary>The build configuration given to <see cref="Initialize"/>.</summary>
+    public GameInfo? GetGameInfo() => gameInfo;
 
     /// <summary>Stores the build configuration, then raises <see cref="OnInitialize"/>.</summary>
     public void Initialize(GameInfo gameInfo)
@@ -102,7 +142,7 @@ public sealed partial class GameApplication : SingletonPersistent<GameApplicatio
     }
 
     /// <summary>Runs the start-load routines one after another, each to its end, in the order added; then drops the list.</summary>
-    public IEnumerator RunStartLoadFunctions()
+    public IEnumerator WaitStartLoadCoroutine()
     {
         var functions = _startLoadFunctions;
         if (functions is null)
@@ -118,7 +158,7 @@ public sealed partial class GameApplication : SingletonPersistent<GameApplicatio
         (_loadFunctions ??= new List<Func<IEnumerator>>()).Add(func);
     }
 
-    /// <summary>Runs the load routines like <see cref="RunStartLoadFunctions"/>, then sets <see cref="hasLoaded"/>.</summary>
+    /// <summary>Runs the load routines like <see cref="WaitStartLoadCoroutine"/>, then sets <see cref="hasLoaded"/>.</summary>
     public IEnumerator WaitLoadCoroutine()
     {
         var functions = _loadFunctions;

@@ -17,9 +17,9 @@ public sealed class BootStartTests : SdkTest
         Assert.Equal("remote-boot", OfflineData.GetString("CFGID"));
         Assert.Equal("7", OfflineData.GetString("BUILD_NUMBER"));
         Assert.Equal("app-set-1", DeviceInfo.Instance.GetAppSetId());
-        Assert.True(RunUntilReal(() => Cloud.Events().Count == 4));
+        Assert.True(RunUntilReal(() => Cloud.Events().Count == 5));
         var names = Cloud.Events().Select(e => (string)e["eventName"]!).Order();
-        Assert.Equal(["vtsdk_boot_end", "vtsdk_boot_start", "vtsdk_first_open", "vtsdk_open"], names);
+        Assert.Equal(["vtsdk_audio_sound_mode", "vtsdk_boot_end", "vtsdk_boot_start", "vtsdk_first_open", "vtsdk_open"], names);
         Assert.Equal("remote-boot", (string)Cloud.Events().Single(e => (string)e["eventName"]! == "vtsdk_boot_end")["cfgId"]!);
 
         // A focus regain after an online start fetches nothing new and does not register again.
@@ -36,7 +36,7 @@ public sealed class BootStartTests : SdkTest
         Assert.Equal(uid, DeviceInfo.Instance.VTUID);
         Assert.Equal(registered, (long)Cloud.Device(uid)!["lastSeen"]!);
         Assert.Equal("remote-later", OfflineData.GetString("CFGID"));
-        Assert.True(RunUntilReal(() => Cloud.Events().Count == 7));
+        Assert.True(RunUntilReal(() => Cloud.Events().Count == 9));
         Assert.Single(Cloud.Events(), e => (string)e["eventName"]! == "vtsdk_first_open");
         Assert.DoesNotContain(boot.gameInfo!.appSecret, string.Join("\n", Lines.Lines.Select(l => l.Message)));
     }

@@ -27,12 +27,12 @@ public sealed class HubTests : EngineTest
         _hub.AddStartLoadFunction(() => Step("b", 0));
         _hub.AddStartLoadFunction(() => Step("c", 1));
 
-        var run = _hub.StartRoutine(_hub.RunStartLoadFunctions());
+        var run = _hub.StartRoutine(_hub.WaitStartLoadCoroutine());
         Assert.True(Host.RunUntil(() => run.IsDone, 20));
         Assert.Equal(["a>", "<a", "b>", "<b", "c>", "<c"], log);
 
         log.Clear();
-        run = _hub.StartRoutine(_hub.RunStartLoadFunctions());
+        run = _hub.StartRoutine(_hub.WaitStartLoadCoroutine());
         Assert.True(run.IsDone);
         Assert.Empty(log);
     }

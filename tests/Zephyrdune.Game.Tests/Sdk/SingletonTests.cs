@@ -106,7 +106,7 @@ public sealed class SingletonTests : EngineTest
 
         IEnumerator Run()
         {
-            yield return hub.RunStartLoadFunctions();
+            yield return hub.WaitStartLoadCoroutine();
             done = true;
         }
     }

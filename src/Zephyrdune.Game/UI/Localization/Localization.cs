@@ -83,7 +83,8 @@ public sealed class Localization : SceneSingleton<Localization>
         };
     }
 
-    /// <summary>Switches to the language (EN when the table lacks it), saves it, then loads its font and texts over the next frames.</summary>
+    /// <summary>Switches to the language (EN when the table lacks it), then loads its font and texts over the next frames; the
+    /// choice is saved once its file has loaded.</summary>
     public void LoadLanguage(string language, bool forceLoad, Action? callbackDone)
     {
         if (language == curLanguage && !forceLoad)
@@ -113,7 +114,6 @@ public sealed class Localization : SceneSingleton<Localization>
         }
         curLanguage = language;
         curLanguageInfo = info;
-        OfflineData.SetString(LanguageKey, language);
         StartRoutine(LoadingFontInfo(language, callbackDone));
     }
 
@@ -137,9 +137,17 @@ public sealed class Localization : SceneSingleton<Localization>
         string? text = null;
         yield return Utils.GetStreamingAssetText("Localizations/" + language + ".txt", t => text = t);
         if (string.IsNullOrEmpty(text))
+        {
+            // The previous language's texts must not linger under the new language; the choice is not kept either,
+            // so the next start does not come up in a language whose file is missing.
             Logger.Warning("Cannot find language " + language, Tag);
+            contents.Clear();
+        }
         else
+        {
             ReadTextTable(text);
+            OfflineData.SetString(LanguageKey, language);
+        }
         Logger.Info("Init language done", Tag);
 
         yield return WaitForEndOfFrame.Instance;

@@ -44,7 +44,7 @@ public sealed class StartupStepTests : EngineTest
         new SceneObject("social").AddComponent<FacebookManager>();
         Host.RunFrames(1);
 
-        Assert.True(Run(_hub.RunStartLoadFunctions()));
+        Assert.True(Run(_hub.WaitStartLoadCoroutine()));
 
         Assert.Equal(enabled, _hub.isFirebaseEnabled);
         Assert.Equal(enabled, SocialSdk.IsInitialized);
@@ -85,7 +85,7 @@ public sealed class StartupStepTests : EngineTest
     {
         new SceneObject("social").AddComponent<FacebookManager>();
         Host.RunFrames(1);
-        Assert.True(Run(_hub.RunStartLoadFunctions()));
+        Assert.True(Run(_hub.WaitStartLoadCoroutine()));
         Assert.Equal(1, _activations);
 
         EngineLoop.RaisePause(true);

@@ -82,16 +82,21 @@ public sealed class LocalizationTests : CanvasTestBase
     }
 
     [Fact]
-    public void A_missing_table_keeps_the_previous_texts()
+    public void A_switch_drops_the_old_texts_and_a_missing_table_is_not_saved_as_the_choice()
     {
-        WriteTable("EN", "UI_OK|OK\n");
-        var loc = MakeLocalization("EN", "DE");
+        WriteTable("EN", "UI_OK|OK\nUI_NO|No\n");
+        WriteTable("FR", "UI_OK|D'accord\n");
+        var loc = MakeLocalization("EN", "FR", "DE");
         Load(loc, "EN");
 
-        Load(loc, "DE");
+        Load(loc, "FR");
+        Assert.Equal("D'accord", LocalizationSingleton.GetTextWithID("UI_OK"));
+        Assert.Equal("UI_NO", LocalizationSingleton.GetTextWithID("UI_NO"));
 
+        Load(loc, "DE");
         Assert.Equal("DE", loc.CurrentLanguage);
-        Assert.Equal("OK", LocalizationSingleton.GetTextWithID("UI_OK"));
+        Assert.Equal("UI_OK", LocalizationSingleton.GetTextWithID("UI_OK"));
+        Assert.Equal("FR", OfflineData.GetString("LANGUAGE"));
     }
 
     [Fact]

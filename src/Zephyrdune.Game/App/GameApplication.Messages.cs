@@ -1,0 +1,55 @@
+using Zephyrdune.Game.Account;
+using Zephyrdune.Game.UI.Views;
+
+namespace Zephyrdune.Game.App;
+
+// The per-frame queues that show things between screens: server messages, reward displays, version screens, errors.
+public sealed partial class GameApplication
+{
+    public const string UpdateViewPath = "UI/Views/UpdateView";
+    public const string UpdateDatabaseViewPath = "UI/Views/UpdateDatabaseView";
+    public const string MaintenanceViewPath = "UI/Views/MaintenanceView";
+
+    /// <summary>The sign-in state chosen in an account merge; UNKNOWN when none waits.</summary>
+    public AccountManager.SignInState mergeSignInState = AccountManager.SignInState.UNKNOWN;
+
+    public void ClearMergeSignInState() => mergeSignInState = AccountManager.SignInState.UNKNOWN;
+
+    /// <summary>Shows the next server message; the inbox screens are not built yet, so messages wait in the inbox.</summary>
+    public void ProcessPendingUserMessages()
+    {
+    }
+
+    /// <summary>Shows the next queued reward display; the reward screens are not built yet.</summary>
+    public void ProcessPendingRewardDisplays()
+    {
+    }
+
+    /// <summary>Opens the update, database-update or maintenance view, in that order of precedence, once the interface is
+    /// quiet and the player is on the home screen; an open one stands above FOREGROUND_3, so it is not pushed twice.</summary>
+    public void CheckVersion()
+    {
+        if (!IsInterfaceQuiet() || UIManager.Instance is not { } views || views.HasLayerAbove(UILayer.FOREGROUND_3) || !IsSongListPresent())
+            return;
+        if (needUpdateVersion)
+            views.PushView(UpdateViewPath, UILayer.OVERLAY);
+        else if (needUpdateDatabase)
+            views.PushView(UpdateDatabaseViewPath, UILayer.OVERLAY);
+        else if (maintenance)
+            views.PushView(MaintenanceViewPath, UILayer.OVERLAY);
+    }
+
+    /// <summary>Shows one queued error per frame while the interface is quiet and nothing lies above FOREGROUND_4.</summary>
+    public void ProcessErrorMessageQueue()
+    {
+        if (errorMessageQueue.IsEmpty || !IsInterfaceQuiet() || UIManager.Instance is not { } views || views.HasLayerAbove(UILayer.FOREGROUND_4))
+            return;
+        if (errorMessageQueue.TryDequeue(out var message))
+            ShowErrorPopup(message);
+    }
+
+    public void ShowErrorPopup(string content) => ShowInfoPopup("[/s.UI_ERROR]", content, "[/s.UI_OK]", null, null, null);
+
+    // The home screen stands where the song list will be.
+    private static bool IsSongListPresent() => UIManager.Instance?.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null;
+}

@@ -1,0 +1,22 @@
+using Zephyrdune.Engine;
+using Zephyrdune.Game.UI.Views;
+
+namespace Zephyrdune.Game.App;
+
+/// <summary>Registers the view templates of the start-up and generic screens under their paths.</summary>
+public static class GameTemplates
+{
+    public static void RegisterAll()
+    {
+        Templates.Register(UI.Views.SplashScreen.TemplatePath, UI.Views.SplashScreen.Build);
+        Templates.Register(Vaultrun.SplashScreen.TemplatePath, Vaultrun.SplashScreen.Build);
+        Templates.Register(BestScreen.TemplatePath, BestScreen.Build);
+        Templates.Register(GameView.TemplatePath, GameView.Build);
+        Templates.Register(HomeView.TemplatePath, HomeView.Build);
+        Templates.Register(InfoView.TemplatePath, InfoView.Build);
+        Templates.Register(ActionLoadingView.TemplatePath, ActionLoadingView.Build);
+        Templates.Register(GameApplication.UpdateViewPath, UpdateView.Build);
+        Templates.Register(GameApplication.UpdateDatabaseViewPath, UpdateDatabaseView.Build);
+        Templates.Register(GameApplication.MaintenanceViewPath, MaintenanceView.Build);
+    }
+}

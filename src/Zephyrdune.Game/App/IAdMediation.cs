@@ -1,0 +1,26 @@
+namespace Zephyrdune.Game.App;
+
+/// <summary>What the hub asks of the ad mediation: banner, interstitial and rewarded video, with their ready states.</summary>
+public interface IAdMediation
+{
+    /// <summary>The mediation has reported its initialisation.</summary>
+    bool IsInitialized { get; }
+
+    bool IsRewardedVideoReady { get; }
+
+    void ShowBanner();
+
+    void HideBanner();
+
+    /// <summary>Hides the banner and turns every ad off for the rest of the run.</summary>
+    void TurnOffAds();
+
+    /// <summary>Shows an interstitial when one may show; calls <paramref name="closed"/> when it closes, or at once when none shows.</summary>
+    void ShowInterstitial(Action closed);
+
+    /// <summary>Plays a ready rewarded video; <paramref name="rewarded"/> learns whether the reward was earned.</summary>
+    void ShowRewardedVideo(Action<bool> rewarded);
+
+    /// <summary>Opens the mediation's own debugging screen.</summary>
+    void ShowMediationDebugger();
+}

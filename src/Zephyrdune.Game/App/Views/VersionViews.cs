@@ -1,0 +1,85 @@
+using System.Numerics;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.UI.Theme;
+using Zephyrdune.Game.UI.Views;
+
+namespace Zephyrdune.Game.App;
+
+/// <summary>The forced-update screen: the build is older than the server accepts, so play stops here until the player updates.</summary>
+public sealed class UpdateView : UIView
+{
+    /// <summary>Where the update is fetched (a deployment setting).</summary>
+    public static string StoreUrl = "https://zephyrdune.example/download";
+
+    public void OnUpdatePressed() => Application.OpenUrl(StoreUrl);
+
+    public static SceneObject Build()
+    {
+        var view = ViewTemplate.Create<UpdateView>("UpdateView", animated: true, fullscreen: false);
+        var (panel, title, content) = ViewTemplate.MessageBox(view.Transform);
+        title.Text = GameTexts.Get("UPDATE_TITLE");
+        content.Text = GameTexts.Get("UPDATE_TEXT");
+        VersionViewParts.Badge(panel, IconAtlas.Settings);
+        var button = ThemedUI.PrimaryButton(panel.Transform, "UpdateButton", GameTexts.Get("UPDATE_BUTTON"), view.OnUpdatePressed);
+        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 130f), new Vector2(560f, ThemedUI.ButtonHeight));
+        return view.SceneObject;
+    }
+}
+
+/// <summary>The database-update screen: a newer game database is announced; its button returns to the splash to load it.</summary>
+public sealed class UpdateDatabaseView : UIView
+{
+    public void OnLoadPressed()
+    {
+        OnClose();
+        (Boot.Instance as BootExt)?.BackToSplash();
+    }
+
+    public static SceneObject Build()
+    {
+        var view = ViewTemplate.Create<UpdateDatabaseView>("UpdateDatabaseView", animated: true, fullscreen: false);
+        var (panel, title, content) = ViewTemplate.MessageBox(view.Transform);
+        title.Text = GameTexts.Get("UPDATE_DATABASE_TITLE");
+        content.Text = GameTexts.Get("UPDATE_DATABASE_TEXT");
+        VersionViewParts.Badge(panel, IconAtlas.Gem);
+        var button = ThemedUI.PrimaryButton(panel.Transform, "LoadButton", GameTexts.Get("UPDATE_DATABASE_BUTTON"), view.OnLoadPressed);
+        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 130f), new Vector2(560f, ThemedUI.ButtonHeight));
+        return view.SceneObject;
+    }
+}
+
+/// <summary>The maintenance screen: shown while the server is under maintenance; it closes by itself once it is over.</summary>
+public sealed class MaintenanceView : UIView
+{
+    protected override void Update()
+    {
+        if (GameApplication.Instance is { maintenance: false } && !isInMenuTransision && UIManager.Instance is { } views && views.IsReady())
+            OnClose();
+    }
+
+    public static SceneObject Build()
+    {
+        var view = ViewTemplate.Create<MaintenanceView>("MaintenanceView", animated: true, fullscreen: false);
+        var (panel, title, content) = ViewTemplate.MessageBox(view.Transform, 700f);
+        title.Text = GameTexts.Get("MAINTENANCE_TITLE");
+        content.Text = GameTexts.Get("MAINTENANCE_TEXT");
+        VersionViewParts.Badge(panel, IconAtlas.Settings);
+        return view.SceneObject;
+    }
+}
+
+internal static class VersionViewParts
+{
+    /// <summary>A round icon badge sitting on the panel's top edge.</summary>
+    public static void Badge(Image panel, string icon)
+    {
+        var disc = ThemedUI.Node(panel.Transform, "Badge").AddComponent<Image>();
+        disc.Sprite = ThemeSprites.Circle;
+        disc.Color = Palette.Secondary;
+        disc.RaycastTarget = false;
+        disc.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 10f), new Vector2(170f, 170f));
+        var glyph = ThemedUI.Icon(disc.Transform, "Icon", icon, 100f);
+        glyph.RectTransform.AnchoredPosition = Vector2.Zero;
+    }
+}

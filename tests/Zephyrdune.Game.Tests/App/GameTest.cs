@@ -1,0 +1,139 @@
+using System.Net;
+using System.Net.Sockets;
+using Zephyrdune.Engine;
+using Zephyrdune.Game.Account;
+using Zephyrdune.Game.App;
+using Zephyrdune.Game.Sdk;
+using Zephyrdune.Game.Tests.Sdk;
+using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Game.UI;
+using Zephyrdune.Game.UI.Views;
+using Zephyrdune.LocalCloud;
+
+namespace Zephyrdune.Game.Tests.App;
+
+/// <summary>The whole game on the headless host against an in-process LocalCloud on a fixed loopback port (so it can be
+/// stopped and started again), played with a <see cref="TouchDriver"/>.</summary>
+public abstract class GameTest : EngineTest
+{
+    private readonly Action<LocalCloudOptions>? _configure;
+
+    protected GameTest(Action<LocalCloudOptions>? configure = null)
+    {
+        _configure = configure;
+        Port = FreePort();
+        CloudData = Path.Combine(Root, "cloud");
+        AssetsPath = Path.Combine(Root, "assets");
+        Directory.CreateDirectory(AssetsPath);
+        CopyStreaming("Config");
+        CopyStreaming("Songs");
+        StartCloud();
+        var address = new Uri($"http://127.0.0.1:{Port}/");
+        Boot.BASE_API_URL = address + "sdk/";
+        AssetServer.BaseURL = address + "assets/";
+        Request.BaseURL = address + "iam/";
+        Request.GameServerURL = address + "zephyrdune/";
+        GameApplication.DATABASE_URL = address.AbsoluteUri;
+        GameApplication.CLOUD_FUNCTION_HOST = address + "functions/";
+        // Long enough that the real-time waits of these tests never pass it by accident.
+        LimitedWait.LimitSeconds = 60f;
+        Touch = new TouchDriver(Host, c => RunUntilReal(c, 30));
+    }
+
+    protected int Port { get; }
+
+    protected string CloudData { get; }
+
+    /// <summary>The folder the cloud's asset server serves.</summary>
+    protected string AssetsPath { get; }
+
+    protected LocalCloudServer? Server { get; private set; }
+
+    protected TouchDriver Touch { get; private set; }
+
+    protected GameApplication Hub => GameApplication.Instance!;
+
+    protected UIManager Views => UIManager.Instance!;
+
+    protected void StartCloud() => Server = Task.Run(() => LocalCloudServer.StartAsync(new LocalCloudServerSettings
+    {
+        DataDir = CloudData,
+        Port = Port,
+        TestMode = true,
+        ConfigureOptions = o =>
+        {
+            o.AppToken = SdkCloud.AppToken;
+            o.GroupId = SdkCloud.GroupId;
+            o.AppSecret = SdkCloud.AppSecret;
+            o.AssetsDir = AssetsPath;
+            _configure?.Invoke(o);
+        },
+        ConfigureLogging = _ => { },
+    })).GetAwaiter().GetResult();
+
+    protected void StopCloud()
+    {
+        if (Server is { } server)
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Server = null;
+    }
+
+    /// <summary>Opens the game's start-up scene, as the desktop does.</summary>
+    protected void Launch() => GameScene.Open(SdkCloud.GameInfo());
+
+    /// <summary>Closes the game and starts it again on the same data folder, as a new process would.</summary>
+    protected void Relaunch()
+    {
+        DefaultCloudApp.Shutdown();
+        Restart();
+        Context.ResetForTests();
+        Touch = new TouchDriver(Host, c => RunUntilReal(c, 30));
+        Launch();
+    }
+
+    /// <summary>The top view of the OVERLAY layer when it is a T.</summary>
+    protected T? Overlay<T>() where T : UIView => UIManager.Instance?.GetActiveView(UILayer.OVERLAY) as T;
+
+    protected bool Until(Func<bool> condition, double seconds = 30) => RunUntilReal(condition, seconds);
+
+    /// <summary>Boots to the login screen and waits until its sign-in buttons show.</summary>
+    protected void BootToLogin()
+    {
+        Launch();
+        Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen's guest button did not show.");
+    }
+
+    /// <summary>Waits until the home screen shows with the user ready.</summary>
+    protected void WaitForHome() =>
+        Assert.True(Until(() => Views?.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
+            && (Boot.Instance?.IsBootLoaded ?? false)), "The game view with the home screen did not show.");
+
+    private void CopyStreaming(string folder)
+    {
+        var from = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", folder);
+        if (!Directory.Exists(from))
+            return;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(StreamingPath, folder, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public override void Dispose()
+    {
+        DefaultCloudApp.Shutdown();
+        StopCloud();
+        Context.ResetForTests();
+        LimitedWait.LimitSeconds = 20f;
+        base.Dispose();
+    }
+}

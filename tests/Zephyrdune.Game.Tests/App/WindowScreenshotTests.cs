@@ -1,0 +1,96 @@
+using System.Numerics;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.Tests.Hosting;
+using Zephyrdune.Game.App;
+using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Game.UI.Theme;
+using Zephyrdune.Game.UI.Views;
+
+namespace Zephyrdune.Game.Tests.App;
+
+/// <summary>The real window under a display: screenshots of the splash, the login screen and the game view, each checked
+/// for the theme's colours where the screen should show them. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.</summary>
+public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClassFixture<TestDisplay>
+{
+    public TestDisplay Display { get; } = display;
+
+    [WindowFact]
+    public void The_splash_the_login_screen_and_the_game_view_show_in_the_theme()
+    {
+        Host.Dispose();
+        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        bool Frames(Func<bool> condition, double seconds = 60)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!condition())
+            {
+                if (DateTime.UtcNow > deadline)
+                    return false;
+                window.RunFrame();
+            }
+            return true;
+        }
+        var touch = new TouchDriver(window, c => Frames(c));
+        Launch();
+
+        Assert.True(Frames(() => TouchDriver.Find("SplashScreen")?.GetComponent<Zephyrdune.Game.App.Vaultrun.SplashScreen>() is { logo.Alpha: >= 1f }));
+        window.RunFrame();
+        var splash = Shot(window, "splash");
+        AssertNear(Palette.SplashBackground, splash.GetPixel(4, 4));
+        Assert.True(Distinct(splash) > 50, "the splash is nearly flat");
+
+        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton") && TouchDriver.Find("BestView")!.GetComponent<BestScreen>()!.canvasGroup!.Alpha >= 1f));
+        for (int i = 0; i < 5; i++) window.RunFrame();
+        var login = Shot(window, "login");
+        var guest = TouchDriver.CentreOf("GuestButton");
+        AssertNear(Palette.Primary, login.GetPixel((int)guest.X - 140, (int)guest.Y + 20));
+        var google = TouchDriver.CentreOf("GoogleButton");
+        AssertNear(Palette.Secondary, login.GetPixel((int)google.X - 140, (int)google.Y + 20));
+
+        touch.Tap("GuestButton");
+        Assert.True(Frames(() => TouchDriver.IsShown("LoadingGroup")));
+        window.RunFrame();
+        var loading = Shot(window, "loading");
+        var bar = TouchDriver.CentreOf("Bar");
+        AssertNear(Palette.SurfaceSunken, loading.GetPixel((int)bar.X + 150, (int)bar.Y));
+        Assert.True(Frames(() => Views.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded));
+        for (int i = 0; i < 30; i++) window.RunFrame();
+        var home = Shot(window, "home");
+        var gem = TouchDriver.CentreOf("GemBalance");
+        AssertNear(Palette.Surface, home.GetPixel((int)gem.X + 10, (int)gem.Y + 10));
+        Assert.True(Distinct(home) > 50, "the home is nearly flat");
+
+        Hub.ShowInfoPopup("[/s.UI_WARNING]", "[/s.RESET_PROGRESS_WARNING]", "[/s.UI_YES]", () => { }, "[/s.UI_NO]", () => { });
+        Assert.True(Frames(() => Views.GetActiveView<InfoView>(UILayer.OVERLAY) is not null));
+        var popup = Shot(window, "popup");
+        var corner = home.GetPixel(4, 4);
+        var dimmed = popup.GetPixel(4, 4);
+        Assert.True(dimmed.R + dimmed.G + dimmed.B < corner.R + corner.G + corner.B, "the backdrop does not dim the screen");
+        AssertNear(Palette.Primary, popup.GetPixel((int)TouchDriver.CentreOf("OkButton").X - 60, (int)TouchDriver.CentreOf("OkButton").Y + 20));
+    }
+
+    private static Texture2D Shot(WindowHost window, string name)
+    {
+        if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_SCREENSHOTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            window.SaveScreenshot(Path.Combine(folder, name + ".png"));
+        }
+        return window.CaptureFrame();
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        float d = MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Max(MathF.Abs(expected.G - actual.G), MathF.Abs(expected.B - actual.B)));
+        Assert.True(d < 0.08f, $"expected about {expected}, found {actual}");
+    }
+
+    private static int Distinct(Texture2D frame)
+    {
+        var seen = new HashSet<int>();
+        var p = frame.Pixels;
+        for (int i = 0; i < p.Length; i += 4 * 7)
+            seen.Add(p[i] << 16 | p[i + 1] << 8 | p[i + 2]);
+        return seen.Count;
+    }
+}

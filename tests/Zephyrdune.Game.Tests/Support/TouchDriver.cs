@@ -1,0 +1,102 @@
+using System.Numerics;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.UI.Views;
+
+namespace Zephyrdune.Game.Tests.Support;
+
+/// <summary>Plays the game with a finger: taps named elements at the centre of their rectangle on the canvas and drags
+/// between points, by queueing touches into the engine's input as the headless host's screen would.</summary>
+/// <remarks>Works on either host: the headless one of the end-to-end tests and the window of the screenshot tests.</remarks>
+public sealed class TouchDriver(IHost host, Func<Func<bool>, bool>? runUntil = null)
+{
+    /// <summary>Frames a finger rests between moves.</summary>
+    public int FramesPerStep { get; set; } = 1;
+
+    /// <summary>The active interface element of that name drawn on top (the last one in drawing order), or null.</summary>
+    public static SceneObject? Find(string name)
+    {
+        if (UIManager.Instance?.SceneObject is not { } canvas)
+            return null;
+        SceneObject? found = null;
+        Search(canvas.Transform, name, ref found);
+        return found;
+    }
+
+    private static void Search(Transform t, string name, ref SceneObject? found)
+    {
+        if (!t.SceneObject.ActiveInHierarchy || t.SceneObject.IsDestroyed)
+            return;
+        if (t.SceneObject.Name == name && t is RectTransform)
+            found = t.SceneObject;
+        foreach (var child in t.Children)
+            Search(child, name, ref found);
+    }
+
+    /// <summary>True while an active element of that name is on screen.</summary>
+    public static bool IsShown(string name) => Find(name) is not null;
+
+    /// <summary>The centre of the named element in window pixels.</summary>
+    /// <exception cref="InvalidOperationException">No such element is shown.</exception>
+    public static Vector2 CentreOf(string name)
+    {
+        var obj = Find(name) ?? throw new InvalidOperationException($"No element named '{name}' is shown.");
+        return ((RectTransform)obj.Transform).GetScreenRect().Center;
+    }
+
+    /// <summary>Puts a finger down on the named element and lifts it in the next frame.</summary>
+    public void Tap(string name) => TapAt(CentreOf(name));
+
+    /// <summary>Waits (running frames) until the named element shows, then taps it; false when it never showed.</summary>
+    public bool TapWhenShown(string name)
+    {
+        bool shown = runUntil is not null ? runUntil(() => IsShown(name)) : RunUntil(() => IsShown(name));
+        if (!shown)
+            return false;
+        // One more frame so a view that just appeared has finished its layout and animation start.
+        host.RunFrame();
+        if (!IsShown(name))
+            return false;
+        Tap(name);
+        return true;
+    }
+
+    /// <summary>A tap at a window point.</summary>
+    public void TapAt(Vector2 point)
+    {
+        Send(point, Vector2.Zero, TouchPhase.Began);
+        Send(point, Vector2.Zero, TouchPhase.Ended);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> even steps to <paramref name="to"/>, releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(steps, 1);
+        Send(from, Vector2.Zero, TouchPhase.Began);
+        var last = from;
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, (float)i / steps);
+            Send(p, p - last, TouchPhase.Moved);
+            last = p;
+        }
+        Send(to, Vector2.Zero, TouchPhase.Ended);
+    }
+
+    /// <summary>A drag between the centres of two named elements.</summary>
+    public void Drag(string from, string to, int steps = 10) => Drag(CentreOf(from), CentreOf(to), steps);
+
+    private bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+            host.RunFrame();
+        return condition();
+    }
+
+    private void Send(Vector2 point, Vector2 delta, TouchPhase phase)
+    {
+        Input.QueueTouch(new Touch(0, point, delta, phase));
+        for (int i = 0; i < FramesPerStep; i++)
+            host.RunFrame();
+    }
+}
