@@ -74,6 +74,8 @@ public partial class AccountManagerImpl
         using var request = new WebRequest(FunctionUrl(name), "POST");
         request.SetBody(Encoding.UTF8.GetBytes(BuildEnvelope(requestData)), "application/json");
         request.SetRequestHeader("Authorization", "Bearer " + idToken);
+        // An unanswered call fails as a network error instead of hanging its caller.
+        request.TimeoutSeconds = (int)GameApplication.SERVER_REQUEST_TIMEOUT;
         await request.SendWebRequest();
         return ReadReply<U>(request.Result, request.ResponseCode, request.Error, request.Text, jsonSerializerSettings);
     }
@@ -175,6 +177,7 @@ public partial class AccountManagerImpl
         var idToken = Service?.GetIdToken() ?? "";
         if (idToken.Length > 0)
             request.SetRequestHeader("Authorization", "Bearer " + idToken);
+        request.TimeoutSeconds = (int)GameApplication.SERVER_REQUEST_TIMEOUT;
         return request;
     }
 

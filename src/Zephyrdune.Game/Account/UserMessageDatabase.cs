@@ -33,8 +33,9 @@ public class UserMessageDatabase : ListeningUserDatabase
         if (IsError(args.DatabaseError) || args.Snapshot is not { Key: { } key } snapshot || databaseRef is not { } location)
             return;
         var raw = snapshot.GetRawJsonValue();
-        if (!string.IsNullOrEmpty(raw))
-            GameApplication.Instance?.AddUserMessage(raw);
+        // Deleted on the server only once the inbox file holds it; otherwise it arrives again with the next listener.
+        if (!string.IsNullOrEmpty(raw) && GameApplication.Instance?.AddUserMessage(raw) != true)
+            return;
         // Not awaited; its outcome is not reported.
         _ = location.Child(key).RemoveValueAsync().ContinueWith(
             static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);

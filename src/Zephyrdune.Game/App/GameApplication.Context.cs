@@ -46,8 +46,8 @@ public sealed partial class GameApplication
         ["SCAN_WALLET"] = "Scan with your wallet app",
     };
 
-    /// <summary>Creates the tree, writes "game_name" and "game_version", takes the nodes "game" and "s", and puts the
-    /// start-up texts under "s".</summary>
+    /// <summary>Creates the tree, writes "game_name" and "game_version", takes the nodes "game" and "s", puts the
+    /// start-up texts under "s", loads the start language over them and sets the user's values to 0.</summary>
     public void InitContext()
     {
         Context.Init();
@@ -63,6 +63,8 @@ public sealed partial class GameApplication
             if (!localizedTextContext.TryGetValue(key, out string _))
                 localizedTextContext[key] = text;
         }
+        InitLocalization();
+        ClearUserContext();
     }
 
     /// <summary>The user's values back to zero (each raising its update event when it changes).</summary>
@@ -74,10 +76,8 @@ public sealed partial class GameApplication
         SetStamina(0, 0);
     }
 
-    /// <summary>Loads the language sprites; there are none among the resources yet.</summary>
-    public void LoadSpriteMaps()
-    {
-    }
+    /// <summary>Initialises the language sprites when a sprite map is installed; there are none among the resources yet.</summary>
+    public void LoadSpriteMaps() => languageSpriteMap?.Init();
 
     /// <summary>The template filled from the root of the Context tree (the template itself before the tree exists).</summary>
     public static string ProcessText(string s) => UI.Views.GameTexts.Process(s);

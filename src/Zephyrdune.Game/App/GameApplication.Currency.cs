@@ -20,6 +20,14 @@ public sealed partial class GameApplication
     /// <summary>Unix second of <see cref="serverStamina"/>; 0 means the player has no record yet.</summary>
     public long serverStaminaUpdateTime;
 
+    // Where a stamina change is sent (a gain positive, spending negative); none sends it through the account service.
+    internal Func<int, string, Task<bool>>? sendStaminaChange;
+
+    // The server's own last report, kept apart from the local values that spending and gains overwrite.
+    private int reportedStamina;
+    private long reportedStaminaUpdateTime;
+    private int staminaReportCount;
+
     /// <summary>The regeneration clock, Unix seconds.</summary>
     public long staminaUpdateTime;
 
@@ -71,6 +79,9 @@ public sealed partial class GameApplication
     /// <summary>Stamina callback of the stamina store.</summary>
     public void SetServerStamina(int value, long updateTime)
     {
+        reportedStamina = value;
+        reportedStaminaUpdateTime = updateTime;
+        staminaReportCount++;
         serverStamina = value;
         serverStaminaUpdateTime = updateTime;
         UpdateStamina();
@@ -141,7 +152,7 @@ public sealed partial class GameApplication
         serverStamina = spent;
         serverStaminaUpdateTime = staminaUpdateTime;
         WriteGameLeaf("stamina", spent);
-        ObserveFailure(AccountManager.Instance?.UseStamina(value, context));
+        SendStaminaChange(sendStaminaChange?.Invoke(-value, context) ?? AccountManager.Instance?.UseStamina(value, context));
         return true;
     }
 
@@ -155,7 +166,7 @@ public sealed partial class GameApplication
         serverStamina = gained;
         serverStaminaUpdateTime = staminaUpdateTime;
         WriteGameLeaf("stamina", gained);
-        ObserveFailure(AccountManager.Instance?.GainStamina(value, context));
+        SendStaminaChange(sendStaminaChange?.Invoke(value, context) ?? AccountManager.Instance?.GainStamina(value, context));
     }
 
     /// <summary>Fills stamina up to the maximum.</summary>
@@ -178,7 +189,15 @@ public sealed partial class GameApplication
         };
     }
 
-    // The server's next report corrects the local value; a fault here must not go unobserved.
-    private static void ObserveFailure(Task? task) =>
-        task?.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    // A refused or failed change brings no new report, so the local value would stay wrong: go back to the server's
+    // last report unless a newer one arrived meanwhile.
+    private void SendStaminaChange(Task<bool>? change)
+    {
+        var reports = staminaReportCount;
+        RunServerRequest(change ?? NoAccountService<bool>(), "Cancelled stamina change", (outcome, accepted) =>
+        {
+            if ((outcome != ServerRequestOutcome.Succeeded || !accepted) && reports == staminaReportCount)
+                SetServerStamina(reportedStamina, reportedStaminaUpdateTime);
+        });
+    }
 }

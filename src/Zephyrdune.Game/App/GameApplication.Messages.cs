@@ -15,16 +15,6 @@ public sealed partial class GameApplication
 
     public void ClearMergeSignInState() => mergeSignInState = AccountManager.SignInState.UNKNOWN;
 
-    /// <summary>Shows the next server message; the inbox screens are not built yet, so messages wait in the inbox.</summary>
-    public void ProcessPendingUserMessages()
-    {
-    }
-
-    /// <summary>Shows the next queued reward display; the reward screens are not built yet.</summary>
-    public void ProcessPendingRewardDisplays()
-    {
-    }
-
     /// <summary>Opens the update, database-update or maintenance view, in that order of precedence, once the interface is
     /// quiet and the player is on the home screen; an open one stands above FOREGROUND_3, so it is not pushed twice.</summary>
     public void CheckVersion()
@@ -50,6 +40,7 @@ public sealed partial class GameApplication
 
     public void ShowErrorPopup(string content) => ShowInfoPopup("[/s.UI_ERROR]", content, "[/s.UI_OK]", null, null, null);
 
-    // The home screen stands where the song list will be.
-    private static bool IsSongListPresent() => UIManager.Instance?.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null;
+    // The home screen stands where the song list will be; the song list reports itself once it exists.
+    private static bool IsSongListPresent() =>
+        ScreenPresence.SongsViewOpen || UIManager.Instance?.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null;
 }

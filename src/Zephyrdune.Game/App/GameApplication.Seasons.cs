@@ -213,8 +213,12 @@ public sealed partial class GameApplication : ITournamentHub
         RunServerRequest(task, "Cancelled joined tournaments", (outcome, list) =>
         {
             isRequestingTournamentJoinedList = false;
+            // The season changed while this one was in flight: its list is stale, and the new season's request was refused.
             if (seasonId != activeTournamentSeasonId)
+            {
+                RequestTournamentJoinedList();
                 return;
+            }
             tournamentJoinedList = outcome == ServerRequestOutcome.Succeeded && list is not null ? list : new List<int>();
             EventManager.Instance?.Invoke(EventNames.ReceiveJoinedTournaments);
         });

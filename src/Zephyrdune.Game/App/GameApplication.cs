@@ -88,9 +88,6 @@ public sealed partial class GameApplication : SingletonPersistent<GameApplicatio
     /// <summary>Server time in whole seconds since <see cref="EpochStartTime"/>.</summary>
     public long serverTimestamp;
 
-    /// <summary>The server's messages to the player, as JSON texts, mirrored in the user's inbox file.</summary>
-    public readonly List<string> pendingUserMessages = new();
-
     /// <summary>Error texts waiting for the error popup; any thread may add to it.</summary>
     public readonly ConcurrentQueue<string> errorMessageQueue = new();
 
@@ -201,41 +198,6 @@ public sealed partial class GameApplication : SingletonPersistent<GameApplicatio
                 }
                 break;
         }
-    }
-
-    /// <summary>Appends one server message and rewrites the user's inbox file.</summary>
-    public void AddUserMessage(string message)
-    {
-        pendingUserMessages.Add(message);
-        SaveUserMessagesToDisk();
-    }
-
-    /// <summary>Writes the pending messages to the signed-in user's inbox file; errors are swallowed.</summary>
-    public void SaveUserMessagesToDisk()
-    {
-        var file = UserMessageFileName();
-        if (file is not null)
-            Utils.SaveTextList(file, pendingUserMessages.ConvertAll<string?>(m => m));
-    }
-
-    /// <summary>Replaces the pending messages by the signed-in user's inbox file (nothing when it is missing or unreadable).</summary>
-    public void LoadUserMessagesFromDisk()
-    {
-        var file = UserMessageFileName();
-        if (file is null)
-            return;
-        pendingUserMessages.Clear();
-        if (Utils.LoadTextList(file) is { } lines)
-            pendingUserMessages.AddRange(lines);
-    }
-
-    /// <summary>Empties the pending messages; the file stays.</summary>
-    public void ClearUserMessages() => pendingUserMessages.Clear();
-
-    private static string? UserMessageFileName()
-    {
-        var uid = AccountManager.Instance?.GetUserId(true) ?? "";
-        return uid.Length == 0 ? null : USER_MESSAGE_FILE_NAME_PREFIX + uid + USER_MESSAGE_FILE_EXT;
     }
 
     // The count is taken at the start: a routine added while the list runs is dropped with it.
