@@ -1,6 +1,7 @@
 using Zephyrdune.Tools.Data;
 using Zephyrdune.Tools.Icons;
 using Zephyrdune.Tools.Songs;
+using Zephyrdune.Tools.Sounds;
 
 namespace Zephyrdune.Tools;
 
@@ -12,6 +13,7 @@ public static class Program
     {
         ["build-data"] = (BuildDataCommand.Help, BuildDataCommand.Run),
         ["build-songs"] = (BuildSongsCommand.Help, BuildSongsCommand.Run),
+        ["build-sounds"] = (BuildSoundsCommand.Help, BuildSoundsCommand.Run),
         ["build-icons"] = (BuildIconsCommand.Help, BuildIconsCommand.Run),
     };
 

@@ -25,6 +25,7 @@ public static class EngineLoop
         Input.Reset();
         UI.UIEventSystem.Reset();
         Tweening.TweenEngine.Reset();
+        Rendering.Graphics3D.Reset();
         MainThread.Bind();
         Application.Configure(options);
         EngineServices.Reset();
@@ -39,6 +40,7 @@ public static class EngineLoop
         ReleaseMedia();
         _world = null;
         Host = null;
+        Rendering.Graphics3D.Reset();
         UI.UIEventSystem.Reset();
         Tweening.TweenEngine.Reset();
     }
@@ -71,6 +73,8 @@ public static class EngineLoop
         Tweening.TweenEngine.Update();
         // 5. routines waiting a frame, seconds or a condition
         world.Routines.ResumeUpdateWaits();
+        // animators pose their models and particles move, after the frame's game code
+        Rendering.Graphics3D.Current.Animate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         // 6. late updates
         world.RunLateUpdate();
         // 7. draw

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zephyrdune.Engine;
 
 /// <summary>What one draw command does.</summary>
-public enum DrawCommandKind : byte { FillRect, OutlineRect, Texture, Text, Line, PushClip, PopClip }
+public enum DrawCommandKind : byte { FillRect, OutlineRect, Texture, Text, Line, PushClip, PopClip, Camera }
 
 /// <summary>One flat draw command in window pixels (origin top-left, y down).</summary>
 public struct DrawCommand
@@ -25,6 +25,8 @@ public struct DrawCommand
     public float FontSize;
     /// <summary>Line end point for <see cref="DrawCommandKind.Line"/>.</summary>
     public Vector2 End;
+    /// <summary>What a camera saw, for <see cref="DrawCommandKind.Camera"/>.</summary>
+    public Rendering.CameraPass? Pass;
 }
 
 /// <summary>The commands a frame draws, in order; filled in the draw phase, rendered by the window host.</summary>

@@ -14,6 +14,21 @@ public sealed class Texture2D
             throw new ArgumentException("Pixel buffer does not match the size.", nameof(rgba));
     }
 
+    // A stand-in for a render texture's picture: no pixels here, the backend draws the GPU copy.
+    private Texture2D(Rendering.RenderTexture target)
+    {
+        Width = target.Width;
+        Height = target.Height;
+        Pixels = [];
+        RenderTarget = target;
+        Name = target.Name;
+    }
+
+    internal static Texture2D ForRenderTarget(Rendering.RenderTexture target) => new(target);
+
+    /// <summary>The render texture this texture shows, or null for a picture held in memory.</summary>
+    public Rendering.RenderTexture? RenderTarget { get; }
+
     public int Width { get; }
     public int Height { get; }
 

@@ -1,7 +1,7 @@
 namespace Zephyrdune.Engine;
 
 /// <summary>Reads built-in resource files from <see cref="Application.ResourcesPath"/> by path without extension ("Lang/en" finds "Lang/en.txt").</summary>
-public static class Resources
+public static partial class Resources
 {
     /// <summary>The resource's text (UTF-8, a byte-order mark is dropped), or null when absent or refused.</summary>
     public static string? LoadText(string path)

@@ -14,6 +14,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     private readonly RaylibTextures _textures = new();
     private readonly RaylibFonts _fonts = new();
+    private readonly RaylibScene3D _scene3D = new();
     private readonly List<Rect> _clips = new(8);
     private Rl.RenderTexture2D _target;
     private int _width, _height;
@@ -33,6 +34,10 @@ internal sealed class RaylibRenderer : IDisposable
         EnsureTarget(Math.Max(1, width), Math.Max(1, height));
         var commands = list.Commands;
         LoadTextGlyphs(commands);
+        // Cameras drawing into render textures go first, so the frame's canvas shows what they drew this frame.
+        foreach (ref readonly var c in commands)
+            if (c.Kind == DrawCommandKind.Camera && c.Pass is { Target: not null } pass)
+                _scene3D.DrawToTexture(pass, _textures, _frame);
 
         Rl.Raylib.BeginTextureMode(_target);
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
@@ -61,6 +66,7 @@ internal sealed class RaylibRenderer : IDisposable
         if (_frame % SweepInterval == 0)
         {
             _textures.Sweep(_frame, MaxUnusedFrames);
+            _scene3D.Sweep(_frame, MaxUnusedFrames);
             lock (FontRegistry.Gate)
                 _fonts.Sweep(_frame, MaxUnusedFrames);
         }
@@ -173,6 +179,16 @@ internal sealed class RaylibRenderer : IDisposable
                 _clips.Add(_clips.Count > 0 ? _clips[^1].Intersect(c.Rect) : c.Rect);
                 ApplyClip(_clips[^1]);
                 break;
+            case DrawCommandKind.Camera:
+                if (c.Pass is { Target: null } pass)
+                {
+                    _scene3D.Draw(pass, _width, _height, _textures, _frame);
+                    Rl.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                    Rl.Rlgl.SetBlendMode(Rl.BlendMode.CustomSeparate);
+                    if (_clips.Count > 0)
+                        ApplyClip(_clips[^1]);
+                }
+                break;
             case DrawCommandKind.PopClip:
                 if (_clips.Count == 0)
                     break; // unbalanced pop: nothing to undo
@@ -188,8 +204,17 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawTexture(in DrawCommand c)
     {
         var texture = c.Texture!;
-        var gpu = _textures.Get(texture, _frame);
         var source = c.Source.Width == 0 && c.Source.Height == 0 ? new Rl.Rectangle(0, 0, texture.Width, texture.Height) : ToRl(c.Source);
+        if (texture.RenderTarget is { } rt)
+        {
+            if (_scene3D.Target(rt, _frame) is not { } target)
+                return;
+            // Render targets are stored bottom-up: flip the area.
+            source = new Rl.Rectangle(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height);
+            Rl.Raylib.DrawTexturePro(target.Texture, source, Placed(c), c.Origin, c.Rotation, ToRl(c.Color));
+            return;
+        }
+        var gpu = _textures.Get(texture, _frame);
         Rl.Raylib.DrawTexturePro(gpu, source, Placed(c), c.Origin, c.Rotation, ToRl(c.Color));
     }
 
@@ -252,6 +277,7 @@ internal sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         _textures.Dispose();
+        _scene3D.Dispose();
         lock (FontRegistry.Gate)
             _fonts.Dispose();
         if (_target.Id != 0)

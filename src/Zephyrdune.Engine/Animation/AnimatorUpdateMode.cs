@@ -1,0 +1,4 @@
+namespace Zephyrdune.Engine.Animation;
+
+/// <summary>Which clock advances an animator.</summary>
+public enum AnimatorUpdateMode { Normal, UnscaledTime }
