@@ -646,18 +646,18 @@ public sealed partial class GameView : UIView, IGameViewDebugControls
             loadingEvent.Raise(show);
             return;
         }
-        if (GameApplication.Instance?.busyOverlay is not { } overlay)
+        if (LoadingScreen.Instance is not { } overlay)
         {
             return;
         }
         if (show && !_overlayRaised)
         {
-            overlay.Show();
+            overlay.OnLoadingEvent(true);
             _overlayRaised = true;
         }
         else if (!show && _overlayRaised)
         {
-            overlay.Hide();
+            overlay.OnLoadingEvent(false);
             _overlayRaised = false;
         }
     }

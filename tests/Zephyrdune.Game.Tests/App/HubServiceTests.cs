@@ -38,7 +38,7 @@ public sealed class HubServiceTests : HubTest
 
     public HubServiceTests()
     {
-        LoadDatabase(rows => rows.Append([new GameData.FeatureUnlockData { FeatureUnlockId = 1, Name = "RemoveAds" }]));
+        LoadDatabase(rows => rows.Append([new global::GameData.FeatureUnlockData { FeatureUnlockId = 1, Name = "RemoveAds" }]));
         Hub.adMediation = _ads;
     }
 
