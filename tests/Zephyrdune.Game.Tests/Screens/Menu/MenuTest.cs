@@ -41,7 +41,7 @@ public abstract class MenuTest : HubTest
             new LevelData { LevelId = 4, Name = "Delta", DisplayName = "Delta Song", KestrelLevels = [GameDifficulty.HARD] },
         ]), new GameParameter { LocalLevels = ["Beta"], LevelStarPcts = [30, 60, 100] });
         var cache = Hub.StartRoutine(Bundles.CacheSongBundles());
-        Assert.True(Host.RunUntil(() => cache.IsDone, 60));
+        Assert.True(RunUntilReal(() => cache.IsDone));
         Hub.gameMode = GameMode.SKYVAULT;
     }
 
