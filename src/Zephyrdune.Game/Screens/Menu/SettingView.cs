@@ -257,7 +257,7 @@ public sealed class SettingView : UIView
         if (GameApplication.Instance is not { } hub)
             return;
         hub.ShowInfoPopup(MenuText.Get("SETTINGS_DELETE_TITLE"), MenuText.Get("SETTINGS_DELETE_TEXT"),
-            MenuText.Get("SETTINGS_DELETE_YES"), ConfirmDeleteAccount, MenuText.Get("SETTINGS_DELETE_NO"), null);
+            MenuText.Get("SETTINGS_DELETE_YES"), ConfirmDeleteAccount, MenuText.Get("SETTINGS_DELETE_NO"), () => { });
     }
 
     public void ConfirmDeleteAccount() => _ = DeleteAccount();
@@ -323,9 +323,20 @@ public sealed class SettingView : UIView
     public static string BuildMailto(string email, string subject, string body) =>
         string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", EscapeURL(email).Replace("%40", "@"), EscapeURL(subject), EscapeURL(body));
 
-    /// <summary>Form-field escaping (UTF-8, a space as "+"), then every "+" as "%20".</summary>
-    public static string EscapeURL(string url) => System.Web.HttpUtility.UrlEncode(url ?? "", Encoding.UTF8)
-        .Replace("%5b", "%5B").Replace("%5d", "%5D").Replace("+", "%20");
+    /// <summary>Form-field escaping (UTF-8, letters, digits and "-_.!*()" kept), with a space as "%20", never "+".</summary>
+    public static string EscapeURL(string url)
+    {
+        var text = new StringBuilder();
+        foreach (var b in Encoding.UTF8.GetBytes(url ?? ""))
+        {
+            var c = (char)b;
+            if (c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_' or '.' or '!' or '*' or '(' or ')')
+                text.Append(c);
+            else
+                text.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
 
     /// <summary>Opens only web and mail addresses; anything else is refused with a log line.</summary>
     public static bool OpenSafeUrl(string url)
