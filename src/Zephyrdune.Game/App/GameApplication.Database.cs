@@ -145,12 +145,11 @@ public sealed partial class GameApplication
         try
         {
             var loaded = new MemoryDatabase(data, internString: true);
-            // A database whose run rows cannot be played is refused before it replaces the one in use.
+            var parameters = new GameParameter();
+            parameters.Setup(loaded);
             Gameplay.GameplayDatabaseChecks.Check(loaded);
             database = loaded;
-            var parameters = new GameParameter();
             gameParameter = parameters;
-            parameters.Setup(database);
             InitOwnedItemLists();
         }
         catch (Exception ex)
