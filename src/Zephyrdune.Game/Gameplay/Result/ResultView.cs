@@ -355,7 +355,7 @@ public sealed class ResultView : UIView, IResultView
     }
 
     private static GameView? ActiveGameView() =>
-        UIManager.Instance?.GetActiveView(UILayer.FOREGROUND) as GameView ?? EngineLoop.FindObjectOfType<GameView>();
+        UIManager.Instance?.GetActiveView(UILayer.FOREGROUND) as GameView ?? EngineLoop.FindObjectOfType<GameView>(includeInactive: true);
 
     public void UpdateScore(int currentScore)
     {
