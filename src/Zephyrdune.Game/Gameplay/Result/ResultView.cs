@@ -54,7 +54,7 @@ public sealed class ResultView : UIView, IResultView
     public Label? staminaText;
     public Transform? starDisplayRoot;
     public Func<SceneObject>? starDisplayPrefab;
-    public float starSpacing = 190f;
+    public float starSpacing = 230f;
     public Transform? rewardDisplayRoot;
     public CanvasGroup? rewardDisplayGroup;
     public Func<SceneObject>? rewardDisplayPrefab;

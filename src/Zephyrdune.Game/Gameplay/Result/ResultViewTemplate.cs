@@ -27,10 +27,10 @@ public static class ResultViewTemplate
         var halo = ThemedUI.Node(root.Transform, "FillBG").AddComponent<Image>();
         halo.Sprite = ThemeSprites.Circle;
         halo.RaycastTarget = false;
-        halo.RectTransform.Place(Top, new Vector2(0f, -300f), new Vector2(760f, 760f));
+        halo.RectTransform.Place(Top, new Vector2(0f, -250f), new Vector2(420f, 420f));
         view.FillBG = halo;
-        view.svBGColor = Palette.Accent.WithAlpha(0.16f);
-        view.ksBGColor = Palette.Brand.WithAlpha(0.18f);
+        view.svBGColor = Palette.Accent.WithAlpha(0.12f);
+        view.ksBGColor = Palette.Brand.WithAlpha(0.14f);
 
         var disc = ThemedUI.Node(root.Transform, "SongIcon").AddComponent<Image>();
         disc.Sprite = ThemeSprites.Circle;
@@ -42,7 +42,7 @@ public static class ResultViewTemplate
         view.songIcon = disc;
 
         var name = ThemedUI.Text(root.Transform, "SongName", "", TypeScale.Title, Palette.TextPrimary, bold: true);
-        name.RectTransform.Place(Top, new Vector2(0f, -440f), new Vector2(960f, 90f));
+        name.RectTransform.Place(Top, new Vector2(0f, -425f), new Vector2(960f, 80f));
 
         // The score card: the plain group, or the best group in gold with the new-best badge above it.
         var card = ThemedUI.Panel(root.Transform, "ScoreCard", Palette.Surface);
@@ -68,10 +68,10 @@ public static class ResultViewTemplate
         view.Score = [normalScore, bestScore];
 
         var badge = ThemedUI.Node(root.Transform, "BestBadge");
-        badge.Rect().Place(Top, new Vector2(0f, -520f), new Vector2(420f, 96f));
-        var badgeLip = ThemedUI.Panel(badge.Transform, "Lip", Palette.PrimaryShade, 48);
+        badge.Rect().Place(Top, new Vector2(0f, -525f), new Vector2(400f, 84f));
+        var badgeLip = ThemedUI.Panel(badge.Transform, "Lip", Palette.PrimaryShade, 42);
         badgeLip.RectTransform.Stretch(0, -8f, 0, 8f);
-        var badgeFace = ThemedUI.Panel(badge.Transform, "Face", Palette.Primary, 48);
+        var badgeFace = ThemedUI.Panel(badge.Transform, "Face", Palette.Primary, 42);
         badgeFace.RectTransform.Stretch();
         var badgeText = ThemedUI.Text(badgeFace.Transform, "Label", ResultText.Get("RESULT_NEW_BEST"), TypeScale.Heading, Palette.OnPrimary, bold: true);
         badgeText.RectTransform.Stretch();
@@ -83,8 +83,9 @@ public static class ResultViewTemplate
         stars.Rect().Place(Top, new Vector2(0f, -980f), new Vector2(900f, StarSize));
         view.starDisplayRoot = stars.Transform;
         view.starDisplayPrefab = StarDisplay;
-        var starBar = ThemedUI.ProgressBar(root.Transform, "StarProgress", new Vector2(620f, 30f));
-        ((RectTransform)starBar.Transform.Parent!).Place(Top, new Vector2(0f, -1110f), new Vector2(620f, 30f));
+        // The star progress goes with the stars: both leave once the new stars have flown.
+        var starBar = ThemedUI.ProgressBar(stars.Transform, "StarProgress", new Vector2(620f, 30f));
+        ((RectTransform)starBar.Transform.Parent!).Place(new Vector2(0.5f, 0f), new Vector2(0f, -60f), new Vector2(620f, 30f));
         view.starProgressFillImage = starBar;
 
         // The completion rewards; they fade out before the stars fly where the trophy-road panel then shows.
@@ -99,13 +100,18 @@ public static class ResultViewTemplate
         view.rewardDisplayGroup = rewards.AddComponent<CanvasGroup>();
         view.rewardDisplayPrefab = RewardIcon;
 
-        var road = ThemedUI.Panel(root.Transform, "TrophyRoadPanel", Palette.SurfaceSunken);
+        var road = ThemedUI.Panel(root.Transform, "TrophyRoadPanel", Palette.Surface);
         road.RectTransform.Place(Top, new Vector2(0f, -1250f), new Vector2(820f, 150f));
         var panel = road.SceneObject.AddComponent<ResultTrophyRoadProgressPanel>();
         var roadIcon = ThemedUI.Icon(road.Transform, "Trophy", IconAtlas.Trophy, 110f);
         roadIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(110f, 110f));
-        var stepText = ThemedUI.Text(roadIcon.Transform, "Step", "0", TypeScale.Caption, Palette.OnPrimary, bold: true);
-        stepText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(80f, 40f));
+        var stepBadge = ThemedUI.Node(roadIcon.Transform, "StepBadge").AddComponent<Image>();
+        stepBadge.Sprite = ThemeSprites.Circle;
+        stepBadge.Color = Palette.Secondary;
+        stepBadge.RaycastTarget = false;
+        stepBadge.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-4f, 8f), new Vector2(56f, 56f));
+        var stepText = ThemedUI.Text(stepBadge.Transform, "Step", "0", TypeScale.Caption, Palette.OnSecondary, bold: true);
+        stepText.RectTransform.Stretch();
         var roadBar = ThemedUI.ProgressBar(road.Transform, "Progress", new Vector2(560f, 40f));
         ((RectTransform)roadBar.Transform.Parent!).Place(new Vector2(0f, 0.5f), new Vector2(180f, -18f), new Vector2(560f, 40f), new Vector2(0f, 0.5f));
         roadBar.Color = Palette.Primary;
@@ -140,9 +146,9 @@ public static class ResultViewTemplate
         view.nextSong = row.GetComponent<SongItem>();
 
         var home = ThemedUI.SecondaryButton(next.Transform, "HomeButton", ResultText.Get("RESULT_HOME"), view.OnHomeButtonPressed);
-        ((RectTransform)home.Transform).Place(new Vector2(0f, 0f), new Vector2(0f, 20f), new Vector2(330f, ThemedUI.ButtonHeight), new Vector2(0f, 0f));
+        ((RectTransform)home.Transform).Place(new Vector2(0f, 0f), new Vector2(0f, 20f), new Vector2(280f, ThemedUI.ButtonHeight), new Vector2(0f, 0f));
         var replay = ThemedUI.PrimaryButton(next.Transform, "ReplayButton", ResultText.Get("RESULT_REPLAY"), view.OnReplayButtonPressed);
-        ((RectTransform)replay.Transform).Place(new Vector2(0.5f, 0f), new Vector2(40f, 20f), new Vector2(400f, ThemedUI.ButtonHeight), new Vector2(0.5f, 0f));
+        ((RectTransform)replay.Transform).Place(new Vector2(0.5f, 0f), new Vector2(30f, 20f), new Vector2(400f, ThemedUI.ButtonHeight), new Vector2(0.5f, 0f));
         var stamina = ThemedUI.Node(replay.Transform, "TournamentStamina");
         stamina.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(110f, 64f));
         ThemedUI.Icon(stamina.Transform, "Icon", IconAtlas.Stamina, 52f).RectTransform.AnchoredPosition = new Vector2(-30f, 0f);
@@ -168,9 +174,9 @@ public static class ResultViewTemplate
         root.Rect().Place(Middle, Vector2.Zero, new Vector2(StarSize, StarSize));
         var glow = ThemedUI.Node(root.Transform, "Glow").AddComponent<Image>();
         glow.Sprite = ThemeSprites.Circle;
-        glow.Color = Palette.Primary.WithAlpha(0.28f);
+        glow.Color = Palette.Primary.WithAlpha(0.22f);
         glow.RaycastTarget = false;
-        glow.RectTransform.Place(Middle, Vector2.Zero, new Vector2(StarSize * 1.35f, StarSize * 1.35f));
+        glow.RectTransform.Place(Middle, Vector2.Zero, new Vector2(StarSize * 1.2f, StarSize * 1.2f));
         var empty = ThemedUI.Icon(root.Transform, "Empty", IconAtlas.Star, StarSize);
         empty.Color = Palette.SurfaceSunken;
         var fill = ThemedUI.Icon(root.Transform, "Fill", IconAtlas.Star, StarSize);
