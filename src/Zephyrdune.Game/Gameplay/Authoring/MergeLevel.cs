@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GameData.Beatmaps;
 using Zephyrdune.Engine;
 
 namespace Zephyrdune.Game.Gameplay.Authoring;

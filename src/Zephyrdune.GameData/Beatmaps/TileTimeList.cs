@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zephyrdune.Game.Gameplay.Authoring;
+namespace GameData.Beatmaps;
 
 /// <summary>Tile-time lists: tile times as invariant decimal numbers separated by "|" or "-" (a "-" always separates, so
 /// no time is negative).</summary>
@@ -19,7 +19,7 @@ public static class TileTimeList
     /// All pieces of all lists sorted by their value, ascending (pieces of equal value keep their order), joined by "|";
     /// each piece keeps its own text, duplicates included.
     /// </summary>
-    /// <exception cref="FormatException">A piece is not a number (an empty piece from a doubled or trailing separator included); the message names it.</exception>
+    /// <exception cref="TileTimeFormatException">A piece is not a number (an empty piece from a doubled or trailing separator included); the message names it.</exception>
     public static string Merge(IEnumerable<string> lists)
     {
         ArgumentNullException.ThrowIfNull(lists);
@@ -43,6 +43,12 @@ public static class TileTimeList
                 CultureInfo.InvariantCulture, out var value))
             return value;
         var shown = piece.Length == 0 ? "an empty piece" : "\"" + piece + "\"";
-        throw new FormatException($"List {list}, piece {position}: {shown} is not a tile time");
+        throw new TileTimeFormatException(list - 1, $"List {list}, piece {position}: {shown} is not a tile time");
     }
+}
+
+/// <summary>A piece of a tile-time list that is not a number; <see cref="ListIndex"/> says which list (from 0).</summary>
+public sealed class TileTimeFormatException(int listIndex, string message) : FormatException(message)
+{
+    public int ListIndex { get; } = listIndex;
 }
