@@ -10,6 +10,7 @@ using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Tests.Account;
 using Zephyrdune.Game.Tests.Gameplay.EndToEnd;
 using Zephyrdune.Game.UI.EventHub;
+using UnlockSongEventData = Zephyrdune.Game.App.UnlockSongEventData;
 using Zephyrdune.Game.UI.Views;
 using Driver = Zephyrdune.Game.Tests.Support.TouchDriver;
 
@@ -217,5 +218,61 @@ public sealed class ResultViewRunTests : CloudAccountTest
         Assert.True(Host.RunUntil(() => EngineLoop.FindObjectOfType<TestSongsView>() is not null && UIManager.Instance!.IsReady(), 600), "not back home");
         Assert.Null(Shown());
         Assert.False(ScreenPresence.ResultViewOpen);
+    }
+
+    /// <summary>Pushes the result screen straight after a run that was not submitted, as the game view would.</summary>
+    private ResultView Push(ResultInitializeData data)
+    {
+        ResultView? view = null;
+        UIManager.Instance!.PushView(GameView.RESULT_VIEW, UILayer.FOREGROUND, v => view = v as ResultView, data);
+        Assert.True(Host.RunUntil(() => view is not null && UIManager.Instance.IsReady(), 120));
+        return view!;
+    }
+
+    [Fact]
+    public void The_next_song_after_the_last_of_the_mode_is_the_first()
+    {
+        Hub.selectedIndex = Hub.GetNumModeSongs() - 1;
+        var view = Push(new ResultInitializeData { score = 10 });
+        Assert.Equal(0, view.nextSong!.songID);
+        Assert.Equal(Hub.GetSelectedLevelData(0)!.LevelId, view.nextSongLevelId);
+    }
+
+    [Theory]
+    [InlineData(GameMode.KESTREL, true)] // the other mode's unlock of that level changes nothing
+    [InlineData(GameMode.SKYVAULT, false)]
+    public void An_unlock_of_the_next_level_unlocks_its_row_only_in_this_mode(GameMode mode, bool stillLocked)
+    {
+        var view = Push(new ResultInitializeData { score = 10 });
+        view.nextSong!.SetLock(true, true);
+        EventManager.Instance!.Invoke(EventNames.UnlockSong, new UnlockSongEventData { gameMode = mode, id = view.nextSongLevelId });
+        Assert.Equal(stillLocked, view.nextSong.isLocked);
+    }
+
+    [Fact]
+    public void A_tutorial_result_goes_home_without_the_next_panel()
+    {
+        Assert.True(_finger.TapWhenShown("PlayButton"));
+        Assert.True(RunUntilReal(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true }), "the run did not start");
+        _view.isTutorialPlay = true;
+        Assert.True(_finger.TapWhenShown("FinishButton"));
+
+        ResultView? seen = null;
+        var panelShown = false;
+        var tutorial = false;
+        Assert.True(RunUntilReal(() =>
+        {
+            if (Shown() is { } shown)
+            {
+                seen = shown;
+                tutorial |= shown.isTutorialPlay;
+                panelShown |= shown.nextPanel!.ActiveSelf;
+                return false;
+            }
+            return seen is not null && EngineLoop.FindObjectOfType<TestSongsView>() is not null && UIManager.Instance!.IsReady();
+        }, 20), "the tutorial result did not go home");
+        Assert.True(tutorial);
+        Assert.False(panelShown);
+        Assert.Equal(ResultView.Step.NEXT, seen!.step);
     }
 }
