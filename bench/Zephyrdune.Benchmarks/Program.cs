@@ -12,13 +12,17 @@ public static class Program
         }
         if (args is ["canvas-window", ..])
             return Engine.CanvasWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 600);
-        if (args is ["boot"])
-        {
-            return Boot.BootTimingRun.Run();
-        }
         if (args is ["window3d", ..])
         {
             return Engine.Scene3DWindowRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+        }
+        if (args is ["skyvault-window" or "skyvault-headless"])
+        {
+            return Skyvault.SkyvaultRun.Run(window: args[0] == "skyvault-window");
+        }
+        if (args is ["boot"])
+        {
+            return Boot.BootTimingRun.Run();
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
