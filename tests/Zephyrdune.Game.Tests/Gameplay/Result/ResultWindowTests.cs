@@ -5,7 +5,9 @@ using Zephyrdune.Game.Gameplay.Result;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Tests.App;
-using TestRunGame = Zephyrdune.Game.Tests.Gameplay.EndToEnd.TestRunGame;
+using System.Numerics;
+using Zephyrdune.Game.Gameplay.Skyvault;
+using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
 using TestSongsView = Zephyrdune.Game.Tests.Gameplay.EndToEnd.TestSongsView;
 using HomeView = Zephyrdune.Game.App.HomeView;
 using Boot = Zephyrdune.Game.App.Boot;
@@ -15,7 +17,7 @@ using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Tests.Gameplay.Result;
 
-/// <summary>The booted game in a real window: a guest plays a song to its end and the result screen closes the run in the
+/// <summary>The booted game in a real window: a guest plays a Skyvault song to its end and the result screen closes the run in the
 /// theme. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.</summary>
 public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFixture<TestDisplay>
 {
@@ -47,19 +49,56 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
             SoundSystemTemplate.Create();
         if (MusicHelper.Instance is null)
             new SceneObject("Music").AddComponent<MusicHelper>();
-        TestRunGame.Register();
+        SkyvaultScene.Register();
         Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
         Hub.gameMode = GameMode.SKYVAULT;
         Hub.gameDifficulty = GameDifficulty.NORMAL;
         Hub.selectedIndex = Hub.FindLevelSelectedIndex(GameMode.SKYVAULT, "Glasswing");
-        GameView? game = null;
-        Views.PushView(GameView.PATH, UILayer.FOREGROUND, v => game = v as GameView);
-        Assert.True(Frames(() => game is not null && Views.IsReady()));
-        game!.SetReady();
-        game.PushSongList();
+        // The boot's placeholder home stays under a pushed view and would take the run's taps: it is put away.
+        Views.GetActiveView<HomeView>(UILayer.FOREGROUND)!.SceneObject.AddComponent<Zephyrdune.Engine.UI.CanvasGroup>().BlocksRaycasts = false;
+        GameView? view = null;
+        Views.PushView(GameView.PATH, UILayer.FOREGROUND, v => view = v as GameView);
+        Assert.True(Frames(() => view is not null && Views.IsReady()));
+        view!.SetReady();
+        view.PushSongList();
         Assert.True(touch.TapWhenShown("PlayButton"), "no play button");
-        Assert.True(Frames(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true }), "the run did not start");
-        Assert.True(touch.TapWhenShown("FinishButton"), "no finish button");
+        Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), "the run did not start");
+        var game = EngineLoop.FindObjectOfType<SkyGame>()!;
+        for (var i = 0; i < 10; i++)
+            window.RunFrame();
+
+        // A finger down on the hint, then steered under each next tile; near the end the clock jumps and the
+        // character is kept invincible, since no finger could follow the catch-up landings.
+        var finger = TouchDriver.CentreOf("TapToPlay");
+        Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
+        window.RunFrame();
+        void Steer()
+        {
+            if (game.state == SkyGame.STATE.PLAYING && game.character is { nextPoint: { } target, display: { } model })
+            {
+                var cam = game.mCamera!;
+                var unit = cam.ScreenToWorldPoint(new Vector3(finger + Vector2.UnitX, SkyGame.TOUCH_DEPTH)).X - cam.ScreenToWorldPoint(new Vector3(finger, SkyGame.TOUCH_DEPTH)).X;
+                var dx = Math.Clamp((target.GetX() - model.Position.X) / unit, -60f, 60f);
+                if (MathF.Abs(dx) > 0.01f)
+                {
+                    finger += new Vector2(dx, 0);
+                    Input.QueueTouch(new Touch(0, finger, new Vector2(dx, 0), TouchPhase.Moved));
+                }
+            }
+        }
+        Assert.True(Frames(() =>
+        {
+            Steer();
+            return game.comboCount >= 4;
+        }, 30), $"no hops: {game.state} {game.comboCount} {game.currentPoint} " + Blockers(finger));
+        game.audioSource!.Time = game.maxTimer / game.audioSpeed - 1.5f;
+        Assert.True(Frames(() =>
+        {
+            Steer();
+            if (game.character!.nextPoint is { } next && !next.isLastPoint)
+                game.character.invincibleTicker = 1;
+            return EngineLoop.FindObjectOfType<ResultView>() is not null;
+        }, 60), $"no result: {game.state} {game.currentPoint}/{game.numPoints}");
 
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<ResultView>() is { bestAnimator.IsPlaying: true }), "no new-best flourish");
         Shot(window, "result-best");
@@ -78,6 +117,15 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         AssertNear(Palette.Secondary, next.GetPixel((int)home.X - 40, (int)home.Y + 12));
         Assert.True(Distinct(next) > 50, "the result screen is nearly flat");
     }
+
+    private static string Blockers(Vector2 at)
+    {
+        var hits = new List<Zephyrdune.Engine.UI.RaycastResult>();
+        Zephyrdune.Engine.UI.UIEventSystem.RaycastAll(at, hits);
+        return string.Join(", ", hits.Select(h => PathOf(h.Graphic!.Transform)));
+    }
+
+    private static string PathOf(Transform t) => t.Parent is null ? t.SceneObject.Name : PathOf(t.Parent) + "/" + t.SceneObject.Name;
 
     private static Texture2D Shot(WindowHost window, string name)
     {
