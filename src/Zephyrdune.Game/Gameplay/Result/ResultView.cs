@@ -161,6 +161,17 @@ public sealed class ResultView : UIView, IResultView
             submission.Changed -= OnSubmissionChanged;
     }
 
+    // A screen destroyed without its unload (the app closing) must not leave the hub's queues thinking it is there.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this)
+        {
+            Instance = null;
+            ScreenPresence.ResultViewOpen = false;
+        }
+    }
+
     /// <summary>Called by the game view once the screen stands: counts the score up, waits for the server's answer, then runs the steps.</summary>
     public void Init()
     {
@@ -542,7 +553,8 @@ public sealed class ResultView : UIView, IResultView
 
     public void OnSettingPressed()
     {
-        if (!CanRoute())
+        // A build without the settings screen keeps the button harmless.
+        if (!CanRoute() || !Templates.Exists(SettingView.TemplatePath))
             return;
         UIManager.Instance?.PushView(SettingView.TemplatePath, UILayer.FOREGROUND, null, false);
     }

@@ -67,6 +67,7 @@ public sealed class ResultViewRunTests : CloudAccountTest
     public override void Dispose()
     {
         GameApplication.CLOUD_FUNCTION_HOST = new Uri(Server.BaseAddress, "functions/").ToString();
+        ScreenPresence.ResultViewOpen = false;
         base.Dispose();
     }
 

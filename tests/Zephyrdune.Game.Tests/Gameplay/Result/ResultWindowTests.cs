@@ -23,6 +23,12 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
 {
     public TestDisplay Display { get; } = display;
 
+    public override void Dispose()
+    {
+        Zephyrdune.Game.App.ScreenPresence.ResultViewOpen = false;
+        base.Dispose();
+    }
+
     [WindowFact]
     public void The_result_screen_closes_a_played_song_in_the_theme()
     {
