@@ -9,7 +9,6 @@ using System.Numerics;
 using Zephyrdune.Game.Gameplay.Skyvault;
 using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
 using TestSongsView = Zephyrdune.Game.Tests.Gameplay.EndToEnd.TestSongsView;
-using HomeView = Zephyrdune.Game.App.HomeView;
 using Boot = Zephyrdune.Game.App.Boot;
 using Zephyrdune.Game.Tests.Support;
 using Zephyrdune.Game.UI.Theme;
@@ -49,7 +48,8 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         Launch();
         Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")), "no login screen");
         touch.Tap("GuestButton");
-        Assert.True(Frames(() => Views.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded), "no home");
+        // The home may be the placeholder or the song list, as the registered templates give it.
+        Assert.True(Frames(() => Views.GetActiveView(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded), "no home");
 
         if (SoundSystem.Instance is null)
             SoundSystemTemplate.Create();
@@ -60,8 +60,8 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         Hub.gameMode = GameMode.SKYVAULT;
         Hub.gameDifficulty = GameDifficulty.NORMAL;
         Hub.selectedIndex = Hub.FindLevelSelectedIndex(GameMode.SKYVAULT, "Glasswing");
-        // The boot's placeholder home stays under a pushed view and would take the run's taps: it is put away.
-        Views.GetActiveView<HomeView>(UILayer.FOREGROUND)!.SceneObject.AddComponent<Zephyrdune.Engine.UI.CanvasGroup>().BlocksRaycasts = false;
+        // The boot's home stays under a pushed view and would take the run's taps: it is put away.
+        Views.GetActiveView(UILayer.FOREGROUND)!.SceneObject.AddComponent<Zephyrdune.Engine.UI.CanvasGroup>().BlocksRaycasts = false;
         GameView? view = null;
         Views.PushView(GameView.PATH, UILayer.FOREGROUND, v => view = v as GameView);
         Assert.True(Frames(() => view is not null && Views.IsReady()));
