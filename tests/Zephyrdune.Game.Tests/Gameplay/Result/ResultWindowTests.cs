@@ -56,7 +56,6 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         if (MusicHelper.Instance is null)
             new SceneObject("Music").AddComponent<MusicHelper>();
         SkyvaultScene.Register();
-        Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
         Hub.gameMode = GameMode.SKYVAULT;
         Hub.gameDifficulty = GameDifficulty.NORMAL;
         Hub.selectedIndex = Hub.FindLevelSelectedIndex(GameMode.SKYVAULT, "Glasswing");
@@ -66,6 +65,8 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         Views.PushView(GameView.PATH, UILayer.FOREGROUND, v => view = v as GameView);
         Assert.True(Frames(() => view is not null && Views.IsReady()));
         view!.SetReady();
+        // Registered last: the boot may have put the real song list under that path, which has no single play button.
+        Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
         view.PushSongList();
         Assert.True(touch.TapWhenShown("PlayButton"), "no play button");
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), "the run did not start");
