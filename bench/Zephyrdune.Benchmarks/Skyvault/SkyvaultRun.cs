@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Numerics;
+using GameData;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Gameplay;
+using Zephyrdune.Game.Gameplay.Buffs;
+using Zephyrdune.Game.Gameplay.Characters;
+using Zephyrdune.Game.Gameplay.Skyvault;
+using Zephyrdune.Game.Gameplay.Sound;
+using Zephyrdune.Game.Sdk.Songs;
+using Zephyrdune.Game.UI.Views;
+using GameData.Scoring;
+using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
+
+namespace Zephyrdune.Benchmarks.Skyvault;
+
+/// <summary>
+/// A whole Skyvault run of the longest built-in song, steered by one finger under every tile (touches queued as the
+/// platform would), timed frame by frame: in the real window (run under Xvfb for software GL) and on the headless host.
+/// </summary>
+/// <remarks>Goals: window p99 at most 16.7 ms and no bytes allocated per frame after the first second; headless at most
+/// 1 ms a frame. Run: <c>-- skyvault-window</c> or <c>-- skyvault-headless</c>.</remarks>
+public static class SkyvaultRun
+{
+    public static readonly string[] BuiltInSongs = ["Glasswing", "Saltlight", "Emberline"];
+
+    public static int Run(bool window)
+    {
+        Log.SetSinks();
+        var data = Path.Combine(Path.GetTempPath(), "zephyrdune-bench-" + Guid.NewGuid().ToString("N"));
+        Log.SetSinks(new ConsoleLogSink());
+        var song = Longest(data);
+        Log.SetSinks();
+        IHost host = window ? new WindowHost(new EngineOptions { DataPath = data }, 540, 960, "Skyvault benchmark") : new HeadlessHost(new EngineOptions { DataPath = data });
+        using var _ = host as IDisposable;
+        if (window)
+            Application.TargetFrameRate = 1000;
+        var game = Start(host, song);
+        if (game.state != SkyGame.STATE.TAP_TO_PLAY)
+            throw new InvalidOperationException($"The run of {song} did not reach tap to play ({game.state}).");
+        var times = new List<double>(20_000);
+        var bytes = new List<long>(20_000);
+        var clock = Stopwatch.StartNew();
+        var finger = new Vector2(270, 700);
+        Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
+        var started = clock.Elapsed.TotalSeconds;
+        var frame = 0;
+        while (!game.HasEnd() && clock.Elapsed.TotalSeconds < 600)
+        {
+            finger = Steer(game, finger);
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = clock.Elapsed.TotalMilliseconds;
+            host.RunFrame();
+            var dt = clock.Elapsed.TotalMilliseconds - t0;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - a;
+            // The first second holds the first hops' one-time work (clip sampling caches, pools filling); steady state follows.
+            // The headless host runs faster than the music plays: there a second is 60 frames of its fixed step.
+            if (++frame > 60 && (!window || clock.Elapsed.TotalSeconds - started > 1))
+            {
+                times.Add(dt);
+                bytes.Add(allocated);
+            }
+        }
+        times.Sort();
+        double P(double q) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(q * times.Count))];
+        var zeroFrames = bytes.Count(b => b == 0);
+        Console.WriteLine($"skyvault-{(window ? "window" : "headless")}: {song}, {game.numPoints} tiles, state {game.state}, {times.Count} frames after the first second: " +
+                          $"p50 {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, max {(times.Count > 0 ? times[^1] : 0):0.000} ms; " +
+                          $"allocated per frame: mean {(bytes.Count > 0 ? bytes.Average() : 0):0} B, median {Median(bytes)} B, {zeroFrames} of {bytes.Count} frames without allocation");
+        if (window && Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
+            ((WindowHost)host).SaveScreenshot(shot);
+        return game.state == SkyGame.STATE.WIN ? 0 : 1;
+    }
+
+    private static long Median(List<long> values)
+    {
+        if (values.Count == 0)
+            return 0;
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>The built-in song whose Skyvault course is the longest, read once on a headless host.</summary>
+    private static string Longest(string data)
+    {
+        var best = (Song: BuiltInSongs[0], Length: 0f);
+        foreach (var name in BuiltInSongs)
+        {
+            using var host = new HeadlessHost(new EngineOptions { DataPath = data });
+            var game = Start(host, name);
+            if (game.state != SkyGame.STATE.TAP_TO_PLAY)
+            {
+                Console.WriteLine($"{name}: not playable in Skyvault ({game.state})");
+                continue;
+            }
+            if (game.maxTimer / game.audioSpeed > best.Length)
+                best = (name, game.maxTimer / game.audioSpeed);
+        }
+        return best.Song;
+    }
+
+    private static SkyGame Start(IHost host, string song)
+    {
+        GameplayHub.Current = new BenchHub(song);
+        new SceneObject("Bundles").AddComponent<ABundleMgr>();
+        new SceneObject("Music").AddComponent<MusicHelper>();
+        SoundSystemTemplate.Create();
+        new SceneObject("Characters").AddComponent<CharacterController>().characterLookup =
+            id => new CharacterData { CharacterId = id, PrefabPath = "Models/Characters/Pip" };
+        var canvas = new SceneObject("Canvas", new RectTransform());
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<Canvas>();
+        UIManager.Create(canvas);
+        GeneralHUD.Register();
+        var game = SkyvaultScene.Build();
+        host.RunFrame();
+        game.BeginGame(false);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (game.state != SkyGame.STATE.TAP_TO_PLAY && !game.HasEnd() && DateTime.UtcNow < deadline)
+        {
+            host.RunFrame();
+            Thread.Sleep(0);
+        }
+        return game;
+    }
+
+    // The finger slides so the character stands over the tile it hops to, as a player's would.
+    private static Vector2 Steer(SkyGame game, Vector2 finger)
+    {
+        if (game.state != SkyGame.STATE.PLAYING || game.character is not { nextPoint: { } target, display: { } model } || game.mCamera is not { } cam)
+            return finger;
+        var unit = cam.ScreenToWorldPoint(new Vector3(finger + Vector2.UnitX, SkyGame.TOUCH_DEPTH)).X - cam.ScreenToWorldPoint(new Vector3(finger, SkyGame.TOUCH_DEPTH)).X;
+        var dx = Math.Clamp((target.GetX() - model.Position.X) / unit, -90f, 90f);
+        if (MathF.Abs(dx) <= 0.01f)
+            return finger;
+        finger += new Vector2(dx, 0);
+        Input.QueueTouch(new Touch(0, finger, new Vector2(dx, 0), TouchPhase.Moved));
+        return finger;
+    }
+
+    /// <summary>The hub a benchmark run needs: the song, the Skyvault mode and the score parameters; nothing is submitted.</summary>
+    private sealed class BenchHub(string song) : IGameplayHub
+    {
+        public GameMode gameMode => GameMode.SKYVAULT;
+        public GameDifficulty gameDifficulty => GameDifficulty.NORMAL;
+        public bool isEndlessRun => false;
+        public bool isDebugMode => false;
+        public bool EnableFog => true;
+        public bool EnablePWU => true;
+        public int gem => 0;
+        public int coin => 0;
+        public int star => 0;
+        public int activeCharacterId => 1;
+        public int activeWeaponId => 1;
+        public BaseGame? currentGame { get; private set; }
+        public void SetCurrentGame(BaseGame? game) => currentGame = game;
+        public ScoreParameters GetScoreParameters() => new() { PerfectScore = 100, GreatScore = 50, LevelStarPcts = [30, 60, 90] };
+        public ItemEntry[]? GetRunCompletedRewards() => null;
+        public CharacterData? GetActiveCharacterData() => null;
+        public WeaponData? GetActiveWeaponData() => null;
+        public void FixActiveCharacter(bool checkLocked) { }
+        public void FixActiveWeapon(bool checkLocked) { }
+        public GameBuff? CreateGameBuff(int buffId) => null;
+        public LevelData? GetSelectedLevelData() => null;
+        public string GetSelectedSongName() => song;
+        public string GetBeatmapName() => "skyvault_normal.txt";
+        public string GetActiveSongName() => "SKYVAULT_" + song;
+        public string GetActiveSongId() => GetActiveSongName();
+        public string GetSongId(string songName, int id, int seasonIndex) => songName;
+        public int GetBestStar(string songId) => 0;
+        public int GetPlayCount() => 0;
+        public void IncreasePlayCount() { }
+        public int GetMaxTrophyRoadStep(int star) => 0;
+        public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed) => Task.CompletedTask;
+        public void UnlockNextSelectedSong(Action<bool>? callback) => callback?.Invoke(false);
+        public bool IsInTournamentPlay(out int id, out int seasonIndex)
+        {
+            id = seasonIndex = 0;
+            return false;
+        }
+        public void ClearTournamentCacheData() { }
+        public TournamentSeasonData? GetTournamentSeasonData(int tournamentSeasonId) => null;
+        public bool IsTournamentSeasonActive(TournamentSeasonData season) => false;
+        public void ShowErrorPopup(string content) { }
+        public void ShowBanner() { }
+        public void CheckShowRequest() { }
+    }
+}

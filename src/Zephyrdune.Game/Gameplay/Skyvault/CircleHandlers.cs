@@ -1,0 +1,48 @@
+using System.Numerics;
+using Zephyrdune.Engine;
+
+namespace Zephyrdune.Game.Gameplay.Skyvault;
+
+/// <summary>Decorative rings along the course: a random ring set laid out ahead, each ring moved to the back once the character passes it.</summary>
+public sealed class CircleHandlers : GameItem
+{
+    public List<EnvionmentInfo> ListObjects = [];
+    public float Distance = 30f;
+    public int totalCircles = 10;
+    public readonly Queue<Transform> circlesQueue = new();
+    public Func<int, int> random = Random.Shared.Next;
+
+    /// <summary>Lays out one randomly chosen ring set; called once the scene has set <see cref="ListObjects"/>.</summary>
+    public void Build()
+    {
+        if (ListObjects.Count == 0)
+            return;
+        var set = ListObjects[random(ListObjects.Count)];
+        totalCircles = set.totalCircles;
+        Distance = set.Distance;
+        for (var i = 1; i <= totalCircles && set.prefabs.Length > 0; i++)
+        {
+            var ring = Templates.Instantiate(set.prefabs[(i - 1) % set.prefabs.Length], Transform);
+            ring.Transform.Position = new Vector3(0, 0, i * Distance);
+            circlesQueue.Enqueue(ring.Transform);
+        }
+    }
+
+    public override void UpdateGame(float dt)
+    {
+        if (game?.character is not { } c || circlesQueue.Count == 0)
+            return;
+        Recycle(c.Transform.Position.Z);
+    }
+
+    /// <summary>Moves the front ring to the back once it is no longer ahead of <paramref name="characterZ"/>.</summary>
+    public void Recycle(float characterZ)
+    {
+        var front = circlesQueue.Peek();
+        if (front.Position.Z - characterZ > 0)
+            return;
+        circlesQueue.Dequeue();
+        front.Position += new Vector3(0, 0, Distance * (totalCircles + 1));
+        circlesQueue.Enqueue(front);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Zephyrdune.Engine;
+
+namespace Zephyrdune.Game.Gameplay.Skyvault;
+
+/// <summary>One node of the course (or the finish): where its tile stands on the current pass, and the platform shown for it.</summary>
+public sealed class Point : GameItem
+{
+    public bool isLastPoint;
+    public Vector3 basePosition;
+    public Vector3 position;
+    public int loopCount;
+    public MusicPlatform? platform;
+
+    public void Init(Vector3 pos, bool isLast)
+    {
+        basePosition = pos;
+        loopCount = 0;
+        isLastPoint = isLast;
+        UpdatePosition();
+    }
+
+    public void UpdatePosition()
+    {
+        var passLength = game is { } g ? g.maxTimer * g.GAME_SPEED : 0f;
+        position = basePosition + new Vector3(0, 0, passLength * loopCount);
+        Transform.Position = position;
+    }
+
+    public void IncreaseLoopCount()
+    {
+        loopCount++;
+        UpdatePosition();
+    }
+
+    /// <summary>Shows the point with a platform (the finish platform for the finish, else a pooled one), or lets its platform go.</summary>
+    public void SetVisible(bool visible)
+    {
+        if (visible)
+        {
+            if (platform is not null || game is null)
+                return;
+            platform = isLastPoint ? game.GetLastPlatform() : game.GetMusicPlatform();
+            if (platform is null)
+                return;
+            platform.Transform.Position = position;
+            platform.SceneObject.SetActive(true);
+            platform.Show();
+            return;
+        }
+        if (platform is null)
+            return;
+        platform.Dismiss();
+        platform = null;
+    }
+
+    public bool IsVisible() => platform is not null;
+
+    public bool IsLastPoint() => isLastPoint;
+
+    public float GetX() => position.X;
+
+    public float GetZ() => position.Z;
+
+    public void TriggerPerfectFX() => platform?.TriggerPerfectFX();
+
+    public void TriggerGreatFX() => platform?.TriggerGreatFX();
+}

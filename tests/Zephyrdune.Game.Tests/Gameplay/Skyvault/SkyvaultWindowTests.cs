@@ -1,0 +1,188 @@
+using System.Numerics;
+using GameData;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.Tests.Hosting;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Gameplay;
+using Zephyrdune.Game.Gameplay.Characters;
+using Zephyrdune.Game.Gameplay.Skyvault;
+using Zephyrdune.Game.Gameplay.Sound;
+using Zephyrdune.Game.Sdk.Songs;
+using Zephyrdune.Game.Tests.Gameplay.EndToEnd;
+using Zephyrdune.Game.Tests.Sdk;
+using Zephyrdune.Game.UI.EventHub;
+using Zephyrdune.Game.UI.Theme;
+using Zephyrdune.Game.UI.Views;
+using GameView = Zephyrdune.Game.Gameplay.GameView;
+using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
+using TouchDriver = Zephyrdune.Game.Tests.Support.TouchDriver;
+
+namespace Zephyrdune.Game.Tests.Gameplay.Skyvault;
+
+/// <summary>
+/// A Skyvault run in the real window: screenshots at tap to play, mid-run and at the win, each checked for the
+/// character, the tiles, the sky and the HUD. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.
+/// </summary>
+public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClassFixture<TestDisplay>
+{
+    public TestDisplay Display { get; } = display;
+
+    [WindowFact]
+    public void A_run_shows_the_character_hopping_over_tiles_under_the_hud_and_ends_on_the_win_pose()
+    {
+        Host.Dispose();
+        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath }, 540, 960, "Skyvault");
+        bool Frames(Func<bool> condition, double seconds = 60)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!condition())
+            {
+                if (DateTime.UtcNow > deadline)
+                    return false;
+                window.RunFrame();
+            }
+            return true;
+        }
+        var built = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        foreach (var folder in new[] { "Songs", "Sounds" })
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(built, folder), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(StreamingPath, folder, Path.GetRelativePath(Path.Combine(built, folder), file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+        var hub = new FakeHub();
+        GameplayHub.Current = hub;
+        try
+        {
+            new SceneObject("EventManager").AddComponent<EventManager>();
+            new SceneObject("Bundles").AddComponent<ABundleMgr>();
+            new SceneObject("Music").AddComponent<MusicHelper>();
+            SoundSystemTemplate.Create();
+            new SceneObject("Characters").AddComponent<CharacterController>().characterLookup =
+                id => new CharacterData { CharacterId = id, PrefabPath = "Models/Characters/Pip" };
+            var canvas = new SceneObject("Canvas", new RectTransform());
+            canvas.AddComponent<CanvasScaler>();
+            canvas.AddComponent<Canvas>();
+            var ui = UIManager.Create(canvas);
+            GameViewTemplate.Register();
+            SkyvaultScene.Register();
+            Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
+            Templates.Register(GameView.RESULT_VIEW, TestResultView.Create);
+            GameView? view = null;
+            ui.PushView(GameView.PATH, UILayer.FOREGROUND, v => view = v as GameView);
+            Assert.True(Frames(() => view is not null));
+            view!.SetReady();
+            view.PushSongList();
+            var touch = new TouchDriver(window, c => Frames(c));
+            Assert.True(touch.TapWhenShown("PlayButton"));
+            Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), string.Join(" | ", Errors.TakeLast(5)));
+            var game = EngineLoop.FindObjectOfType<SkyGame>()!;
+            for (var i = 0; i < 10; i++)
+                window.RunFrame();
+
+            var tap = Shot(window, "skyvault-tap");
+            AssertCharacterDrawn(game, tap);
+            var hint = TouchDriver.CentreOf("TapToPlay");
+            Assert.True(Differs(tap, hint, Palette.TextPrimary, 40) > 0, "the tap hint is not drawn");
+
+            // One finger down on the hint, then sideways under each tile as the run goes.
+            var finger = hint;
+            Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
+            window.RunFrame();
+            Assert.Equal(SkyGame.STATE.PLAYING, game.state);
+            void Steer()
+            {
+                if (game.state == SkyGame.STATE.PLAYING && game.character is { nextPoint: { } target, display: { } model })
+                {
+                    var cam = game.mCamera!;
+                    var unit = cam.ScreenToWorldPoint(new Vector3(finger + Vector2.UnitX, SkyGame.TOUCH_DEPTH)).X - cam.ScreenToWorldPoint(new Vector3(finger, SkyGame.TOUCH_DEPTH)).X;
+                    var dx = Math.Clamp((target.GetX() - model.Position.X) / unit, -60f, 60f);
+                    if (MathF.Abs(dx) > 0.01f)
+                    {
+                        finger += new Vector2(dx, 0);
+                        Input.QueueTouch(new Touch(0, finger, new Vector2(dx, 0), TouchPhase.Moved));
+                    }
+                }
+            }
+            Assert.True(Frames(() =>
+            {
+                Steer();
+                return game.comboCount >= 8 && game.character!.display!.Position.Y > 0.4f;
+            }, 60), $"no hops: {game.state} {game.currentPoint} {game.comboCount}");
+            var mid = Shot(window, "skyvault-mid");
+            AssertCharacterDrawn(game, mid);
+            Assert.True(Distinct(mid) > 80, "the run is nearly flat");
+            Assert.True(game.points.Count(p => p.IsVisible()) >= 3);
+
+            // To the end of the song: the clock jumps near the finish and the character catches up, one landing a frame,
+            // kept invincible meanwhile since no finger could follow that fast.
+            game.audioSource!.Time = game.maxTimer / game.audioSpeed - 1.5f;
+            Assert.True(Frames(() =>
+            {
+                Steer();
+                if (game.character!.nextPoint is { } next && !next.isLastPoint)
+                    game.character.invincibleTicker = 1;
+                return game.state == SkyGame.STATE.WIN && game.ticker >= SkyGame.RESULT_TIME - 0.2f;
+            }, 60), $"no win: {game.state} {game.currentPoint}/{game.numPoints}");
+            var win = Shot(window, "skyvault-win");
+            AssertCharacterDrawn(game, win);
+            Assert.True(Frames(() => EngineLoop.FindObjectOfType<TestResultView>() is { initialized: true }), "no result");
+            for (var i = 0; i < 20; i++)
+                window.RunFrame();
+            var result = Shot(window, "skyvault-result");
+            Assert.True(Distinct(result) > 10, "the result screen is blank");
+        }
+        finally
+        {
+            GameplayHub.Current = null;
+        }
+    }
+
+    private static void AssertCharacterDrawn(SkyGame game, Texture2D frame)
+    {
+        var cam = game.mCamera!;
+        var head = cam.WorldToScreenPoint(game.character!.display!.Position + new Vector3(0, 1.0f, 0));
+        var sky = frame.GetPixel(frame.Width / 2, 6);
+        Assert.True(Differs(frame, new Vector2(head.X, head.Y), sky, 30) > 20, $"nothing drawn at the character ({head.X}, {head.Y})");
+    }
+
+    // Pixels within a box around a point that differ from a colour.
+    private static int Differs(Texture2D frame, Vector2 at, Color colour, int half)
+    {
+        var n = 0;
+        for (var y = (int)at.Y - half; y <= (int)at.Y + half; y += 2)
+        {
+            for (var x = (int)at.X - half; x <= (int)at.X + half; x += 2)
+            {
+                if (x < 0 || y < 0 || x >= frame.Width || y >= frame.Height)
+                    continue;
+                var c = frame.GetPixel(x, y);
+                if (MathF.Abs(c.R - colour.R) + MathF.Abs(c.G - colour.G) + MathF.Abs(c.B - colour.B) > 0.15f)
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    private static Texture2D Shot(WindowHost window, string name)
+    {
+        if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_SCREENSHOTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            window.SaveScreenshot(Path.Combine(folder, name + ".png"));
+        }
+        return window.CaptureFrame();
+    }
+
+    private static int Distinct(Texture2D frame)
+    {
+        var seen = new HashSet<int>();
+        var p = frame.Pixels;
+        for (var i = 0; i < p.Length; i += 4 * 7)
+            seen.Add(p[i] << 16 | p[i + 1] << 8 | p[i + 2]);
+        return seen.Count;
+    }
+}
