@@ -18,5 +18,7 @@ public static class GameTemplates
         Templates.Register(GameApplication.UpdateViewPath, UpdateView.Build);
         Templates.Register(GameApplication.UpdateDatabaseViewPath, UpdateDatabaseView.Build);
         Templates.Register(GameApplication.MaintenanceViewPath, MaintenanceView.Build);
+        Screens.Menu.MenuTemplates.RegisterAll();
+        Screens.Menu.MenuRunHost.Register();
     }
 }
