@@ -1,10 +1,12 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.Account;
+using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.Sdk.Push;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Sdk.Startup;
+using Zephyrdune.Game.UI.EventHub;
 using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.App;
@@ -37,6 +39,14 @@ public static class GameScene
         canvasObject.AddComponent<Canvas>();
         UIManager.Create(canvasObject);
         LoadingScreen.Create(canvasObject.Transform);
+
+        // The event hub, the sound system and the song source before the screens that listen to and play through them;
+        // songs play through the mixer's music group, so the music volume applies to them.
+        new SceneObject("EventManager").AddComponent<EventManager>();
+        var sound = SoundSystemTemplate.Create();
+        var music = new SceneObject("MusicHelper").AddComponent<MusicHelper>();
+        if (music.audioSource is { } songSource)
+            songSource.OutputAudioMixerGroup = sound.MusicPlayer?.OutputAudioMixerGroup;
 
         // The hub first: the services below add their start-load and load routines to it when they are created.
         var hub = new SceneObject("GameApplication").AddComponent<GameApplication>();

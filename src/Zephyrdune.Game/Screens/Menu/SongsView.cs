@@ -489,8 +489,12 @@ public sealed class SongsView : UIView, ISongSelectionView
     {
         Hub?.ShowBottomBar(false);
         StopRowRoutine();
-        foreach (var row in songs)
-            row.Hide();
+        // Sliding out behind a new tab the rows stay in sight; the tab bar hides the whole list when the slide ends.
+        if (BottomBarView.Instance is not { IsSwitchingTab: true })
+        {
+            foreach (var row in songs)
+                row.Hide();
+        }
         base.OnDeactivated();
     }
 
