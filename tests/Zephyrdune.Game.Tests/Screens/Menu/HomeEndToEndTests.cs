@@ -38,6 +38,8 @@ public sealed class HomeEndToEndTests : GameTest
         WaitForHome();
         Assert.True(Until(() => TouchDriver.IsShown("Song_Glasswing") && TouchDriver.IsShown("Tab_LIBRARY") && TouchDriver.IsShown("GemBalance")));
         Assert.True(Row("TidalMirrors").isLocked);
+        Assert.Equal("https://chat.zephyrdune.localhost/", Hub.discordLink);
+        Assert.Equal("support@zephyrdune.localhost", MenuLinks.ConfiguredSupportEmail);
 
         // The free-songs switch of the configuration opens every row on the next fill.
         Hub.FreeSongs = true;
