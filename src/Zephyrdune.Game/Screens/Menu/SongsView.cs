@@ -456,6 +456,20 @@ public sealed class SongsView : UIView, ISongSelectionView
     {
         base.PlayShowAnimation();
         LoadModel();
+        if (Hub is { } hub)
+            hub.StartRoutine(FinishShow());
+        else
+            isInMenuTransision = false;
+    }
+
+    // The list counts as appearing until its preview exists, one frame after it was asked for.
+    private IEnumerator FinishShow()
+    {
+        yield return null;
+        if (IsDestroyed)
+            yield break;
+        RefreshModel();
+        isInMenuTransision = false;
     }
 
     public override void OnEndPlayingAnimShow()
