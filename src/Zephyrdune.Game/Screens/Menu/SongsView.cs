@@ -483,7 +483,21 @@ public sealed class SongsView : UIView, ISongSelectionView
     public override void PlayHideAnimation()
     {
         base.PlayHideAnimation();
+        if (Hub is { } hub)
+            hub.StartRoutine(FinishHide());
+        else
+        {
+            UnloadModel();
+            isInMenuTransision = false;
+        }
+    }
+
+    // The preview goes, then whatever nothing uses any more; the list counts as hiding until that is done.
+    private IEnumerator FinishHide()
+    {
         UnloadModel();
+        yield return null;
+        yield return Resources.UnloadUnusedAssets();
         isInMenuTransision = false;
     }
 
