@@ -168,6 +168,7 @@ public static class MenuTemplates
         var note = ThemedUI.Icon(disc.Transform, "Note", IconAtlas.Library, 92f);
         note.RectTransform.AnchoredPosition = Vector2.Zero;
         item.imgAlbum = disc;
+        item.albumColors = [Palette.Brand, Palette.Secondary, Palette.Accent, Palette.PrimaryShade];
 
         var name = ThemedUI.Text(face.Transform, "Name", "", TypeScale.Heading, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
         name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(200f, -8f), new Vector2(-480f, 0));

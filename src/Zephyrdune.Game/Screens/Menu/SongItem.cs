@@ -103,6 +103,9 @@ public class SongItem : Behaviour
     public Routine? downloadCoroutine;
     public bool isShowing;
 
+    /// <summary>Colours of the album disc for songs without album art, picked by level id.</summary>
+    public Color[] albumColors = [];
+
     /// <summary>The line that says the last download failed; hidden once the row shows another state.</summary>
     public Label? errorText;
 
@@ -124,6 +127,8 @@ public class SongItem : Behaviour
             SceneObject.Name = "Song_" + level.Name;
         if (imgAlbum is not null && sprAlbum is not null)
             imgAlbum.Sprite = sprAlbum;
+        else if (imgAlbum is not null && albumColors.Length > 0)
+            imgAlbum.Color = albumColors[(int)((uint)levelId % (uint)albumColors.Length)];
         ShowError(false);
         SetLock(locked, true);
         SetupBestScore();
