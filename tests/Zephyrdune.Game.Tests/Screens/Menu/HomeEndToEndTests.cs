@@ -78,4 +78,60 @@ public sealed class HomeEndToEndTests : GameTest
         // The song just played is the first menu music.
         Assert.True(Until(() => SongsView.Instance!.bgmLevelId == 4 || !Hub.IsLockingPlay()));
     }
+
+    private sealed class Ads : Zephyrdune.Game.App.IAdMediation
+    {
+        public int Interstitials;
+
+        public bool IsInitialized => true;
+
+        public bool IsRewardedVideoReady => true;
+
+        public void ShowBanner()
+        {
+        }
+
+        public void HideBanner()
+        {
+        }
+
+        public void TurnOffAds()
+        {
+        }
+
+        public void ShowInterstitial(Action closed)
+        {
+            Interstitials++;
+            closed();
+        }
+
+        public void ShowRewardedVideo(Action<bool> rewarded) => rewarded(true);
+
+        public void ShowMediationDebugger()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_video_unlocks_a_locked_song_on_the_server_which_then_downloads_and_plays_without_an_interstitial()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        var ads = new Ads();
+        Hub.adMediation = ads;
+        Assert.True(Until(() => TouchDriver.IsShown("Song_TidalMirrors") && !Hub.IsLockingPlay()));
+        var row = Row("TidalMirrors");
+        Assert.True(row.isLocked);
+
+        Touch.Tap("Song_TidalMirrors");
+        Assert.True(Until(() => !row.isLocked), "the song was not unlocked");
+        Assert.Contains(4, Hub.availableSkyvaultIds!);
+        Assert.True(Until(() => row.downloadButton!.state == STATE.DOWNLOADED), "the unlocked song did not download");
+        Assert.False(LoadingScreen.IsBusy());
+
+        Touch.Tap("Song_TidalMirrors");
+        Assert.True(Until(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true }), "the run did not start");
+        Assert.Equal(0, ads.Interstitials);
+    }
 }
