@@ -50,10 +50,12 @@ public sealed class PlayedHubTests : GameTest
         var displays = Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType).ToList();
         Assert.Equal([ItemEntryType.DANCE, ItemEntryType.GEM, ItemEntryType.LOOT_BOX], displays);
 
+        var (gems, stars) = (Shown(h => h.gemAmountText!.Text), Shown(h => h.starAmountText!.Text)); // the loot box may have dropped gems
+
         Relaunch();
         WaitForHome();
         Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
-        Assert.True(Until(() => Shown(h => h.gemAmountText!.Text) == "20" && Shown(h => h.starAmountText!.Text) == "2"));
+        Assert.True(Until(() => Shown(h => h.gemAmountText!.Text) == gems && Shown(h => h.starAmountText!.Text) == stars));
         Assert.False(Hub.IsCharacterLocked(3));
         Assert.False(Hub.IsDanceLocked(3));
         Assert.Equal(900, Hub.GetBestScore("SKYVAULT_Glasswing"));
