@@ -290,4 +290,18 @@ public sealed class SettingViewTests : MenuTest
             Directory.Delete(path, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_progress_summary_fills_each_line_with_its_count_and_the_total()
+    {
+        Context.Init();
+        Context.Root!.Get("s")!["SKYVAULT_SONG_SUMMARY"] = "[cur]/[total] Skyvault songs";
+        Context.Root.Get("s")!["DANCE_SUMMARY"] = "[cur] of [total] dances";
+        var display = new SceneObject("summary").AddComponent<UserDataDisplay>();
+        display.skyvaultSongText = new SceneObject("sv").AddComponent<Label>();
+        display.danceText = new SceneObject("dance").AddComponent<Label>();
+        display.Setup(new Zephyrdune.Game.Account.Records.UserSummaryData { skyvaultSongCount = 2, danceCount = 5 });
+        Assert.Equal("2/3 Skyvault songs", display.skyvaultSongText.Text);
+        Assert.Equal("5 of " + Hub.GetNumAvailableDances() + " dances", display.danceText.Text);
+    }
 }
