@@ -70,6 +70,8 @@ public class BootExt : Boot
                 hub.FreeSongs = config.UnlockSongs;
             if (!string.IsNullOrEmpty(config.discordLink))
                 hub.discordLink = config.discordLink;
+            if (!string.IsNullOrEmpty(config.supportEmail))
+                Screens.Menu.MenuLinks.ConfiguredSupportEmail = config.supportEmail;
             hub.gameMode = config.ksFirst ? GameMode.KESTREL : GameMode.SKYVAULT;
         }
         isConfigLoaded = true;

@@ -23,5 +23,7 @@ public static class GameTemplates
         Templates.Register(InfoPopup.TemplatePath, InfoPopup.Build);
         Templates.Register(LanguagesView.TemplatePath, LanguagesView.Build);
         Templates.Register(DebugView.TemplatePath, DebugView.Build);
+        Screens.Menu.MenuTemplates.RegisterAll();
+        Screens.Menu.MenuRunHost.Register();
     }
 }

@@ -108,9 +108,9 @@ public abstract class GameTest : EngineTest
         Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen's guest button did not show.");
     }
 
-    /// <summary>Waits until the home screen shows with the user ready.</summary>
+    /// <summary>Waits until the home screen (the song list) shows with the user ready.</summary>
     protected void WaitForHome() =>
-        Assert.True(Until(() => Views?.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
+        Assert.True(Until(() => Views?.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && (Boot.Instance?.IsBootLoaded ?? false)), "The game view with the home screen did not show.");
 
     private void CopyStreaming(string folder)

@@ -19,8 +19,8 @@ public class GameView : UIView
     /// <summary>Starts the selected song's level as the tutorial run; without the run host, the home screen shows.</summary>
     public virtual void BeginTutorialPlay() => PushSongList();
 
-    /// <summary>Opens the song list (for now the home screen) on the foreground layer.</summary>
-    public virtual void PushSongList() => UIManager.Instance?.PushView(HomeView.TemplatePath, UILayer.FOREGROUND);
+    /// <summary>Opens the song list on the foreground layer; a chosen song starts on the run host.</summary>
+    public virtual void PushSongList() => Screens.Menu.MenuRunHost.PushSongList();
 
     /// <summary>The template: an empty full-screen root that lets the views above it show.</summary>
     public static SceneObject Build()
