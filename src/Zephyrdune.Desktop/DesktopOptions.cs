@@ -13,6 +13,7 @@ public sealed record DesktopOptions
           --screenshot FILE   save the last frame drawn as a PNG file (needs the window)
           --headless          run without a window or audio device
           --cloud URL         use the LocalCloud at URL instead of starting one here (give it this data folder's SDK settings)
+          --author SONG       open the level-authoring scene on SONG's Skyvault beatmap instead of the game
           --help              show this text
         """;
 
@@ -30,6 +31,9 @@ public sealed record DesktopOptions
     public Uri? CloudUrl { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The song whose beatmap the authoring scene opens; null runs the game.</summary>
+    public string? AuthorSong { get; init; }
 
     /// <summary>Parses the arguments ("--name value" or "--name=value"); false with a message on a bad one.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
@@ -60,6 +64,7 @@ public sealed record DesktopOptions
                 case "--frames":
                 case "--screenshot":
                 case "--cloud":
+                case "--author":
                     var value = inline ?? (i + 1 < args.Count ? args[++i] : null);
                     if (string.IsNullOrWhiteSpace(value))
                         return Fail($"{name} needs a value.", out error);
@@ -75,6 +80,8 @@ public sealed record DesktopOptions
                             return Fail($"--cloud needs an http or https address, not '{value}'.", out error);
                         options = options with { CloudUrl = cloud };
                     }
+                    else if (name == "--author")
+                        options = options with { AuthorSong = value };
                     else if (name == "--data-dir")
                         options = options with { DataDir = Path.GetFullPath(value) };
                     else

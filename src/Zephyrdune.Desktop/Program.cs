@@ -49,10 +49,14 @@ public static class Program
                 signal.Cancel = true;
                 host.RequestQuit();
             });
-            using var cloud = OpenCloud(options.CloudUrl, out var cloudFailure);
+            // The authoring scene needs no server: it reads the song from the built-in content.
+            using var cloud = options.AuthorSong is null ? OpenCloud(options.CloudUrl, out var cloudFailure) : NoCloud(out cloudFailure);
             if (cloudFailure is not null)
                 return cloudFailure.Report(options, host);
-            BootGame();
+            if (options.AuthorSong is { } song)
+                Zephyrdune.Game.Gameplay.Authoring.AuthoringScene.Open(song);
+            else
+                BootGame();
             host.Run(options.Frames);
             Log.Info($"Quitting after {Clock.FrameCount} frames");
             if (options.ScreenshotPath is { } shot && host is WindowHost window)
@@ -89,6 +93,12 @@ public static class Program
             failure = StartFailure.CloudDidNotStart(ex.Message);
             return null;
         }
+    }
+
+    private static EmbeddedCloud? NoCloud(out StartFailure? failure)
+    {
+        failure = null;
+        return null;
     }
 
     // The game's start-up scene boots with the build configuration of this machine's settings.

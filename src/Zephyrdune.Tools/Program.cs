@@ -3,6 +3,7 @@ using Zephyrdune.Tools.Icons;
 using Zephyrdune.Tools.Models;
 using Zephyrdune.Tools.Songs;
 using Zephyrdune.Tools.Sounds;
+using Zephyrdune.Tools.Tiles;
 
 namespace Zephyrdune.Tools;
 
@@ -17,6 +18,7 @@ public static class Program
         ["build-sounds"] = (BuildSoundsCommand.Help, BuildSoundsCommand.Run),
         ["build-icons"] = (BuildIconsCommand.Help, BuildIconsCommand.Run),
         ["build-models"] = (BuildModelsCommand.Help, BuildModelsCommand.Run),
+        ["merge-tiles"] = (MergeTilesCommand.Help, MergeTilesCommand.Run),
     };
 
     public static int Main(string[] args)

@@ -19,6 +19,10 @@ public sealed class DesktopOptionsTests
 
         Assert.True(DesktopOptions.TryParse(["--cloud=http://127.0.0.1:5080"], out o, out _));
         Assert.Equal(new Uri("http://127.0.0.1:5080/"), o.CloudUrl);
+        Assert.Null(o.AuthorSong);
+
+        Assert.True(DesktopOptions.TryParse(["--author", "Glasswing"], out o, out _));
+        Assert.Equal("Glasswing", o.AuthorSong);
     }
 
     [Fact]
@@ -41,6 +45,8 @@ public sealed class DesktopOptionsTests
     [InlineData("game.txt")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--cloud")]
+    [InlineData("--author")]
+    [InlineData("--author=")]
     [InlineData("--cloud", "127.0.0.1:5080")]
     [InlineData("--cloud", "file:///tmp/cloud")]
     public void Rejects_bad_command_lines_with_a_message(params string[] args)

@@ -90,27 +90,48 @@ public sealed partial class GameApplication
     public string GetActiveSongId() =>
         tournamentCacheData is { } t ? GetSongId(Decimal(t.songIndex), t.id, t.seasonIndex) : GetLeaderboardName();
 
+    /// <summary>The last run result submitted, with the server's answer once it came; the result screen shows it.</summary>
+    public Gameplay.Result.SongResultSubmission? lastSongSubmission { get; private set; }
+
     /// <summary>Keeps the better result locally, submits it and keeps the better of the two bests the server returns; never fails.</summary>
-    public async Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed)
+    public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed)
     {
+        var submission = new Gameplay.Result.SongResultSubmission(score, star, songName, id, seasonIndex, completed);
+        lastSongSubmission = submission;
+        return SubmitSongResult(submission);
+    }
+
+    /// <summary>Sends a submission (again, on a retry); its state tells whether the server kept it and what it answered.</summary>
+    public async Task SubmitSongResult(Gameplay.Result.SongResultSubmission submission)
+    {
+        submission.Begin();
         var account = AccountManager.Instance;
         if (account is null || account.GetUserId(true).Length == 0)
+        {
+            submission.Fail(NotSignedInMessage);
             return;
-        var songId = GetSongId(songName, id, seasonIndex);
-        UpdateBestScore(songId, score);
-        UpdateBestStar(songId, star);
+        }
+        var songId = GetSongId(submission.SongName, submission.Id, submission.SeasonIndex);
+        UpdateBestScore(songId, submission.Score);
+        UpdateBestStar(songId, submission.Star);
         try
         {
-            var reply = await WithTimeout(account.SubmitSongResult(score, star, songName, id, seasonIndex, completed));
+            var reply = await WithTimeout(account.SubmitSongResult(submission.Score, submission.Star, submission.SongName, submission.Id,
+                submission.SeasonIndex, submission.Completed));
             // The server keeps the best too, but a reply from a stale record must not lower what this device knows.
             UpdateBestScore(songId, reply.score);
             UpdateBestStar(songId, reply.star);
+            submission.Keep(reply);
         }
         catch (Exception ex)
         {
             ShowServerRequestException(ex);
+            submission.Fail(ex is ServerRequestException ? ex.Message : ServerRequestFailedMessage);
         }
     }
+
+    private const string NotSignedInMessage = "Not signed in";
+    private const string ServerRequestFailedMessage = "The server could not be reached";
 
     /// <summary>Debug request: the server sets the song's star count, which is then stored locally as it is.</summary>
     public async Task DebugSetSongStar(string songId, int star)

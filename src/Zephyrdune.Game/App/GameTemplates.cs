@@ -12,6 +12,7 @@ public static class GameTemplates
         Templates.Register(Vaultrun.SplashScreen.TemplatePath, Vaultrun.SplashScreen.Build);
         Templates.Register(BestScreen.TemplatePath, BestScreen.Build);
         Gameplay.GameViewTemplate.Register();
+        Gameplay.Result.ResultViewTemplate.Register();
         Templates.Register(HomeView.TemplatePath, HomeView.Build);
         Templates.Register(InfoView.TemplatePath, InfoView.Build);
         Templates.Register(ActionLoadingView.TemplatePath, ActionLoadingView.Build);
