@@ -24,6 +24,12 @@ public sealed class HomeEndToEndTests : GameTest
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+    }
+
+    // The stand-in run and result replace the game's own, which the boot registers with its templates.
+    private void BootToLoginWithStandInRun()
+    {
+        BootToLogin();
         TestRunGame.Register();
         Templates.Register(GameView.RESULT_VIEW, TestResultView.Create);
     }
@@ -33,7 +39,7 @@ public sealed class HomeEndToEndTests : GameTest
     [Fact]
     public void Sign_in_switch_mode_download_a_song_play_it_and_see_its_best_on_the_list()
     {
-        BootToLogin();
+        BootToLoginWithStandInRun();
         Touch.Tap("GuestButton");
         WaitForHome();
         Assert.True(Until(() => TouchDriver.IsShown("Song_Glasswing") && TouchDriver.IsShown("Tab_LIBRARY") && TouchDriver.IsShown("GemBalance")));
@@ -115,7 +121,7 @@ public sealed class HomeEndToEndTests : GameTest
     [Fact]
     public void A_video_unlocks_a_locked_song_on_the_server_which_then_downloads_and_plays_without_an_interstitial()
     {
-        BootToLogin();
+        BootToLoginWithStandInRun();
         Touch.Tap("GuestButton");
         WaitForHome();
         var ads = new Ads();

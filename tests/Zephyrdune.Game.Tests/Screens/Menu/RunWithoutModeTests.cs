@@ -1,3 +1,4 @@
+using GameData;
 using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.Tests.App;
 using Zephyrdune.Game.Tests.Support;
@@ -5,8 +6,8 @@ using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Tests.Screens.Menu;
 
-/// <summary>The game as it ships today, with no gameplay scene for the modes: a chosen song says so and the list keeps
-/// answering; once the mode's scene is there the same tap starts the run.</summary>
+/// <summary>The game as it ships today, with no gameplay scene for the Kestrel mode: a chosen song of that mode says so and
+/// the list keeps answering; once the mode's scene is there the same tap starts the run.</summary>
 public sealed class RunWithoutModeTests : GameTest
 {
     [Fact]
@@ -15,11 +16,12 @@ public sealed class RunWithoutModeTests : GameTest
         BootToLogin();
         Touch.Tap("GuestButton");
         WaitForHome();
-        Assert.True(Until(() => TouchDriver.IsShown("Song_Glasswing") && !Hub.IsLockingPlay()));
+        Touch.Tap("KestrelModeButton");
+        Assert.True(Until(() => Hub.gameMode == GameMode.KESTREL && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()));
         var list = SongsView.Instance!;
         Touch.Tap("Song_Glasswing");
         Assert.True(Until(() => Views.GetActiveView(UILayer.OVERLAY) is InfoView && Views.IsReady()), "no message");
-        Assert.Contains(Errors, e => e.Contains("BundleScene", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.Contains("BundleScene_KS", StringComparison.Ordinal));
         Assert.Same(list, Views.GetActiveView(UILayer.FOREGROUND));
         Assert.NotNull(list.SelectedSongEvent);
         Assert.Equal(0, Hub.selectedIndex);
