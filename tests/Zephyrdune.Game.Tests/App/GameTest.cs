@@ -43,9 +43,6 @@ public abstract class GameTest : EngineTest
 
     protected int Port { get; }
 
-    /// <summary>The cloud's clock; a test that plays a song faster than real time skips it on by the song's length.</summary>
-    protected CloudClock CloudTime { get; } = new();
-
     protected string CloudData { get; }
 
     /// <summary>The folder the cloud's asset server serves.</summary>
@@ -64,7 +61,6 @@ public abstract class GameTest : EngineTest
         DataDir = CloudData,
         Port = Port,
         TestMode = true,
-        Clock = CloudTime,
         ConfigureOptions = o =>
         {
             o.AppToken = SdkCloud.AppToken;

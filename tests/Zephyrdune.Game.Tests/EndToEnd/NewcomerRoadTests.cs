@@ -1,5 +1,6 @@
 using Zephyrdune.LocalCloud.Storage;
 using Zephyrdune.Game.Account;
+using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.Tests.App;
 using Zephyrdune.Game.Tests.Support;
@@ -42,5 +43,9 @@ public sealed class NewcomerRoadTests : GameTest
         row = road.GoHome();
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), row.bestScore!.Text);
         Assert.Equal(score, Hub.GetBestScore("SKYVAULT_" + NewcomerRoad.Song));
+        // The row's stars show what the run earned.
+        var stars = Hub.GetBestStar("SKYVAULT_" + NewcomerRoad.Song);
+        Assert.InRange(stars, 1, Hub.GetNumStarPoints());
+        Assert.Equal(stars, row.starObjects.Count(s => s.GetComponent<GameStarDisplay>()!.GetFill() >= 1f));
     }
 }

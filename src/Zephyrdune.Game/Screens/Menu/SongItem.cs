@@ -186,7 +186,12 @@ public class SongItem : Behaviour
         for (int i = 0; i < count; i++)
         {
             var star = Templates.Instantiate(starPrefab, starRoot);
-            star.GetComponent<GameStarDisplay>()?.SetActive(i < best);
+            // The star icon shows an earned star by its fill, its sprite stays the same.
+            if (star.GetComponent<GameStarDisplay>() is { } display)
+            {
+                display.SetActive(i < best);
+                display.SetFill(i < best ? 1f : 0f);
+            }
             starObjects.Add(star);
         }
     }
