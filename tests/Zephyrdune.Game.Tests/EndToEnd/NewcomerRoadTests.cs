@@ -10,6 +10,13 @@ namespace Zephyrdune.Game.Tests.EndToEnd;
 /// <summary>A newcomer on a fresh data folder plays a Skyvault song from the song list to its result and back home.</summary>
 public sealed class NewcomerRoadTests : GameTest
 {
+    public override void Dispose()
+    {
+        // The boot's templates must not outlive the test: later tests look for screens by their registration.
+        Engine.Templates.Clear();
+        base.Dispose();
+    }
+
     [Fact]
     public void A_newcomer_plays_a_Skyvault_song_from_the_song_list_to_its_result_and_home_shows_the_new_best()
     {
