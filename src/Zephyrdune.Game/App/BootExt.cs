@@ -70,6 +70,8 @@ public class BootExt : Boot
                 hub.FreeSongs = config.UnlockSongs;
             if (!string.IsNullOrEmpty(config.discordLink))
                 hub.discordLink = config.discordLink;
+            if (!string.IsNullOrEmpty(config.supportEmail))
+                Screens.Menu.MenuLinks.ConfiguredSupportEmail = config.supportEmail;
             hub.gameMode = config.ksFirst ? GameMode.KESTREL : GameMode.SKYVAULT;
         }
         isConfigLoaded = true;
@@ -119,7 +121,7 @@ public class BootExt : Boot
             yield return null;
     }
 
-    /// <summary>Pushes the game view; a fresh start plays the tutorial song when it is at hand, else the song list shows.</summary>
+    /// <summary>Pushes the game view; a fresh start plays the tutorial song when it is at hand and the tutorial scripts are there, else the song list shows.</summary>
     public IEnumerator LoadGameView()
     {
         gameView = null;
@@ -127,7 +129,8 @@ public class BootExt : Boot
         while (gameView is null)
             yield return null;
         bool startTutorialPlay = false;
-        if (GameApplication.Instance is { IsFreshStart: true } hub)
+        // The tutorial run hands over to the tutorial scripts when it ends; without them a newcomer starts from the song list.
+        if (GameApplication.Instance is { IsFreshStart: true, gameScriptProcessor: not null } hub)
         {
             var itemName = hub.GetSelectedSongName();
             var bundles = ABundleMgr.Instance;

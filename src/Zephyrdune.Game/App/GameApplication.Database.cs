@@ -144,11 +144,12 @@ public sealed partial class GameApplication
     {
         try
         {
-            database = new MemoryDatabase(data, internString: true);
+            var loaded = new MemoryDatabase(data, internString: true);
             var parameters = new GameParameter();
+            parameters.Setup(loaded);
+            Gameplay.GameplayDatabaseChecks.Check(loaded, parameters);
+            database = loaded;
             gameParameter = parameters;
-            parameters.Setup(database);
-            Gameplay.GameplayDatabaseChecks.Check(database, parameters);
             InitOwnedItemLists();
         }
         catch (Exception ex)

@@ -6,6 +6,7 @@ using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.Sdk.Push;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Sdk.Startup;
+using Zephyrdune.Game.UI.EventHub;
 using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.App;
@@ -39,6 +40,14 @@ public static class GameScene
         UIManager.Create(canvasObject);
         LoadingScreen.Create(canvasObject.Transform);
         CreateSound();
+
+        // The event hub, the sound system and the song source before the screens that listen to and play through them;
+        // songs play through the mixer's music group, so the music volume applies to them.
+        new SceneObject("EventManager").AddComponent<EventManager>();
+        var sound = SoundSystemTemplate.Create();
+        var music = new SceneObject("MusicHelper").AddComponent<MusicHelper>();
+        if (music.audioSource is { } songSource)
+            songSource.OutputAudioMixerGroup = sound.MusicPlayer?.OutputAudioMixerGroup;
 
         // The hub first: the services below add their start-load and load routines to it when they are created.
         var hub = new SceneObject("GameApplication").AddComponent<GameApplication>();

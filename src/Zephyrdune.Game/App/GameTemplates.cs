@@ -12,6 +12,7 @@ public static class GameTemplates
         Templates.Register(Vaultrun.SplashScreen.TemplatePath, Vaultrun.SplashScreen.Build);
         Templates.Register(BestScreen.TemplatePath, BestScreen.Build);
         Gameplay.GameViewTemplate.Register();
+        Gameplay.Skyvault.SkyvaultScene.Register();
         Gameplay.Result.ResultViewTemplate.Register();
         Templates.Register(HomeView.TemplatePath, HomeView.Build);
         Templates.Register(InfoView.TemplatePath, InfoView.Build);
@@ -24,5 +25,6 @@ public static class GameTemplates
         Templates.Register(InfoPopup.TemplatePath, InfoPopup.Build);
         Templates.Register(LanguagesView.TemplatePath, LanguagesView.Build);
         Templates.Register(DebugView.TemplatePath, DebugView.Build);
+        Screens.Menu.MenuTemplates.RegisterAll();
     }
 }

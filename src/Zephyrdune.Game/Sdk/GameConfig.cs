@@ -32,6 +32,9 @@ public sealed class GameConfig
     /// <summary>Invite link of the game's chat group; empty keeps the built-in one.</summary>
     public string discordLink = "";
 
+    /// <summary>Mailbox of player support; empty keeps the built-in one.</summary>
+    public string supportEmail = "";
+
     /// <summary>False selects the Skyvault mode when the configuration is applied, true the Kestrel mode.</summary>
     public bool ksFirst;
 

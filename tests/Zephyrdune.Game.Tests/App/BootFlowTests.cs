@@ -49,9 +49,12 @@ public sealed class BootFlowTests : GameTest
         Assert.NotNull(Context.Root);
         Assert.Equal(Hub.curDatabaseHash, Hub.onboardDatabaseHash);
         Assert.True(Hub.gem >= 0 && Hub.coin >= 0);
-        var home = Views.GetActiveView<HomeView>(UILayer.FOREGROUND)!;
-        Assert.True(Until(() => home.uidText!.Text == "User ID: " + uid));
-        Assert.Equal(Hub.gem.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), home.gemText!.Text);
+        Assert.True(Until(() => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.TopBarView>(UILayer.FOREGROUND_3)?.gemAmountText!.Text
+            == Hub.gem.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)));
+        Touch.Tap("SettingsButton");
+        Assert.True(Until(() => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SettingView>(UILayer.FOREGROUND)?.uidText!.Text == "User ID: " + uid));
+        Touch.Tap("SettingsClose");
+        Assert.True(Until(() => Views.GetActiveView(UILayer.FOREGROUND) is Zephyrdune.Game.Screens.Menu.SongsView && Views.IsReady()));
         Assert.Equal(AccountManager.SignInState.ANONYMOUS, AccountManager.Instance.GetSignInState());
         // The device uid reached push messaging, which registers the device once the hub asks for it.
         Hub.selectedIndex = Hub.PushNotificationMinLevel;

@@ -43,9 +43,6 @@ public abstract class GameTest : EngineTest
 
     protected int Port { get; }
 
-    /// <summary>The cloud's clock; a test that plays a song faster than real time skips it on by the song's length.</summary>
-    protected CloudClock CloudTime { get; } = new();
-
     protected string CloudData { get; }
 
     /// <summary>The folder the cloud's asset server serves.</summary>
@@ -64,7 +61,6 @@ public abstract class GameTest : EngineTest
         DataDir = CloudData,
         Port = Port,
         TestMode = true,
-        Clock = CloudTime,
         ConfigureOptions = o =>
         {
             o.AppToken = SdkCloud.AppToken;
@@ -108,9 +104,9 @@ public abstract class GameTest : EngineTest
         Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen's guest button did not show.");
     }
 
-    /// <summary>Waits until the home screen shows with the user ready.</summary>
+    /// <summary>Waits until the home screen (the song list) shows with the user ready.</summary>
     protected void WaitForHome() =>
-        Assert.True(Until(() => Views?.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
+        Assert.True(Until(() => Views?.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && (Boot.Instance?.IsBootLoaded ?? false)), "The game view with the home screen did not show.");
 
     private void CopyStreaming(string folder)

@@ -19,7 +19,8 @@ public sealed class PlayedHubTests : GameTest
         await transaction.CommitAsync();
     }).GetAwaiter().GetResult();
 
-    private string Shown(Func<HomeView, string?> label) => label(Views.GetActiveView<HomeView>(UILayer.FOREGROUND)!) ?? "";
+    private string Shown(Func<Zephyrdune.Game.Screens.Menu.TopBarView, string?> label) =>
+        Views.GetActiveView<Zephyrdune.Game.Screens.Menu.TopBarView>(UILayer.FOREGROUND_3) is { } bar ? label(bar) ?? "" : "";
 
     [Fact]
     public void Purchases_an_unlock_and_a_run_show_on_the_home_screen_and_are_there_after_a_restart()
@@ -29,13 +30,13 @@ public sealed class PlayedHubTests : GameTest
         WaitForHome();
         var uid = AccountManager.Instance!.GetUserId(true);
         Assert.Equal([1, 2, 3], Hub.availableSkyvaultIds); // the free songs, asked for by the hub on the first report
-        Assert.Equal("20", Shown(h => h.staminaText!.Text));
+        Assert.Equal("20", Shown(h => h.staminaAmountText!.Text));
 
         ServerWrite("users-data/" + uid + "/tokens", new JObject { ["gem"] = 300, ["coin"] = 1000 });
-        Assert.True(Until(() => Shown(h => h.gemText!.Text) == "300" && Shown(h => h.coinText!.Text) == "1,000"));
+        Assert.True(Until(() => Shown(h => h.gemAmountText!.Text) == "300" && Shown(h => h.coinAmountText!.Text) == "1,000"));
 
         Hub.RequestBuyShopItem(Hub.database!.ShopItemDataTable.FindByShopItemId(4), "shop_offer");
-        Assert.True(Until(() => Shown(h => h.gemText!.Text) == "20" && !Hub.IsDanceLocked(3)));
+        Assert.True(Until(() => Shown(h => h.gemAmountText!.Text) == "20" && !Hub.IsDanceLocked(3)));
         var boxBought = false;
         Hub.RequestBuyLootBox(Hub.database.LootBoxDataTable.FindByLootBoxId(1), () => boxBought = true);
         Assert.True(Until(() => boxBought && Hub.GetCoin() < 1000));
@@ -44,17 +45,17 @@ public sealed class PlayedHubTests : GameTest
         Assert.True(Until(() => unlocked == true && !Hub.IsCharacterLocked(3)));
         var coins = Hub.GetCoin();
         var submit = Hub.SubmitSongResult(900, 2, "SKYVAULT_Glasswing", 0, 0, true);
-        Assert.True(Until(() => submit.IsCompleted && Shown(h => h.starText!.Text) == "2" && Hub.GetCoin() == coins + 25));
+        Assert.True(Until(() => submit.IsCompleted && Shown(h => h.starAmountText!.Text) == "2" && Hub.GetCoin() == coins + 25));
         Assert.False(LoadingScreen.IsBusy());
         var displays = Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType).ToList();
         Assert.Equal([ItemEntryType.DANCE, ItemEntryType.GEM, ItemEntryType.LOOT_BOX], displays);
 
-        var (gems, stars) = (Shown(h => h.gemText!.Text), Shown(h => h.starText!.Text)); // the loot box may have dropped gems
+        var (gems, stars) = (Shown(h => h.gemAmountText!.Text), Shown(h => h.starAmountText!.Text)); // the loot box may have dropped gems
 
         Relaunch();
         WaitForHome();
         Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
-        Assert.True(Until(() => Shown(h => h.gemText!.Text) == gems && Shown(h => h.starText!.Text) == stars));
+        Assert.True(Until(() => Shown(h => h.gemAmountText!.Text) == gems && Shown(h => h.starAmountText!.Text) == stars));
         Assert.False(Hub.IsCharacterLocked(3));
         Assert.False(Hub.IsDanceLocked(3));
         Assert.Equal(900, Hub.GetBestScore("SKYVAULT_Glasswing"));

@@ -53,7 +53,7 @@ public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClas
         var loading = Shot(window, "loading");
         var bar = TouchDriver.CentreOf("Bar");
         AssertNear(Palette.SurfaceSunken, loading.GetPixel((int)bar.X + 150, (int)bar.Y));
-        Assert.True(Frames(() => Views.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded));
+        Assert.True(Frames(() => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded));
         for (int i = 0; i < 30; i++) window.RunFrame();
         var home = Shot(window, "home");
         var gem = TouchDriver.CentreOf("GemBalance");

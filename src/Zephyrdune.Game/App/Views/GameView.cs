@@ -4,8 +4,8 @@ using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.App;
 
-/// <summary>The game view that the boot pushes on the foreground layer. Until the run host takes this place it opens the
-/// home screen in place of the song list, and a tutorial run opens the home screen too.</summary>
+/// <summary>The hub's side of the game view that the boot pushes on the foreground layer; the run host derives from it.
+/// On its own (without the song list) it opens the home screen, for a tutorial run too.</summary>
 public class GameView : UIView
 {
     public const string TemplatePath = BootExt.GameViewPath;
@@ -19,7 +19,7 @@ public class GameView : UIView
     /// <summary>Starts the selected song's level as the tutorial run; without the run host, the home screen shows.</summary>
     public virtual void BeginTutorialPlay() => PushSongList();
 
-    /// <summary>Opens the song list (for now the home screen) on the foreground layer.</summary>
+    /// <summary>Opens the song list (here the home screen) on the foreground layer.</summary>
     public virtual void PushSongList() => UIManager.Instance?.PushView(HomeView.TemplatePath, UILayer.FOREGROUND);
 
     /// <summary>The template: an empty full-screen root that lets the views above it show.</summary>

@@ -242,12 +242,17 @@ public sealed class BottomBarView : UIView
         PushTab(ButtonStatus.TOURNAMENT, TournamentViewPath, view => (view as ITournamentTabView)?.Init(season.TournamentSeasonId));
     }
 
+    /// <summary>True from a tab screen's push until its slide has ended: the screen being left keeps its contents.</summary>
+    public bool IsSwitchingTab { get; private set; }
+
     private void PushTab(ButtonStatus status, string path, Action<UIView>? init)
     {
         if (UIManager.Instance is not { } views)
             return;
+        IsSwitchingTab = true;
         views.PushView(path, UILayer.FOREGROUND, view =>
         {
+            IsSwitchingTab = isChangingMode;
             // Only a screen of the tab's own kind slides in; the tab stays selected otherwise.
             if (view is null or SongsView || currentBtnStatus != status)
                 return;
@@ -256,8 +261,13 @@ public sealed class BottomBarView : UIView
             view.SetPosition(-(canvasWidth * changingDir), 0f);
             var left = lastBtnStatus;
             var leftView = GetView(left);
+            // The manager hid the screen below the new one; it stays in sight until it has slid out.
+            if (leftView is { IsDestroyed: false } && !leftView.IsActive())
+                leftView.SetActive(true);
+            IsSwitchingTab = true;
             StartChangeAnimation(leftView, view, () =>
             {
+                IsSwitchingTab = false;
                 if (left == ButtonStatus.LIBRARY)
                 {
                     if (leftView is SongsView songs && !songs.IsDestroyed)

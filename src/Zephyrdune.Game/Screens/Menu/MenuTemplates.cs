@@ -168,6 +168,7 @@ public static class MenuTemplates
         var note = ThemedUI.Icon(disc.Transform, "Note", IconAtlas.Library, 92f);
         note.RectTransform.AnchoredPosition = Vector2.Zero;
         item.imgAlbum = disc;
+        item.albumColors = [Palette.Brand, Palette.Secondary, Palette.Accent, Palette.PrimaryShade];
 
         var name = ThemedUI.Text(face.Transform, "Name", "", TypeScale.Heading, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
         name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(200f, -8f), new Vector2(-480f, 0));
@@ -395,7 +396,7 @@ public static class MenuTemplates
     public static SceneObject BuildSettingView()
     {
         var view = ViewTemplate.Create<SettingView>("SettingView");
-        var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 1560f), "SettingsPanel");
+        var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 1420f), "SettingsPanel");
         var p = panel.Transform;
         var title = Loc(p, "Title", "SETTINGS_TITLE", TypeScale.Title, Palette.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -90f), new Vector2(700f, 90f));
@@ -460,9 +461,9 @@ public static class MenuTemplates
         Action toggled, Action changed, Action endEdit)
     {
         var label = Loc(parent, name + "Label", key, TypeScale.Heading, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
-        label.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-80f, y + 40f), new Vector2(620f, 60f));
-        var toggle = ThemedUI.IconButton(parent, name + "Toggle", icon, toggled, 112f);
-        ((RectTransform)toggle.Transform).Place(new Vector2(0.5f, 1f), new Vector2(-330f, y - 20f), new Vector2(112f, 112f));
+        label.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-220f, y + 20f), new Vector2(600f, 60f), new Vector2(0f, 0.5f));
+        var toggle = ThemedUI.IconButton(parent, name + "Toggle", icon, toggled, 120f);
+        ((RectTransform)toggle.Transform).Place(new Vector2(0.5f, 1f), new Vector2(-330f, y - 10f), new Vector2(120f, 120f));
         var disc = (Image)toggle.TargetGraphic!;
 
         var track = ThemedUI.Panel(parent, name + "Slider", Palette.SurfaceSunken, 24);

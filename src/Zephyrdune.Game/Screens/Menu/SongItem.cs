@@ -103,6 +103,9 @@ public class SongItem : Behaviour
     public Routine? downloadCoroutine;
     public bool isShowing;
 
+    /// <summary>Colours of the album disc for songs without album art, picked by level id.</summary>
+    public Color[] albumColors = [];
+
     /// <summary>The line that says the last download failed; hidden once the row shows another state.</summary>
     public Label? errorText;
 
@@ -124,6 +127,8 @@ public class SongItem : Behaviour
             SceneObject.Name = "Song_" + level.Name;
         if (imgAlbum is not null && sprAlbum is not null)
             imgAlbum.Sprite = sprAlbum;
+        else if (imgAlbum is not null && albumColors.Length > 0)
+            imgAlbum.Color = albumColors[(int)((uint)levelId % (uint)albumColors.Length)];
         ShowError(false);
         SetLock(locked, true);
         SetupBestScore();
@@ -181,7 +186,12 @@ public class SongItem : Behaviour
         for (int i = 0; i < count; i++)
         {
             var star = Templates.Instantiate(starPrefab, starRoot);
-            star.GetComponent<GameStarDisplay>()?.SetActive(i < best);
+            // The star icon shows an earned star by its fill, its sprite stays the same.
+            if (star.GetComponent<GameStarDisplay>() is { } display)
+            {
+                display.SetActive(i < best);
+                display.SetFill(i < best ? 1f : 0f);
+            }
             starObjects.Add(star);
         }
     }

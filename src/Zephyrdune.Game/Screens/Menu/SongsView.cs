@@ -6,6 +6,7 @@ using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Gameplay;
+using GameView = Zephyrdune.Game.Gameplay.GameView;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.Sdk.Songs;
@@ -20,7 +21,7 @@ namespace Zephyrdune.Game.Screens.Menu;
 /// one-shot selected-song event, through which the game view starts the run.</summary>
 public sealed class SongsView : UIView, ISongSelectionView
 {
-    public const string TemplatePath = Gameplay.GameView.SONGS_VIEW;
+    public const string TemplatePath = GameView.SONGS_VIEW;
     public const string SettingViewPath = SettingView.TemplatePath;
     public const string LeaderboardViewPath = "UI/VIews/LeaderboardView";
     public const string WalletViewPath = "UI/Views/WalletView";
@@ -80,6 +81,16 @@ public sealed class SongsView : UIView, ISongSelectionView
         hub.gameDifficulty = level.GetGameDifficulty(hub.gameMode);
         hub.isEndlessRun = false;
         hub.selectedIndex = songID;
+        if (SelectedSongEvent is null)
+            return;
+        // A mode whose gameplay is not in this build cannot start: the player stays on a list that still answers.
+        var scene = hub.gameMode == GameMode.KESTREL ? GameView.KESTREL_SCENE : GameView.SKYVAULT_SCENE;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Log.Error("The " + hub.gameMode + " mode cannot start: its scene '" + scene + "' is not in this build");
+            hub.ShowErrorPopup(MenuText.Get("MENU_MODE_UNAVAILABLE"));
+            return;
+        }
         if (SelectedSongEvent is { } selected)
         {
             SelectedSongEvent = null;
@@ -456,6 +467,20 @@ public sealed class SongsView : UIView, ISongSelectionView
     {
         base.PlayShowAnimation();
         LoadModel();
+        if (Hub is { } hub)
+            hub.StartRoutine(FinishShow());
+        else
+            isInMenuTransision = false;
+    }
+
+    // The list counts as appearing until its preview exists, one frame after it was asked for.
+    private IEnumerator FinishShow()
+    {
+        yield return null;
+        if (IsDestroyed)
+            yield break;
+        RefreshModel();
+        isInMenuTransision = false;
     }
 
     public override void OnEndPlayingAnimShow()
@@ -469,7 +494,21 @@ public sealed class SongsView : UIView, ISongSelectionView
     public override void PlayHideAnimation()
     {
         base.PlayHideAnimation();
+        if (Hub is { } hub)
+            hub.StartRoutine(FinishHide());
+        else
+        {
+            UnloadModel();
+            isInMenuTransision = false;
+        }
+    }
+
+    // The preview goes, then whatever nothing uses any more; the list counts as hiding until that is done.
+    private IEnumerator FinishHide()
+    {
         UnloadModel();
+        yield return null;
+        yield return Resources.UnloadUnusedAssets();
         isInMenuTransision = false;
     }
 
@@ -489,8 +528,12 @@ public sealed class SongsView : UIView, ISongSelectionView
     {
         Hub?.ShowBottomBar(false);
         StopRowRoutine();
-        foreach (var row in songs)
-            row.Hide();
+        // Sliding out behind a new tab the rows stay in sight; the tab bar hides the whole list when the slide ends.
+        if (BottomBarView.Instance is not { IsSwitchingTab: true })
+        {
+            foreach (var row in songs)
+                row.Hide();
+        }
         base.OnDeactivated();
     }
 

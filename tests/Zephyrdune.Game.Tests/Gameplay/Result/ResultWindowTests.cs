@@ -8,7 +8,7 @@ using Zephyrdune.Game.Tests.App;
 using System.Numerics;
 using Zephyrdune.Game.Gameplay.Skyvault;
 using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
-using TestSongsView = Zephyrdune.Game.Tests.Gameplay.EndToEnd.TestSongsView;
+using Zephyrdune.Game.Screens.Menu;
 using Boot = Zephyrdune.Game.App.Boot;
 using Zephyrdune.Game.Tests.Support;
 using Zephyrdune.Game.UI.Theme;
@@ -16,8 +16,9 @@ using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Tests.Gameplay.Result;
 
-/// <summary>The booted game in a real window: a guest plays a Skyvault song to its end and the result screen closes the run in the
-/// theme. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.</summary>
+/// <summary>The booted game in a real window: a guest picks a Skyvault song on the song list, plays it to its end, the result
+/// screen closes the run in the theme and its home button brings the list back with the best. Set ZEPHYRDUNE_SCREENSHOTS to a
+/// folder to keep the PNGs.</summary>
 public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFixture<TestDisplay>
 {
     public TestDisplay Display { get; } = display;
@@ -48,27 +49,14 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         Launch();
         Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")), "no login screen");
         touch.Tap("GuestButton");
-        // The home may be the placeholder or the song list, as the registered templates give it.
-        Assert.True(Frames(() => Views.GetActiveView(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded), "no home");
-
-        if (SoundSystem.Instance is null)
-            SoundSystemTemplate.Create();
-        if (MusicHelper.Instance is null)
-            new SceneObject("Music").AddComponent<MusicHelper>();
-        SkyvaultScene.Register();
-        Hub.gameMode = GameMode.SKYVAULT;
-        Hub.gameDifficulty = GameDifficulty.NORMAL;
-        Hub.selectedIndex = Hub.FindLevelSelectedIndex(GameMode.SKYVAULT, "Glasswing");
-        // The boot's home stays under a pushed view and would take the run's taps: it is put away.
-        Views.GetActiveView(UILayer.FOREGROUND)!.SceneObject.AddComponent<Zephyrdune.Engine.UI.CanvasGroup>().BlocksRaycasts = false;
-        GameView? view = null;
-        Views.PushView(GameView.PATH, UILayer.FOREGROUND, v => view = v as GameView);
-        Assert.True(Frames(() => view is not null && Views.IsReady()));
-        view!.SetReady();
-        // Registered last: the boot may have put the real song list under that path, which has no single play button.
-        Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
-        view.PushSongList();
-        Assert.True(touch.TapWhenShown("PlayButton"), "no play button");
+        Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded
+            && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()), "no song list");
+        for (var i = 0; i < 30; i++)
+            window.RunFrame();
+        var list = Shot(window, "song-list");
+        Assert.True(Distinct(list) > 50, "the song list is nearly flat");
+        Assert.Equal("0", TouchDriver.Find("Song_Glasswing")!.GetComponent<SongItem>()!.bestScore!.Text);
+        touch.Tap("Song_Glasswing");
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), "the run did not start");
         var game = EngineLoop.FindObjectOfType<SkyGame>()!;
         for (var i = 0; i < 10; i++)
@@ -98,6 +86,8 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
             Steer();
             return game.comboCount >= 4;
         }, 30), $"no hops: {game.state} {game.comboCount} {game.currentPoint} " + Blockers(finger));
+        var run = Shot(window, "mid-run");
+        Assert.True(Distinct(run) > 50, "the run is nearly flat");
         game.audioSource!.Time = game.maxTimer / game.audioSpeed - 1.5f;
         Assert.True(Frames(() =>
         {
@@ -123,6 +113,17 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         var home = TouchDriver.CentreOf("HomeButton");
         AssertNear(Palette.Secondary, next.GetPixel((int)home.X - 40, (int)home.Y + 12));
         Assert.True(Distinct(next) > 50, "the result screen is nearly flat");
+
+        // Home shows the song list again, the row with the new best.
+        touch.Tap("HomeButton");
+        Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && ResultView.Instance is null
+            && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady()), "not back on the song list");
+        for (var i = 0; i < 30; i++)
+            window.RunFrame();
+        Shot(window, "song-list-best");
+        Assert.Equal(Hub.GetBestScore("SKYVAULT_Glasswing").ToString(System.Globalization.CultureInfo.InvariantCulture),
+            TouchDriver.Find("Song_Glasswing")!.GetComponent<SongItem>()!.bestScore!.Text);
+        Assert.NotEqual(0, Hub.GetBestScore("SKYVAULT_Glasswing"));
     }
 
     private static string Blockers(Vector2 at)

@@ -29,6 +29,9 @@ public abstract class MenuTest : HubTest
         Bundles = new SceneObject("Bundles").AddComponent<ABundleMgr>();
         Downloads = new SceneObject("Downloads").AddComponent<DownloadMgr>();
         MenuTemplates.RegisterAll();
+        // Both modes' gameplay scenes, so a selection may start a run.
+        SceneManager.Register(Zephyrdune.Game.Gameplay.GameView.SKYVAULT_SCENE, _ => { });
+        SceneManager.Register(Zephyrdune.Game.Gameplay.GameView.KESTREL_SCENE, _ => { });
 
         var beta = "beta-built-in"u8.ToArray();
         Directory.CreateDirectory(Path.Combine(StreamingPath, "Songs"));

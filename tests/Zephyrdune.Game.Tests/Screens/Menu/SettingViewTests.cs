@@ -135,6 +135,32 @@ public sealed class SettingViewTests : MenuTest
         Assert.StartsWith("mailto:a@b.org%3Fcc%3Dx@y.org?subject=", sneaky);
     }
 
+    [Fact]
+    public void Support_mail_and_chat_open_the_configured_addresses_and_a_bad_chat_link_is_refused()
+    {
+        var seen = new List<string>();
+        Application.UrlOpener = seen.Add;
+        MenuLinks.ConfiguredSupportEmail = "help@example.org";
+        try
+        {
+            var view = Open();
+            view.OnEmailClick();
+            Assert.StartsWith("mailto:help@example.org?subject=%5BVantoro%20Customer%20Support%5D%20", Assert.Single(seen));
+            Assert.Contains("&body=Diagnostic%20information%0D%0AVersion%3A%20", seen[0]);
+            Hub.discordLink = "https://chat.example.org/x";
+            view.OnChatWithUsPressed();
+            Assert.Equal("https://chat.example.org/x", seen[^1]);
+            Hub.discordLink = "file:///etc/passwd";
+            view.OnChatWithUsPressed();
+            Assert.Equal(2, seen.Count);
+        }
+        finally
+        {
+            Application.UrlOpener = null;
+            MenuLinks.ConfiguredSupportEmail = null;
+        }
+    }
+
     [Theory]
     [InlineData("https://chat.example.org/invite", true)]
     [InlineData("http://localhost:8080/x", true)]
@@ -263,5 +289,19 @@ public sealed class SettingViewTests : MenuTest
             Hub.languageDataSource = null;
             Directory.Delete(path, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_progress_summary_fills_each_line_with_its_count_and_the_total()
+    {
+        Context.Init();
+        Context.Root!.Get("s")!["SKYVAULT_SONG_SUMMARY"] = "[cur]/[total] Skyvault songs";
+        Context.Root.Get("s")!["DANCE_SUMMARY"] = "[cur] of [total] dances";
+        var display = new SceneObject("summary").AddComponent<UserDataDisplay>();
+        display.skyvaultSongText = new SceneObject("sv").AddComponent<Label>();
+        display.danceText = new SceneObject("dance").AddComponent<Label>();
+        display.Setup(new Zephyrdune.Game.Account.Records.UserSummaryData { skyvaultSongCount = 2, danceCount = 5 });
+        Assert.Equal("2/3 Skyvault songs", display.skyvaultSongText.Text);
+        Assert.Equal("5 of " + Hub.GetNumAvailableDances() + " dances", display.danceText.Text);
     }
 }

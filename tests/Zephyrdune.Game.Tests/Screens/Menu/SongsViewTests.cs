@@ -21,6 +21,7 @@ public sealed class SongsViewTests : MenuTest
         var view = Open();
         Assert.Same(view, SongsView.Instance);
         Assert.True(ScreenPresence.SongsViewOpen);
+        Assert.True(Host.RunUntil(() => !view.IsInAnimation(), 10));
         Assert.Equal(["Alpha Song", "Beta Song", "Gamma Song"], RowNames(view));
         Assert.True(view.svModeBtns[0].enable);
         Assert.False(view.ksModeBtns[0].enable);
