@@ -17,6 +17,8 @@ using GameView = Zephyrdune.Game.Gameplay.GameView;
 using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
 using TouchDriver = Zephyrdune.Game.Tests.Support.TouchDriver;
 
+using static Zephyrdune.Game.Tests.Support.WindowShots;
+
 namespace Zephyrdune.Game.Tests.Gameplay.Skyvault;
 
 /// <summary>
@@ -32,17 +34,7 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
     {
         Host.Dispose();
         using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath }, 540, 960, "Skyvault");
-        bool Frames(Func<bool> condition, double seconds = 60)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline)
-                    return false;
-                window.RunFrame();
-            }
-            return true;
-        }
+        bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
         var built = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         foreach (var folder in new[] { "Songs", "Sounds" })
         {
@@ -165,24 +157,5 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
             }
         }
         return n;
-    }
-
-    private static Texture2D Shot(WindowHost window, string name)
-    {
-        if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        }
-        return window.CaptureFrame();
-    }
-
-    private static int Distinct(Texture2D frame)
-    {
-        var seen = new HashSet<int>();
-        var p = frame.Pixels;
-        for (var i = 0; i < p.Length; i += 4 * 7)
-            seen.Add(p[i] << 16 | p[i + 1] << 8 | p[i + 2]);
-        return seen.Count;
     }
 }
