@@ -15,6 +15,7 @@ using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 using GameView = Zephyrdune.Game.Gameplay.GameView;
 using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
+using Zephyrdune.Game.Tests.Support;
 using TouchDriver = Zephyrdune.Game.Tests.Support.TouchDriver;
 
 using static Zephyrdune.Game.Tests.Support.WindowShots;
@@ -35,30 +36,15 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
         Host.Dispose();
         using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath }, 540, 960, "Skyvault");
         bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
-        var built = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        foreach (var folder in new[] { "Songs", "Sounds" })
-        {
-            foreach (var file in Directory.GetFiles(Path.Combine(built, folder), "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(StreamingPath, folder, Path.GetRelativePath(Path.Combine(built, folder), file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        }
+        RunScene.CopyBuiltAssets(StreamingPath);
         var hub = new FakeHub();
         GameplayHub.Current = hub;
         try
         {
-            new SceneObject("EventManager").AddComponent<EventManager>();
-            new SceneObject("Bundles").AddComponent<ABundleMgr>();
-            new SceneObject("Music").AddComponent<MusicHelper>();
-            SoundSystemTemplate.Create();
+            RunScene.CreateServices();
             new SceneObject("Characters").AddComponent<CharacterController>().characterLookup =
                 id => new CharacterData { CharacterId = id, PrefabPath = "Models/Characters/Pip" };
-            var canvas = new SceneObject("Canvas", new RectTransform());
-            canvas.AddComponent<CanvasScaler>();
-            canvas.AddComponent<Canvas>();
-            var ui = UIManager.Create(canvas);
+            var ui = RunScene.CreateCanvas();
             GameViewTemplate.Register();
             SkyvaultScene.Register();
             Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
