@@ -17,12 +17,8 @@ public sealed class UpdateView : UIView
     public static SceneObject Build()
     {
         var view = ViewTemplate.Create<UpdateView>("UpdateView", animated: true, fullscreen: false);
-        var (panel, title, content) = ViewTemplate.MessageBox(view.Transform);
-        title.Text = GameTexts.Get("UPDATE_TITLE");
-        content.Text = GameTexts.Get("UPDATE_TEXT");
-        VersionViewParts.Badge(panel, IconAtlas.Settings);
-        var button = ThemedUI.PrimaryButton(panel.Transform, "UpdateButton", GameTexts.Get("UPDATE_BUTTON"), view.OnUpdatePressed);
-        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 130f), new Vector2(560f, ThemedUI.ButtonHeight));
+        var panel = VersionViewParts.Message(view, "UPDATE_TITLE", "UPDATE_TEXT", IconAtlas.Settings);
+        VersionViewParts.Button(panel, "UpdateButton", "UPDATE_BUTTON", view.OnUpdatePressed);
         return view.SceneObject;
     }
 }
@@ -39,12 +35,8 @@ public sealed class UpdateDatabaseView : UIView
     public static SceneObject Build()
     {
         var view = ViewTemplate.Create<UpdateDatabaseView>("UpdateDatabaseView", animated: true, fullscreen: false);
-        var (panel, title, content) = ViewTemplate.MessageBox(view.Transform);
-        title.Text = GameTexts.Get("UPDATE_DATABASE_TITLE");
-        content.Text = GameTexts.Get("UPDATE_DATABASE_TEXT");
-        VersionViewParts.Badge(panel, IconAtlas.Gem);
-        var button = ThemedUI.PrimaryButton(panel.Transform, "LoadButton", GameTexts.Get("UPDATE_DATABASE_BUTTON"), view.OnLoadPressed);
-        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 130f), new Vector2(560f, ThemedUI.ButtonHeight));
+        var panel = VersionViewParts.Message(view, "UPDATE_DATABASE_TITLE", "UPDATE_DATABASE_TEXT", IconAtlas.Gem);
+        VersionViewParts.Button(panel, "LoadButton", "UPDATE_DATABASE_BUTTON", view.OnLoadPressed);
         return view.SceneObject;
     }
 }
@@ -61,16 +53,30 @@ public sealed class MaintenanceView : UIView
     public static SceneObject Build()
     {
         var view = ViewTemplate.Create<MaintenanceView>("MaintenanceView", animated: true, fullscreen: false);
-        var (panel, title, content) = ViewTemplate.MessageBox(view.Transform, 700f);
-        title.Text = GameTexts.Get("MAINTENANCE_TITLE");
-        content.Text = GameTexts.Get("MAINTENANCE_TEXT");
-        VersionViewParts.Badge(panel, IconAtlas.Settings);
+        VersionViewParts.Message(view, "MAINTENANCE_TITLE", "MAINTENANCE_TEXT", IconAtlas.Settings, 700f);
         return view.SceneObject;
     }
 }
 
 internal static class VersionViewParts
 {
+    /// <summary>The message box the three screens share: a title and a text under a badge.</summary>
+    public static Image Message(UIView view, string titleKey, string textKey, string icon, float? height = null)
+    {
+        var (panel, title, content) = height is { } h ? ViewTemplate.MessageBox(view.Transform, h) : ViewTemplate.MessageBox(view.Transform);
+        title.Text = GameTexts.Get(titleKey);
+        content.Text = GameTexts.Get(textKey);
+        Badge(panel, icon);
+        return panel;
+    }
+
+    /// <summary>The screen's one action, at the foot of its panel.</summary>
+    public static void Button(Image panel, string name, string textKey, Action pressed)
+    {
+        var button = ThemedUI.PrimaryButton(panel.Transform, name, GameTexts.Get(textKey), pressed);
+        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 130f), new Vector2(560f, ThemedUI.ButtonHeight));
+    }
+
     /// <summary>A round icon badge sitting on the panel's top edge.</summary>
     public static void Badge(Image panel, string icon)
     {

@@ -175,26 +175,7 @@ public sealed class AuthoringToolTests : EngineTest
 
     private static AudioClip Silence(float seconds)
     {
-        const int rate = 8000;
-        var samples = (int)(rate * seconds);
-        using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true))
-        {
-            w.Write("RIFF"u8);
-            w.Write(36 + samples * 2);
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(rate);
-            w.Write(rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(samples * 2);
-            w.Write(new byte[samples * 2]);
-        }
-        return AudioClip.Decode("silence.wav", stream.ToArray()) ?? throw new InvalidOperationException("no clip");
+        return AudioClip.Decode("silence.wav", Support.SilentWav.Bytes(seconds)) ?? throw new InvalidOperationException("no clip");
     }
 
     [Fact]

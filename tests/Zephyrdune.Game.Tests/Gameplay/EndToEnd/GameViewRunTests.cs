@@ -4,6 +4,7 @@ using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Tests.Account;
+using Zephyrdune.Game.Tests.Support;
 using Zephyrdune.Game.UI.EventHub;
 using Zephyrdune.Game.UI.Views;
 using GameData.Scoring;
@@ -11,35 +12,21 @@ using GameData.Scoring;
 namespace Zephyrdune.Game.Tests.Gameplay.EndToEnd;
 
 /// <summary>A player starts a built-in song from the game view, plays it to the end, sees the result and goes home; the result reaches LocalCloud.</summary>
-public sealed class GameViewRunTests : CloudAccountTest
+public sealed class GameViewRunTests : RunSceneTest
 {
     private readonly string _uid;
     private readonly GameView _view;
 
     public GameViewRunTests()
     {
-        var built = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        CopyFolder(Path.Combine(built, "Songs"), Path.Combine(StreamingPath, "Songs"));
-        CopyFolder(Path.Combine(built, "Sounds"), Path.Combine(StreamingPath, "Sounds"));
-
-        new SceneObject("EventManager").AddComponent<EventManager>();
-        new SceneObject("Bundles").AddComponent<ABundleMgr>();
-        new SceneObject("Music").AddComponent<MusicHelper>();
-        SoundSystemTemplate.Create();
-        var canvas = new SceneObject("Canvas", new RectTransform());
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<Canvas>();
-        var ui = UIManager.Create(canvas);
+        var ui = CreateScene();
 
         GameViewTemplate.Register();
         TestRunGame.Register();
         Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
         Templates.Register(GameView.RESULT_VIEW, TestResultView.Create);
 
-        var load = Hub.StartRoutine(Hub.InitDatabase(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "data.bytes"))));
-        Assert.True(RunUntilReal(() => load.IsDone));
-        Assert.True(Hub.database is not null, string.Join("; ", Errors));
-        Hub.InitOwnedItemLists();
+        LoadDatabase();
         _uid = SignInAnonymously();
         Hub.gameMode = GameMode.SKYVAULT;
         Hub.gameDifficulty = GameDifficulty.NORMAL;
@@ -60,16 +47,6 @@ public sealed class GameViewRunTests : CloudAccountTest
         // The test's stand-in screens must not outlive it: later tests boot the real game's templates.
         Templates.Clear();
         base.Dispose();
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     [Fact]

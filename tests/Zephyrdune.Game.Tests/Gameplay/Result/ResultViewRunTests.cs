@@ -8,6 +8,7 @@ using Zephyrdune.Game.Gameplay.Result;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Tests.Account;
+using Zephyrdune.Game.Tests.Support;
 using Zephyrdune.Game.Tests.Gameplay.EndToEnd;
 using Zephyrdune.Game.UI.EventHub;
 using UnlockSongEventData = Zephyrdune.Game.App.UnlockSongEventData;
@@ -18,7 +19,7 @@ namespace Zephyrdune.Game.Tests.Gameplay.Result;
 
 /// <summary>A player plays a built-in song to the end and reads the result screen: the server's best, the stars that fly to
 /// the trophy road, the rewards, a result the server did not keep with its retry, and the buttons' routes.</summary>
-public sealed class ResultViewRunTests : CloudAccountTest
+public sealed class ResultViewRunTests : RunSceneTest
 {
     private const string Song = "SKYVAULT_Glasswing";
     private readonly string _uid;
@@ -27,28 +28,14 @@ public sealed class ResultViewRunTests : CloudAccountTest
 
     public ResultViewRunTests()
     {
-        var built = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        CopyFolder(Path.Combine(built, "Songs"), Path.Combine(StreamingPath, "Songs"));
-        CopyFolder(Path.Combine(built, "Sounds"), Path.Combine(StreamingPath, "Sounds"));
-
-        new SceneObject("EventManager").AddComponent<EventManager>();
-        new SceneObject("Bundles").AddComponent<ABundleMgr>();
-        new SceneObject("Music").AddComponent<MusicHelper>();
-        SoundSystemTemplate.Create();
-        var canvas = new SceneObject("Canvas", new RectTransform());
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<Canvas>();
-        var ui = UIManager.Create(canvas);
+        var ui = CreateScene();
 
         GameViewTemplate.Register();
         TestRunGame.Register();
         Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
         ResultViewTemplate.Register();
 
-        var load = Hub.StartRoutine(Hub.InitDatabase(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "data.bytes"))));
-        Assert.True(RunUntilReal(() => load.IsDone));
-        Assert.True(Hub.database is not null, string.Join("; ", Errors));
-        Hub.InitOwnedItemLists();
+        LoadDatabase();
         _uid = SignInAnonymously();
         Hub.gameMode = GameMode.SKYVAULT;
         Hub.gameDifficulty = GameDifficulty.NORMAL;
@@ -69,16 +56,6 @@ public sealed class ResultViewRunTests : CloudAccountTest
         GameApplication.CLOUD_FUNCTION_HOST = new Uri(Server.BaseAddress, "functions/").ToString();
         ScreenPresence.ResultViewOpen = false;
         base.Dispose();
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     /// <summary>Plays the song to the end and waits until the result screen has reached its last step.</summary>

@@ -14,6 +14,8 @@ using Zephyrdune.Game.Tests.Support;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 
+using static Zephyrdune.Game.Tests.Support.WindowShots;
+
 namespace Zephyrdune.Game.Tests.Gameplay.Result;
 
 /// <summary>The booted game in a real window: a guest picks a Skyvault song on the song list, plays it to its end, the result
@@ -34,17 +36,7 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
     {
         Host.Dispose();
         using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        bool Frames(Func<bool> condition, double seconds = 60)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline)
-                    return false;
-                window.RunFrame();
-            }
-            return true;
-        }
+        bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
         var touch = new TouchDriver(window, c => Frames(c));
         Launch();
         Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")), "no login screen");
@@ -135,28 +127,4 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
 
     private static string PathOf(Transform t) => t.Parent is null ? t.SceneObject.Name : PathOf(t.Parent) + "/" + t.SceneObject.Name;
 
-    private static Texture2D Shot(WindowHost window, string name)
-    {
-        if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        }
-        return window.CaptureFrame();
-    }
-
-    private static void AssertNear(Color expected, Color actual)
-    {
-        float d = MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Max(MathF.Abs(expected.G - actual.G), MathF.Abs(expected.B - actual.B)));
-        Assert.True(d < 0.08f, $"expected about {expected}, found {actual}");
-    }
-
-    private static int Distinct(Texture2D frame)
-    {
-        var seen = new HashSet<int>();
-        var p = frame.Pixels;
-        for (int i = 0; i < p.Length; i += 4 * 7)
-            seen.Add(p[i] << 16 | p[i + 1] << 8 | p[i + 2]);
-        return seen.Count;
-    }
 }

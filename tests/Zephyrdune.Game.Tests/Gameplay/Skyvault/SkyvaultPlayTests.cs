@@ -22,7 +22,7 @@ namespace Zephyrdune.Game.Tests.Gameplay.Skyvault;
 /// A player plays a built-in song in Skyvault from the game view: taps to start, steers with one finger under every
 /// tile, and sees the result, which reaches LocalCloud; another misses on purpose and takes the revive offer's video.
 /// </summary>
-public sealed class SkyvaultPlayTests : CloudAccountTest
+public sealed class SkyvaultPlayTests : RunSceneTest
 {
     public const string Song = "Glasswing";
 
@@ -67,29 +67,16 @@ public sealed class SkyvaultPlayTests : CloudAccountTest
 
     public SkyvaultPlayTests()
     {
-        var built = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        CopyFolder(Path.Combine(built, "Songs"), Path.Combine(StreamingPath, "Songs"));
-        CopyFolder(Path.Combine(built, "Sounds"), Path.Combine(StreamingPath, "Sounds"));
         Character.smallJumpID = Character.normalJumpID = Character.longJumpID = -1;
 
-        new SceneObject("EventManager").AddComponent<EventManager>();
-        new SceneObject("Bundles").AddComponent<ABundleMgr>();
-        new SceneObject("Music").AddComponent<MusicHelper>();
-        SoundSystemTemplate.Create();
-        var canvas = new SceneObject("Canvas", new RectTransform());
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<Canvas>();
-        var ui = UIManager.Create(canvas);
+        var ui = CreateScene();
 
         GameViewTemplate.Register();
         SkyvaultScene.Register();
         Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
         Templates.Register(GameView.RESULT_VIEW, TestResultView.Create);
 
-        var load = Hub.StartRoutine(Hub.InitDatabase(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "data.bytes"))));
-        Assert.True(RunUntilReal(() => load.IsDone));
-        Assert.True(Hub.database is not null, string.Join("; ", Errors));
-        Hub.InitOwnedItemLists();
+        LoadDatabase();
         Hub.adMediation = _videos;
         _uid = SignInAnonymously();
         Hub.gameMode = GameMode.SKYVAULT;
@@ -105,16 +92,6 @@ public sealed class SkyvaultPlayTests : CloudAccountTest
         _view.PushSongList();
         Assert.True(Host.RunUntil(() => ui.IsReady() && EngineLoop.FindObjectOfType<TestSongsView>() is not null, 120));
         _touch = new TouchDriver(Host, c => RunUntilReal(c));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     /// <summary>From the song list to the run's tap to play, the character standing on the first tile.</summary>

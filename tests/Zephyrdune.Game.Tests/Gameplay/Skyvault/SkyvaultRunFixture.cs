@@ -73,26 +73,7 @@ public abstract class SkyvaultRunFixture : EngineTest
     /// <summary>A silent mono WAV clip of that many seconds.</summary>
     public static AudioClip SilentClip(float seconds)
     {
-        const int rate = 8000;
-        var samples = (int)(seconds * rate);
-        using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true))
-        {
-            w.Write("RIFF"u8);
-            w.Write(36 + samples * 2);
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(rate);
-            w.Write(rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(samples * 2);
-            w.Write(new byte[samples * 2]);
-        }
-        return AudioClip.Decode("music.wav", stream.ToArray()) ?? throw new InvalidOperationException("the test clip does not decode");
+        return AudioClip.Decode("music.wav", Support.SilentWav.Bytes(seconds)) ?? throw new InvalidOperationException("the test clip does not decode");
     }
 
     /// <summary>Builds the scene with its own beatmap and clip, begins the run, and waits for TAP_TO_PLAY.</summary>

@@ -15,7 +15,10 @@ using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 using GameView = Zephyrdune.Game.Gameplay.GameView;
 using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
+using Zephyrdune.Game.Tests.Support;
 using TouchDriver = Zephyrdune.Game.Tests.Support.TouchDriver;
+
+using static Zephyrdune.Game.Tests.Support.WindowShots;
 
 namespace Zephyrdune.Game.Tests.Gameplay.Skyvault;
 
@@ -32,41 +35,16 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
     {
         Host.Dispose();
         using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath }, 540, 960, "Skyvault");
-        bool Frames(Func<bool> condition, double seconds = 60)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline)
-                    return false;
-                window.RunFrame();
-            }
-            return true;
-        }
-        var built = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        foreach (var folder in new[] { "Songs", "Sounds" })
-        {
-            foreach (var file in Directory.GetFiles(Path.Combine(built, folder), "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(StreamingPath, folder, Path.GetRelativePath(Path.Combine(built, folder), file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        }
+        bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
+        RunScene.CopyBuiltAssets(StreamingPath);
         var hub = new FakeHub();
         GameplayHub.Current = hub;
         try
         {
-            new SceneObject("EventManager").AddComponent<EventManager>();
-            new SceneObject("Bundles").AddComponent<ABundleMgr>();
-            new SceneObject("Music").AddComponent<MusicHelper>();
-            SoundSystemTemplate.Create();
+            RunScene.CreateServices();
             new SceneObject("Characters").AddComponent<CharacterController>().characterLookup =
                 id => new CharacterData { CharacterId = id, PrefabPath = "Models/Characters/Pip" };
-            var canvas = new SceneObject("Canvas", new RectTransform());
-            canvas.AddComponent<CanvasScaler>();
-            canvas.AddComponent<Canvas>();
-            var ui = UIManager.Create(canvas);
+            var ui = RunScene.CreateCanvas();
             GameViewTemplate.Register();
             SkyvaultScene.Register();
             Templates.Register(GameView.SONGS_VIEW, TestSongsView.Create);
@@ -165,24 +143,5 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
             }
         }
         return n;
-    }
-
-    private static Texture2D Shot(WindowHost window, string name)
-    {
-        if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        }
-        return window.CaptureFrame();
-    }
-
-    private static int Distinct(Texture2D frame)
-    {
-        var seen = new HashSet<int>();
-        var p = frame.Pixels;
-        for (var i = 0; i < p.Length; i += 4 * 7)
-            seen.Add(p[i] << 16 | p[i + 1] << 8 | p[i + 2]);
-        return seen.Count;
     }
 }

@@ -10,26 +10,7 @@ public sealed class SoundSystemTests : EngineTest
     /// <summary>A mono 16-bit WAV of silence lasting that many seconds.</summary>
     internal static AudioClip Clip(string name, float seconds)
     {
-        const int rate = 8000;
-        var samples = (int)(rate * seconds);
-        using var stream = new MemoryStream();
-        using (var writer = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true))
-        {
-            writer.Write("RIFF"u8);
-            writer.Write(36 + samples * 2);
-            writer.Write("WAVEfmt "u8);
-            writer.Write(16);
-            writer.Write((short)1);
-            writer.Write((short)1);
-            writer.Write(rate);
-            writer.Write(rate * 2);
-            writer.Write((short)2);
-            writer.Write((short)16);
-            writer.Write("data"u8);
-            writer.Write(samples * 2);
-            writer.Write(new byte[samples * 2]);
-        }
-        return AudioClip.Decode(name + ".wav", stream.ToArray())!;
+        return AudioClip.Decode(name + ".wav", Support.SilentWav.Bytes(seconds))!;
     }
 
     private SoundSystem Start(string? storedSetting = null)
