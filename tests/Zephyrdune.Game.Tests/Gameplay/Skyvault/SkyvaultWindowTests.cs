@@ -71,20 +71,7 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
             Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
             window.RunFrame();
             Assert.Equal(SkyGame.STATE.PLAYING, game.state);
-            void Steer()
-            {
-                if (game.state == SkyGame.STATE.PLAYING && game.character is { nextPoint: { } target, display: { } model })
-                {
-                    var cam = game.mCamera!;
-                    var unit = cam.ScreenToWorldPoint(new Vector3(finger + Vector2.UnitX, SkyGame.TOUCH_DEPTH)).X - cam.ScreenToWorldPoint(new Vector3(finger, SkyGame.TOUCH_DEPTH)).X;
-                    var dx = Math.Clamp((target.GetX() - model.Position.X) / unit, -60f, 60f);
-                    if (MathF.Abs(dx) > 0.01f)
-                    {
-                        finger += new Vector2(dx, 0);
-                        Input.QueueTouch(new Touch(0, finger, new Vector2(dx, 0), TouchPhase.Moved));
-                    }
-                }
-            }
+            void Steer() => FingerSteering.SteerUnderNextTile(game, ref finger);
             Assert.True(Frames(() =>
             {
                 Steer();
