@@ -41,8 +41,11 @@ public sealed class LocalCloudOptions
     /// <summary>The longest text a client may store in one database leaf, in UTF-8 bytes; a longer one is refused with 413.</summary>
     public int MaxStringLeafBytes { get; set; } = 64 * 1024;
 
-    /// <summary>How many times a player may have one item for a watched video per server day (UTC); the rest is refused.</summary>
-    public int VideoRewardsPerItemPerDay { get; set; } = 10;
+    /// <summary>How many rewards for a watched video a player may have per server day (UTC), over all items; the rest is refused.</summary>
+    public int VideoRewardsPerDay { get; set; } = 20;
+
+    /// <summary>The most keys a player's friend list may hold; a write that would grow it past this is refused with 413.</summary>
+    public int MaxFriendListKeys { get; set; } = 1000;
 
     public IReadOnlyList<string> DebugUidList =>
         DebugUids.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -78,6 +78,29 @@ public static class RunScoreLimits
         return ScoreRules.GetRoundedScore(score);
     }
 
+    /// <summary>
+    /// The least score of a completed Skyvault run: a completed run lands on every tile (a miss ends it, a shield or a rewind
+    /// still lands it), each at least a GREAT without buffs; the finish platform is left out.
+    /// </summary>
+    public static int MinSkyvaultScore(int tileCount, ScoreParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        ArgumentOutOfRangeException.ThrowIfNegative(tileCount);
+        var score = 0f;
+        for (var tile = 0; tile < tileCount; tile++)
+        {
+            score += ScoreRules.HitScore(Math.Min(parameters.GreatScore, parameters.PerfectScore), 0f);
+        }
+        return ScoreRules.GetRoundedScore(score);
+    }
+
+    /// <summary>The least score of a completed Kestrel run: blocks may all be missed, but the finish object is always cut, one PERFECT.</summary>
+    public static int MinKestrelScore(ScoreParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        return ScoreRules.GetRoundedScore(ScoreRules.HitScore(parameters.PerfectScore, 0f));
+    }
+
     /// <summary>The bound for a beatmap text of either mode.</summary>
     /// <exception cref="BeatmapFormatException">The text cannot be read.</exception>
     public static int MaxScore(GameMode mode, string beatmap, ScoreParameters parameters, ScoreBuffs? buffs, bool endless = false, int passes = 1) => mode switch

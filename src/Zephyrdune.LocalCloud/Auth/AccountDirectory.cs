@@ -315,6 +315,10 @@ public sealed class AccountDirectory
         return ((string?)account?["displayName"] ?? "", (string?)account?["photoUrl"] ?? "");
     }
 
+    /// <summary>Unix millisecond at which the account was made; null when there is no such account.</summary>
+    public static long? CreatedAt(TreeTransaction transaction, string uid) =>
+        transaction.GetStored(AccountPath(uid).Child("created")) is JValue { Value: long created } ? created : null;
+
     // The social network's id map is written here, for the account the credential proved, so no client can claim another's id.
     private static void WriteSocialId(TreeTransaction transaction, string providerId, string providerUserId, string uid)
     {

@@ -87,12 +87,25 @@ public sealed class DatabaseService : ILocalCloudService
                         return Error(refusal.Status, refusal.Message);
                     }
                     var isPost = request.Method == "POST";
+                    if (FriendLists.CheckCap([(checkedPath, stored)], _ => null, limits.MaxFriendListKeys) is { } tooMany)
+                    {
+                        return Error(tooMany.Status, tooMany.Message);
+                    }
+                    // A write that changes nothing is answered without the writer.
+                    if (!isPost && Unchanged([(path, stored)], tree.ReadStored))
+                    {
+                        return JsonReply.Ok(JsonTree.Render(stored));
+                    }
                     return await tree.RunAsync(transaction =>
                     {
                         var target = isPost ? transaction.NewChild(path) : path;
                         if (!DatabaseRules.CanWrite(target, uid, stored, () => transaction.GetStored(target), testMode))
                         {
                             return Refused(uid);
+                        }
+                        if (FriendLists.CheckCap([(target, stored)], transaction.GetStored, limits.MaxFriendListKeys) is { } grows)
+                        {
+                            return Error(grows.Status, grows.Message);
                         }
                         transaction.Set(target, stored);
                         return JsonReply.Ok(isPost ? new JObject { ["name"] = target.Key } : JsonTree.Render(stored));
@@ -123,6 +136,10 @@ public sealed class DatabaseService : ILocalCloudService
                         }
                         targets.Add((target, stored));
                     }
+                    if (Unchanged(targets, tree.ReadStored))
+                    {
+                        return JsonReply.Ok(body);
+                    }
                     return await tree.RunAsync(transaction =>
                     {
                         foreach (var (target, stored) in targets)
@@ -132,12 +149,25 @@ public sealed class DatabaseService : ILocalCloudService
                                 return Refused(uid);
                             }
                         }
+                        if (FriendLists.CheckCap(targets, transaction.GetStored, limits.MaxFriendListKeys) is { } grows)
+                        {
+                            return Error(grows.Status, grows.Message);
+                        }
                         transaction.Update(path, body);
                         return JsonReply.Ok(body);
                     });
                 }
                 case "DELETE":
                 {
+                    // A refused delete, or one of nothing, writes nothing and is answered without the writer.
+                    if (!DatabaseRules.CanWrite(path, uid, null, () => tree.ReadStored(path), testMode))
+                    {
+                        return Refused(uid);
+                    }
+                    if (Unchanged([(path, null)], tree.ReadStored))
+                    {
+                        return JsonReply.Ok(null);
+                    }
                     return await tree.RunAsync(transaction =>
                     {
                         if (!DatabaseRules.CanWrite(path, uid, null, () => transaction.GetStored(path), testMode))
@@ -196,6 +226,11 @@ public sealed class DatabaseService : ILocalCloudService
             tree.Hub.Remove(subscriber);
         }
     }
+
+    /// <summary>Whether every write would leave its node as it is committed now. Answering such a write without the writer is
+    /// the same as answering it just after the read: nothing changes, so no listener hears of it either way.</summary>
+    private static bool Unchanged(IReadOnlyList<(DbPath Path, JToken? Stored)> writes, Func<DbPath, JToken?> read) =>
+        writes.Count > 0 && writes.All(write => JToken.DeepEquals(read(write.Path), write.Stored));
 
     private static IResult Refused(string? uid) =>
         Error(uid is null ? StatusCodes.Status401Unauthorized : StatusCodes.Status403Forbidden, "Permission denied");

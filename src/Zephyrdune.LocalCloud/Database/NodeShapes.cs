@@ -13,8 +13,8 @@ public static class NodeShapes
 {
     private abstract record Shape;
 
-    /// <summary>Any key, each holding the same shape.</summary>
-    private sealed record MapOf(Shape Child) : Shape;
+    /// <summary>Any key (only printable ones when asked), each holding the same shape.</summary>
+    private sealed record MapOf(Shape Child, bool PrintableKeys = false) : Shape;
 
     /// <summary>Exactly these members, each of its shape.</summary>
     private sealed record RecordOf(IReadOnlyDictionary<string, Shape> Members) : Shape;
@@ -31,7 +31,7 @@ public static class NodeShapes
     private static readonly Dictionary<string, Shape> Writable = new(StringComparer.Ordinal)
     {
         // user-friends/{uid}/{friend uid}: {"s": provider mask}
-        [DatabaseRules.UserFriends] = new MapOf(new MapOf(new RecordOf(new Dictionary<string, Shape> { ["s"] = Int32 }))),
+        [DatabaseRules.UserFriends] = new MapOf(new MapOf(new RecordOf(new Dictionary<string, Shape> { ["s"] = Int32 }), PrintableKeys: true)),
         // user-connected-wallets/{uid}/{address}: when the wallet was added
         [DatabaseRules.UserConnectedWallets] = new MapOf(new MapOf(Int64)),
         // facebook-users/{social id}: a game uid
@@ -56,6 +56,10 @@ public static class NodeShapes
                 case AnyValue:
                     break;
                 case MapOf map:
+                    if (map.PrintableKeys && !FriendLists.IsPrintableKey(path.Segments[i]))
+                    {
+                        return NotPrintable(path.Segments[i]);
+                    }
                     shape = map.Child;
                     break;
                 case RecordOf record when record.Members.TryGetValue(path.Segments[i], out var member):
@@ -98,6 +102,10 @@ public static class NodeShapes
             case (MapOf map, JObject children):
                 foreach (var child in children.Properties())
                 {
+                    if (map.PrintableKeys && !FriendLists.IsPrintableKey(child.Name))
+                    {
+                        return NotPrintable(child.Name);
+                    }
                     if (Accepts(map.Child, child.Value, maxStringBytes, where + "/" + child.Name) is { } refusal)
                     {
                         return refusal;
@@ -123,4 +131,8 @@ public static class NodeShapes
                 return (StatusCodes.Status400BadRequest, $"The value at {where} does not have the shape of this node.");
         }
     }
+
+    // The key is not echoed: it is the unprintable text itself.
+    private static (int Status, string Message) NotPrintable(string key) =>
+        (StatusCodes.Status400BadRequest, $"A key of {key.Length} characters holds a control, format or separator character; keys must be printable.");
 }

@@ -52,6 +52,7 @@ internal static class CompetitionFunctions
         }
         joined.Add(seasonIndex);
         call.Player.SetSet(joinedPath, joined);
+        call.Ledger.SetJoinedAt(id, seasonIndex, call.Rules.Now);
         var countPath = TournamentPath(id, seasonIndex).Child("joined-users").Child("users_count");
         call.Context.Database.Set(countPath, PlayerRecords.ReadInt(call.Context.Database.Get(countPath)) + 1);
         return FunctionArgs.Code(GameErrorCodes.None);

@@ -8,7 +8,7 @@ namespace Zephyrdune.LocalCloud.Game;
 public sealed class GameRules(GameDatabase database, TimeProvider clock, IOptions<LocalCloudOptions> options, RunLimits runLimits)
 {
     private readonly HashSet<string> _debugUids = new(options.Value.DebugUidList, StringComparer.Ordinal);
-    private readonly int _videosPerItemPerDay = Math.Max(0, options.Value.VideoRewardsPerItemPerDay);
+    private readonly int _videosPerDay = Math.Max(0, options.Value.VideoRewardsPerDay);
 
     public MemoryDatabase Data => database.Data;
 
@@ -63,11 +63,12 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
     }
 
     /// <summary>Whether the player may have one more item for a video today; nothing is counted.</summary>
-    /// <remarks>The server cannot confirm that a video was watched, so every video reward is capped per player, item and server day.</remarks>
+    /// <remarks>Every video reward counts against one cap per player and server day, over all items, so no item's own count can be
+    /// used to take every item once.</remarks>
     public bool CanUseVideo(PlayerRecords player, string itemKey) =>
-        new PlayerLedger(player.Database, player.Uid).VideosOn(Today, itemKey) < _videosPerItemPerDay;
+        new PlayerLedger(player.Database, player.Uid).VideosOn(Today) < _videosPerDay;
 
-    /// <summary>Counts one video reward of the item, or refuses it when today's cap is reached.</summary>
+    /// <summary>Counts one video reward of the item, or refuses it when the player's cap of the day is reached.</summary>
     /// <returns>0, or <see cref="GameErrorCodes.VideoLimitReached"/>.</returns>
     public int UseVideo(PlayerRecords player, string itemKey)
     {
@@ -91,7 +92,7 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
 
     /// <summary>What a run of a level can reach with the equipment the player owns: the best score and stars, and the fewest seconds it lasts.</summary>
     /// <returns>Null when the song's beatmaps are missing, so no result of it can be accepted.</returns>
-    public (int MaxScore, int MaxStars, double MinSeconds)? RunBounds(PlayerRecords player, LevelData level, GameMode mode,
+    public RunBounds? RunBounds(PlayerRecords player, LevelData level, GameMode mode,
         IEnumerable<GameDifficulty> difficulties, bool endless = false, int passes = 1) =>
         runLimits.For(level, mode, difficulties, EquipmentBuffs(player, mode), endless, passes);
 

@@ -34,14 +34,16 @@ internal static class ResultFunctions
             return Refused(GameErrorCodes.ResultOutOfReach, bestScore, bestStar);
         }
         var completed = FunctionArgs.Bool(data, "completed");
-        // A run lasts at least its song; the clock counts whole seconds, so one second of slack.
-        if (completed && call.Ledger.LastCompleted is { } last && now - last < Math.Floor(bounds.MinSeconds) - 1)
+        // A run lasts at least its song, counted from the previous result or, before the first, from sign-up; the clock counts
+        // whole seconds, so one second of slack.
+        var previous = Math.Max(call.Ledger.LastResult ?? 0, SignedUpAt(call));
+        if (completed && now - previous < Math.Floor(bounds.MinSeconds) - 1)
         {
             return Refused(GameErrorCodes.CompletedTooSoon, bestScore, bestStar);
         }
         var score = Math.Max(0, FunctionArgs.Int(data, "score") ?? 0);
         var star = Math.Max(0, FunctionArgs.Int(data, "star") ?? 0);
-        if (score > bounds.MaxScore || star > bounds.MaxStars)
+        if (score > bounds.MaxScore || star > bounds.MaxStars || (completed && score < bounds.MinCompletedScore))
         {
             return Refused(GameErrorCodes.ResultOutOfReach, bestScore, bestStar);
         }
@@ -71,8 +73,9 @@ internal static class ResultFunctions
     }
 
     /// <summary>The bounds of the run: at the tournament song's difficulty, or the best difficulty the level offers in the mode.
-    /// An endless run may have made as many passes as fit in the time since the player's previous result (or the tournament's start).</summary>
-    private static (int MaxScore, int MaxStars, double MinSeconds)? Bounds(GameCall call, TournamentSong? tournament, LevelData level, GameMode mode, long now)
+    /// An endless run may have made as many passes as fit in the time since the player's previous result, or since the player joined
+    /// the tournament or signed up, whichever is later.</summary>
+    private static RunBounds? Bounds(GameCall call, TournamentSong? tournament, LevelData level, GameMode mode, long now)
     {
         if (tournament is null)
         {
@@ -84,13 +87,18 @@ internal static class ResultFunctions
         {
             return call.Rules.RunBounds(call.Player, level, mode, difficulty);
         }
-        var since = Math.Max(call.Ledger.LastResult ?? 0, tournament.Start);
+        // Seasons joined before join times were kept count from the tournament's start.
+        var joined = call.Ledger.JoinedAt(tournament.Id, tournament.SeasonIndex) ?? tournament.Start;
+        var since = Math.Max(Math.Max(call.Ledger.LastResult ?? 0, joined), Math.Max(SignedUpAt(call), tournament.Start));
         var passes = onePass.MinSeconds > 0 ? 1 + (long)(Math.Max(0, now - since) / onePass.MinSeconds) : 1;
         return call.Rules.RunBounds(call.Player, level, mode, difficulty, endless: true, (int)Math.Min(passes, MaxEndlessPasses));
     }
 
     // Far beyond any real run; keeps the bound's cost in check for a player whose last result is long past.
     private const int MaxEndlessPasses = 10_000;
+
+    /// <summary>Unix second at which the caller's account was made; 0 when it is not known.</summary>
+    private static long SignedUpAt(GameCall call) => AccountDirectory.CreatedAt(call.Context.Database, call.Player.Uid) is { } ms ? ms / 1000 : 0;
 
     private static LevelData FindLevel(GameCall call, int levelId) =>
         call.Rules.Data.LevelDataTable.TryFindByLevelId(levelId, out var level) ? level : throw new FunctionException("Unknown tournament song");

@@ -6,7 +6,7 @@ using GameData.Scoring;
 namespace Zephyrdune.LocalCloud.Game;
 
 /// <summary>What a run of a song can reach, from the song's beatmaps and the game's score rules (the same code the client scores with):
-/// the highest score and star count for the equipment a player owns, and the shortest time a run takes.</summary>
+/// the highest score and star count for the equipment a player owns, the least score of a completed run, and the shortest time a run takes.</summary>
 public sealed class RunLimits(GameDatabase database, SongBeatmaps beatmaps, ILogger<RunLimits> logger)
 {
     /// <summary>What a beatmap holds for the bounds: its scoring nodes (Skyvault tiles or Kestrel rows) and its length in seconds.</summary>
@@ -26,11 +26,12 @@ public sealed class RunLimits(GameDatabase database, SongBeatmaps beatmaps, ILog
         }
     });
 
-    /// <summary>The bounds of one run; null when a beatmap or the score parameters are missing, so nothing can be bounded.</summary>
+    /// <summary>The bounds of one run; null when a beatmap or the score parameters are missing, or the highest score would not fit in
+    /// a score (so it cannot bound anything), and no result can be accepted.</summary>
     /// <param name="difficulties">The difficulties the run may have been played at.</param>
     /// <param name="buffSets">The buff ids of each equipment the player may have played with.</param>
     /// <param name="passes">Endless runs only: the most passes the run can have made.</param>
-    public (int MaxScore, int MaxStars, double MinSeconds)? For(LevelData level, GameMode mode, IEnumerable<GameDifficulty> difficulties,
+    public RunBounds? For(LevelData level, GameMode mode, IEnumerable<GameDifficulty> difficulties,
         IReadOnlyList<int[]> buffSets, bool endless = false, int passes = 1)
     {
         if (_parameters.Value is not { } parameters)
@@ -54,8 +55,16 @@ public sealed class RunLimits(GameDatabase database, SongBeatmaps beatmaps, ILog
                 maxScore = Math.Max(maxScore, score);
             }
         }
+        if (maxScore == int.MaxValue)
+        {
+            // A saturated sum is no bound: every score would pass it.
+            return null;
+        }
         var maxStars = buffs.Max(buff => RunScoreLimits.MaxStars(parameters, buff));
-        return (maxScore, maxStars, maps.Min(map => map!.Seconds));
+        var minScore = endless ? 0 : maps.Min(map => mode == GameMode.SKYVAULT
+            ? RunScoreLimits.MinSkyvaultScore(map!.TileCount, parameters)
+            : RunScoreLimits.MinKestrelScore(parameters));
+        return new RunBounds(maxScore, maxStars, maps.Min(map => map!.Seconds), minScore);
     }
 
     private Beatmap? Find(LevelData level, GameMode mode, GameDifficulty difficulty) =>
@@ -92,3 +101,6 @@ public sealed class RunLimits(GameDatabase database, SongBeatmaps beatmaps, ILog
         return reader.audioSpeed > 0 ? Math.Max(0, (last + reader.audioOffset) / reader.audioSpeed) : 0;
     }
 }
+
+/// <summary>What a run can reach: the highest score and stars, the fewest seconds it lasts, and the least score a completed run has.</summary>
+public sealed record RunBounds(int MaxScore, int MaxStars, double MinSeconds, int MinCompletedScore);

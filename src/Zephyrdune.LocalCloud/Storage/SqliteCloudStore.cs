@@ -19,6 +19,10 @@ public sealed class SqliteCloudStore : ICloudStore
 
     // Jobs of one turn share a SQLite transaction, each in a savepoint of its own, and are answered after its one commit.
     private const int JobsPerCommit = 64;
+    // A turn also ends once its jobs have written this many rows, so a large write holds the writer for others no longer than
+    // its own turn, and the jobs queued behind it get the next one.
+    private const int RowsPerCommit = 2_000;
+    private int _rowsThisTurn;
     private bool _disposed;
 
     // Friend entries are leaves "user-friends/{owner}/{friend}/s"; this expression is "{friend}/s" (or "{friend}" for a bare leaf).
@@ -163,7 +167,8 @@ public sealed class SqliteCloudStore : ICloudStore
             SqliteTransaction? batch = null;
             try
             {
-                for (var turn = 0; turn < JobsPerCommit && _jobs.TryDequeue(out var job); turn++)
+                _rowsThisTurn = 0;
+                for (var turn = 0; turn < JobsPerCommit && _rowsThisTurn < RowsPerCommit && _jobs.TryDequeue(out var job); turn++)
                 {
                     if (_disposed)
                     {
@@ -371,6 +376,7 @@ public sealed class SqliteCloudStore : ICloudStore
             }
             var added = storedValue is null ? [] : JsonTree.Flatten(path, storedValue).ToList();
             var replaced = new HashSet<string>(added.Select(leaf => leaf.Path), StringComparer.Ordinal);
+            store._rowsThisTurn += removed.Count + added.Count;
             var delete = store.Statement("DELETE FROM tree WHERE path = $path;", _transaction);
             foreach (var leaf in removed)
             {

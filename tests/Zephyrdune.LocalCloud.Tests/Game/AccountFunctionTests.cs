@@ -10,7 +10,7 @@ public sealed class AccountFunctionTests
     [Fact]
     public async Task A_new_player_is_seeded_once_from_the_game_parameters()
     {
-        await using var player = await GamePlayer.StartAsync(uid: "returning");
+        await using var player = await GamePlayer.StartAsync(uid: "returning", signedUpBefore: 0);
 
         Assert.Equal("""{"coin":0,"gem":0}""", player.Read("tokens")!.ToString(Newtonsoft.Json.Formatting.None));
         Assert.Equal($$"""{"update-time":{{GamePlayer.SeasonDay1}},"value":20}""", player.Read("stamina")!.ToString(Newtonsoft.Json.Formatting.None));

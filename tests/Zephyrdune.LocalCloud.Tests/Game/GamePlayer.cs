@@ -25,16 +25,18 @@ public sealed class GamePlayer : IAsyncDisposable
 
     public string Uid { get; }
 
-    /// <summary>Starts the server at the given Unix time and signs a player in (by a custom token for the given uid, else anonymously).</summary>
+    /// <summary>Starts the server at the given Unix time and signs a player in (by a custom token for the given uid, else anonymously),
+    /// the account made the given seconds before (ten minutes: longer than any built-in song, shorter than an ID token lasts).</summary>
     public static async Task<GamePlayer> StartAsync(long now = SeasonDay1, string? uid = null, Action<LocalCloudOptions>? options = null,
-        Action<IServiceCollection>? services = null)
+        Action<IServiceCollection>? services = null, long signedUpBefore = 600)
     {
         var cloud = await TestCloud.StartAsync(options: options, services: services);
-        SetTime(cloud, now);
+        SetTime(cloud, now - signedUpBefore);
         var client = cloud.NewClient();
         var user = uid is null
             ? await client.Auth.SignInAnonymouslyAsync()
             : await client.Auth.SignInWithCustomTokenAsync(cloud.Server.CreateCustomToken(uid));
+        SetTime(cloud, now);
         return new GamePlayer(cloud, client, user.Uid);
     }
 

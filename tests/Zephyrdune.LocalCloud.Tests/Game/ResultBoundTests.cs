@@ -21,6 +21,9 @@ public sealed class ResultBoundTests : IDisposable
         // Whichever other difficulties the level offers: fewer tiles, so Hard holds the bound, and no shorter.
         Add(zip, "skyvault_normal.txt", "[General]\nAudioFilename: music.ogg\n\n[Skyvault]\n15,0\n30,1\n");
         Add(zip, "skyvault_easy.txt", "[General]\nAudioFilename: music.ogg\n\n[Skyvault]\n30,0\n");
+        // Tournament 1's endless song: VelvetStatic in the Kestrel mode at Normal, three rows of one block each, the last at 30 s.
+        using var endless = ZipFile.Open(Path.Combine(folder, "velvetstatic"), ZipArchiveMode.Create);
+        Add(endless, "kestrel_normal.txt", "[General]\nAudioFilename: music.ogg\n\n[Kestrel]\n10,0,2,0,0\n20,0,4,0,0\n30,0,1,0,0\n");
     }
 
     public void Dispose() => Directory.Delete(_assets, recursive: true);
@@ -74,21 +77,75 @@ public sealed class ResultBoundTests : IDisposable
     }
 
     [Fact]
-    public async Task A_completed_result_comes_no_sooner_after_the_previous_one_than_the_song_lasts()
+    public async Task A_completed_result_comes_no_sooner_after_the_previous_result_than_the_song_lasts()
     {
         await using var player = await StartAsync();
         await player.WriteAsync(("songs/SKYVAULT", new JArray(1L << 3)));
         var start = GamePlayer.SeasonDay1;
         var codes = new List<int>();
-        foreach (var (at, completed) in new[] { (0, true), (10, true), (12, false), (28, true), (29, true), (40, true), (69, true) })
+        foreach (var (at, completed) in new[] { (0, true), (10, true), (12, false), (40, true), (41, true), (69, true), (70, true) })
         {
             player.SetTime(start + at);
             codes.Add((int)(await player.CallAsync("submitSongResult", Result(100 + at, completed: completed)))["errorCode"]!);
         }
 
-        // 30 s of song, less a second for the clock's whole seconds; an unfinished run may come any time.
+        // 30 s of song, less a second for the clock's whole seconds, counted from any accepted result (the unfinished one at 12 s
+        // too); an unfinished run may come any time.
         Assert.Equal([0, 11, 0, 11, 0, 11, 0], codes);
         Assert.Equal(3 * 25, player.Token("coin"));
+    }
+
+    [Fact]
+    public async Task The_first_completed_result_comes_no_sooner_after_sign_up_than_the_song_lasts()
+    {
+        await using var player = await GamePlayer.StartAsync(options: options => options.AssetsDir = _assets, signedUpBefore: 0);
+        await player.WriteAsync(("songs/SKYVAULT", new JArray(1L << 3)));
+
+        var atSignUp = await player.CodeAsync("submitSongResult", Result(100, completed: true));
+        player.SetTime(GamePlayer.SeasonDay1 + 29);
+        var aSongLater = await player.CodeAsync("submitSongResult", Result(100, completed: true));
+
+        Assert.Equal((11, 0), (atSignUp, aSongLater));
+        Assert.Equal(25, player.Token("coin"));
+    }
+
+    // The least completed run lands every tile at a GREAT (50): of the difficulties TidalMirrors offers, Normal has the fewest tiles, two.
+    [Theory]
+    [InlineData(0, true, 12)]
+    [InlineData(99, true, 12)]
+    [InlineData(100, true, 0)]
+    [InlineData(0, false, 0)]
+    public async Task A_completed_result_scores_at_least_every_tile_at_the_lowest_judgement(int score, bool completed, int code)
+    {
+        await using var player = await StartAsync();
+        await player.WriteAsync(("songs/SKYVAULT", new JArray(1L << 3)));
+
+        var reply = await player.CallAsync("submitSongResult", Result(score, completed: completed));
+
+        Assert.Equal(code, (int)reply["errorCode"]!);
+        Assert.Equal(code == 0 && completed ? 25 : 0, player.Token("coin"));
+        Assert.Equal(code == 0 ? 1 : 0, (int)player.Read("song-stars/s")!);
+    }
+
+    [Fact]
+    public async Task An_endless_tournament_song_is_bounded_by_the_passes_since_the_player_joined()
+    {
+        await using var player = await StartAsync();
+        await player.WriteAsync(("tokens", new JObject { ["coin"] = 500 }));
+        // Two days after the tournament began: counted from its start, the bound would saturate and pass any score.
+        player.SetTime(GamePlayer.SeasonDay1 + 86400);
+        Assert.Equal(0, await player.CodeAsync("joinTournament", new { id = 1, seasonIndex = 0 }));
+        player.SetTime(GamePlayer.SeasonDay1 + 86400 + 60);
+
+        // 60 s after joining: at most 3 passes of three blocks, 100 + 50 per combo each: 9 × 100 + 50 × (0 + … + 8) = 2,700.
+        var codes = new List<int>();
+        foreach (var score in new[] { int.MaxValue, 2701, 2700 })
+        {
+            codes.Add(await player.CodeAsync("submitSongResult", Result(score, song: "2", id: 1)));
+        }
+
+        Assert.Equal([12, 12, 0], codes);
+        Assert.Equal(2700, (int)player.ReadShared($"tournaments-data/1/0/scores/{player.Uid}/s")!);
     }
 
     [Fact]

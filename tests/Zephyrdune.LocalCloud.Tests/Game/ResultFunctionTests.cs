@@ -25,14 +25,15 @@ public sealed class ResultFunctionTests
     {
         await using var player = await GamePlayer.StartAsync();
 
-        var first = await player.CallAsync("submitSongResult", Result("SKYVAULT_Glasswing", 800, 2));
+        // 145 tiles: a completed run lands each at least a GREAT (50).
+        var first = await player.CallAsync("submitSongResult", Result("SKYVAULT_Glasswing", 8000, 2));
         var lower = await player.CallAsync("submitSongResult", Result("SKYVAULT_Glasswing", 500, 1, completed: false));
         player.SetTime(GamePlayer.SeasonDay1 + 3600); // a run later
         var other = await player.CallAsync("submitSongResult", Result("KESTREL_Glasswing", 100, 1));
 
-        Assert.Equal((800, 2), ((int)first["score"]!, (int)first["star"]!));
+        Assert.Equal((8000, 2), ((int)first["score"]!, (int)first["star"]!));
         Assert.Equal("""[{"ItemType":1,"Amount":25,"ItemId":0}]""", first["items"]!.ToString(Newtonsoft.Json.Formatting.None));
-        Assert.Equal((800, 2), ((int)lower["score"]!, (int)lower["star"]!));
+        Assert.Equal((8000, 2), ((int)lower["score"]!, (int)lower["star"]!));
         Assert.Empty((JArray)lower["items"]!);
         Assert.Equal(1, (int)other["star"]!);
         Assert.Equal(3, (int)player.Read("song-stars/s")!);
@@ -51,7 +52,7 @@ public sealed class ResultFunctionTests
             await player.WriteAsync(("characters", new JArray(4L)));
         }
 
-        var reply = await player.CallAsync("submitSongResult", Result("SKYVAULT_Saltlight", score, star));
+        var reply = await player.CallAsync("submitSongResult", Result("SKYVAULT_Saltlight", score, star, completed: false));
 
         Assert.Equal((0, keptScore, keptStar), ((int)reply["errorCode"]!, (int)reply["score"]!, (int)reply["star"]!));
         Assert.Equal(keptStar, (int)player.Read("song-stars/s")!);

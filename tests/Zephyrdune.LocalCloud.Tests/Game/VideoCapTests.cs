@@ -2,27 +2,44 @@ using Newtonsoft.Json.Linq;
 
 namespace Zephyrdune.LocalCloud.Tests.Game;
 
-/// <summary>Items had for a video (shop item 3: 50 coins; character 3, weapon 3 and any song by video unlock) are capped per player, item and server day.</summary>
+/// <summary>Items had for a video (shop item 3: 50 coins; character 3, weapon 3 and any song by video unlock) are capped per player and server day, over every item.</summary>
 public sealed class VideoCapTests
 {
     [Fact]
-    public async Task A_video_shop_item_is_had_ten_times_a_day_then_refused_until_the_next_day()
+    public async Task Video_rewards_are_capped_per_player_and_day_over_every_item_then_refused_until_the_next_day()
     {
-        await using var player = await GamePlayer.StartAsync();
+        await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerDay = 10);
 
         var codes = new List<int>();
         for (var i = 0; i < 11; i++)
         {
             codes.Add(await player.CodeAsync("buyShopItem", new { id = 3, context = "shop_video" }));
         }
-        // Another item has a cap of its own, and so has another player.
+        // The cap is the player's, not the item's: another item is refused too.
         var otherItem = await player.CodeAsync("buyShopItem", new { id = 6, context = "shop_video" });
         player.SetTime(GamePlayer.SeasonDay1 - GamePlayer.SeasonDay1 % 86400 + 86400);
         var nextDay = await player.CodeAsync("buyShopItem", new { id = 3, context = "shop_video" });
 
         Assert.Equal([.. Enumerable.Repeat(0, 10), 9], codes);
-        Assert.Equal((0, 0), (otherItem, nextDay));
+        Assert.Equal((9, 0), (otherItem, nextDay));
         Assert.Equal(11 * 50, player.Token("coin"));
+    }
+
+    [Fact]
+    public async Task Songs_unlocked_by_video_one_call_each_share_the_players_cap()
+    {
+        await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerDay = 3);
+
+        var counts = new List<int>();
+        foreach (var id in new[] { 4, 5, 7, 9, 10 })
+        {
+            counts.Add(await player.CodeAsync("unlockSongs", new { ids = new[] { id }, gameMode = "SKYVAULT", context = "video" }, "count"));
+        }
+        var character = await player.CodeAsync("unlockCharacter", new { id = 3, context = "video" });
+
+        Assert.Equal([1, 1, 1, 0, 0], counts);
+        Assert.Equal(9, character);
+        Assert.Equal(JToken.Parse("[88]"), player.Read("songs/SKYVAULT")); // songs 4, 5 and 7: bits 3, 4 and 6
     }
 
     public static TheoryData<string, string> Unlocks => new()
@@ -37,7 +54,7 @@ public sealed class VideoCapTests
     [MemberData(nameof(Unlocks))]
     public async Task Every_video_reward_goes_through_the_cap_set_in_the_settings(string function, string data)
     {
-        await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerItemPerDay = 0);
+        await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerDay = 0);
 
         var reply = await player.CallAsync(function, JObject.Parse(data));
 
@@ -51,7 +68,8 @@ public sealed class VideoCapTests
     [Fact]
     public async Task Unlocking_what_is_owned_already_needs_no_video_and_uses_none()
     {
-        await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerItemPerDay = 1);
+        // One video each for the character, the two songs and the weapon.
+        await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerDay = 4);
 
         var character = new[]
         {
