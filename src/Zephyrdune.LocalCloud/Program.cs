@@ -27,7 +27,8 @@ public static class Program
             var address = await LocalCloudApp.StartAsync(app, CancellationToken.None);
             Console.WriteLine("LocalCloud listening on " + address);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException)
+        // A damaged database arrives as an IOException naming the file; any other storage failure at start is reported the same way.
+        catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or System.Data.Common.DbException)
         {
             await Console.Error.WriteLineAsync("LocalCloud could not start: " + ex.Message);
             return 1;

@@ -61,7 +61,7 @@ public static class LocalCloudApp
         {
             var dataDir = provider.GetRequiredService<IOptions<LocalCloudOptions>>().Value.DataDir;
             CreatePrivateDirectory(dataDir);
-            return new SqliteCloudStore(dataDir);
+            return new SqliteCloudStore(dataDir, provider.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteCloudStore>());
         });
         services.AddSingleton<ListenerHub>();
         services.AddSingleton<PushIdGenerator>();

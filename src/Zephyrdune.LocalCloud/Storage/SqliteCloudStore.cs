@@ -35,10 +35,19 @@ public sealed class SqliteCloudStore : ICloudStore
     private const string SubtreeRange = "path >= $p AND path < $hi AND (path = $p OR substr(path, 1, length($lo)) = $lo)";
     private const string SubtreeSelect = "SELECT path, value FROM tree WHERE " + SubtreeRange + ";";
 
-    public SqliteCloudStore(string dataDir)
+    /// <summary>Opens the database in the folder, or makes it there, after checking it.</summary>
+    /// <exception cref="CloudStoreDamagedException">The files are damaged, or held data the database no longer shows; nothing was changed.</exception>
+    public SqliteCloudStore(string dataDir, ILogger? logger = null)
     {
         Directory.CreateDirectory(dataDir);
         var file = Path.Combine(dataDir, FileName);
+        var wal = CheckBeforeOpening(dataDir, file);
+        if (wal is { DiscardedFrames: > 0 } torn)
+        {
+            // SQLite drops these when it reads the log; the writes they held are gone, and the player's side may notice.
+            logger?.LogWarning("The write-ahead log {File}-wal ends in {Frames} frames that form no complete commit (a torn or unfinished write); " +
+                "they are discarded and what they held is lost. The {Committed} frames before them are kept.", file, torn.DiscardedFrames, torn.CommittedFrames);
+        }
         CreateOwnerOnly(file);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -48,24 +57,94 @@ public sealed class SqliteCloudStore : ICloudStore
             DefaultTimeout = 30,
         }.ToString();
         _writer = new SqliteConnection(_connectionString);
-        _writer.Open();
-        // WAL keeps readers off the writer's way; NORMAL sync is durable against a killed process
-        // (committed pages are in the WAL before the commit returns).
-        Execute(_writer, "PRAGMA journal_mode=WAL;");
-        Execute(_writer, "PRAGMA synchronous=NORMAL;");
-        // A rowid table keeps values out of the path index's pages, so inserting near a large value never copies it.
-        MigrateFromWithoutRowid();
-        Execute(_writer, "CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);");
-        Execute(_writer, $"CREATE INDEX IF NOT EXISTS tree_friend_key ON tree ({FriendKey}) WHERE {FriendRange};");
-        using var all = _writer.CreateCommand();
-        all.CommandText = "SELECT path, value FROM tree;";
-        using var reader = all.ExecuteReader();
-        var rows = new List<(string, string)>();
+        try
+        {
+            _writer.Open();
+            CheckIntegrity(file);
+            // WAL keeps readers off the writer's way; NORMAL sync is durable against a killed process
+            // (committed pages are in the WAL before the commit returns).
+            Execute(_writer, "PRAGMA journal_mode=WAL;");
+            Execute(_writer, "PRAGMA synchronous=NORMAL;");
+            // A rowid table keeps values out of the path index's pages, so inserting near a large value never copies it.
+            MigrateFromWithoutRowid();
+            Execute(_writer, "CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);");
+            Execute(_writer, $"CREATE INDEX IF NOT EXISTS tree_friend_key ON tree ({FriendKey}) WHERE {FriendRange};");
+            using var all = _writer.CreateCommand();
+            all.CommandText = "SELECT path, value FROM tree;";
+            using var reader = all.ExecuteReader();
+            var rows = new List<(string, string)>();
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0) || reader.IsDBNull(1))
+                {
+                    throw new CloudStoreDamagedException(file, "holds a row without its path or value");
+                }
+                rows.Add((reader.GetString(0), reader.GetString(1)));
+            }
+            _mirror.Load(rows);
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or CloudStoreDamagedException)
+        {
+            _writer.Dispose();
+            SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+            // SQLITE_CORRUPT and SQLITE_NOTADB: SQLite found the damage while reading.
+            throw ex as CloudStoreDamagedException ?? new CloudStoreDamagedException(file,
+                ex is SqliteException { SqliteErrorCode: 11 or 26 } ? $"is damaged ({ex.Message})" : $"cannot be read ({ex.Message})", ex);
+        }
+    }
+
+    /// <summary>Refuses files that held data SQLite would not see, before SQLite touches them: an empty or foreign database file
+    /// beside a log with frames, or in a folder the server has run in (its signing key is there).</summary>
+    /// <returns>What the log holds, when there is one.</returns>
+    private static WalFile? CheckBeforeOpening(string dataDir, string file)
+    {
+        try
+        {
+            var wal = WalFile.Read(file + "-wal");
+            var length = File.Exists(file) ? new FileInfo(file).Length : -1;
+            var logged = wal is { CommittedFrames: > 0 } ? $" while its write-ahead log {file}-wal holds {wal.CommittedFrames} committed frames" : "";
+            if (length <= 0 && logged.Length > 0)
+            {
+                throw new CloudStoreDamagedException(file, (length == 0 ? "is empty" : "is missing") + logged);
+            }
+            if (length == 0 && File.Exists(Path.Combine(dataDir, Auth.SigningKeyFile.FileName)))
+            {
+                throw new CloudStoreDamagedException(file, "is empty, but this folder has held a server's data (its signing key is there)");
+            }
+            if (length > 0)
+            {
+                Span<byte> header = stackalloc byte[16];
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+                    || !header.SequenceEqual("SQLite format 3\0"u8))
+                {
+                    throw new CloudStoreDamagedException(file, "does not begin as a SQLite database does (its first page is damaged)" + logged);
+                }
+            }
+            return wal;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new CloudStoreDamagedException(file, $"cannot be read ({ex.Message})", ex);
+        }
+    }
+
+    /// <summary>SQLite's own check of every page and row (the quick form, which skips comparing indexes with their tables' content);
+    /// it reads the log too, so committed frames are part of what is checked.</summary>
+    private void CheckIntegrity(string file)
+    {
+        using var command = _writer.CreateCommand();
+        command.CommandText = "PRAGMA quick_check(5);";
+        using var reader = command.ExecuteReader();
+        var problems = new List<string>();
         while (reader.Read())
         {
-            rows.Add((reader.GetString(0), reader.GetString(1)));
+            problems.Add(reader.IsDBNull(0) ? "?" : reader.GetString(0));
         }
-        _mirror.Load(rows);
+        if (problems is not ["ok"])
+        {
+            throw new CloudStoreDamagedException(file, "is damaged: " + string.Join("; ", problems));
+        }
     }
 
     /// <summary>Makes the database file owner-only before SQLite opens it; SQLite gives its WAL and index files the same mode.</summary>
