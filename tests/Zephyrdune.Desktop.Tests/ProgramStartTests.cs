@@ -37,6 +37,7 @@ public sealed class ProgramStartTests : IDisposable
         { "locked", ExitCodes.AlreadyRunning, "already running with the data folder" },
         { "unwritable", ExitCodes.DataFolderNotWritable, "cannot write its data folder" },
         { "cloud", ExitCodes.CloudDidNotStart, "LocalCloud) could not start" },
+        { "damaged", ExitCodes.CloudDidNotStart, "localcloud.db does not begin as a SQLite database does" },
     };
 
     [Theory]
@@ -58,6 +59,10 @@ public sealed class ProgramStartTests : IDisposable
             case "cloud":
                 Directory.CreateDirectory(folder);
                 File.WriteAllText(Path.Combine(folder, EmbeddedCloud.DataFolder), "not a folder");
+                break;
+            case "damaged":
+                Directory.CreateDirectory(Path.Combine(folder, EmbeddedCloud.DataFolder));
+                File.WriteAllText(Path.Combine(folder, EmbeddedCloud.DataFolder, "localcloud.db"), new string('x', 8192));
                 break;
         }
         var sdkBefore = Boot.BASE_API_URL;
