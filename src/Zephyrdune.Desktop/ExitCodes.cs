@@ -9,4 +9,5 @@ public static class ExitCodes
     public const int AlreadyRunning = 3;
     public const int DataFolderNotWritable = 4;
     public const int CloudDidNotStart = 5;
+    public const int SettingsUnreadable = 6;
 }

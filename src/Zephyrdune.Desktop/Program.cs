@@ -49,6 +49,16 @@ public static class Program
                 signal.Cancel = true;
                 host.RequestQuit();
             });
+            // The settings hold the saved files' password and the server's keys: unreadable, the game stops before anything
+            // new is drawn over them.
+            try
+            {
+                LocalSettings.Load();
+            }
+            catch (LocalSettingsUnreadableException ex)
+            {
+                return StartFailure.SettingsUnreadable(ex.Message).Report(options, host);
+            }
             // The authoring scene needs no server: it reads the song from the built-in content.
             using var cloud = options.AuthorSong is null ? OpenCloud(options.CloudUrl, out var cloudFailure) : NoCloud(out cloudFailure);
             if (cloudFailure is not null)

@@ -19,6 +19,9 @@ public sealed record StartFailure(int ExitCode, string Message)
         $"The game's local server (LocalCloud) could not start: {reason.TrimEnd('.')}. " +
         "Nothing was changed; try again, or start the game with --cloud URL to use a LocalCloud running elsewhere.");
 
+    /// <summary>The settings file and its backup cannot be read; the reason names them and what to do.</summary>
+    public static StartFailure SettingsUnreadable(string reason) => new(ExitCodes.SettingsUnreadable, reason);
+
     /// <summary>Tells the player why, on the console and (unless headless) in the window, then gives the exit code.
     /// Opens a window for the message when <paramref name="host"/> is null.</summary>
     public int Report(DesktopOptions options, IHost? host = null)

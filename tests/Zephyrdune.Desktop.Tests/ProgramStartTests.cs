@@ -38,6 +38,7 @@ public sealed class ProgramStartTests : IDisposable
         { "unwritable", ExitCodes.DataFolderNotWritable, "cannot write its data folder" },
         { "cloud", ExitCodes.CloudDidNotStart, "LocalCloud) could not start" },
         { "damaged", ExitCodes.CloudDidNotStart, "localcloud.db does not begin as a SQLite database does" },
+        { "settings", ExitCodes.SettingsUnreadable, "local-settings.json cannot be read" },
     };
 
     [Theory]
@@ -59,6 +60,11 @@ public sealed class ProgramStartTests : IDisposable
             case "cloud":
                 Directory.CreateDirectory(folder);
                 File.WriteAllText(Path.Combine(folder, EmbeddedCloud.DataFolder), "not a folder");
+                break;
+            case "settings":
+                // Cut short, and no backup beside it: the saved files' password is in there.
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, LocalSettings.FileName), "{\"defaultFilePassword\": \"ab");
                 break;
             case "damaged":
                 Directory.CreateDirectory(Path.Combine(folder, EmbeddedCloud.DataFolder));

@@ -80,6 +80,14 @@ public static class LocalSettings
             _loadedFrom = null;
     }
 
+    /// <summary>Reads the settings now (from the backup when the file itself cannot be read), so a start can stop on
+    /// <see cref="LocalSettingsUnreadableException"/> before anything is drawn or written.</summary>
+    public static void Load()
+    {
+        lock (Gate)
+            EnsureLoaded();
+    }
+
     private static void EnsureLoaded()
     {
         var path = FilePath;
@@ -94,43 +102,79 @@ public static class LocalSettings
         }
     }
 
+    /// <summary>The backup beside the file: a copy of the last settings that were written and read back intact.</summary>
+    public static string BackupPath(string path) => path + ".backup";
+
+    /// <summary>The settings of the file, else of its backup (the file is then rewritten from it); empty only when neither exists.</summary>
+    /// <exception cref="LocalSettingsUnreadableException">A file exists but neither it nor its backup can be read: new secrets
+    /// drawn now would lock the player out of files encrypted with the old password.</exception>
     private static Dictionary<string, string> Read(string path)
     {
-        if (!File.Exists(path))
+        var backup = BackupPath(path);
+        if (!File.Exists(path) && !File.Exists(backup))
             return new Dictionary<string, string>(StringComparer.Ordinal);
+        if (TryParse(path, out var values, out var reason))
+            return values;
+        if (TryParse(backup, out var saved, out var backupReason))
+        {
+            Logger.Error("The settings file " + FileName + " " + reason + "; restored from " + Path.GetFileName(backup));
+            RestoreFrom(path, saved);
+            return saved;
+        }
+        throw new LocalSettingsUnreadableException(path, reason, backupReason);
+    }
+
+    // The damaged file is kept for whoever looks into it, then the file is rewritten from the backup.
+    private static void RestoreFrom(string path, Dictionary<string, string> saved)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Copy(path, path + ".unreadable", overwrite: true);
+            WriteVerified(path, JsonConvert.SerializeObject(saved, Formatting.Indented));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The backup still holds the settings; the next write tries again.
+            Logger.Error("The settings file " + FileName + " could not be restored from its backup: " + ex.Message);
+        }
+    }
+
+    private static bool TryParse(string path, out Dictionary<string, string> values, out string reason)
+    {
+        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path))
+        {
+            reason = "is missing";
+            return false;
+        }
         try
         {
             var read = JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(path));
             if (read is not null && read.Values.All(v => v is not null))
-                return new Dictionary<string, string>(read, StringComparer.Ordinal);
-            throw new JsonSerializationException("not an object of texts");
+            {
+                values = new Dictionary<string, string>(read, StringComparer.Ordinal);
+                reason = "";
+                return true;
+            }
+            reason = "cannot be read (not an object of texts)";
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            // Keep the unreadable file for whoever looks into it, and start from a fresh one.
-            var aside = path + ".unreadable";
-            Logger.Error("The settings file " + FileName + " cannot be read (" + ex.GetType().Name + "); it was kept as " + Path.GetFileName(aside));
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-            }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                Logger.Error("The unreadable settings file could not be moved aside: " + moveEx.Message);
-            }
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            reason = "cannot be read (" + ex.GetType().Name + ")";
         }
+        return false;
     }
 
     private static bool Write()
     {
         var path = FilePath;
+        var text = JsonConvert.SerializeObject(_values, Formatting.Indented);
         try
         {
-            AtomicFile.WriteAllText(path, JsonConvert.SerializeObject(_values, Formatting.Indented));
-            // Secrets: readable by the owner only.
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            WriteVerified(path, text);
+            // Only settings read back intact become the backup, so the backup never holds a torn write.
+            WriteVerified(BackupPath(path), text);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -140,9 +184,29 @@ public static class LocalSettings
         }
     }
 
+    /// <summary>Writes the file atomically, owner-only (it holds secrets), and reads it back.</summary>
+    /// <exception cref="IOException">What was read back differs from what was written.</exception>
+    private static void WriteVerified(string path, string text)
+    {
+        AtomicFile.WriteAllText(path, text);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (File.ReadAllText(path) != text)
+            throw new IOException(Path.GetFileName(path) + " did not read back as written");
+    }
+
     private static string RandomPassword(int length)
     {
         var printable = Enumerable.Range(0x21, 0x7E - 0x21 + 1).Select(c => (char)c).ToArray();
         return new string(RandomNumberGenerator.GetItems<char>(printable, length));
     }
+}
+
+/// <summary>The settings file and its backup both exist in a form that cannot be read; the message names the files and what to do.</summary>
+public sealed class LocalSettingsUnreadableException(string path, string reason, string backupReason)
+    : IOException($"The settings file {path} {reason}, and its backup {LocalSettings.BackupPath(path)} {backupReason}. They hold the " +
+        "password of your saved files and the keys of your local server, so nothing new was made over them. Restore " +
+        $"{LocalSettings.FileName} from a backup of the data folder; or, to give up the files that need them, move it out of the folder.")
+{
+    public string FilePath { get; } = path;
 }

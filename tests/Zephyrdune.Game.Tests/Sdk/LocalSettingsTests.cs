@@ -25,21 +25,70 @@ public sealed class LocalSettingsTests : EngineTest
     {
         var first = LocalSettings.DefaultFilePassword;
         File.Delete(LocalSettings.FilePath);
+        File.Delete(LocalSettings.BackupPath(LocalSettings.FilePath));
         LocalSettings.Reload();
         Assert.NotEqual(first, LocalSettings.DefaultFilePassword);
     }
 
-    [Theory]
-    [InlineData("not json")]
-    [InlineData("[1,2]")]
-    [InlineData("{\"a\":null}")]
-    public void An_unreadable_file_is_kept_aside_and_a_fresh_one_made(string content)
+    public static TheoryData<string> Damage => new()
     {
+        "not json",
+        "[1,2]",
+        "{\"a\":null}",
+        "", // emptied
+        "{\"defaultFilePassword\": \"abc", // cut short
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_file_is_restored_from_its_backup_with_every_secret_kept(string content)
+    {
+        Assert.True(LocalSettings.SetMany([new("vantoroToken", "tok"), new("localCloudPort", "40123")]));
+        var password = LocalSettings.DefaultFilePassword;
         File.WriteAllText(LocalSettings.FilePath, content);
-        Assert.Equal("d", LocalSettings.Get("a", "d"));
+        LocalSettings.Reload();
+
+        Assert.Equal((password, "tok", "40123"), (LocalSettings.DefaultFilePassword, LocalSettings.Get("vantoroToken"), LocalSettings.Get("localCloudPort")));
+        Assert.Contains("restored from", Assert.Single(Errors));
         Assert.Equal(content, File.ReadAllText(LocalSettings.FilePath + ".unreadable"));
-        Assert.Contains("cannot be read", Assert.Single(Errors));
-        Assert.Equal(12, LocalSettings.DefaultFilePassword.Length);
+        // The file itself is whole again.
+        LocalSettings.Reload();
+        Assert.Equal(password, LocalSettings.DefaultFilePassword);
+        Assert.Single(Errors);
+    }
+
+    [Fact]
+    public void A_deleted_file_comes_back_from_its_backup()
+    {
+        var password = LocalSettings.DefaultFilePassword;
+        File.Delete(LocalSettings.FilePath);
+        LocalSettings.Reload();
+
+        Assert.Equal(password, LocalSettings.DefaultFilePassword);
+        Assert.True(File.Exists(LocalSettings.FilePath));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_neither_the_file_nor_its_backup_readable_nothing_is_drawn_over_them(bool backupExists)
+    {
+        var password = LocalSettings.DefaultFilePassword;
+        var cut = "{\"defaultFilePassword\": \"" + password[..4];
+        File.WriteAllText(LocalSettings.FilePath, cut);
+        var backup = LocalSettings.BackupPath(LocalSettings.FilePath);
+        if (backupExists)
+            File.WriteAllText(backup, "garbage");
+        else
+            File.Delete(backup);
+        LocalSettings.Reload();
+
+        var refused = Assert.Throws<LocalSettingsUnreadableException>(() => LocalSettings.Get("vantoroToken"));
+        Assert.Throws<LocalSettingsUnreadableException>(() => LocalSettings.DefaultFilePassword);
+        Assert.Contains(LocalSettings.FilePath, refused.Message);
+        Assert.Contains("Restore", refused.Message);
+        Assert.Equal(cut, File.ReadAllText(LocalSettings.FilePath));
+        Assert.Equal(backupExists, File.Exists(backup));
     }
 
     [Fact]
