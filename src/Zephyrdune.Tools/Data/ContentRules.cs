@@ -37,15 +37,15 @@ public static class ContentRules
     /// <summary>The game parameters the application reads, each with the form of its value.</summary>
     public static readonly IReadOnlyDictionary<string, ParameterForm> Parameters = new Dictionary<string, ParameterForm>(StringComparer.Ordinal)
     {
-        ["StaminaMax"] = ParameterForm.Int,
-        ["StaminaRecoverTime"] = ParameterForm.Int,
-        ["StaminaOverflowMax"] = ParameterForm.Int,
+        ["StaminaMax"] = ParameterForm.PositiveInt,
+        ["StaminaRecoverTime"] = ParameterForm.NonNegativeInt,
+        ["StaminaOverflowMax"] = ParameterForm.NonNegativeInt,
         ["LocalLevels"] = ParameterForm.LevelNames,
-        ["LevelStarPcts"] = ParameterForm.IntList,
+        ["LevelStarPcts"] = ParameterForm.StarPcts,
         ["LevelStarEndlessRunBonus"] = ParameterForm.Float,
         ["LevelStarEndlessMaxMultiplier"] = ParameterForm.Float,
-        ["PerfectScore"] = ParameterForm.Int,
-        ["GreatScore"] = ParameterForm.Int,
+        ["PerfectScore"] = ParameterForm.NonNegativeInt,
+        ["GreatScore"] = ParameterForm.NonNegativeInt,
         ["SongPreUnlockIds"] = ParameterForm.LevelIds,
         ["DefaultCharacterId"] = ParameterForm.CharacterId,
         ["DefaultWeaponId"] = ParameterForm.WeaponId,
@@ -61,6 +61,11 @@ public static class ContentRules
     public enum ParameterForm
     {
         Int,
+        PositiveInt,
+        NonNegativeInt,
+
+        /// <summary>Star thresholds in percent: rising strictly between 0 and 100.</summary>
+        StarPcts,
         Float,
         IntList,
         FloatList,

@@ -7,29 +7,29 @@ public sealed class ContentSet
 {
     private ContentSet(ContentReader reader)
     {
-        Buffs = reader.Read<BuffData>("Buff", r => $"Buff {r.BuffId}");
-        BuffTypes = reader.Read<BuffTypeData>("BuffType", r => $"BuffType {r.BuffTypeId}");
-        Characters = reader.Read<CharacterData>("Character", r => $"Character {r.CharacterId}");
-        CoinPacks = reader.Read<CoinPackData>("CoinPack", r => $"CoinPack {r.CoinPackId}");
-        Dances = reader.Read<DanceData>("Dance", r => $"Dance {r.DanceId}");
-        DropGroups = reader.Read<DropGroupData>("DropGroup", r => $"DropGroup {r.DropGroupId}");
-        FeatureUnlocks = reader.Read<FeatureUnlockData>("FeatureUnlock", r => $"FeatureUnlock {r.FeatureUnlockId}");
-        GameParameters = reader.Read<GameParameterData>("GameParameter", r => $"GameParameter \"{r.Name}\"");
-        GameScriptTriggers = reader.Read<GameScriptTriggerData>("GameScriptTrigger", r => $"GameScriptTrigger {r.GameScriptTriggerId}");
-        GemPacks = reader.Read<GemPackData>("GemPack", r => $"GemPack {r.GemPackId}");
-        ItemEntries = reader.Read<ItemEntryData>("ItemEntry", r => $"ItemEntry {r.ItemType}");
-        Jumps = reader.Read<JumpData>("Jump", r => $"Jump {r.JumpId}");
-        Levels = reader.Read<LevelData>("Level", r => $"Level {r.LevelId}");
-        LootBoxes = reader.Read<LootBoxData>("LootBox", r => $"LootBox {r.LootBoxId}");
-        Rarities = reader.Read<RarityData>("Rarity", r => $"Rarity {r.Rarity}");
-        ShopItems = reader.Read<ShopItemData>("ShopItem", r => $"ShopItem {r.ShopItemId}");
-        ShopItemGroups = reader.Read<ShopItemGroupData>("ShopItemGroup", r => $"ShopItemGroup \"{r.ShopItemGroupName}\"");
-        Tournaments = reader.Read<TournamentData>("Tournament", r => $"Tournament {r.TournamentId}");
-        TournamentSeasons = reader.Read<TournamentSeasonData>("TournamentSeason", r => $"TournamentSeason {r.TournamentSeasonId}");
-        TrophyRoads = reader.Read<TrophyRoadData>("TrophyRoad", r => $"TrophyRoad {r.TrophyRoadId}");
-        TrophyRoadSeasons = reader.Read<TrophyRoadSeasonData>("TrophyRoadSeason", r => $"TrophyRoadSeason {r.TrophyRoadSeasonId}");
-        VIPPacks = reader.Read<VIPPackData>("VIPPack", r => $"VIPPack {r.VIPPackId}");
-        Weapons = reader.Read<WeaponData>("Weapon", r => $"Weapon {r.WeaponId}");
+        Buffs = reader.Read<BuffData>("Buff", "BuffId", r => $"Buff {r.BuffId}");
+        BuffTypes = reader.Read<BuffTypeData>("BuffType", "BuffTypeId", r => $"BuffType {r.BuffTypeId}");
+        Characters = reader.Read<CharacterData>("Character", "CharacterId", r => $"Character {r.CharacterId}");
+        CoinPacks = reader.Read<CoinPackData>("CoinPack", "CoinPackId", r => $"CoinPack {r.CoinPackId}");
+        Dances = reader.Read<DanceData>("Dance", "DanceId", r => $"Dance {r.DanceId}");
+        DropGroups = reader.Read<DropGroupData>("DropGroup", "DropGroupId", r => $"DropGroup {r.DropGroupId}");
+        FeatureUnlocks = reader.Read<FeatureUnlockData>("FeatureUnlock", "FeatureUnlockId", r => $"FeatureUnlock {r.FeatureUnlockId}");
+        GameParameters = reader.Read<GameParameterData>("GameParameter", "Name", r => $"GameParameter \"{r.Name}\"");
+        GameScriptTriggers = reader.Read<GameScriptTriggerData>("GameScriptTrigger", "GameScriptTriggerId", r => $"GameScriptTrigger {r.GameScriptTriggerId}");
+        GemPacks = reader.Read<GemPackData>("GemPack", "GemPackId", r => $"GemPack {r.GemPackId}");
+        ItemEntries = reader.Read<ItemEntryData>("ItemEntry", "ItemType", r => $"ItemEntry {r.ItemType}");
+        Jumps = reader.Read<JumpData>("Jump", "JumpId", r => $"Jump {r.JumpId}");
+        Levels = reader.Read<LevelData>("Level", "LevelId", r => $"Level {r.LevelId}");
+        LootBoxes = reader.Read<LootBoxData>("LootBox", "LootBoxId", r => $"LootBox {r.LootBoxId}");
+        Rarities = reader.Read<RarityData>("Rarity", "Rarity", r => $"Rarity {r.Rarity}");
+        ShopItems = reader.Read<ShopItemData>("ShopItem", "ShopItemId", r => $"ShopItem {r.ShopItemId}");
+        ShopItemGroups = reader.Read<ShopItemGroupData>("ShopItemGroup", "ShopItemGroupName", r => $"ShopItemGroup \"{r.ShopItemGroupName}\"");
+        Tournaments = reader.Read<TournamentData>("Tournament", "TournamentId", r => $"Tournament {r.TournamentId}");
+        TournamentSeasons = reader.Read<TournamentSeasonData>("TournamentSeason", "TournamentSeasonId", r => $"TournamentSeason {r.TournamentSeasonId}");
+        TrophyRoads = reader.Read<TrophyRoadData>("TrophyRoad", "TrophyRoadId", r => $"TrophyRoad {r.TrophyRoadId}");
+        TrophyRoadSeasons = reader.Read<TrophyRoadSeasonData>("TrophyRoadSeason", "TrophyRoadSeasonId", r => $"TrophyRoadSeason {r.TrophyRoadSeasonId}");
+        VIPPacks = reader.Read<VIPPackData>("VIPPack", "VIPPackId", r => $"VIPPack {r.VIPPackId}");
+        Weapons = reader.Read<WeaponData>("Weapon", "WeaponId", r => $"Weapon {r.WeaponId}");
     }
 
     /// <summary>The "Buff" table.</summary>

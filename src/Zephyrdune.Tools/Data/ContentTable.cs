@@ -21,6 +21,9 @@ public sealed class ContentTable<T>
     /// <summary>The source file, relative to the repository, for messages.</summary>
     public string File { get; }
 
+    /// <summary>How many records of the file could not be read (each reported already), so counts of the file's records stay true.</summary>
+    public int Unread { get; set; }
+
     /// <summary>The records in file order with their lines.</summary>
     public IReadOnlyList<(T Record, int Line)> Rows => rows;
 

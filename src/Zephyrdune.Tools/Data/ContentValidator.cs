@@ -357,7 +357,11 @@ public sealed class ContentValidator
 
             for (var i = 0; i < steps.Length; i++)
             {
-                if (i > 0 && steps[i].StarAmount < steps[i - 1].StarAmount)
+                if (steps[i].StarAmount < 0)
+                {
+                    Fail(content.TrophyRoads, row, $"Steps[{i}].StarAmount", $"{steps[i].StarAmount} stars: a step's star amount cannot be negative.");
+                }
+                else if (i > 0 && steps[i].StarAmount < steps[i - 1].StarAmount)
                 {
                     Fail(content.TrophyRoads, row, $"Steps[{i}].StarAmount", "steps must be in ascending star amounts; claims are keyed by position.");
                 }
@@ -443,6 +447,31 @@ public sealed class ContentValidator
             {
                 case ParameterForm.Int:
                     ParseAll(row, value, [value], s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _));
+                    break;
+                case ParameterForm.PositiveInt or ParameterForm.NonNegativeInt:
+                    var least = form == ParameterForm.PositiveInt ? 1 : 0;
+                    ParseAll(row, value, [value], s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _));
+                    if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) && number < least)
+                    {
+                        Fail(table, row, "Value", $"{number} is below {least}, the least this parameter can be.");
+                    }
+
+                    break;
+                case ParameterForm.StarPcts:
+                    ParseAll(row, value, pieces, s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _));
+                    if (pieces.All(p => int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
+                    {
+                        // The same check the game and the server make when they read the thresholds.
+                        try
+                        {
+                            global::GameData.Scoring.ScoreParameters.CheckStarPcts([.. pieces.Select(p => int.Parse(p, CultureInfo.InvariantCulture))]);
+                        }
+                        catch (InvalidDataException e)
+                        {
+                            Fail(table, row, "Value", e.Message);
+                        }
+                    }
+
                     break;
                 case ParameterForm.Float:
                     ParseAll(row, value, [value], IsFloat);
@@ -542,9 +571,11 @@ public sealed class ContentValidator
     private void OneToCount<T>(ContentTable<T> table, string field, Func<T, int> id)
         where T : class
     {
-        foreach (var row in table.Rows.Where(r => id(r.Record) < 1 || id(r.Record) > table.Rows.Count))
+        // Records that could not be read count too: they are in the file, with errors of their own.
+        var count = table.Rows.Count + table.Unread;
+        foreach (var row in table.Rows.Where(r => id(r.Record) < 1 || id(r.Record) > count))
         {
-            Fail(table, row, field, $"ids must run from 1 to the row count ({table.Rows.Count}).");
+            Fail(table, row, field, $"ids must run from 1 to the row count ({count}).");
         }
     }
 

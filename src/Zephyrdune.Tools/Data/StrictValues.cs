@@ -22,12 +22,18 @@ internal static partial class StrictValues
 
     private static void Visit(JToken token, Type type, string field, JsonConverter? converter, IContractResolver resolver, List<(string, int, string)> problems)
     {
+        void Problem(string message) => problems.Add((field, ((IJsonLineInfo)token).LineNumber, message));
         if (token.Type == JTokenType.Null)
         {
+            // The library would stop on it with a message about its own types; a field that holds no null says so itself.
+            if (type.IsValueType && Nullable.GetUnderlyingType(type) is null && converter is null)
+            {
+                Problem("null is not a value of this field; give a value, or leave the member out.");
+            }
+
             return;
         }
 
-        void Problem(string message) => problems.Add((field, ((IJsonLineInfo)token).LineNumber, message));
         var shown = token.ToString(Formatting.None);
         var target = Nullable.GetUnderlyingType(type) ?? type;
 

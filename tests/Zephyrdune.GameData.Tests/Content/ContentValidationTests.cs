@@ -90,7 +90,52 @@ public sealed class ContentValidationTests : IDisposable
         { "GameScriptTrigger", "[1].GameScriptTriggerId=33", "GameScriptTrigger 33, GameScriptTriggerId: 33 shares its done bit 0 with trigger 1" },
         { "Character", "[0].Available=false", "GameParameter \"DefaultCharacterId\", Value: Character 1 is not available" },
         { "Level", "[1].Name=\"Glasswing\"", "Level 2, Name: \"Glasswing\" is already used by another record." },
+        { "GameParameter", "[0].Value=\"-5\"", "GameParameter \"StaminaMax\", Value: -5 is below 1, the least this parameter can be." },
+        { "GameParameter", "[0].Value=\"0\"", "GameParameter \"StaminaMax\", Value: 0 is below 1" },
+        { "GameParameter", "[7].Value=\"-100\"", "GameParameter \"PerfectScore\", Value: -100 is below 0" },
+        { "GameParameter", "[4].Value=\"90,30,160\"", "GameParameter \"LevelStarPcts\", Value: The game parameter LevelStarPcts must rise strictly between 0 and 100; \"90,30,160\" has 30 at position 2." },
+        { "GameParameter", "[4].Value=\"30,60,160\"", "\"30,60,160\" has 160 at position 3." },
+        { "TrophyRoad", "[0].Steps[0].StarAmount=-3", "TrophyRoad 1, Steps[0].StarAmount: -3 stars: a step's star amount cannot be negative." },
+        { "Character", "[1].CharacterId=<absent>", "content/tables/Character.json(20): Character record #2, CharacterId: the id is missing." },
+        { "Character", "[1].CharacterId=null", "Character record #2, CharacterId: the id is null; give the record its id." },
+        { "Character", "[1].Available=null", "Character record #2, Available: null is not a value of this field; give a value, or leave the member out." },
     };
+
+    [Fact]
+    public void A_missing_id_is_reported_alone_not_as_an_id_out_of_range()
+    {
+        Edit("Character", "[1].CharacterId=<absent>");
+
+        var errors = Build().Errors.Select(e => e.ToString()).ToList();
+
+        Assert.Equal(["content/tables/Character.json(20): Character record #2, CharacterId: the id is missing."], errors);
+    }
+
+    [Fact]
+    public void An_emptied_table_file_is_named_as_empty()
+    {
+        File.WriteAllText(Path.Combine(root, "content", "tables", "Character.json"), "\n");
+
+        Assert.Equal("content/tables/Character.json: the file is empty; a table is a JSON array of records ([] for none).", Assert.Single(Build().Errors).ToString());
+    }
+
+    // Cut inside a text, between members, after a whole record, and inside a number.
+    [Theory]
+    [InlineData("\n    \"Cut\": \"Pi")]
+    [InlineData("\n    \"Extra\": true,")]
+    [InlineData("\n  },")]
+    [InlineData("\n    \"DisplayPriority\": 1")]
+    public void A_cut_table_file_names_where_it_ends(string tail)
+    {
+        var path = Path.Combine(root, "content", "tables", "Character.json");
+        var lines = File.ReadAllLines(path).Take(17).ToList();
+        File.WriteAllText(path, string.Join("\n", lines) + tail);
+        var last = lines.Count + tail.Count(c => c == '\n');
+
+        var error = Assert.Single(Build().Errors).ToString();
+
+        Assert.True(error.StartsWith($"content/tables/Character.json({last}): not a JSON array of records: the file ends in the middle of a value, at line {last}, position", StringComparison.Ordinal), error);
+    }
 
     [Theory]
     [InlineData("Character", "\"CharacterId\": 1,", "\"CharacterId\": 1, \"CharacterId\": 9,", "content/tables/Character.json(3): Character record #1, CharacterId: the member is given twice.")]
@@ -191,7 +236,7 @@ public sealed class ContentValidationTests : IDisposable
 
     private DataBuildResult Build() => DataFileBuilder.Build(Path.Combine(root, "content"), root);
 
-    // Edits are "[i].Path=json" (set a member) or "remove [i]" (drop a record).
+    // Edits are "[i].Path=json" (set a member), "[i].Path=<absent>" (drop a member) or "remove [i]" (drop a record).
     private void Edit(string table, string edit)
     {
         var path = Path.Combine(root, "content", "tables", table + ".json");
@@ -205,7 +250,14 @@ public sealed class ContentValidationTests : IDisposable
             var (target, value) = (edit[..edit.IndexOf('=', StringComparison.Ordinal)], edit[(edit.IndexOf('=', StringComparison.Ordinal) + 1)..]);
             var dot = target.LastIndexOf('.');
             var owner = (JObject)array.SelectToken(target[..dot])!;
-            owner[target[(dot + 1)..]] = JToken.Parse(value);
+            if (value == "<absent>")
+            {
+                owner.Remove(target[(dot + 1)..]);
+            }
+            else
+            {
+                owner[target[(dot + 1)..]] = JToken.Parse(value);
+            }
         }
 
         File.WriteAllText(path, array.ToString());
