@@ -64,6 +64,9 @@ public sealed class DataTree
         public void Fail(Exception exception) => Completion.TrySetException(exception);
     }
 
+    /// <summary>A transaction that only reads, from one committed snapshot, without the writer.</summary>
+    internal TreeTransaction BeginSnapshot() => new(_store.BeginSnapshot(), Hub, _ids);
+
     /// <summary>A transaction that takes the writer only when opened, so work that never touches the tree runs alongside others.</summary>
     internal TreeTransaction BeginDeferred(CancellationToken cancellationToken = default) =>
         new(() => _store.BeginAsync(cancellationToken), Hub, _ids);

@@ -11,6 +11,10 @@ public enum FunctionStore
 
     /// <summary>The function never touches the call's transaction: it runs beside every writer, or opens its own transactions.</summary>
     None,
+
+    /// <summary>The function only reads: its transaction is a committed snapshot that takes no writer, so it never waits
+    /// behind one; a write in it fails the call.</summary>
+    Snapshot,
 }
 
 /// <summary>The server functions callable under "/functions/{name}".</summary>

@@ -70,7 +70,9 @@ public sealed class FunctionService : ILocalCloudService
                     synchronous(new FunctionContext(uid, data, database, services, legacy, context.RequestAborted)));
                 return Reply(result, legacy);
             }
-            await using var transaction = services.GetRequiredService<DataTree>().BeginDeferred(context.RequestAborted);
+            await using var transaction = store == FunctionStore.Snapshot
+                ? services.GetRequiredService<DataTree>().BeginSnapshot()
+                : services.GetRequiredService<DataTree>().BeginDeferred(context.RequestAborted);
             if (store == FunctionStore.Transaction)
             {
                 await transaction.OpenAsync();

@@ -13,7 +13,8 @@ internal static class AccountFunctions
 {
     public static void Register(GameFunctionRegistry registry)
     {
-        registry.Add("getMergeData", GetMergeDataAsync);
+        // Reads only: it never waits behind a writer.
+        registry.Add("getMergeData", GetMergeDataAsync, FunctionStore.Snapshot);
         // These two open their own transactions through the account directory.
         registry.Add("deleteUser", DeleteUserAsync, FunctionStore.None);
         registry.Add("linkWithCustomToken", LinkWithCustomTokenAsync, FunctionStore.None);

@@ -9,7 +9,7 @@ internal static class DebugFunctions
 {
     public static void Register(GameFunctionRegistry registry)
     {
-        registry.Add("checkDebugAccount", call => new JObject { ["valid"] = call.Rules.IsDebugAccount(call.Player.Uid) });
+        registry.Add("checkDebugAccount", call => new JObject { ["valid"] = call.Rules.IsDebugAccount(call.Player.Uid) }, FunctionStore.None);
         registry.Add("debugAddToken", DebugAddToken);
         registry.Add("debugAddCharacter", call => DebugAdd(call, PlayerRecords.Characters, id => call.Rules.Data.CharacterDataTable.TryFindByCharacterId(id, out _)));
         registry.Add("debugAddWeapon", call => DebugAdd(call, PlayerRecords.Weapons, id => call.Rules.Data.WeaponDataTable.TryFindByWeaponId(id, out _)));

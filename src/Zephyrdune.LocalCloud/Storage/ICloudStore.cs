@@ -11,6 +11,9 @@ public interface ICloudStore : IAsyncDisposable
     /// <summary>Takes the single writer; changes become visible and durable only on <see cref="ICloudStoreTransaction.Commit"/>.</summary>
     Task<ICloudStoreTransaction> BeginAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>A transaction that reads one committed snapshot and takes no writer; writing in it throws <see cref="InvalidOperationException"/>.</summary>
+    ICloudStoreTransaction BeginSnapshot();
+
     /// <summary>Queues work that runs synchronously in a transaction of its own, as soon as the writer is free: on this thread
     /// when it is free now, else on the thread that frees it. No thread waits for the writer and none is handed over.</summary>
     void Run(ICloudStoreJob job);

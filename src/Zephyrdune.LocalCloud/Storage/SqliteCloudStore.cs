@@ -223,6 +223,12 @@ public sealed class SqliteCloudStore : ICloudStore
         return new Transaction(this, holdsGate: true);
     }
 
+    public ICloudStoreTransaction BeginSnapshot()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return new Snapshot(this);
+    }
+
     public void Run(ICloudStoreJob job)
     {
         if (_disposed)
@@ -391,6 +397,74 @@ public sealed class SqliteCloudStore : ICloudStore
         command.ExecuteNonQuery();
     }
 
+    /// <summary>Reads of one committed state on a connection of its own: SQLite's read transaction in WAL mode keeps every read at
+    /// the commit that was last when the first one ran, whatever the writer commits meanwhile.</summary>
+    private sealed class Snapshot(SqliteCloudStore store) : ICloudStoreTransaction
+    {
+        private SqliteConnection? _connection;
+        private SqliteTransaction? _transaction;
+
+        public JToken? Read(DbPath path)
+        {
+            Open();
+            return ReadCore(_connection!, _transaction, path);
+        }
+
+        public IReadOnlyList<DbPath> FriendEntriesNaming(string uid)
+        {
+            Open();
+            return FriendEntries(_connection!, _transaction, uid);
+        }
+
+        public void Write(DbPath path, JToken? storedValue) =>
+            throw new InvalidOperationException("A snapshot transaction does not write.");
+
+        public void Commit()
+        {
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            _transaction?.Dispose();
+            _connection?.Dispose();
+            _transaction = null;
+            _connection = null;
+            return ValueTask.CompletedTask;
+        }
+
+        private void Open()
+        {
+            if (_connection is not null)
+            {
+                return;
+            }
+            ObjectDisposedException.ThrowIf(store._disposed, store);
+            _connection = new SqliteConnection(store._connectionString);
+            _connection.Open();
+            _transaction = _connection.BeginTransaction(deferred: true);
+        }
+    }
+
+    private static IReadOnlyList<DbPath> FriendEntries(SqliteConnection connection, SqliteTransaction? transaction, string uid)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = $"SELECT path FROM tree WHERE {FriendRange} AND ({FriendKey} = $f OR {FriendKey} = $fs);";
+        command.Parameters.AddWithValue("$f", uid);
+        command.Parameters.AddWithValue("$fs", uid + "/s");
+        using var reader = command.ExecuteReader();
+        var entries = new HashSet<DbPath>();
+        while (reader.Read())
+        {
+            var segments = reader.GetString(0).Split('/');
+            if (segments.Length >= 3 && segments[2] == uid)
+            {
+                entries.Add(DbPath.Parse(string.Join('/', segments.Take(3))));
+            }
+        }
+        return [.. entries];
+    }
+
     /// <param name="shared">A job's transaction: the turn's SQLite transaction and undo log, committed or rolled back by the turn.</param>
     private sealed class Transaction(SqliteCloudStore store, bool holdsGate, SqliteTransaction? shared = null,
         List<(string Path, string? Previous)>? sharedUndo = null) : ICloudStoreTransaction
@@ -413,22 +487,7 @@ public sealed class SqliteCloudStore : ICloudStore
         public IReadOnlyList<DbPath> FriendEntriesNaming(string uid)
         {
             ThrowIfFinished();
-            using var command = store._writer.CreateCommand();
-            command.Transaction = _transaction;
-            command.CommandText = $"SELECT path FROM tree WHERE {FriendRange} AND ({FriendKey} = $f OR {FriendKey} = $fs);";
-            command.Parameters.AddWithValue("$f", uid);
-            command.Parameters.AddWithValue("$fs", uid + "/s");
-            using var reader = command.ExecuteReader();
-            var entries = new HashSet<DbPath>();
-            while (reader.Read())
-            {
-                var segments = reader.GetString(0).Split('/');
-                if (segments.Length >= 3 && segments[2] == uid)
-                {
-                    entries.Add(DbPath.Parse(string.Join('/', segments.Take(3))));
-                }
-            }
-            return [.. entries];
+            return FriendEntries(store._writer, _transaction, uid);
         }
 
         public void Write(DbPath path, JToken? storedValue)

@@ -29,7 +29,12 @@ public sealed class AccountFunctionTests
         await player.WriteAsync(("songs/SKYVAULT", new JArray(7L)), ("characters", new JArray(1L)),
             ("/users-data/" + owner.Uid + "/songs/KESTREL", new JArray(3L, 1L)), ("/users-data/" + owner.Uid + "/dances", new JArray(1L)));
 
-        var merge = await player.CallAsync("getMergeData", new { postBody = TestProvider.Credential("alice").PostBody });
+        JToken merge;
+        await using (await player.Cloud.Server.Database.BeginAsync())
+        {
+            // It only reads: answered from a snapshot while another holds the writer.
+            merge = await player.CallAsync("getMergeData", new { postBody = TestProvider.Credential("alice").PostBody }).WaitAsync(TimeSpan.FromSeconds(30));
+        }
         // Only a credential of another account is something to merge with.
         var nobody = await Assert.ThrowsAsync<CloudFunctionException>(() => player.CallAsync("getMergeData", new { postBody = TestProvider.Credential("bob").PostBody }));
         var refused = await Assert.ThrowsAsync<CloudFunctionException>(() => player.CallAsync("getMergeData", new { postBody = "providerId=elsewhere" }));
