@@ -34,7 +34,9 @@ public static class CloudLoadRun
             Console.WriteLine($"LocalCloud at {server.BaseAddress}");
             await FanOutAsync(server, handler, root);
             var alone = await FunctionCallsAsync(server, handler, root);
-            await MixedCallsAsync(server, handler, root, alone);
+            var writersAlone = await MixedCallsAsync(server, handler, root, alone, flood: false);
+            var writersFlooded = await MixedCallsAsync(server, handler, root, alone, flood: true);
+            Console.WriteLine($"other accounts' writing p99 beside the friend-list flood: {writersFlooded:0.00} ms vs {writersAlone:0.00} ms without it = {writersFlooded / writersAlone:0.00} x (goal: at most 2 x)");
             return 0;
         }
         finally
@@ -127,9 +129,13 @@ public static class CloudLoadRun
         return Report("function call latency, ms", latencies.ToList());
     }
 
-    /// <summary>200 "ping" callers beside 200 "buyShopItem" and 200 "submitSongResult" callers, all at once.</summary>
-    private static async Task MixedCallsAsync(LocalCloudServer server, HttpMessageHandler handler, string root, double pingAloneP99)
+    /// <summary>200 "ping" callers beside 200 "buyShopItem" and 200 "submitSongResult" callers, all at once; with
+    /// <paramref name="flood"/>, one more account sends friend lists of the most keys allowed from two threads meanwhile.</summary>
+    /// <returns>The p99 of the writing calls.</returns>
+    private static async Task<double> MixedCallsAsync(LocalCloudServer server, HttpMessageHandler handler, string root, double pingAloneP99, bool flood)
     {
+        var run = flood ? "flood-" : "";
+        root = Path.Combine(root, run + "mixed");
         const int BuyItem = 5; // 10 gems for 10 stamina: repeatable, and paid in a currency
         var pingers = Enumerable.Range(0, Callers).Select(i => NewApp(server, handler, Path.Combine(root, "mixed-ping" + i))).ToList();
         var buyers = Enumerable.Range(0, Callers).Select(i => NewApp(server, handler, Path.Combine(root, "buyer" + i))).ToList();
@@ -164,6 +170,9 @@ public static class CloudLoadRun
         })));
         await Task.Delay(500);
 
+        using var flooder = NewApp(server, handler, Path.Combine(root, "flooder"));
+        using var stopFlood = new CancellationTokenSource();
+        var floodTask = flood ? FloodFriendListsAsync(server, handler, flooder, stopFlood.Token) : Task.FromResult((0, 0));
         var latencies = groups.Select(_ => new double[Callers * CallsPerCaller]).ToArray();
         var total = Stopwatch.StartNew();
         await Task.WhenAll(groups.SelectMany((g, group) => g.Apps.Select((app, index) => Task.Run(async () =>
@@ -176,6 +185,12 @@ public static class CloudLoadRun
             }
         }))));
         total.Stop();
+        await stopFlood.CancelAsync();
+        var (lists, refused) = await floodTask;
+        if (flood)
+        {
+            Console.WriteLine($"friend-list flood beside it: {lists} lists of {MaxFriendKeys} keys written by one account from two threads ({refused} refused)");
+        }
         foreach (var app in all)
         {
             app.Dispose();
@@ -185,8 +200,43 @@ public static class CloudLoadRun
         var pingP99 = Report("  ping latency beside the writers, ms", latencies[0].ToList());
         Report("  buyShopItem latency, ms", latencies[1].ToList());
         Report("  submitSongResult latency, ms", latencies[2].ToList());
-        Report("  writing call latency, ms", latencies[1].Concat(latencies[2]).ToList());
+        var writingP99 = Report("  writing call latency, ms", latencies[1].Concat(latencies[2]).ToList());
         Console.WriteLine($"  ping p99 beside the writers minus alone: {pingP99 - pingAloneP99:0.00} ms");
+        return writingP99;
+    }
+
+    // The server's default cap of a friend list.
+    private const int MaxFriendKeys = 1_000;
+    // Bounds the flood should the mixed run never end.
+    private const int MaxFloodLists = 100_000;
+
+    /// <summary>Two threads of one account PUT whole friend lists of the most keys allowed (each one new) until stopped.</summary>
+    /// <returns>How many lists were written and how many refused.</returns>
+    private static async Task<(int Written, int Refused)> FloodFriendListsAsync(LocalCloudServer server, HttpMessageHandler handler, CloudApp app, CancellationToken stop)
+    {
+        var user = await app.Auth.SignInAnonymouslyAsync();
+        var token = await app.Auth.GetIdTokenAsync();
+        using var http = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.BaseAddress };
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        var written = 0;
+        var refused = 0;
+        var sent = 0;
+        async Task Thread(int thread)
+        {
+            while (!stop.IsCancellationRequested && Interlocked.Increment(ref sent) <= MaxFloodLists)
+            {
+                var list = new JObject();
+                for (var i = 0; i < MaxFriendKeys; i++)
+                {
+                    list[$"f{thread}-{sent}-{i:D4}-abcdefghijklmnopqrst"] = new JObject { ["s"] = 1 };
+                }
+                using var body = new StringContent(list.ToString(Newtonsoft.Json.Formatting.None), System.Text.Encoding.UTF8, "application/json");
+                using var reply = await http.PutAsync($"db/user-friends/{user.Uid}.json", body, CancellationToken.None);
+                Interlocked.Increment(ref reply.IsSuccessStatusCode ? ref written : ref refused);
+            }
+        }
+        await Task.WhenAll(Thread(0), Thread(1));
+        return (written, refused);
     }
 
     private static CloudApp NewApp(LocalCloudServer server, HttpMessageHandler handler, string folder) => new(new CloudClientOptions
