@@ -89,6 +89,35 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(expected, after.Read(DbPath.Parse("a"))!.ToString(Newtonsoft.Json.Formatting.None));
     }
 
+    [Fact]
+    public async Task A_large_write_ends_its_turn_so_the_jobs_queued_behind_it_do_not_wait_for_more_of_it()
+    {
+        await using var store = new SqliteCloudStore(_dir);
+        var large = new Job(transaction =>
+        {
+            transaction.Write(DbPath.Parse("user-friends/big"), new JObject(Enumerable.Range(0, 2000).Select(i => new JProperty("f" + i, new JObject { ["s"] = 1 }))));
+            transaction.Commit();
+        });
+        var smallRanAfterTheLargeCommitted = new List<bool>();
+        var smalls = Enumerable.Range(0, 3).Select(i => new Job(transaction =>
+        {
+            smallRanAfterTheLargeCommitted.Add(large.Outcome is not null);
+            transaction.Write(DbPath.Parse("users-data/u" + i + "/x"), new JValue(i));
+            transaction.Commit();
+        })).ToList();
+        await using (await store.BeginAsync())
+        {
+            // Queued while the writer is held: they all run in the turns that follow its release.
+            store.Run(large);
+            smalls.ForEach(store.Run);
+        }
+
+        // The large write (2,000 rows, as replacing a full friend list by another) filled its turn; the others ran in the next
+        // one, after it was committed and answered.
+        Assert.Equal([true, true, true], smallRanAfterTheLargeCommitted);
+        Assert.All(smalls.Append(large), job => Assert.Equal("", job.Outcome));
+    }
+
     private sealed class Job(Action<ICloudStoreTransaction> work) : ICloudStoreJob
     {
         public string? Outcome { get; private set; }
