@@ -114,7 +114,10 @@ public static class LocalSettings
         if (!File.Exists(path) && !File.Exists(backup))
             return new Dictionary<string, string>(StringComparer.Ordinal);
         if (TryParse(path, out var values, out var reason))
+        {
+            KeepBackup(path, backup, values);
             return values;
+        }
         if (TryParse(backup, out var saved, out var backupReason))
         {
             Logger.Error("The settings file " + FileName + " " + reason + "; restored from " + Path.GetFileName(backup));
@@ -122,6 +125,21 @@ public static class LocalSettings
             return saved;
         }
         throw new LocalSettingsUnreadableException(path, reason, backupReason);
+    }
+
+    // A file from before backups were kept, or whose backup was lost or damaged, gets one now.
+    private static void KeepBackup(string path, string backup, Dictionary<string, string> values)
+    {
+        if (TryParse(backup, out var saved, out _) && saved.Count == values.Count && saved.All(pair => values.TryGetValue(pair.Key, out var value) && value == pair.Value))
+            return;
+        try
+        {
+            WriteVerified(backup, JsonConvert.SerializeObject(values, Formatting.Indented));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("The backup of the settings file " + FileName + " cannot be written: " + ex.Message);
+        }
     }
 
     // The damaged file is kept for whoever looks into it, then the file is rewritten from the backup.

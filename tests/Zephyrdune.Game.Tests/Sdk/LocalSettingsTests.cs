@@ -58,6 +58,19 @@ public sealed class LocalSettingsTests : EngineTest
     }
 
     [Fact]
+    public void A_file_without_a_backup_gets_one_when_read()
+    {
+        File.WriteAllText(LocalSettings.FilePath, "{\"defaultFilePassword\": \"kept-secret1\", \"vantoroToken\": \"tok\"}");
+        LocalSettings.Reload();
+        Assert.Equal("tok", LocalSettings.Get("vantoroToken"));
+
+        File.WriteAllText(LocalSettings.FilePath, "{");
+        LocalSettings.Reload();
+
+        Assert.Equal(("kept-secret1", "tok"), (LocalSettings.DefaultFilePassword, LocalSettings.Get("vantoroToken")));
+    }
+
+    [Fact]
     public void A_deleted_file_comes_back_from_its_backup()
     {
         var password = LocalSettings.DefaultFilePassword;
