@@ -26,6 +26,7 @@ public abstract class CloudAccountTest : EngineTest
             ConfigureFunctions = functions,
             Clock = serverTime is { } time ? new ShiftedClock(time) : null,
             ConfigureLogging = _ => { },
+            ConfigureServices = Support.EarlierSignUp.AddTo,
         })).GetAwaiter().GetResult();
         GameApplication.DATABASE_URL = Server.BaseAddress.ToString();
         GameApplication.CLOUD_FUNCTION_HOST = new Uri(Server.BaseAddress, "functions/").ToString();

@@ -81,12 +81,13 @@ public sealed class GameFunctionTests : CloudAccountTest
     [Fact]
     public void A_result_keeps_the_best_and_its_stars_and_rewards_arrive_through_the_stores()
     {
-        var first = Complete(Account.SubmitSongResult(900, 2, "SKYVAULT_Glasswing", 0, 0, true));
+        // 145 tiles: a completed run scores at least 145 GREATs (7,250).
+        var first = Complete(Account.SubmitSongResult(9000, 2, "SKYVAULT_Glasswing", 0, 0, true));
         var second = Complete(Account.SubmitSongResult(400, 9, "SKYVAULT_Glasswing", 0, 0, false));
 
-        Assert.Equal((900, 2), (first.score, first.star));
+        Assert.Equal((9000, 2), (first.score, first.star));
         Assert.Equal((ItemEntryType.COIN, 25), (first.items![0].ItemType, first.items[0].Amount));
-        Assert.Equal((900, 2), (second.score, second.star)); // 9 stars is more than a run can earn: refused, the best stays
+        Assert.Equal((9000, 2), (second.score, second.star)); // 9 stars is more than a run can earn: refused, the best stays
         Assert.Empty(second.items!);
         Assert.True(RunUntilReal(() => _stars == 2 && Tokens(0, 25)));
     }

@@ -70,6 +70,7 @@ public abstract class GameTest : EngineTest
             _configure?.Invoke(o);
         },
         ConfigureLogging = _ => { },
+        ConfigureServices = Support.EarlierSignUp.AddTo,
     })).GetAwaiter().GetResult();
 
     protected void StopCloud()

@@ -43,9 +43,10 @@ public sealed class HubEndToEndTests : CloudHubTest
 
         // A finished run: its stars reach the star total, its completion reward the coins.
         var coinsBefore = Hub.GetCoin();
-        Complete(Hub.SubmitSongResult(900, 2, "SKYVAULT_Glasswing", 0, 0, true));
+        // 145 tiles: a completed run scores at least 145 GREATs (7,250).
+        Complete(Hub.SubmitSongResult(9000, 2, "SKYVAULT_Glasswing", 0, 0, true));
         Assert.True(RunUntilReal(() => Hub.GetStar() == 2 && Hub.GetCoin() == coinsBefore + 25));
-        Assert.Equal((900, 2), (Hub.GetBestScore("SKYVAULT_Glasswing"), Hub.GetBestStar("SKYVAULT_Glasswing")));
+        Assert.Equal((9000, 2), (Hub.GetBestScore("SKYVAULT_Glasswing"), Hub.GetBestStar("SKYVAULT_Glasswing")));
 
         Assert.Contains("UNLOCK_DANCE:3", Heard);
         Assert.Contains("UNLOCK_CHARACTER:3", Heard);

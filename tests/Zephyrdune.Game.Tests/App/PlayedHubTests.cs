@@ -44,7 +44,8 @@ public sealed class PlayedHubTests : GameTest
         Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => unlocked = r);
         Assert.True(Until(() => unlocked == true && !Hub.IsCharacterLocked(3)));
         var coins = Hub.GetCoin();
-        var submit = Hub.SubmitSongResult(900, 2, "SKYVAULT_Glasswing", 0, 0, true);
+        // 145 tiles: a completed run scores at least 145 GREATs (7,250).
+        var submit = Hub.SubmitSongResult(9000, 2, "SKYVAULT_Glasswing", 0, 0, true);
         Assert.True(Until(() => submit.IsCompleted && Shown(h => h.starAmountText!.Text) == "2" && Hub.GetCoin() == coins + 25));
         Assert.False(LoadingScreen.IsBusy());
         var displays = Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType).ToList();
@@ -58,7 +59,7 @@ public sealed class PlayedHubTests : GameTest
         Assert.True(Until(() => Shown(h => h.gemAmountText!.Text) == gems && Shown(h => h.starAmountText!.Text) == stars));
         Assert.False(Hub.IsCharacterLocked(3));
         Assert.False(Hub.IsDanceLocked(3));
-        Assert.Equal(900, Hub.GetBestScore("SKYVAULT_Glasswing"));
+        Assert.Equal(9000, Hub.GetBestScore("SKYVAULT_Glasswing"));
         Assert.Equal(displays, Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType)); // not shown yet: still queued
         Assert.Empty(Hub.errorMessageQueue);
         Assert.Equal(new string[0], Errors.Where(e => !e.Contains("Authen response", StringComparison.Ordinal)).ToArray());
