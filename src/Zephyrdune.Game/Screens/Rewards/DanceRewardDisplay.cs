@@ -1,0 +1,23 @@
+using GameData;
+using Zephyrdune.Engine;
+using Zephyrdune.Game.App;
+
+namespace Zephyrdune.Game.Screens.Rewards;
+
+/// <summary>The display of a dance: its stored name, and what was given instead when it was already owned.</summary>
+public sealed class DanceRewardDisplay : NormalRewardDisplay
+{
+    public SceneObject? compensationObject;
+    public Transform? compensationItemRoot;
+    public float compensationItemLayoutSize = 200f;
+
+    public override void Init(RewardDisplayWrapper? wrapper, ItemEntry item, RewardDisplayAddonInfo? addonInfo)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        base.Init(wrapper, item, addonInfo);
+        PlayUnlockSound();
+        if (GameApplication.Instance?.GetDanceData(item.ItemId) is { } dance)
+            SetDescription(dance.DisplayName ?? "");
+        ShowCompensation(item, compensationObject, compensationItemRoot, compensationItemLayoutSize);
+    }
+}

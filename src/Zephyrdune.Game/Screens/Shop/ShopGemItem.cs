@@ -1,0 +1,33 @@
+using System.Globalization;
+using GameData;
+using Zephyrdune.Engine.UI.Text;
+using Zephyrdune.Game.App;
+
+namespace Zephyrdune.Game.Screens.Shop;
+
+/// <summary>A gem pack card.</summary>
+public sealed class ShopGemItem : ShopItem<GemPackData>
+{
+    public Label? amountText;
+
+    public override void Init(GemPackData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        base.Init(data);
+        // Named by its record, so a finger (or a test) can find the card.
+        SceneObject.Name = "GemPack_" + data.GemPackId;
+        SetName(GameApplication.ProcessText(data.DisplayName ?? ""));
+        SetIcon(data.IconPath);
+        SetCost(data.Cost);
+        if (amountText is not null)
+            amountText.Text = data.Amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override void OnBuy() => OnBuy(data?.Cost);
+
+    public override void RequestBuy()
+    {
+        if (data is not null)
+            GameApplication.Instance?.RequestBuyGemPack(data);
+    }
+}
