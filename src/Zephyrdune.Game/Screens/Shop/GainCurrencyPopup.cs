@@ -87,7 +87,10 @@ public abstract class GainCurrencyPopup : UIView
         if (itemPrefab is null || itemRoot is null)
             return;
         if (Templates.Instantiate(itemPrefab, itemRoot).GetComponent<TCard>() is { } card)
+        {
+            card.videoPlacement = VideoPayment.TopUpPlacement;
             card.Init(data);
+        }
         else
             Log.Error("The top-up card template has no " + typeof(TCard).Name);
     }

@@ -19,6 +19,12 @@ public class ShopItemBase : Behaviour
     public Label? costText;
     public Button? button;
 
+    /// <summary>What this card's videos are for, as the ad network records it.</summary>
+    public string videoPlacement = VideoPayment.ShopPlacement;
+
+    /// <summary>The ad network's confirmation of the video that pays for the purchase being sent; null for other prices.</summary>
+    public string? videoConfirmationId;
+
     // A second tap in the frame of the first, before the busy overlay shows, must not buy twice.
     private int _lastPaymentFrame = -1;
 
@@ -107,10 +113,14 @@ public class ShopItemBase : Behaviour
                 // The sound marks the start of the video, before its outcome is known.
                 PlayBuySound();
                 // A video watched to the end is paid for even when the card has gone meanwhile.
-                VideoPayment.Show(hub, (watched, _) =>
+                VideoPayment.Show(hub, videoPlacement, (watched, confirmation) =>
                 {
                     if (watched)
+                    {
+                        videoConfirmationId = confirmation;
                         RequestBuy();
+                        videoConfirmationId = null;
+                    }
                     LoadingScreen.Instance?.OnLoadingEvent(false);
                 });
                 return;

@@ -236,6 +236,7 @@ public static class ShopTemplates
         obj.Transform.SetParent(panel.Transform, false);
         obj.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 60f), CardSize, new Vector2(0.5f, 0f));
         card.amountText = AmountLabel(obj.Transform, IconAtlas.Stamina);
+        card.videoPlacement = VideoPayment.TopUpPlacement;
         view.gainStaminaItem = card;
         return view.SceneObject;
     }

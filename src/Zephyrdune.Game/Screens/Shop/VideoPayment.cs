@@ -13,11 +13,18 @@ public static class VideoPayment
         return hub.IsRewardedVideoReady();
     }
 
-    /// <summary>Shows the video; <paramref name="done"/> hears whether it was watched to the reward and its confirmation id
-    /// (null while the ad network gives none).</summary>
-    public static void Show(GameApplication hub, Action<bool, string?> done)
+    /// <summary>Where a shop card's video is for, as the ad network records it.</summary>
+    public const string ShopPlacement = "shop";
+
+    /// <summary>Where a top-up popup's video is for.</summary>
+    public const string TopUpPlacement = "top_up";
+
+    /// <summary>Shows the video for <paramref name="placement"/>; <paramref name="done"/> hears, once, whether it was watched
+    /// to the reward and its confirmation id (null while the ad network gives none), which the purchase hands to the server.</summary>
+    public static void Show(GameApplication hub, string placement, Action<bool, string?> done)
     {
         ArgumentNullException.ThrowIfNull(hub);
+        ArgumentNullException.ThrowIfNull(placement);
         ArgumentNullException.ThrowIfNull(done);
         // The hub shows nothing (and never calls back) without a ready video; the purchase must still hear the outcome.
         if (!hub.IsRewardedVideoReady())
