@@ -13,6 +13,8 @@ public sealed class RewardDisplayWrapper : UIView, IRewardDisplayWrapper
     public RewardDisplay? activeDisplay;
     private bool _closed;
 
+    public bool HasClosed => _closed;
+
     public override void OnLoaded(object? userData)
     {
         base.OnLoaded(userData);

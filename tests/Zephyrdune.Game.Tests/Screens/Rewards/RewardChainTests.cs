@@ -176,4 +176,23 @@ public sealed class RewardChainTests : ShopTest
         var wrapper = (RewardDisplayWrapper)Hub.activeRewardDisplayWrapper!;
         Assert.Equal("TokenRewardDisplay:+7", Shown(wrapper));
     }
+
+    [Fact]
+    public void A_chain_ended_before_its_wrapper_s_push_called_back_does_not_stay_active()
+    {
+        Push<Zephyrdune.Game.Screens.Menu.SongsView>(Zephyrdune.Game.Screens.Menu.SongsView.TemplatePath);
+        Hub.PushRewardDisplay(Coin(7));
+        Hub.ProcessPendingRewardDisplays();
+        Assert.True(Hub.isLoadingRewardDisplayWrapper);
+        RewardDisplayWrapper? wrapper = null;
+        Assert.True(Host.RunUntil(() => (wrapper = Zephyrdune.Engine.EngineLoop.FindObjectOfType<RewardDisplayWrapper>()) is { activeDisplay: not null }, 600));
+        // The player's tap lands during the show animation, before the push has called back.
+        Assert.True(Hub.isLoadingRewardDisplayWrapper);
+        wrapper!.activeDisplay!.Finish();
+        Assert.True(Host.RunUntil(() => !Hub.isLoadingRewardDisplayWrapper && Views.IsReady(), 600));
+        Assert.Null(Hub.activeRewardDisplayWrapper);
+        Assert.False(Hub.HasRewardDisplay());
+        Hub.PushRewardDisplay(Coin(8));
+        Assert.True(Host.RunUntil(() => { Hub.ProcessPendingRewardDisplays(); return Hub.activeRewardDisplayWrapper is RewardDisplayWrapper { activeDisplay: not null }; }, 600), "a later chain did not start");
+    }
 }
