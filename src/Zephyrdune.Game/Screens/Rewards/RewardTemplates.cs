@@ -46,7 +46,7 @@ public static class RewardTemplates
     {
         var view = ViewTemplate.Create<RewardDisplayWrapper>("RewardDisplayWrapper", animated: true);
         var backdrop = ThemedUI.Node(view.Transform, "Backdrop").AddComponent<Image>();
-        backdrop.Color = Palette.Backdrop;
+        backdrop.Color = Palette.Backdrop.WithAlpha(0.9f);
         backdrop.RectTransform.Stretch();
         var root = ThemedUI.Node(view.Transform, "Displays");
         root.Rect().Stretch();
@@ -65,18 +65,18 @@ public static class RewardTemplates
         glow.RaycastTarget = false;
         glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200f), new Vector2(1100f, 1100f));
         var title = ThemedUI.Text(obj.Transform, "Title", "", TypeScale.Title, Palette.TextPrimary, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 640f), new Vector2(900f, 100f));
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 600f), new Vector2(900f, 100f));
         LocalizedLabel.Bind(title, "REWARD_TITLE");
         var image = ThemedUI.Node(obj.Transform, "Picture").AddComponent<Image>();
         image.Sprite = GameApp.ItemSprite(type);
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        image.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 220f), new Vector2(520f, 520f));
+        image.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 220f), new Vector2(480f, 480f));
         var description = ThemedUI.Text(obj.Transform, "Description", "", TypeScale.Display, Palette.Primary, bold: true);
         description.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -140f), new Vector2(960f, 130f));
 
         var info = ThemedUI.Panel(obj.Transform, "LootBoxInfo", Palette.Secondary, 30);
-        info.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 780f), new Vector2(300f, 80f));
+        info.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 720f), new Vector2(300f, 80f));
         info.RaycastTarget = false;
         var infoText = ThemedUI.Text(info.Transform, "Text", "", TypeScale.Body, Palette.OnSecondary, bold: true);
         infoText.RectTransform.Stretch();
@@ -133,13 +133,13 @@ public static class RewardTemplates
     private static (SceneObject Panel, Transform Root) Compensation(Transform parent)
     {
         var panel = ThemedUI.Panel(parent, "Compensation", Palette.Surface);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -430f), new Vector2(900f, 400f));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -400f), new Vector2(900f, 360f));
         panel.RaycastTarget = false;
         var caption = ThemedUI.Text(panel.Transform, "Caption", "", TypeScale.Body, Palette.TextSecondary, bold: true);
         caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -44f), new Vector2(860f, 60f));
         LocalizedLabel.Bind(caption, "REWARD_DUPLICATE");
         var row = ThemedUI.Node(panel.Transform, "Items");
-        row.Rect().Stretch(30f, 20f, 30f, 90f);
+        row.Rect().Stretch(30f, 16f, 30f, 84f);
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 20f;
         layout.ChildAlignment = TextAnchor.MiddleCenter;

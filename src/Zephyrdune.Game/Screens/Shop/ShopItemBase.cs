@@ -62,7 +62,11 @@ public class ShopItemBase : Behaviour
         if (cost is { CostType: ItemCostType.IAP })
         {
             if (costText is not null)
+            {
+                // A sentence, not a number: the caption size keeps it inside the price pill.
+                costText.FontSize = UI.Theme.TypeScale.Caption;
                 LocalizedLabel.Bind(costText, StoreOnlyKey);
+            }
             SetEnabled(false);
             return;
         }
