@@ -145,5 +145,5 @@ internal static class ShopScrollRun
         return times;
     }
 
-    private static double P(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    private static double P(double[] sorted, double p) => Engine.CanvasWindowRun.Percentile(sorted, p);
 }

@@ -9,13 +9,10 @@ namespace Zephyrdune.Game.Screens.Rewards;
 
 /// <summary>The display of a character: its name and picture, its model growing in, and what was given instead when it
 /// was already owned. Asked to end during the growth, it ends right after it.</summary>
-public sealed class CharacterRewardDisplay : NormalRewardDisplay
+public sealed class CharacterRewardDisplay : ItemRewardDisplay
 {
     public RawImage? character3DImage;
     public ICharacterMenuDisplay? character3DDisplay;
-    public SceneObject? compensationObject;
-    public Transform? compensationItemRoot;
-    public float compensationItemLayoutSize = 200f;
     public float zoomInTime = 1f;
     public float zoomInTimer;
     public bool isZoomingIn;
@@ -36,7 +33,7 @@ public sealed class CharacterRewardDisplay : NormalRewardDisplay
             if (!string.IsNullOrEmpty(character.IconPath))
                 SetImage(GameApplication.GetResourceSprite(character.IconPath));
         }
-        ShowCompensation(item, compensationObject, compensationItemRoot, compensationItemLayoutSize);
+        ShowCompensation(item);
         SetupModel(item.ItemId, hub?.GetDefaultWeaponId() ?? 0);
         zoomInTimer = 0f;
         isZoomingIn = true;

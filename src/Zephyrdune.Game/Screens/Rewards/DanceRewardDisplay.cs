@@ -5,11 +5,8 @@ using Zephyrdune.Game.App;
 namespace Zephyrdune.Game.Screens.Rewards;
 
 /// <summary>The display of a dance: its stored name, and what was given instead when it was already owned.</summary>
-public sealed class DanceRewardDisplay : NormalRewardDisplay
+public sealed class DanceRewardDisplay : ItemRewardDisplay
 {
-    public SceneObject? compensationObject;
-    public Transform? compensationItemRoot;
-    public float compensationItemLayoutSize = 200f;
 
     public override void Init(RewardDisplayWrapper? wrapper, ItemEntry item, RewardDisplayAddonInfo? addonInfo)
     {
@@ -18,6 +15,6 @@ public sealed class DanceRewardDisplay : NormalRewardDisplay
         PlayUnlockSound();
         if (GameApplication.Instance?.GetDanceData(item.ItemId) is { } dance)
             SetDescription(dance.DisplayName ?? "");
-        ShowCompensation(item, compensationObject, compensationItemRoot, compensationItemLayoutSize);
+        ShowCompensation(item);
     }
 }

@@ -62,15 +62,4 @@ public class RewardDisplay : Behaviour
 
     protected static void PlayUnlockSound() => SoundSystem.Instance?.PlaySFX(ExSoundIDs.SFX_UNLOCK);
 
-    /// <summary>When the item is a duplicate with compensation, shows the compensation panel with one icon per item given instead.</summary>
-    protected static void ShowCompensation(ItemEntry item, SceneObject? compensationObject, Transform? root, float layoutSize)
-    {
-        if (item is not DuplicatedItemEntry { CompensationItems: { Length: > 0 } compensation })
-            return;
-        compensationObject?.SetActive(true);
-        if (root is null)
-            return;
-        foreach (var entry in compensation)
-            RewardIcon.Create(root, entry, layoutSize);
-    }
 }

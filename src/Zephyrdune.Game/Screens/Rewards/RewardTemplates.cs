@@ -30,10 +30,8 @@ public static class RewardTemplates
             Templates.Register(IconPathPrefix + name, () => BuildIcon<TokenRewardIcon>(type));
         }
         Templates.Register(DisplayPathPrefix + "character", BuildCharacterDisplay);
-        Templates.Register(DisplayPathPrefix + "weapon", () => BuildItemDisplay<WeaponRewardDisplay>(ItemEntryType.WEAPON,
-            (d, o, r) => (d.compensationObject, d.compensationItemRoot) = (o, r)));
-        Templates.Register(DisplayPathPrefix + "dance", () => BuildItemDisplay<DanceRewardDisplay>(ItemEntryType.DANCE,
-            (d, o, r) => (d.compensationObject, d.compensationItemRoot) = (o, r)));
+        Templates.Register(DisplayPathPrefix + "weapon", () => BuildItemDisplay<WeaponRewardDisplay>(ItemEntryType.WEAPON));
+        Templates.Register(DisplayPathPrefix + "dance", () => BuildItemDisplay<DanceRewardDisplay>(ItemEntryType.DANCE));
         Templates.Register(IconPathPrefix + "character", () => BuildIcon<CharacterRewardIcon>(ItemEntryType.CHARACTER));
         Templates.Register(IconPathPrefix + "weapon", () => BuildIcon<WeaponRewardIcon>(ItemEntryType.WEAPON));
         Templates.Register(IconPathPrefix + "dance", () => BuildIcon<DanceRewardIcon>(ItemEntryType.DANCE));
@@ -120,12 +118,11 @@ public static class RewardTemplates
         return obj;
     }
 
-    public static SceneObject BuildItemDisplay<T>(ItemEntryType type, Action<T, SceneObject, Transform> compensation) where T : NormalRewardDisplay, new()
+    public static SceneObject BuildItemDisplay<T>(ItemEntryType type) where T : ItemRewardDisplay, new()
     {
         var (obj, display) = Frame<T>(typeof(T).Name, type);
         display.descriptionText!.FontSize = TypeScale.Title;
-        var (panel, root) = Compensation(obj.Transform);
-        compensation(display, panel, root);
+        (display.compensationObject, display.compensationItemRoot) = Compensation(obj.Transform);
         return obj;
     }
 

@@ -5,11 +5,8 @@ using Zephyrdune.Game.App;
 namespace Zephyrdune.Game.Screens.Rewards;
 
 /// <summary>The display of a weapon: its name and picture, and what was given instead when it was already owned.</summary>
-public sealed class WeaponRewardDisplay : NormalRewardDisplay
+public sealed class WeaponRewardDisplay : ItemRewardDisplay
 {
-    public SceneObject? compensationObject;
-    public Transform? compensationItemRoot;
-    public float compensationItemLayoutSize = 200f;
 
     public override void Init(RewardDisplayWrapper? wrapper, ItemEntry item, RewardDisplayAddonInfo? addonInfo)
     {
@@ -22,6 +19,6 @@ public sealed class WeaponRewardDisplay : NormalRewardDisplay
             if (!string.IsNullOrEmpty(weapon.IconPath))
                 SetImage(GameApplication.GetResourceSprite(weapon.IconPath));
         }
-        ShowCompensation(item, compensationObject, compensationItemRoot, compensationItemLayoutSize);
+        ShowCompensation(item);
     }
 }

@@ -10,24 +10,20 @@ namespace Zephyrdune.Game.Screens.Shop;
 
 /// <summary>The stamina top-up: the one offer placed for it; it closes itself once stamina covers the need (or, opened
 /// without one, once stamina is full) and then runs its end action, waiting while another popup covers it.</summary>
-public sealed class GainStaminaPopup : UIView, IGainStaminaPopup
+public sealed class GainStaminaPopup : TopUpPopup, IGainStaminaPopup
 {
     public const string TemplatePath = GameApplication.GainStaminaPopupPath;
-    public const string OfferKey = "UI_MORE_TICKET";
-    public const string ShortKey = "UI_NEED_TICKET_PLAY";
-    public const string EnoughKey = "UI_ENOUGH_TICKET_PLAY";
 
     public SceneObject? titleObject;
-    public Label? descriptionText;
     public GainStaminaItem? gainStaminaItem;
-    public int buildLayoutDelay;
     public int requiredStamina;
-    public bool isMissing;
-    public bool needClose;
-    public bool hasClosed;
     public Action? endAction;
 
-    private static GameApplication? Hub => GameApplication.Instance;
+    protected override string OfferKey => "UI_MORE_TICKET";
+
+    protected override string ShortKey => "UI_NEED_TICKET_PLAY";
+
+    protected override string EnoughKey => "UI_ENOUGH_TICKET_PLAY";
 
     public override void OnLoaded(object? userData)
     {
@@ -45,8 +41,7 @@ public sealed class GainStaminaPopup : UIView, IGainStaminaPopup
         else
         {
             titleObject?.SetActive(false);
-            if (descriptionText is not null && Hub is { } hub)
-                descriptionText.Text = hub.GetLocalizedText(OfferKey);
+            ShowOffer();
         }
     }
 
@@ -56,18 +51,6 @@ public sealed class GainStaminaPopup : UIView, IGainStaminaPopup
         Hub?.ShowTopBar(false);
         if (isMissing)
             EventManager.Instance?.RemoveListener(EventNames.StaminaUpdate, OnStaminaUpdated);
-    }
-
-    public override void OnActivated()
-    {
-        base.OnActivated();
-        buildLayoutDelay = 0;
-    }
-
-    public override void OnDeactivated()
-    {
-        base.OnDeactivated();
-        buildLayoutDelay = 0;
     }
 
     /// <summary>The first available offer placed for this popup fills the card; without one the popup only closes.</summary>
@@ -85,24 +68,8 @@ public sealed class GainStaminaPopup : UIView, IGainStaminaPopup
 
     public void CheckRequiredStamina()
     {
-        if (Hub is not { } hub)
-            return;
-        var missing = requiredStamina - hub.stamina;
-        if (missing <= 0)
-            needClose = true;
-        if (descriptionText is not null)
-            descriptionText.Text = GetDescriptionText(missing);
-    }
-
-    public string GetDescriptionText(int value)
-    {
-        if (Hub is not { } hub)
-            return "";
-        if (value <= 0)
-            return hub.GetLocalizedText(EnoughKey);
-        if (Context.Scratch is { } scratch)
-            scratch["amount"] = value;
-        return hub.GetLocalizedScratchText(ShortKey);
+        if (Hub is { } hub)
+            Check(requiredStamina, hub.stamina);
     }
 
     private void OnStaminaUpdated(EventMessage? message) => CheckRequiredStamina();
@@ -111,13 +78,10 @@ public sealed class GainStaminaPopup : UIView, IGainStaminaPopup
 
     public void ForceClose() => needClose = true;
 
-    public void RefreshLayout() => buildLayoutDelay = ShopView.LayoutDelayFrames;
-
     protected override void LateUpdate()
     {
         base.LateUpdate();
-        if (buildLayoutDelay > 0 && --buildLayoutDelay == 0)
-            ShopView.RebuildLayouts(Transform);
+        TickLayout();
         if (hasClosed || Hub is not { } hub)
             return;
         if (!isMissing && hub.stamina >= (hub.GetGameParameter()?.StaminaMax ?? 0))

@@ -16,9 +16,7 @@ public sealed class ShopGemItem : ShopItem<GemPackData>
         base.Init(data);
         // Named by its record, so a finger (or a test) can find the card.
         SceneObject.Name = "GemPack_" + data.GemPackId;
-        SetName(GameApplication.ProcessText(data.DisplayName ?? ""));
-        SetIcon(data.IconPath);
-        SetCost(data.Cost);
+        ShowOffer(data.DisplayName, data.IconPath, data.Cost);
         if (amountText is not null)
             amountText.Text = data.Amount.ToString(CultureInfo.InvariantCulture);
     }

@@ -44,6 +44,14 @@ public class ShopItemBase : Behaviour
     {
     }
 
+    /// <summary>Shows a record's name (a text template), picture and price.</summary>
+    protected void ShowOffer(string? displayName, string? iconPath, ItemCost? cost)
+    {
+        SetName(GameApplication.ProcessText(displayName ?? ""));
+        SetIcon(iconPath);
+        SetCost(cost);
+    }
+
     public void SetName(string name)
     {
         if (nameText is not null)

@@ -19,9 +19,7 @@ public sealed class ShopItemItem : ShopItem<ShopItemData>
         base.Init(data);
         // Named by its record, so a finger (or a test) can find the card.
         SceneObject.Name = "ShopItem_" + data.ShopItemId;
-        SetName(GameApplication.ProcessText(data.DisplayName ?? ""));
-        SetIcon(data.IconPath);
-        SetCost(data.Cost);
+        ShowOffer(data.DisplayName, data.IconPath, data.Cost);
         buyContext = data.BuyContext ?? "";
         cachedItemId = data.CachedItemId;
         if (cachedItemId <= 0)

@@ -19,9 +19,7 @@ public sealed class ShopLootBoxItem : ShopItem<LootBoxData>
         base.Init(data);
         // Named by its record, so a finger (or a test) can find the card.
         SceneObject.Name = "LootBox_" + data.LootBoxId;
-        SetName(GameApplication.ProcessText(data.DisplayName ?? ""));
-        SetIcon(data.IconPath);
-        SetCost(data.Cost);
+        ShowOffer(data.DisplayName, data.IconPath, data.Cost);
     }
 
     public void SetNeedConfirm(bool value) => needConfirm = value;
