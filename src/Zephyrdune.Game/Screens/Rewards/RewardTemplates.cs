@@ -36,6 +36,9 @@ public static class RewardTemplates
         Templates.Register(IconPathPrefix + "weapon", () => BuildIcon<WeaponRewardIcon>(ItemEntryType.WEAPON));
         Templates.Register(IconPathPrefix + "dance", () => BuildIcon<DanceRewardIcon>(ItemEntryType.DANCE));
         Templates.Register(IconPathPrefix + "lootbox", () => BuildIcon<LootBoxRewardIcon>(ItemEntryType.LOOT_BOX));
+        // The animated loot-box display replaces this plain one where the build has it.
+        if (!Templates.Exists(DisplayPathPrefix + "lootbox"))
+            Templates.Register(DisplayPathPrefix + "lootbox", () => BuildItemlessDisplay<OpenedLootBoxDisplay>(ItemEntryType.LOOT_BOX));
     }
 
     private static string Key(ItemEntryType type) => type.ToString().ToLowerInvariant().Replace("_", "", StringComparison.Ordinal);
@@ -115,6 +118,13 @@ public static class RewardTemplates
         // Without a live model the character's picture grows in.
         display.zoomTarget = display.image!.Transform;
         (display.compensationObject, display.compensationItemRoot) = Compensation(obj.Transform);
+        return obj;
+    }
+
+    public static SceneObject BuildItemlessDisplay<T>(ItemEntryType type) where T : NormalRewardDisplay, new()
+    {
+        var (obj, display) = Frame<T>(typeof(T).Name, type);
+        display.descriptionText!.FontSize = TypeScale.Title;
         return obj;
     }
 

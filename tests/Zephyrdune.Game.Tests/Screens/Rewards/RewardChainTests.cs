@@ -195,4 +195,22 @@ public sealed class RewardChainTests : ShopTest
         Hub.PushRewardDisplay(Coin(8));
         Assert.True(Host.RunUntil(() => { Hub.ProcessPendingRewardDisplays(); return Hub.activeRewardDisplayWrapper is RewardDisplayWrapper { activeDisplay: not null }; }, 600), "a later chain did not start");
     }
+
+    [Fact]
+    public void A_bought_loot_box_is_followed_at_once_by_its_drops_ahead_of_earlier_rewards()
+    {
+        Hub.PushRewardDisplay(new LootBoxItemEntry { ItemType = ItemEntryType.LOOT_BOX, ItemId = 1, DropItems = [Coin(10), Coin(20)] });
+        Hub.PushRewardDisplay(Coin(99));
+        var wrapper = OpenWrapper();
+        Assert.Equal("OpenedLootBoxDisplay:Box", Shown(wrapper));
+        var seen = new List<string>();
+        while (wrapper.activeDisplay is { } display)
+        {
+            display.Finish();
+            seen.Add(Shown(wrapper));
+        }
+        // The box's summary display is not part of this build yet: it is logged and skipped.
+        Assert.Equal(["TokenRewardDisplay:+10", "TokenRewardDisplay:+20", "TokenRewardDisplay:+99", "none"], seen);
+        Assert.Contains(Lines.Lines, l => l.Message.Contains(GameApplication.LootBoxEndRewardDisplayPath, StringComparison.Ordinal));
+    }
 }

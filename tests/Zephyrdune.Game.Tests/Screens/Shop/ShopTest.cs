@@ -44,6 +44,7 @@ public abstract class ShopTest : MenuTest
         [
             Entry(ItemEntryType.GEM, "gem"), Entry(ItemEntryType.COIN, "coin"), Entry(ItemEntryType.STAMINA, "stamina"),
             Entry(ItemEntryType.CHARACTER, "character"), Entry(ItemEntryType.WEAPON, "weapon"), Entry(ItemEntryType.DANCE, "dance"),
+            Entry(ItemEntryType.LOOT_BOX, "lootbox"),
         ]).Append(
         [
             new CharacterData { CharacterId = 2, DisplayName = "Marlow", IconPath = "Sprites/Characters/marlow" },
