@@ -1,31 +1,13 @@
-using System.Globalization;
 using GameData;
-using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.App;
 
 namespace Zephyrdune.Game.Screens.Shop;
 
 /// <summary>A gem pack card.</summary>
-public sealed class ShopGemItem : ShopItem<GemPackData>
+public sealed class ShopGemItem : ShopPackItem<GemPackData>
 {
-    public Label? amountText;
+    protected override (string Name, string? DisplayName, string? IconPath, ItemCost? Cost, int Amount) Read(GemPackData data) =>
+        ("GemPack_" + data.GemPackId, data.DisplayName, data.IconPath, data.Cost, data.Amount);
 
-    public override void Init(GemPackData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        base.Init(data);
-        // Named by its record, so a finger (or a test) can find the card.
-        SceneObject.Name = "GemPack_" + data.GemPackId;
-        ShowOffer(data.DisplayName, data.IconPath, data.Cost);
-        if (amountText is not null)
-            amountText.Text = data.Amount.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public override void OnBuy() => OnBuy(data?.Cost);
-
-    public override void RequestBuy()
-    {
-        if (data is not null)
-            GameApplication.Instance?.RequestBuyGemPack(data);
-    }
+    protected override void Send(GameApplication hub, GemPackData data) => hub.RequestBuyGemPack(data);
 }
