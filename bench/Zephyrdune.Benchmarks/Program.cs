@@ -14,6 +14,8 @@ public static class Program
             return Engine.Scene3DWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var meshes) && meshes > 0 ? meshes : 300);
         if (args is ["canvas-window", ..])
             return Engine.CanvasWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 600);
+        if (args is ["shop-window", ..])
+            return Shop.ShopScrollRun.Run(args.Length > 1 && int.TryParse(args[1], out var shopFrames) && shopFrames > 1 ? shopFrames : 600);
         if (args is ["boot"])
         {
             return Boot.BootTimingRun.Run();

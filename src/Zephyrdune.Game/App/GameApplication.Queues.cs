@@ -113,7 +113,9 @@ public sealed partial class GameApplication
     public void OnRewardDisplayWrapperLoaded(UIView? view)
     {
         isLoadingRewardDisplayWrapper = false;
-        if (view is IRewardDisplayWrapper wrapper)
+        // A chain the player tapped through during the wrapper's show animation has already ended; keeping that
+        // wrapper as the active one would stop every later chain.
+        if (view is IRewardDisplayWrapper { HasClosed: false } wrapper)
             activeRewardDisplayWrapper = wrapper;
     }
 

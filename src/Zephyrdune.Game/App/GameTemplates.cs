@@ -25,6 +25,9 @@ public static class GameTemplates
         Templates.Register(InfoPopup.TemplatePath, InfoPopup.Build);
         Templates.Register(LanguagesView.TemplatePath, LanguagesView.Build);
         Templates.Register(DebugView.TemplatePath, DebugView.Build);
+        // The shop registers its tab before the menu fills the tabs still missing with their placeholder.
+        Screens.Shop.ShopTemplates.RegisterAll();
+        Screens.Rewards.RewardTemplates.RegisterAll();
         Screens.Menu.MenuTemplates.RegisterAll();
     }
 }

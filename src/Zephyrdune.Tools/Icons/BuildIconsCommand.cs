@@ -3,7 +3,7 @@ namespace Zephyrdune.Tools.Icons;
 /// <summary>The build-icons command: renders the icon atlas and its sprite table into content/ui.</summary>
 public static class BuildIconsCommand
 {
-    public const string Help = "render the icon atlas (content/ui/icon-atlas.png, icon-atlas.json) and the login pictures (content/ui/foreground-N.png)";
+    public const string Help = "render the icon atlas (content/ui/icon-atlas.png, icon-atlas.json) and the login pictures (content/ui/foreground-N.png) and the item, character, weapon, loot-box and shop pictures (content/ui/Sprites/)";
 
     /// <summary>The atlas picture under a repository.</summary>
     public static string AtlasPath(string root) => Path.Combine(RepositoryPaths.Content(root), "ui", "icon-atlas.png");
@@ -13,6 +13,10 @@ public static class BuildIconsCommand
 
     /// <summary>Login picture <paramref name="index"/> under a repository.</summary>
     public static string ForegroundPath(string root, int index) => Path.Combine(RepositoryPaths.Content(root), "ui", "foreground-" + index + ".png");
+
+    /// <summary>The picture of resource path <paramref name="resourcePath"/> ("Sprites/Shop/gems_small") under a repository.</summary>
+    public static string ItemArtPath(string root, string resourcePath) =>
+        Path.Combine([RepositoryPaths.Content(root), "ui", .. resourcePath.Split('/')]) + ".png";
 
     public static int Run(string[] args)
     {
@@ -24,7 +28,7 @@ public static class BuildIconsCommand
         if (!RepositoryPaths.TryFindRoot(out var root))
             return 1;
         Write(root);
-        Console.WriteLine($"Wrote {AtlasPath(root)}, {TablePath(root)} and the login pictures");
+        Console.WriteLine($"Wrote {AtlasPath(root)}, {TablePath(root)}, the login pictures and {ItemArt.All.Length} item pictures");
         return 0;
     }
 
@@ -37,5 +41,11 @@ public static class BuildIconsCommand
         AtomicFile.WriteAllBytes(TablePath(root), System.Text.Encoding.UTF8.GetBytes(IconAtlasBuilder.SpriteTable(width, height, sprites)));
         for (int i = 0; i < ForegroundArt.Count; i++)
             AtomicFile.WriteAllBytes(ForegroundPath(root, i), IconAtlasBuilder.EncodePng(ForegroundArt.Render(i), ForegroundArt.Width, ForegroundArt.Height));
+        for (int i = 0; i < ItemArt.All.Length; i++)
+        {
+            var path = ItemArtPath(root, ItemArt.All[i].Path);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, IconAtlasBuilder.EncodePng(ItemArt.Render(i), ItemArt.Size, ItemArt.Size));
+        }
     }
 }

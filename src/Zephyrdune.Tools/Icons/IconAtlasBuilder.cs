@@ -37,7 +37,7 @@ public static class IconAtlasBuilder
         return (rgba, width, height, sprites);
     }
 
-    private static void RenderIcon(IconLayer[] layers, byte[] rgba, int stride, int ox, int oy, int size)
+    internal static void RenderIcon(IconLayer[] layers, byte[] rgba, int stride, int ox, int oy, int size)
     {
         float aa = 1f / size; // one pixel in unit-square distance: the width of the anti-aliased edge
         for (int y = 0; y < size; y++)

@@ -35,10 +35,10 @@ internal static class IconSet
         ("trophy", Trophy()),
     ];
 
-    private static IconLayer[] Outlined(Func<Vector2, float> body, uint fill, params IconLayer[] details) =>
+    internal static IconLayer[] Outlined(Func<Vector2, float> body, uint fill, params IconLayer[] details) =>
         [new(p => body(p) - Outline, Ink), new(body, fill), .. details];
 
-    private static IconLayer[] Gem()
+    internal static IconLayer[] Gem()
     {
         Vector2[] outer = [new(0.30f, 0.18f), new(0.70f, 0.18f), new(0.90f, 0.40f), new(0.50f, 0.86f), new(0.10f, 0.40f)];
         Vector2[] crown = [new(0.30f, 0.18f), new(0.70f, 0.18f), new(0.90f, 0.40f), new(0.10f, 0.40f)];
@@ -50,7 +50,7 @@ internal static class IconSet
             new(p => Polygon(p, glint), 0xE8FBFFFF));
     }
 
-    private static IconLayer[] Coin()
+    internal static IconLayer[] Coin()
     {
         var c = new Vector2(0.5f, 0.5f);
         var star = StarPoints(c, 0.17f, 0.075f, 5);
@@ -60,7 +60,7 @@ internal static class IconSet
             new(p => Intersect(Ring(p, c, 0.34f, 0.02f), Box(p, new(0.32f, 0.3f), new(0.14f, 0.14f))), 0xFFF4C8FF));
     }
 
-    private static IconLayer[] Stamina()
+    internal static IconLayer[] Stamina()
     {
         var c = new Vector2(0.5f, 0.53f);
         Vector2[] bolt = [new(0.55f, 0.22f), new(0.33f, 0.58f), new(0.48f, 0.58f), new(0.43f, 0.84f), new(0.67f, 0.46f), new(0.52f, 0.46f)];
@@ -69,7 +69,7 @@ internal static class IconSet
             new(p => Polygon(p, bolt), 0x1F9E52FF));
     }
 
-    private static IconLayer[] Star()
+    internal static IconLayer[] Star()
     {
         var star = StarPoints(new(0.5f, 0.54f), 0.42f, 0.19f, 5);
         var inner = StarPoints(new(0.5f, 0.54f), 0.26f, 0.115f, 5);
@@ -77,7 +77,7 @@ internal static class IconSet
             new IconLayer(p => Polygon(p, inner), 0xFFE58AFF));
     }
 
-    private static IconLayer[] Video()
+    internal static IconLayer[] Video()
     {
         Vector2[] play = [new(0.42f, 0.36f), new(0.42f, 0.64f), new(0.64f, 0.5f)];
         return [new(p => Subtract(Box(p, new(0.5f, 0.5f), new(0.36f, 0.26f), 0.08f), Polygon(p, play)), White)];

@@ -19,8 +19,31 @@ public sealed class PlayedHubTests : GameTest
         await transaction.CommitAsync();
     }).GetAwaiter().GetResult();
 
-    private string Shown(Func<Zephyrdune.Game.Screens.Menu.TopBarView, string?> label) =>
-        Views.GetActiveView<Zephyrdune.Game.Screens.Menu.TopBarView>(UILayer.FOREGROUND_3) is { } bar ? label(bar) ?? "" : "";
+    // The top bar shares its layer with the reward chain, which may stand above it.
+    private static string Shown(Func<Zephyrdune.Game.Screens.Menu.TopBarView, string?> label) =>
+        TouchDriver.Find("TopBarView")?.GetComponent<Zephyrdune.Game.Screens.Menu.TopBarView>() is { } bar ? label(bar) ?? "" : "";
+
+    /// <summary>A message box on the top layer, which holds the reward chain back while it is open.</summary>
+    private void HoldRewardChain()
+    {
+        Hub.ShowInfoPopup("[/s.UI_OK]", "");
+        Assert.True(Until(() => Views.HasLayerAbove(UILayer.FOREGROUND_3) && Views.IsReady()));
+    }
+
+    /// <summary>Taps through the reward chain; the item types shown, in order.</summary>
+    private List<ItemEntryType> ShowRewards()
+    {
+        var shown = new List<ItemEntryType>();
+        while (Until(() => Hub.activeRewardDisplayWrapper is Zephyrdune.Game.Screens.Rewards.RewardDisplayWrapper { activeDisplay: not null } || !Hub.HasRewardDisplay()) && Hub.HasRewardDisplay())
+        {
+            var wrapper = (Zephyrdune.Game.Screens.Rewards.RewardDisplayWrapper)Hub.activeRewardDisplayWrapper!;
+            var display = wrapper.activeDisplay!;
+            shown.Add(display.item!.ItemType);
+            Assert.True(Touch.TapWhenShown("RewardContinue"));
+            Assert.True(Until(() => wrapper.activeDisplay != display && Views.IsReady()));
+        }
+        return shown;
+    }
 
     [Fact]
     public void Purchases_an_unlock_and_a_run_show_on_the_home_screen_and_are_there_after_a_restart()
@@ -29,6 +52,7 @@ public sealed class PlayedHubTests : GameTest
         Touch.Tap("GuestButton");
         WaitForHome();
         var uid = AccountManager.Instance!.GetUserId(true);
+        HoldRewardChain(); // so the purchases' displays stay queued for the restart
         Assert.Equal([1, 2, 3], Hub.availableSkyvaultIds); // the free songs, asked for by the hub on the first report
         Assert.Equal("20", Shown(h => h.staminaAmountText!.Text));
 
@@ -56,13 +80,17 @@ public sealed class PlayedHubTests : GameTest
         Relaunch();
         WaitForHome();
         Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
+        // Not shown before the restart, so still queued: the chain shows them now (covering the top bar), the loot box
+        // followed by its drops.
+        Assert.Equal(displays, ShowRewards().Take(3));
         Assert.True(Until(() => Shown(h => h.gemAmountText!.Text) == gems && Shown(h => h.starAmountText!.Text) == stars));
         Assert.False(Hub.IsCharacterLocked(3));
         Assert.False(Hub.IsDanceLocked(3));
         Assert.Equal(9000, Hub.GetBestScore("SKYVAULT_Glasswing"));
-        Assert.Equal(displays, Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType)); // not shown yet: still queued
         Assert.Empty(Hub.errorMessageQueue);
-        Assert.Equal(new string[0], Errors.Where(e => !e.Contains("Authen response", StringComparison.Ordinal)).ToArray());
+        // The loot box's summary display comes with the loot-box screens; until then the chain skips it with an error line.
+        Assert.Equal(new string[0], Errors.Where(e => !e.Contains("Authen response", StringComparison.Ordinal)
+            && !e.Contains(GameApplication.LootBoxEndRewardDisplayPath, StringComparison.Ordinal)).ToArray());
     }
 
     [Fact]
@@ -72,6 +100,7 @@ public sealed class PlayedHubTests : GameTest
         Touch.Tap("GuestButton");
         WaitForHome();
         var uid = AccountManager.Instance!.GetUserId(true);
+        HoldRewardChain(); // so the queued display can be looked at
 
         ServerWrite("users-data/" + uid + "/pending-messages/m1", new JObject
         {

@@ -15,6 +15,7 @@ public sealed class QueueTests : HubTest
 
     private sealed class Wrapper : UIView, IRewardDisplayWrapper
     {
+        public bool HasClosed => false;
     }
 
     private sealed class Plain : UIView

@@ -36,6 +36,48 @@ public sealed class IconAtlasTests
         Assert.Equal(255, rgba[(ForegroundArt.Height / 2 * ForegroundArt.Width + ForegroundArt.Width / 2) * 4 + 3]);
     }
 
+    public static TheoryData<int> ItemPictures()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < ItemArt.Paths.Count; i++)
+            data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ItemPictures))]
+    public void The_committed_item_pictures_are_what_the_command_renders_and_hold_a_drawing(int index)
+    {
+        var rgba = ItemArt.Render(index);
+        var path = BuildIconsCommand.ItemArtPath(Root, ItemArt.Paths[index]);
+        var committed = ReadRows(File.ReadAllBytes(path), ItemArt.Size, ItemArt.Size);
+        int worst = 0, opaque = 0;
+        for (int i = 0; i < rgba.Length; i++)
+            worst = Math.Max(worst, Math.Abs(rgba[i] - committed[i]));
+        for (int i = 3; i < rgba.Length; i += 4)
+            opaque += rgba[i] > 128 ? 1 : 0;
+        Assert.True(worst <= 1, $"{path} differs from a rebuild by {worst} levels; run build-icons");
+        Assert.True(opaque > ItemArt.Size * ItemArt.Size / 12, $"{path} is nearly empty");
+        Assert.Equal(0, rgba[3]); // the padding stays see-through
+    }
+
+    [Fact]
+    public void Every_picture_a_table_names_is_drawn()
+    {
+        // The tables' sprite paths are the resource paths the game loads; a path with no picture shows an empty card.
+        var named = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var table in new[] { "ItemEntry", "Character", "Weapon", "LootBox", "GemPack", "CoinPack", "ShopItem" })
+        {
+            var rows = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(RepositoryPaths.Content(Root), "tables", table + ".json")));
+            foreach (var row in rows)
+            {
+                if ((string?)row["IconPath"] is { Length: > 0 } icon)
+                    named.Add(icon);
+            }
+        }
+        Assert.Empty(named.Except(ItemArt.Paths));
+    }
+
     [Fact]
     public void Every_icon_the_game_names_has_a_padded_cell_with_ink_in_it()
     {
