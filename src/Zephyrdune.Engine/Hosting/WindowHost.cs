@@ -72,6 +72,17 @@ public sealed class WindowHost : IHost
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>When true (the default), canvas commands that do not overlap are drawn grouped by texture; false draws them
+    /// in list order (to compare the two).</summary>
+    public bool BatchDrawing
+    {
+        get => _renderer.Batching;
+        set => _renderer.Batching = value;
+    }
+
+    /// <summary>The commands of the last presented frame, valid until the next frame (benchmarks replay them).</summary>
+    public DrawList? LastDrawList { get; private set; }
+
     /// <summary>Runs one frame, then waits for the target frame rate and gathers the window's events.</summary>
     public void RunFrame()
     {
@@ -131,6 +142,7 @@ public sealed class WindowHost : IHost
 
     public void Present(DrawList list)
     {
+        LastDrawList = list;
         _renderer.Render(list, ScreenWidth, ScreenHeight);
         if (!_frameBegun)
         {

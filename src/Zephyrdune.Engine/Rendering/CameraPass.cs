@@ -46,6 +46,13 @@ public sealed class CameraPass
     /// <summary>True when the pass's light reaches gathered item <paramref name="index"/> (its layer is in the light's mask).</summary>
     public bool ItemInLight(int index) => Items[index].InLight;
 
+    /// <summary>The texture gathered item <paramref name="index"/> is drawn with, if any.</summary>
+    public Texture2D? ItemTexture(int index) => Items[index].Texture;
+
+    /// <summary>Where gathered particle <paramref name="index"/> is, how big and in what colour.</summary>
+    public (Vector3 Position, float Size, Color Color) Particle(int index) =>
+        (Particles[index].Position, Particles[index].Size, Particles[index].Color);
+
     /// <summary>The material of gathered item <paramref name="index"/>.</summary>
     public Material ItemMaterial(int index) => Items[index].Material;
 

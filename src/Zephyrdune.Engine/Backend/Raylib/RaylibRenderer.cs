@@ -16,9 +16,13 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibScene3D _scene3D = new();
     private readonly List<Rect> _clips = new(8);
+    private readonly DrawBatchPlanner _planner = new();
+    private Rect[] _bounds = new Rect[256];
+    private int[] _keys = new int[256], _order = new int[256];
     private Rl.RenderTexture2D _target;
     private int _width, _height;
     private int _frame;
+    private uint _shapesTexture;
 
     /// <summary>True once a frame was rendered.</summary>
     public bool HasFrame { get; private set; }
@@ -27,6 +31,9 @@ internal sealed class RaylibRenderer : IDisposable
 
     public int FontCount => _fonts.Count;
 
+    /// <summary>When true, commands that do not overlap are grouped by texture before drawing; false draws the list as it is.</summary>
+    public bool Batching { get; set; } = true;
+
     /// <summary>Draws the commands into the off-screen target.</summary>
     public void Render(DrawList list, int width, int height)
     {
@@ -34,6 +41,8 @@ internal sealed class RaylibRenderer : IDisposable
         EnsureTarget(Math.Max(1, width), Math.Max(1, height));
         var commands = list.Commands;
         LoadTextGlyphs(commands);
+        UseShapesFromDefaultFont();
+        var order = Order(commands);
         // Cameras drawing into render textures go first, so the frame's canvas shows what they drew this frame.
         foreach (ref readonly var c in commands)
             if (c.Kind == DrawCommandKind.Camera && c.Pass is { Target: not null } pass)
@@ -43,7 +52,7 @@ internal sealed class RaylibRenderer : IDisposable
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Rl.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.CustomSeparate);
-        for (int i = 0; i < commands.Length; i++)
+        foreach (int i in order)
         {
             try
             {
@@ -142,15 +151,126 @@ internal sealed class RaylibRenderer : IDisposable
         HasFrame = false;
     }
 
-    // Grows the glyph sets before drawing, so each atlas is rebuilt at most once a frame.
-    private static void LoadTextGlyphs(ReadOnlySpan<DrawCommand> commands)
+    // Grows the glyph sets and builds their pages before drawing, so each page is composed at most once a frame
+    // and the textures the order is planned with are the ones drawn with.
+    private void LoadTextGlyphs(ReadOnlySpan<DrawCommand> commands)
     {
         lock (FontRegistry.Gate)
         {
             foreach (ref readonly var c in commands)
                 if (c.Kind == DrawCommandKind.Text && !string.IsNullOrEmpty(c.Text) && c.FontSize > 0)
                     FontRegistry.GetSet(c.FontPath, c.FontSize).Ensure(c.Text);
+            foreach (ref readonly var c in commands)
+                if (c.Kind == DrawCommandKind.Text && !string.IsNullOrEmpty(c.Text) && c.FontSize > 0)
+                    _fonts.Get(FontRegistry.GetSet(c.FontPath, c.FontSize), _frame);
         }
+    }
+
+    // Rectangles take their white from the default font's page, so they join the text's batch.
+    private void UseShapesFromDefaultFont()
+    {
+        _shapesTexture = Rl.Rlgl.GetTextureIdDefault();
+        lock (FontRegistry.Gate)
+        {
+            if (_fonts.WhiteOf(FontRegistry.Resolve(null)) is var (page, white))
+            {
+                Rl.Raylib.SetShapesTexture(page, white);
+                _shapesTexture = page.Id;
+                return;
+            }
+        }
+        Rl.Raylib.SetShapesTexture(new Rl.Texture2D { Id = _shapesTexture, Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 },
+            new Rl.Rectangle(0, 0, 1, 1));
+    }
+
+    /// <summary>The order to draw the commands in: grouped by texture where nothing overlaps, else the list's own.</summary>
+    private ReadOnlySpan<int> Order(ReadOnlySpan<DrawCommand> commands)
+    {
+        int n = commands.Length;
+        if (_order.Length < n)
+        {
+            int size = Math.Max(n, _order.Length * 2);
+            _order = new int[size];
+            _keys = new int[size];
+            _bounds = new Rect[size];
+        }
+        if (!Batching)
+        {
+            for (int i = 0; i < n; i++)
+                _order[i] = i;
+            return _order.AsSpan(0, n);
+        }
+        lock (FontRegistry.Gate)
+        {
+            for (int i = 0; i < n; i++)
+                (_bounds[i], _keys[i]) = Footprint(in commands[i]);
+        }
+        _planner.Plan(_bounds.AsSpan(0, n), _keys.AsSpan(0, n), _order.AsSpan(0, n), _width, _height);
+        return _order.AsSpan(0, n);
+    }
+
+    /// <summary>The screen area a command may touch (conservatively) and the texture it draws with.</summary>
+    private (Rect Bounds, int Key) Footprint(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawCommandKind.FillRect:
+                return (Turned(c.Rect, c.Origin, c.Rotation), (int)_shapesTexture);
+            case DrawCommandKind.OutlineRect:
+                return (Grown(c.Rect, MathF.Max(1f, c.Thickness)), (int)_shapesTexture);
+            case DrawCommandKind.Line:
+            {
+                float t = MathF.Max(1f, c.Thickness);
+                var a = c.Rect.Min;
+                var r = Corners(MathF.Min(a.X, c.End.X), MathF.Min(a.Y, c.End.Y), MathF.Max(a.X, c.End.X), MathF.Max(a.Y, c.End.Y));
+                return (Grown(r, t + 1), (int)Rl.Rlgl.GetTextureIdDefault());
+            }
+            case DrawCommandKind.Texture when c.Texture is { } texture:
+            {
+                uint id = texture.RenderTarget is { } rt ? _scene3D.Target(rt, _frame)?.Texture.Id ?? 0 : _textures.Get(texture, _frame).Id;
+                return (Turned(c.Rect, c.Origin, c.Rotation), (int)id);
+            }
+            case DrawCommandKind.Text when !string.IsNullOrEmpty(c.Text) && c.FontSize > 0:
+            {
+                var set = FontRegistry.GetSet(c.FontPath, c.FontSize);
+                var font = _fonts.Get(set, _frame);
+                float scale = c.FontSize / set.LoadSize;
+                // Glyphs reach a little before the pen and below the line; the margins cover padding, overhangs and descenders.
+                float margin = (font.Padding + 2) * scale + 1;
+                var area = new Rect(c.Rect.X - margin, c.Rect.Y - margin, set.AdvanceOf(c.Text) * scale + set.LoadSize * 0.5f * scale + 2 * margin,
+                    set.LoadSize * 1.6f * scale + 2 * margin);
+                return (c.Rotation == 0f ? area : Turned(area, new Vector2(margin, margin), c.Rotation), (int)font.Atlas.Id);
+            }
+            case DrawCommandKind.Texture or DrawCommandKind.Text:
+                return (default, 0); // draws nothing
+            default:
+                return (default, DrawBatchPlanner.Barrier);
+        }
+    }
+
+    private static Rect Corners(float x0, float y0, float x1, float y1) => new(x0, y0, x1 - x0, y1 - y0);
+
+    private static Rect Grown(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    // The box round a rectangle turned about a point (relative to its top-left corner), with a pixel to spare.
+    private static Rect Turned(Rect r, Vector2 origin, float degrees)
+    {
+        if (degrees == 0f)
+            return Grown(r, 1);
+        float rad = degrees * (MathF.PI / 180f);
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        var pivot = r.Min + origin;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Span<Vector2> corners = [new(-origin.X, -origin.Y), new(r.Width - origin.X, -origin.Y), new(-origin.X, r.Height - origin.Y), new(r.Width - origin.X, r.Height - origin.Y)];
+        foreach (var p in corners)
+        {
+            float x = pivot.X + p.X * cos - p.Y * sin, y = pivot.Y + p.X * sin + p.Y * cos;
+            x0 = MathF.Min(x0, x);
+            y0 = MathF.Min(y0, y);
+            x1 = MathF.Max(x1, x);
+            y1 = MathF.Max(y1, y);
+        }
+        return Grown(Corners(x0, y0, x1, y1), 1);
     }
 
     private void Draw(in DrawCommand c)
