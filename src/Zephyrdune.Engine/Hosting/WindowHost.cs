@@ -103,7 +103,7 @@ public sealed class WindowHost : IHost
             {
                 // Nothing presented this frame: keep showing the last one.
                 Rl.Raylib.BeginDrawing();
-                _renderer.Blit();
+                _renderer.Redraw();
             }
             Rl.Raylib.EndDrawing();
             FramesRun++;
@@ -143,13 +143,12 @@ public sealed class WindowHost : IHost
     public void Present(DrawList list)
     {
         LastDrawList = list;
-        _renderer.Render(list, ScreenWidth, ScreenHeight);
         if (!_frameBegun)
         {
             Rl.Raylib.BeginDrawing();
             _frameBegun = true;
         }
-        _renderer.Blit();
+        _renderer.Render(list, ScreenWidth, ScreenHeight);
     }
 
     /// <summary>The last presented frame as RGBA pixels, top row first.</summary>

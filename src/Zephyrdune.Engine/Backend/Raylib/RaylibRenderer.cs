@@ -3,8 +3,7 @@ using Rl = Raylib_cs;
 
 namespace Zephyrdune.Engine.Backend.Raylib;
 
-/// <summary>Renders a frame's draw list into an off-screen target the size of the window, then shows it.</summary>
-/// <remarks>Keeping the frame in a render target lets the host read back the last presented frame at any time.</remarks>
+/// <summary>Renders a frame's draw list into the window; a capture draws the kept list again into an off-screen target and reads it.</summary>
 internal sealed class RaylibRenderer : IDisposable
 {
     // GL blend factors: colour blends "over"; alpha accumulates so the target stays opaque.
@@ -21,6 +20,8 @@ internal sealed class RaylibRenderer : IDisposable
     private int[] _keys = new int[256], _order = new int[256];
     private Rl.RenderTexture2D _target;
     private int _width, _height;
+    private DrawList? _last;
+    private int _lastWidth, _lastHeight;
     private int _frame;
     private uint _shapesTexture;
 
@@ -34,12 +35,42 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>When true, commands that do not overlap are grouped by texture before drawing; false draws the list as it is.</summary>
     public bool Batching { get; set; } = true;
 
-    /// <summary>Draws the commands into the off-screen target.</summary>
+    /// <summary>Draws the commands straight into the window's back buffer (inside BeginDrawing).</summary>
+    /// <remarks>The list is kept: a capture draws it again into an off-screen target, so frames that nobody reads back
+    /// cost no full-screen copy.</remarks>
     public void Render(DrawList list, int width, int height)
     {
         _frame++;
-        EnsureTarget(Math.Max(1, width), Math.Max(1, height));
-        var commands = list.Commands;
+        _last = list;
+        _lastWidth = Math.Max(1, width);
+        _lastHeight = Math.Max(1, height);
+        DrawFrame(list.Commands, _lastWidth, _lastHeight, offScreen: false);
+        HasFrame = true;
+
+        bool unloadAsked = Resources.TakeUnloadRequest();
+        if (_frame % SweepInterval == 0 || unloadAsked)
+        {
+            // Asked to unload: whatever this frame did not draw goes now.
+            _textures.Sweep(_frame, unloadAsked ? 0 : MaxUnusedFrames);
+            _scene3D.Sweep(_frame, unloadAsked ? 0 : MaxUnusedFrames);
+            lock (FontRegistry.Gate)
+                _fonts.Sweep(_frame, MaxUnusedFrames);
+        }
+    }
+
+    /// <summary>Draws the last frame's commands again into the back buffer (inside BeginDrawing), for a frame that presented nothing.</summary>
+    public void Redraw()
+    {
+        if (_last is { } list && HasFrame)
+            DrawFrame(list.Commands, _lastWidth, _lastHeight, offScreen: false);
+        else
+            Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+    }
+
+    private void DrawFrame(ReadOnlySpan<DrawCommand> commands, int width, int height, bool offScreen)
+    {
+        _width = width;
+        _height = height;
         LoadTextGlyphs(commands);
         UseShapesFromDefaultFont();
         var order = Order(commands);
@@ -48,7 +79,11 @@ internal sealed class RaylibRenderer : IDisposable
             if (c.Kind == DrawCommandKind.Camera && c.Pass is { Target: not null } pass)
                 _scene3D.DrawToTexture(pass, _textures, _frame);
 
-        Rl.Raylib.BeginTextureMode(_target);
+        if (offScreen)
+        {
+            EnsureTarget(width, height);
+            Rl.Raylib.BeginTextureMode(_target);
+        }
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Rl.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.CustomSeparate);
@@ -69,37 +104,16 @@ internal sealed class RaylibRenderer : IDisposable
             Rl.Raylib.EndScissorMode();
         }
         Rl.Raylib.EndBlendMode();
-        Rl.Raylib.EndTextureMode();
-        HasFrame = true;
-
-        bool unloadAsked = Resources.TakeUnloadRequest();
-        if (_frame % SweepInterval == 0 || unloadAsked)
-        {
-            // Asked to unload: whatever this frame did not draw goes now.
-            _textures.Sweep(_frame, unloadAsked ? 0 : MaxUnusedFrames);
-            _scene3D.Sweep(_frame, unloadAsked ? 0 : MaxUnusedFrames);
-            lock (FontRegistry.Gate)
-                _fonts.Sweep(_frame, MaxUnusedFrames);
-        }
-    }
-
-    /// <summary>Copies the last rendered frame to the window's back buffer (inside BeginDrawing).</summary>
-    public void Blit()
-    {
-        Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
-        if (!HasFrame)
-            return;
-        var t = _target.Texture;
-        // Render targets are stored bottom-up; a negative source height flips them upright.
-        Rl.Raylib.DrawTexturePro(t, new Rl.Rectangle(0, 0, t.Width, -t.Height), new Rl.Rectangle(0, 0, t.Width, t.Height),
-            Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
+        if (offScreen)
+            Rl.Raylib.EndTextureMode();
     }
 
     /// <summary>The last rendered frame as RGBA pixels, top row first.</summary>
     public unsafe Texture2D Capture()
     {
-        if (!HasFrame)
+        if (!HasFrame || _last is not { } list)
             throw new InvalidOperationException("No frame has been presented yet.");
+        DrawFrame(list.Commands, _lastWidth, _lastHeight, offScreen: true);
         var image = Rl.Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
@@ -140,15 +154,12 @@ internal sealed class RaylibRenderer : IDisposable
 
     private void EnsureTarget(int width, int height)
     {
-        if (_target.Id != 0 && width == _width && height == _height)
+        if (_target.Id != 0 && width == _target.Texture.Width && height == _target.Texture.Height)
             return;
         if (_target.Id != 0)
             Rl.Raylib.UnloadRenderTexture(_target);
         _target = Rl.Raylib.LoadRenderTexture(width, height);
         Rl.Raylib.SetTextureFilter(_target.Texture, Rl.TextureFilter.Point);
-        _width = width;
-        _height = height;
-        HasFrame = false;
     }
 
     // Grows the glyph sets and builds their pages before drawing, so each page is composed at most once a frame
@@ -405,6 +416,7 @@ internal sealed class RaylibRenderer : IDisposable
         if (_target.Id != 0)
             Rl.Raylib.UnloadRenderTexture(_target);
         _target = default;
+        _last = null;
         HasFrame = false;
     }
 }
