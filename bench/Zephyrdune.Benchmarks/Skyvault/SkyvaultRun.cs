@@ -46,8 +46,12 @@ public static class SkyvaultRun
         Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
         var started = clock.Elapsed.TotalSeconds;
         var frame = 0;
+        Engine.RaylibFloor? floor = null;
         while (!game.HasEnd() && clock.Elapsed.TotalSeconds < 600)
         {
+            // The floor copies one frame from the middle of the course (between frames, outside what is timed).
+            if (window && floor is null && clock.Elapsed.TotalSeconds - started > 20)
+                floor = Engine.RaylibFloor.Capture((WindowHost)host);
             finger = Steer(game, finger);
             var a = GC.GetAllocatedBytesForCurrentThread();
             var t0 = clock.Elapsed.TotalMilliseconds;
@@ -70,6 +74,16 @@ public static class SkyvaultRun
                           $"allocated per frame: mean {(bytes.Count > 0 ? bytes.Average() : 0):0} B, median {Median(bytes)} B, {zeroFrames} of {bytes.Count} frames without allocation");
         if (window && Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
             ((WindowHost)host).SaveScreenshot(shot);
+        if (floor is not null)
+        {
+            using (floor)
+            {
+                var (meshes, particles) = floor.Counts3D;
+                var floorStats = floor.Measure(900, sortedByTexture: false);
+                Engine.FrameStats.Report($"skyvault-window: {song}, the floor's frame from 20 s in: {meshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
+                    new Engine.FrameStats(times, bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
+            }
+        }
         return game.state == SkyGame.STATE.WIN ? 0 : 1;
     }
 

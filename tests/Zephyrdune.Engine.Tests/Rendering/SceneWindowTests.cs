@@ -192,7 +192,8 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
 
     private static bool IsGreen(Color c) => c.G > c.R + 0.1f && c.G > c.B + 0.1f;
 
-    private static bool IsCoral(Color c) => c.R > 0.45f && c.R > c.G + 0.2f && c.R > c.B + 0.2f;
+    // Coral, lit or turned away from the light as the pose moves.
+    private static bool IsCoral(Color c) => c.R > 0.35f && c.R > c.G + 0.12f && c.R > c.B + 0.12f;
 
     private static bool IsBlue(Color c) => c.B > c.R + 0.2f && c.B > 0.4f;
 

@@ -6,7 +6,10 @@ namespace Zephyrdune.Engine.Backend.Raylib;
 internal sealed class GpuFont
 {
     /// <summary>The page texture; the built-in font's belongs to the native library.</summary>
-    public required Rl.Texture2D Atlas { get; init; }
+    public required Rl.Texture2D Atlas { get; set; }
+
+    /// <summary>Row of the page where this set's glyph rectangles start (they are kept relative to it).</summary>
+    public int Top { get; set; }
 
     /// <summary>Pixels of margin around each glyph in the atlas.</summary>
     public required int Padding { get; init; }

@@ -4,15 +4,15 @@ namespace Zephyrdune.Engine.Backend.Raylib;
 
 /// <summary>Keeps the glyphs of every size of a font on one GPU page (a few when they do not fit), with a white block
 /// that rectangles draw with, so text of any size and the shapes around it go to the GPU in one batch.</summary>
-/// <remarks>Each size keeps its own raster (crisp at its size); a size that gains codepoints re-rasterises only itself,
-/// then the page is composed again. Call under <see cref="FontRegistry.Gate"/>.</remarks>
+/// <remarks>Each size keeps its own raster (crisp at its size), written into free rows of a page in place, so a new size
+/// or a size that gained codepoints costs one upload of its own rows. Call under <see cref="FontRegistry.Gate"/>.</remarks>
 internal sealed class RaylibFonts : IDisposable
 {
     private const int AtlasPadding = 2;
     // Gap between the sizes stacked on a page, so scaled sampling at one size's edge never reaches the next.
     private const int Gap = 2;
     private const int WhiteSize = 4;
-    private const int MaxPageHeight = 4096;
+    private const int PageWidth = 1024, PageHeight = 2048;
 
     private readonly Dictionary<TrueTypeFile, FontPages> _files = new(ReferenceEqualityComparer.Instance);
     private readonly FrameAgedCache<GlyphSet, GpuFont> _builtIn = new(static _ => { });
@@ -38,8 +38,9 @@ internal sealed class RaylibFonts : IDisposable
         entry.LastUsed = frame;
         if (entry.Font is null || entry.Font.Version != set.Version)
         {
+            pages.Release(entry);
             entry.Rasterise(set);
-            pages.Compose();
+            pages.Place(entry);
         }
         return entry.Font!;
     }
@@ -67,10 +68,9 @@ internal sealed class RaylibFonts : IDisposable
                 continue;
             foreach (var set in _stale)
             {
-                pages.Sets[set].Dispose();
+                pages.Release(pages.Sets[set]);
                 pages.Sets.Remove(set);
             }
-            pages.Compose();
         }
         _stale.Clear();
     }
@@ -106,41 +106,39 @@ internal sealed class RaylibFonts : IDisposable
         return font;
     }
 
-    /// <summary>One size's glyphs rasterised into a CPU image, with their rectangles in it.</summary>
-    private sealed class SetRaster : IDisposable
+    /// <summary>One size's glyphs rasterised (RGBA, until placed on a page), with their rectangles in that raster.</summary>
+    private sealed class SetRaster
     {
         public Rl.Image Image;
-        public readonly List<(int Codepoint, GlyphQuad Quad)> Glyphs = new();
         public GpuFont? Font;
+        public Page? Page;
         public int LastUsed;
 
         public unsafe void Rasterise(GlyphSet set)
         {
-            Dispose();
-            Glyphs.Clear();
             var file = set.File!;
             var codepoints = set.DrawnCodepoints.ToArray();
-            if (codepoints.Length > 0)
-            {
-                fixed (byte* data = file.Bytes)
-                fixed (int* cps = codepoints)
-                {
-                    var glyphs = Rl.Raylib.LoadFontData(data, file.Bytes.Length, set.LoadSize, cps, codepoints.Length, Rl.FontType.Default);
-                    if (glyphs is not null)
-                    {
-                        Rl.Rectangle* recs = null;
-                        Image = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, set.LoadSize, AtlasPadding, 0);
-                        for (int i = 0; i < codepoints.Length; i++)
-                            Glyphs.Add((glyphs[i].Value, new GlyphQuad(recs[i], glyphs[i].OffsetX, glyphs[i].OffsetY)));
-                        Rl.Raylib.MemFree(recs);
-                        Rl.Raylib.UnloadFontData(glyphs, codepoints.Length);
-                    }
-                }
-            }
             Font = new GpuFont { Atlas = default, Padding = AtlasPadding, Version = set.Version };
+            if (codepoints.Length == 0)
+                return;
+            fixed (byte* data = file.Bytes)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = Rl.Raylib.LoadFontData(data, file.Bytes.Length, set.LoadSize, cps, codepoints.Length, Rl.FontType.Default);
+                if (glyphs is null)
+                    return;
+                Rl.Rectangle* recs = null;
+                var image = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, set.LoadSize, AtlasPadding, 0);
+                Rl.Raylib.ImageFormat(&image, Rl.PixelFormat.UncompressedR8G8B8A8);
+                Image = image;
+                for (int i = 0; i < codepoints.Length; i++)
+                    Font.Quads[glyphs[i].Value] = new GlyphQuad(recs[i], glyphs[i].OffsetX, glyphs[i].OffsetY);
+                Rl.Raylib.MemFree(recs);
+                Rl.Raylib.UnloadFontData(glyphs, codepoints.Length);
+            }
         }
 
-        public unsafe void Dispose()
+        public unsafe void DropImage()
         {
             if (Image.Data is not null)
                 Rl.Raylib.UnloadImage(Image);
@@ -148,76 +146,77 @@ internal sealed class RaylibFonts : IDisposable
         }
     }
 
-    /// <summary>The pages of one font file: its sizes stacked under a white block, a new page when one is full.</summary>
+    /// <summary>A page texture filled from the top, row band by row band, under its white block.</summary>
+    private sealed class Page
+    {
+        public Rl.Texture2D Texture;
+        public int NextY;
+        public int Live;
+    }
+
+    /// <summary>The pages of one font file; a size goes on the first page with room for it, else on a new page.</summary>
     private sealed class FontPages : IDisposable
     {
         public readonly Dictionary<GlyphSet, SetRaster> Sets = new(ReferenceEqualityComparer.Instance);
-        private readonly List<Rl.Texture2D> _textures = new();
+        private readonly List<Page> _pages = new();
 
-        public Rl.Texture2D? FirstPage => _textures.Count > 0 ? _textures[0] : null;
+        public Rl.Texture2D? FirstPage => _pages.Count > 0 ? _pages[0].Texture : null;
 
-        public unsafe void Compose()
+        /// <summary>Writes the raster into free rows of a page and points its glyphs there.</summary>
+        public unsafe void Place(SetRaster raster)
         {
-            UnloadTextures();
-            // Largest sizes first: they decide the page width, and the small ones then fill below them.
-            var order = Sets.Values.Where(r => r.Image.Data is not null).OrderByDescending(r => r.Image.Height).ToList();
-            foreach (var raster in Sets.Values)
-                if (raster.Image.Data is null && raster.Font is { } empty)
-                    raster.Font = Rebased(raster, empty, default, 0);
-            int start = 0;
-            while (start < order.Count)
-            {
-                int width = WhiteSize, height = WhiteSize + Gap, end = start;
-                while (end < order.Count && (end == start || height + order[end].Image.Height + Gap <= MaxPageHeight))
+            var image = raster.Image;
+            if (image.Data is null)
+                return;
+            Page? page = null;
+            foreach (var p in _pages)
+                if (image.Width <= p.Texture.Width && p.NextY + image.Height <= p.Texture.Height)
                 {
-                    width = Math.Max(width, order[end].Image.Width);
-                    height += order[end].Image.Height + Gap;
-                    end++;
+                    page = p;
+                    break;
                 }
-                var page = Rl.Raylib.GenImageColor(width, height, new Rl.Color(0, 0, 0, 0));
-                Rl.Raylib.ImageDrawRectangle(&page, 0, 0, WhiteSize, WhiteSize, new Rl.Color(255, 255, 255, 255));
-                var tops = new int[end - start];
-                int y = WhiteSize + Gap;
-                for (int i = start; i < end; i++)
-                {
-                    var img = order[i].Image;
-                    Rl.Raylib.ImageDraw(&page, img, new Rl.Rectangle(0, 0, img.Width, img.Height), new Rl.Rectangle(0, y, img.Width, img.Height), new Rl.Color(255, 255, 255, 255));
-                    tops[i - start] = y;
-                    y += img.Height + Gap;
-                }
-                var texture = Rl.Raylib.LoadTextureFromImage(page);
-                Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
-                Rl.Raylib.UnloadImage(page);
-                _textures.Add(texture);
-                for (int i = start; i < end; i++)
-                    order[i].Font = Rebased(order[i], order[i].Font!, texture, tops[i - start]);
-                start = end;
-            }
+            page ??= NewPage(image.Width, image.Height);
+            Rl.Raylib.UpdateTextureRec(page.Texture, new Rl.Rectangle(0, page.NextY, image.Width, image.Height), image.Data);
+            raster.Font!.Atlas = page.Texture;
+            raster.Font.Top = page.NextY;
+            raster.Page = page;
+            page.NextY += image.Height + Gap;
+            page.Live++;
+            raster.DropImage();
         }
 
-        private static GpuFont Rebased(SetRaster raster, GpuFont old, Rl.Texture2D page, int top)
+        /// <summary>Gives up the raster's rows; a page left with no sizes is freed.</summary>
+        public void Release(SetRaster raster)
         {
-            var font = new GpuFont { Atlas = page, Padding = AtlasPadding, Version = old.Version };
-            foreach (var (cp, q) in raster.Glyphs)
-            {
-                var src = q.Source;
-                font.Quads[cp] = q with { Source = new Rl.Rectangle(src.X, src.Y + top, src.Width, src.Height) };
-            }
-            return font;
+            raster.DropImage();
+            if (raster.Page is not { } page)
+                return;
+            raster.Page = null;
+            if (--page.Live > 0)
+                return;
+            Rl.Raylib.UnloadTexture(page.Texture);
+            _pages.Remove(page);
         }
 
-        private void UnloadTextures()
+        private unsafe Page NewPage(int width, int height)
         {
-            foreach (var t in _textures)
-                Rl.Raylib.UnloadTexture(t);
-            _textures.Clear();
+            var image = Rl.Raylib.GenImageColor(Math.Max(PageWidth, width), Math.Max(PageHeight, height + WhiteSize + Gap), new Rl.Color(0, 0, 0, 0));
+            Rl.Raylib.ImageDrawRectangle(&image, 0, 0, WhiteSize, WhiteSize, new Rl.Color(255, 255, 255, 255));
+            var texture = Rl.Raylib.LoadTextureFromImage(image);
+            Rl.Raylib.UnloadImage(image);
+            Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
+            var page = new Page { Texture = texture, NextY = WhiteSize + Gap };
+            _pages.Add(page);
+            return page;
         }
 
         public void Dispose()
         {
-            UnloadTextures();
             foreach (var raster in Sets.Values)
-                raster.Dispose();
+                raster.DropImage();
+            foreach (var page in _pages)
+                Rl.Raylib.UnloadTexture(page.Texture);
+            _pages.Clear();
             Sets.Clear();
         }
     }

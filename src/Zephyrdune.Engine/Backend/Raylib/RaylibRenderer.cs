@@ -10,6 +10,7 @@ internal sealed class RaylibRenderer : IDisposable
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     private const int SweepInterval = 120;
     private const int MaxUnusedFrames = 600;
+    private const int MaxUnusedFontFrames = 60 * 60 * 10;
 
     private readonly RaylibTextures _textures = new();
     private readonly RaylibFonts _fonts = new();
@@ -53,8 +54,9 @@ internal sealed class RaylibRenderer : IDisposable
             // Asked to unload: whatever this frame did not draw goes now.
             _textures.Sweep(_frame, unloadAsked ? 0 : MaxUnusedFrames);
             _scene3D.Sweep(_frame, unloadAsked ? 0 : MaxUnusedFrames);
+            // Sizes stay on their page far longer: keeping them is cheap, and a size shown now and then is not rebuilt each time.
             lock (FontRegistry.Gate)
-                _fonts.Sweep(_frame, MaxUnusedFrames);
+                _fonts.Sweep(_frame, unloadAsked ? MaxUnusedFrames : MaxUnusedFontFrames);
         }
     }
 
@@ -375,7 +377,7 @@ internal sealed class RaylibRenderer : IDisposable
                 var g = set.Get(rune.Value);
                 if (g.DrawCodepoint >= 0 && font.Quads.TryGetValue(g.DrawCodepoint, out var q))
                 {
-                    var src = new Rl.Rectangle(q.Source.X - pad, q.Source.Y - pad, q.Source.Width + 2 * pad, q.Source.Height + 2 * pad);
+                    var src = new Rl.Rectangle(q.Source.X - pad, q.Source.Y + font.Top - pad, q.Source.Width + 2 * pad, q.Source.Height + 2 * pad);
                     // The glyph's top-left corner in the run's own frame, turned about the run's start.
                     var corner = start + along * (x + (q.OffsetX - pad) * scale) + down * ((q.OffsetY - pad) * scale);
                     var dst = new Rl.Rectangle(corner.X, corner.Y, src.Width * scale, src.Height * scale);
