@@ -14,6 +14,8 @@ public static class Program
             return Engine.Scene3DWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var meshes) && meshes > 0 ? meshes : 300);
         if (args is ["canvas-window", ..])
             return Engine.CanvasWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 600);
+        if (args is ["songlist-window"])
+            return Songs.SongListWindowRun.Run();
         if (args is ["boot"])
         {
             return Boot.BootTimingRun.Run();

@@ -1,13 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Zephyrdune.Engine;
-using Zephyrdune.Engine.UI;
-using Zephyrdune.Game.App;
-using Zephyrdune.Game.Screens.Menu;
-using Zephyrdune.Game.Sdk;
-using Zephyrdune.Game.UI.Views;
-using Zephyrdune.LocalCloud;
 
 namespace Zephyrdune.Benchmarks.Boot;
 
@@ -25,13 +18,32 @@ public static class BootTimingRun
     private static volatile bool _stopped;
 
     /// <summary>What a stage of the start waits for, when it did not come in time or a signal ended the run.</summary>
-    private sealed class StageMissed(string message) : Exception(message);
+    internal sealed class StageMissed(string message) : Exception(message);
+
+    /// <summary>Ends runs that wait in <see cref="Until"/> on SIGINT and SIGTERM while the returned handle lives.</summary>
+    internal static IDisposable StopOnSignal()
+    {
+        var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        return new Both(interrupt, terminate);
+    }
+
+    private sealed class Both(IDisposable a, IDisposable b) : IDisposable
+    {
+        public void Dispose()
+        {
+            a.Dispose();
+            b.Dispose();
+        }
+    }
+
+    /// <summary>True once a signal asked the run to end.</summary>
+    internal static bool Stopped => _stopped;
 
     public static int Run()
     {
         // A signal ends the run between frames: the cloud and the temporary folders are still cleaned up.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var signals = StopOnSignal();
         var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         try
         {
@@ -48,7 +60,7 @@ public static class BootTimingRun
         }
         catch (StageMissed missed)
         {
-            Console.Error.WriteLine(missed.Message);
+            Console.Error.WriteLine("boot: " + missed.Message);
             return _stopped ? 130 : 1;
         }
     }
@@ -69,114 +81,46 @@ public static class BootTimingRun
     /// <param name="from">Times count from here (the process start), else from the measured start itself.</param>
     private static Result Measure(bool paced, DateTime? from)
     {
-        var root = Path.Combine(Path.GetTempPath(), "zephyrdune-boot-bench-" + Guid.NewGuid().ToString("N"));
-        var assets = Path.Combine(root, "assets");
-        Directory.CreateDirectory(assets);
         var started = from ?? DateTime.UtcNow;
-        var server = Task.Run(() => LocalCloudServer.StartAsync(new LocalCloudServerSettings
+        using var game = BenchGame.Start();
+        using var host = new HeadlessHost(new EngineOptions { DataPath = game.DataPath }, Step);
+        var clock = Stopwatch.StartNew();
+        BenchGame.Open();
+        int frames = 0;
+        TimeSpan firstFrame = default;
+        void Frame()
         {
-            DataDir = Path.Combine(root, "cloud"),
-            TestMode = true,
-            ConfigureOptions = o =>
+            host.RunFrame();
+            if (frames++ == 0)
+                firstFrame = DateTime.UtcNow - started;
+            if (paced)
             {
-                o.AppToken = "bench-token";
-                o.GroupId = "bench-group";
-                o.AppSecret = "bench-secret";
-                o.AssetsDir = assets;
-            },
-            ConfigureLogging = _ => { },
-        })).GetAwaiter().GetResult();
-        try
-        {
-            var address = server.BaseAddress;
-            Game.App.Boot.BASE_API_URL = address + "sdk/";
-            AssetServer.BaseURL = address + "assets/";
-            Request.BaseURL = address + "iam/";
-            Request.GameServerURL = address + "zephyrdune/";
-            GameApplication.DATABASE_URL = address.AbsoluteUri;
-            GameApplication.CLOUD_FUNCTION_HOST = address + "functions/";
-            Log.SetSinks();
-            using var host = new HeadlessHost(new EngineOptions { DataPath = Path.Combine(root, "data") }, Step);
-            var clock = Stopwatch.StartNew();
-            GameScene.Open(new GameInfo
-            {
-                vantoroToken = "bench-token",
-                vantoroGroupGameId = "bench-group",
-                appSecret = "bench-secret",
-                buildNumber = "1",
-                buildVersion = "1.2.3",
-            });
-            int frames = 0;
-            TimeSpan firstFrame = default;
-            void Frame()
-            {
-                host.RunFrame();
-                if (frames++ == 0)
-                    firstFrame = DateTime.UtcNow - started;
-                if (paced)
-                {
-                    var ahead = frames * Step - clock.Elapsed.TotalSeconds;
-                    if (ahead > 0)
-                        Thread.Sleep(TimeSpan.FromSeconds(ahead));
-                }
-                else
-                    Thread.Sleep(0);
+                var ahead = frames * Step - clock.Elapsed.TotalSeconds;
+                if (ahead > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
-            void Until(Func<bool> done, string what)
-            {
-                var deadline = DateTime.UtcNow + StageDeadline;
-                while (!done())
-                {
-                    if (_stopped)
-                        throw new StageMissed($"boot: stopped by a signal while waiting for {what} ({frames} frames).");
-                    if (DateTime.UtcNow > deadline)
-                        throw new StageMissed($"boot: {what} did not come within {StageDeadline.TotalSeconds:0} s ({frames} frames).");
-                    Frame();
-                }
-            }
-            Frame();
-            Until(() => Find("GuestButton") is not null, "the login screen's guest button");
-            var login = DateTime.UtcNow - started;
-            var centre = ((RectTransform)Find("GuestButton")!.Transform).GetScreenRect().Center;
-            Frame();
-            Input.QueueTouch(new Touch(0, centre, Vector2.Zero, TouchPhase.Began));
-            Frame();
-            Input.QueueTouch(new Touch(0, centre, Vector2.Zero, TouchPhase.Ended));
-            Frame();
-            Until(() => UIManager.Instance?.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && GameApplication.Instance!.IsUserReady()
-                && (Game.App.Boot.Instance?.IsBootLoaded ?? false) && UIManager.Instance.IsReady(), "the song list after the sign-in");
-            return new Result(firstFrame, login, DateTime.UtcNow - started, frames);
+            else
+                Thread.Sleep(0);
         }
-        finally
-        {
-            Game.Account.DefaultCloudApp.Shutdown();
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Frame();
+        Until(() => BenchGame.Find("GuestButton") is not null, "the login screen's guest button", Frame, () => frames);
+        var login = DateTime.UtcNow - started;
+        BenchGame.Tap("GuestButton", Frame);
+        Until(() => BenchGame.SongListReady, "the song list after the sign-in", Frame, () => frames);
+        return new Result(firstFrame, login, DateTime.UtcNow - started, frames);
     }
 
-    private static SceneObject? Find(string name)
+    /// <summary>Runs frames until <paramref name="done"/>; a deadline or a signal ends the wait with <see cref="StageMissed"/>.</summary>
+    internal static void Until(Func<bool> done, string what, Action frame, Func<int> frames)
     {
-        if (UIManager.Instance?.SceneObject is not { } canvas)
-            return null;
-        SceneObject? found = null;
-        var stack = new Stack<Transform>([canvas.Transform]);
-        while (stack.Count > 0)
+        var deadline = DateTime.UtcNow + StageDeadline;
+        while (!done())
         {
-            var t = stack.Pop();
-            if (!t.SceneObject.ActiveInHierarchy)
-                continue;
-            if (t.SceneObject.Name == name)
-                found = t.SceneObject;
-            foreach (var child in t.Children)
-                stack.Push(child);
+            if (_stopped)
+                throw new StageMissed($"stopped by a signal while waiting for {what} ({frames()} frames).");
+            if (DateTime.UtcNow > deadline)
+                throw new StageMissed($"{what} did not come within {StageDeadline.TotalSeconds:0} s ({frames()} frames).");
+            frame();
         }
-        return found;
     }
 }
