@@ -451,7 +451,7 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         public readonly int FogRange = Rl.Raylib.GetShaderLocation(shader, "fogRange");
     }
 
-    /// <summary>Orders opaque items so that items drawn alike are neighbours.</summary>
+    /// <summary>Orders opaque items so that items drawn alike are neighbours: by material, mesh, then texture.</summary>
     private sealed class ItemOrder : IComparer<int>
     {
         public MeshItem[]? Items;
@@ -460,10 +460,11 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         {
             ref var x = ref Items![a];
             ref var y = ref Items![b];
-            int c = RuntimeHelpers.GetHashCode(x.Mesh).CompareTo(RuntimeHelpers.GetHashCode(y.Mesh));
+            // Material first: items sharing one send its uniforms once; then mesh, so copies of one mesh form an instanced run.
+            int c = RuntimeHelpers.GetHashCode(x.Material).CompareTo(RuntimeHelpers.GetHashCode(y.Material));
             if (c != 0)
                 return c;
-            c = RuntimeHelpers.GetHashCode(x.Material).CompareTo(RuntimeHelpers.GetHashCode(y.Material));
+            c = RuntimeHelpers.GetHashCode(x.Mesh).CompareTo(RuntimeHelpers.GetHashCode(y.Mesh));
             if (c != 0)
                 return c;
             c = (x.Texture is null ? 0 : RuntimeHelpers.GetHashCode(x.Texture)).CompareTo(y.Texture is null ? 0 : RuntimeHelpers.GetHashCode(y.Texture));
