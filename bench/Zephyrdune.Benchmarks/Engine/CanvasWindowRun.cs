@@ -8,6 +8,8 @@ namespace Zephyrdune.Benchmarks.Engine;
 /// Goal: at most 1.5 × the texture-grouped floor at p50, and no bytes allocated per frame.</remarks>
 internal static class CanvasWindowRun
 {
+    private const int Rounds = 4;
+
     public static int Run(int frames)
     {
         Log.SetSinks();
@@ -20,12 +22,14 @@ internal static class CanvasWindowRun
             CanvasScene.Build();
             for (int i = 0; i < 60; i++)
                 host.RunFrame();
-            var ours = FrameStats.Measure(frames, host.RunFrame);
             using var floor = RaylibFloor.Capture(host);
-            var sorted = floor.Measure(frames, sortedByTexture: true);
-            var inOrder = floor.Measure(frames, sortedByTexture: false);
-            FrameStats.Report($"canvas-window: 2,000 elements ({floor.Count2D} draw commands) at 540 x 960", ours,
-                ("grouped by texture", sorted), ("in card order", inOrder));
+            // Ours and the floors take turns in rounds, so the machine's changing load falls on each alike.
+            var stats = FrameStats.Interleaved(frames, Rounds,
+                n => FrameStats.Measure(n, host.RunFrame),
+                n => floor.Measure(n, sortedByTexture: true),
+                n => floor.Measure(n, sortedByTexture: false));
+            FrameStats.Report($"canvas-window: 2,000 elements ({floor.Count2D} draw commands) at 540 x 960, {Rounds} rounds taking turns", stats[0],
+                ("grouped by texture", stats[1]), ("in card order", stats[2]));
             return 0;
         }
         catch (InvalidOperationException ex)

@@ -42,6 +42,21 @@ internal sealed class FrameStats
         return new FrameStats(times, GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 
+    /// <summary>The frames of several measurements as one.</summary>
+    public static FrameStats Merge(IReadOnlyList<FrameStats> parts) =>
+        new(parts.SelectMany(p => p._sorted), parts.Sum(p => p.Bytes));
+
+    /// <summary>Measures each frame kind in turn, <paramref name="rounds"/> times, so that a change in the machine's load
+    /// falls on all of them alike; returns each kind's frames merged.</summary>
+    public static FrameStats[] Interleaved(int frames, int rounds, params Func<int, FrameStats>[] kinds)
+    {
+        var parts = kinds.Select(_ => new List<FrameStats>()).ToArray();
+        for (int r = 0; r < rounds; r++)
+            for (int k = 0; k < kinds.Length; k++)
+                parts[k].Add(kinds[k](frames / rounds));
+        return parts.Select(Merge).ToArray();
+    }
+
     public override string ToString() => $"p50 {P50:F2} ms, p99 {P99:F2} ms, max {Max:F2} ms over {Frames} frames";
 
     /// <summary>Prints ours beside each floor and the p50 ratio to the first floor (the one the goal is set against).</summary>

@@ -29,9 +29,6 @@ internal sealed unsafe class RaylibFloor : IDisposable
         var list = host.LastDrawList ?? throw new InvalidOperationException("No frame was presented to copy.");
         var floor = new RaylibFloor();
         floor._material = Rl.Raylib.LoadMaterialDefault();
-        // Plain raylib draws its shapes with its own 1 × 1 white texture.
-        Rl.Raylib.SetShapesTexture(new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 },
-            new Rl.Rectangle(0, 0, 1, 1));
         var image = Rl.Raylib.GenImageGradientRadial(32, 32, 0.35f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
         floor._dot = Rl.Raylib.LoadTextureFromImage(image);
         Rl.Raylib.UnloadImage(image);
@@ -53,6 +50,9 @@ internal sealed unsafe class RaylibFloor : IDisposable
         var order = Enumerable.Range(0, _commands.Count).ToArray();
         if (sortedByTexture)
             SortByTexture(order);
+        // Plain raylib draws its shapes with its own 1 × 1 white texture (our frames point them at a font page).
+        Rl.Raylib.SetShapesTexture(new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 },
+            new Rl.Rectangle(0, 0, 1, 1));
         for (int i = 0; i < 30; i++)
             Frame(order);
         return FrameStats.Measure(frames, () => Frame(order));

@@ -15,6 +15,7 @@ public static class Scene3DWindowRun
 {
     private const int Warmup = 120;
     private const int Frames = 900;
+    private const int Rounds = 3;
     private static readonly PrimitiveType[] Shapes = [PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder];
 
     public static int Run(int meshes = 300)
@@ -54,18 +55,20 @@ public static class Scene3DWindowRun
         for (int i = 0; i < Warmup; i++)
             host.RunFrame();
         int particles = 0;
-        var ours = FrameStats.Measure(Frames, () =>
-        {
-            host.RunFrame();
-            particles = Math.Max(particles, fx.ParticleCount);
-        });
         if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
             host.SaveScreenshot(shot);
         using var floor = RaylibFloor.Capture(host);
-        var floorStats = floor.Measure(Frames, sortedByTexture: false);
+        // Ours and the floor take turns in rounds, so the machine's changing load falls on both alike.
+        var stats = FrameStats.Interleaved(Frames, Rounds,
+            n => FrameStats.Measure(n, () =>
+            {
+                host.RunFrame();
+                particles = Math.Max(particles, fx.ParticleCount);
+            }),
+            n => floor.Measure(n, sortedByTexture: false));
         var (floorMeshes, floorParticles) = floor.Counts3D;
-        FrameStats.Report($"window3d: {FrameRendering.RendererCount} renderers ({floorMeshes} drawn), up to {particles} particles ({floorParticles} in the floor's frame)",
-            ours, ("one raylib DrawMesh per item", floorStats));
-        return ours.P99 <= 1000.0 / 60 ? 0 : 1;
+        FrameStats.Report($"window3d: {FrameRendering.RendererCount} renderers ({floorMeshes} drawn), up to {particles} particles ({floorParticles} in the floor's frame), {Rounds} rounds taking turns",
+            stats[0], ("one raylib DrawMesh per item", stats[1]));
+        return stats[0].P99 <= 1000.0 / 60 ? 0 : 1;
     }
 }
