@@ -1,142 +1,126 @@
 using System.Diagnostics;
-using System.Numerics;
+using System.Runtime.InteropServices;
 using Zephyrdune.Engine;
-using Zephyrdune.Engine.UI;
-using Zephyrdune.Game.App;
-using Zephyrdune.Game.Sdk;
-using Zephyrdune.Game.UI.Views;
-using Zephyrdune.LocalCloud;
 
 namespace Zephyrdune.Benchmarks.Boot;
 
 /// <summary>
-/// Time from process start to the login screen and to the game view, on the headless host against an in-process
-/// LocalCloud, a first start that taps the guest button. Two passes: frames paced to the real clock (what a player
-/// waits, the start-up's own waits included) and unpaced (the same start with the game-time waits run as fast as
-/// frames go, so the difference is the waits). Run with: dotnet run -c Release --project bench/Zephyrdune.Benchmarks -- boot
+/// A first start on the headless host against an in-process LocalCloud, tapping the guest button, timed to the first
+/// frame, the login screen and the song list. Two passes: frames paced to the real clock (what a player waits, the
+/// start-up's own waits included) and unpaced (the game-time waits run as fast as frames go, so what is left is the work).
+/// Every wait has a deadline, and SIGINT or SIGTERM ends the run. Run with: dotnet run -c Release --project bench/Zephyrdune.Benchmarks -- boot
 /// </summary>
+/// <remarks>Goals: the first frame within 1 s of the process start; the work beyond the start-up's own waits at most 0.5 s.</remarks>
 public static class BootTimingRun
 {
     private const float Step = 1f / 60f;
+    private static readonly TimeSpan StageDeadline = TimeSpan.FromSeconds(60);
+    private static volatile bool _stopped;
+
+    /// <summary>What a stage of the start waits for, when it did not come in time or a signal ended the run.</summary>
+    internal sealed class StageMissed(string message) : Exception(message);
+
+    /// <summary>Ends runs that wait in <see cref="Until"/> on SIGINT and SIGTERM while the returned handle lives.</summary>
+    internal static IDisposable StopOnSignal()
+    {
+        var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        return new Both(interrupt, terminate);
+    }
+
+    private sealed class Both(IDisposable a, IDisposable b) : IDisposable
+    {
+        public void Dispose()
+        {
+            a.Dispose();
+            b.Dispose();
+        }
+    }
+
+    /// <summary>True once a signal asked the run to end.</summary>
+    internal static bool Stopped => _stopped;
 
     public static int Run()
     {
+        // A signal ends the run between frames: the cloud and the temporary folders are still cleaned up.
+        using var signals = StopOnSignal();
         var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        var first = Measure(paced: true);
-        var sinceStart = first.Started - processStart;
-        Console.WriteLine($"process start to the first measured start: {sinceStart.TotalMilliseconds:0} ms (runtime start and JIT before it; the cloud start is inside the figures below)");
-        Report("paced to the real clock (cold)", first, sinceStart);
-        Report("paced to the real clock (warm)", Measure(paced: true), TimeSpan.Zero);
-        var unpaced = Measure(paced: false);
-        Report("unpaced (the game-time waits skipped)", unpaced, TimeSpan.Zero);
-        Console.WriteLine("The start-up's own waits (game time): splash show 4.1 s, of which the 3 s splash minimum overlaps it; splash hide 1 s "
-            + "after the 1.6 s brand chime; login screen fade-in 0.5 s and its 1 s settle; the loading bar's 1 s fill; the login screen's 0.5 s fade-out.");
-        return 0;
-    }
-
-    private static void Report(string title, Result r, TimeSpan offset) =>
-        Console.WriteLine($"{title}: login screen {(r.Login + offset).TotalMilliseconds:0} ms, game view {(r.GameView + offset).TotalMilliseconds:0} ms "
-            + $"({r.Frames} frames)");
-
-    private readonly record struct Result(DateTime Started, TimeSpan Login, TimeSpan GameView, int Frames);
-
-    private static Result Measure(bool paced)
-    {
-        var root = Path.Combine(Path.GetTempPath(), "zephyrdune-boot-bench-" + Guid.NewGuid().ToString("N"));
-        var assets = Path.Combine(root, "assets");
-        Directory.CreateDirectory(assets);
-        var started = DateTime.UtcNow;
-        var server = Task.Run(() => LocalCloudServer.StartAsync(new LocalCloudServerSettings
-        {
-            DataDir = Path.Combine(root, "cloud"),
-            TestMode = true,
-            ConfigureOptions = o =>
-            {
-                o.AppToken = "bench-token";
-                o.GroupId = "bench-group";
-                o.AppSecret = "bench-secret";
-                o.AssetsDir = assets;
-            },
-            ConfigureLogging = _ => { },
-        })).GetAwaiter().GetResult();
         try
         {
-            var address = server.BaseAddress;
-            Game.App.Boot.BASE_API_URL = address + "sdk/";
-            AssetServer.BaseURL = address + "assets/";
-            Request.BaseURL = address + "iam/";
-            Request.GameServerURL = address + "zephyrdune/";
-            GameApplication.DATABASE_URL = address.AbsoluteUri;
-            GameApplication.CLOUD_FUNCTION_HOST = address + "functions/";
-            Log.SetSinks();
-            using var host = new HeadlessHost(new EngineOptions { DataPath = Path.Combine(root, "data") }, Step);
-            var clock = Stopwatch.StartNew();
-            GameScene.Open(new GameInfo
-            {
-                vantoroToken = "bench-token",
-                vantoroGroupGameId = "bench-group",
-                appSecret = "bench-secret",
-                buildNumber = "1",
-                buildVersion = "1.2.3",
-            });
-            int frames = 0;
-            void Frame()
-            {
-                host.RunFrame();
-                frames++;
-                if (paced)
-                {
-                    var ahead = frames * Step - clock.Elapsed.TotalSeconds;
-                    if (ahead > 0)
-                        Thread.Sleep(TimeSpan.FromSeconds(ahead));
-                }
-                else
-                    Thread.Sleep(0);
-            }
-            while (Find("GuestButton") is null)
-                Frame();
-            var login = DateTime.UtcNow - started;
-            var centre = ((RectTransform)Find("GuestButton")!.Transform).GetScreenRect().Center;
-            Frame();
-            Input.QueueTouch(new Touch(0, centre, Vector2.Zero, TouchPhase.Began));
-            Frame();
-            Input.QueueTouch(new Touch(0, centre, Vector2.Zero, TouchPhase.Ended));
-            Frame();
-            while (!(UIManager.Instance?.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null && GameApplication.Instance!.IsUserReady()
-                && (Game.App.Boot.Instance?.IsBootLoaded ?? false)))
-                Frame();
-            return new Result(started, login, DateTime.UtcNow - started, frames);
+            var cold = Measure(paced: true, processStart);
+            Report("paced to the real clock (cold, from the process start)", cold);
+            Report("paced to the real clock (warm, from the measured start)", Measure(paced: true, null));
+            var unpaced = Measure(paced: false, null);
+            Report("unpaced (the game-time waits skipped)", unpaced);
+            Console.WriteLine("The start-up's own waits (game time): splash show 4.1 s, of which the 3 s splash minimum overlaps it; splash hide 1 s "
+                + "after the 1.6 s brand chime; login screen fade-in 0.5 s and its 1 s settle; the loading bar's 1 s fill; the login screen's 0.5 s fade-out.");
+            Console.WriteLine($"goals: first frame within 1 s of the process start: {cold.FirstFrame.TotalMilliseconds:0} ms ({(cold.FirstFrame.TotalSeconds <= 1 ? "met" : "missed")}); "
+                + $"work beyond the waits (unpaced, to the song list) at most 0.5 s: {unpaced.SongList.TotalMilliseconds:0} ms ({(unpaced.SongList.TotalSeconds <= 0.5 ? "met" : "missed")})");
+            return 0;
         }
-        finally
+        catch (StageMissed missed)
         {
-            Game.Account.DefaultCloudApp.Shutdown();
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            Console.Error.WriteLine("boot: " + missed.Message);
+            return _stopped ? 130 : 1;
         }
     }
 
-    private static SceneObject? Find(string name)
+    private static void Stop(PosixSignalContext context)
     {
-        if (UIManager.Instance?.SceneObject is not { } canvas)
-            return null;
-        SceneObject? found = null;
-        var stack = new Stack<Transform>([canvas.Transform]);
-        while (stack.Count > 0)
+        context.Cancel = true;
+        _stopped = true;
+    }
+
+    private static void Report(string title, Result r) =>
+        Console.WriteLine($"{title}: first frame {r.FirstFrame.TotalMilliseconds:0} ms, login screen {r.Login.TotalMilliseconds:0} ms, "
+            + $"song list {r.SongList.TotalMilliseconds:0} ms ({r.Frames} frames)");
+
+    private readonly record struct Result(TimeSpan FirstFrame, TimeSpan Login, TimeSpan SongList, int Frames);
+
+    /// <param name="paced">Frames wait for the real clock.</param>
+    /// <param name="from">Times count from here (the process start), else from the measured start itself.</param>
+    private static Result Measure(bool paced, DateTime? from)
+    {
+        var started = from ?? DateTime.UtcNow;
+        using var game = BenchGame.Start();
+        using var host = new HeadlessHost(new EngineOptions { DataPath = game.DataPath }, Step);
+        var clock = Stopwatch.StartNew();
+        BenchGame.Open();
+        int frames = 0;
+        TimeSpan firstFrame = default;
+        void Frame()
         {
-            var t = stack.Pop();
-            if (!t.SceneObject.ActiveInHierarchy)
-                continue;
-            if (t.SceneObject.Name == name)
-                found = t.SceneObject;
-            foreach (var child in t.Children)
-                stack.Push(child);
+            host.RunFrame();
+            if (frames++ == 0)
+                firstFrame = DateTime.UtcNow - started;
+            if (paced)
+            {
+                var ahead = frames * Step - clock.Elapsed.TotalSeconds;
+                if (ahead > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+            else
+                Thread.Sleep(0);
         }
-        return found;
+        Frame();
+        Until(() => BenchGame.Find("GuestButton") is not null, "the login screen's guest button", Frame, () => frames);
+        var login = DateTime.UtcNow - started;
+        BenchGame.Tap("GuestButton", Frame);
+        Until(() => BenchGame.SongListReady, "the song list after the sign-in", Frame, () => frames);
+        return new Result(firstFrame, login, DateTime.UtcNow - started, frames);
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/>; a deadline or a signal ends the wait with <see cref="StageMissed"/>.</summary>
+    internal static void Until(Func<bool> done, string what, Action frame, Func<int> frames)
+    {
+        var deadline = DateTime.UtcNow + StageDeadline;
+        while (!done())
+        {
+            if (_stopped)
+                throw new StageMissed($"stopped by a signal while waiting for {what} ({frames()} frames).");
+            if (DateTime.UtcNow > deadline)
+                throw new StageMissed($"{what} did not come within {StageDeadline.TotalSeconds:0} s ({frames()} frames).");
+            frame();
+        }
     }
 }

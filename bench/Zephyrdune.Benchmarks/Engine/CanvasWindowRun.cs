@@ -1,12 +1,15 @@
-using System.Diagnostics;
 using Zephyrdune.Engine;
 
 namespace Zephyrdune.Benchmarks.Engine;
 
-/// <summary>Frame times of the 2,000-element canvas drawn by raylib in a real window (run under Xvfb on a machine without a display).</summary>
-/// <remarks>Not a BenchmarkDotNet job: a window belongs to one thread and a GPU frame has to be presented. Prints p50, p99 and the bytes allocated per frame.</remarks>
+/// <summary>Frame times of the 2,000-element canvas drawn by raylib in a real window (run under Xvfb on a machine without a display),
+/// then the same frame drawn with plain raylib calls in the same window: the floor, in card order and grouped by texture.</summary>
+/// <remarks>Not a BenchmarkDotNet job: a window belongs to one thread and a GPU frame has to be presented.
+/// Goal: at most 1.5 × the texture-grouped floor at p50, and no bytes allocated per frame.</remarks>
 internal static class CanvasWindowRun
 {
+    private const int Rounds = 4;
+
     public static int Run(int frames)
     {
         Log.SetSinks();
@@ -19,18 +22,14 @@ internal static class CanvasWindowRun
             CanvasScene.Build();
             for (int i = 0; i < 60; i++)
                 host.RunFrame();
-            var times = new double[frames];
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                host.RunFrame();
-                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-            Array.Sort(times);
-            Console.WriteLine($"canvas-window: {frames} frames of 2,000 elements at 540 x 960 (raylib, {Environment.GetEnvironmentVariable("DISPLAY")})");
-            Console.WriteLine($"  p50 {Percentile(times, 0.50):F2} ms   p99 {Percentile(times, 0.99):F2} ms   max {times[^1]:F2} ms   allocated {allocated / (double)frames:F0} B/frame");
+            using var floor = RaylibFloor.Capture(host);
+            // Ours and the floors take turns in rounds, so the machine's changing load falls on each alike.
+            var stats = FrameStats.Interleaved(frames, Rounds,
+                n => FrameStats.Measure(n, host.RunFrame),
+                n => floor.Measure(n, sortedByTexture: true),
+                n => floor.Measure(n, sortedByTexture: false));
+            FrameStats.Report($"canvas-window: 2,000 elements ({floor.Count2D} draw commands) at 540 x 960, {Rounds} rounds taking turns", stats[0],
+                ("grouped by texture", stats[1]), ("in card order", stats[2]));
             return 0;
         }
         catch (InvalidOperationException ex)
@@ -44,6 +43,4 @@ internal static class CanvasWindowRun
                 Directory.Delete(data, recursive: true);
         }
     }
-
-    internal static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Animation;
@@ -10,11 +9,13 @@ namespace Zephyrdune.Benchmarks.Engine;
 
 /// <summary>Frame times in a real window (run under Xvfb for software GL): 300 meshes, one animated character with a weapon
 /// and 200 live particles, with the frame-rate cap lifted so each frame takes what it costs.</summary>
-/// <remarks>Goal: 60 frames per second or better (p99 at most 16.7 ms). Run: <c>-- window3d</c>.</remarks>
+/// <remarks>Goals: at most 2 × the floor (the same frame drawn with plain raylib calls, right after ours) at p50, p99 at most
+/// 16.7 ms, no bytes allocated per warm frame. Run: <c>-- window3d</c>.</remarks>
 public static class Scene3DWindowRun
 {
     private const int Warmup = 120;
     private const int Frames = 900;
+    private const int Rounds = 3;
     private static readonly PrimitiveType[] Shapes = [PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder];
 
     public static int Run(int meshes = 300)
@@ -53,22 +54,21 @@ public static class Scene3DWindowRun
 
         for (int i = 0; i < Warmup; i++)
             host.RunFrame();
-        var times = new double[Frames];
-        var clock = Stopwatch.StartNew();
         int particles = 0;
-        for (int i = 0; i < Frames; i++)
-        {
-            var start = clock.Elapsed.TotalMilliseconds;
-            host.RunFrame();
-            times[i] = clock.Elapsed.TotalMilliseconds - start;
-            particles = Math.Max(particles, fx.ParticleCount);
-        }
         if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
             host.SaveScreenshot(shot);
-        Array.Sort(times);
-        double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
-        Console.WriteLine($"window3d: {Frames} frames, {FrameRendering.RendererCount} renderers, up to {particles} particles: " +
-                          $"p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {times[^1]:0.00} ms ({1000 / P(0.5):0} fps at p50)");
-        return P(0.99) <= 1000.0 / 60 ? 0 : 1;
+        using var floor = RaylibFloor.Capture(host);
+        // Ours and the floor take turns in rounds, so the machine's changing load falls on both alike.
+        var stats = FrameStats.Interleaved(Frames, Rounds,
+            n => FrameStats.Measure(n, () =>
+            {
+                host.RunFrame();
+                particles = Math.Max(particles, fx.ParticleCount);
+            }),
+            n => floor.Measure(n, sortedByTexture: false));
+        var (floorMeshes, floorParticles) = floor.Counts3D;
+        FrameStats.Report($"window3d: {FrameRendering.RendererCount} renderers ({floorMeshes} drawn), up to {particles} particles ({floorParticles} in the floor's frame), {Rounds} rounds taking turns",
+            stats[0], ("one raylib DrawMesh per item", stats[1]));
+        return stats[0].P99 <= 1000.0 / 60 ? 0 : 1;
     }
 }

@@ -25,6 +25,9 @@ public static class SkyvaultRun
 {
     public static readonly string[] BuiltInSongs = ["Glasswing", "Saltlight", "Emberline"];
 
+    /// <summary>Seconds into the run after which every pool of the course is full (its frames count as warm).</summary>
+    private const int WarmSeconds = 15;
+
     public static int Run(bool window)
     {
         Log.SetSinks();
@@ -41,13 +44,20 @@ public static class SkyvaultRun
             throw new InvalidOperationException($"The run of {song} did not reach tap to play ({game.state}).");
         var times = new List<double>(20_000);
         var bytes = new List<long>(20_000);
+        // Bytes of the frames after the course's pools are full (tiles, effects and their clips made once, then reused).
+        long warmBytes = 0;
+        int warmFrames = 0;
         var clock = Stopwatch.StartNew();
         var finger = new Vector2(270, 700);
         Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
         var started = clock.Elapsed.TotalSeconds;
         var frame = 0;
+        Engine.RaylibFloor? floor = null;
         while (!game.HasEnd() && clock.Elapsed.TotalSeconds < 600)
         {
+            // The floor copies one frame from the middle of the course (between frames, outside what is timed).
+            if (window && floor is null && clock.Elapsed.TotalSeconds - started > 20)
+                floor = Engine.RaylibFloor.Capture((WindowHost)host);
             finger = Steer(game, finger);
             var a = GC.GetAllocatedBytesForCurrentThread();
             var t0 = clock.Elapsed.TotalMilliseconds;
@@ -60,6 +70,11 @@ public static class SkyvaultRun
             {
                 times.Add(dt);
                 bytes.Add(allocated);
+                if (clock.Elapsed.TotalSeconds - started > WarmSeconds || (!window && frame > WarmSeconds * 60))
+                {
+                    warmBytes += allocated;
+                    warmFrames++;
+                }
             }
         }
         times.Sort();
@@ -67,9 +82,20 @@ public static class SkyvaultRun
         var zeroFrames = bytes.Count(b => b == 0);
         Console.WriteLine($"skyvault-{(window ? "window" : "headless")}: {song}, {game.numPoints} tiles, state {game.state}, {times.Count} frames after the first second: " +
                           $"p50 {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, max {(times.Count > 0 ? times[^1] : 0):0.000} ms; " +
-                          $"allocated per frame: mean {(bytes.Count > 0 ? bytes.Average() : 0):0} B, median {Median(bytes)} B, {zeroFrames} of {bytes.Count} frames without allocation");
+                          $"allocated per frame: mean {(bytes.Count > 0 ? bytes.Average() : 0):0} B, median {Median(bytes)} B, {zeroFrames} of {bytes.Count} frames without allocation; " +
+                          $"warm (after {WarmSeconds} s): {(warmFrames > 0 ? warmBytes / (double)warmFrames : 0):0.0} B/frame over {warmFrames} frames");
         if (window && Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
             ((WindowHost)host).SaveScreenshot(shot);
+        if (floor is not null)
+        {
+            using (floor)
+            {
+                var (meshes, particles) = floor.Counts3D;
+                var floorStats = floor.Measure(900, sortedByTexture: false);
+                Engine.FrameStats.Report($"skyvault-window: {song}, the floor's frame from 20 s in: {meshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
+                    new Engine.FrameStats(times, bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
+            }
+        }
         return game.state == SkyGame.STATE.WIN ? 0 : 1;
     }
 

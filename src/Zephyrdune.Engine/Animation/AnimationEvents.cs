@@ -89,7 +89,8 @@ internal static class AnimationEvents
         for (int k = k0; k <= k1; k++)
         {
             float a = from - k * length, b = to - k * length;
-            FireLocal(events, MathF.Max(a, 0), MathF.Min(b, length), includeFrom && k == k0, target, handlers);
+            // A later loop starts after `from`, so its time-0 events belong to this pass.
+            FireLocal(events, MathF.Max(a, 0), MathF.Min(b, length), k == k0 ? includeFrom : true, target, handlers);
         }
     }
 

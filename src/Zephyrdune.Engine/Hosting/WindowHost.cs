@@ -72,6 +72,17 @@ public sealed class WindowHost : IHost
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>When true (the default), canvas commands that do not overlap are drawn grouped by texture; false draws them
+    /// in list order (to compare the two).</summary>
+    public bool BatchDrawing
+    {
+        get => _renderer.Batching;
+        set => _renderer.Batching = value;
+    }
+
+    /// <summary>The commands of the last presented frame, valid until the next frame (benchmarks replay them).</summary>
+    public DrawList? LastDrawList { get; private set; }
+
     /// <summary>Runs one frame, then waits for the target frame rate and gathers the window's events.</summary>
     public void RunFrame()
     {
@@ -92,7 +103,7 @@ public sealed class WindowHost : IHost
             {
                 // Nothing presented this frame: keep showing the last one.
                 Rl.Raylib.BeginDrawing();
-                _renderer.Blit();
+                _renderer.Redraw();
             }
             Rl.Raylib.EndDrawing();
             FramesRun++;
@@ -131,13 +142,13 @@ public sealed class WindowHost : IHost
 
     public void Present(DrawList list)
     {
-        _renderer.Render(list, ScreenWidth, ScreenHeight);
+        LastDrawList = list;
         if (!_frameBegun)
         {
             Rl.Raylib.BeginDrawing();
             _frameBegun = true;
         }
-        _renderer.Blit();
+        _renderer.Render(list, ScreenWidth, ScreenHeight);
     }
 
     /// <summary>The last presented frame as RGBA pixels, top row first.</summary>

@@ -145,7 +145,9 @@ internal sealed class Graphics3D : IDrawSource
             int layer = r.SceneObject.Layer;
             if ((mask & (1 << (layer & 31))) == 0)
                 continue;
+            int first = pass.ItemCount;
             r.Collect(pass);
+            pass.ApplyLightMask(first, layer);
         }
         for (int i = 0; i < ParticleSystems.Count; i++)
         {

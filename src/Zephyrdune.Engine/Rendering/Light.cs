@@ -9,7 +9,7 @@ public sealed class Light : Behaviour
 
     public float Intensity { get; set; } = 1f;
 
-    /// <summary>Only lit objects on these layers receive the light.</summary>
+    /// <summary>Lit objects on these layers (bit n for layer n) receive the light; others get the ambient light only.</summary>
     public int CullingMask { get; set; } = -1;
 
     /// <summary>The world direction the light travels in.</summary>

@@ -67,7 +67,7 @@ public sealed partial class GameView
     {
         if (Score is not null)
         {
-            Score.Text = GetRoundedScore(_displayScore).ToString(CultureInfo.InvariantCulture);
+            Score.SetNumber(GetRoundedScore(_displayScore));
         }
     }
 

@@ -158,6 +158,21 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(1.1f / 0.5f, _animator.GetCurrentStateInfo(0).NormalizedTime, 0.001f);
     }
 
+    [Theory]
+    [InlineData(0.1f, 16, 4, 3)]   // frame by frame through four loop starts (0, 0.5, 1.0, 1.5)
+    [InlineData(0.5f, 3, 4, 3)]    // frames that land exactly on each loop's start
+    [InlineData(1.1f, 1, 3, 2)]    // one long frame over two whole loops
+    public void An_event_at_the_start_of_a_looping_clip_fires_on_every_loop_not_only_on_entering(float step, int frames, int starts, int steps)
+    {
+        _animator.Clips["run"].AddEvent(new AnimationEvent(0f, "Mark", "start"));
+        _animator.Controller = Controller();
+        _animator.Play("run", 0);
+        for (int i = 0; i < frames; i++)
+            _animator.Update(step);
+        Assert.Equal(starts, _events.Count(e => e == "start"));
+        Assert.Equal(steps, _events.Count(e => e == "step"));
+    }
+
     [Fact]
     public void Events_reach_component_methods_by_name_and_frame_updates_advance_the_animator()
     {

@@ -91,6 +91,50 @@ public sealed class CameraTests : IDisposable
         Assert.Same(Primitives.Get(PrimitiveType.Sphere), passes[1].ItemMesh(0));
     }
 
+    [Theory]
+    // A 90° camera at the origin looking along +z on the 540 × 960 screen; a unit cube (bounding radius 0.87) at the point.
+    [InlineData(0, 0, 10, 1, true)]
+    [InlineData(0, 0, -10, 1, false)]     // behind the camera
+    [InlineData(20, 0, 10, 1, false)]     // far to the right
+    [InlineData(6, 0, 10, 1, true)]       // its centre outside the view, its left edge inside
+    [InlineData(-6, 0, 10, 1, true)]
+    [InlineData(0, 15, 10, 1, false)]     // above the view
+    [InlineData(0, -9.5f, 10, 1, true)]   // just reaching into its bottom edge
+    [InlineData(0, 0, 2000, 1, false)]    // beyond the far plane
+    [InlineData(0, 0, -30, 50, true)]     // a huge cube behind whose bulk surrounds the camera
+    public void Renderers_wholly_outside_the_view_are_left_out_of_the_pass(float x, float y, float z, float scale, bool seen)
+    {
+        MakeCamera(Vector3.Zero, Vector3.Zero);
+        var cube = Primitives.CreateObject(PrimitiveType.Cube, "cube");
+        cube.Transform.Position = new Vector3(x, y, z);
+        cube.Transform.LocalScale = new Vector3(scale);
+
+        _host.RunFrame();
+
+        var pass = FrameRendering.Pass(0);
+        Assert.Equal(seen ? 1 : 0, pass.ItemCount);
+        Assert.Equal(seen ? 0 : 1, pass.CulledCount);
+    }
+
+    [Fact]
+    public void The_light_reaches_only_renderers_on_the_layers_of_its_mask()
+    {
+        MakeCamera(Vector3.Zero, Vector3.Zero);
+        new SceneObject("Sun").AddComponent<Light>().CullingMask = ~(1 << 4);
+        var lit = Primitives.CreateObject(PrimitiveType.Cube, "lit");
+        lit.Transform.Position = new Vector3(-1, 0, 5);
+        var shaded = Primitives.CreateObject(PrimitiveType.Sphere, "shaded");
+        shaded.Transform.Position = new Vector3(1, 0, 5);
+        shaded.Layer = 4;
+
+        _host.RunFrame();
+
+        var pass = FrameRendering.Pass(0);
+        Assert.Equal(2, pass.ItemCount);
+        for (int i = 0; i < pass.ItemCount; i++)
+            Assert.Equal(pass.ItemMesh(i) == Primitives.Get(PrimitiveType.Cube), pass.ItemInLight(i));
+    }
+
     [Fact]
     public void Render_texture_cameras_draw_first_by_depth_then_the_screen_cameras_and_a_raw_image_can_show_the_texture()
     {

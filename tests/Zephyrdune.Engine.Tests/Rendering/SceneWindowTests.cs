@@ -48,12 +48,11 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
             tiles.Add(tile);
         }
 
-        // Mid-hop: lifted by the hop height, its clip scrubbed to the hop's progress.
+        // Mid-hop: lifted by the hop height, its clip playing on from the hop's progress.
         var character = ModelLibrary.Instantiate("Models/Characters/Juniper")!;
         character.Transform.Position = new Vector3(0, 0.55f, 1.2f);
         var animator = character.GetComponent<Animator>()!;
         animator.Controller = ModelLibrary.LoadController("Controllers/Skyvault");
-        animator.Speed = 0;
         animator.Play("jump_L", 0, 0.4f);
         var hand = character.Transform.FindDeep("bladePoint")!;
         var weapon = ModelLibrary.Instantiate("Models/Weapons/CoralSaber", hand)!;
@@ -93,16 +92,23 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
         imageObject.AddComponent<RawImage>().Texture = texture.Texture;
 
         host.RunFrame();
-        host.RunFrame();
-        var frame = host.CaptureFrame();
+        // The character moves on from frame to frame; its body and blade are drawn where each frame's pose puts them.
+        var poses = new List<Vector3>();
+        var chestBone = character.Transform.FindDeep("Chest")!;
+        var bladeBone = weapon.Transform.FindDeep("Blade")!;
+        Texture2D frame = null!;
+        for (int i = 0; i < 4; i++)
+        {
+            Thread.Sleep(15); // the window runs on the real clock: let the pose move between frames
+            host.RunFrame();
+            frame = host.CaptureFrame();
+            var chest = chestBone.TransformPoint(new Vector3(0, 0.1f, 0));
+            poses.Add(bladeBone.TransformPoint(new Vector3(0, 0.4f, 0)));
+            AssertNear(frame, camera.WorldToScreenPoint(chest), 3, IsGreen, $"the character's body in frame {i}");
+            AssertNear(frame, camera.WorldToScreenPoint(poses[^1]), 4, IsCoral, $"the weapon in the hand in frame {i}");
+        }
+        Assert.True(Vector3.Distance(poses[0], poses[^1]) > 0.005f, $"the pose did not move: {poses[0]} then {poses[^1]}");
         host.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "window-3d.png"));
-
-        // The character's green body, where its chest is.
-        var chest = character.Transform.FindDeep("Chest")!.TransformPoint(new Vector3(0, 0.1f, 0));
-        AssertNear(frame, camera.WorldToScreenPoint(chest), 3, IsGreen, "the character's body");
-        // The coral blade, half-way along it.
-        var blade = weapon.Transform.FindDeep("Blade")!.TransformPoint(new Vector3(0, 0.4f, 0));
-        AssertNear(frame, camera.WorldToScreenPoint(blade), 4, IsCoral, "the weapon in the hand");
         // Every tile ahead of the character shows its blue top; the gaps between them show the backdrop.
         foreach (var tile in tiles.Skip(1))
             AssertNear(frame, camera.WorldToScreenPoint(tile.Transform.Position + new Vector3(0.5f, 0, 0)), 3, IsBlue, $"the tile at z {tile.Transform.Position.Z}");
@@ -115,12 +121,79 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
         AssertNear(frame, new Vector3(300, 500, 0), 2, c => Close(c, Backdrop), "the main view's backdrop");
     }
 
+    [WindowFact]
+    public void A_render_texture_without_depth_shows_what_was_drawn_last_and_one_with_depth_the_nearest()
+    {
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 100, "Depth window test");
+        var red = new Material("Red") { Color = new Color(0.9f, 0.1f, 0.1f), Lit = false };
+        var blue = new Material("Blue") { Color = new Color(0.1f, 0.2f, 0.9f), Lit = false };
+        var canvasObject = new SceneObject("Canvas", new RectTransform());
+        canvasObject.AddComponent<Canvas>();
+        var cubes = new[] { Primitives.CreateObject(PrimitiveType.Cube, "A"), Primitives.CreateObject(PrimitiveType.Cube, "B") };
+        cubes[0].GetComponent<MeshRenderer>()!.SharedMaterial = red;
+        cubes[1].GetComponent<MeshRenderer>()!.SharedMaterial = blue;
+        foreach (var (depth, left) in new[] { (0, 0f), (16, 100f) })
+        {
+            var texture = new RenderTexture(100, 100, depth);
+            var camera = new SceneObject("Camera " + depth).AddComponent<Camera>();
+            camera.TargetTexture = texture;
+            var image = new SceneObject("Image " + depth, new RectTransform());
+            image.Transform.SetParent(canvasObject.Transform, false);
+            var rect = (RectTransform)image.Transform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+            rect.AnchoredPosition = new Vector2(left, 0);
+            rect.SizeDelta = new Vector2(100, 100);
+            image.AddComponent<RawImage>().Texture = texture.Texture;
+        }
+
+        // Each cube once near and small, once far and big behind it: the draw order stays, the depths swap.
+        var centres = new List<(Color NoDepth, Color WithDepth, Color Near)>();
+        for (int near = 0; near < 2; near++)
+        {
+            cubes[near].Transform.Position = new Vector3(0, 0, 3);
+            cubes[near].Transform.LocalScale = Vector3.One;
+            cubes[1 - near].Transform.Position = new Vector3(0, 0, 8);
+            cubes[1 - near].Transform.LocalScale = new Vector3(4);
+            host.RunFrame();
+            var frame = host.CaptureFrame();
+            centres.Add((frame.GetPixel(50, 50), frame.GetPixel(150, 50), near == 0 ? red.Color : blue.Color));
+        }
+
+        Assert.All(centres, c => Assert.True(Close(c.WithDepth, c.Near), $"with depth the near cube shows: {c.WithDepth}"));
+        Assert.Contains(centres, c => !Close(c.NoDepth, c.Near));
+        Assert.All(centres, c => Assert.True(Close(c.NoDepth, red.Color) || Close(c.NoDepth, blue.Color), $"without depth a cube shows: {c.NoDepth}"));
+    }
+
+    [WindowFact]
+    public void Renderers_outside_the_lights_mask_get_the_ambient_light_only()
+    {
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 100, "Light mask window test");
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Color.Black;
+        new SceneObject("Sun").AddComponent<Light>().CullingMask = ~(1 << 4); // along +z: square onto the faces the camera sees
+        var lit = Primitives.CreateObject(PrimitiveType.Cube, "lit");
+        lit.Transform.Position = new Vector3(-1.2f, 0, 5);
+        var shaded = Primitives.CreateObject(PrimitiveType.Cube, "shaded");
+        shaded.Transform.Position = new Vector3(1.2f, 0, 5);
+        shaded.Layer = 4;
+
+        host.RunFrame();
+        var frame = host.CaptureFrame();
+
+        var bright = frame.GetPixel((int)camera.WorldToScreenPoint(lit.Transform.Position).X, 50);
+        var dim = frame.GetPixel((int)camera.WorldToScreenPoint(shaded.Transform.Position).X, 50);
+        Assert.True(bright.R > 0.9f, $"the lit cube: {bright}");
+        Assert.True(Close(dim, new Color(0.2f, 0.2f, 0.2f)), $"the cube outside the light's layers: {dim}");
+    }
+
     private static bool Close(Color c, Color expected) =>
         MathF.Abs(c.R - expected.R) < 0.05f && MathF.Abs(c.G - expected.G) < 0.05f && MathF.Abs(c.B - expected.B) < 0.05f;
 
     private static bool IsGreen(Color c) => c.G > c.R + 0.1f && c.G > c.B + 0.1f;
 
-    private static bool IsCoral(Color c) => c.R > 0.45f && c.R > c.G + 0.2f && c.R > c.B + 0.2f;
+    // Coral, lit or turned away from the light as the pose moves.
+    private static bool IsCoral(Color c) => c.R > 0.35f && c.R > c.G + 0.12f && c.R > c.B + 0.12f;
 
     private static bool IsBlue(Color c) => c.B > c.R + 0.2f && c.B > 0.4f;
 

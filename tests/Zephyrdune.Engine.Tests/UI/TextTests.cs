@@ -74,6 +74,70 @@ public sealed class TextTests : IDisposable
     private List<string> DrawnTexts() => Draw().Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text!).ToList();
 
     [Theory]
+    [InlineData(0L, false, TextAnchor.MiddleLeft, "0")]
+    [InlineData(1234L, false, TextAnchor.MiddleCenter, "1234")]
+    [InlineData(-56L, false, TextAnchor.UpperRight, "-56")]
+    [InlineData(1234567L, true, TextAnchor.MiddleCenter, "1,234,567")]
+    [InlineData(999L, true, TextAnchor.LowerRight, "999")]
+    [InlineData(long.MinValue, true, TextAnchor.MiddleLeft, "-9,223,372,036,854,775,808")]
+    public void A_number_is_drawn_digit_by_digit_where_the_same_text_would_be(long value, bool grouped, TextAnchor alignment, string expected)
+    {
+        var asNumber = UiFixture.Rect(_canvas.Transform, "number", 0, 300, 900, 120).Add<Label>();
+        var asText = UiFixture.Rect(_canvas.Transform, "text", 0, -300, 900, 120).Add<Label>();
+        foreach (var label in new[] { asNumber, asText })
+        {
+            label.FontSize = 48;
+            label.Alignment = alignment;
+        }
+        asNumber.SetNumber(value, grouped);
+        asText.Text = expected;
+
+        // The number label sits above the text label on the screen.
+        float middle = _canvas.RectTransform.GetScreenRect().Center.Y;
+        var texts = Draw().Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        var text = Assert.Single(texts, c => c.Rect.Y > middle);
+        var runs = texts.Where(c => c.Rect.Y < middle).ToList();
+        Assert.Equal(expected, text.Text);
+        Assert.Equal(expected, string.Concat(runs.Select(r => r.Text)));
+        // The runs start where the text starts (same alignment, same width, within the pixel the layout rounds to),
+        // each one advance after the last, on the text's line.
+        float shift = asNumber.RectTransform.GetScreenRect().Y - asText.RectTransform.GetScreenRect().Y;
+        Assert.InRange(runs[0].Rect.X - text.Rect.X, -1f, 1f);
+        Assert.All(runs, r => Assert.Equal(text.Rect.Y + shift, r.Rect.Y, 2));
+        // Widths are laid out in canvas units (48) and drawn at the screen's scale.
+        float scale = text.FontSize / 48f;
+        for (int i = 1; i < runs.Count; i++)
+            Assert.Equal(runs[i - 1].Rect.X + TextMetrics.MeasureWidth(runs[i - 1].Text!, 48, runs[i - 1].FontPath) * scale, runs[i].Rect.X, 2);
+        float textEnd = text.Rect.X + TextMetrics.MeasureWidth(expected, 48, text.FontPath) * scale;
+        Assert.InRange(runs[^1].Rect.X + TextMetrics.MeasureWidth(runs[^1].Text!, 48, runs[^1].FontPath) * scale - textEnd, -1f, 1f);
+        Assert.Equal(expected, asNumber.Text);
+        Assert.Equal(value, asNumber.Number);
+        asNumber.Text = "done";
+        Assert.Null(asNumber.Number);
+        Assert.Equal("done", Assert.Single(DrawnTexts(), t => t == "done"));
+    }
+
+    [Fact]
+    public void A_number_counting_up_every_frame_allocates_nothing_once_warm()
+    {
+        var label = UiFixture.Rect(_canvas.Transform, "score", 0, 0, 900, 120).Add<Label>();
+        label.FontSize = 60;
+        label.Alignment = TextAnchor.MiddleCenter;
+        for (int i = 0; i < 30; i++)
+        {
+            label.SetNumber(i * 37, groupThousands: true);
+            _host.RunFrame();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            label.SetNumber(1000 + i * 1234, groupThousands: true);
+            _host.RunFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(30f)]
     [InlineData(90f)]

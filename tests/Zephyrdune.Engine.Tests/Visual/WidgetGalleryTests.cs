@@ -57,6 +57,48 @@ public sealed class WidgetGalleryTests(TestDisplay display) : IClassFixture<Test
         Assert.True(CountDiffering(frame, _widgets["label-turned"].GetScreenRect(), Panel) > 200);
     }
 
+    [WindowFact]
+    public void Grouping_by_texture_draws_every_pixel_as_the_list_order_does()
+    {
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 540, 960, "Widget gallery, batched");
+        Build();
+        // Cards laid over the gallery and over each other: panels, two textures and text of three sizes, half on top of the next card.
+        var red = Texture2D.Solid(16, 16, new Color(0.9f, 0.2f, 0.2f));
+        var dotted = Texture2D.Solid(16, 16, Cool);
+        dotted.SetPixel(8, 8, Accent);
+        dotted.Apply();
+        for (int i = 0; i < 12; i++)
+        {
+            var card = Place("card" + i, -420 + i * 60, -820 + (i % 3) * 40, 120, 90, register: false);
+            AddImage(card).Color = i % 2 == 0 ? Panel : new Color(Accent.R, Accent.G, Accent.B, 0.6f);
+            AddImage(Child(card, "art", -30, 10, 50, 50)).Sprite = Sprite.Create(i % 2 == 0 ? red : dotted);
+            AddLabel(Child(card, "title", 10, 20, 110, 30), "Card " + i, 18 + i % 3 * 6);
+            AddImage(Child(card, "bar", 20, -30, 80, 12)).Color = Cool;
+            AddLabel(Child(card, "score", 0, -30, 120, 20), (i * 1234).ToString(), 14);
+        }
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+
+        host.BatchDrawing = false;
+        host.RunFrame();
+        var inOrder = host.CaptureFrame();
+        host.BatchDrawing = true;
+        host.RunFrame();
+        var batched = host.CaptureFrame();
+        host.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "widget-gallery-batched.png"));
+
+        int differing = 0;
+        (int X, int Y) first = (-1, -1);
+        for (int y = 0; y < inOrder.Height; y++)
+            for (int x = 0; x < inOrder.Width; x++)
+                if (inOrder.GetPixel(x, y) != batched.GetPixel(x, y))
+                {
+                    if (differing++ == 0)
+                        first = (x, y);
+                }
+        Assert.True(differing == 0, $"{differing} pixels differ, the first at {first}");
+    }
+
     private void Build()
     {
         var canvasObject = new SceneObject("Canvas", new RectTransform());

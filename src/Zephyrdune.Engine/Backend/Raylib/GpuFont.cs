@@ -2,13 +2,14 @@ using Rl = Raylib_cs;
 
 namespace Zephyrdune.Engine.Backend.Raylib;
 
-/// <summary>A glyph set's atlas on the GPU and where each glyph sits in it.</summary>
+/// <summary>Where a glyph set's glyphs sit on their GPU page (shared with the font's other sizes).</summary>
 internal sealed class GpuFont
 {
-    public required Rl.Texture2D Atlas { get; init; }
+    /// <summary>The page texture; the built-in font's belongs to the native library.</summary>
+    public required Rl.Texture2D Atlas { get; set; }
 
-    /// <summary>False for the built-in font, whose atlas the native library owns.</summary>
-    public required bool OwnsAtlas { get; init; }
+    /// <summary>Row of the page where this set's glyph rectangles start (they are kept relative to it).</summary>
+    public int Top { get; set; }
 
     /// <summary>Pixels of margin around each glyph in the atlas.</summary>
     public required int Padding { get; init; }

@@ -2,27 +2,86 @@ using Rl = Raylib_cs;
 
 namespace Zephyrdune.Engine.Backend.Raylib;
 
-/// <summary>Builds and keeps a GPU atlas per glyph set, rebuilt when the set gained codepoints.</summary>
+/// <summary>Keeps the glyphs of every size of a font on one GPU page (a few when they do not fit), with a white block
+/// that rectangles draw with, so text of any size and the shapes around it go to the GPU in one batch.</summary>
+/// <remarks>Each size keeps its own raster (crisp at its size), written into free rows of a page in place, so a new size
+/// or a size that gained codepoints costs one upload of its own rows. Call under <see cref="FontRegistry.Gate"/>.</remarks>
 internal sealed class RaylibFonts : IDisposable
 {
     private const int AtlasPadding = 2;
-    private readonly FrameAgedCache<GlyphSet, GpuFont> _cache = new(Release);
+    // Gap between the sizes stacked on a page, so scaled sampling at one size's edge never reaches the next.
+    private const int Gap = 2;
+    private const int WhiteSize = 4;
+    private const int PageWidth = 1024, PageHeight = 2048;
 
-    public int Count => _cache.Count;
+    private readonly Dictionary<TrueTypeFile, FontPages> _files = new(ReferenceEqualityComparer.Instance);
+    private readonly FrameAgedCache<GlyphSet, GpuFont> _builtIn = new(static _ => { });
+    private readonly List<GlyphSet> _stale = new();
 
-    /// <summary>The atlas for <paramref name="set"/> (call under <see cref="FontRegistry.Gate"/>).</summary>
+    public int Count => _builtIn.Count + _files.Values.Sum(f => f.Sets.Count);
+
+    /// <summary>The page texture and glyph rectangles for <paramref name="set"/>.</summary>
     public GpuFont Get(GlyphSet set, int frame)
     {
-        if (_cache.TryGet(set, frame, out var font) && font.Version == set.Version)
-            return font;
-        font = set.File is null ? BuiltIn(set.Version) : Build(set);
-        _cache.Set(set, font, frame);
-        return font;
+        if (set.File is not { } file)
+        {
+            if (_builtIn.TryGet(set, frame, out var builtIn) && builtIn.Version == set.Version)
+                return builtIn;
+            builtIn = BuiltIn(set.Version);
+            _builtIn.Set(set, builtIn, frame);
+            return builtIn;
+        }
+        if (!_files.TryGetValue(file, out var pages))
+            _files[file] = pages = new FontPages();
+        if (!pages.Sets.TryGetValue(set, out var entry))
+            pages.Sets[set] = entry = new SetRaster();
+        entry.LastUsed = frame;
+        if (entry.Font is null || entry.Font.Version != set.Version)
+        {
+            pages.Release(entry);
+            entry.Rasterise(set);
+            pages.Place(entry);
+        }
+        return entry.Font!;
     }
 
-    public void Sweep(int frame, int maxAge) => _cache.Sweep(frame, maxAge);
+    /// <summary>A rectangle of plain white inside the first page of <paramref name="file"/> (for shapes drawn in the same
+    /// batch as its text), or null while it has none.</summary>
+    public (Rl.Texture2D Page, Rl.Rectangle White)? WhiteOf(TrueTypeFile? file)
+    {
+        if (file is null || !_files.TryGetValue(file, out var pages) || pages.FirstPage is not { } page)
+            return null;
+        // The middle of the block: bilinear sampling there sees only white.
+        return (page, new Rl.Rectangle(1, 1, WhiteSize - 2, WhiteSize - 2));
+    }
 
-    public void Dispose() => _cache.Clear();
+    public void Sweep(int frame, int maxAge)
+    {
+        _builtIn.Sweep(frame, maxAge);
+        foreach (var pages in _files.Values)
+        {
+            _stale.Clear();
+            foreach (var (set, entry) in pages.Sets)
+                if (frame - entry.LastUsed > maxAge)
+                    _stale.Add(set);
+            if (_stale.Count == 0)
+                continue;
+            foreach (var set in _stale)
+            {
+                pages.Release(pages.Sets[set]);
+                pages.Sets.Remove(set);
+            }
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        _builtIn.Clear();
+        foreach (var pages in _files.Values)
+            pages.Dispose();
+        _files.Clear();
+    }
 
     /// <summary>Widths of the built-in font's glyphs from codepoint 32 on; needs an open window.</summary>
     public static unsafe int[] ReadBuiltInWidths()
@@ -41,51 +100,124 @@ internal sealed class RaylibFonts : IDisposable
     private static unsafe GpuFont BuiltIn(int version)
     {
         var native = Rl.Raylib.GetFontDefault();
-        var font = new GpuFont { Atlas = native.Texture, OwnsAtlas = false, Padding = native.GlyphPadding, Version = version };
+        var font = new GpuFont { Atlas = native.Texture, Padding = native.GlyphPadding, Version = version };
         for (int i = 0; i < native.GlyphCount; i++)
             font.Quads[native.Glyphs[i].Value] = new GlyphQuad(native.Recs[i], native.Glyphs[i].OffsetX, native.Glyphs[i].OffsetY);
         return font;
     }
 
-    private static unsafe GpuFont Build(GlyphSet set)
+    /// <summary>One size's glyphs rasterised (RGBA, until placed on a page), with their rectangles in that raster.</summary>
+    private sealed class SetRaster
     {
-        var file = set.File!;
-        var codepoints = set.DrawnCodepoints.ToArray();
-        Rl.Texture2D atlas = default;
-        var quads = new List<GlyphQuad>();
-        var values = new List<int>();
-        if (codepoints.Length > 0)
+        public Rl.Image Image;
+        public GpuFont? Font;
+        public Page? Page;
+        public int LastUsed;
+
+        public unsafe void Rasterise(GlyphSet set)
         {
+            var file = set.File!;
+            var codepoints = set.DrawnCodepoints.ToArray();
+            Font = new GpuFont { Atlas = default, Padding = AtlasPadding, Version = set.Version };
+            if (codepoints.Length == 0)
+                return;
             fixed (byte* data = file.Bytes)
             fixed (int* cps = codepoints)
             {
                 var glyphs = Rl.Raylib.LoadFontData(data, file.Bytes.Length, set.LoadSize, cps, codepoints.Length, Rl.FontType.Default);
-                if (glyphs is not null)
-                {
-                    Rl.Rectangle* recs = null;
-                    var image = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, set.LoadSize, AtlasPadding, 0);
-                    atlas = Rl.Raylib.LoadTextureFromImage(image);
-                    Rl.Raylib.SetTextureFilter(atlas, Rl.TextureFilter.Bilinear);
-                    Rl.Raylib.UnloadImage(image);
-                    for (int i = 0; i < codepoints.Length; i++)
-                    {
-                        values.Add(glyphs[i].Value);
-                        quads.Add(new GlyphQuad(recs[i], glyphs[i].OffsetX, glyphs[i].OffsetY));
-                    }
-                    Rl.Raylib.MemFree(recs);
-                    Rl.Raylib.UnloadFontData(glyphs, codepoints.Length);
-                }
+                if (glyphs is null)
+                    return;
+                Rl.Rectangle* recs = null;
+                var image = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, set.LoadSize, AtlasPadding, 0);
+                Rl.Raylib.ImageFormat(&image, Rl.PixelFormat.UncompressedR8G8B8A8);
+                Image = image;
+                for (int i = 0; i < codepoints.Length; i++)
+                    Font.Quads[glyphs[i].Value] = new GlyphQuad(recs[i], glyphs[i].OffsetX, glyphs[i].OffsetY);
+                Rl.Raylib.MemFree(recs);
+                Rl.Raylib.UnloadFontData(glyphs, codepoints.Length);
             }
         }
-        var font = new GpuFont { Atlas = atlas, OwnsAtlas = true, Padding = AtlasPadding, Version = set.Version };
-        for (int i = 0; i < values.Count; i++)
-            font.Quads[values[i]] = quads[i];
-        return font;
+
+        public unsafe void DropImage()
+        {
+            if (Image.Data is not null)
+                Rl.Raylib.UnloadImage(Image);
+            Image = default;
+        }
     }
 
-    private static void Release(GpuFont font)
+    /// <summary>A page texture filled from the top, row band by row band, under its white block.</summary>
+    private sealed class Page
     {
-        if (font.OwnsAtlas && font.Atlas.Id != 0)
-            Rl.Raylib.UnloadTexture(font.Atlas);
+        public Rl.Texture2D Texture;
+        public int NextY;
+        public int Live;
+    }
+
+    /// <summary>The pages of one font file; a size goes on the first page with room for it, else on a new page.</summary>
+    private sealed class FontPages : IDisposable
+    {
+        public readonly Dictionary<GlyphSet, SetRaster> Sets = new(ReferenceEqualityComparer.Instance);
+        private readonly List<Page> _pages = new();
+
+        public Rl.Texture2D? FirstPage => _pages.Count > 0 ? _pages[0].Texture : null;
+
+        /// <summary>Writes the raster into free rows of a page and points its glyphs there.</summary>
+        public unsafe void Place(SetRaster raster)
+        {
+            var image = raster.Image;
+            if (image.Data is null)
+                return;
+            Page? page = null;
+            foreach (var p in _pages)
+                if (image.Width <= p.Texture.Width && p.NextY + image.Height <= p.Texture.Height)
+                {
+                    page = p;
+                    break;
+                }
+            page ??= NewPage(image.Width, image.Height);
+            Rl.Raylib.UpdateTextureRec(page.Texture, new Rl.Rectangle(0, page.NextY, image.Width, image.Height), image.Data);
+            raster.Font!.Atlas = page.Texture;
+            raster.Font.Top = page.NextY;
+            raster.Page = page;
+            page.NextY += image.Height + Gap;
+            page.Live++;
+            raster.DropImage();
+        }
+
+        /// <summary>Gives up the raster's rows; a page left with no sizes is freed.</summary>
+        public void Release(SetRaster raster)
+        {
+            raster.DropImage();
+            if (raster.Page is not { } page)
+                return;
+            raster.Page = null;
+            if (--page.Live > 0)
+                return;
+            Rl.Raylib.UnloadTexture(page.Texture);
+            _pages.Remove(page);
+        }
+
+        private unsafe Page NewPage(int width, int height)
+        {
+            var image = Rl.Raylib.GenImageColor(Math.Max(PageWidth, width), Math.Max(PageHeight, height + WhiteSize + Gap), new Rl.Color(0, 0, 0, 0));
+            Rl.Raylib.ImageDrawRectangle(&image, 0, 0, WhiteSize, WhiteSize, new Rl.Color(255, 255, 255, 255));
+            var texture = Rl.Raylib.LoadTextureFromImage(image);
+            Rl.Raylib.UnloadImage(image);
+            Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
+            var page = new Page { Texture = texture, NextY = WhiteSize + Gap };
+            _pages.Add(page);
+            return page;
+        }
+
+        public void Dispose()
+        {
+            foreach (var raster in Sets.Values)
+                raster.DropImage();
+            foreach (var page in _pages)
+                Rl.Raylib.UnloadTexture(page.Texture);
+            _pages.Clear();
+            Sets.Clear();
+        }
     }
 }

@@ -78,10 +78,17 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         out vec4 finalColor;
         void main() {
             vec4 c = texture(texture0, fragUv) * mix(colDiffuse, colTop, gradT);
+            // 0: unlit (no light, no fog); 1: lit; 2: lit by the ambient light only (outside the light's layers).
+            if (lit == 0) {
+                finalColor = c;
+                return;
+            }
             if (lit == 1) {
                 vec3 n = normalize(fragNormal);
                 float diffuse = max(dot(n, -lightDir), 0.0);
                 c.rgb *= ambient + lightColor * diffuse;
+            } else {
+                c.rgb *= ambient;
             }
             if (fogOn == 1) {
                 float f = clamp((length(fragWorld - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.00001), 0.0, 1.0);
@@ -135,9 +142,30 @@ internal sealed unsafe class RaylibScene3D : IDisposable
             return null;
         if (_targets.TryGet(rt, frame, out var t))
             return t.Target;
-        var target = Rl.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        var target = rt.Depth == 0 ? LoadColourOnlyTarget(rt.Width, rt.Height) : Rl.Raylib.LoadRenderTexture(rt.Width, rt.Height);
         Rl.Raylib.SetTextureFilter(target.Texture, Rl.TextureFilter.Bilinear);
         _targets.Set(rt, new GpuTarget { Target = target }, frame);
+        return target;
+    }
+
+    /// <summary>A target with no depth buffer: what is drawn later covers what was drawn before, whatever its distance.</summary>
+    /// <remarks>raylib's own targets always carry a depth buffer of the driver's choosing, so 16 and 24 bits both get that one.</remarks>
+    private static Rl.RenderTexture2D LoadColourOnlyTarget(int width, int height)
+    {
+        var target = new Rl.RenderTexture2D { Id = Rl.Rlgl.LoadFramebuffer() };
+        Rl.Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Rl.Texture2D
+        {
+            Id = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = Rl.PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rl.Rlgl.FramebufferAttach(target.Id, target.Texture.Id, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rl.Rlgl.FramebufferComplete(target.Id))
+            Log.Warning("A render texture without depth could not be completed; it shows nothing.");
+        Rl.Rlgl.DisableFramebuffer();
         return target;
     }
 
@@ -287,7 +315,7 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = texture;
         var topV = new Vector4(top.R, top.G, top.B, top.A);
         var range = m.HasGradient ? new Vector2(item.Mesh.BoundsMin.Y, item.Mesh.BoundsMax.Y) : new Vector2(0, -1);
-        int lit = m.Lit ? 1 : 0;
+        int lit = !m.Lit ? 0 : item.InLight ? 1 : 2;
         if (instances > 0)
         {
             // The instanced shader is used rarely enough that its uniforms are always sent.
@@ -423,7 +451,7 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         public readonly int FogRange = Rl.Raylib.GetShaderLocation(shader, "fogRange");
     }
 
-    /// <summary>Orders opaque items so that items drawn alike are neighbours.</summary>
+    /// <summary>Orders opaque items so that items drawn alike are neighbours: by material, mesh, then texture.</summary>
     private sealed class ItemOrder : IComparer<int>
     {
         public MeshItem[]? Items;
@@ -432,10 +460,11 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         {
             ref var x = ref Items![a];
             ref var y = ref Items![b];
-            int c = RuntimeHelpers.GetHashCode(x.Mesh).CompareTo(RuntimeHelpers.GetHashCode(y.Mesh));
+            // Material first: items sharing one send its uniforms once; then mesh, so copies of one mesh form an instanced run.
+            int c = RuntimeHelpers.GetHashCode(x.Material).CompareTo(RuntimeHelpers.GetHashCode(y.Material));
             if (c != 0)
                 return c;
-            c = RuntimeHelpers.GetHashCode(x.Material).CompareTo(RuntimeHelpers.GetHashCode(y.Material));
+            c = RuntimeHelpers.GetHashCode(x.Mesh).CompareTo(RuntimeHelpers.GetHashCode(y.Mesh));
             if (c != 0)
                 return c;
             c = (x.Texture is null ? 0 : RuntimeHelpers.GetHashCode(x.Texture)).CompareTo(y.Texture is null ? 0 : RuntimeHelpers.GetHashCode(y.Texture));
@@ -444,7 +473,7 @@ internal sealed unsafe class RaylibScene3D : IDisposable
 
         public static bool SameBatch(in MeshItem x, in MeshItem y) =>
             ReferenceEquals(x.Mesh, y.Mesh) && ReferenceEquals(x.Material, y.Material) && ReferenceEquals(x.Texture, y.Texture) &&
-            x.Tint == y.Tint && x.Source == y.Source;
+            x.Tint == y.Tint && x.Source == y.Source && x.InLight == y.InLight;
     }
 
     private sealed class GpuTarget

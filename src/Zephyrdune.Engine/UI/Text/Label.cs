@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zephyrdune.Engine.UI.Layout;
 
@@ -25,7 +26,17 @@ public sealed class Label : Graphic, ILayoutElement
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
+    // The digits and the minus sign as one-character runs, so a number is drawn without building its string.
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+    private const string Minus = "-";
+    private const string Separator = ",";
+
     private string _text = string.Empty;
+    private long _number;
+    private bool _isNumber;
+    private bool _grouped;
+    // The number's string is built only when someone reads Text (tests, tools, layout); drawing never needs it.
+    private bool _textStale;
     private FontAsset? _font;
     private float _fontSize = 36f;
     private float _lineSpacing = 1f;
@@ -43,16 +54,44 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>The text with its markup.</summary>
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_textStale)
+            {
+                _text = _number.ToString(_grouped ? "N0" : "D", CultureInfo.InvariantCulture);
+                _textStale = false;
+            }
+            return _text;
+        }
         set
         {
             value ??= string.Empty;
-            if (ReferenceEquals(_text, value) || _text == value)
+            bool wasNumber = _isNumber;
+            _isNumber = false;
+            _textStale = false;
+            if (!wasNumber && (ReferenceEquals(_text, value) || _text == value))
                 return;
             _text = value;
             Invalidate(true);
         }
     }
+
+    /// <summary>Shows a whole number (invariant digits, a leading minus when negative, a comma between thousands when
+    /// <paramref name="groupThousands"/>), drawn digit by digit without building a string, so a score counting up every
+    /// frame allocates nothing.</summary>
+    public void SetNumber(long value, bool groupThousands = false)
+    {
+        if (_isNumber && value == _number && groupThousands == _grouped)
+            return;
+        _number = value;
+        _grouped = groupThousands;
+        _isNumber = true;
+        _textStale = true;
+        Invalidate(true);
+    }
+
+    /// <summary>The number shown by <see cref="SetNumber"/>, or null while the label shows text.</summary>
+    public long? Number => _isNumber ? _number : null;
 
     /// <summary>The font; null uses the registry's default font.</summary>
     public FontAsset? Font
@@ -142,7 +181,7 @@ public sealed class Label : Graphic, ILayoutElement
     public Vector2 GetPreferredValues(string? text, float width, float height)
     {
         List<RichTextElement> elements;
-        if (text is null || text == _text)
+        if (text is null || text == Text)
         {
             EnsureParsed();
             elements = _elements;
@@ -189,7 +228,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         if (_parsed)
             return;
-        Parse(_text, _elements);
+        Parse(Text, _elements);
         _parsed = true;
     }
 
@@ -243,6 +282,11 @@ public sealed class Label : Graphic, ILayoutElement
 
     public override void Populate(UIDrawContext context)
     {
+        if (_isNumber)
+        {
+            PopulateNumber(context);
+            return;
+        }
         if (_text.Length == 0 || _fontSize <= 0)
             return;
         var layout = DrawLayout();
@@ -308,4 +352,69 @@ public sealed class Label : Graphic, ILayoutElement
         if (clip)
             context.PopClip();
     }
+
+    // One line of digit runs placed as a text line of the same width would be (sizes, alignment, outline, clip).
+    private void PopulateNumber(UIDrawContext context)
+    {
+        if (_fontSize <= 0)
+            return;
+        var font = ResolvedFont;
+        string path = font.ResolvePath('0');
+        ulong magnitude = _number < 0 ? (ulong)(-(_number + 1)) + 1 : (ulong)_number;
+        int count = 1;
+        for (ulong m = magnitude; m >= 10; m /= 10)
+            count++;
+        Span<byte> digits = stackalloc byte[20];
+        for (int i = count - 1; i >= 0; i--, magnitude /= 10)
+            digits[i] = (byte)(magnitude % 10);
+        float width = _number < 0 ? TextMetrics.MeasureWidth(Minus, _fontSize, path) : 0f;
+        for (int i = 0; i < count; i++)
+            width += TextMetrics.MeasureWidth(Digits[digits[i]], _fontSize, path) + (SeparatorAfter(i, count) ? TextMetrics.MeasureWidth(Separator, _fontSize, path) : 0f);
+        float lh = TextMetrics.LineHeight(_fontSize, font.Path) * (_lineSpacing > 0 ? _lineSpacing : 1f);
+        var rect = RectTransform.Rect;
+        int row = (int)Alignment / 3, col = (int)Alignment % 3;
+        float top = row switch { 0 => rect.YMax, 1 => rect.Y + rect.Height * 0.5f + lh * 0.5f, _ => rect.Y + lh };
+        if (Overflow == TextOverflow.Truncate && (top > rect.YMax + 0.01f || top - lh < rect.Y - 0.01f))
+            return;
+        float x0 = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) * 0.5f, _ => rect.XMax - width };
+        if (!context.Place(new Rect(x0, top - lh, MathF.Max(width, 1f), lh), out _, out _))
+            return;
+        bool clip = Overflow == TextOverflow.Clip;
+        if (clip)
+            context.PushClip(rect);
+        var material = FontMaterial;
+        float outline = material?.OutlineWidth ?? 0f;
+        if (outline > 0f)
+        {
+            var oc = material!.OutlineColor;
+            oc = oc.WithAlpha(oc.A * DrawColor.A);
+            foreach (var d in OutlineDirections)
+                DrawNumberRuns(context, digits[..count], x0, top, d * outline, oc, path);
+        }
+        DrawNumberRuns(context, digits[..count], x0, top, Vector2.Zero, DrawColor, path);
+        if (clip)
+            context.PopClip();
+    }
+
+    private void DrawNumberRuns(UIDrawContext context, ReadOnlySpan<byte> digits, float x, float top, Vector2 offset, Color color, string path)
+    {
+        if (_number < 0)
+        {
+            context.DrawText(Minus, new Vector2(x, top) + offset, _fontSize, color, path);
+            x += TextMetrics.MeasureWidth(Minus, _fontSize, path);
+        }
+        for (int i = 0; i < digits.Length; i++)
+        {
+            var run = Digits[digits[i]];
+            context.DrawText(run, new Vector2(x, top) + offset, _fontSize, color, path);
+            x += TextMetrics.MeasureWidth(run, _fontSize, path);
+            if (SeparatorAfter(i, digits.Length))
+            {
+                context.DrawText(Separator, new Vector2(x, top) + offset, _fontSize, color, path);
+                x += TextMetrics.MeasureWidth(Separator, _fontSize, path);
+            }
+        }
+    }
+
+    private bool SeparatorAfter(int index, int count) => _grouped && index < count - 1 && (count - 1 - index) % 3 == 0;
 }

@@ -214,9 +214,8 @@ public sealed class ResultView : UIView, IResultView
     private void SetScoreText(int value)
     {
         shownScore = value;
-        var text = value.ToString(CultureInfo.InvariantCulture);
         foreach (var label in Score)
-            label.Text = text;
+            label.SetNumber(value);
     }
 
     /// <summary>Shows what the server answered: its best, the stars it added, the rewards it granted; or the error and the retry.</summary>

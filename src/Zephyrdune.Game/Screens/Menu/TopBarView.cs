@@ -84,9 +84,10 @@ public sealed class TopBarView : UIView
     {
         if (label is null)
             return;
-        var text = value < 0 ? "–" : value.ToString("N0", CultureInfo.InvariantCulture);
-        if (label.Text != text)
-            label.Text = text;
+        if (value < 0)
+            label.Text = "–";
+        else
+            label.SetNumber(value, groupThousands: true);
     }
 
     private static bool IsMenuFree(GameApplication hub) =>
