@@ -6,6 +6,7 @@ using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Buffs;
 using Zephyrdune.Game.Gameplay.Characters;
+using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.Gameplay.Skyvault;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk.Songs;

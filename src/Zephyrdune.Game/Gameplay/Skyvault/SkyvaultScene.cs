@@ -5,6 +5,7 @@ using Zephyrdune.Engine.Models;
 using Zephyrdune.Engine.Particles;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Game.Gameplay.Effects;
+using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.Gameplay.Skyvault;

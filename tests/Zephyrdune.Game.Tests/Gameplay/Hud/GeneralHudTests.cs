@@ -1,7 +1,10 @@
+using Zephyrdune.Game.Gameplay;
+using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.Gameplay.Skyvault;
+using Zephyrdune.Game.Tests.Gameplay.Skyvault;
 using Zephyrdune.Game.Tests.Sdk;
 
-namespace Zephyrdune.Game.Tests.Gameplay.Skyvault;
+namespace Zephyrdune.Game.Tests.Gameplay.Hud;
 
 /// <summary>The revive offer's five-second count, its video and free forms, and the decline.</summary>
 public sealed class GeneralHudTests : EngineTest

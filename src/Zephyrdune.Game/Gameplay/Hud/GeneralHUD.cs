@@ -7,7 +7,7 @@ using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 
-namespace Zephyrdune.Game.Gameplay.Skyvault;
+namespace Zephyrdune.Game.Gameplay.Hud;
 
 /// <summary>
 /// The run's HUD over the game view: the PERFECT and GREAT status, the combo, the tap-to-play hint and, after a miss
@@ -49,7 +49,7 @@ public sealed class GeneralHUD : UIView
     /// <summary>Where the HUD asks for videos; the hub unless a test sets another.</summary>
     public IRunServices Services => RunServices.Current;
 
-    public static void Register() => Templates.Register(Game.HUD_PATH, Create);
+    public static void Register() => Templates.Register(Skyvault.Game.HUD_PATH, Create);
 
     public override void OnLoaded(object? userData)
     {
