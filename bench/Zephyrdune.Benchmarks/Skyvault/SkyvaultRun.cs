@@ -74,7 +74,7 @@ public static class SkyvaultRun
         return game.state == SkyGame.STATE.WIN ? 0 : 1;
     }
 
-    private static long Median(List<long> values)
+    internal static long Median(List<long> values)
     {
         if (values.Count == 0)
             return 0;
@@ -140,10 +140,10 @@ public static class SkyvaultRun
         return finger;
     }
 
-    /// <summary>The hub a benchmark run needs: the song, the Skyvault mode and the score parameters; nothing is submitted.</summary>
-    private sealed class BenchHub(string song) : IGameplayHub
+    /// <summary>The hub a benchmark run needs: the song, the mode and the score parameters; nothing is submitted.</summary>
+    internal sealed class BenchHub(string song, GameMode mode = GameMode.SKYVAULT) : IGameplayHub
     {
-        public GameMode gameMode => GameMode.SKYVAULT;
+        public GameMode gameMode => mode;
         public GameDifficulty gameDifficulty => GameDifficulty.NORMAL;
         public bool isEndlessRun => false;
         public bool isDebugMode => false;
@@ -165,8 +165,8 @@ public static class SkyvaultRun
         public GameBuff? CreateGameBuff(int buffId) => null;
         public LevelData? GetSelectedLevelData() => null;
         public string GetSelectedSongName() => song;
-        public string GetBeatmapName() => "skyvault_normal.txt";
-        public string GetActiveSongName() => "SKYVAULT_" + song;
+        public string GetBeatmapName() => mode.ToString().ToLowerInvariant() + "_normal.txt";
+        public string GetActiveSongName() => mode + "_" + song;
         public string GetActiveSongId() => GetActiveSongName();
         public string GetSongId(string songName, int id, int seasonIndex) => songName;
         public int GetBestStar(string songId) => 0;

@@ -23,12 +23,14 @@ public static class KestrelScene
     public const float GROUND_LENGTH = 120f;
     public const float GROUND_WIDTH = 6f;
 
-    public static readonly Vector3 CameraPosition = new(0, 3.4f, -5.6f);
-    public static readonly Vector3 CameraAngles = new(20, 0, 0);
-    public static readonly Vector3 EndCameraPosition = new(0, 2.2f, -4.2f);
-    public static readonly Vector3 EndCameraAngles = new(12, 0, 0);
-    public static readonly Vector3 EffectCameraPosition = new(0, 4.6f, -7.8f);
-    public static readonly Vector3 EffectCameraAngles = new(24, 0, 0);
+    // High and far enough back that all five lanes stay in a portrait view beside the runner.
+    public static readonly Vector3 CameraPosition = new(0, 4.8f, -7.6f);
+    public static readonly Vector3 CameraAngles = new(24, 0, 0);
+    // The win shot frames the runner under the finish arch.
+    public static readonly Vector3 EndCameraPosition = new(0, 2.6f, -8f);
+    public static readonly Vector3 EndCameraAngles = new(8, 0, 0);
+    public static readonly Vector3 EffectCameraPosition = new(0, 6.2f, -10f);
+    public static readonly Vector3 EffectCameraAngles = new(28, 0, 0);
 
     public static void Register()
     {
