@@ -19,7 +19,7 @@ namespace Zephyrdune.Game.Gameplay.Skyvault;
 /// The Skyvault run: reads the song's beatmap, lays out one tile per node, and hops the character from tile to tile on
 /// the music's clock while the player steers. Endless runs replay the course faster on each pass with a volume dip at the seam.
 /// </summary>
-public sealed partial class Game : Game<Game, GameItem>
+public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
 {
     public enum STATE
     {
@@ -43,7 +43,7 @@ public sealed partial class Game : Game<Game, GameItem>
     public const float RESULT_TIME = 2f;
     public const float LAST_PLATFORM_DISTANCE = 15f;
     public const float TOUCH_DEPTH = 6.5f;
-    public const int INVALID_TOUCH = -10;
+    public const int INVALID_TOUCH = TouchSteering.INVALID_TOUCH;
     public const string HUD_PATH = "UI/HUD/Vaultrun";
 
     // Scene references.
@@ -99,8 +99,13 @@ public sealed partial class Game : Game<Game, GameItem>
     public Vector3 defaultCamPos;
     public Vector3 defaultCamAngle;
     public Camera? mCamera;
-    public int touchId = INVALID_TOUCH;
-    public Vector3 startPos;
+    public readonly TouchSteering steering = new();
+
+    public int touchId
+    {
+        get => steering.touchId;
+        set => steering.touchId = value;
+    }
 
     /// <summary>The routine of the current preparation, kept so a second one never runs beside it.</summary>
     public Routine? prepareRoutine;
