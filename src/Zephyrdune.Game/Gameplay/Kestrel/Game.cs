@@ -13,7 +13,6 @@ using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.UI.Views;
-using SkyvaultGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
 
 namespace Zephyrdune.Game.Gameplay.Kestrel;
 
@@ -21,7 +20,7 @@ namespace Zephyrdune.Game.Gameplay.Kestrel;
 /// The Kestrel run: one row per beatmap node along the forward axis, the runner carried on by the music's clock and
 /// steered across five lanes, with camera glides, a jolt on every hit, the rainbow breath, endless passes and the lost-life path.
 /// </summary>
-public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
+public sealed partial class Game : ModeGame<Game, GameItem>, ISteeringTarget
 {
     public enum STATE
     {
@@ -40,7 +39,6 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
     public const float DEFAULT_SPEED = 30f;
     public const float SHOW_OFFSET_DISTANCE = 60f;
     public const float HIDE_OFFSET_DISTANCE = 10f;
-    public const float PITCH_CHANGE_SPEED = 0.2f;
     public const float PREPARE_TIMER = 2f;
     public const float CAMERA_TIMER = 0.5f;
     public const float RESULT_TIME = 2f;
@@ -76,31 +74,17 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
     public ComboUI? comboHandler;
     public Transform? statusEffectRoot;
     public GroundScroller? ground;
-    public TextAsset? beatmapData;
-    public AudioClip? musicClip;
-    public AudioSource? audioSource;
 
     // Run state.
     public STATE state = STATE.NONE;
     public float ticker;
-    public bool isSetupDone;
-    public GeneralHUD? hud;
-    public readonly GameBuffManager buffManager = new();
-    public int comboCount;
-    public int perfectScore;
-    public int greatScore;
-    public float levelStarEndlessRunBonus;
     public float RAINBOW_TIMER = 3f;
     public float rainbowTicker;
-    public float rewindTime;
     public float shakingTicker;
     public bool canShowTutorial = true;
-    public bool isPauseGamePlay;
-    public readonly TouchSteering steering = new();
     public int colorID;
     public int colorOrderID;
     public event Action<int>? ColorChangedEvent;
-    public bool isDestroyed;
 
     // Course and clock.
     public float GAME_SPEED = DEFAULT_SPEED;
@@ -112,14 +96,6 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
     public int currentPoint;
     public int nextVisiblePoint;
     public readonly Queue<Point> pendingDismissPoints = new();
-    public float maxTimer;
-    public float lastTimer;
-    public int loopCount;
-    public bool isEndlessMode;
-    public float musicSpeed = 1f;
-    public float musicTargetSpeed = 1f;
-    public bool isInLoopTransition;
-    public Routine? prepareRoutine;
 
     // Camera.
     public Camera? mCamera;
@@ -140,33 +116,29 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
     public int CharacterLayer = -1;
 
     public float audioOffset => reader.audioOffset;
-    public float audioSpeed => reader.audioSpeed;
+    public override float audioSpeed => reader.audioSpeed;
 
-    public int touchId
-    {
-        get => steering.touchId;
-        set => steering.touchId = value;
-    }
+    protected override string HudPath => HUD_PATH;
+
+    protected override bool IsWaitingForTouch => state == STATE.TAP_TO_PLAY;
+
+    protected override void EnterPrepare() => SetState(STATE.PREPARE);
+
+    protected override void EnterRewindState() => SetState(STATE.REWIND);
+
+    protected override void EnterWatchAdState() => SetState(STATE.WATCH_AD);
+
+    protected override void SetCharacterSpeed(float value) => character?.SetAnimationSpeed(value);
 
     public bool IsPlaying => state == STATE.PLAYING;
-
-    public int GetPerfectScore() => perfectScore;
-
-    public int GetGreatScore() => greatScore;
 
     public float GetLoopOffset() => maxTimer * GAME_SPEED;
 
     public MusicPlatform? GetLastPlatform() => lastPlatform;
 
-    public float GetAudioTime() => SkyvaultGame.CourseClock(audioSource is null ? 0f : (float)audioSource.MusicClock.Time, audioSpeed, maxTimer, loopCount);
-
     protected override void OnGameAwake()
     {
-        if (GameplayHub.Current is { } hub)
-        {
-            buffManager.CollectRunBuffs(hub);
-            isEndlessMode = hub.isEndlessRun;
-        }
+        CollectFromHub();
         GAME_SPEED = DEFAULT_SPEED / audioSpeed;
     }
 
@@ -190,14 +162,7 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
         startCamPosition = nextCamPosition = defaultCamPos;
         startCamAngle = nextCamAngle = defaultCamAngle;
         TriggerColorChange();
-        if (GameplayHub.Current is { } hub)
-        {
-            var parameters = hub.GetScoreParameters();
-            perfectScore = parameters.PerfectScore;
-            greatScore = parameters.GreatScore;
-            levelStarEndlessRunBonus = parameters.LevelStarEndlessRunBonus;
-        }
-        buffManager.Init();
+        ReadScoreParameters();
         // Far rows fade into the sky's colour while the hub allows fog.
         RenderSettings.Fog = GameplayHub.Current?.EnableFog == true;
         RenderSettings.FogStartDistance = FOG_START;
@@ -214,50 +179,7 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
         RenderSettings.Fog = false;
     }
 
-    public override void ToggleInternalHUD(bool isVisible) => hud?.SetVisibility(isVisible);
-
-    public override void BeginGame(bool isRefresh)
-    {
-        base.BeginGame(isRefresh);
-        SetState(STATE.PREPARE);
-        if (UIManager.Instance is { } ui)
-        {
-            if (isRefresh)
-                ui.GetTopView(UILayer.FOREGROUND, OnHUDLoaded);
-            else
-                ui.PushView(HUD_PATH, UILayer.FOREGROUND, OnHUDLoaded);
-        }
-    }
-
-    public override void EndGame(bool isRefresh)
-    {
-        base.EndGame(isRefresh);
-        var shown = hud;
-        hud = null;
-        if (!isRefresh && shown.IsAlive())
-            UIManager.Instance?.PopView(shown!);
-    }
-
-    public override bool HasWon() => runState == RunState.WIN || (isEndlessMode && loopCount > 0);
-
-    public void OnHUDLoaded(UIView? view)
-    {
-        hud = view as GeneralHUD;
-        if (hud is null)
-            return;
-        hud.resumeFromDeadEvent = OnReviveResume;
-        if (gameView is { } gv)
-        {
-            if (gv.IsTutorialPlay())
-                hud.SetNoAds(true);
-            hud.SetVisibility(gv.isHUDVisible);
-            var p = gv.GetStatusEffectDummyNodePosition();
-            hud.SetStatusPosition(p.X, p.Y, p.Z);
-        }
-        hud.SetTapHint(state == STATE.TAP_TO_PLAY);
-    }
-
-    public void OnReviveResume(bool isRevive)
+    public override void OnReviveResume(bool isRevive)
     {
         if (isDestroyed)
             return;
@@ -274,93 +196,16 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
         SetState(STATE.REWIND);
     }
 
-    // ---- music -----------------------------------------------------------------------------------
-
-    public void TriggerMusic()
-    {
-        if (audioSource is { Clip: not null, IsPlaying: false } source)
-            source.Play();
-    }
-
-    public void PauseMusic()
-    {
-        if (audioSource is { IsPlaying: true } source)
-            source.Pause();
-    }
-
-    public void SetMusicVolume(float value)
-    {
-        if (audioSource is not null)
-            audioSource.Volume = value;
-    }
-
-    public void SetMusicSpeed(float value)
-    {
-        if (audioSource is not null)
-            audioSource.Pitch = value;
-        SoundSystem.Instance?.SetMusicPitch(1f / value);
-        character?.SetAnimationSpeed(value);
-    }
-
-    public void ResetMusicProperties()
-    {
-        SetMusicVolume(1f);
-        SetMusicSpeed(1f);
-        isInLoopTransition = false;
-    }
-
-    private void SetAudioPosition(float seconds)
-    {
-        if (audioSource is not null)
-            audioSource.Time = Math.Max(0, seconds);
-    }
-
     // ---- preparation -----------------------------------------------------------------------------
 
-    /// <summary>
-    /// Reads the beatmap and loads the clip, then lays out the rows. A song that cannot be played (no bundle, an
-    /// unreadable or empty beatmap, a missing clip) ends the run through the game view's error route.
-    /// </summary>
+    /// <summary>Loads the song, then lays out one row per node and the finish row.</summary>
     public IEnumerator PrepareLevel()
     {
         var hub = GameplayHub.Current;
-        var song = hub?.GetSelectedSongName() ?? "";
-        AudioClip? clip = musicClip;
-        BeatmapFormatException? failure = null;
-        if (beatmapData is { } text)
-        {
-            try
-            {
-                reader.ReadBeatmap(text.Text);
-                reader.CheckPlayable();
-            }
-            catch (BeatmapFormatException e)
-            {
-                failure = e;
-            }
-            if (failure is null && clip is null)
-                failure = new BeatmapFormatException($"\"{song}\" has no audio clip \"{reader.audioFilename}\"");
-        }
-        else
-        {
-            yield return SongBeatmapLoader.Load(reader, song, hub?.GetBeatmapName() ?? "", loaded => clip ??= loaded, error => failure = error);
-        }
-        if (failure is not null || clip is null)
-        {
-            Fail(song, failure ?? new BeatmapFormatException($"\"{song}\" has no audio clip"));
+        var playable = false;
+        yield return LoadSong(reader, ok => playable = ok);
+        if (!playable)
             yield break;
-        }
-        audioSource ??= MusicHelper.Instance?.audioSource;
-        if (audioSource is { } source)
-        {
-            source.Stop();
-            source.Clip = clip;
-            source.Loop = true;
-            if (!clip.LoadAudioData())
-                Logger.Important("The audio data of " + clip.Name + " cannot be loaded", "[Vantoro]");
-        }
-        musicSpeed = musicTargetSpeed = 1f;
-        ResetMusicProperties();
         GAME_SPEED = DEFAULT_SPEED / audioSpeed;
         LAST_PLATFORM_DISTANCE = GAME_SPEED * LAST_PLATFORM_FACTOR;
         points.Clear();
@@ -397,15 +242,6 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
         foreach (var p in points)
             p.UpdatePosition();
         isSetupDone = true;
-    }
-
-    private void Fail(string song, Exception error)
-    {
-        if (gameView is { } gv)
-            gv.FailRun(song, error);
-        else
-            Log.Error(error.Message);
-        SetLose();
     }
 
     private Point AddPoint(Vector3 basePosition, bool isLast)
@@ -500,27 +336,6 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
         }
     }
 
-    // The framework's item passes take a capturing callback, a fresh allocation every frame; these loops do the same without one.
-    public override void FixedUpdateGame(float dt)
-    {
-        var items = gameItems;
-        for (var i = 0; items is not null && i < items.Count; i++)
-        {
-            if (items[i].IsAlive() && !items[i].IsDeleted())
-                items[i].FixedUpdateGame(dt);
-        }
-    }
-
-    public override void LateUpdateGame(float dt)
-    {
-        var items = gameItems;
-        for (var i = 0; items is not null && i < items.Count; i++)
-        {
-            if (items[i].IsAlive() && !items[i].IsDeleted())
-                items[i].LateUpdateGame(dt);
-        }
-    }
-
     /// <summary>After the wait, the offer when a video can be shown; without one the run is lost.</summary>
     private void OfferRevive()
     {
@@ -611,25 +426,6 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
         {
             rainbowTicker = 0;
             DeactiveRainbowEffect();
-        }
-    }
-
-    public void UpdateEndlessMusic(float t, float dt)
-    {
-        if (MathF.Abs(musicTargetSpeed - musicSpeed) > 0.00001f)
-        {
-            musicSpeed = SkyvaultGame.MoveTowards(musicSpeed, musicTargetSpeed, PITCH_CHANGE_SPEED * dt);
-            SetMusicSpeed(musicSpeed);
-        }
-        if (SkyvaultGame.SeamVolume(t - maxTimer * loopCount, maxTimer, audioSpeed, loopCount) is { } v)
-        {
-            isInLoopTransition = true;
-            SetMusicVolume(v);
-        }
-        else if (isInLoopTransition)
-        {
-            isInLoopTransition = false;
-            SetMusicVolume(1f);
         }
     }
 
@@ -765,30 +561,7 @@ public sealed partial class Game : Game<Game, GameItem>, ISteeringTarget
 
     // ---- lives -----------------------------------------------------------------------------------
 
-    /// <summary>A lost life: a shield saves it, else a rewind charge rewinds, else the revive offer after the wait.</summary>
-    public void OnMissPlatform(out bool save)
-    {
-        buffManager.OnMissPlatform(out save);
-        if (save)
-            return;
-        if (buffManager.PopRewind(out var time))
-        {
-            TriggerRewind(time);
-            return;
-        }
-        SetState(STATE.WATCH_AD);
-    }
-
-    public void OnMissCombo()
-    {
-        if (comboCount <= 0)
-            return;
-        buffManager.OnMissCombo(out var save);
-        if (!save)
-            ResetCombo();
-    }
-
-    public void ResetCombo()
+    public override void ResetCombo()
     {
         if (comboCount <= 0)
             return;
