@@ -254,6 +254,26 @@ public sealed class KestrelRulesTests : KestrelRunFixture
     }
 
     [Fact]
+    public void An_endless_run_repeats_its_rows_a_pass_further_on_speeds_up_and_a_loss_after_a_pass_counts_as_won()
+    {
+        HubFake.isEndlessRun = true;
+        Services.Speeds = [1f, 1.2f];
+        StartRun(Beatmap([new Row(0.5f, Blocks: L.CENTER), new Row(1f, Blocks: L.CENTER), new Row(1.5f, Blocks: L.CENTER)]), clipSeconds: 4);
+        Assert.Equal(Game.numPoints, Game.points.Count);
+        var firstZ = Game.points[0].GetZ();
+        TapScreen();
+        Assert.True(Host.RunUntil(() => Game.loopCount == 1, 400), $"no second pass: {Game.state} {Game.currentPoint}");
+        Assert.False(Game.HasWon() && Game.HasEnd());
+        Assert.Equal(1.2f, Game.musicTargetSpeed);
+        Assert.True(Host.RunUntil(() => Game.points[0].loopCount == 1, 200));
+        Assert.Equal(firstZ + Game.GetLoopOffset(), Game.points[0].GetZ(), 3);
+        Assert.False(Game.points[0].isHit);
+        Assert.True(Host.RunUntil(() => Game.currentPoint == 1 && Game.loopCount == 1 && Game.points[0].isHit, 400), "the second pass was not judged");
+        Game.SetState(KsGame.STATE.LOSE);
+        Assert.True(Game.HasWon());
+    }
+
+    [Fact]
     public void An_unreadable_beatmap_ends_the_run_with_its_error()
     {
         StartRun("[General]\nAudioSpeed: 1\n[Kestrel]\n1,x,2\n", waitForTap: false);
