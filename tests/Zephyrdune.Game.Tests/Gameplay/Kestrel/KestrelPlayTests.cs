@@ -3,6 +3,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Kestrel;
+using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Tests.Gameplay.EndToEnd;
 using Zephyrdune.Game.Tests.Support;
@@ -96,6 +97,8 @@ public sealed class KestrelPlayTests : RunSceneTest
         var game = StartSong();
         var rows = game.numPoints;
         Assert.True(rows > 20);
+        // The effects are ducked for the run (the mixer keeps the value only).
+        Assert.True(SoundSystem.Instance!.Mixer!.GetFloat(SoundSystem.SFX_DUCK_LEVEL, out var duck) && duck <= -80f, $"duck {duck}");
         var combos = new List<int>();
         Steer(game, until: () =>
         {
@@ -119,6 +122,8 @@ public sealed class KestrelPlayTests : RunSceneTest
         Assert.Equal(GameView.GameResult.WIN, _view.gameResult);
         var record = "users-data/" + _uid + "/song-results/KESTREL_" + Song;
         Assert.True(RunUntilReal(() => ServerRead(record + "/score")?.ToObject<int>() == result.score), "the result did not reach the server");
+        Assert.True(Host.RunUntil(() => !game.IsAlive(), 600), "the run scene stayed");
+        Assert.True(SoundSystem.Instance.Mixer.GetFloat(SoundSystem.SFX_DUCK_LEVEL, out duck) && duck == 0f, $"duck {duck} after the run");
     }
 
     [Fact]
