@@ -95,7 +95,6 @@ public sealed partial class Game
             // The clock now stands at the row again; so must the runner's last move, or it would jump by the time
             // spent before the loss (or wait for it).
             c.lastTime = timerData[currentPoint] + maxTimer * loopCount;
-            c.lastZ = c.nextPoint is { } row && c.distanceZ > 0 ? row.GetZ() - c.distanceZ : c.lastZ;
             lastTimer = c.lastTime;
         }
         gameView?.IncReviveCount();
