@@ -345,3 +345,32 @@ public sealed class KestrelRulesTests : KestrelRunFixture
         Assert.All(objects, o => Assert.False(o.SceneObject.ActiveSelf));
     }
 }
+
+/// <summary>The steady state of a Kestrel run on the headless host.</summary>
+public sealed class KestrelSteadyFrameTests : KestrelRunFixture
+{
+    [Fact]
+    public void Once_the_pools_are_warm_a_steered_frame_of_play_allocates_nothing()
+    {
+        int[] lanes = [L.LEFT, L.CENTER, L.RIGHT, L.CENTER];
+        StartRun(Beatmap(Enumerable.Range(0, 80).Select(i => new Row(1f + i * 0.4f, Obstacles: i % 3 == 0 ? L.FAR_LEFT : 0, Blocks: lanes[i % 4]))), clipSeconds: 40);
+        TapScreen();
+        long steadyBytes = 0, steadyFrames = 0;
+        for (var frame = 0; frame < 4000 && Game.state == KsGame.STATE.PLAYING; frame++)
+        {
+            if (Runner.nextPoint is { } target)
+                PlaceModel(Point.GetPosition(target.positionStatus));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.RunFrame();
+            if (Game.currentPoint is > 30 and < 70)
+            {
+                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                steadyFrames++;
+            }
+        }
+        Assert.Equal(KsGame.STATE.WIN, Game.state);
+        Assert.True(Game.comboCount > 70, $"combo {Game.comboCount}");
+        Assert.True(steadyFrames > 500, $"{steadyFrames} steady frames");
+        Assert.Equal(0, steadyBytes);
+    }
+}

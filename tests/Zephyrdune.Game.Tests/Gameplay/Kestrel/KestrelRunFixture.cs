@@ -55,7 +55,7 @@ public abstract class KestrelRunFixture : EngineTest
         Game.beatmapData = new TextAsset("beatmap", Encoding.UTF8.GetBytes(beatmap));
         Game.musicClip = SkyvaultRunFixture.SilentClip(clipSeconds);
         Game.audioSource = music;
-        CharacterController.Instance!.characterLookup = id => new CharacterData { CharacterId = id, PrefabPath = "Models/Characters/None" };
+        CharacterController.Instance!.characterLookup = id => new CharacterData { CharacterId = id, PrefabPath = "Models/Characters/Pip" };
         Host.RunFrame();
         Game.BeginGame(false);
         if (waitForTap)

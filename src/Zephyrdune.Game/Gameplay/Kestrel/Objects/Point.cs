@@ -28,8 +28,9 @@ public sealed class Point : GameItem
     public Vector3 position;
     public int loopCount;
     public bool isVisible;
-    public readonly List<MusicPlatform> platforms = [];
-    public readonly List<MusicPlatform> obstacles = [];
+    // Room for a full row from the start: rows are made once per run, so showing one never grows a list.
+    public readonly List<MusicPlatform> platforms = new(MAX_POSITION);
+    public readonly List<MusicPlatform> obstacles = new(MAX_POSITION);
     public bool IsColorSwitch;
     public int obstacleStatus;
     public int positionStatus;
