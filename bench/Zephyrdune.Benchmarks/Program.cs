@@ -26,6 +26,10 @@ public static class Program
         {
             return Skyvault.SkyvaultRun.Run(window: args[0] == "skyvault-window");
         }
+        if (args is ["kestrel-window" or "kestrel-headless"])
+        {
+            return Kestrel.KestrelRun.Run(window: args[0] == "kestrel-window");
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

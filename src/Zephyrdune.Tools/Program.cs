@@ -3,6 +3,7 @@ using Zephyrdune.Tools.Icons;
 using Zephyrdune.Tools.Models;
 using Zephyrdune.Tools.Songs;
 using Zephyrdune.Tools.Sounds;
+using Zephyrdune.Tools.Textures;
 using Zephyrdune.Tools.Tiles;
 
 namespace Zephyrdune.Tools;
@@ -19,6 +20,7 @@ public static class Program
         ["build-icons"] = (BuildIconsCommand.Help, BuildIconsCommand.Run),
         ["build-models"] = (BuildModelsCommand.Help, BuildModelsCommand.Run),
         ["merge-tiles"] = (MergeTilesCommand.Help, MergeTilesCommand.Run),
+        ["build-textures"] = (BuildTexturesCommand.Help, BuildTexturesCommand.Run),
     };
 
     public static int Main(string[] args)

@@ -6,6 +6,7 @@ using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Buffs;
 using Zephyrdune.Game.Gameplay.Characters;
+using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.Gameplay.Skyvault;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk.Songs;
@@ -99,7 +100,7 @@ public static class SkyvaultRun
         return game.state == SkyGame.STATE.WIN ? 0 : 1;
     }
 
-    private static long Median(List<long> values)
+    internal static long Median(List<long> values)
     {
         if (values.Count == 0)
             return 0;
@@ -165,10 +166,10 @@ public static class SkyvaultRun
         return finger;
     }
 
-    /// <summary>The hub a benchmark run needs: the song, the Skyvault mode and the score parameters; nothing is submitted.</summary>
-    private sealed class BenchHub(string song) : IGameplayHub
+    /// <summary>The hub a benchmark run needs: the song, the mode and the score parameters; nothing is submitted.</summary>
+    internal sealed class BenchHub(string song, GameMode mode = GameMode.SKYVAULT) : IGameplayHub
     {
-        public GameMode gameMode => GameMode.SKYVAULT;
+        public GameMode gameMode => mode;
         public GameDifficulty gameDifficulty => GameDifficulty.NORMAL;
         public bool isEndlessRun => false;
         public bool isDebugMode => false;
@@ -190,8 +191,8 @@ public static class SkyvaultRun
         public GameBuff? CreateGameBuff(int buffId) => null;
         public LevelData? GetSelectedLevelData() => null;
         public string GetSelectedSongName() => song;
-        public string GetBeatmapName() => "skyvault_normal.txt";
-        public string GetActiveSongName() => "SKYVAULT_" + song;
+        public string GetBeatmapName() => mode.ToString().ToLowerInvariant() + "_normal.txt";
+        public string GetActiveSongName() => mode + "_" + song;
         public string GetActiveSongId() => GetActiveSongName();
         public string GetSongId(string songName, int id, int seasonIndex) => songName;
         public int GetBestStar(string songId) => 0;

@@ -73,6 +73,8 @@ public class BootExt : Boot
             if (!string.IsNullOrEmpty(config.supportEmail))
                 Screens.Menu.MenuLinks.ConfiguredSupportEmail = config.supportEmail;
             hub.gameMode = config.ksFirst ? GameMode.KESTREL : GameMode.SKYVAULT;
+            hub.EnableFog = config.EnableFog;
+            hub.EnablePWU = config.EnablePWU;
         }
         isConfigLoaded = true;
     }

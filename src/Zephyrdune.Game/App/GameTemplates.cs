@@ -13,6 +13,7 @@ public static class GameTemplates
         Templates.Register(BestScreen.TemplatePath, BestScreen.Build);
         Gameplay.GameViewTemplate.Register();
         Gameplay.Skyvault.SkyvaultScene.Register();
+        Gameplay.Kestrel.KestrelScene.Register();
         Gameplay.Result.ResultViewTemplate.Register();
         Templates.Register(HomeView.TemplatePath, HomeView.Build);
         Templates.Register(InfoView.TemplatePath, InfoView.Build);

@@ -22,11 +22,11 @@ public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
 
     public bool isDebugMode => hub.isDebugMode;
 
-    /// <summary>The hub's scene switch; on until the hub carries its own.</summary>
-    public bool EnableFog { get; set; } = true;
+    /// <summary>The hub's scene switch, from the game configuration.</summary>
+    public bool EnableFog => hub.EnableFog;
 
-    /// <summary>The hub's scene switch; on until the hub carries its own.</summary>
-    public bool EnablePWU { get; set; } = true;
+    /// <summary>The hub's scene switch, from the game configuration.</summary>
+    public bool EnablePWU => hub.EnablePWU;
 
     public int gem => hub.gem;
 

@@ -39,4 +39,10 @@ public sealed class GameConfig
     public bool ksFirst;
 
     public bool showFlashCrossPromote;
+
+    /// <summary>Colour packages may set the scene's fog colour.</summary>
+    public bool EnableFog;
+
+    /// <summary>Kestrel rows show their rainbow blocks; off, they play as plain blocks.</summary>
+    public bool EnablePWU;
 }

@@ -388,13 +388,16 @@ public sealed partial class SdkService : ILocalCloudService
         private string PathOf(string bundleId, int buildNumber) =>
             Path.Combine(_root, bundleId, buildNumber.ToString(CultureInfo.InvariantCulture) + ".json");
 
+        /// <summary>The client's built-in configuration with the served game's scene switches on: rainbow blocks and fog.</summary>
         private static byte[] Seed()
         {
             using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(SeedResource)
                 ?? throw new InvalidOperationException("The built-in configuration seed is missing from the build.");
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            return copy.ToArray();
+            using var text = new StreamReader(stream, Encoding.UTF8);
+            var config = JObject.Parse(text.ReadToEnd());
+            config["EnablePWU"] = true;
+            config["EnableFog"] = true;
+            return Encoding.UTF8.GetBytes(config.ToString(Formatting.Indented));
         }
     }
 

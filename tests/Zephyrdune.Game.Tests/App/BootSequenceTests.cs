@@ -99,13 +99,16 @@ public sealed class GameConfigTests : EngineTest
         Assert.IsType<Zephyrdune.Game.Account.DesktopAccountManagerImpl>(Zephyrdune.Game.Account.AccountManager.GetImpl());
         hub.discordLink = "https://chat.example/built-in";
 
-        boot.OnGameConfigResponse(new GameConfig { cfgId = "a", ksFirst = true, UnlockSongs = true, pushNotificationMinLevel = 9, reviewLevel = 3, debugCode = "42", discordLink = "https://chat.example/new" });
+        boot.OnGameConfigResponse(new GameConfig { cfgId = "a", ksFirst = true, UnlockSongs = true, pushNotificationMinLevel = 9, reviewLevel = 3, debugCode = "42", discordLink = "https://chat.example/new", EnablePWU = true, EnableFog = true });
         Assert.True(boot.IsConfigLoaded);
+        Assert.True(hub.EnablePWU && hub.EnableFog);
         Assert.Equal((global::GameMode.KESTREL, true, 9, 3, "42", "https://chat.example/new"),
             (hub.gameMode, hub.FreeSongs, hub.PushNotificationMinLevel, hub.RatingMinLevel, hub.debugCode, hub.discordLink));
         Assert.Equal("a", OfflineData.GetString("CFGID"));
 
         boot.OnGameConfigResponse(new GameConfig { cfgId = "b", ksFirst = false, UnlockSongs = false, discordLink = "" });
         Assert.Equal((global::GameMode.SKYVAULT, true, "https://chat.example/new"), (hub.gameMode, hub.FreeSongs, hub.discordLink));
+        // The switches follow each configuration: the built-in one leaves rainbow blocks and fog off.
+        Assert.False(hub.EnablePWU || hub.EnableFog);
     }
 }

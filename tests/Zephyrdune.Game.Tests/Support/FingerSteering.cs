@@ -1,6 +1,9 @@
 using System.Numerics;
 using Zephyrdune.Engine;
 using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
+using KsGame = Zephyrdune.Game.Gameplay.Kestrel.Game;
+using KsPoint = Zephyrdune.Game.Gameplay.Kestrel.Point;
+using KsLanes = GameData.Beatmaps.KestrelLanes;
 
 namespace Zephyrdune.Game.Tests.Support;
 
@@ -15,6 +18,56 @@ public static class FingerSteering
         var cam = game.mCamera!;
         var unit = cam.ScreenToWorldPoint(new Vector3(finger + Vector2.UnitX, SkyGame.TOUCH_DEPTH)).X - cam.ScreenToWorldPoint(new Vector3(finger, SkyGame.TOUCH_DEPTH)).X;
         var dx = Math.Clamp((target.GetX() - model.Position.X) / unit, -60f, 60f);
+        if (MathF.Abs(dx) > 0.01f)
+        {
+            finger += new Vector2(dx, 0);
+            Input.QueueTouch(new Touch(0, finger, new Vector2(dx, 0), TouchPhase.Moved));
+        }
+    }
+}
+
+/// <summary>A finger that drives a Kestrel runner lane by lane: each call slides it so the runner stands in the lane to take at its next row.</summary>
+public static class LaneSteering
+{
+    /// <summary>Where to stand for a row: on its block (between two neighbouring blocks to cut both), else clear of its obstacles.</summary>
+    public static float TargetX(KsPoint row, float currentX)
+    {
+        if (row.isLastPoint)
+            return 0f;
+        var blocks = row.positionStatus | row.rainbowStatus;
+        var lanes = KsLanes.All;
+        if (blocks != 0)
+        {
+            for (var i = 0; i < lanes.Count; i++)
+            {
+                if ((blocks & lanes[i]) == 0)
+                    continue;
+                var x = KsPoint.GetPosition(lanes[i]);
+                return i + 1 < lanes.Count && (blocks & lanes[i + 1]) != 0 ? x + 0.5f : x;
+            }
+        }
+        var best = currentX;
+        var bestDistance = float.MaxValue;
+        foreach (var lane in lanes)
+        {
+            var x = KsPoint.GetPosition(lane);
+            if ((row.obstacleStatus & lane) != 0)
+                continue;
+            var d = MathF.Abs(x - currentX);
+            if (d < bestDistance)
+                (best, bestDistance) = (x, d);
+        }
+        return best;
+    }
+
+    /// <summary>Queues the move towards <paramref name="wantX"/> (or the lane for the next row); the finger's screen point follows.</summary>
+    public static void Steer(KsGame game, ref Vector2 finger, float? wantX = null)
+    {
+        if (game.state != KsGame.STATE.PLAYING || game.character is not { nextPoint: { } target, display: { } model } || game.mCamera is not { } cam)
+            return;
+        var want = wantX ?? TargetX(target, model.Position.X);
+        var unit = cam.ScreenToWorldPoint(new Vector3(finger + Vector2.UnitX, KsGame.TOUCH_DEPTH)).X - cam.ScreenToWorldPoint(new Vector3(finger, KsGame.TOUCH_DEPTH)).X;
+        var dx = Math.Clamp((want - model.Position.X) / unit, -400f, 400f);
         if (MathF.Abs(dx) > 0.01f)
         {
             finger += new Vector2(dx, 0);

@@ -110,10 +110,12 @@ public sealed class SdkServiceTests : IAsyncLifetime
         Assert.Contains("/8.json?v=", url8);
         Assert.Equal(url7, await PointerAsync(7));
 
-        // The seed is the client's built-in default configuration.
+        // The seed is the client's built-in default configuration, with the served game's rainbow blocks and fog on
+        // (both off in the built-in one).
         var seeded = JObject.Parse(await _cloud.Http.GetStringAsync(url7));
         Assert.Equal("localConfig", (string)seeded["cfgId"]!);
         Assert.Equal(90, (int)seeded["adsFrequencyDef"]!["Interstitial"]!);
+        Assert.True((bool)seeded["EnablePWU"]! && (bool)seeded["EnableFog"]!);
 
         var file = Path.Combine(_cloud.DataDir, SdkService.ConfigFolder, Bundle, "7.json");
         File.WriteAllText(file, """{"cfgId":"edited"}""");

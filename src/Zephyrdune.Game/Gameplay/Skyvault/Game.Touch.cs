@@ -1,92 +1,21 @@
-using System.Numerics;
-using Zephyrdune.Engine;
-using Zephyrdune.Engine.UI;
-
 namespace Zephyrdune.Game.Gameplay.Skyvault;
 
 // One-finger steering: the first touch that does not start on a control starts the run and steers the character
 // sideways by the finger's own world movement.
 public sealed partial class Game
 {
-    public readonly List<RaycastResult> testRaycastResults = [];
-
     public void UpdateTouch(float dt)
     {
         if (state is STATE.LOSE or STATE.WIN || !isSetupDone)
             return;
-        var touches = Input.AllTouches;
-        for (var i = 0; i < touches.Count; i++)
-        {
-            var touch = touches[i];
-            var w = TouchToWorld(touch.Position);
-            var id = touch.FingerId;
-            switch (touch.Phase)
-            {
-                case TouchPhase.Began:
-                    if (touchId != INVALID_TOUCH || UIEventSystem.RaycastAll(touch.Position, testRaycastResults))
-                        break;
-                    Adopt(id, w);
-                    break;
-                case TouchPhase.Moved:
-                    if (id != touchId)
-                    {
-                        if (touchId != INVALID_TOUCH)
-                            break;
-                        Adopt(id, w);
-                    }
-                    if (audioSource is { IsPlaying: true })
-                    {
-                        var dx = w.X - startPos.X;
-                        startPos = w;
-                        character?.Move(dx);
-                    }
-                    else
-                    {
-                        startPos = w;
-                    }
-                    break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled:
-                    if (id == touchId)
-                        touchId = INVALID_TOUCH;
-                    break;
-            }
-        }
+        steering.Update(mCamera, TOUCH_DEPTH, audioSource is { IsPlaying: true }, this);
     }
 
-    private void Adopt(int id, Vector3 w)
+    void ISteeringTarget.OnSteeringFinger()
     {
-        touchId = id;
-        startPos = w;
         if (state == STATE.TAP_TO_PLAY)
             SetState(STATE.PLAYING);
     }
 
-    /// <summary>The world point 6.5 units in front of the camera under a screen point.</summary>
-    private Vector3 TouchToWorld(Vector2 screen) =>
-        mCamera is { } cam ? cam.ScreenToWorldPoint(new Vector3(screen, TOUCH_DEPTH)) : new Vector3(screen, 0);
-}
-
-/// <summary>Single-touch input with screen-to-world conversion.</summary>
-public static class InputWrapper
-{
-    public static int TouchCount => Input.TouchCount;
-
-    public static bool IsTouchOnScreen(int index) => Input.TouchCount > 0;
-
-    public static bool GetTouchDown(int index) => index < Input.TouchCount && Input.GetTouch(index).Phase == TouchPhase.Began;
-
-    public static bool GetTouchUp(int index) =>
-        Input.TouchCount > 0 && index < Input.TouchCount && Input.GetTouch(index).Phase is TouchPhase.Ended or TouchPhase.Canceled;
-
-    public static Vector3 GetTouchPosition(int index) => new(Input.GetTouch(index).Position, 0);
-
-    public static bool IsPointerOverGameObject(int index) =>
-        Input.TouchCount > 0 && UIEventSystem.IsPointerOverGameObject(Input.GetTouch(index).FingerId);
-
-    public static Vector3 GetWorldTouchPosition(int index) => ConvertToWorldPoint(GetTouchPosition(index));
-
-    /// <summary>The main camera's world point under a screen point on the plane z = 0 (for a camera looking along +z).</summary>
-    public static Vector3 ConvertToWorldPoint(Vector3 position) =>
-        Engine.Rendering.Camera.Main is { } cam ? cam.ScreenToWorldPoint(new Vector3(position.X, position.Y, -cam.Transform.Position.Z)) : position;
+    void ISteeringTarget.Steer(float dx) => character?.Move(dx);
 }

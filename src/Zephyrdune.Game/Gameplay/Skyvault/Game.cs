@@ -19,7 +19,7 @@ namespace Zephyrdune.Game.Gameplay.Skyvault;
 /// The Skyvault run: reads the song's beatmap, lays out one tile per node, and hops the character from tile to tile on
 /// the music's clock while the player steers. Endless runs replay the course faster on each pass with a volume dip at the seam.
 /// </summary>
-public sealed partial class Game : Game<Game, GameItem>
+public sealed partial class Game : ModeGame<Game, GameItem>, ISteeringTarget
 {
     public enum STATE
     {
@@ -38,12 +38,11 @@ public sealed partial class Game : Game<Game, GameItem>
     public const float DEFAULT_SPEED = 8f;
     public const float SHOW_OFFSET_DISTANCE = 20f;
     public const float HIDE_OFFSET_DISTANCE = 10f;
-    public const float PITCH_CHANGE_SPEED = 0.2f;
     public const float PREPARE_TIMER = 2f;
     public const float RESULT_TIME = 2f;
     public const float LAST_PLATFORM_DISTANCE = 15f;
     public const float TOUCH_DEPTH = 6.5f;
-    public const int INVALID_TOUCH = -10;
+    public const int INVALID_TOUCH = TouchSteering.INVALID_TOUCH;
     public const string HUD_PATH = "UI/HUD/Vaultrun";
 
     // Scene references.
@@ -61,9 +60,6 @@ public sealed partial class Game : Game<Game, GameItem>
     public Func<SceneObject>? perfectFX_pref;
     public ComboUI? comboHandler;
     public Transform? statusEffectRoot;
-    public TextAsset? beatmapData;
-    public AudioClip? musicClip;
-    public AudioSource? audioSource;
 
     // Run state.
     public STATE state = STATE.NONE;
@@ -76,60 +72,36 @@ public sealed partial class Game : Game<Game, GameItem>
     public int currentPoint;
     public int nextVisiblePoint;
     public readonly Queue<Point> pendingDismissPoints = new();
-    public float maxTimer;
-    public float lastTimer;
-    public bool isSetupDone;
-    public bool isEndlessMode;
-    public int loopCount;
-    public float musicSpeed = 1f;
-    public float musicTargetSpeed = 1f;
-    public bool isInLoopTransition;
-    public float levelStarEndlessRunBonus;
-    public float rewindTime;
-    public bool isPauseGamePlay;
-    public int comboCount;
-    public int perfectScore;
-    public int greatScore;
-    public GeneralHUD? hud;
-    public readonly GameBuffManager buffManager = new();
-    public bool isDestroyed;
     public SceneObjectPool? platformPool;
     public SceneObjectPool? greatFXPool;
     public SceneObjectPool? perfectFXPool;
     public Vector3 defaultCamPos;
     public Vector3 defaultCamAngle;
     public Camera? mCamera;
-    public int touchId = INVALID_TOUCH;
-    public Vector3 startPos;
-
-    /// <summary>The routine of the current preparation, kept so a second one never runs beside it.</summary>
-    public Routine? prepareRoutine;
 
     public float audioOffset => reader.audioOffset;
-    public float audioSpeed => reader.audioSpeed;
+    public override float audioSpeed => reader.audioSpeed;
+
+    protected override string HudPath => HUD_PATH;
+
+    protected override bool IsWaitingForTouch => state == STATE.TAP_TO_PLAY;
+
+    protected override void EnterPrepare() => SetState(STATE.PREPARE);
+
+    protected override void EnterRewindState() => SetState(STATE.REWIND);
+
+    protected override void EnterWatchAdState() => SetState(STATE.WATCH_AD);
+
+    protected override void SetCharacterSpeed(float value) => character?.SetAnimationSpeed(value);
 
     public bool IsPlaying() => state == STATE.PLAYING;
-
-    public int GetPerfectScore() => perfectScore;
-
-    public int GetGreatScore() => greatScore;
 
     /// <summary>The distance between two passes of an endless course.</summary>
     public float GetLoopOffset() => maxTimer * GAME_SPEED;
 
-    /// <summary>The course clock in beatmap units: the music's position (as heard) times its speed, plus the passes already run.</summary>
-    public float GetAudioTime() => CourseClock(audioSource is null ? 0f : (float)audioSource.MusicClock.Time, audioSpeed, maxTimer, loopCount);
-
-    /// <summary>The clock formula: audio seconds x beatmap units per second + one pass length per completed loop.</summary>
-    public static float CourseClock(float audioSeconds, float audioSpeed, float maxTimer, int loopCount) => audioSeconds * audioSpeed + maxTimer * loopCount;
-
     protected override void OnGameAwake()
     {
-        if (GameplayHub.Current is { } hub)
-        {
-            buffManager.CollectRunBuffs(hub);
-            isEndlessMode = hub.isEndlessRun;
-        }
+        CollectFromHub();
         GAME_SPEED = DEFAULT_SPEED / audioSpeed;
     }
 
@@ -148,14 +120,7 @@ public sealed partial class Game : Game<Game, GameItem>
             greatFXPool = new SceneObjectPool(greatFX_pref, 5, fxParent ?? Transform);
         if (perfectFX_pref is not null)
             perfectFXPool = new SceneObjectPool(perfectFX_pref, 5, fxParent ?? Transform);
-        if (GameplayHub.Current is { } hub)
-        {
-            var parameters = hub.GetScoreParameters();
-            perfectScore = parameters.PerfectScore;
-            greatScore = parameters.GreatScore;
-            levelStarEndlessRunBonus = parameters.LevelStarEndlessRunBonus;
-        }
-        buffManager.Init();
+        ReadScoreParameters();
     }
 
     protected override void OnGameDestroy()
@@ -168,48 +133,10 @@ public sealed partial class Game : Game<Game, GameItem>
     public override void BeginGame(bool isRefresh)
     {
         base.BeginGame(isRefresh);
-        SetState(STATE.PREPARE);
-        if (UIManager.Instance is { } ui)
-        {
-            if (isRefresh)
-                ui.GetTopView(UILayer.FOREGROUND, OnHUDLoaded);
-            else
-                ui.PushView(HUD_PATH, UILayer.FOREGROUND, OnHUDLoaded);
-        }
         InitColor();
     }
 
-    public override void EndGame(bool isRefresh)
-    {
-        base.EndGame(isRefresh);
-        var shown = hud;
-        hud = null;
-        if (!isRefresh && shown.IsAlive())
-            UIManager.Instance?.PopView(shown!);
-    }
-
-    public override bool HasWon() => runState == RunState.WIN || (isEndlessMode && loopCount > 0);
-
-    public override void ToggleInternalHUD(bool isVisible) => hud?.SetVisibility(isVisible);
-
-    public void OnHUDLoaded(UIView? view)
-    {
-        hud = view as GeneralHUD;
-        if (hud is null)
-            return;
-        if (gameView is { } gv)
-        {
-            if (gv.IsTutorialPlay())
-                hud.SetNoAds(true);
-            hud.SetVisibility(gv.isHUDVisible);
-            var p = gv.GetStatusEffectDummyNodePosition();
-            hud.SetStatusPosition(p.X, p.Y, p.Z);
-        }
-        hud.resumeFromDeadEvent = OnReviveResume;
-        hud.SetTapHint(state == STATE.TAP_TO_PLAY);
-    }
-
-    public void OnReviveResume(bool isRevive)
+    public override void OnReviveResume(bool isRevive)
     {
         if (isDestroyed)
             return;
@@ -226,39 +153,6 @@ public sealed partial class Game : Game<Game, GameItem>
         SetState(STATE.REWIND);
     }
 
-    public void TriggerMusic()
-    {
-        if (audioSource is { Clip: not null, IsPlaying: false } source)
-            source.Play();
-    }
-
-    public void PauseMusic()
-    {
-        if (audioSource is { IsPlaying: true } source)
-            source.Pause();
-    }
-
-    public void SetMusicVolume(float value)
-    {
-        if (audioSource is not null)
-            audioSource.Volume = value;
-    }
-
-    public void SetMusicSpeed(float value)
-    {
-        if (audioSource is not null)
-            audioSource.Pitch = value;
-        SoundSystem.Instance?.SetMusicPitch(1f / value);
-        character?.SetAnimationSpeed(value);
-    }
-
-    public void ResetMusicProperties()
-    {
-        SetMusicVolume(1f);
-        SetMusicSpeed(1f);
-        isInLoopTransition = false;
-    }
-
     // ---- preparation ------------------------------------------------------------------------------
 
     /// <summary>
@@ -269,44 +163,10 @@ public sealed partial class Game : Game<Game, GameItem>
     public IEnumerator PrepareLevel()
     {
         var hub = GameplayHub.Current;
-        var song = hub?.GetSelectedSongName() ?? "";
-        AudioClip? clip = musicClip;
-        BeatmapFormatException? failure = null;
-        if (beatmapData is { } text)
-        {
-            try
-            {
-                reader.ReadBeatmap(text.Text);
-                reader.CheckPlayable();
-            }
-            catch (BeatmapFormatException e)
-            {
-                failure = e;
-            }
-            if (failure is null && clip is null)
-                failure = new BeatmapFormatException($"\"{song}\" has no audio clip \"{reader.audioFilename}\"");
-        }
-        else
-        {
-            yield return SongBeatmapLoader.Load(reader, song, hub?.GetBeatmapName() ?? "", loaded => clip ??= loaded, error => failure = error);
-        }
-        if (failure is not null || clip is null)
-        {
-            Fail(song, failure ?? new BeatmapFormatException($"\"{song}\" has no audio clip"));
+        var playable = false;
+        yield return LoadSong(reader, ok => playable = ok);
+        if (!playable)
             yield break;
-        }
-
-        audioSource ??= MusicHelper.Instance?.audioSource;
-        if (audioSource is { } source)
-        {
-            source.Stop();
-            source.Clip = clip;
-            source.Loop = true;
-            if (!clip.LoadAudioData())
-                Logger.Important("The audio data of " + clip.Name + " cannot be loaded", "[Vantoro]");
-        }
-        musicSpeed = musicTargetSpeed = 1f;
-        ResetMusicProperties();
         GAME_SPEED = DEFAULT_SPEED / audioSpeed;
         points.Clear();
         timerData.Clear();
@@ -347,15 +207,6 @@ public sealed partial class Game : Game<Game, GameItem>
     public static int MaxStarScore(int nodes, int perfectScore, bool endless, float endlessMultiplier) => endless
         ? (int)(endlessMultiplier * (nodes * perfectScore) + ScoreRules.Epsilon)
         : perfectScore * (nodes + 1);
-
-    private void Fail(string song, Exception error)
-    {
-        if (gameView is { } gv)
-            gv.FailRun(song, error);
-        else
-            Log.Error(error.Message);
-        SetLose();
-    }
 
     private void AddPoint(Vector3 basePosition, bool isLast)
     {
@@ -410,27 +261,6 @@ public sealed partial class Game : Game<Game, GameItem>
         }
     }
 
-    // The framework's item passes take a capturing callback, a fresh allocation every frame; these loops do the same without one.
-    public override void FixedUpdateGame(float dt)
-    {
-        var items = gameItems;
-        for (var i = 0; items is not null && i < items.Count; i++)
-        {
-            if (items[i].IsAlive() && !items[i].IsDeleted())
-                items[i].FixedUpdateGame(dt);
-        }
-    }
-
-    public override void LateUpdateGame(float dt)
-    {
-        var items = gameItems;
-        for (var i = 0; items is not null && i < items.Count; i++)
-        {
-            if (items[i].IsAlive() && !items[i].IsDeleted())
-                items[i].LateUpdateGame(dt);
-        }
-    }
-
     private void UpdatePlaying(float dt)
     {
         if (audioSource is not { IsPlaying: true })
@@ -455,45 +285,6 @@ public sealed partial class Game : Game<Game, GameItem>
         UpdateVisiblePoints(t);
         UpdatePendingDismissPoints(t);
     }
-
-    /// <summary>The endless speed-up towards the pass's target and the volume dip around the seam.</summary>
-    public void UpdateEndlessMusic(float t, float dt)
-    {
-        if (MathF.Abs(musicTargetSpeed - musicSpeed) > 0.00001f)
-        {
-            musicSpeed = MoveTowards(musicSpeed, musicTargetSpeed, PITCH_CHANGE_SPEED * dt);
-            SetMusicSpeed(musicSpeed);
-        }
-        var volume = SeamVolume(t - maxTimer * loopCount, maxTimer, audioSpeed, loopCount);
-        if (volume is { } v)
-        {
-            isInLoopTransition = true;
-            SetMusicVolume(v);
-        }
-        else if (isInLoopTransition)
-        {
-            isInLoopTransition = false;
-            SetMusicVolume(1f);
-        }
-    }
-
-    /// <summary>
-    /// The music volume at a clock a within the current pass, or null outside the seam: fading out over the last second
-    /// of audio before the seam, and (from the third pass on) back in over the first second after it.
-    /// </summary>
-    public static float? SeamVolume(float a, float maxTimer, float audioSpeed, int loopCount)
-    {
-        if (a > maxTimer - audioSpeed)
-            return SmoothStep(Math.Clamp(maxTimer - a, 0, 1));
-        if (loopCount > 1 && a < audioSpeed)
-            return SmoothStep(Math.Clamp(a - audioSpeed + 1, 0, 1));
-        return null;
-    }
-
-    public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
-
-    private static float SmoothStep(float c) => c * c * (3 - 2 * c);
 
     private void UpdateWin(float dt)
     {
@@ -616,12 +407,6 @@ public sealed partial class Game : Game<Game, GameItem>
         ClearPendingDismissPoints();
     }
 
-    private void SetAudioPosition(float seconds)
-    {
-        if (audioSource is not null)
-            audioSource.Time = seconds;
-    }
-
     /// <summary>Advances to the next tile after a judged landing; the endless course wraps to its first tile with one more loop.</summary>
     public void RequestNextPoint()
     {
@@ -652,21 +437,6 @@ public sealed partial class Game : Game<Game, GameItem>
         pendingDismissPoints.Enqueue(points[currentPoint]);
         currentPoint++;
         character?.SetNextPoint(points[currentPoint], points[currentPoint].isLastPoint);
-    }
-
-    /// <summary>A landing off the tile: a shield saves it, else a rewind charge rewinds, else the revive offer.</summary>
-    public void OnMissPlatform(out bool save)
-    {
-        buffManager.OnMissPlatform(out save);
-        if (save)
-            return;
-        if (buffManager.PopRewind(out var time))
-        {
-            rewindTime = time;
-            SetState(STATE.REWIND);
-            return;
-        }
-        SetState(STATE.WATCH_AD);
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -716,16 +486,7 @@ public sealed partial class Game : Game<Game, GameItem>
         GenerateGreatFX();
     }
 
-    public void OnMissCombo()
-    {
-        if (comboCount == 0)
-            return;
-        buffManager.OnMissCombo(out var save);
-        if (!save)
-            ResetCombo();
-    }
-
-    public void ResetCombo()
+    public override void ResetCombo()
     {
         if (comboCount <= 0)
             return;

@@ -5,6 +5,7 @@ using Zephyrdune.Engine.Models;
 using Zephyrdune.Engine.Particles;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Game.Gameplay.Effects;
+using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.Gameplay.Skyvault;
@@ -160,7 +161,7 @@ public static class SkyvaultScene
         return ring;
     }
 
-    private static void Sky(Transform camera, Material material)
+    internal static void Sky(Transform camera, Material material)
     {
         var o = new SceneObject("Sky");
         o.Transform.SetParent(camera, false);
@@ -170,7 +171,7 @@ public static class SkyvaultScene
         r.SharedMaterial = material;
     }
 
-    private static SceneObject Burst(string name, Color color, int count)
+    internal static SceneObject Burst(string name, Color color, int count)
     {
         var o = new SceneObject(name);
         var ps = o.AddComponent<ParticleSystem>();

@@ -25,7 +25,6 @@ public static class MenuText
         ["MENU_TOURNAMENT"] = "Cups",
         ["MENU_TROPHY_ROAD"] = "Road",
         ["MENU_COMING_SOON"] = "Coming soon",
-        ["MENU_MODE_UNAVAILABLE"] = "This mode cannot be played in this build yet.",
         ["SETTINGS_TITLE"] = "Settings",
         ["SETTINGS_MUSIC"] = "Music",
         ["SETTINGS_SFX"] = "Sound effects",

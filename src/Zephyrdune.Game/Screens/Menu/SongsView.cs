@@ -83,14 +83,6 @@ public sealed class SongsView : UIView, ISongSelectionView
         hub.selectedIndex = songID;
         if (SelectedSongEvent is null)
             return;
-        // A mode whose gameplay is not in this build cannot start: the player stays on a list that still answers.
-        var scene = hub.gameMode == GameMode.KESTREL ? GameView.KESTREL_SCENE : GameView.SKYVAULT_SCENE;
-        if (!SceneManager.IsRegistered(scene))
-        {
-            Log.Error("The " + hub.gameMode + " mode cannot start: its scene '" + scene + "' is not in this build");
-            hub.ShowErrorPopup(MenuText.Get("MENU_MODE_UNAVAILABLE"));
-            return;
-        }
         if (SelectedSongEvent is { } selected)
         {
             SelectedSongEvent = null;

@@ -29,41 +29,7 @@ public sealed class SkyvaultPlayTests : RunSceneTest
     private readonly string _uid;
     private readonly GameView _view;
     private readonly TouchDriver _touch;
-    private readonly Videos _videos = new();
-
-    /// <summary>The ad stand-in: a video is always ready and always watched to the end.</summary>
-    private sealed class Videos : IAdMediation
-    {
-        public int Shown;
-
-        public bool IsInitialized => true;
-
-        public bool IsRewardedVideoReady => true;
-
-        public void ShowBanner()
-        {
-        }
-
-        public void HideBanner()
-        {
-        }
-
-        public void TurnOffAds()
-        {
-        }
-
-        public void ShowInterstitial(Action closed) => closed();
-
-        public void ShowRewardedVideo(Action<bool> rewarded)
-        {
-            Shown++;
-            rewarded(true);
-        }
-
-        public void ShowMediationDebugger()
-        {
-        }
-    }
+    private readonly WatchedVideos _videos = new();
 
     public SkyvaultPlayTests()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrdune.Engine;
+using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.Gameplay.Skyvault;
 using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
 

@@ -1,6 +1,6 @@
 using Zephyrdune.Game.App;
 
-namespace Zephyrdune.Game.Gameplay.Skyvault;
+namespace Zephyrdune.Game.Gameplay;
 
 /// <summary>What a run asks of the hub beyond <see cref="IGameplayHub"/>: the rewarded video of the revive offer and the endless speed table.</summary>
 public interface IRunServices

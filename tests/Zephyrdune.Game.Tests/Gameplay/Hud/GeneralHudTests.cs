@@ -1,7 +1,11 @@
+using Zephyrdune.Game.Gameplay;
+using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.Gameplay.Skyvault;
+using Zephyrdune.Game.Tests.Gameplay.Skyvault;
+using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.Tests.Sdk;
 
-namespace Zephyrdune.Game.Tests.Gameplay.Skyvault;
+namespace Zephyrdune.Game.Tests.Gameplay.Hud;
 
 /// <summary>The revive offer's five-second count, its video and free forms, and the decline.</summary>
 public sealed class GeneralHudTests : EngineTest
@@ -119,5 +123,43 @@ public sealed class GeneralHudTests : EngineTest
         _hud.OnReviveButton();
         Assert.Equal(0, _services.VideosShown);
         Assert.Equal([true], _answers);
+    }
+}
+
+/// <summary>The Kestrel form of the offer: a failed video ends the run, a watched one is reported as "revive_offer".</summary>
+public sealed class KestrelReviveOfferTests : EngineTest
+{
+    private readonly FakeRunServices _services = new() { AnswerAtOnce = false, VideoReady = true };
+    private readonly GeneralHUD _hud;
+    private readonly List<bool> _answers = [];
+
+    public KestrelReviveOfferTests()
+    {
+        RunServices.Override = _services;
+        TrackingManager.Instance.Initialize(SdkCloud.GameInfo());
+        _hud = GeneralHUD.CreateKestrel().GetComponent<GeneralHUD>()!;
+        _hud.OnLoaded(null);
+        _hud.resumeFromDeadEvent = _answers.Add;
+    }
+
+    public override void Dispose()
+    {
+        RunServices.Override = null;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_video_decides_the_run_at_once_and_only_a_watched_one_is_reported(bool watched)
+    {
+        _hud.ActiveReviveScreen();
+        _hud.OnReviveButton();
+        Assert.True(_hud.isWatchingAd);
+        _services.PendingVideo!(watched);
+        Assert.Equal([watched], _answers);
+        Assert.Equal(GeneralHUD.STATE.NORMAL, _hud.state);
+        Assert.False(_hud.ReviveGroup!.ActiveSelf);
+        Assert.Equal(watched, TrackingManager.Instance.GetQueue().Any(e => e.eventName == GeneralHUD.REVIVE_EVENT));
     }
 }

@@ -4,10 +4,11 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Gameplay.Sound;
+using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 
-namespace Zephyrdune.Game.Gameplay.Skyvault;
+namespace Zephyrdune.Game.Gameplay.Hud;
 
 /// <summary>
 /// The run's HUD over the game view: the PERFECT and GREAT status, the combo, the tap-to-play hint and, after a miss
@@ -49,7 +50,28 @@ public sealed class GeneralHUD : UIView
     /// <summary>Where the HUD asks for videos; the hub unless a test sets another.</summary>
     public IRunServices Services => RunServices.Current;
 
-    public static void Register() => Templates.Register(Game.HUD_PATH, Create);
+    /// <summary>
+    /// Kestrel's offer: a video that fails ends the run (Skyvault keeps its offer open for another try), and a watched
+    /// one is reported as the analytics event "revive_offer".
+    /// </summary>
+    public bool loseOnFailedVideo;
+
+    public const string REVIVE_EVENT = "revive_offer";
+
+    public static void Register() => Templates.Register(Skyvault.Game.HUD_PATH, Create);
+
+    /// <summary>The same HUD under the Kestrel path, with that mode's video rules.</summary>
+    public static void RegisterKestrel() => Templates.Register(Kestrel.Game.HUD_PATH, CreateKestrel);
+
+    public static SceneObject CreateKestrel()
+    {
+        var root = Create();
+        root.Name = "KestrunHUD";
+        root.GetComponent<GeneralHUD>()!.loseOnFailedVideo = true;
+        return root;
+    }
+
+    public void TriggerRunning() => SetState(STATE.NORMAL);
 
     public override void OnLoaded(object? userData)
     {
@@ -176,7 +198,14 @@ public sealed class GeneralHUD : UIView
     {
         if (success)
         {
+            if (loseOnFailedVideo)
+                TrackingManager.Instance.SendEvent(REVIVE_EVENT);
             resumeFromDeadEvent?.Invoke(true);
+            SetState(STATE.NORMAL);
+        }
+        else if (loseOnFailedVideo && state == STATE.REVIVE)
+        {
+            resumeFromDeadEvent?.Invoke(false);
             SetState(STATE.NORMAL);
         }
         isWatchingAd = false;

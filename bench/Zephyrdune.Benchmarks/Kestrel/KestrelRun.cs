@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using GameData;
+using GameData.Beatmaps;
+using Raylib_cs;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.Rendering;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Gameplay;
+using Zephyrdune.Game.Gameplay.Characters;
+using Zephyrdune.Game.Gameplay.Hud;
+using Zephyrdune.Game.Gameplay.Kestrel;
+using Zephyrdune.Game.Gameplay.Sound;
+using Zephyrdune.Game.Sdk.Songs;
+using Zephyrdune.Game.UI.Views;
+using KsGame = Zephyrdune.Game.Gameplay.Kestrel.Game;
+using SkyvaultRun = Zephyrdune.Benchmarks.Skyvault.SkyvaultRun;
+
+namespace Zephyrdune.Benchmarks.Kestrel;
+
+/// <summary>
+/// A whole Kestrel run of the longest built-in chart, steered by one finger lane by lane (touches queued as the platform
+/// would), timed frame by frame: in the real window (run under Xvfb for software GL) and on the headless host. In the
+/// window the same number of meshes and HUD texts is then drawn with raw raylib calls, the floor our frame is measured against.
+/// </summary>
+/// <remarks>Goals: window p99 at most 16.7 ms, headless at most 1 ms a frame, no bytes allocated per warm frame.
+/// Run: <c>-- kestrel-window</c> or <c>-- kestrel-headless</c>.</remarks>
+public static class KestrelRun
+{
+    private const int FloorFrames = 600;
+
+    public static int Run(bool window)
+    {
+        Log.SetSinks();
+        var data = Path.Combine(Path.GetTempPath(), "zephyrdune-bench-" + Guid.NewGuid().ToString("N"));
+        var song = Longest(data);
+        IHost host = window ? new WindowHost(new EngineOptions { DataPath = data }, 540, 960, "Kestrel benchmark") : new HeadlessHost(new EngineOptions { DataPath = data });
+        using var _ = host as IDisposable;
+        if (window)
+            Application.TargetFrameRate = 1000;
+        var game = Start(host, song);
+        if (game.state != KsGame.STATE.TAP_TO_PLAY)
+            throw new InvalidOperationException($"The run of {song} did not reach tap to play ({game.state}).");
+        var times = new List<double>(40_000);
+        var bytes = new List<long>(40_000);
+        var renderers = 0L;
+        var clock = Stopwatch.StartNew();
+        var finger = new Vector2(270, 700);
+        Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
+        var started = clock.Elapsed.TotalSeconds;
+        var frame = 0;
+        while (!game.HasEnd() && clock.Elapsed.TotalSeconds < 600)
+        {
+            finger = Steer(game, finger);
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = clock.Elapsed.TotalMilliseconds;
+            host.RunFrame();
+            var dt = clock.Elapsed.TotalMilliseconds - t0;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - a;
+            // The first second holds one-time work (pools filling, clip caches); steady state follows.
+            if (++frame > 60 && (!window || clock.Elapsed.TotalSeconds - started > 1))
+            {
+                times.Add(dt);
+                bytes.Add(allocated);
+                renderers += FrameRendering.RendererCount;
+            }
+        }
+        times.Sort();
+        var zeroFrames = bytes.Count(b => b == 0);
+        var meshes = times.Count == 0 ? 0 : (int)(renderers / times.Count);
+        Console.WriteLine($"kestrel-{(window ? "window" : "headless")}: {song}, {game.numPoints} rows, state {game.state}, {times.Count} frames after the first second, " +
+                          $"{meshes} renderers a frame on average: p50 {P(times, 0.5):0.000} ms, p99 {P(times, 0.99):0.000} ms, max {(times.Count > 0 ? times[^1] : 0):0.000} ms; " +
+                          $"allocated per frame: mean {(bytes.Count > 0 ? bytes.Average() : 0):0} B, median {SkyvaultRun.Median(bytes)} B, {zeroFrames} of {bytes.Count} frames without allocation");
+        if (window)
+        {
+            if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
+                ((WindowHost)host).SaveScreenshot(shot);
+            var floor = Floor(meshes, labels: 6);
+            Console.WriteLine($"kestrel-window floor (raw raylib, {meshes} cubes and 6 texts, {floor.Count} frames): p50 {P(floor, 0.5):0.000} ms, p99 {P(floor, 0.99):0.000} ms; " +
+                              $"ours / floor: p50 {P(times, 0.5) / Math.Max(1e-6, P(floor, 0.5)):0.00}x, p99 {P(times, 0.99) / Math.Max(1e-6, P(floor, 0.99)):0.00}x");
+        }
+        return game.state == KsGame.STATE.WIN ? 0 : 1;
+    }
+
+    private static double P(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+
+    /// <summary>The same counts drawn straight through raylib in the open window: lit-less cubes along the lanes, a few texts.</summary>
+    private static List<double> Floor(int meshes, int labels)
+    {
+        var camera = new Camera3D(new Vector3(0, 4.8f, -7.6f), new Vector3(0, 0, 20), Vector3.UnitY, 60, CameraProjection.Perspective);
+        var times = new List<double>(FloorFrames);
+        var clock = Stopwatch.StartNew();
+        for (var f = 0; f < FloorFrames + 60; f++)
+        {
+            var t0 = clock.Elapsed.TotalMilliseconds;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 11, 46, 255));
+            Raylib.BeginMode3D(camera);
+            for (var i = 0; i < meshes; i++)
+                Raylib.DrawCube(new Vector3(i % 5 - 2, 0.4f, (i / 5) * 2f - (f % 60) * 0.5f + 4), 0.8f, 0.8f, 0.8f, new Raylib_cs.Color(40, 140, 240, 255));
+            Raylib.EndMode3D();
+            for (var i = 0; i < labels; i++)
+                Raylib.DrawText("PERFECT x12", 40, 40 + i * 60, 40, new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.EndDrawing();
+            if (f >= 60)
+                times.Add(clock.Elapsed.TotalMilliseconds - t0);
+        }
+        times.Sort();
+        return times;
+    }
+
+    /// <summary>The built-in song whose Kestrel chart is the longest, read once on a headless host.</summary>
+    private static string Longest(string data)
+    {
+        var best = (Song: SkyvaultRun.BuiltInSongs[0], Length: 0f);
+        foreach (var name in SkyvaultRun.BuiltInSongs)
+        {
+            using var host = new HeadlessHost(new EngineOptions { DataPath = data });
+            var game = Start(host, name);
+            if (game.state != KsGame.STATE.TAP_TO_PLAY)
+            {
+                Console.WriteLine($"{name}: not playable in Kestrel ({game.state})");
+                continue;
+            }
+            if (game.maxTimer / game.audioSpeed > best.Length)
+                best = (name, game.maxTimer / game.audioSpeed);
+        }
+        return best.Song;
+    }
+
+    private static KsGame Start(IHost host, string song)
+    {
+        GameplayHub.Current = new SkyvaultRun.BenchHub(song, GameMode.KESTREL);
+        new SceneObject("Bundles").AddComponent<ABundleMgr>();
+        new SceneObject("Music").AddComponent<MusicHelper>();
+        SoundSystemTemplate.Create();
+        var characters = new SceneObject("Characters").AddComponent<CharacterController>();
+        characters.characterLookup = id => new CharacterData { CharacterId = id, PrefabPath = "Models/Characters/Pip" };
+        characters.weaponLookup = id => new WeaponData { WeaponId = id, PrefabPath = "Models/Weapons/CoralSaber" };
+        var canvas = new SceneObject("Canvas", new RectTransform());
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<Canvas>();
+        UIManager.Create(canvas);
+        GeneralHUD.RegisterKestrel();
+        var game = KestrelScene.Build();
+        host.RunFrame();
+        game.BeginGame(false);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while ((game.state != KsGame.STATE.TAP_TO_PLAY || game.character?.display is null) && !game.HasEnd() && DateTime.UtcNow < deadline)
+        {
+            host.RunFrame();
+            Thread.Sleep(0);
+        }
+        return game;
+    }
+
+    // The finger slides so the runner stands in the lane of the next row's block, clear of its obstacles, as a player's would.
+    private static Vector2 Steer(KsGame game, Vector2 finger)
+    {
+        if (game.state != KsGame.STATE.PLAYING || game.character is not { nextPoint: { } target, display: { } model } || game.mCamera is not { } cam)
+            return finger;
+        var want = LaneOf(target, model.Position.X);
+        var unit = cam.ScreenToWorldPoint(new Vector3(finger + Vector2.UnitX, KsGame.TOUCH_DEPTH)).X - cam.ScreenToWorldPoint(new Vector3(finger, KsGame.TOUCH_DEPTH)).X;
+        var dx = Math.Clamp((want - model.Position.X) / unit, -400f, 400f);
+        if (MathF.Abs(dx) <= 0.01f)
+            return finger;
+        finger += new Vector2(dx, 0);
+        Input.QueueTouch(new Touch(0, finger, new Vector2(dx, 0), TouchPhase.Moved));
+        return finger;
+    }
+
+    private static float LaneOf(Point row, float x)
+    {
+        if (row.isLastPoint)
+            return 0;
+        var blocks = row.positionStatus | row.rainbowStatus;
+        foreach (var lane in KestrelLanes.All)
+        {
+            if ((blocks & lane) != 0)
+                return Point.GetPosition(lane);
+        }
+        var best = x;
+        var distance = float.MaxValue;
+        foreach (var lane in KestrelLanes.All)
+        {
+            var lx = Point.GetPosition(lane);
+            if ((row.obstacleStatus & lane) == 0 && MathF.Abs(lx - x) < distance)
+                (best, distance) = (lx, MathF.Abs(lx - x));
+        }
+        return best;
+    }
+}
