@@ -44,6 +44,12 @@ public sealed class LocalCloudOptions
     /// <summary>How many times a player may have one item for a watched video per server day (UTC); the rest is refused.</summary>
     public int VideoRewardsPerItemPerDay { get; set; } = 10;
 
+    /// <summary>The key the game's ad network client proves itself with on "/adnet"; empty refuses every request. Never logged.</summary>
+    public string AdNetworkKey { get; set; } = "";
+
+    /// <summary>How long a served rewarded video runs, in seconds, before the network confirms its reward.</summary>
+    public int RewardedVideoSeconds { get; set; } = 5;
+
     public IReadOnlyList<string> DebugUidList =>
         DebugUids.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }
