@@ -232,20 +232,53 @@ public sealed partial class GameApplication
             action();
     }
 
-    /// <summary>Plays a rewarded video when one is ready (callers ask <see cref="IsRewardedVideoReady"/> first); in debug mode the reward is granted at once.</summary>
+    /// <summary>Plays a rewarded video when one is ready; <paramref name="action"/> runs exactly once, with false at once
+    /// when none can show. In debug mode the reward is granted at once.</summary>
+    /// <remarks>For a reward the server pays, use the overload that hands over the video's confirmation id.</remarks>
     public void ShowRewardedVideo(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        ShowRewardedVideo("default", (rewarded, _) => action(rewarded));
+    }
+
+    /// <summary>Plays a rewarded video for a placement ("revive", "song_unlock", "shop", ...); <paramref name="done"/> runs
+    /// exactly once with whether it was watched to its reward and the ad network's confirmation id that the server function
+    /// paid by the video needs (null in debug mode, where the reward is granted at once, and on failure).</summary>
+    public void ShowRewardedVideo(string placement, Action<bool, string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
         if (isDebugMode)
         {
-            action(true);
+            done(true, null);
             return;
         }
         if (adMediation is not { IsRewardedVideoReady: true } ads)
+        {
+            done(false, null);
             return;
+        }
         isShowingRV = true;
-        ads.ShowRewardedVideo(action);
+        ads.ShowRewardedVideo(placement ?? "", rewarded =>
+        {
+            var id = rewarded ? ads.RewardConfirmationId : null;
+            done(rewarded && id is not null, id);
+        });
     }
+
+    /// <summary>Raised with true when a rewarded video becomes ready and with false when one starts showing.</summary>
+    public event Action<bool>? RewardedVideoStatusChange;
+
+    /// <summary>Installs the ad mediation and forwards its readiness changes to <see cref="RewardedVideoStatusChange"/>.</summary>
+    public void SetAdMediation(IAdMediation? mediation)
+    {
+        if (adMediation is { } old)
+            old.RewardedVideoStatusChange -= ForwardRewardedVideoStatus;
+        adMediation = mediation;
+        if (mediation is not null)
+            mediation.RewardedVideoStatusChange += ForwardRewardedVideoStatus;
+    }
+
+    private void ForwardRewardedVideoStatus(bool ready) => RewardedVideoStatusChange?.Invoke(ready);
 
     public bool IsRewardedVideoReady() => isDebugMode || adMediation is { IsRewardedVideoReady: true };
 

@@ -36,6 +36,7 @@ public abstract class GameTest : EngineTest
         Request.GameServerURL = address + "zephyrdune/";
         GameApplication.DATABASE_URL = address.AbsoluteUri;
         GameApplication.CLOUD_FUNCTION_HOST = address + "functions/";
+        Zephyrdune.Game.Sdk.Ads.AdsInstaller.AD_NETWORK_URL = address.AbsoluteUri;
         // Long enough that the real-time waits of these tests never pass it by accident.
         LimitedWait.LimitSeconds = 60f;
         Touch = new TouchDriver(Host, c => RunUntilReal(c, 30));
@@ -66,6 +67,9 @@ public abstract class GameTest : EngineTest
             o.AppToken = SdkCloud.AppToken;
             o.GroupId = SdkCloud.GroupId;
             o.AppSecret = SdkCloud.AppSecret;
+            o.AdNetworkKey = SdkCloud.AdNetworkKey;
+            // The server's clock is the real one: a video it serves is confirmed as soon as the game's countdown ends.
+            o.RewardedVideoSeconds = 0;
             o.AssetsDir = AssetsPath;
             _configure?.Invoke(o);
         },

@@ -25,11 +25,15 @@ public sealed class HubServiceTests : HubTest
             closed();
         }
 
-        public void ShowRewardedVideo(Action<bool> rewarded)
+        public void ShowRewardedVideo(string placement, Action<bool> rewarded)
         {
             Calls.Add("video");
             rewarded(true);
         }
+
+        public event Action<bool>? RewardedVideoStatusChange { add { } remove { } }
+
+        public string? RewardConfirmationId => null;
 
         public void ShowMediationDebugger() => Calls.Add("debugger");
     }

@@ -54,11 +54,15 @@ public sealed class SkyvaultPlayTests : RunSceneTest
 
         public void ShowInterstitial(Action closed) => closed();
 
-        public void ShowRewardedVideo(Action<bool> rewarded)
+        public void ShowRewardedVideo(string placement, Action<bool> rewarded)
         {
             Shown++;
             rewarded(true);
         }
+
+        public event Action<bool>? RewardedVideoStatusChange { add { } remove { } }
+
+        public string? RewardConfirmationId => null;
 
         public void ShowMediationDebugger()
         {

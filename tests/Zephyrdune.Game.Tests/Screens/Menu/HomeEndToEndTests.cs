@@ -111,7 +111,11 @@ public sealed class HomeEndToEndTests : GameTest
             closed();
         }
 
-        public void ShowRewardedVideo(Action<bool> rewarded) => rewarded(true);
+        public void ShowRewardedVideo(string placement, Action<bool> rewarded) => rewarded(true);
+
+        public event Action<bool>? RewardedVideoStatusChange { add { } remove { } }
+
+        public string? RewardConfirmationId => null;
 
         public void ShowMediationDebugger()
         {
