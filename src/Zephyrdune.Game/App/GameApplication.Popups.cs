@@ -238,12 +238,13 @@ public sealed partial class GameApplication
     public void ShowRewardedVideo(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        ShowRewardedVideo("default", (rewarded, _) => action(rewarded));
+        PlayRewardedVideo("default", action);
     }
 
     /// <summary>Plays a rewarded video for a placement ("revive", "song_unlock", "shop", ...); <paramref name="done"/> runs
     /// exactly once with whether it was watched to its reward and the ad network's confirmation id that the server function
-    /// paid by the video needs (null in debug mode, where the reward is granted at once, and on failure).</summary>
+    /// paid by the video needs (null in debug mode, where the reward is granted at once, and on failure). A reward the
+    /// network's server did not confirm counts as not earned.</summary>
     public void ShowRewardedVideo(string placement, Action<bool, string?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -252,17 +253,28 @@ public sealed partial class GameApplication
             done(true, null);
             return;
         }
+        var ads = adMediation;
+        PlayRewardedVideo(placement ?? "", rewarded =>
+        {
+            var id = rewarded ? ads?.RewardConfirmationId : null;
+            done(id is not null, id);
+        });
+    }
+
+    private void PlayRewardedVideo(string placement, Action<bool> rewarded)
+    {
+        if (isDebugMode)
+        {
+            rewarded(true);
+            return;
+        }
         if (adMediation is not { IsRewardedVideoReady: true } ads)
         {
-            done(false, null);
+            rewarded(false);
             return;
         }
         isShowingRV = true;
-        ads.ShowRewardedVideo(placement ?? "", rewarded =>
-        {
-            var id = rewarded ? ads.RewardConfirmationId : null;
-            done(rewarded && id is not null, id);
-        });
+        ads.ShowRewardedVideo(placement, rewarded);
     }
 
     /// <summary>Raised with true when a rewarded video becomes ready and with false when one starts showing.</summary>

@@ -83,6 +83,14 @@ public abstract class GameTest : EngineTest
         Server = null;
     }
 
+    /// <summary>A rewarded video watched by the signed-in player on the cloud's ad network: its confirmation id.</summary>
+    protected string WatchVideo()
+    {
+        var token = AccountManager.Instance!.CurrentIdTokenAsync();
+        Assert.True(Until(() => token.IsCompleted), "No ID token.");
+        return WatchedVideo.Confirm(Server!.BaseAddress, token.Result!);
+    }
+
     /// <summary>Opens the game's start-up scene, as the desktop does.</summary>
     protected void Launch() => GameScene.Open(SdkCloud.GameInfo());
 

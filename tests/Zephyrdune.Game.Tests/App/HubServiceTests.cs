@@ -72,12 +72,12 @@ public sealed class HubServiceTests : HubTest
     }
 
     [Fact]
-    public void No_rewarded_video_ready_calls_nothing_and_debug_mode_rewards_at_once()
+    public void No_rewarded_video_ready_calls_back_unrewarded_at_once_and_debug_mode_rewards_at_once()
     {
         _ads.IsRewardedVideoReady = false;
         bool? earned = null;
         Hub.ShowRewardedVideo(r => earned = r);
-        Assert.Null(earned);
+        Assert.False(earned);
         Assert.False(Hub.IsRewardedVideoReady());
 
         Hub.EnableDebugMode();

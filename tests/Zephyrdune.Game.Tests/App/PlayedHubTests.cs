@@ -41,7 +41,7 @@ public sealed class PlayedHubTests : GameTest
         Hub.RequestBuyLootBox(Hub.database.LootBoxDataTable.FindByLootBoxId(1), () => boxBought = true);
         Assert.True(Until(() => boxBought && Hub.GetCoin() < 1000));
         bool? unlocked = null;
-        Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => unlocked = r);
+        Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => unlocked = r, WatchVideo());
         Assert.True(Until(() => unlocked == true && !Hub.IsCharacterLocked(3)));
         var coins = Hub.GetCoin();
         var submit = Hub.SubmitSongResult(900, 2, "SKYVAULT_Glasswing", 0, 0, true);

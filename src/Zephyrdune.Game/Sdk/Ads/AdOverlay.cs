@@ -123,7 +123,7 @@ public sealed class AdOverlay : Behaviour
         _countdownBadge = badge.SceneObject;
         _countdown = ThemedUI.Text(badge.Transform, "Seconds", "", TypeScale.Heading, Palette.TextPrimary, bold: true);
         _countdown.RectTransform.Stretch();
-        var close = ThemedUI.IconButton(_fullscreen.Transform, "CloseButton", IconAtlas.Close, () => _network?.CloseShowing(), 120f);
+        var close = ThemedUI.IconButton(_fullscreen.Transform, "AdCloseButton", IconAtlas.Close, () => _network?.CloseShowing(), 120f);
         ((RectTransform)close.Transform).Place(Vector2.One, new Vector2(-90f, -110f), new Vector2(120f, 120f));
         _close = close.SceneObject;
         _fullscreen.SetActive(false);

@@ -1,3 +1,4 @@
+using Zephyrdune.Game.Sdk.Ads;
 using GameData;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Gameplay;
@@ -85,56 +86,21 @@ public sealed class HomeEndToEndTests : GameTest
         Assert.True(Until(() => SongsView.Instance!.bgmLevelId == 4 || !Hub.IsLockingPlay()));
     }
 
-    private sealed class Ads : Zephyrdune.Game.App.IAdMediation
-    {
-        public int Interstitials;
-
-        public bool IsInitialized => true;
-
-        public bool IsRewardedVideoReady => true;
-
-        public void ShowBanner()
-        {
-        }
-
-        public void HideBanner()
-        {
-        }
-
-        public void TurnOffAds()
-        {
-        }
-
-        public void ShowInterstitial(Action closed)
-        {
-            Interstitials++;
-            closed();
-        }
-
-        public void ShowRewardedVideo(string placement, Action<bool> rewarded) => rewarded(true);
-
-        public event Action<bool>? RewardedVideoStatusChange { add { } remove { } }
-
-        public string? RewardConfirmationId => null;
-
-        public void ShowMediationDebugger()
-        {
-        }
-    }
-
     [Fact]
     public void A_video_unlocks_a_locked_song_on_the_server_which_then_downloads_and_plays_without_an_interstitial()
     {
         BootToLoginWithStandInRun();
         Touch.Tap("GuestButton");
         WaitForHome();
-        var ads = new Ads();
-        Hub.adMediation = ads;
-        Assert.True(Until(() => TouchDriver.IsShown("Song_TidalMirrors") && !Hub.IsLockingPlay()));
+        Assert.True(Until(() => TouchDriver.IsShown("Song_TidalMirrors") && !Hub.IsLockingPlay() && Hub.IsRewardedVideoReady()));
         var row = Row("TidalMirrors");
         Assert.True(row.isLocked);
 
+        // The row plays the ad network's video; the player watches it to its end and closes it.
         Touch.Tap("Song_TidalMirrors");
+        Assert.True(Until(() => TouchDriver.IsShown("AdCloseButton")), "the video did not run to its close button");
+        Assert.True(row.isLocked);
+        Touch.Tap("AdCloseButton");
         Assert.True(Until(() => !row.isLocked), "the song was not unlocked");
         Assert.Contains(4, Hub.availableSkyvaultIds!);
         Assert.True(Until(() => row.downloadButton!.state == STATE.DOWNLOADED), "the unlocked song did not download");
@@ -142,6 +108,6 @@ public sealed class HomeEndToEndTests : GameTest
 
         Touch.Tap("Song_TidalMirrors");
         Assert.True(Until(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true }), "the run did not start");
-        Assert.Equal(0, ads.Interstitials);
+        Assert.Equal(0, MaxMediation.Instance!.intCount);
     }
 }
