@@ -110,4 +110,31 @@ public sealed class HomeEndToEndTests : GameTest
         Assert.True(Until(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true }), "the run did not start");
         Assert.Equal(0, MaxMediation.Instance!.intCount);
     }
+
+    [Fact]
+    public void An_interstitial_with_its_countdown_plays_before_a_song_and_the_run_starts_once_it_is_closed()
+    {
+        BootToLoginWithStandInRun();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        // The remote timing record of this test allows an interstitial at any time.
+        var ads = MaxMediation.Instance!;
+        ads.SetAdsFrequency(new Zephyrdune.Game.Sdk.AdsFrequencyDef { Interstitial = 0 });
+        Assert.True(Until(() => TouchDriver.IsShown("Song_Glasswing") && !Hub.IsLockingPlay() && ads.isInterstitialLoaded));
+
+        Touch.Tap("Song_Glasswing");
+        Assert.True(Until(() => TouchDriver.IsShown("Countdown")), "no interstitial");
+        Assert.False(TouchDriver.IsShown("AdCloseButton"));
+        // What lies under the ad cannot be tapped meanwhile: the mode stays.
+        Touch.Tap("KestrelModeButton");
+        Host.RunFrames(5);
+        Assert.Equal(GameMode.SKYVAULT, Hub.gameMode);
+        Assert.True(Until(() => TouchDriver.IsShown("AdCloseButton")), "the interstitial did not count down to its close button");
+        Assert.Null(EngineLoop.FindObjectOfType<TestRunGame>());
+
+        Touch.Tap("AdCloseButton");
+        Assert.True(Until(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true }), "the run did not start after the ad");
+        Assert.Equal(1, ads.intCount);
+        Assert.Null(ads.Network!.Showing);
+    }
 }
