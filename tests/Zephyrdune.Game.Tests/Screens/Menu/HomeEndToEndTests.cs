@@ -101,8 +101,7 @@ public sealed class HomeEndToEndTests : GameTest
         Assert.True(Until(() => TouchDriver.IsShown("AdCloseButton")), "the video did not run to its close button");
         Assert.True(row.isLocked);
         Touch.Tap("AdCloseButton");
-        Assert.True(Until(() => !row.isLocked), "the song was not unlocked");
-        Assert.Contains(4, Hub.availableSkyvaultIds!);
+        Assert.True(Until(() => !row.isLocked && Hub.availableSkyvaultIds!.Contains(4)), "the song was not unlocked");
         Assert.True(Until(() => row.downloadButton!.state == STATE.DOWNLOADED), "the unlocked song did not download");
         Assert.False(LoadingScreen.IsBusy());
 
@@ -123,7 +122,7 @@ public sealed class HomeEndToEndTests : GameTest
         Assert.True(Until(() => TouchDriver.IsShown("Song_Glasswing") && !Hub.IsLockingPlay() && ads.isInterstitialLoaded));
 
         Touch.Tap("Song_Glasswing");
-        Assert.True(Until(() => TouchDriver.IsShown("Countdown")), "no interstitial");
+        Assert.True(Until(() => TouchDriver.IsShown("AdCountdown")), "no interstitial");
         Assert.False(TouchDriver.IsShown("AdCloseButton"));
         // What lies under the ad cannot be tapped meanwhile: the mode stays.
         Touch.Tap("KestrelModeButton");
