@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Microsoft.Extensions.Options;
 using Newtonsoft.Json.Linq;
 using Zephyrdune.LocalCloud.Auth;
@@ -125,7 +124,7 @@ public sealed class AdNetworkService : ILocalCloudService
     private static async Task<(string? Uid, JObject? Body, IResult? Refusal)> AuthenticateAsync(HttpContext context)
     {
         var key = Options(context).AdNetworkKey;
-        if (key.Length == 0 || !context.Request.Headers.TryGetValue(KeyHeader, out var given) || given.Count != 1 || !SecretEquals(given[0], key))
+        if (key.Length == 0 || !context.Request.Headers.TryGetValue(KeyHeader, out var given) || given.Count != 1 || !Sdk.SdkService.SecretEquals(given[0], key))
         {
             return (null, null, Results.Problem(statusCode: StatusCodes.Status401Unauthorized, title: "The ad network key is missing or wrong."));
         }
@@ -145,10 +144,6 @@ public sealed class AdNetworkService : ILocalCloudService
         context.RequestServices.GetRequiredService<LocalCloudHost>().Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-
-    private static bool SecretEquals(string? given, string expected) =>
-        given is not null && CryptographicOperations.FixedTimeEquals(
-            SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 
     private static IResult BadRequest(string detail) =>
         Results.Problem(statusCode: StatusCodes.Status400BadRequest, title: "Bad request.", detail: detail);

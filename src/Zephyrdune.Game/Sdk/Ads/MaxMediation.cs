@@ -319,18 +319,7 @@ public sealed partial class MaxMediation : SingletonPersistent<MaxMediation>, IA
             isShowingInterstitial = false;
             return;
         }
-        interstitalRetryCount++;
-        float wait;
-        if (interstitalRetryCount > AdsFrequency.NumOfRetry)
-        {
-            interstitalRetryCount = 0;
-            wait = AdsFrequency.WaitingTime;
-        }
-        else
-        {
-            wait = AdsFrequency.RetryTime;
-        }
-        StartRoutine(After(wait, LoadInterstitial));
+        StartRoutine(After(NextRetryWait(ref interstitalRetryCount), LoadInterstitial));
     }
 
     private void OnInterstitialDisplayFailed(AdErrorCode code)
@@ -433,18 +422,7 @@ public sealed partial class MaxMediation : SingletonPersistent<MaxMediation>, IA
     private void OnRewardedLoadFailed(AdErrorCode code)
     {
         Logger.Error("Failed to loaded with error code: " + code, "[Max Mediation RV]");
-        rvRetryCount++;
-        float wait;
-        if (rvRetryCount > AdsFrequency.NumOfRetry)
-        {
-            rvRetryCount = 0;
-            wait = AdsFrequency.WaitingTime;
-        }
-        else
-        {
-            wait = AdsFrequency.RetryTime;
-        }
-        StartRoutine(ReloadRewardedVideo(wait));
+        StartRoutine(ReloadRewardedVideo(NextRetryWait(ref rvRetryCount)));
     }
 
     private void OnRewardedDisplayFailed(AdErrorCode code)
@@ -542,6 +520,16 @@ public sealed partial class MaxMediation : SingletonPersistent<MaxMediation>, IA
     }
 
     public void ShowMediationDebugger() => Logger.Important("Ad network: " + (Network?.Script.RewardTiming.ToString() ?? "none"), "[Max Mediation]");
+
+    /// <summary>The wait before the next load after one more failure of the interstitial or the video: the short one for
+    /// up to <c>NumOfRetry</c> failures in a row, then the long one, after which the count starts again.</summary>
+    private float NextRetryWait(ref int retryCount)
+    {
+        if (++retryCount <= AdsFrequency.NumOfRetry)
+            return AdsFrequency.RetryTime;
+        retryCount = 0;
+        return AdsFrequency.WaitingTime;
+    }
 
     private IEnumerator After(float seconds, Action action)
     {

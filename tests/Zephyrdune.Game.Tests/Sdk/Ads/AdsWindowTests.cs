@@ -26,11 +26,7 @@ public sealed class AdsWindowTests(TestDisplay display) : GameTest, IClassFixtur
         Host.Dispose();
         using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
         bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
-        void Settle(int frames = 20)
-        {
-            for (var i = 0; i < frames; i++)
-                window.RunFrame();
-        }
+        void Settle(int frames = 20) => WindowShots.Settle(window, frames);
         var touch = new TouchDriver(window, c => Frames(c));
         Launch();
         Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")), "no login screen");
