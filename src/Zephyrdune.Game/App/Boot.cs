@@ -219,6 +219,7 @@ public class Boot : SingletonPersistent<Boot>
         {
             SetupAds();
             yield return WaitForAds();
+            Sdk.Ads.VantoroAttribution.Instance.Init();
             if (ShowBannerAfterLoad)
                 GameApplication.Instance?.adMediation?.ShowBanner();
         }
@@ -335,6 +336,7 @@ public class Boot : SingletonPersistent<Boot>
         IsInternetConnected = isConnected;
         if (!isConnected || gameInfo is null)
             return;
+        Sdk.Ads.VantoroAttribution.Instance.Init();
         var device = DeviceInfo.Instance;
         if (device.ShouldReAuthen)
             StartRoutine(device.RequestingVTUID(gameInfo, false));
