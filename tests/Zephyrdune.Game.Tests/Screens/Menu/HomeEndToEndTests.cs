@@ -102,6 +102,8 @@ public sealed class HomeEndToEndTests : GameTest
         Assert.True(row.isLocked);
         Touch.Tap("AdCloseButton");
         Assert.True(Until(() => !row.isLocked && Hub.availableSkyvaultIds!.Contains(4)), "the song was not unlocked");
+        // The ad network's key went into its requests only, never into the log.
+        Assert.DoesNotContain(Lines.Lines, l => l.Message.Contains(Zephyrdune.Game.Tests.Sdk.SdkCloud.AdNetworkKey));
         Assert.True(Until(() => row.downloadButton!.state == STATE.DOWNLOADED), "the unlocked song did not download");
         Assert.False(LoadingScreen.IsBusy());
 
