@@ -91,6 +91,21 @@ public abstract class GameTest : EngineTest
         return WatchedVideo.Confirm(Server!.BaseAddress, token.Result!);
     }
 
+    /// <summary>Opens the game in a real window in place of the headless host, signs in as a guest and waits for the song list.</summary>
+    protected WindowHost OpenWindowAtSongList(out TouchDriver touch)
+    {
+        Host.Dispose();
+        var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        touch = new TouchDriver(window, c => WindowShots.Frames(window, c));
+        Launch();
+        Assert.True(WindowShots.Frames(window, () => TouchDriver.IsShown("GuestButton")), "no login screen");
+        touch.Tap("GuestButton");
+        Assert.True(WindowShots.Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null
+            && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()),
+            "no song list");
+        return window;
+    }
+
     /// <summary>Opens the game's start-up scene, as the desktop does.</summary>
     protected void Launch() => GameScene.Open(SdkCloud.GameInfo());
 

@@ -23,16 +23,9 @@ public sealed class AdsWindowTests(TestDisplay display) : GameTest, IClassFixtur
     [WindowFact]
     public void The_banner_an_interstitial_with_its_countdown_and_the_revive_offer_show_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = OpenWindowAtSongList(out var touch);
         bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
         void Settle(int frames = 20) => WindowShots.Settle(window, frames);
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")), "no login screen");
-        touch.Tap("GuestButton");
-        Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded
-            && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()), "no song list");
 
         // The boot asks for the banner; it shows once its delay after the set-up has passed.
         var ads = MaxMediation.Instance!;
