@@ -78,6 +78,7 @@ public sealed class EmbeddedCloud : IDisposable
                 options.AppToken = secrets.AppToken;
                 options.GroupId = secrets.GroupId;
                 options.AppSecret = secrets.AppSecret;
+                options.AdNetworkKey = secrets.AdNetworkKey;
             },
         };
         // Off the main thread: the engine's context there runs continuations only between frames.
@@ -109,6 +110,7 @@ public sealed class EmbeddedCloud : IDisposable
         Request.GameServerURL = BaseAddress + "zephyrdune/";
         GameApplication.DATABASE_URL = BaseAddress.AbsoluteUri;
         GameApplication.CLOUD_FUNCTION_HOST = BaseAddress + "functions/";
+        Game.Sdk.Ads.AdsInstaller.AD_NETWORK_URL = BaseAddress.AbsoluteUri;
     }
 
     public void Dispose()

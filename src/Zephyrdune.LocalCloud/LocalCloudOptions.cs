@@ -47,6 +47,12 @@ public sealed class LocalCloudOptions
     /// <summary>The most keys a player's friend list may hold; a write that would grow it past this is refused with 413.</summary>
     public int MaxFriendListKeys { get; set; } = 1000;
 
+    /// <summary>The key the game's ad network client proves itself with on "/adnet"; empty refuses every request. Never logged.</summary>
+    public string AdNetworkKey { get; set; } = "";
+
+    /// <summary>How long a served rewarded video runs, in seconds, before the network confirms its reward.</summary>
+    public int RewardedVideoSeconds { get; set; } = 5;
+
     public IReadOnlyList<string> DebugUidList =>
         DebugUids.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

@@ -8,22 +8,22 @@ namespace Zephyrdune.Game.Account;
 // The typed wrappers of the server functions: every change of the player's server data goes through one of them.
 public sealed partial class AccountManager
 {
-    public Task<UnlockSongResponse> UnlockSongs(GameMode gameMode, List<int>? ids, string context)
+    public Task<UnlockSongResponse> UnlockSongs(GameMode gameMode, List<int>? ids, string context, string? videoConfirmationId = null)
     {
         if (ids is null || ids.Count == 0)
             return Task.FromException<UnlockSongResponse>(new IOException("No song requested"));
         return Call<UnlockSongRequest, UnlockSongResponse>("unlockSongs",
-            new UnlockSongRequest { gameMode = gameMode.ToString(), ids = ids.ToArray(), context = context });
+            new UnlockSongRequest { gameMode = gameMode.ToString(), ids = ids.ToArray(), context = context, videoConfirmationId = videoConfirmationId });
     }
 
-    public Task<UnlockCharacterResponse> UnlockCharacter(int id, string context) =>
-        Call<UnlockCharacterRequest, UnlockCharacterResponse>("unlockCharacter", new UnlockCharacterRequest { id = id, context = context });
+    public Task<UnlockCharacterResponse> UnlockCharacter(int id, string context, string? videoConfirmationId = null) =>
+        Call<UnlockCharacterRequest, UnlockCharacterResponse>("unlockCharacter", new UnlockCharacterRequest { id = id, context = context, videoConfirmationId = videoConfirmationId });
 
-    public Task<UnlockWeaponResponse> UnlockWeapon(int id, string context) =>
-        Call<UnlockWeaponRequest, UnlockWeaponResponse>("unlockWeapon", new UnlockWeaponRequest { id = id, context = context });
+    public Task<UnlockWeaponResponse> UnlockWeapon(int id, string context, string? videoConfirmationId = null) =>
+        Call<UnlockWeaponRequest, UnlockWeaponResponse>("unlockWeapon", new UnlockWeaponRequest { id = id, context = context, videoConfirmationId = videoConfirmationId });
 
-    public Task<UnlockDanceResponse> UnlockDance(int id, string context) =>
-        Call<UnlockDanceRequest, UnlockDanceResponse>("unlockDance", new UnlockDanceRequest { id = id, context = context });
+    public Task<UnlockDanceResponse> UnlockDance(int id, string context, string? videoConfirmationId = null) =>
+        Call<UnlockDanceRequest, UnlockDanceResponse>("unlockDance", new UnlockDanceRequest { id = id, context = context, videoConfirmationId = videoConfirmationId });
 
     public Task<UnlockFeatureResponse> UnlockFeatures(List<int>? ids, string context)
     {
@@ -38,8 +38,12 @@ public sealed partial class AccountManager
     /// <summary>Spends stamina on the server (pass the positive amount); true when it accepted. A failure is shown to the player and yields false.</summary>
     public Task<bool> UseStamina(int value, string context) => ChangeStamina(-value, context);
 
-    public Task<JoinTournamentResponse> JoinTournament(int id, int seasonIndex) =>
-        tournamentUserScoreDatabase?.JoinTournament(id, seasonIndex) ?? NotStarted<JoinTournamentResponse>();
+    public Task<JoinTournamentResponse> JoinTournament(int id, int seasonIndex, string? videoConfirmationId = null) =>
+        tournamentUserScoreDatabase?.JoinTournament(id, seasonIndex, videoConfirmationId) ?? NotStarted<JoinTournamentResponse>();
+
+    /// <summary>Pays the revive offer's watched video; true when the server accepted its confirmation.</summary>
+    public async Task<bool> ReviveRun(string? videoConfirmationId) =>
+        (await Call<ReviveRunRequest, ReviveRunResponse>("reviveRun", new ReviveRunRequest { videoConfirmationId = videoConfirmationId })).errorCode == 0;
 
     /// <summary>Submits a run's result with the player's name and photo and the hub's server time as the upload time.</summary>
     public Task<SubmitSongResultResponse> SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed) =>
@@ -61,26 +65,29 @@ public sealed partial class AccountManager
         userTrophyRoadClaimedDatabase?.ClaimTrophyRoadItem(seasonId, stepId) ?? NotStarted<ItemEntry[]?>();
 
     /// <summary>The dropped items of a bought loot box; a refusal fails with "Buy error: " and its code.</summary>
-    public async Task<ItemEntry[]?> BuyLootBox(int lootBoxId)
+    public async Task<ItemEntry[]?> BuyLootBox(int lootBoxId, string? videoConfirmationId = null)
     {
-        var reply = await Call<BuyLootBoxRequest, BuyLootBoxResponse>("buyLootBox", new BuyLootBoxRequest { id = lootBoxId });
+        var reply = await Call<BuyLootBoxRequest, BuyLootBoxResponse>("buyLootBox", new BuyLootBoxRequest { id = lootBoxId, videoConfirmationId = videoConfirmationId });
         ThrowOnBuyError(reply.errorCode);
         return reply.items;
     }
 
     /// <summary>The granted items of a bought shop item; a refusal fails with "Buy error: " and its code.</summary>
-    public async Task<ItemEntry[]?> BuyShopItem(int shopItemId, string context)
+    public async Task<ItemEntry[]?> BuyShopItem(int shopItemId, string context, string? videoConfirmationId = null)
     {
-        var reply = await Call<BuyShopItemRequest, BuyShopItemResponse>("buyShopItem", new BuyShopItemRequest { id = shopItemId, context = context });
+        var reply = await Call<BuyShopItemRequest, BuyShopItemResponse>("buyShopItem",
+            new BuyShopItemRequest { id = shopItemId, context = context, videoConfirmationId = videoConfirmationId });
         ThrowOnBuyError(reply.errorCode);
         return reply.items;
     }
 
-    public async Task BuyGemPack(int gemPackId) =>
-        ThrowOnBuyError((await Call<BuyGemPackRequest, BuyResponse>("buyGemPack", new BuyGemPackRequest { id = gemPackId })).errorCode);
+    public async Task BuyGemPack(int gemPackId, string? videoConfirmationId = null) =>
+        ThrowOnBuyError((await Call<BuyGemPackRequest, BuyResponse>("buyGemPack",
+            new BuyGemPackRequest { id = gemPackId, videoConfirmationId = videoConfirmationId })).errorCode);
 
-    public async Task BuyCoinPack(int coinPackId) =>
-        ThrowOnBuyError((await Call<BuyCoinPackRequest, BuyResponse>("buyCoinPack", new BuyCoinPackRequest { id = coinPackId })).errorCode);
+    public async Task BuyCoinPack(int coinPackId, string? videoConfirmationId = null) =>
+        ThrowOnBuyError((await Call<BuyCoinPackRequest, BuyResponse>("buyCoinPack",
+            new BuyCoinPackRequest { id = coinPackId, videoConfirmationId = videoConfirmationId })).errorCode);
 
     /// <summary>The summaries of the signed-in account and of the account the last provider credential belongs to.</summary>
     internal Task<GetMergeDataResponse> RequestMergeData() =>

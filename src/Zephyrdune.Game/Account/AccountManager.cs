@@ -197,6 +197,21 @@ public sealed partial class AccountManager : SingletonPersistent<AccountManager>
         return "";
     }
 
+    /// <summary>The signed-in user's ID token (refreshed when it is near its end); null when no one is signed in.</summary>
+    public async Task<string?> CurrentIdTokenAsync()
+    {
+        if (_auth?.CurrentUser is null)
+            return null;
+        try
+        {
+            return await _auth.GetIdTokenAsync(false);
+        }
+        catch (CloudAuthException)
+        {
+            return null;
+        }
+    }
+
     public string GetUserDisplayName()
     {
         if (!HasLoggedIn() || _auth?.CurrentUser is not { } user)

@@ -14,10 +14,10 @@ public partial class TournamentUserScoreDatabase : UserDatabase
     }
 
     /// <summary>Asks the server to join the tournament; the reply is passed on unchanged.</summary>
-    public Task<JoinTournamentResponse> JoinTournament(int id, int seasonIndex)
+    public Task<JoinTournamentResponse> JoinTournament(int id, int seasonIndex, string? videoConfirmationId = null)
     {
         var impl = AccountManager.GetImpl() ?? throw new InvalidOperationException("No account back-end is installed.");
         return impl.CallCloudFunction<JoinTournamentRequest, JoinTournamentResponse>(
-            "joinTournament", new JoinTournamentRequest { id = id, seasonIndex = seasonIndex }, null);
+            "joinTournament", new JoinTournamentRequest { id = id, seasonIndex = seasonIndex, videoConfirmationId = videoConfirmationId }, null);
     }
 }

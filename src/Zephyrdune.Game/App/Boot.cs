@@ -219,6 +219,7 @@ public class Boot : SingletonPersistent<Boot>
         {
             SetupAds();
             yield return WaitForAds();
+            Sdk.Ads.VantoroAttribution.Instance.Init();
             if (ShowBannerAfterLoad)
                 GameApplication.Instance?.adMediation?.ShowBanner();
         }
@@ -238,7 +239,19 @@ public class Boot : SingletonPersistent<Boot>
     /// is nothing to start and the ads count as ready.</summary>
     public void SetupAds()
     {
+        var mediation = Sdk.Ads.AdsInstaller.Install(gameInfo);
+        mediation.SetAdsFrequency(adsFrequency);
+        if (mediation.IsInitialized || isAdsStarting)
+            return;
+        isAdsStarting = true;
+        mediation.SetUserID(DeviceInfo.Instance.VTUID);
+        mediation.Initialize(gameInfo?.adNetworkKey ?? "");
     }
+
+    private bool isAdsStarting;
+
+    /// <summary>The ad timing record of the last configuration answer, for a mediation made after it.</summary>
+    protected AdsFrequencyDef? adsFrequency;
 
     /// <summary>Waits, within a limit, until the ad mediation reports it is initialised; no mediation counts as ready and a
     /// mediation that never answers only costs the ads, never the start.</summary>
@@ -306,8 +319,8 @@ public class Boot : SingletonPersistent<Boot>
             dirtyLTV = false;
             if (Utils.GetTimeStamp() - installTime > 86_399_999)
                 return;
-            // The lifetime revenue comes from the ad mediation; this platform has no conversion value to report it to.
-            VantoroSDK.SkAdNetworkUpdateConversionValue(FindLTVBin(0f));
+            // This platform has no conversion value to report the lifetime revenue to; the call stands for it.
+            VantoroSDK.SkAdNetworkUpdateConversionValue(FindLTVBin(Sdk.Ads.MaxMediation.GetMaxLTV()));
         }
     }
 
@@ -323,6 +336,7 @@ public class Boot : SingletonPersistent<Boot>
         IsInternetConnected = isConnected;
         if (!isConnected || gameInfo is null)
             return;
+        Sdk.Ads.VantoroAttribution.Instance.Init();
         var device = DeviceInfo.Instance;
         if (device.ShouldReAuthen)
             StartRoutine(device.RequestingVTUID(gameInfo, false));

@@ -60,6 +60,8 @@ public class BootExt : Boot
     public override void OnGameConfigResponse(GameConfig config)
     {
         base.OnGameConfigResponse(config);
+        adsFrequency = config.adsFrequencyDef ?? adsFrequency;
+        Sdk.Ads.MaxMediation.Instance?.SetAdsFrequency(config.adsFrequencyDef);
         Log.Info("======Load Config : " + config.cfgId);
         if (GameApplication.Instance is { } hub)
         {

@@ -154,30 +154,30 @@ public sealed partial class GameApplication
 
     // --- Buying ---
 
-    public void RequestBuyShopItem(ShopItemData data, string context)
+    public void RequestBuyShopItem(ShopItemData data, string context, string? videoConfirmationId = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        BeginBuy(AccountManager.Instance?.BuyShopItem(data.ShopItemId, context), "Cancelled buying shop item", PushRewardDisplay, null);
+        BeginBuy(AccountManager.Instance?.BuyShopItem(data.ShopItemId, context, videoConfirmationId), "Cancelled buying shop item", PushRewardDisplay, null);
     }
 
-    public void RequestBuyGemPack(GemPackData data)
+    public void RequestBuyGemPack(GemPackData data, string? videoConfirmationId = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        BeginBuy(Done(AccountManager.Instance?.BuyGemPack(data.GemPackId)), "Cancelled buying gem pack",
+        BeginBuy(Done(AccountManager.Instance?.BuyGemPack(data.GemPackId, videoConfirmationId)), "Cancelled buying gem pack",
             _ => PushRewardDisplay(new ItemEntry { ItemType = ItemEntryType.GEM, Amount = data.Amount }), null);
     }
 
-    public void RequestBuyCoinPack(CoinPackData data)
+    public void RequestBuyCoinPack(CoinPackData data, string? videoConfirmationId = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        BeginBuy(Done(AccountManager.Instance?.BuyCoinPack(data.CoinPackId)), "Cancelled buying coin pack",
+        BeginBuy(Done(AccountManager.Instance?.BuyCoinPack(data.CoinPackId, videoConfirmationId)), "Cancelled buying coin pack",
             _ => PushRewardDisplay(new ItemEntry { ItemType = ItemEntryType.COIN, Amount = data.Amount }), null);
     }
 
-    public void RequestBuyLootBox(LootBoxData data, Action? callback)
+    public void RequestBuyLootBox(LootBoxData data, Action? callback, string? videoConfirmationId = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        BeginBuy(AccountManager.Instance?.BuyLootBox(data.LootBoxId), "Cancelled buying loot box", items =>
+        BeginBuy(AccountManager.Instance?.BuyLootBox(data.LootBoxId, videoConfirmationId), "Cancelled buying loot box", items =>
         {
             if (items is { Length: > 0 })
                 AddRewardDisplay(new PendingRewardDisplayData
@@ -232,20 +232,65 @@ public sealed partial class GameApplication
             action();
     }
 
-    /// <summary>Plays a rewarded video when one is ready (callers ask <see cref="IsRewardedVideoReady"/> first); in debug mode the reward is granted at once.</summary>
+    /// <summary>Plays a rewarded video when one is ready; <paramref name="action"/> runs exactly once, with false at once
+    /// when none can show. In debug mode the reward is granted at once.</summary>
+    /// <remarks>For a reward the server pays, use the overload that hands over the video's confirmation id.</remarks>
     public void ShowRewardedVideo(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        PlayRewardedVideo("default", action);
+    }
+
+    /// <summary>Plays a rewarded video for a placement ("revive", "song_unlock", "shop", ...); <paramref name="done"/> runs
+    /// exactly once with whether it was watched to its reward and the ad network's confirmation id that the server function
+    /// paid by the video needs (null in debug mode, where the reward is granted at once, and on failure). A reward the
+    /// network's server did not confirm counts as not earned.</summary>
+    public void ShowRewardedVideo(string placement, Action<bool, string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
         if (isDebugMode)
         {
-            action(true);
+            done(true, null);
+            return;
+        }
+        var ads = adMediation;
+        PlayRewardedVideo(placement ?? "", rewarded =>
+        {
+            var id = rewarded ? ads?.RewardConfirmationId : null;
+            done(id is not null, id);
+        });
+    }
+
+    private void PlayRewardedVideo(string placement, Action<bool> rewarded)
+    {
+        if (isDebugMode)
+        {
+            rewarded(true);
             return;
         }
         if (adMediation is not { IsRewardedVideoReady: true } ads)
+        {
+            rewarded(false);
             return;
+        }
         isShowingRV = true;
-        ads.ShowRewardedVideo(action);
+        ads.ShowRewardedVideo(placement, rewarded);
     }
+
+    /// <summary>Raised with true when a rewarded video becomes ready and with false when one starts showing.</summary>
+    public event Action<bool>? RewardedVideoStatusChange;
+
+    /// <summary>Installs the ad mediation and forwards its readiness changes to <see cref="RewardedVideoStatusChange"/>.</summary>
+    public void SetAdMediation(IAdMediation? mediation)
+    {
+        if (adMediation is { } old)
+            old.RewardedVideoStatusChange -= ForwardRewardedVideoStatus;
+        adMediation = mediation;
+        if (mediation is not null)
+            mediation.RewardedVideoStatusChange += ForwardRewardedVideoStatus;
+    }
+
+    private void ForwardRewardedVideoStatus(bool ready) => RewardedVideoStatusChange?.Invoke(ready);
 
     public bool IsRewardedVideoReady() => isDebugMode || adMediation is { IsRewardedVideoReady: true };
 

@@ -359,11 +359,12 @@ public sealed partial class GameApplication
 
     // --- Unlock requests ---
 
-    public void UnlockSongs(GameMode mode, List<int> ids, string context, Action<bool>? callback)
+    /// <param name="videoConfirmationId">The watched video's confirmation, for the "video" context.</param>
+    public void UnlockSongs(GameMode mode, List<int> ids, string context, Action<bool>? callback, string? videoConfirmationId = null)
     {
         userRequestRef++;
         LockPlay();
-        var task = AccountManager.Instance?.UnlockSongs(mode, ids, context) ?? NoAccountService<UnlockSongResponse>();
+        var task = AccountManager.Instance?.UnlockSongs(mode, ids, context, videoConfirmationId) ?? NoAccountService<UnlockSongResponse>();
         RunServerRequest(task, "Cancelled unlock songs", (outcome, reply) =>
         {
             userRequestRef--;
@@ -372,17 +373,30 @@ public sealed partial class GameApplication
         });
     }
 
-    public void UnlockCharacter(int id, string context, Action<bool>? callback) =>
-        UnlockOne(AccountManager.Instance?.UnlockCharacter(id, context), "Cancelled unlock character", r => r.errorCode == 0, callback);
+    public void UnlockCharacter(int id, string context, Action<bool>? callback, string? videoConfirmationId = null) =>
+        UnlockOne(AccountManager.Instance?.UnlockCharacter(id, context, videoConfirmationId), "Cancelled unlock character", r => r.errorCode == 0, callback);
 
-    public void UnlockWeapon(int id, string context, Action<bool>? callback) =>
-        UnlockOne(AccountManager.Instance?.UnlockWeapon(id, context), "Cancelled unlock weapon", r => r.errorCode == 0, callback);
+    public void UnlockWeapon(int id, string context, Action<bool>? callback, string? videoConfirmationId = null) =>
+        UnlockOne(AccountManager.Instance?.UnlockWeapon(id, context, videoConfirmationId), "Cancelled unlock weapon", r => r.errorCode == 0, callback);
 
-    public void UnlockDance(int id, string context, Action<bool>? callback) =>
-        UnlockOne(AccountManager.Instance?.UnlockDance(id, context), "Cancelled unlock dance", r => r.errorCode == 0, callback);
+    public void UnlockDance(int id, string context, Action<bool>? callback, string? videoConfirmationId = null) =>
+        UnlockOne(AccountManager.Instance?.UnlockDance(id, context, videoConfirmationId), "Cancelled unlock dance", r => r.errorCode == 0, callback);
 
     public void UnlockFeatures(List<int> ids, string context, Action<bool>? callback) =>
         UnlockOne(AccountManager.Instance?.UnlockFeatures(ids, context), "Cancelled unlock features", r => r.count > 0, callback);
+
+    /// <summary>Pays a run's revive with the revive offer's watched video; true once the server accepted its confirmation.
+    /// In debug mode, where videos are granted without being shown, the revive needs no payment.</summary>
+    public void PayReviveVideo(string? videoConfirmationId, Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (isDebugMode && videoConfirmationId is null)
+        {
+            callback(true);
+            return;
+        }
+        UnlockOne(AccountManager.Instance?.ReviveRun(videoConfirmationId), "Cancelled revive", accepted => accepted, ok => callback(ok));
+    }
 
     private void UnlockOne<T>(Task<T>? request, string cancelText, Func<T, bool> succeeded, Action<bool>? callback)
     {
@@ -395,15 +409,16 @@ public sealed partial class GameApplication
     }
 
     /// <summary>Unlocks the song at that position of the current mode's list after a rewarded video; nothing, not even the callback, when there is none.</summary>
-    public void UnlockSelectedSong(int selectedIndex, Action<bool>? callback)
+    public void UnlockSelectedSong(int selectedIndex, Action<bool>? callback, string? videoConfirmationId = null)
     {
         var songs = ModeSongs(gameMode);
         if (songs is null || selectedIndex < 0 || selectedIndex >= songs.Count)
             return;
-        UnlockSongs(gameMode, [songs[selectedIndex]], VideoUnlockContext, callback);
+        UnlockSongs(gameMode, [songs[selectedIndex]], VideoUnlockContext, callback, videoConfirmationId);
     }
 
-    public void UnlockNextSelectedSong(Action<bool>? callback) => UnlockSelectedSong(selectedIndex + 1, callback);
+    public void UnlockNextSelectedSong(Action<bool>? callback, string? videoConfirmationId = null) =>
+        UnlockSelectedSong(selectedIndex + 1, callback, videoConfirmationId);
 
     // --- Owned-state queries ---
 

@@ -21,6 +21,8 @@ public static class GameTemplates
         Templates.Register(GameApplication.UpdateViewPath, UpdateView.Build);
         Templates.Register(GameApplication.UpdateDatabaseViewPath, UpdateDatabaseView.Build);
         Templates.Register(GameApplication.MaintenanceViewPath, MaintenanceView.Build);
+        Templates.Register(GameApplication.RateViewPath, RateView.Build);
+        Templates.Register(ATTPopupView.Path, ATTPopupView.Build);
         Templates.Register(MergeView.TemplatePath, MergeView.Build);
         Templates.Register(LinkView.TemplatePath, LinkView.Build);
         Templates.Register(InfoPopup.TemplatePath, InfoPopup.Build);

@@ -8,6 +8,12 @@ public interface IAdMediation
 
     bool IsRewardedVideoReady { get; }
 
+    /// <summary>Raised with true when a rewarded video becomes ready and with false when one starts showing.</summary>
+    event Action<bool>? RewardedVideoStatusChange;
+
+    /// <summary>The ad network's confirmation id of the last rewarded video's reward; null until that reward arrived.</summary>
+    string? RewardConfirmationId { get; }
+
     void ShowBanner();
 
     void HideBanner();
@@ -18,8 +24,8 @@ public interface IAdMediation
     /// <summary>Shows an interstitial when one may show; calls <paramref name="closed"/> when it closes, or at once when none shows.</summary>
     void ShowInterstitial(Action closed);
 
-    /// <summary>Plays a ready rewarded video; <paramref name="rewarded"/> learns whether the reward was earned.</summary>
-    void ShowRewardedVideo(Action<bool> rewarded);
+    /// <summary>Plays a ready rewarded video for a placement; <paramref name="rewarded"/> runs exactly once with whether the reward was earned.</summary>
+    void ShowRewardedVideo(string placement, Action<bool> rewarded);
 
     /// <summary>Opens the mediation's own debugging screen.</summary>
     void ShowMediationDebugger();

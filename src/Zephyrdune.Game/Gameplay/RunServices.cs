@@ -7,7 +7,7 @@ public interface IRunServices
 {
     bool IsRewardedVideoReady();
 
-    /// <summary>Shows a rewarded video; the callback reports whether it was watched to the end.</summary>
+    /// <summary>Shows the revive offer's rewarded video; the callback reports once whether it was watched to the end and the server took it as the revive's payment.</summary>
     void ShowRewardedVideo(Action<bool> callback);
 
     /// <summary>The endless run's music speed for a loop number.</summary>
@@ -29,10 +29,18 @@ public static class RunServices
 
         public void ShowRewardedVideo(Action<bool> callback)
         {
-            if (GameApplication.Instance is { } hub)
-                hub.ShowRewardedVideo(callback);
-            else
+            if (GameApplication.Instance is not { } hub)
+            {
                 callback(false);
+                return;
+            }
+            hub.ShowRewardedVideo("revive", (rewarded, confirmation) =>
+            {
+                if (rewarded)
+                    hub.PayReviveVideo(confirmation, callback);
+                else
+                    callback(false);
+            });
         }
 
         public float GetEndlessModeSpeedCount(int loop) => GameApplication.Instance?.GetEndlessModeSpeedCount(loop) ?? 1f;

@@ -24,6 +24,9 @@ public sealed class GameInfo
     public string? buildVersion;
     [JsonIgnore] public string appSecret = "";
 
+    /// <summary>The ad network's key, shared with its server half.</summary>
+    [JsonIgnore] public string? adNetworkKey;
+
     /// <summary>A record filled from the local settings file, each value under its member's name; the build
     /// number and version fall back to <see cref="DefaultBuildNumber"/> and the application's version.</summary>
     public static GameInfo FromLocalSettings() => new()
@@ -39,6 +42,7 @@ public sealed class GameInfo
         buildNumber = LocalSettings.Get(nameof(buildNumber), DefaultBuildNumber),
         buildVersion = LocalSettings.Get(nameof(buildVersion), Zephyrdune.Engine.Application.Version),
         appSecret = LocalSettings.Get(nameof(appSecret), ""),
+        adNetworkKey = LocalSettings.Get(nameof(adNetworkKey)),
     };
 
     /// <summary>Names the build only, so a logged record shows no secret.</summary>

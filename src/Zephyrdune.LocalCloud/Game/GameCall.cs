@@ -18,5 +18,8 @@ public sealed class GameCall(FunctionContext context, GameRules rules)
     /// <summary>The server's own bookkeeping of the caller.</summary>
     public PlayerLedger Ledger { get; } = new(context.Database, context.Uid);
 
+    /// <summary>The ad network's confirmation of a watched video that the call brings, for a video-paid grant.</summary>
+    public string? VideoConfirmationId => FunctionArgs.Text(Data, VideoConfirmations.RequestKey);
+
     public RewardGranter Rewards() => new(Rules, Player, Random.Shared);
 }

@@ -38,4 +38,10 @@ public static class GameErrorCodes
 
     /// <summary>A score or star count above what a run of that song, mode and equipment can reach.</summary>
     public const int ResultOutOfReach = 12;
+
+    /// <summary>A video-paid call without a confirmation of a watched video of this player (absent, unknown or another player's).</summary>
+    public const int VideoNotConfirmed = 13;
+
+    /// <summary>A video-paid call whose video confirmation was spent already.</summary>
+    public const int VideoAlreadyUsed = 14;
 }

@@ -37,18 +37,19 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
         return ((int)(value + periods), updateTime + periods * Parameters.StaminaRecoverTime);
     }
 
-    /// <summary>Charges a price; free and absent costs charge nothing, a video is counted against the day's cap of the item,
-    /// a store purchase cannot be verified here and is refused.</summary>
+    /// <summary>Charges a price; free and absent costs charge nothing, a video needs its network confirmation and is counted
+    /// against the day's cap of the item, a store purchase cannot be verified here and is refused.</summary>
     /// <param name="itemKey">The item paid for ("shop-item-3"), for the video cap.</param>
+    /// <param name="videoConfirmationId">The ad network's confirmation of the watched video, for a video cost.</param>
     /// <returns>0, or the refusal code; nothing is charged on a refusal.</returns>
-    public int Pay(PlayerRecords player, ItemCost? cost, string itemKey)
+    public int Pay(PlayerRecords player, ItemCost? cost, string itemKey, string? videoConfirmationId = null)
     {
         switch (cost?.CostType)
         {
             case null:
                 return GameErrorCodes.None;
             case ItemCostType.VIDEO:
-                return UseVideo(player, itemKey);
+                return PayVideo(player, itemKey, videoConfirmationId);
             case ItemCostType.GEM or ItemCostType.COIN when cost.Amount >= 0:
                 var token = cost.CostType == ItemCostType.GEM ? PlayerRecords.Gem : PlayerRecords.Coin;
                 if (player.GetToken(token) < cost.Amount)
@@ -78,6 +79,38 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
         }
         new PlayerLedger(player.Database, player.Uid).AddVideo(Today, itemKey);
         return GameErrorCodes.None;
+    }
+
+    /// <summary>One video-paid grant: the confirmation must be this player's and unspent, then the day's cap must allow it;
+    /// the confirmation is spent only when both do.</summary>
+    public int PayVideo(PlayerRecords player, string itemKey, string? videoConfirmationId)
+    {
+        if (CheckVideoConfirmation(player, videoConfirmationId) is var confirmed and not GameErrorCodes.None)
+        {
+            return confirmed;
+        }
+        var used = UseVideo(player, itemKey);
+        if (used == GameErrorCodes.None)
+        {
+            SpendVideoConfirmation(player, videoConfirmationId);
+        }
+        return used;
+    }
+
+    /// <summary>Whether a video-paid call brings an unspent confirmation of this player's watched video; nothing is spent.</summary>
+    /// <remarks>An account on the debug list may go without one: the client's debug mode grants videos without showing them.</remarks>
+    public int CheckVideoConfirmation(PlayerRecords player, string? videoConfirmationId) =>
+        videoConfirmationId is null && IsDebugAccount(player.Uid)
+            ? GameErrorCodes.None
+            : VideoConfirmations.Check(player.Database, player.Uid, videoConfirmationId);
+
+    /// <summary>Spends a confirmation that <see cref="CheckVideoConfirmation"/> accepted, in the grant's transaction.</summary>
+    public void SpendVideoConfirmation(PlayerRecords player, string? videoConfirmationId)
+    {
+        if (videoConfirmationId is not null)
+        {
+            VideoConfirmations.Spend(player.Database, videoConfirmationId);
+        }
     }
 
     /// <summary>The key of an item for the video cap: its kind and id ("shop-item-3").</summary>

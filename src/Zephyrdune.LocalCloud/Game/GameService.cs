@@ -22,6 +22,8 @@ public sealed class GameService : ILocalCloudService
         services.AddSingleton<GameRules>();
         services.AddSingleton<SongBeatmaps>();
         services.AddSingleton<RunLimits>();
+        services.AddSingleton<VideoConfirmations>();
+        services.AddSingleton<AdNetwork.IRewardConfirmationReceiver>(provider => provider.GetRequiredService<VideoConfirmations>());
         services.AddSingleton<INewAccountHandler, NewPlayerSeeder>();
         services.AddSingleton<IAccountDeletionHandler, PlayerDataRemover>();
         // Reads the game database at start, so a missing or broken file stops the server with its reason.
@@ -38,6 +40,7 @@ public sealed class GameService : ILocalCloudService
         CompetitionFunctions.Register(game);
         AccountFunctions.Register(game);
         DebugFunctions.Register(game);
+        ReviveFunctions.Register(game);
     }
 
     public void Map(IEndpointRouteBuilder app, LocalCloudHost host)

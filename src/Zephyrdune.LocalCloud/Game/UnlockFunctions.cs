@@ -50,8 +50,12 @@ internal static class UnlockFunctions
         var set = call.Player.GetSet(path);
         if (context == VideoContext)
         {
-            // Each new song by video counts against the day's cap; a reply of 0 unlocks none of them.
+            // New songs by video need one confirmed video, and each counts against the day's cap; a reply of 0 unlocks none of them.
             var fresh = ids.Distinct().Where(id => !set.Contains(id - 1)).Select(id => GameRules.ItemKey("song-" + mode, id)).ToList();
+            if (fresh.Count > 0 && call.Rules.CheckVideoConfirmation(call.Player, call.VideoConfirmationId) is var confirmed and not GameErrorCodes.None)
+            {
+                return new JObject { ["count"] = 0, ["errorCode"] = confirmed };
+            }
             if (!fresh.All(key => call.Rules.CanUseVideo(call.Player, key)))
             {
                 return new JObject { ["count"] = 0 };
@@ -59,6 +63,10 @@ internal static class UnlockFunctions
             foreach (var key in fresh)
             {
                 call.Rules.UseVideo(call.Player, key);
+            }
+            if (fresh.Count > 0)
+            {
+                call.Rules.SpendVideoConfirmation(call.Player, call.VideoConfirmationId);
             }
         }
         foreach (var id in ids)
@@ -88,9 +96,9 @@ internal static class UnlockFunctions
         {
             return FunctionArgs.Code(GameErrorCodes.NotAllowed);
         }
-        // An owned item needs no video; a new one by video counts against the day's cap.
+        // An owned item needs no video; a new one by video needs its confirmation and counts against the day's cap.
         if (FunctionArgs.Text(call.Data, "context") == VideoContext && !call.Player.Owns(setPath, itemId)
-            && call.Rules.UseVideo(call.Player, GameRules.ItemKey(kind, itemId)) is var video and not GameErrorCodes.None)
+            && call.Rules.PayVideo(call.Player, GameRules.ItemKey(kind, itemId), call.VideoConfirmationId) is var video and not GameErrorCodes.None)
         {
             return FunctionArgs.Code(video);
         }

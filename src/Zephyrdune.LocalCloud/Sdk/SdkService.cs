@@ -285,7 +285,7 @@ public sealed partial class SdkService : ILocalCloudService
     }
 
     /// <summary>Compares digests in constant time, so neither the content nor the length of a secret shows in the timing.</summary>
-    private static bool SecretEquals(string? given, string expected) =>
+    internal static bool SecretEquals(string? given, string expected) =>
         given is not null && CryptographicOperations.FixedTimeEquals(
             SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 

@@ -53,8 +53,9 @@ public sealed class CallProtocolTests
 
         Assert.StartsWith("{\"data\":{", body);
         var data = (JObject)JObject.Parse(body)["data"]!;
-        Assert.Equal(["gameMode", "ids", "context", "version", "dataVersion"], data.Properties().Select(p => p.Name));
-        Assert.Equal("""{"gameMode":"KESTREL","ids":[7,9],"context":"default","version":1,"dataVersion":7}""", data.ToString(Newtonsoft.Json.Formatting.None));
+        Assert.Equal(["gameMode", "ids", "context", "videoConfirmationId", "version", "dataVersion"], data.Properties().Select(p => p.Name));
+        Assert.Equal("""{"gameMode":"KESTREL","ids":[7,9],"context":"default","videoConfirmationId":null,"version":1,"dataVersion":7}""",
+            data.ToString(Newtonsoft.Json.Formatting.None));
         Assert.Equal(body, AccountManagerImpl.BuildEnvelope(request));
         Assert.Contains("\"context\": null", AccountManagerImpl.BuildEnvelope(new UnlockCharacterRequest { id = 12 }));
     }

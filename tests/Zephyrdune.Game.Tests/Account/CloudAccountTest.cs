@@ -16,7 +16,15 @@ public abstract class CloudAccountTest : EngineTest
     protected CloudAccountTest(Action<FunctionRegistry>? functions = null, IDictionary<string, string?>? settings = null, long? serverTime = null,
         Action<AccountManager>? configure = null)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build();
+        // The ad network confirms a served video at once, so a test can pay for things with videos.
+        var all = new Dictionary<string, string?>
+        {
+            ["LocalCloud:AdNetworkKey"] = SdkCloud.AdNetworkKey,
+            ["LocalCloud:RewardedVideoSeconds"] = "0",
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+            all[key] = value;
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(all).Build();
         // Started off the main thread: the host's context only runs continuations when a frame is run.
         Server = Task.Run(() => LocalCloudServer.StartAsync(new LocalCloudServerSettings
         {
@@ -53,6 +61,9 @@ public abstract class CloudAccountTest : EngineTest
         Account.SetupUserDatabases();
         return user.Uid;
     }
+
+    /// <summary>A rewarded video watched by the signed-in player on the server's ad network: its confirmation id.</summary>
+    protected string WatchVideo() => Support.WatchedVideo.Confirm(Server.BaseAddress, Complete(Account.CurrentIdTokenAsync())!);
 
     /// <summary>Runs frames until the task ends and returns its result (or throws its failure).</summary>
     protected T Complete<T>(Task<T> task)

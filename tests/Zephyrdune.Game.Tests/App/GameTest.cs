@@ -36,6 +36,7 @@ public abstract class GameTest : EngineTest
         Request.GameServerURL = address + "zephyrdune/";
         GameApplication.DATABASE_URL = address.AbsoluteUri;
         GameApplication.CLOUD_FUNCTION_HOST = address + "functions/";
+        Zephyrdune.Game.Sdk.Ads.AdsInstaller.AD_NETWORK_URL = address.AbsoluteUri;
         // Long enough that the real-time waits of these tests never pass it by accident.
         LimitedWait.LimitSeconds = 60f;
         Touch = new TouchDriver(Host, c => RunUntilReal(c, 30));
@@ -66,6 +67,9 @@ public abstract class GameTest : EngineTest
             o.AppToken = SdkCloud.AppToken;
             o.GroupId = SdkCloud.GroupId;
             o.AppSecret = SdkCloud.AppSecret;
+            o.AdNetworkKey = SdkCloud.AdNetworkKey;
+            // The server's clock is the real one: a video it serves is confirmed as soon as the game's countdown ends.
+            o.RewardedVideoSeconds = 0;
             o.AssetsDir = AssetsPath;
             _configure?.Invoke(o);
         },
@@ -78,6 +82,29 @@ public abstract class GameTest : EngineTest
         if (Server is { } server)
             Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Server = null;
+    }
+
+    /// <summary>A rewarded video watched by the signed-in player on the cloud's ad network: its confirmation id.</summary>
+    protected string WatchVideo()
+    {
+        var token = AccountManager.Instance!.CurrentIdTokenAsync();
+        Assert.True(Until(() => token.IsCompleted), "No ID token.");
+        return WatchedVideo.Confirm(Server!.BaseAddress, token.Result!);
+    }
+
+    /// <summary>Opens the game in a real window in place of the headless host, signs in as a guest and waits for the song list.</summary>
+    protected WindowHost OpenWindowAtSongList(out TouchDriver touch)
+    {
+        Host.Dispose();
+        var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        touch = new TouchDriver(window, c => WindowShots.Frames(window, c));
+        Launch();
+        Assert.True(WindowShots.Frames(window, () => TouchDriver.IsShown("GuestButton")), "no login screen");
+        touch.Tap("GuestButton");
+        Assert.True(WindowShots.Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null
+            && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()),
+            "no song list");
+        return window;
     }
 
     /// <summary>Opens the game's start-up scene, as the desktop does.</summary>

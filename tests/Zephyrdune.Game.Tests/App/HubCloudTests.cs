@@ -208,7 +208,7 @@ public sealed class HubCloudTests : CloudHubTest
         Assert.True(Hub.IsSelectedSongLocked(position));
         bool? result = null;
 
-        Hub.UnlockSelectedSong(position, r => result = r);
+        Hub.UnlockSelectedSong(position, r => result = r, WatchVideo());
         Assert.False(Hub.IsUserReady());
         Assert.True(Hub.IsLockingPlay());
 

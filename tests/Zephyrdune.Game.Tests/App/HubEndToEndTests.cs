@@ -35,7 +35,7 @@ public sealed class HubEndToEndTests : CloudHubTest
 
         // A character whose record allows a video unlock, and one that does not.
         bool? byVideo = null, refused = null;
-        Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => byVideo = r);
+        Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => byVideo = r, WatchVideo());
         Hub.UnlockCharacter(2, GameApplication.VideoUnlockContext, r => refused = r);
         Assert.True(RunUntilReal(() => byVideo is not null && refused is not null && !Hub.IsCharacterLocked(3)));
         Assert.True(byVideo);

@@ -25,11 +25,15 @@ public sealed class HubServiceTests : HubTest
             closed();
         }
 
-        public void ShowRewardedVideo(Action<bool> rewarded)
+        public void ShowRewardedVideo(string placement, Action<bool> rewarded)
         {
             Calls.Add("video");
             rewarded(true);
         }
+
+        public event Action<bool>? RewardedVideoStatusChange { add { } remove { } }
+
+        public string? RewardConfirmationId => null;
 
         public void ShowMediationDebugger() => Calls.Add("debugger");
     }
@@ -68,12 +72,12 @@ public sealed class HubServiceTests : HubTest
     }
 
     [Fact]
-    public void No_rewarded_video_ready_calls_nothing_and_debug_mode_rewards_at_once()
+    public void No_rewarded_video_ready_calls_back_unrewarded_at_once_and_debug_mode_rewards_at_once()
     {
         _ads.IsRewardedVideoReady = false;
         bool? earned = null;
         Hub.ShowRewardedVideo(r => earned = r);
-        Assert.Null(earned);
+        Assert.False(earned);
         Assert.False(Hub.IsRewardedVideoReady());
 
         Hub.EnableDebugMode();

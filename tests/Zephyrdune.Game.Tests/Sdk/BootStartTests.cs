@@ -6,6 +6,10 @@ namespace Zephyrdune.Game.Tests.Sdk;
 
 public sealed class BootStartTests : SdkTest
 {
+    /// <summary>The uploaded events but those of the ads, which load on their own clock once the start is over.</summary>
+    private List<Newtonsoft.Json.Linq.JObject> StartEvents() =>
+        [.. Cloud.Events().Where(e => !((string)e["eventName"]!).StartsWith("vtsdk_ad_", StringComparison.Ordinal))];
+
     [Fact]
     public void An_online_start_registers_the_device_applies_the_remote_configuration_and_uploads_the_start_events()
     {
@@ -17,8 +21,8 @@ public sealed class BootStartTests : SdkTest
         Assert.Equal("remote-boot", OfflineData.GetString("CFGID"));
         Assert.Equal("7", OfflineData.GetString("BUILD_NUMBER"));
         Assert.Equal("app-set-1", DeviceInfo.Instance.GetAppSetId());
-        Assert.True(RunUntilReal(() => Cloud.Events().Count == 5));
-        var names = Cloud.Events().Select(e => (string)e["eventName"]!).Order();
+        Assert.True(RunUntilReal(() => StartEvents().Count == 5));
+        var names = StartEvents().Select(e => (string)e["eventName"]!).Order();
         Assert.Equal(["vtsdk_audio_sound_mode", "vtsdk_boot_end", "vtsdk_boot_start", "vtsdk_first_open", "vtsdk_open"], names);
         Assert.Equal("remote-boot", (string)Cloud.Events().Single(e => (string)e["eventName"]! == "vtsdk_boot_end")["cfgId"]!);
 
@@ -36,7 +40,7 @@ public sealed class BootStartTests : SdkTest
         Assert.Equal(uid, DeviceInfo.Instance.VTUID);
         Assert.Equal(registered, (long)Cloud.Device(uid)!["lastSeen"]!);
         Assert.Equal("remote-later", OfflineData.GetString("CFGID"));
-        Assert.True(RunUntilReal(() => Cloud.Events().Count == 9));
+        Assert.True(RunUntilReal(() => StartEvents().Count == 9));
         Assert.Single(Cloud.Events(), e => (string)e["eventName"]! == "vtsdk_first_open");
         Assert.DoesNotContain(boot.gameInfo!.appSecret, string.Join("\n", Lines.Lines.Select(l => l.Message)));
     }

@@ -10,6 +10,9 @@ namespace Zephyrdune.Game.Tests.Sdk;
 public sealed class SdkCloud : IDisposable
 {
     public const string AppToken = "test-app-token";
+
+    /// <summary>The key the game's ad network proves itself with.</summary>
+    public const string AdNetworkKey = "test-ad-network-key";
     public const string GroupId = "test-group";
     public const string AppSecret = "test-app-secret";
     public const string Bundle = "com.zephyrdune.game";
@@ -55,6 +58,7 @@ public sealed class SdkCloud : IDisposable
         vantoroToken = token,
         vantoroGroupGameId = GroupId,
         appSecret = AppSecret,
+        adNetworkKey = AdNetworkKey,
         buildNumber = buildNumber,
         buildVersion = "1.2.3",
     };

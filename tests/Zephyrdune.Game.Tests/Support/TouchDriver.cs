@@ -20,6 +20,9 @@ public sealed class TouchDriver(IHost host, Func<Func<bool>, bool>? runUntil = n
             return null;
         SceneObject? found = null;
         Search(canvas.Transform, name, ref found);
+        // Canvases drawn above the views (the ads) are searched after them, so what lies on top is found.
+        foreach (var other in EngineLoop.FindObjectsOfType<Canvas>().Where(c => c.IsRootCanvas && c.SceneObject != canvas).OrderBy(c => c.SortingOrder))
+            Search(other.Transform, name, ref found);
         return found;
     }
 

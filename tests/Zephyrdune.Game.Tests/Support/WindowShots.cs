@@ -21,6 +21,13 @@ public static class WindowShots
         return true;
     }
 
+    /// <summary>Runs that many window frames, so animations and layouts settle before a shot.</summary>
+    public static void Settle(WindowHost window, int frames = 20)
+    {
+        for (var i = 0; i < frames; i++)
+            window.RunFrame();
+    }
+
     /// <summary>The window's current frame, also saved as <paramref name="name"/>.png when a screenshot folder is set.</summary>
     public static Texture2D Shot(WindowHost window, string name)
     {

@@ -25,6 +25,8 @@ public sealed class AccountFunctionTests
     public async Task Merge_data_summarises_the_caller_and_the_owner_of_the_credential()
     {
         await using var player = await GamePlayer.StartAsync(services: s => s.AddSingleton<IIdentityProvider>(new TestProvider()));
+        // Nothing here is paid by a video, and watching one would write while the writer is held below.
+        player.WatchesVideos = false;
         var owner = await player.Cloud.NewClient().Auth.SignInWithCredentialAsync(TestProvider.Credential("alice"));
         await player.WriteAsync(("songs/SKYVAULT", new JArray(7L)), ("characters", new JArray(1L)),
             ("/users-data/" + owner.Uid + "/songs/KESTREL", new JArray(3L, 1L)), ("/users-data/" + owner.Uid + "/dances", new JArray(1L)));

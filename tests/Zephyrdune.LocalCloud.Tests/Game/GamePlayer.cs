@@ -7,6 +7,8 @@ using Zephyrdune.Platform.Cloud;
 namespace Zephyrdune.LocalCloud.Tests.Game;
 
 /// <summary>A LocalCloud with its game rules on the built-in game database, and one signed-in player calling its functions.</summary>
+/// <remarks>While <see cref="WatchesVideos"/> is set, each call that names no "videoConfirmationId" first watches a rewarded video
+/// on the server's ad network and brings its confirmation, as the game does before a video-paid call.</remarks>
 public sealed class GamePlayer : IAsyncDisposable
 {
     /// <summary>A day into the "Frostlight" seasons of the built-in data: tournament slot 0 is open, slot 1 opens on day 7.</summary>
@@ -25,12 +27,21 @@ public sealed class GamePlayer : IAsyncDisposable
 
     public string Uid { get; }
 
+    public const string AdNetworkKey = "test-ad-network-key";
+
+    public bool WatchesVideos { get; set; } = true;
+
     /// <summary>Starts the server at the given Unix time and signs a player in (by a custom token for the given uid, else anonymously),
     /// the account made the given seconds before (ten minutes: longer than any built-in song, shorter than an ID token lasts).</summary>
     public static async Task<GamePlayer> StartAsync(long now = SeasonDay1, string? uid = null, Action<LocalCloudOptions>? options = null,
         Action<IServiceCollection>? services = null, long signedUpBefore = 600)
     {
-        var cloud = await TestCloud.StartAsync(options: options, services: services);
+        var cloud = await TestCloud.StartAsync(options: all =>
+        {
+            all.AdNetworkKey = AdNetworkKey;
+            all.RewardedVideoSeconds = 0;
+            options?.Invoke(all);
+        }, services: services);
         SetTime(cloud, now - signedUpBefore);
         var client = cloud.NewClient();
         var user = uid is null
@@ -40,12 +51,65 @@ public sealed class GamePlayer : IAsyncDisposable
         return new GamePlayer(cloud, client, user.Uid);
     }
 
+    /// <summary>Another player signed in anonymously on the same server; disposing the first stops the server.</summary>
+    public static async Task<GamePlayer> SignInAsync(TestCloud cloud)
+    {
+        var client = cloud.NewClient();
+        var user = await client.Auth.SignInAnonymouslyAsync();
+        return new GamePlayer(cloud, client, user.Uid);
+    }
+
     /// <summary>Stops the server's clock at the given Unix time.</summary>
     public static void SetTime(TestCloud cloud, long unixSeconds) => cloud.Clock.FrozenAt = DateTimeOffset.FromUnixTimeSeconds(unixSeconds);
 
     public void SetTime(long unixSeconds) => SetTime(Cloud, unixSeconds);
 
-    public Task<JToken> CallAsync(string name, object data) => Client.Functions.CallAsync(name, JToken.FromObject(data));
+    public async Task<JToken> CallAsync(string name, object data)
+    {
+        var json = JToken.FromObject(data);
+        if (WatchesVideos && json is JObject request && !request.ContainsKey("videoConfirmationId"))
+        {
+            request["videoConfirmationId"] = await WatchVideoAsync();
+        }
+        return await Client.Functions.CallAsync(name, json);
+    }
+
+    /// <summary>Watches one rewarded video on the ad network (its length already passed on the server's clock) and returns its confirmation id.</summary>
+    public async Task<string> WatchVideoAsync(string placement = "test")
+    {
+        // Fresh, as the tests move the server's clock by days.
+        var token = await Client.Auth.GetIdTokenAsync(forceRefresh: true);
+        var started = await AdNetworkAsync("adnet/v1/rewarded/start", new JObject { ["placement"] = placement }, token);
+        var done = await AdNetworkAsync("adnet/v1/rewarded/complete", new JObject { ["videoId"] = started["videoId"] }, token);
+        return (string)done["confirmationId"]!;
+    }
+
+    /// <summary>A request to the ad network with its key and the given ID token; fails unless it answers 200.</summary>
+    public async Task<JObject> AdNetworkAsync(string relative, JObject body, string? idToken, string key = AdNetworkKey)
+    {
+        var (status, reply) = await AdNetworkRawAsync(relative, body, idToken, key);
+        Assert.True(status == System.Net.HttpStatusCode.OK, relative + " answered " + status + ": " + reply);
+        return (JObject)reply!;
+    }
+
+    public async Task<(System.Net.HttpStatusCode Status, JToken? Json)> AdNetworkRawAsync(string relative, JObject body, string? idToken, string? key = AdNetworkKey)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Cloud.Url(relative))
+        {
+            Content = new StringContent(body.ToString(), System.Text.Encoding.UTF8, "application/json"),
+        };
+        if (key is not null)
+        {
+            request.Headers.Add("Adnet-Key", key);
+        }
+        if (idToken is not null)
+        {
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", idToken);
+        }
+        using var response = await Cloud.Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length > 0 ? JToken.Parse(text) : null);
+    }
 
     /// <summary>A call's "errorCode" (or "count").</summary>
     public async Task<int> CodeAsync(string name, object data, string member = "errorCode") => (int)(await CallAsync(name, data))[member]!;

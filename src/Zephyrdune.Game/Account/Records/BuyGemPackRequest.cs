@@ -4,4 +4,7 @@ namespace Zephyrdune.Game.Account.Records;
 public sealed class BuyGemPackRequest
 {
     public int id;
+
+    /// <summary>The ad network's confirmation of the watched video that pays a video price; null otherwise.</summary>
+    public string? videoConfirmationId;
 }

@@ -6,4 +6,7 @@ public sealed class BuyShopItemRequest
     public int id;
 
     public string? context;
+
+    /// <summary>The ad network's confirmation of the watched video that pays a video price; null otherwise.</summary>
+    public string? videoConfirmationId;
 }

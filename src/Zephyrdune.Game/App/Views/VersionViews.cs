@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Gameplay.Sound;
+using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 
@@ -9,16 +11,25 @@ namespace Zephyrdune.Game.App;
 /// <summary>The forced-update screen: the build is older than the server accepts, so play stops here until the player updates.</summary>
 public sealed class UpdateView : UIView
 {
-    /// <summary>Where the update is fetched (a deployment setting).</summary>
-    public static string StoreUrl = "https://zephyrdune.example/download";
+    /// <summary>The build's configuration; no behaviour reads it.</summary>
+    public GameInfo? gameInfo;
 
-    public void OnUpdatePressed() => Application.OpenUrl(StoreUrl);
+    /// <summary>The store page of this application.</summary>
+    public static string StoreUrl => StorePage.Url;
+
+    /// <summary>Sends the player to the store page; the screen stays, so it can be pressed again.</summary>
+    public void OnUpdateButtonPressed()
+    {
+        SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);
+        TrackingManager.Instance.SendEvent("vtsdk_update_click");
+        Application.OpenUrl(StoreUrl);
+    }
 
     public static SceneObject Build()
     {
         var view = ViewTemplate.Create<UpdateView>("UpdateView", animated: true, fullscreen: false);
         var panel = VersionViewParts.Message(view, "UPDATE_TITLE", "UPDATE_TEXT", IconAtlas.Settings);
-        VersionViewParts.Button(panel, "UpdateButton", "UPDATE_BUTTON", view.OnUpdatePressed);
+        VersionViewParts.Button(panel, "UpdateButton", "UPDATE_BUTTON", view.OnUpdateButtonPressed);
         return view.SceneObject;
     }
 }
@@ -26,7 +37,7 @@ public sealed class UpdateView : UIView
 /// <summary>The database-update screen: a newer game database is announced; its button returns to the splash to load it.</summary>
 public sealed class UpdateDatabaseView : UIView
 {
-    public void OnLoadPressed()
+    public void OnUpdateButtonPressed()
     {
         OnClose();
         (Boot.Instance as BootExt)?.BackToSplash();
@@ -36,7 +47,7 @@ public sealed class UpdateDatabaseView : UIView
     {
         var view = ViewTemplate.Create<UpdateDatabaseView>("UpdateDatabaseView", animated: true, fullscreen: false);
         var panel = VersionViewParts.Message(view, "UPDATE_DATABASE_TITLE", "UPDATE_DATABASE_TEXT", IconAtlas.Gem);
-        VersionViewParts.Button(panel, "LoadButton", "UPDATE_DATABASE_BUTTON", view.OnLoadPressed);
+        VersionViewParts.Button(panel, "LoadButton", "UPDATE_DATABASE_BUTTON", view.OnUpdateButtonPressed);
         return view.SceneObject;
     }
 }
@@ -56,6 +67,12 @@ public sealed class MaintenanceView : UIView
         VersionViewParts.Message(view, "MAINTENANCE_TITLE", "MAINTENANCE_TEXT", IconAtlas.Settings, 700f);
         return view.SceneObject;
     }
+}
+
+/// <summary>The store page of this application ("market://details?id=" and its identifier), handed to the platform as it is.</summary>
+internal static class StorePage
+{
+    public static string Url => "market://details?id=" + Application.Identifier;
 }
 
 internal static class VersionViewParts

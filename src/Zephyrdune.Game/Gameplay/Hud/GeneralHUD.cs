@@ -227,6 +227,9 @@ public sealed class GeneralHUD : UIView
         StepStatus(dt);
         if (state != STATE.REVIVE || !(ticker > 0) || isWatchingAd)
             return;
+        // The video button follows the video while the offer is up: one that becomes ready lights it, one that goes away dims it.
+        if (!noAds && Services.IsRewardedVideoReady() != videoAvailable)
+            OnRewardedVideoReady(!videoAvailable);
         ticker -= dt;
         if (MathF.Ceiling(ticker) < lastTicker)
         {

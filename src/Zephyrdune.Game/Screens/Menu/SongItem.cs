@@ -236,7 +236,7 @@ public class SongItem : Behaviour
         if (hub.IsRewardedVideoReady())
         {
             SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);
-            hub.ShowRewardedVideo(RewardedVideoCallback);
+            hub.ShowRewardedVideo("song_unlock", RewardedVideoCallback);
         }
     }
 
@@ -371,24 +371,29 @@ public class SongItem : Behaviour
 
     protected override void OnEnable()
     {
+        if (GameApplication.Instance is { } hub)
+            hub.RewardedVideoStatusChange += OnRewardedVideoStatusChanged;
         if (isLocked)
             OnRewardedVideoStatusChanged(Hub?.IsRewardedVideoReady() ?? false);
     }
 
     protected override void OnDisable()
     {
+        if (GameApplication.Instance is { } hub)
+            hub.RewardedVideoStatusChange -= OnRewardedVideoStatusChanged;
         downloadCoroutine = null;
         _enableRoutine = null;
         if (playButton is not null)
             playButton.Interactable = true;
     }
 
-    public void RewardedVideoCallback(bool success)
+    /// <param name="videoConfirmationId">The ad network's confirmation of the watched video, which the server's unlock spends.</param>
+    public void RewardedVideoCallback(bool success, string? videoConfirmationId)
     {
         if (!success || Hub is not { } hub)
             return;
         LoadingScreen.Instance?.OnLoadingEvent(true);
-        hub.UnlockSelectedSong(songID, valid =>
+        hub.UnlockSelectedSong(songID, videoConfirmationId: videoConfirmationId, callback: valid =>
         {
             LoadingScreen.Instance?.OnLoadingEvent(false);
             if (!valid || IsDestroyed)

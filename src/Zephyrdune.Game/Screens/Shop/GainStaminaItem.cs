@@ -43,6 +43,6 @@ public sealed class GainStaminaItem : ShopItem<ShopItemData>
     public override void RequestBuy()
     {
         if (data is not null)
-            GameApplication.Instance?.RequestBuyShopItem(data, buyContext);
+            GameApplication.Instance?.RequestBuyShopItem(data, buyContext, videoConfirmationId);
     }
 }

@@ -9,5 +9,5 @@ public sealed class ShopCoinItem : ShopPackItem<CoinPackData>
     protected override (string Name, string? DisplayName, string? IconPath, ItemCost? Cost, int Amount) Read(CoinPackData data) =>
         ("CoinPack_" + data.CoinPackId, data.DisplayName, data.IconPath, data.Cost, data.Amount);
 
-    protected override void Send(GameApplication hub, CoinPackData data) => hub.RequestBuyCoinPack(data);
+    protected override void Send(GameApplication hub, CoinPackData data) => hub.RequestBuyCoinPack(data, videoConfirmationId);
 }

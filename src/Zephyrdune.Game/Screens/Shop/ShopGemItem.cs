@@ -9,5 +9,5 @@ public sealed class ShopGemItem : ShopPackItem<GemPackData>
     protected override (string Name, string? DisplayName, string? IconPath, ItemCost? Cost, int Amount) Read(GemPackData data) =>
         ("GemPack_" + data.GemPackId, data.DisplayName, data.IconPath, data.Cost, data.Amount);
 
-    protected override void Send(GameApplication hub, GemPackData data) => hub.RequestBuyGemPack(data);
+    protected override void Send(GameApplication hub, GemPackData data) => hub.RequestBuyGemPack(data, videoConfirmationId);
 }

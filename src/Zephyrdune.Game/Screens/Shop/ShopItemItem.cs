@@ -71,6 +71,6 @@ public sealed class ShopItemItem : ShopItem<ShopItemData>
     public override void RequestBuy()
     {
         if (data is not null)
-            GameApplication.Instance?.RequestBuyShopItem(data, buyContext);
+            GameApplication.Instance?.RequestBuyShopItem(data, buyContext, videoConfirmationId);
     }
 }

@@ -43,6 +43,6 @@ public sealed class ShopLootBoxItem : ShopItem<LootBoxData>
     public override void RequestBuy()
     {
         if (data is not null)
-            GameApplication.Instance?.RequestBuyLootBox(data, endCallback);
+            GameApplication.Instance?.RequestBuyLootBox(data, endCallback, videoConfirmationId);
     }
 }

@@ -20,18 +20,13 @@ public static class VideoPayment
     public const string TopUpPlacement = "top_up";
 
     /// <summary>Shows the video for <paramref name="placement"/>; <paramref name="done"/> hears, once, whether it was watched
-    /// to the reward and its confirmation id (null while the ad network gives none), which the purchase hands to the server.</summary>
+    /// to the reward and its confirmation id (null in debug mode), which the purchase hands to the server.</summary>
     public static void Show(GameApplication hub, string placement, Action<bool, string?> done)
     {
         ArgumentNullException.ThrowIfNull(hub);
         ArgumentNullException.ThrowIfNull(placement);
         ArgumentNullException.ThrowIfNull(done);
-        // The hub shows nothing (and never calls back) without a ready video; the purchase must still hear the outcome.
-        if (!hub.IsRewardedVideoReady())
-        {
-            done(false, null);
-            return;
-        }
-        hub.ShowRewardedVideo(watched => done(watched, null));
+        // The hub answers once, with false at once when no video is ready, and hands over the network's confirmation.
+        hub.ShowRewardedVideo(placement, done);
     }
 }

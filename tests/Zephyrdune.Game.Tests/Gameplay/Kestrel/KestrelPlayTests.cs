@@ -1,3 +1,4 @@
+using Zephyrdune.Game.Sdk.Ads;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.App;
@@ -28,7 +29,6 @@ public sealed class KestrelPlayTests : RunSceneTest
     private readonly string _uid;
     private readonly GameView _view;
     private readonly TouchDriver _touch;
-    private readonly WatchedVideos _videos = new();
 
     public KestrelPlayTests()
     {
@@ -39,9 +39,12 @@ public sealed class KestrelPlayTests : RunSceneTest
         Templates.Register(GameView.RESULT_VIEW, TestResultView.Create);
 
         LoadDatabase();
-        Hub.adMediation = _videos;
         Hub.EnablePWU = true;
         _uid = SignInAnonymously();
+        // The game's own ads: the ad network stand-in with its server half on this test's LocalCloud.
+        AdsInstaller.AD_NETWORK_URL = Server.BaseAddress.AbsoluteUri;
+        var ads = AdsInstaller.Install(Zephyrdune.Game.Tests.Sdk.SdkCloud.GameInfo());
+        ads.Initialize(Zephyrdune.Game.Tests.Sdk.SdkCloud.AdNetworkKey);
         Hub.gameMode = GameMode.KESTREL;
         Hub.gameDifficulty = GameDifficulty.NORMAL;
         Hub.selectedIndex = Hub.FindLevelSelectedIndex(GameMode.KESTREL, Song);
@@ -141,9 +144,12 @@ public sealed class KestrelPlayTests : RunSceneTest
         // The offer waits a second and a half after the hit.
         Host.RunFrames(60);
         Assert.False(TouchDriver.IsShown("ReviveButton"));
+        Assert.True(RunUntilReal(() => Hub.IsRewardedVideoReady()), "no video was ready");
         Assert.True(_touch.TapWhenShown("ReviveButton"));
-        Assert.Equal(1, _videos.Shown);
-        Assert.Equal(KsGame.STATE.TAP_TO_PLAY, game.state);
+        // The video plays over the run to its end; closed, its confirmed reward pays the revive on the server.
+        Assert.True(RunUntilReal(() => TouchDriver.IsShown("AdCloseButton")), "the video did not run to its close button");
+        _touch.Tap("AdCloseButton");
+        Assert.True(RunUntilReal(() => game.state == KsGame.STATE.TAP_TO_PLAY), "the run was not revived: " + game.state);
         Assert.Equal(1, _view.reviveCount);
         Assert.Equal(game.points[missAt].GetZ(), game.character!.Transform.Position.Z, 3);
         Assert.Equal(0f, game.character.display!.LocalPosition.X);

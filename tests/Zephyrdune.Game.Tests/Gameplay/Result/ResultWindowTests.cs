@@ -34,15 +34,8 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
     [WindowFact]
     public void The_result_screen_closes_a_played_song_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = OpenWindowAtSongList(out var touch);
         bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")), "no login screen");
-        touch.Tap("GuestButton");
-        Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded
-            && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()), "no song list");
         for (var i = 0; i < 30; i++)
             window.RunFrame();
         var list = Shot(window, "song-list");

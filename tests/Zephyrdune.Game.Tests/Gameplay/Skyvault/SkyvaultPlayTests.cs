@@ -5,6 +5,7 @@ using Zephyrdune.Game.App;
 using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Skyvault;
 using Zephyrdune.Game.Gameplay.Sound;
+using Zephyrdune.Game.Sdk.Ads;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Tests.Account;
 using Zephyrdune.Game.Tests.Gameplay.EndToEnd;
@@ -29,7 +30,6 @@ public sealed class SkyvaultPlayTests : RunSceneTest
     private readonly string _uid;
     private readonly GameView _view;
     private readonly TouchDriver _touch;
-    private readonly WatchedVideos _videos = new();
 
     public SkyvaultPlayTests()
     {
@@ -43,8 +43,11 @@ public sealed class SkyvaultPlayTests : RunSceneTest
         Templates.Register(GameView.RESULT_VIEW, TestResultView.Create);
 
         LoadDatabase();
-        Hub.adMediation = _videos;
         _uid = SignInAnonymously();
+        // The game's own ads: the ad network stand-in with its server half on this test's LocalCloud.
+        AdsInstaller.AD_NETWORK_URL = Server.BaseAddress.AbsoluteUri;
+        var ads = AdsInstaller.Install(Zephyrdune.Game.Tests.Sdk.SdkCloud.GameInfo());
+        ads.Initialize(Zephyrdune.Game.Tests.Sdk.SdkCloud.AdNetworkKey);
         Hub.gameMode = GameMode.SKYVAULT;
         Hub.gameDifficulty = GameDifficulty.NORMAL;
         Hub.selectedIndex = Hub.FindLevelSelectedIndex(GameMode.SKYVAULT, Song);
@@ -148,9 +151,14 @@ public sealed class SkyvaultPlayTests : RunSceneTest
         missed = true;
         Assert.Equal(SkyGame.STATE.WATCH_AD, game.state);
         Assert.Equal(missAt, game.currentPoint);
+        Assert.True(RunUntilReal(() => Hub.IsRewardedVideoReady()), "no video was ready");
         Assert.True(_touch.TapWhenShown("ReviveButton"));
-        Assert.Equal(1, _videos.Shown);
-        Assert.Equal(SkyGame.STATE.TAP_TO_PLAY, game.state);
+        // The video plays over the run to its end; closed, its confirmed reward pays the revive on the server.
+        Assert.True(RunUntilReal(() => TouchDriver.IsShown("AdCloseButton")), "the video did not run to its close button");
+        Assert.Equal(SkyGame.STATE.WATCH_AD, game.state);
+        _touch.Tap("AdCloseButton");
+        Assert.True(RunUntilReal(() => game.state == SkyGame.STATE.TAP_TO_PLAY), "the run was not revived: " + game.state);
+        Assert.Equal(1, MaxMediation.Instance!.rvCount);
         Assert.Equal(1, _view.reviveCount);
         Assert.Equal(game.points[missAt].GetZ(), game.character!.Transform.Position.Z, 3);
 

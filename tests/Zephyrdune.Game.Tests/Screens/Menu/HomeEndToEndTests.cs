@@ -1,3 +1,4 @@
+using Zephyrdune.Game.Sdk.Ads;
 using GameData;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Gameplay;
@@ -85,59 +86,56 @@ public sealed class HomeEndToEndTests : GameTest
         Assert.True(Until(() => SongsView.Instance!.bgmLevelId == 4 || !Hub.IsLockingPlay()));
     }
 
-    private sealed class Ads : Zephyrdune.Game.App.IAdMediation
-    {
-        public int Interstitials;
-
-        public bool IsInitialized => true;
-
-        public bool IsRewardedVideoReady => true;
-
-        public void ShowBanner()
-        {
-        }
-
-        public void HideBanner()
-        {
-        }
-
-        public void TurnOffAds()
-        {
-        }
-
-        public void ShowInterstitial(Action closed)
-        {
-            Interstitials++;
-            closed();
-        }
-
-        public void ShowRewardedVideo(Action<bool> rewarded) => rewarded(true);
-
-        public void ShowMediationDebugger()
-        {
-        }
-    }
-
     [Fact]
     public void A_video_unlocks_a_locked_song_on_the_server_which_then_downloads_and_plays_without_an_interstitial()
     {
         BootToLoginWithStandInRun();
         Touch.Tap("GuestButton");
         WaitForHome();
-        var ads = new Ads();
-        Hub.adMediation = ads;
-        Assert.True(Until(() => TouchDriver.IsShown("Song_TidalMirrors") && !Hub.IsLockingPlay()));
+        Assert.True(Until(() => TouchDriver.IsShown("Song_TidalMirrors") && !Hub.IsLockingPlay() && Hub.IsRewardedVideoReady()));
         var row = Row("TidalMirrors");
         Assert.True(row.isLocked);
 
+        // The row plays the ad network's video; the player watches it to its end and closes it.
         Touch.Tap("Song_TidalMirrors");
-        Assert.True(Until(() => !row.isLocked), "the song was not unlocked");
-        Assert.Contains(4, Hub.availableSkyvaultIds!);
+        Assert.True(Until(() => TouchDriver.IsShown("AdCloseButton")), "the video did not run to its close button");
+        Assert.True(row.isLocked);
+        Touch.Tap("AdCloseButton");
+        Assert.True(Until(() => !row.isLocked && Hub.availableSkyvaultIds!.Contains(4)), "the song was not unlocked");
+        // The ad network's key went into its requests only, never into the log.
+        Assert.DoesNotContain(Lines.Lines, l => l.Message.Contains(Zephyrdune.Game.Tests.Sdk.SdkCloud.AdNetworkKey));
         Assert.True(Until(() => row.downloadButton!.state == STATE.DOWNLOADED), "the unlocked song did not download");
         Assert.False(LoadingScreen.IsBusy());
 
         Touch.Tap("Song_TidalMirrors");
         Assert.True(Until(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true }), "the run did not start");
-        Assert.Equal(0, ads.Interstitials);
+        Assert.Equal(0, MaxMediation.Instance!.intCount);
+    }
+
+    [Fact]
+    public void An_interstitial_with_its_countdown_plays_before_a_song_and_the_run_starts_once_it_is_closed()
+    {
+        BootToLoginWithStandInRun();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        // The remote timing record of this test allows an interstitial at any time.
+        var ads = MaxMediation.Instance!;
+        ads.SetAdsFrequency(new Zephyrdune.Game.Sdk.AdsFrequencyDef { Interstitial = 0 });
+        Assert.True(Until(() => TouchDriver.IsShown("Song_Glasswing") && !Hub.IsLockingPlay() && ads.isInterstitialLoaded));
+
+        Touch.Tap("Song_Glasswing");
+        Assert.True(Until(() => TouchDriver.IsShown("AdCountdown")), "no interstitial");
+        Assert.False(TouchDriver.IsShown("AdCloseButton"));
+        // What lies under the ad cannot be tapped meanwhile: the mode stays.
+        Touch.Tap("KestrelModeButton");
+        Host.RunFrames(5);
+        Assert.Equal(GameMode.SKYVAULT, Hub.gameMode);
+        Assert.True(Until(() => TouchDriver.IsShown("AdCloseButton")), "the interstitial did not count down to its close button");
+        Assert.Null(EngineLoop.FindObjectOfType<TestRunGame>());
+
+        Touch.Tap("AdCloseButton");
+        Assert.True(Until(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true }), "the run did not start after the ad");
+        Assert.Equal(1, ads.intCount);
+        Assert.Null(ads.Network!.Showing);
     }
 }

@@ -33,7 +33,11 @@ public sealed class PaymentTests : ShopTest
         public void ShowInterstitial(Action closed) => closed();
         public void ShowMediationDebugger() { }
 
-        public void ShowRewardedVideo(Action<bool> rewarded)
+        public event Action<bool>? RewardedVideoStatusChange { add { } remove { } }
+
+        public string? RewardConfirmationId => watched ? "confirmed-video" : null;
+
+        public void ShowRewardedVideo(string placement, Action<bool> rewarded)
         {
             Shown++;
             // The busy overlay is up while the video plays.
@@ -83,8 +87,9 @@ public sealed class PaymentTests : ShopTest
         Assert.Equal(shown, ads.Shown);
         Assert.Equal(bought, card.Requests);
         Assert.False(LoadingScreen.IsBusy());
+        // The purchase carries the network's confirmation of the watched video to the server; the card keeps none after.
         if (bought > 0)
-            Assert.Null(card.Confirmation);
+            Assert.Equal("confirmed-video", card.Confirmation);
         Assert.Null(card.videoConfirmationId);
     }
 
