@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using GameData;
 using GameData.Beatmaps;
-using Raylib_cs;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Engine.UI;
@@ -49,8 +48,12 @@ public static class KestrelRun
         Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
         var started = clock.Elapsed.TotalSeconds;
         var frame = 0;
+        Engine.RaylibFloor? floor = null;
         while (!game.HasEnd() && clock.Elapsed.TotalSeconds < 600)
         {
+            // The floor copies one frame from the middle of the run (between frames, outside what is timed).
+            if (window && floor is null && clock.Elapsed.TotalSeconds - started > 20)
+                floor = Engine.RaylibFloor.Capture((WindowHost)host);
             finger = Steer(game, finger);
             var a = GC.GetAllocatedBytesForCurrentThread();
             var t0 = clock.Elapsed.TotalMilliseconds;
@@ -75,39 +78,21 @@ public static class KestrelRun
         {
             if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
                 ((WindowHost)host).SaveScreenshot(shot);
-            var floor = Floor(meshes, labels: 6);
-            Console.WriteLine($"kestrel-window floor (raw raylib, {meshes} cubes and 6 texts, {floor.Count} frames): p50 {P(floor, 0.5):0.000} ms, p99 {P(floor, 0.99):0.000} ms; " +
-                              $"ours / floor: p50 {P(times, 0.5) / Math.Max(1e-6, P(floor, 0.5)):0.00}x, p99 {P(times, 0.99) / Math.Max(1e-6, P(floor, 0.99)):0.00}x");
+        }
+        if (floor is not null)
+        {
+            using (floor)
+            {
+                var (floorMeshes, particles) = floor.Counts3D;
+                var floorStats = floor.Measure(FloorFrames, sortedByTexture: false);
+                Engine.FrameStats.Report($"kestrel-window: {song}, the floor's frame from 20 s in: {floorMeshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
+                    new Engine.FrameStats(times, bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
+            }
         }
         return game.state == KsGame.STATE.WIN ? 0 : 1;
     }
 
     private static double P(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-
-    /// <summary>The same counts drawn straight through raylib in the open window: lit-less cubes along the lanes, a few texts.</summary>
-    private static List<double> Floor(int meshes, int labels)
-    {
-        var camera = new Camera3D(new Vector3(0, 4.8f, -7.6f), new Vector3(0, 0, 20), Vector3.UnitY, 60, CameraProjection.Perspective);
-        var times = new List<double>(FloorFrames);
-        var clock = Stopwatch.StartNew();
-        for (var f = 0; f < FloorFrames + 60; f++)
-        {
-            var t0 = clock.Elapsed.TotalMilliseconds;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(18, 11, 46, 255));
-            Raylib.BeginMode3D(camera);
-            for (var i = 0; i < meshes; i++)
-                Raylib.DrawCube(new Vector3(i % 5 - 2, 0.4f, (i / 5) * 2f - (f % 60) * 0.5f + 4), 0.8f, 0.8f, 0.8f, new Raylib_cs.Color(40, 140, 240, 255));
-            Raylib.EndMode3D();
-            for (var i = 0; i < labels; i++)
-                Raylib.DrawText("PERFECT x12", 40, 40 + i * 60, 40, new Raylib_cs.Color(255, 255, 255, 255));
-            Raylib.EndDrawing();
-            if (f >= 60)
-                times.Add(clock.Elapsed.TotalMilliseconds - t0);
-        }
-        times.Sort();
-        return times;
-    }
 
     /// <summary>The built-in song whose Kestrel chart is the longest, read once on a headless host.</summary>
     private static string Longest(string data)
