@@ -102,7 +102,7 @@ public static class BootTimingRun
             Frame();
             Input.QueueTouch(new Touch(0, centre, Vector2.Zero, TouchPhase.Ended));
             Frame();
-            while (!(UIManager.Instance?.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null && GameApplication.Instance!.IsUserReady()
+            while (!(Game.App.ScreenPresence.SongsViewOpen && GameApplication.Instance!.IsUserReady()
                 && (Game.App.Boot.Instance?.IsBootLoaded ?? false)))
                 Frame();
             return new Result(started, login, DateTime.UtcNow - started, frames);

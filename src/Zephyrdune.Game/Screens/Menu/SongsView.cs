@@ -88,7 +88,7 @@ public sealed class SongsView : UIView, ISongSelectionView
         if (!SceneManager.IsRegistered(scene))
         {
             Log.Error("The " + hub.gameMode + " mode cannot start: its scene '" + scene + "' is not in this build");
-            hub.ShowErrorPopup(MenuText.Get("MENU_MODE_UNAVAILABLE"));
+            hub.ShowErrorPopup(GameTexts.Get("MENU_MODE_UNAVAILABLE"));
             return;
         }
         if (SelectedSongEvent is { } selected)

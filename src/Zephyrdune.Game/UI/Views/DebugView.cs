@@ -17,14 +17,14 @@ public sealed class DebugView : UIView
     public TextInput? commandInput;
     public SceneObject? consolePanel;
     public ScrollRect? logScrollRect;
-    public GameView? hud;
+    public GameViewBase? hud;
     public readonly StringBuilder stringBuilder = new();
     public bool showConsole;
 
     private DebugTerminal? _terminal;
     private bool _hudShown = true;
 
-    public void Init(GameView view) => hud = view;
+    public void Init(GameViewBase view) => hud = view;
 
     public override void OnLoaded(object? userData)
     {
