@@ -46,12 +46,19 @@ public sealed class LocalizedLabel : Behaviour
         bound._text = text;
         bound._label = label;
         bound.Refresh();
+        // A label bound while hidden follows the language too, so it is right the moment it shows.
+        bound.Listen();
         return label;
     }
 
     protected override void OnEnable()
     {
         Refresh();
+        Listen();
+    }
+
+    private void Listen()
+    {
         if (!_listening && EventManager.Instance is { } events)
         {
             events.AddListener(EventNames.LanguageChange, OnLanguageChange);
