@@ -126,7 +126,7 @@ public sealed class HubCloudTests : CloudHubTest
         Assert.True(RunUntilReal(() => ServerRead("users-data/" + uid + "/pending-messages/m1") is null));
         var line = Assert.Single(Hub.pendingUserMessages);
         Assert.True(JToken.DeepEquals(message, JObject.Parse(line)));
-        Assert.Equal(line + "\n", File.ReadAllText(inbox)); // one compact line per message
+        Assert.Equal("m1\t" + line + "\n", File.ReadAllText(inbox)); // one compact line per message, after its key
     }
 
     [Fact]
