@@ -241,6 +241,8 @@ public static class MenuTemplates
         return star;
     }
 
+    private const float BadgeMargin = 12f;
+
     private static SceneObject Badge(Transform parent, string name, Color face, Color lip, string key, Color ink, string? icon)
     {
         var root = ThemedUI.Node(parent, name);
@@ -259,7 +261,9 @@ public static class MenuTemplates
             left = 66f;
         }
         var label = Loc(body.Transform, "Label", key, TypeScale.Body, ink, bold: true);
-        label.RectTransform.Stretch(left, 0, 0, 0);
+        // A margin on both sides, so a long caption never touches the badge's edge; a longer one is drawn smaller.
+        label.RectTransform.Stretch(MathF.Max(left, BadgeMargin), 0, BadgeMargin, 0);
+        LocalizedLabel.FitWidth(label);
         return root;
     }
 

@@ -11,6 +11,14 @@ namespace Zephyrdune.Game.UI.Localization;
 public sealed class LocalizedLabel : Behaviour
 {
     public string key = "";
+
+    /// <summary>Set for one-line captions (buttons, badges): a text wider than the box is drawn smaller, down to
+    /// <see cref="MinFitScale"/> of the size, instead of wrapping or running past the edge.</summary>
+    public bool fitWidth;
+
+    public const float MinFitScale = 0.6f;
+
+    private float _baseFontSize;
     private Func<string>? _text;
     private Label? _label;
     private bool _listening;
@@ -34,8 +42,19 @@ public sealed class LocalizedLabel : Behaviour
     {
         ArgumentNullException.ThrowIfNull(button);
         if (button.SceneObject.GetComponentInChildren<Label>(true) is { } label)
-            Bind(label, key);
+            FitWidth(Bind(label, key));
         return button;
+    }
+
+    /// <summary>Keeps the label's text on one line, drawn smaller when the language's text is wider than the box.</summary>
+    public static Label FitWidth(Label label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var bound = label.SceneObject.GetComponent<LocalizedLabel>() ?? label.SceneObject.AddComponent<LocalizedLabel>();
+        bound._label = label;
+        bound.fitWidth = true;
+        bound.Fit();
+        return label;
     }
 
     private static Label Bind(Label label, string key, Func<string>? text)
@@ -85,5 +104,22 @@ public sealed class LocalizedLabel : Behaviour
             _label.Text = _text();
         else if (key.Length > 0)
             _label.Text = GameTexts.Get(key);
+        Fit();
+    }
+
+    private void Fit()
+    {
+        if (!fitWidth || _label is null)
+            return;
+        if (_baseFontSize <= 0)
+            _baseFontSize = _label.FontSize;
+        _label.WordWrap = false;
+        _label.FontSize = _baseFontSize;
+        var width = _label.RectTransform.Rect.Width;
+        if (!(width > 0))
+            return;
+        // Glyph advances round per size, so the width is not quite proportional: a few steps make sure it fits.
+        for (var step = 0; step < 6 && _label.PreferredWidth > width && _label.FontSize > _baseFontSize * MinFitScale; step++)
+            _label.FontSize = MathF.Max(_baseFontSize * MinFitScale, _label.FontSize * MathF.Min(0.97f, width / _label.PreferredWidth));
     }
 }
