@@ -79,22 +79,9 @@ public sealed class LanguageWindowTests(TestDisplay display) : GameTest, IClassF
         var game = EngineLoop.FindObjectOfType<SkyGame>()!;
         Settle(10);
         Shot(window, "lang-" + code + "-run");
-        var finger = TouchDriver.CentreOf("TapToPlay");
-        Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
-        window.RunFrame();
-        Assert.True(Frames(() =>
-        {
-            FingerSteering.SteerUnderNextTile(game, ref finger);
-            return game.comboCount >= 2;
-        }, 30), "no hops");
-        game.audioSource!.Time = game.maxTimer / game.audioSpeed - 1.5f;
-        Assert.True(Frames(() =>
-        {
-            FingerSteering.SteerUnderNextTile(game, ref finger);
-            if (game.character!.nextPoint is { } next && !next.isLastPoint)
-                game.character.invincibleTicker = 1;
-            return EngineLoop.FindObjectOfType<ResultView>() is not null;
-        }, 60), "no result");
+        var steered = new SteeredWindowRun(window, game);
+        Assert.True(steered.Hop(2), "no hops");
+        Assert.True(steered.ToResult(), "no result");
         var result = EngineLoop.FindObjectOfType<ResultView>()!;
         Assert.True(Frames(() => result.step == ResultView.Step.NEXT && Views.IsReady(), 60), "no next panel");
         Settle(15);
