@@ -1,5 +1,5 @@
-using Zephyrdune.Game.App;
 using Zephyrdune.Game.UI;
+using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Tests.Support;
 
@@ -10,10 +10,6 @@ public static class TestTexts
     public static void Use(string code = "EN")
     {
         Context.Init();
-        var texts = Context.Root!.Get("s")!;
-        var file = LanguageFile.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Lang", code + ".txt")));
-        foreach (var (key, value) in file.Globals)
-            texts[key] = GameApplication.LocalizedTextPreprocess(value);
-        Context.Root["lang"] = code;
+        GameTexts.Load(code);
     }
 }

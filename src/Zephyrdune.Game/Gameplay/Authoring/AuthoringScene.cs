@@ -41,6 +41,8 @@ public static class AuthoringScene
     {
         if (ABundleMgr.Instance is null)
             new SceneObject("ABundleMgr").AddComponent<ABundleMgr>();
+        // The tool opens without the hub, so without its language load.
+        GameTexts.EnsureLoaded();
         var canvas = new SceneObject("Canvas", new RectTransform());
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Canvas>();

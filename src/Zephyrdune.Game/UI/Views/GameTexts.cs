@@ -31,6 +31,28 @@ public static class GameTexts
     public static string Format(string id, params (string Name, int Value)[] values) =>
         Format(id, values.Select(v => (v.Name, v.Value.ToString(CultureInfo.InvariantCulture))).ToArray());
 
+    /// <summary>For a scene opened without the hub (the authoring tool): puts the language file of
+    /// <paramref name="code"/> under the node "s" unless some language's texts are there already.</summary>
+    public static void EnsureLoaded(string code = "EN")
+    {
+        Context.Init();
+        if (Context.Root!.Get("s")!.Keys?.Any() != true)
+            Load(code);
+    }
+
+    /// <summary>Writes the language file of <paramref name="code"/> under the node "s" (nothing when it is missing).</summary>
+    public static void Load(string code)
+    {
+        Context.Init();
+        var texts = Context.Root!.Get("s")!;
+        if (Zephyrdune.Engine.Resources.LoadText("Lang/" + code) is not { } text)
+            return;
+        var file = App.LanguageFile.Parse(text);
+        foreach (var (key, value) in file.Globals)
+            texts[key] = App.GameApplication.LocalizedTextPreprocess(value);
+        Context.Root["lang"] = code;
+    }
+
     /// <summary>A template filled from the root; the template unchanged before the tree exists.</summary>
     public static string Process(string template) => Context.Root is { } root ? root.Process(template) : template;
 }
