@@ -1,3 +1,4 @@
+using Zephyrdune.Engine;
 using Zephyrdune.Game.App;
 using Zephyrdune.Platform.Cloud;
 
@@ -34,10 +35,24 @@ public class UserMessageDatabase : ListeningUserDatabase
             return;
         var raw = snapshot.GetRawJsonValue();
         // Deleted on the server only once the inbox file holds it; otherwise it arrives again with the next listener.
-        if (!string.IsNullOrEmpty(raw) && GameApplication.Instance?.AddUserMessage(raw) != true)
+        // A message arriving again (its delete failed) is recognised by its key, taken once and deleted again.
+        if (!string.IsNullOrEmpty(raw) && GameApplication.Instance?.AddUserMessage(key, raw) != true)
             return;
-        // Not awaited; its outcome is not reported.
-        _ = location.Child(key).RemoveValueAsync().ContinueWith(
-            static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        Delete(location.Child(key), DeleteAttempts);
+    }
+
+    /// <summary>How often a failed delete is tried again at once; past that, the next listener's delivery retries it.</summary>
+    public const int DeleteAttempts = 3;
+
+    private static void Delete(DatabaseReference message, int attemptsLeft)
+    {
+        _ = message.RemoveValueAsync().ContinueWith(t =>
+        {
+            _ = t.Exception;
+            if (attemptsLeft > 1)
+                MainThread.Post(() => Delete(message, attemptsLeft - 1));
+            else
+                Engine.Log.Warning("Cannot delete the message " + message.Key + " on the server; it is dropped when it arrives again");
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 }

@@ -21,7 +21,7 @@ public class BootExt : Boot
     public BoolEvent? loadingEvent;
 
     /// <summary>The game view pushed by the last <see cref="LoadGameView"/>.</summary>
-    public GameView? gameView;
+    public GameViewBase? gameView;
 
     private bool isConfigLoaded;
     private bool isWaitingDownload;
@@ -129,7 +129,7 @@ public class BootExt : Boot
     public IEnumerator LoadGameView()
     {
         gameView = null;
-        UIManager.Instance?.PushView(GameViewPath, UILayer.FOREGROUND, view => gameView = view as GameView);
+        UIManager.Instance?.PushView(GameViewPath, UILayer.FOREGROUND, view => gameView = view as GameViewBase);
         while (gameView is null)
             yield return null;
         bool startTutorialPlay = false;

@@ -100,7 +100,8 @@ public sealed partial class GameApplication
         textIdList.Clear();
         try
         {
-            LoadContext("s", data.filePath, LocalizedTextPreprocess, OnTextIdAdded);
+            // The renderer draws left to right without shaping, so right-to-left texts are shaped as they are read.
+            LoadContext("s", data.filePath, IsRightToLeft(code) ? ShapedTextPreprocess : LocalizedTextPreprocess, OnTextIdAdded);
         }
         catch (FormatException ex)
         {
@@ -144,6 +145,11 @@ public sealed partial class GameApplication
     }
 
     public static string LocalizedTextPreprocess(string s) => LanguageFile.Unescape(s);
+
+    /// <summary>True for the languages written right to left (their texts go through the shaper).</summary>
+    public static bool IsRightToLeft(string code) => code == "AR";
+
+    private static string ShapedTextPreprocess(string s) => ArabicShaper.Shape(LanguageFile.Unescape(s));
 
     public FontAsset? GetFont() => font;
 

@@ -40,7 +40,5 @@ public sealed partial class GameApplication
 
     public void ShowErrorPopup(string content) => ShowInfoPopup("[/s.UI_ERROR]", content, "[/s.UI_OK]", null, null, null);
 
-    // The home screen stands where the song list will be; the song list reports itself once it exists.
-    private static bool IsSongListPresent() =>
-        ScreenPresence.SongsViewOpen || UIManager.Instance?.GetActiveView<HomeView>(UILayer.FOREGROUND) is not null;
+    private static bool IsSongListPresent() => ScreenPresence.SongsViewOpen;
 }

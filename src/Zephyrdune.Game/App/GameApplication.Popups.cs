@@ -14,6 +14,9 @@ public sealed partial class GameApplication
 {
     public const string InfoPopupName = "InfoPopup";
 
+    /// <summary>The message box that asks before a destructive action (see <see cref="InfoView.DestructiveTemplatePath"/>).</summary>
+    public const string DestructivePopupName = "DestructivePopup";
+
     /// <summary>Total play count from which the rating prompt shows (remote configuration).</summary>
     public int RatingMinLevel = 5;
 

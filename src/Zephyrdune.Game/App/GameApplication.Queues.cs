@@ -19,6 +19,9 @@ public sealed partial class GameApplication
     public const string TournamentRewardMessageType = "tournament_reward";
 
     public readonly List<PendingRewardDisplayData> pendingRewardDisplays = new();
+
+    /// <summary>The display taken off the queue and on screen now; it stays in the file until <see cref="RewardDisplayShown"/>.</summary>
+    public PendingRewardDisplayData? shownRewardDisplay;
     public IRewardDisplayWrapper? activeRewardDisplayWrapper;
     public bool isLoadingRewardDisplayWrapper;
 
@@ -69,6 +72,7 @@ public sealed partial class GameApplication
         ArgumentNullException.ThrowIfNull(lootBoxItemEntry);
         var n = InsertDrops(lootBoxItemEntry.DropItems, (i, total) => new LootBoxRewardDisplayAddonInfo { index = i, total = total });
         pendingRewardDisplays.Insert(n, new PendingRewardDisplayData { prefabPath = LootBoxEndRewardDisplayPath, itemEntry = lootBoxItemEntry });
+        ExpandedShown(lootBoxItemEntry);
         SaveRewardDisplaysToDisk();
     }
 
@@ -76,6 +80,7 @@ public sealed partial class GameApplication
     {
         ArgumentNullException.ThrowIfNull(rewards);
         InsertDrops(rewards.DropItems, (i, total) => new LootBoxRewardDisplayAddonInfo { index = i, total = total });
+        ExpandedShown(rewards);
         SaveRewardDisplaysToDisk();
     }
 
@@ -119,15 +124,34 @@ public sealed partial class GameApplication
             activeRewardDisplayWrapper = wrapper;
     }
 
-    /// <summary>Takes the queue's head, the display about to be shown; it is no longer kept for a restart.</summary>
+    /// <summary>Takes the queue's head, the display about to be shown. The file keeps it, ahead of the queue, until
+    /// <see cref="RewardDisplayShown"/>: a crash while it is on screen shows it again on the next start.</summary>
     public PendingRewardDisplayData? PopPendingRewardDisplayData()
     {
         if (pendingRewardDisplays.Count == 0)
             return null;
         var head = pendingRewardDisplays[0];
         pendingRewardDisplays.RemoveAt(0);
+        shownRewardDisplay = head;
         SaveRewardDisplaysToDisk();
         return head;
+    }
+
+    /// <summary>The display has been shown: the file no longer keeps it.</summary>
+    public void RewardDisplayShown(PendingRewardDisplayData display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        if (!ReferenceEquals(shownRewardDisplay, display))
+            return;
+        shownRewardDisplay = null;
+        SaveRewardDisplaysToDisk();
+    }
+
+    // An expanded box or tournament end is done once its parts stand in the queue in its place.
+    private void ExpandedShown(LootBoxItemEntry expanded)
+    {
+        if (ReferenceEquals(shownRewardDisplay?.itemEntry, expanded))
+            shownRewardDisplay = null;
     }
 
     public void ClearActiveRewardDisplayWrapper() => activeRewardDisplayWrapper = null;
@@ -145,6 +169,8 @@ public sealed partial class GameApplication
         if (RewardDisplayFileName() is not { } file)
             return;
         var list = new JArray();
+        if (shownRewardDisplay is not null)
+            list.Add(RewardDisplayToJson(shownRewardDisplay));
         foreach (var display in pendingRewardDisplays)
             list.Add(RewardDisplayToJson(display));
         WriteDataFile(file, list.ToString(Formatting.None));
@@ -156,6 +182,7 @@ public sealed partial class GameApplication
         if (RewardDisplayFileName() is not { } file)
             return;
         pendingRewardDisplays.Clear();
+        shownRewardDisplay = null;
         if (ReadDataFile(file) is not { } text)
             return;
         try
@@ -218,8 +245,8 @@ public sealed partial class GameApplication
         var n = pendingUserMessages.Count;
         for (var i = 0; i < n && pendingUserMessages.Count > 0; i++)
         {
-            var message = pendingUserMessages[0];
-            pendingUserMessages.RemoveAt(0);
+            if (!TakeUserMessage(out var message))
+                continue;
             JObject json;
             try
             {

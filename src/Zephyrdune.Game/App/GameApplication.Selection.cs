@@ -2,6 +2,7 @@ using System.Globalization;
 using GameData;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Account;
+using Zephyrdune.Game.Account.Records;
 
 namespace Zephyrdune.Game.App;
 
@@ -93,7 +94,7 @@ public sealed partial class GameApplication
     /// <summary>The last run result submitted, with the server's answer once it came; the result screen shows it.</summary>
     public Gameplay.Result.SongResultSubmission? lastSongSubmission { get; private set; }
 
-    /// <summary>Keeps the better result locally, submits it and keeps the better of the two bests the server returns; never fails.</summary>
+    /// <summary>Submits a run's result; the local best follows what the server answers. Never throws.</summary>
     public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed)
     {
         var submission = new Gameplay.Result.SongResultSubmission(score, star, songName, id, seasonIndex, completed);
@@ -101,37 +102,64 @@ public sealed partial class GameApplication
         return SubmitSongResult(submission);
     }
 
-    /// <summary>Sends a submission (again, on a retry); its state tells whether the server kept it and what it answered.</summary>
+    /// <summary>Sends a submission (again, on a retry); its state tells whether the server kept it and what it answered.
+    /// The local best is raised only by what the server answers, so a result it refused never becomes the song's best.</summary>
     public async Task SubmitSongResult(Gameplay.Result.SongResultSubmission submission)
     {
         submission.Begin();
         var account = AccountManager.Instance;
         if (account is null || account.GetUserId(true).Length == 0)
         {
-            submission.Fail(NotSignedInMessage);
+            submission.Fail(ResultErrorNotSignedInTextId);
             return;
         }
         var songId = GetSongId(submission.SongName, submission.Id, submission.SeasonIndex);
-        UpdateBestScore(songId, submission.Score);
-        UpdateBestStar(songId, submission.Star);
+        SubmitSongResultResponse reply;
         try
         {
-            var reply = await WithTimeout(account.SubmitSongResult(submission.Score, submission.Star, submission.SongName, submission.Id,
+            reply = await WithTimeout(account.SubmitSongResult(submission.Score, submission.Star, submission.SongName, submission.Id,
                 submission.SeasonIndex, submission.Completed));
-            // The server keeps the best too, but a reply from a stale record must not lower what this device knows.
-            UpdateBestScore(songId, reply.score);
-            UpdateBestStar(songId, reply.star);
-            submission.Keep(reply);
         }
         catch (Exception ex)
         {
             ShowServerRequestException(ex);
-            submission.Fail(ex is ServerRequestException ? ex.Message : ServerRequestFailedMessage);
+            submission.Fail(ResultErrorUnreachableTextId);
+            return;
         }
+        if (reply.errorCode != 0)
+        {
+            // The reply carries the server's stored best: that, not the refused result, is the song's best here.
+            SetBestScore(songId, reply.score);
+            SetBestStar(songId, reply.star);
+            submission.Refuse(reply.errorCode, ResultRefusalTextId(reply.errorCode));
+            return;
+        }
+        // The server keeps the best too, but a reply from a stale record must not lower what this device knows.
+        UpdateBestScore(songId, reply.score);
+        UpdateBestStar(songId, reply.star);
+        submission.Keep(reply);
     }
 
-    private const string NotSignedInMessage = "Not signed in";
-    private const string ServerRequestFailedMessage = "The server could not be reached";
+    public const string ResultErrorNotSignedInTextId = "RESULT_ERROR_NOT_SIGNED_IN";
+    public const string ResultErrorUnreachableTextId = "RESULT_ERROR_UNREACHABLE";
+    public const string ResultErrorTooSoonTextId = "RESULT_ERROR_TOO_SOON";
+    public const string ResultErrorOutOfReachTextId = "RESULT_ERROR_OUT_OF_REACH";
+    public const string ResultErrorNotOwnedTextId = "RESULT_ERROR_NOT_OWNED";
+    public const string ResultErrorRefusedTextId = "RESULT_ERROR_REFUSED";
+
+    // The server's result error codes (its song-result function) and the text id of each reason.
+    public const int ResultCodeSongNotOwned = 10;
+    public const int ResultCodeCompletedTooSoon = 11;
+    public const int ResultCodeOutOfReach = 12;
+
+    /// <summary>The text id that tells the player why the server refused a result with that code.</summary>
+    public static string ResultRefusalTextId(int errorCode) => errorCode switch
+    {
+        ResultCodeSongNotOwned => ResultErrorNotOwnedTextId,
+        ResultCodeCompletedTooSoon => ResultErrorTooSoonTextId,
+        ResultCodeOutOfReach => ResultErrorOutOfReachTextId,
+        _ => ResultErrorRefusedTextId,
+    };
 
     /// <summary>Debug request: the server sets the song's star count, which is then stored locally as it is.</summary>
     public async Task DebugSetSongStar(string songId, int star)

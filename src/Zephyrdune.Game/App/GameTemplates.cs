@@ -15,8 +15,8 @@ public static class GameTemplates
         Gameplay.Skyvault.SkyvaultScene.Register();
         Gameplay.Kestrel.KestrelScene.Register();
         Gameplay.Result.ResultViewTemplate.Register();
-        Templates.Register(HomeView.TemplatePath, HomeView.Build);
         Templates.Register(InfoView.TemplatePath, InfoView.Build);
+        Templates.Register(InfoView.DestructiveTemplatePath, InfoView.BuildDestructive);
         Templates.Register(ActionLoadingView.TemplatePath, ActionLoadingView.Build);
         Templates.Register(GameApplication.UpdateViewPath, UpdateView.Build);
         Templates.Register(GameApplication.UpdateDatabaseViewPath, UpdateDatabaseView.Build);

@@ -1,3 +1,5 @@
+using Zephyrdune.Game.UI.Views;
+using Zephyrdune.Game.UI.Localization;
 using System.Globalization;
 using System.Numerics;
 using Zephyrdune.Engine;
@@ -190,7 +192,8 @@ public sealed partial class GameView
             loopText.SceneObject.SetActive(false);
             return;
         }
-        loopText.Text = "RUN " + (value + 1).ToString(CultureInfo.InvariantCulture);
+        var loop = value + 1;
+        LocalizedLabel.Bind(loopText, () => GameTexts.Format("HUD_RUN_LOOP", ("n", loop)));
         loopText.SceneObject.SetActive(true);
     }
 

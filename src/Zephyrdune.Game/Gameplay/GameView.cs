@@ -15,7 +15,7 @@ namespace Zephyrdune.Game.Gameplay;
 /// The view that hosts every run: loads the mode's gameplay scene, begins its game, watches it until it ends, then
 /// submits the result, opens the result screen and unloads the scene; also the routes between the menus and a run.
 /// </summary>
-public sealed partial class GameView : App.GameView, IGameViewDebugControls
+public sealed partial class GameView : App.GameViewBase, IGameViewDebugControls
 {
     public const string PATH = "UI/Views/GameView";
     public const string SKYVAULT_SCENE = "BundleScene";
@@ -119,12 +119,12 @@ public sealed partial class GameView : App.GameView, IGameViewDebugControls
 
     // ---- boot ------------------------------------------------------------------------------------
 
-    /// <summary>Opens the song list; until the song list exists, the hub's home screen stands in for it.</summary>
+    /// <summary>Opens the song list (a build without its template logs that and stays on the game view).</summary>
     public override void PushSongList()
     {
         if (!Templates.Exists(SONGS_VIEW))
         {
-            base.PushSongList();
+            Log.Error("No song list template at " + SONGS_VIEW);
             return;
         }
         Manager?.PushView(SONGS_VIEW, UILayer.FOREGROUND, view =>
@@ -601,7 +601,7 @@ public sealed partial class GameView : App.GameView, IGameViewDebugControls
         }
         else
         {
-            base.PushSongList();
+            PushSongList();
             delivered = true;
         }
         while (!delivered && Manager is not null)

@@ -33,6 +33,7 @@ internal static class IconSet
         ("library", Library()),
         ("tournament", Tournament()),
         ("trophy", Trophy()),
+        ("sound", Sound()),
     ];
 
     internal static IconLayer[] Outlined(Func<Vector2, float> body, uint fill, params IconLayer[] details) =>
@@ -150,5 +151,17 @@ internal static class IconSet
                 Union(Box(p, new(0.5f, 0.64f), new(0.05f, 0.1f)), Box(p, new(0.5f, 0.80f), new(0.2f, 0.06f), 0.03f))));
         return Outlined(Cup, 0xFFC531FF,
             new IconLayer(p => Intersect(Circle(p, new(0.5f, 0.22f), 0.24f), Box(p, new(0.42f, 0.34f), new(0.05f, 0.14f))), 0xFFEFA8FF));
+    }
+
+    // A speaker with two sound waves.
+    private static IconLayer[] Sound()
+    {
+        Vector2[] cone = [new(0.14f, 0.38f), new(0.30f, 0.38f), new(0.52f, 0.18f), new(0.52f, 0.82f), new(0.30f, 0.62f), new(0.14f, 0.62f)];
+        var c = new Vector2(0.52f, 0.5f);
+        return
+        [
+            new(p => Union(Polygon(p, cone) - 0.02f, Intersect(Union(Ring(p, c, 0.16f, 0.035f), Ring(p, c, 0.30f, 0.035f)),
+                Intersect(0.58f - p.X, MathF.Abs(p.Y - 0.5f) - (p.X - 0.52f) * 1.2f))), White),
+        ];
     }
 }

@@ -119,7 +119,24 @@ public sealed class AccountServiceTests : CloudAccountTest
 
         Assert.True(RunUntilReal(() => Hub.pendingUserMessages.Count == 1 && ServerRead("users-data/" + uid + "/pending-messages") is null));
         Assert.Equal("""{"rank":2,"type":"tournament_reward"}""", Hub.pendingUserMessages[0]);
-        Assert.Equal(Hub.pendingUserMessages[0] + "\n", File.ReadAllText(Path.Combine(DataPath, "message_" + uid + ".bin")));
+        Assert.Equal("m1\t" + Hub.pendingUserMessages[0] + "\n", File.ReadAllText(Path.Combine(DataPath, "message_" + uid + ".bin")));
+    }
+
+    [Fact]
+    public void A_message_delivered_twice_before_it_is_acted_on_is_kept_once_and_deleted_each_time()
+    {
+        var uid = SignInAnonymously();
+        var message = new JObject { ["type"] = "tournament_reward", ["rank"] = 2 };
+        bool Deleted() => ServerRead("users-data/" + uid + "/pending-messages") is null;
+
+        ServerWrite(("users-data/" + uid + "/pending-messages/m1", message));
+        Assert.True(RunUntilReal(() => Hub.pendingUserMessages.Count == 1 && Deleted()));
+        // Its first delete did not reach the server, as it were: the server sends it again.
+        ServerWrite(("users-data/" + uid + "/pending-messages/m1", message));
+        Assert.True(RunUntilReal(Deleted));
+
+        Assert.Equal(["m1"], Hub.pendingUserMessageKeys);
+        Assert.Single(Hub.pendingUserMessages);
     }
 
     [Fact]

@@ -40,7 +40,8 @@ public sealed class HubCloudTests : CloudHubTest
         Hub.SetBestScore(song, 900);
 
         var submit = Hub.SubmitSongResult(800, 1, song, 0, 0, false);
-        Assert.Equal((900, 1), (Hub.GetBestScore(song), Hub.GetBestStar(song)));
+        // Nothing is raised before the server answers: it may refuse the result.
+        Assert.Equal((900, 0), (Hub.GetBestScore(song), Hub.GetBestStar(song)));
         Complete(submit);
 
         Assert.Equal((900, 1), (Hub.GetBestScore(song), Hub.GetBestStar(song))); // the server replies 800: it never saw 900
@@ -48,14 +49,14 @@ public sealed class HubCloudTests : CloudHubTest
     }
 
     [Fact]
-    public void A_refused_tournament_result_keeps_the_local_best_and_queues_the_servers_message()
+    public void A_refused_tournament_result_raises_no_local_best_and_queues_the_servers_message()
     {
         SignInAndSetUp();
         Assert.True(RunUntilReal(IsReady));
 
         Complete(Hub.SubmitSongResult(500, 2, "0", 1, 0, true));
 
-        Assert.Equal(500, Hub.GetBestScore(GameApplication.GetSongId("0", 1, 0)));
+        Assert.Equal(0, Hub.GetBestScore(GameApplication.GetSongId("0", 1, 0)));
         Assert.True(Hub.errorMessageQueue.TryDequeue(out var message));
         Assert.Equal("The tournament has not been joined", message);
     }
@@ -125,7 +126,7 @@ public sealed class HubCloudTests : CloudHubTest
         Assert.True(RunUntilReal(() => ServerRead("users-data/" + uid + "/pending-messages/m1") is null));
         var line = Assert.Single(Hub.pendingUserMessages);
         Assert.True(JToken.DeepEquals(message, JObject.Parse(line)));
-        Assert.Equal(line + "\n", File.ReadAllText(inbox)); // one compact line per message
+        Assert.Equal("m1\t" + line + "\n", File.ReadAllText(inbox)); // one compact line per message, after its key
     }
 
     [Fact]

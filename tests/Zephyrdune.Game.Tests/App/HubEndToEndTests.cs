@@ -83,11 +83,14 @@ public sealed class HubEndToEndTests : CloudHubTest
             itemEntry = new LootBoxItemEntry { DropItems = [new ItemEntry { ItemType = ItemEntryType.GEM, Amount = 9 }] },
             addonInfo = new TournamentEndRewardDisplayAddonInfo { id = 1, rank = 4, userCount = 20 },
         });
-        Hub.PopPendingRewardDisplayData(); // the coins were shown
+        var coins = Hub.PopPendingRewardDisplayData()!;
+        Hub.RewardDisplayShown(coins); // the coins were shown
+        Hub.PopPendingRewardDisplayData(); // the character is on screen when the process ends
 
-        Hub.pendingRewardDisplays.Clear(); // the process ends
+        Hub.pendingRewardDisplays.Clear();
         Hub.LoadUserMessagesFromDisk();
 
+        // The one on screen is shown again; the one shown is not.
         Assert.Equal([ItemEntryType.CHARACTER, ItemEntryType.GEM], Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType));
         var end = Hub.pendingRewardDisplays[1];
         Assert.Equal(9, Assert.IsType<LootBoxItemEntry>(end.itemEntry).DropItems![0].Amount);

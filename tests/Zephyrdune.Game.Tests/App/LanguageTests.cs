@@ -35,6 +35,25 @@ public sealed class LanguageTests : HubTest
     }
 
     [Fact]
+    public void Arabic_is_shaped_as_it_loads_and_its_templates_still_fill()
+    {
+        WriteLanguage("EN", "UI_BEST_SCORE = Best [score]\nUI_WAIT_TIME = Come back in [time]\n");
+        WriteLanguage("AR", "UI_BEST_SCORE = الأفضل [score]\nUI_WAIT_TIME = عد بعد [time]\n");
+        Hub.languageList.AddRange(["EN", "AR"]);
+
+        Hub.LoadLanguage("AR");
+
+        Assert.Equal(ArabicShaper.Shape("الأفضل [score]"), Hub.GetLocalizedText("UI_BEST_SCORE"));
+        Assert.All(Hub.GetLocalizedText("UI_BEST_SCORE").Where(char.IsLetter).Where(c => c > 0x600), c => Assert.InRange(c, '\uFE70', '\uFEFF'));
+        // The value lands where the template names it, on the left of the right-to-left words.
+        Assert.StartsWith("17900 ", Zephyrdune.Game.UI.Views.GameTexts.Format("UI_BEST_SCORE", ("score", 17900)), StringComparison.Ordinal);
+        Assert.StartsWith("<sprite name=clock>", Hub.GetWaitTimeText(90), StringComparison.Ordinal);
+
+        Hub.LoadLanguage("EN");
+        Assert.Equal("Best [score]", Hub.GetLocalizedText("UI_BEST_SCORE"));
+    }
+
+    [Fact]
     public void A_file_with_comments_sections_blanks_and_crlf_lands_in_the_tree_in_order()
     {
         var file = LanguageFile.Parse("# header\r\n\r\nA = one\r\n  # indented comment\nB=x=y\n   \nMenu.Play = go\n{ Menu } ignored\n  Title  =  Main menu  \nC = v # not a comment\n");

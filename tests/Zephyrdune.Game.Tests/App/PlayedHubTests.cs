@@ -115,6 +115,39 @@ public sealed class PlayedHubTests : GameTest
         Assert.Equal((1200, 1), (((TournamentEndRewardDisplayAddonInfo)display.addonInfo!).score, ((TournamentEndRewardDisplayAddonInfo)display.addonInfo).userCount));
         Assert.True(Until(() => Server!.Database.Get(DbPath.Parse("users-data/" + uid + "/pending-messages/m1")) is null));
         Assert.Empty(Hub.pendingUserMessages);
-        Assert.Equal("", File.ReadAllText(Path.Combine(DataPath, GameApplication.UserMessageFileName()!)));
+        // Only the key of the message acted on stays, so a second delivery of it is dropped.
+        Assert.Equal("m1\t\n", File.ReadAllText(Path.Combine(DataPath, GameApplication.UserMessageFileName()!)));
+    }
+
+    [Fact]
+    public void A_tournament_reward_delivered_again_after_it_was_acted_on_is_dropped_even_after_a_restart()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        HoldRewardChain(); // so the reward stays queued where the test can count it
+        var uid = AccountManager.Instance!.GetUserId(true);
+        var path = "users-data/" + uid + "/pending-messages/m1";
+        var message = new JObject
+        {
+            ["type"] = "tournament_reward", ["id"] = 1, ["seasonIndex"] = 0, ["rank"] = 1,
+            ["items"] = new JArray(new JObject { ["ItemType"] = 0, ["Amount"] = 150 }),
+        };
+        bool Deleted() => Server!.Database.Get(DbPath.Parse(path)) is null;
+        int Rewards() => Hub.pendingRewardDisplays.Count + (Hub.shownRewardDisplay is null ? 0 : 1);
+
+        ServerWrite(path, message);
+        Assert.True(Until(() => Rewards() == 1 && Deleted() && Hub.pendingUserMessages.Count == 0));
+
+        ServerWrite(path, message);
+        Assert.True(Until(Deleted));
+        Hub.ClearUserMessages(); // the process ends and starts again
+        Hub.LoadUserMessagesFromDisk();
+        ServerWrite(path, message);
+        Assert.True(Until(Deleted));
+        Host.RunFrames(10);
+
+        Assert.Equal(1, Rewards());
+        Assert.Empty(Hub.pendingUserMessages);
     }
 }

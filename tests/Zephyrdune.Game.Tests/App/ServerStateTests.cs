@@ -21,7 +21,7 @@ public sealed class ForcedUpdateTests() : GameTest(o => o.MinVersion = "9.0.0")
         var login = TouchDriver.Find("BestView")!.GetComponent<BestScreen>()!;
         Assert.True(login.IsLoading);
         Assert.Null(Hub.database);
-        Assert.Null(Views.GetActiveView<GameView>(UILayer.FOREGROUND));
+        Assert.Null(Views.GetActiveView<GameViewBase>(UILayer.FOREGROUND));
         Assert.False(Boot.Instance!.IsBootLoaded);
     }
 }
@@ -72,7 +72,7 @@ public sealed class CorruptDatabaseTests : GameTest
         var uid = AccountManager.Instance!.GetUserId(true);
         Views.PushView(InfoView.TemplatePath, UILayer.FOREGROUND_2);
         Views.PushView(InfoView.TemplatePath, UILayer.FOREGROUND_3);
-        Views.PushView(HomeView.TemplatePath, UILayer.BACKGROUND);
+        Views.PushView(InfoView.TemplatePath, UILayer.BACKGROUND);
         Assert.True(Until(() => Views.IsReady() && !Views.IsLayerEmpty(UILayer.FOREGROUND_3)));
 
         // Its button returns to the splash: the menu layers are emptied and the player signs in again by themselves.

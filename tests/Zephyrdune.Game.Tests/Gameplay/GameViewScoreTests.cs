@@ -14,6 +14,7 @@ public sealed class GameViewScoreTests : EngineTest
     public GameViewScoreTests()
     {
         GameplayHub.Current = _hub;
+        Support.TestTexts.Use();
         _view = GameViewTemplate.Create().GetComponent<GameView>()!;
         _view.OnLoaded(null);
     }

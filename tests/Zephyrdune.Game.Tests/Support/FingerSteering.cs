@@ -75,3 +75,44 @@ public static class LaneSteering
         }
     }
 }
+
+/// <summary>A finger put down on a Skyvault run's tap-to-play hint in a window, then steered tile by tile: a few hops at the
+/// song's own pace, then the clock moved near the end with the character kept invincible (no finger could follow the
+/// catch-up landings) until the result screen opens.</summary>
+public sealed class SteeredWindowRun
+{
+    private readonly WindowHost _window;
+    private readonly SkyGame _game;
+    private Vector2 _finger;
+
+    public SteeredWindowRun(WindowHost window, SkyGame game)
+    {
+        _window = window;
+        _game = game;
+        _finger = TouchDriver.CentreOf("TapToPlay");
+        Input.QueueTouch(new Touch(0, _finger, Vector2.Zero, TouchPhase.Began));
+        window.RunFrame();
+    }
+
+    public Vector2 Finger => _finger;
+
+    /// <summary>Steers until the combo reaches <paramref name="hops"/>; false when it does not within the time.</summary>
+    public bool Hop(int hops, double seconds = 30) => WindowShots.Frames(_window, () =>
+    {
+        FingerSteering.SteerUnderNextTile(_game, ref _finger);
+        return _game.comboCount >= hops;
+    }, seconds);
+
+    /// <summary>Moves the clock near the end and steers to the last tile; true once the result screen exists.</summary>
+    public bool ToResult(double seconds = 60)
+    {
+        _game.audioSource!.Time = _game.maxTimer / _game.audioSpeed - 1.5f;
+        return WindowShots.Frames(_window, () =>
+        {
+            FingerSteering.SteerUnderNextTile(_game, ref _finger);
+            if (_game.character!.nextPoint is { } next && !next.isLastPoint)
+                _game.character.invincibleTicker = 1;
+            return EngineLoop.FindObjectOfType<Zephyrdune.Game.Gameplay.Result.ResultView>() is not null;
+        }, seconds);
+    }
+}

@@ -82,7 +82,7 @@ public sealed class IconAtlasTests
     public void Every_icon_the_game_names_has_a_padded_cell_with_ink_in_it()
     {
         var (rgba, width, _, sprites) = IconAtlasBuilder.Render();
-        string[] names = ["gem", "coin", "stamina", "star", "video", "lock", "settings", "close", "back", "shop", "inventory", "library", "tournament", "trophy"];
+        string[] names = ["gem", "coin", "stamina", "star", "video", "lock", "settings", "close", "back", "shop", "inventory", "library", "tournament", "trophy", "sound"];
         Assert.Equal(names, sprites.Select(s => s.Name));
         foreach (var (name, x, y, size) in sprites)
         {

@@ -36,6 +36,10 @@ public sealed class FontAsset
         return Path;
     }
 
+    /// <summary>True when the character is drawn with a real glyph: some font of the whole chain that
+    /// <see cref="ResolvePath"/> walks has one.</summary>
+    public bool CanDraw(int codePoint) => FontCoverage.Get(ResolvePath(codePoint))?.Has(codePoint) == true;
+
     /// <summary>True when this font or one of its fallbacks has a glyph for the character.</summary>
     public bool HasGlyph(int codePoint) => Find(codePoint, 0) is not null;
 

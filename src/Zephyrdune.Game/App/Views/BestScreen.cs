@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -106,13 +107,13 @@ public sealed class BestScreen : UIView
         isInMenuTransision = false;
     }
 
-    /// <summary>"User ID: " and the signed-in user's id; hidden while nobody is signed in above guest.</summary>
+    /// <summary>The signed-in user's id under its caption; hidden while nobody is signed in above guest.</summary>
     public void UpdateUserIdText()
     {
         if (uidText is null)
             return;
         var uid = AccountManager.Instance?.GetUserId(true) ?? "";
-        uidText.Text = uid.Length == 0 ? "" : "User ID: " + uid;
+        LocalizedLabel.Bind(uidText, () => uid.Length == 0 ? "" : GameTexts.Format("USER_ID", ("id", uid)));
         uidText.SceneObject.SetActive(uid.Length > 0);
     }
 
@@ -375,17 +376,17 @@ public sealed class BestScreen : UIView
 
         var title = ThemedUI.Text(root, "Title", "ZEPHYRDUNE", TypeScale.Display, Palette.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -940f), new Vector2(1000f, 130f));
-        var tagline = ThemedUI.Text(root, "Tagline", "Hop, run and cut to the beat", TypeScale.Body, Palette.Primary);
+        var tagline = LocalizedLabel.Bind(ThemedUI.Text(root, "Tagline", "", TypeScale.Body, Palette.Primary), "GAME_TAGLINE");
         tagline.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -1030f), new Vector2(1000f, 60f));
 
         var login = ThemedUI.Node(root, "LoginGroup");
         login.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 470f), new Vector2(900f, 640f));
-        var subtitle = ThemedUI.Text(login.Transform, "Subtitle", GameTexts.Get("LOGIN_SUBTITLE"), TypeScale.Caption, Palette.TextSecondary);
+        var subtitle = LocalizedLabel.Bind(ThemedUI.Text(login.Transform, "Subtitle", "", TypeScale.Caption, Palette.TextSecondary), "LOGIN_SUBTITLE");
         subtitle.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -30f), new Vector2(900f, 60f));
-        var guest = ThemedUI.PrimaryButton(login.Transform, "GuestButton", GameTexts.Get("LOGIN_GUEST"), view.OnGuestLoginClicked);
-        var google = ThemedUI.SecondaryButton(login.Transform, "GoogleButton", GameTexts.Get("LOGIN_GOOGLE"), view.OnGoogleLoginClicked);
-        var facebook = ThemedUI.SecondaryButton(login.Transform, "FacebookButton", GameTexts.Get("LOGIN_FACEBOOK"), view.OnFacebookLoginClicked);
-        var apple = ThemedUI.SecondaryButton(login.Transform, "AppleButton", GameTexts.Get("LOGIN_APPLE"), view.OnAppleLoginClicked);
+        var guest = LocalizedLabel.Bind(ThemedUI.PrimaryButton(login.Transform, "GuestButton", "", view.OnGuestLoginClicked), "LOGIN_GUEST");
+        var google = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "GoogleButton", "", view.OnGoogleLoginClicked), "LOGIN_GOOGLE");
+        var facebook = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "FacebookButton", "", view.OnFacebookLoginClicked), "LOGIN_FACEBOOK");
+        var apple = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "AppleButton", "", view.OnAppleLoginClicked), "LOGIN_APPLE");
         float y = 430f;
         foreach (var button in (Button[])[guest, google, facebook])
         {
@@ -402,7 +403,7 @@ public sealed class BestScreen : UIView
 
         var loading = ThemedUI.Node(root, "LoadingGroup");
         loading.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 380f), new Vector2(900f, 220f));
-        var caption = ThemedUI.Text(loading.Transform, "Caption", GameTexts.Get("LOADING"), TypeScale.Heading, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
+        var caption = LocalizedLabel.Bind(ThemedUI.Text(loading.Transform, "Caption", "", TypeScale.Heading, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft), "LOADING");
         caption.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(500f, 70f), new Vector2(0f, 0.5f));
         var percent = ThemedUI.Text(loading.Transform, "Percentage", "0%", TypeScale.Heading, Palette.Accent, bold: true, TextAnchor.MiddleRight);
         percent.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(300f, 70f), new Vector2(1f, 0.5f));
@@ -415,7 +416,7 @@ public sealed class BestScreen : UIView
         var uid = ThemedUI.Text(root, "UserId", "", TypeScale.Caption, Palette.TextSecondary);
         uid.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 110f), new Vector2(1000f, 50f));
         view.uidText = uid;
-        var privacy = ThemedUI.Text(root, "PrivacyButton", "Privacy policy", TypeScale.Caption, Palette.TextSecondary);
+        var privacy = LocalizedLabel.Bind(ThemedUI.Text(root, "PrivacyButton", "", TypeScale.Caption, Palette.TextSecondary), "PRIVACY_POLICY");
         privacy.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 50f), new Vector2(400f, 50f));
         privacy.RaycastTarget = true;
         privacy.SceneObject.AddComponent<Button>().OnClick.AddListener(view.OnPrivacyButtonPressed);
@@ -423,7 +424,7 @@ public sealed class BestScreen : UIView
         var qr = ThemedUI.Node(root, "QRPanel");
         qr.Rect().Stretch();
         var qrCard = ThemedUI.Popup(qr.Transform, new Vector2(820f, 900f), "QRCard");
-        var scan = ThemedUI.Text(qrCard.Transform, "Caption", GameTexts.Get("SCAN_WALLET"), TypeScale.Heading, Palette.TextPrimary, bold: true);
+        var scan = LocalizedLabel.Bind(ThemedUI.Text(qrCard.Transform, "Caption", "", TypeScale.Heading, Palette.TextPrimary, bold: true), "SCAN_WALLET");
         scan.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -90f), new Vector2(760f, 90f));
         var frame = ThemedUI.Panel(qrCard.Transform, "Frame", Color.White, 24);
         frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40f), new Vector2(620f, 620f));

@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Globalization;
 using System.Numerics;
 using Zephyrdune.Engine;
@@ -87,9 +88,9 @@ public sealed class MergeView : UIView, IMergeAccountView
     {
         var view = ViewTemplate.Create<MergeView>("MergeView", animated: true, fullscreen: false);
         var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 940f));
-        var title = ThemedUI.Text(panel.Transform, "Title", "Choose your progress", TypeScale.Title, Palette.TextPrimary, bold: true);
+        var title = LocalizedLabel.Bind(ThemedUI.Text(panel.Transform, "Title", "", TypeScale.Title, Palette.TextPrimary, bold: true), "MERGE_TITLE");
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -100f), new Vector2(860f, 100f));
-        var text = ThemedUI.Text(panel.Transform, "Text", "This sign-in already has progress. Which one do you keep?", TypeScale.Caption, Palette.TextSecondary);
+        var text = LocalizedLabel.Bind(ThemedUI.Text(panel.Transform, "Text", "", TypeScale.Caption, Palette.TextSecondary), "MERGE_TEXT");
         text.WordWrap = true;
         text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -200f), new Vector2(820f, 100f));
         (view.localDisplay, var local) = Card(panel.Transform, "LocalCard", "This device", -215f, "KeepLocalButton", "Keep", view.SelectLocal, primary: false);

@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
@@ -90,7 +91,7 @@ internal static class VersionViewParts
     /// <summary>The screen's one action, at the foot of its panel.</summary>
     public static void Button(Image panel, string name, string textKey, Action pressed)
     {
-        var button = ThemedUI.PrimaryButton(panel.Transform, name, GameTexts.Get(textKey), pressed);
+        var button = LocalizedLabel.Bind(ThemedUI.PrimaryButton(panel.Transform, name, "", pressed), textKey);
         ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 130f), new Vector2(560f, ThemedUI.ButtonHeight));
     }
 

@@ -1,3 +1,5 @@
+using Zephyrdune.Game.UI.Views;
+using Zephyrdune.Game.UI.Localization;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -39,6 +41,8 @@ public static class AuthoringScene
     {
         if (ABundleMgr.Instance is null)
             new SceneObject("ABundleMgr").AddComponent<ABundleMgr>();
+        // The tool opens without the hub, so without its language load.
+        GameTexts.EnsureLoaded();
         var canvas = new SceneObject("Canvas", new RectTransform());
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Canvas>();
@@ -46,7 +50,7 @@ public static class AuthoringScene
 
         var title = ThemedUI.Text(canvas.Transform, "Title", songName + " · " + beatmapName, TypeScale.Title, Palette.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(1000f, 80f));
-        var status = ThemedUI.Text(canvas.Transform, "Status", "Loading…", TypeScale.Body, Palette.TextSecondary);
+        var status = LocalizedLabel.Bind(ThemedUI.Text(canvas.Transform, "Status", "", TypeScale.Body, Palette.TextSecondary), "AUTHORING_LOADING");
         status.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1000f, 60f));
 
         // The frame's base line sits low on the screen; markers scroll down onto it.
@@ -154,7 +158,8 @@ public sealed class AuthoringLoader : Behaviour
             Log.Error("Authoring: " + error);
             if (status is not null)
             {
-                status.Text = error;
+                var shown = error;
+                LocalizedLabel.Bind(status, () => shown);
                 status.Color = Palette.Danger;
             }
             yield break;
@@ -162,8 +167,9 @@ public sealed class AuthoringLoader : Behaviour
         Place(reader.nodes.Select(n => n.timer), editor);
         editor.Music!.Clip = clip;
         editor.totalTile = markers.Count;
+        var count = markers.Count;
         if (status is not null)
-            status.Text = markers.Count.ToString(CultureInfo.InvariantCulture) + " tiles";
+            LocalizedLabel.Bind(status, () => GameTexts.Format("AUTHORING_TILES", ("n", count)));
         IsLoaded = true;
         editor.Enabled = true;
     }

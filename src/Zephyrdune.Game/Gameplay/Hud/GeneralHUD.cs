@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Globalization;
 using System.Numerics;
 using Zephyrdune.Engine;
@@ -300,7 +301,7 @@ public sealed class GeneralHUD : UIView
         hud.comboLabel = ThemedUI.Text(content.Transform, "Combo", "", TypeScale.Display, Palette.TextPrimary, bold: true);
         hud.comboLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(500, 110));
         hud.comboLabel.SceneObject.SetActive(false);
-        var hint = ThemedUI.Text(content.Transform, "TapToPlay", "TAP TO PLAY", TypeScale.Heading, Palette.TextPrimary, bold: true);
+        var hint = LocalizedLabel.Bind(ThemedUI.Text(content.Transform, "TapToPlay", "", TypeScale.Heading, Palette.TextPrimary, bold: true), "HUD_TAP_TO_PLAY");
         hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(800, 80));
         hud.tapHint = hint.SceneObject;
         hud.tapHint.SetActive(false);
@@ -309,7 +310,7 @@ public sealed class GeneralHUD : UIView
         group.Rect().Stretch();
         hud.ReviveGroup = group;
         var panel = ThemedUI.Popup(group.Transform, new Vector2(860, 900), "RevivePanel");
-        ThemedUI.Text(panel.Transform, "Title", "CONTINUE?", TypeScale.Title, Palette.TextPrimary, bold: true)
+        LocalizedLabel.Bind(ThemedUI.Text(panel.Transform, "Title", "", TypeScale.Title, Palette.TextPrimary, bold: true), "HUD_CONTINUE")
             .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(760, 90));
         var ringTrack = ThemedUI.Node(panel.Transform, "Ring").AddComponent<Image>();
         ringTrack.Sprite = ThemeSprites.Circle;
@@ -333,16 +334,16 @@ public sealed class GeneralHUD : UIView
         hud.Timer = ThemedUI.Text(ringTrack.Transform, "Timer", "5", TypeScale.Display, Palette.TextPrimary, bold: true);
         hud.Timer.RectTransform.Stretch();
 
-        var video = ThemedUI.PrimaryButton(panel.Transform, "ReviveButton", "WATCH VIDEO", hud.OnReviveButton);
+        var video = LocalizedLabel.Bind(ThemedUI.PrimaryButton(panel.Transform, "ReviveButton", "", hud.OnReviveButton), "HUD_WATCH_VIDEO");
         video.SceneObject.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(700, ThemedUI.ButtonHeight));
         video.SceneObject.AddComponent<CanvasGroup>();
         hud.videoButton = video;
         hud.ReviveButtonObject = video.SceneObject;
-        var free = ThemedUI.PrimaryButton(panel.Transform, "ReviveNoAdButton", "REVIVE FREE", hud.OnReviveButton);
+        var free = LocalizedLabel.Bind(ThemedUI.PrimaryButton(panel.Transform, "ReviveNoAdButton", "", hud.OnReviveButton), "HUD_REVIVE_FREE");
         free.SceneObject.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(700, ThemedUI.ButtonHeight));
         free.SceneObject.SetActive(false);
         hud.ReviveNoAdButtonObject = free.SceneObject;
-        var no = ThemedUI.SecondaryButton(panel.Transform, "NoThankButton", "NO, THANKS", hud.OnCancelRevive);
+        var no = LocalizedLabel.Bind(ThemedUI.SecondaryButton(panel.Transform, "NoThankButton", "", hud.OnCancelRevive), "HUD_NO_THANKS");
         no.SceneObject.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(700, ThemedUI.ButtonHeight));
         hud.NoThankBtn = no.SceneObject;
         group.SetActive(false);

@@ -61,8 +61,8 @@ public sealed class ResultTrophyRoadProgressPanel : Behaviour
         if (progressText is not null)
         {
             progressText.Text = hub?.GetTrophyRoadStep(step) is { } next
-                ? ResultText.Format("UI_PROGRESS", ("cur", star), ("total", next.StarAmount))
-                : ResultText.Get("UI_PROGRESS_MAX");
+                ? GameTexts.Format("UI_PROGRESS", ("cur", star), ("total", next.StarAmount))
+                : GameTexts.Get("UI_PROGRESS_MAX");
         }
         if (force || targetStep < curStep || (targetStep == curStep && curProgress > targetProgress))
         {
@@ -174,38 +174,4 @@ public sealed class ResultRewardIcon : Behaviour
         ItemEntryType.LOOT_BOX => IconAtlas.Shop,
         _ => IconAtlas.Inventory,
     };
-}
-
-/// <summary>The result screen's texts: the language file's text of a key with its values, or the English text built in here.</summary>
-public static class ResultText
-{
-    private static readonly Dictionary<string, string> English = new(StringComparer.Ordinal)
-    {
-        ["UI_BEST_SCORE"] = "Best [score]",
-        ["UI_PROGRESS"] = "[cur]/[total]",
-        ["UI_PROGRESS_MAX"] = "Max",
-        ["RESULT_NEW_BEST"] = "New best!",
-        ["RESULT_NOT_SAVED"] = "Result not saved",
-        ["RESULT_SAVING"] = "Saving…",
-        ["RESULT_RETRY"] = "Retry",
-        ["RESULT_HOME"] = "Home",
-        ["RESULT_REPLAY"] = "Replay",
-        ["RESULT_NEXT"] = "Next song",
-        ["RESULT_REWARDS"] = "Rewards",
-    };
-
-    public static string Get(string key)
-    {
-        var text = GameTexts.Get(key);
-        return text == key && English.TryGetValue(key, out var english) ? english : text;
-    }
-
-    /// <summary>The key's text with each "[name]" replaced by its value in decimal.</summary>
-    public static string Format(string key, params (string Name, int Value)[] values)
-    {
-        var text = Get(key);
-        foreach (var (name, value) in values)
-            text = text.Replace("[" + name + "]", value.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        return text;
-    }
 }

@@ -10,6 +10,7 @@ using Zephyrdune.Game.App;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.UI.EventHub;
+using Zephyrdune.Game.UI.Localization;
 using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Gameplay.Result;
@@ -226,7 +227,7 @@ public sealed class ResultView : UIView, IResultView
         if (submission is null)
         {
             // No submission to wait for (no account): the run's result alone, as when it failed.
-            ShowLocalResult(ResultText.Get("RESULT_NOT_SAVED"));
+            ShowLocalResult(() => GameTexts.Get("RESULT_NOT_SAVED"));
             return;
         }
         switch (submission.State)
@@ -240,12 +241,15 @@ public sealed class ResultView : UIView, IResultView
                 UpdateReward(data.isCompleted, reply.items);
                 break;
             case SongResultSubmission.Status.Failed:
-                ShowLocalResult(ResultText.Get("RESULT_NOT_SAVED") + (submission.Error.Length > 0 ? ": " + submission.Error : ""));
+                var reason = submission.Error;
+                ShowLocalResult(() => reason.Length > 0
+                    ? GameTexts.Format("RESULT_NOT_SAVED_REASON", ("reason", GameTexts.Get(reason)))
+                    : GameTexts.Get("RESULT_NOT_SAVED"));
                 break;
         }
     }
 
-    private void ShowLocalResult(string error)
+    private void ShowLocalResult(Func<string> error)
     {
         isBestScore = false;
         normalScoreGroup?.SetActive(true);
@@ -258,25 +262,26 @@ public sealed class ResultView : UIView, IResultView
         ShowError(true, error);
     }
 
-    private void ShowError(bool show, string text = "")
+    // The error line follows the language; the retry shows only where sending again can succeed (not after a refusal).
+    private void ShowError(bool show, Func<string>? text = null)
     {
         if (errorText is not null)
         {
             errorText.SceneObject.SetActive(show);
-            errorText.Text = text;
+            LocalizedLabel.Bind(errorText, text ?? (() => ""));
         }
-        retryButton?.SetActive(show && submission is not null);
+        retryButton?.SetActive(show && submission is { CanRetry: true });
     }
 
     /// <summary>The retry button: sends the same result again; a kept answer then plays the steps it skipped.</summary>
     public void OnRetryPressed()
     {
-        if (submission is not { State: SongResultSubmission.Status.Failed } || Hub is not { } hub || _leaving)
+        if (submission is not { CanRetry: true } || Hub is not { } hub || _leaving)
             return;
         SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);
         retryButton?.SetActive(false);
         if (errorText is not null)
-            errorText.Text = ResultText.Get("RESULT_SAVING");
+            LocalizedLabel.Bind(errorText, "RESULT_SAVING");
         _ = hub.SubmitSongResult(submission);
     }
 
@@ -391,7 +396,7 @@ public sealed class ResultView : UIView, IResultView
         if (bestScore is not null)
         {
             bestScore.SceneObject.SetActive(best is not null && !isBestScore);
-            bestScore.Text = best is { } value ? ResultText.Format("UI_BEST_SCORE", ("score", value)) : "";
+            LocalizedLabel.Bind(bestScore, () => best is { } value ? GameTexts.Format("UI_BEST_SCORE", ("score", value)) : "");
         }
     }
 

@@ -1,3 +1,5 @@
+using Zephyrdune.Game.UI.Localization;
+using Zephyrdune.Game.UI.Views;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
@@ -73,7 +75,7 @@ public static class ResultViewTemplate
         badgeLip.RectTransform.Stretch(0, -8f, 0, 8f);
         var badgeFace = ThemedUI.Panel(badge.Transform, "Face", Palette.Primary, 42);
         badgeFace.RectTransform.Stretch();
-        var badgeText = ThemedUI.Text(badgeFace.Transform, "Label", ResultText.Get("RESULT_NEW_BEST"), TypeScale.Heading, Palette.OnPrimary, bold: true);
+        var badgeText = LocalizedLabel.Bind(ThemedUI.Text(badgeFace.Transform, "Label", "", TypeScale.Heading, Palette.OnPrimary, bold: true), "RESULT_NEW_BEST");
         badgeText.RectTransform.Stretch();
         view.bestAnimator = badge.AddComponent<BestFXAnimator>();
         badge.SetActive(false);
@@ -128,7 +130,7 @@ public static class ResultViewTemplate
         var error = ThemedUI.Text(root.Transform, "ErrorText", "", TypeScale.Body, Palette.Danger, bold: true);
         error.RectTransform.Place(Top, new Vector2(0f, -1250f), new Vector2(960f, 60f));
         view.errorText = error;
-        var retry = ThemedUI.SecondaryButton(root.Transform, "RetryButton", ResultText.Get("RESULT_RETRY"), view.OnRetryPressed);
+        var retry = LocalizedLabel.Bind(ThemedUI.SecondaryButton(root.Transform, "RetryButton", "", view.OnRetryPressed), "RESULT_RETRY");
         ((RectTransform)retry.Transform).Place(Top, new Vector2(0f, -1350f), new Vector2(360f, 110f));
         view.retryButton = retry.SceneObject;
         error.SceneObject.SetActive(false);
@@ -137,7 +139,7 @@ public static class ResultViewTemplate
         // The way on: the next song, home, replay and the settings.
         var next = ThemedUI.Node(root.Transform, "NextPanel");
         next.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(960f, 470f), new Vector2(0.5f, 0f));
-        var nextCaption = ThemedUI.Text(next.Transform, "NextCaption", ResultText.Get("RESULT_NEXT"), TypeScale.Caption, Palette.TextSecondary, bold: true, TextAnchor.MiddleLeft);
+        var nextCaption = LocalizedLabel.Bind(ThemedUI.Text(next.Transform, "NextCaption", "", TypeScale.Caption, Palette.TextSecondary, bold: true, TextAnchor.MiddleLeft), "RESULT_NEXT");
         nextCaption.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -20f), new Vector2(600f, 40f), new Vector2(0f, 0.5f));
         var rowHolder = ThemedUI.Node(next.Transform, "NextSong");
         rowHolder.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(0f, SongsView.SONG_HEIGHT));
@@ -145,9 +147,9 @@ public static class ResultViewTemplate
         row.Transform.SetParent(rowHolder.Transform, false);
         view.nextSong = row.GetComponent<SongItem>();
 
-        var home = ThemedUI.SecondaryButton(next.Transform, "HomeButton", ResultText.Get("RESULT_HOME"), view.OnHomeButtonPressed);
+        var home = LocalizedLabel.Bind(ThemedUI.SecondaryButton(next.Transform, "HomeButton", "", view.OnHomeButtonPressed), "RESULT_HOME");
         ((RectTransform)home.Transform).Place(new Vector2(0f, 0f), new Vector2(0f, 20f), new Vector2(280f, ThemedUI.ButtonHeight), new Vector2(0f, 0f));
-        var replay = ThemedUI.PrimaryButton(next.Transform, "ReplayButton", ResultText.Get("RESULT_REPLAY"), view.OnReplayButtonPressed);
+        var replay = LocalizedLabel.Bind(ThemedUI.PrimaryButton(next.Transform, "ReplayButton", "", view.OnReplayButtonPressed), "RESULT_REPLAY");
         ((RectTransform)replay.Transform).Place(new Vector2(0.5f, 0f), new Vector2(30f, 20f), new Vector2(400f, ThemedUI.ButtonHeight), new Vector2(0.5f, 0f));
         var stamina = ThemedUI.Node(replay.Transform, "TournamentStamina");
         stamina.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(110f, 64f));

@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
@@ -41,16 +42,7 @@ public static class MenuTemplates
 
     private static Label Loc(Transform parent, string name, string key, float size, Color color, bool bold = false,
         TextAnchor alignment = TextAnchor.MiddleCenter) =>
-        MenuLabel.Bind(ThemedUI.Text(parent, name, key, size, color, bold, alignment), key);
-
-    private static void Relabel(Button button, string key)
-    {
-        foreach (var label in button.SceneObject.GetComponentsInChildren<Label>())
-        {
-            if (label.SceneObject.Name == "Label")
-                MenuLabel.Bind(label, key);
-        }
-    }
+        LocalizedLabel.Bind(ThemedUI.Text(parent, name, key, size, color, bold, alignment), key);
 
     // ---- song list ----
 
@@ -249,6 +241,8 @@ public static class MenuTemplates
         return star;
     }
 
+    private const float BadgeMargin = 12f;
+
     private static SceneObject Badge(Transform parent, string name, Color face, Color lip, string key, Color ink, string? icon)
     {
         var root = ThemedUI.Node(parent, name);
@@ -267,7 +261,9 @@ public static class MenuTemplates
             left = 66f;
         }
         var label = Loc(body.Transform, "Label", key, TypeScale.Body, ink, bold: true);
-        label.RectTransform.Stretch(left, 0, 0, 0);
+        // A margin on both sides, so a long caption never touches the badge's edge; a longer one is drawn smaller.
+        label.RectTransform.Stretch(MathF.Max(left, BadgeMargin), 0, BadgeMargin, 0);
+        LocalizedLabel.FitWidth(label);
         return root;
     }
 
@@ -406,46 +402,48 @@ public static class MenuTemplates
 
         (view.musicButton, view.musicSlider) = VolumeRow(p, "Music", "SETTINGS_MUSIC", IconAtlas.Library, -240f,
             view.OnMusicButtonPressed, view.OnMusicVolumeChanged, view.OnSliderEndEdit);
-        (view.sfxButton, view.sfxSlider) = VolumeRow(p, "Sfx", "SETTINGS_SFX", IconAtlas.Stamina, -420f,
+        (view.sfxButton, view.sfxSlider) = VolumeRow(p, "Sfx", "SETTINGS_SFX", IconAtlas.Sound, -420f,
             view.OnSFXButtonPressed, view.OnSFXVolumeChanged, view.OnSliderEndEdit);
 
         var language = ThemedUI.SecondaryButton(p, "LanguageButton", "", view.OnLanguageButtonPressed);
         ((RectTransform)language.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -590f), new Vector2(780f, ThemedUI.ButtonHeight));
-        Relabel(language, "SETTINGS_LANGUAGE");
+        LocalizedLabel.Bind(language, "SETTINGS_LANGUAGE");
         var languageName = ThemedUI.Text(language.Transform.Find("Face")!, "Value", "", TypeScale.Body, Palette.OnSecondary, alignment: TextAnchor.MiddleRight);
         languageName.RectTransform.Stretch(0, 0, 44f, 0);
         view.languageText = languageName;
 
-        var uid = ThemedUI.Text(p, "UserIdText", "User ID: ", TypeScale.Caption, Palette.TextSecondary, alignment: TextAnchor.MiddleLeft);
+        var uid = ThemedUI.Text(p, "UserIdText", "", TypeScale.Caption, Palette.TextSecondary, alignment: TextAnchor.MiddleLeft);
         uid.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-110f, -730f), new Vector2(560f, 60f));
         view.uidText = uid;
         var copy = ThemedUI.SecondaryButton(p, "CopyIdButton", "", view.OnUserIdPressed);
         ((RectTransform)copy.Transform).Place(new Vector2(0.5f, 1f), new Vector2(290f, -730f), new Vector2(200f, 90f));
-        Relabel(copy, "SETTINGS_COPY_ID");
+        LocalizedLabel.Bind(copy, "SETTINGS_COPY_ID");
+        var copied = ThemedUI.Panel(p, "CopiedNotice", Palette.SurfaceSunken, 36);
+        copied.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -660f), new Vector2(420f, 70f));
+        copied.RaycastTarget = false;
+        Loc(copied.Transform, "Label", "SETTINGS_COPIED", TypeScale.Caption, Palette.Accent, bold: true).RectTransform.Stretch();
+        copied.SceneObject.SetActive(false);
+        view.copiedNotice = copied.SceneObject;
 
         var link = ThemedUI.PrimaryButton(p, "LinkButton", "", view.OnLinkButtonPressed);
         ((RectTransform)link.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -870f), new Vector2(780f, ThemedUI.ButtonHeight));
-        Relabel(link, "SETTINGS_LINK");
+        LocalizedLabel.Bind(link, "SETTINGS_LINK");
         view.LinkBtn = link.SceneObject;
         var logout = ThemedUI.SecondaryButton(p, "LogoutButton", "", view.OnLogoutButtonPressed);
         ((RectTransform)logout.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -870f), new Vector2(780f, ThemedUI.ButtonHeight));
-        Relabel(logout, "SETTINGS_LOGOUT");
+        LocalizedLabel.Bind(logout, "SETTINGS_LOGOUT");
         view.LogoutBtn = logout.SceneObject;
 
         var support = ThemedUI.SecondaryButton(p, "SupportButton", "", view.OnEmailClick);
         ((RectTransform)support.Transform).Place(new Vector2(0.5f, 1f), new Vector2(-200f, -1030f), new Vector2(380f, ThemedUI.ButtonHeight));
-        Relabel(support, "SETTINGS_SUPPORT");
+        LocalizedLabel.Bind(support, "SETTINGS_SUPPORT");
         var chat = ThemedUI.SecondaryButton(p, "ChatButton", "", view.OnChatWithUsPressed);
         ((RectTransform)chat.Transform).Place(new Vector2(0.5f, 1f), new Vector2(200f, -1030f), new Vector2(380f, ThemedUI.ButtonHeight));
-        Relabel(chat, "SETTINGS_CHAT");
+        LocalizedLabel.Bind(chat, "SETTINGS_CHAT");
 
-        var delete = ThemedUI.SecondaryButton(p, "DeleteButton", "", view.OnDeleteButtonPressed);
+        var delete = ThemedUI.DangerButton(p, "DeleteButton", "", view.OnDeleteButtonPressed);
         ((RectTransform)delete.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -1190f), new Vector2(780f, ThemedUI.ButtonHeight));
-        Relabel(delete, "SETTINGS_DELETE");
-        if (delete.TargetGraphic is Image deleteFace)
-            deleteFace.Color = Palette.Danger;
-        if (delete.Transform.Find("Lip")?.SceneObject.GetComponent<Image>() is { } deleteLip)
-            deleteLip.Color = Palette.PrimaryShade;
+        LocalizedLabel.Bind(delete, "SETTINGS_DELETE");
         view.DeleteBtn = delete.SceneObject;
 
         var build = ThemedUI.Text(p, "BuildText", "", TypeScale.Caption, Palette.TextSecondary);

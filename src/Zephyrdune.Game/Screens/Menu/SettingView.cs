@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Globalization;
 using System.Text;
 using Zephyrdune.Engine;
@@ -43,6 +44,13 @@ public sealed class SettingView : UIView
     public GameInfo? gameInfo;
     public string playerId = "";
     public Label? uidText;
+
+    /// <summary>The short notice that the user id was copied; shown for <see cref="CopiedNoticeSeconds"/>.</summary>
+    public SceneObject? copiedNotice;
+
+    public const float CopiedNoticeSeconds = 1.5f;
+
+    private Routine? _copiedHide;
     public Label? buildText;
     public Label? debugText;
     public float cheatSignalTimer;
@@ -82,7 +90,10 @@ public sealed class SettingView : UIView
         hasAccountControl = userData is true;
         playerId = AccountManager.Instance?.GetUserId(true) ?? "";
         if (uidText is not null)
-            uidText.Text = "User ID: " + playerId;
+        {
+            var id = playerId;
+            LocalizedLabel.Bind(uidText, () => GameTexts.Format("USER_ID", ("id", id)));
+        }
         UpdateButtons();
         UpdateLanguageButton();
         EventManager.Instance?.AddListener(EventNames.LanguageChange, OnLanguageChange);
@@ -167,7 +178,7 @@ public sealed class SettingView : UIView
         if (languageImage is not null && hub.GetLanguageSprite() is { } sprite)
             languageImage.Sprite = sprite;
         if (languageText is not null)
-            languageText.Text = hub.GetLanguageName();
+            languageText.Text = GameTexts.Get("LANGUAGE_NAME");
     }
 
     public void OnLanguageChange(EventMessage? message) => UpdateLanguageButton();
@@ -241,7 +252,24 @@ public sealed class SettingView : UIView
             hub.LoadLanguage((hub.GetLanguageIndex() + 1) % hub.GetNumLanguages());
     }
 
-    public void OnUserIdPressed() => Application.ClipboardText = AccountManager.Instance?.GetUserId(true) ?? "";
+    /// <summary>Copies the user id and says so for a moment.</summary>
+    public void OnUserIdPressed()
+    {
+        Application.ClipboardText = AccountManager.Instance?.GetUserId(true) ?? "";
+        if (copiedNotice is null)
+            return;
+        copiedNotice.SetActive(true);
+        if (_copiedHide is not null)
+            StopRoutine(_copiedHide);
+        _copiedHide = StartRoutine(HideCopiedNotice());
+    }
+
+    private System.Collections.IEnumerator HideCopiedNotice()
+    {
+        yield return new WaitForSeconds(CopiedNoticeSeconds);
+        copiedNotice?.SetActive(false);
+        _copiedHide = null;
+    }
 
     public void OnLinkButtonPressed() => UIManager.Instance?.PushView(LinkViewPath, UILayer.FOREGROUND);
 
@@ -256,8 +284,8 @@ public sealed class SettingView : UIView
     {
         if (GameApplication.Instance is not { } hub)
             return;
-        hub.ShowInfoPopup(MenuText.Get("SETTINGS_DELETE_TITLE"), MenuText.Get("SETTINGS_DELETE_TEXT"),
-            MenuText.Get("SETTINGS_DELETE_YES"), ConfirmDeleteAccount, MenuText.Get("SETTINGS_DELETE_NO"), () => { });
+        hub.ShowInfoPopup(GameApplication.DestructivePopupName, "[/s.SETTINGS_DELETE_TITLE]", "[/s.SETTINGS_DELETE_TEXT]",
+            "[/s.SETTINGS_DELETE_YES]", ConfirmDeleteAccount, "[/s.SETTINGS_DELETE_NO]", () => { });
     }
 
     public void ConfirmDeleteAccount() => _ = DeleteAccount();

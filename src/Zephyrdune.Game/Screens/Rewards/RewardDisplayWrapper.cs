@@ -12,6 +12,8 @@ public sealed class RewardDisplayWrapper : UIView, IRewardDisplayWrapper
     public Transform? displayRoot;
     public RewardDisplay? activeDisplay;
     private bool _closed;
+    // The record on screen: the hub's file keeps it until the player has moved past it.
+    private PendingRewardDisplayData? _shown;
 
     public bool HasClosed => _closed;
 
@@ -28,6 +30,11 @@ public sealed class RewardDisplayWrapper : UIView, IRewardDisplayWrapper
         if (_closed)
             return;
         var hub = GameApplication.Instance;
+        if (_shown is not null)
+        {
+            hub?.RewardDisplayShown(_shown);
+            _shown = null;
+        }
         while (true)
         {
             if (hub?.PopPendingRewardDisplayData() is not { } record)
@@ -44,6 +51,7 @@ public sealed class RewardDisplayWrapper : UIView, IRewardDisplayWrapper
             if (obj is null)
             {
                 Log.Error("Reward display skipped: no template at '" + record.prefabPath + "'");
+                hub.RewardDisplayShown(record);
                 continue;
             }
             if (displayRoot is not null)
@@ -52,9 +60,11 @@ public sealed class RewardDisplayWrapper : UIView, IRewardDisplayWrapper
             {
                 Log.Error("Reward display skipped: '" + record.prefabPath + "' " + (record.itemEntry is null ? "has no item" : "has no display component"));
                 Destroy(obj);
+                hub.RewardDisplayShown(record);
                 continue;
             }
             activeDisplay = display;
+            _shown = record;
             display.Init(this, record.itemEntry, record.addonInfo);
             return;
         }

@@ -151,7 +151,7 @@ public sealed class AdOverlay : Behaviour
             if (bannerVisible && _bannerTitle is not null)
             {
                 ApplyTexts(_banner.Transform);
-                _bannerTitle.Text = GameTexts.Get(CardKey(Clock.FrameCount % AdNetwork.CardCount, "TITLE"));
+                _bannerTitle.Text = CardTitle(Clock.FrameCount % AdNetwork.CardCount);
             }
         }
         var ad = network.Showing;
@@ -173,8 +173,8 @@ public sealed class AdOverlay : Behaviour
             _shownCard = ad.Card;
             _card!.Color = CardColors[ad.Card % CardColors.Length];
             _picture!.Sprite = IconAtlas.Get(CardPictures[ad.Card % CardPictures.Length]);
-            _title!.Text = GameTexts.Get(CardKey(ad.Card, "TITLE"));
-            _text!.Text = GameTexts.Get(CardKey(ad.Card, "TEXT"));
+            _title!.Text = CardTitle(ad.Card);
+            _text!.Text = CardText(ad.Card);
         }
         SetActive(_connecting!.SceneObject, ad.Connecting);
         SetActive(_card!.SceneObject, !ad.Connecting);
@@ -218,7 +218,22 @@ public sealed class AdOverlay : Behaviour
         _connecting!.Text = GameTexts.Get("AD_CONNECTING");
     }
 
-    private static string CardKey(int card, string part) => "AD_CARD_" + (card + 1).ToString(CultureInfo.InvariantCulture) + "_" + part;
+    // The network serves its cards in turn; each card's texts are keys of their own.
+    private static string CardTitle(int card) => GameTexts.Get((card % AdNetwork.CardCount) switch
+    {
+        0 => "AD_CARD_1_TITLE",
+        1 => "AD_CARD_2_TITLE",
+        2 => "AD_CARD_3_TITLE",
+        _ => "AD_CARD_4_TITLE",
+    });
+
+    private static string CardText(int card) => GameTexts.Get((card % AdNetwork.CardCount) switch
+    {
+        0 => "AD_CARD_1_TEXT",
+        1 => "AD_CARD_2_TEXT",
+        2 => "AD_CARD_3_TEXT",
+        _ => "AD_CARD_4_TEXT",
+    });
 
     private static void SetActive(SceneObject obj, bool active)
     {

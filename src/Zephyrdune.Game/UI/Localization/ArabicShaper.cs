@@ -141,24 +141,62 @@ internal static class ArabicShaper
 
     private static bool IsLeftToRight(char c) => char.IsAsciiLetterOrDigit(c) || c is >= '\u00C0' and <= '\u024F';
 
-    // Right-to-left: the line reversed, except that runs of left-to-right letters and digits keep their order.
+    // Characters that stay inside a left-to-right run when a left-to-right unit follows them ("1.5", "3/10", "x 2").
+    private static bool IsConnector(char c) => c is '.' or ',' or ' ' or ':' or '/' or '%' or '-' or '+';
+
+    // Right-to-left: the line's units in reverse order, except that runs of left-to-right letters, digits and tags keep
+    // their order. A tag ("[score]" of a template, "<sprite name=gem>" of the rich text) is one left-to-right unit, so
+    // templates and rich text still read after shaping; a bracket in right-to-left text is mirrored.
     private static string ToVisualOrder(string line)
     {
-        var chars = line.ToCharArray();
-        Array.Reverse(chars);
-        var i = 0;
-        while (i < chars.Length)
+        var units = new List<string>();
+        for (var i = 0; i < line.Length; i++)
         {
-            if (!IsLeftToRight(chars[i]))
+            var close = line[i] switch { '[' => line.IndexOf(']', i + 1), '<' => line.IndexOf('>', i + 1), _ => -1 };
+            if (close > i)
             {
-                i++;
+                units.Add(line[i..(close + 1)]);
+                i = close;
+            }
+            else
+            {
+                units.Add(line[i].ToString());
+            }
+        }
+        static bool Ltr(string unit) => unit.Length > 1 || IsLeftToRight(unit[0]);
+        var sb = new StringBuilder(line.Length);
+        var end = units.Count;
+        while (end > 0)
+        {
+            var last = units[end - 1];
+            if (!Ltr(last))
+            {
+                sb.Append(Mirror(last[0]));
+                end--;
                 continue;
             }
-            var start = i;
-            while (i < chars.Length && (IsLeftToRight(chars[i]) || (chars[i] is '.' or ',' or ' ' && i + 1 < chars.Length && IsLeftToRight(chars[i + 1]))))
-                i++;
-            Array.Reverse(chars, start, i - start);
+            // The run that ends here: left-to-right units, with connectors between them.
+            var start = end - 1;
+            while (start > 0 && (Ltr(units[start - 1]) || (IsConnector(units[start - 1][0]) && units[start - 1].Length == 1
+                && start - 1 > 0 && Ltr(units[start - 2]))))
+                start--;
+            for (var k = start; k < end; k++)
+                sb.Append(units[k]);
+            end = start;
         }
-        return new string(chars);
+        return sb.ToString();
     }
+
+    private static char Mirror(char c) => c switch
+    {
+        '(' => ')',
+        ')' => '(',
+        '[' => ']',
+        ']' => '[',
+        '<' => '>',
+        '>' => '<',
+        '«' => '»',
+        '»' => '«',
+        _ => c,
+    };
 }

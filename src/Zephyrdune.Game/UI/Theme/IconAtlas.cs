@@ -22,6 +22,7 @@ public static class IconAtlas
     public const string Library = "library";
     public const string Tournament = "tournament";
     public const string Trophy = "trophy";
+    public const string Sound = "sound";
 
     /// <summary>Resource path of the atlas picture.</summary>
     public const string AtlasPath = "UI/IconAtlas";

@@ -51,6 +51,9 @@ public static class Palette
     /// <summary>Warnings and errors.</summary>
     public static readonly Color Danger = Hex(0xFF5C7A);
 
+    /// <summary>The lip under a danger button.</summary>
+    public static readonly Color DangerShade = Hex(0xB8324F);
+
     /// <summary>The veil behind a popup.</summary>
     public static readonly Color Backdrop = new(0.03f, 0.01f, 0.08f, 0.72f);
 

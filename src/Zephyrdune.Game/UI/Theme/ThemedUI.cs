@@ -86,6 +86,10 @@ public static class ThemedUI
     public static Button SecondaryButton(Transform parent, string name, string text, Action onClick, string? icon = null) =>
         MakeButton(parent, name, text, onClick, Palette.Secondary, Palette.SecondaryShade, Palette.OnSecondary, icon);
 
+    /// <summary>The red button of a destructive choice (deleting, leaving for good).</summary>
+    public static Button DangerButton(Transform parent, string name, string text, Action onClick, string? icon = null) =>
+        MakeButton(parent, name, text, onClick, Palette.Danger, Palette.DangerShade, Palette.TextPrimary, icon);
+
     private static Button MakeButton(Transform parent, string name, string text, Action onClick, Color face, Color lip, Color ink, string? icon)
     {
         var root = Node(parent, name);

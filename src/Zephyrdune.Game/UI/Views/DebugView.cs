@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Numerics;
 using System.Text;
 using Zephyrdune.Engine;
@@ -17,14 +18,14 @@ public sealed class DebugView : UIView
     public TextInput? commandInput;
     public SceneObject? consolePanel;
     public ScrollRect? logScrollRect;
-    public GameView? hud;
+    public GameViewBase? hud;
     public readonly StringBuilder stringBuilder = new();
     public bool showConsole;
 
     private DebugTerminal? _terminal;
     private bool _hudShown = true;
 
-    public void Init(GameView view) => hud = view;
+    public void Init(GameViewBase view) => hud = view;
 
     public override void OnLoaded(object? userData)
     {
@@ -104,9 +105,9 @@ public sealed class DebugView : UIView
         var view = ViewTemplate.Create<DebugView>("Debug", fullscreen: false);
         var bar = ThemedUI.Node(view.Transform, "Buttons");
         bar.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -220f), new Vector2(1000f, 120f));
-        var console = ThemedUI.SecondaryButton(bar.Transform, "ConsoleButton", "Console", view.ToggleConsole);
+        var console = LocalizedLabel.Bind(ThemedUI.SecondaryButton(bar.Transform, "ConsoleButton", "", view.ToggleConsole), "DEBUG_CONSOLE");
         ((RectTransform)console.Transform).Place(new Vector2(0f, 0.5f), new Vector2(20f, 0), new Vector2(300f, 110f), new Vector2(0f, 0.5f));
-        var hudButton = ThemedUI.SecondaryButton(bar.Transform, "HudButton", "HUD", view.ToggleHUD);
+        var hudButton = LocalizedLabel.Bind(ThemedUI.SecondaryButton(bar.Transform, "HudButton", "", view.ToggleHUD), "DEBUG_HUD");
         ((RectTransform)hudButton.Transform).Place(new Vector2(0f, 0.5f), new Vector2(340f, 0), new Vector2(240f, 110f), new Vector2(0f, 0.5f));
         var close = ThemedUI.IconButton(bar.Transform, "CloseButton", IconAtlas.Close, view.OnClose, 100f);
         ((RectTransform)close.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0), new Vector2(100f, 100f), new Vector2(1f, 0.5f));
@@ -135,7 +136,7 @@ public sealed class DebugView : UIView
         var inputText = ThemedUI.Text(field.Transform, "Text", "", TypeScale.Body, Palette.TextPrimary, alignment: TextAnchor.MiddleLeft);
         inputText.RectTransform.Stretch(30, 0, 30, 0);
         input.TextComponent = inputText;
-        var enter = ThemedUI.PrimaryButton(panel.Transform, "EnterButton", "Run", view.EnterCommand);
+        var enter = LocalizedLabel.Bind(ThemedUI.PrimaryButton(panel.Transform, "EnterButton", "", view.EnterCommand), "DEBUG_RUN");
         ((RectTransform)enter.Transform).Place(new Vector2(1f, 0f), new Vector2(-30f, 100f), new Vector2(200f, 120f), new Vector2(1f, 0.5f));
 
         view.logText = log;

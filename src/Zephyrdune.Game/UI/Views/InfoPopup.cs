@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
@@ -35,9 +36,9 @@ public sealed class InfoPopup : UIView
     {
         var view = ViewTemplate.Create<InfoPopup>("LoginOfferPopup", animated: true, fullscreen: false);
         var (panel, title, content) = ViewTemplate.MessageBox(view.Transform, 700f);
-        title.Text = "Sign in";
-        content.Text = "Sign in on the web to bring your wallet and rewards into the game.";
-        var button = ThemedUI.PrimaryButton(panel.Transform, "LoginButton", "Sign in", view.OnLoginButtonPressed);
+        LocalizedLabel.Bind(title, "WEB_SIGN_IN_TITLE");
+        LocalizedLabel.Bind(content, "WEB_SIGN_IN_TEXT");
+        var button = LocalizedLabel.Bind(ThemedUI.PrimaryButton(panel.Transform, "LoginButton", "", view.OnLoginButtonPressed), "WEB_SIGN_IN_BUTTON");
         ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 130f), new Vector2(560f, ThemedUI.ButtonHeight));
         var close = ThemedUI.IconButton(panel.Transform, "CloseButton", IconAtlas.Close, view.OnClose, 96f);
         ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(96f, 96f), new Vector2(1f, 1f));

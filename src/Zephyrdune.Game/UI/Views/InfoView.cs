@@ -3,6 +3,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Gameplay.Sound;
+using Zephyrdune.Game.UI.Localization;
 using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.UI.Views;
@@ -12,6 +13,10 @@ public sealed class InfoView : UIView
 {
     /// <summary>Template path of the message box.</summary>
     public const string TemplatePath = "UI/Views/InfoPopup";
+
+    /// <summary>Template path of the message box that asks before a destructive action: its OK is the danger button and
+    /// its cancel, the safe way out, the primary one.</summary>
+    public const string DestructiveTemplatePath = "UI/Views/DestructivePopup";
 
     public SceneObject? okButtonObject;
     public SceneObject? cancelButtonObject;
@@ -38,20 +43,21 @@ public sealed class InfoView : UIView
     /// text; the cancel button only with a callback.</summary>
     public void Init(string title, string content, string? okStr, Action? okCallback, string? cancelStr, Action? cancelCallback)
     {
+        // Bound, so a language change while the box is open changes its texts too.
         if (titleText is not null)
-            titleText.Text = GameTexts.Process(title);
+            LocalizedLabel.Bind(titleText, () => GameTexts.Process(title));
         if (contentText is not null)
-            contentText.Text = GameTexts.Process(content);
+            LocalizedLabel.Bind(contentText, () => GameTexts.Process(content));
         this.okCallback = okCallback;
         okButtonObject?.SetActive(okCallback is not null || !string.IsNullOrEmpty(okStr));
         if (!string.IsNullOrEmpty(okStr) && okText is not null)
-            okText.Text = GameTexts.Process(okStr);
+            LocalizedLabel.Bind(okText, () => GameTexts.Process(okStr));
         this.cancelCallback = cancelCallback;
         if (cancelCallback is not null)
         {
             cancelButtonObject?.SetActive(true);
             if (!string.IsNullOrEmpty(cancelStr) && cancelText is not null)
-                cancelText.Text = GameTexts.Process(cancelStr);
+                LocalizedLabel.Bind(cancelText, () => GameTexts.Process(cancelStr));
         }
         else
             cancelButtonObject?.SetActive(false);
@@ -83,14 +89,23 @@ public sealed class InfoView : UIView
     }
 
     /// <summary>The template: a themed message box with a primary OK and a secondary cancel button.</summary>
-    public static SceneObject Build()
+    public static SceneObject Build() => Build("InfoPopup", destructive: false);
+
+    /// <summary>The template of <see cref="DestructiveTemplatePath"/>: a danger OK and a primary cancel.</summary>
+    public static SceneObject BuildDestructive() => Build("DestructivePopup", destructive: true);
+
+    private static SceneObject Build(string name, bool destructive)
     {
-        var view = ViewTemplate.Create<InfoView>("InfoPopup", animated: true, fullscreen: false);
+        var view = ViewTemplate.Create<InfoView>(name, animated: true, fullscreen: false);
         var (panel, title, content) = ViewTemplate.MessageBox(view.Transform, 760f);
         view.titleText = title;
         view.contentText = content;
-        var ok = ThemedUI.PrimaryButton(panel.Transform, "OkButton", "OK", view.OnOk);
-        var cancel = ThemedUI.SecondaryButton(panel.Transform, "CancelButton", "Cancel", view.OnCancel);
+        var ok = LocalizedLabel.Bind(destructive
+            ? ThemedUI.DangerButton(panel.Transform, "OkButton", "", view.OnOk)
+            : ThemedUI.PrimaryButton(panel.Transform, "OkButton", "", view.OnOk), "UI_OK");
+        var cancel = LocalizedLabel.Bind(destructive
+            ? ThemedUI.PrimaryButton(panel.Transform, "CancelButton", "", view.OnCancel)
+            : ThemedUI.SecondaryButton(panel.Transform, "CancelButton", "", view.OnCancel), "UI_CANCEL");
         view.okButtonObject = ok.SceneObject;
         view.cancelButtonObject = cancel.SceneObject;
         view.okText = ok.SceneObject.GetComponentInChildren<Label>();

@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
@@ -72,7 +73,7 @@ public sealed class LanguagesView : UIView
     {
         var view = ViewTemplate.Create<LanguagesView>("LanguagesView", animated: true, fullscreen: false);
         var panel = ThemedUI.Popup(view.Transform, new Vector2(900f, 1100f));
-        var title = ThemedUI.Text(panel.Transform, "Title", "Language", TypeScale.Title, Palette.TextPrimary, bold: true);
+        var title = LocalizedLabel.Bind(ThemedUI.Text(panel.Transform, "Title", "", TypeScale.Title, Palette.TextPrimary, bold: true), "SETTINGS_LANGUAGE");
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -100f), new Vector2(800f, 100f));
         var content = ThemedUI.Node(panel.Transform, "Content");
         content.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -60f), new Vector2(-120f, -320f));

@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
@@ -76,12 +77,12 @@ public sealed class LinkView : UIView
     {
         var view = ViewTemplate.Create<LinkView>("LinkView", animated: true, fullscreen: false);
         var (panel, title, content) = ViewTemplate.MessageBox(view.Transform, 980f);
-        title.Text = "Link your account";
-        content.Text = "Keep your progress safe and play it on other devices.";
+        LocalizedLabel.Bind(title, "LINK_TITLE");
+        LocalizedLabel.Bind(content, "LINK_TEXT");
         content.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -220f), new Vector2(780f, 120f));
-        var google = ThemedUI.SecondaryButton(panel.Transform, "GoogleLinkButton", "Link Google", view.OnGoogleLinkClicked);
-        var facebook = ThemedUI.SecondaryButton(panel.Transform, "FacebookLinkButton", "Link Facebook", view.OnFacebookLinkClicked);
-        var apple = ThemedUI.SecondaryButton(panel.Transform, "AppleLinkButton", "Link Apple", view.OnAppleLinkClicked);
+        var google = LocalizedLabel.Bind(ThemedUI.SecondaryButton(panel.Transform, "GoogleLinkButton", "", view.OnGoogleLinkClicked), "LINK_GOOGLE");
+        var facebook = LocalizedLabel.Bind(ThemedUI.SecondaryButton(panel.Transform, "FacebookLinkButton", "", view.OnFacebookLinkClicked), "LINK_FACEBOOK");
+        var apple = LocalizedLabel.Bind(ThemedUI.SecondaryButton(panel.Transform, "AppleLinkButton", "", view.OnAppleLinkClicked), "LINK_APPLE");
         ((RectTransform)google.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 420f), new Vector2(680f, ThemedUI.ButtonHeight));
         ((RectTransform)facebook.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 250f), new Vector2(680f, ThemedUI.ButtonHeight));
         ((RectTransform)apple.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 250f), new Vector2(680f, ThemedUI.ButtonHeight));

@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Numerics;
 using QRCoder;
 using Zephyrdune.Engine;
@@ -137,7 +138,7 @@ public sealed class LoadingScreen : Behaviour
         var qr = ThemedUI.Node(root.Transform, "QRPanel");
         qr.Rect().Stretch();
         var panel = ThemedUI.Popup(qr.Transform, new Vector2(820f, 980f), "QRCard");
-        var caption = ThemedUI.Text(panel.Transform, "Caption", GameTexts.Get("SCAN_WALLET"), TypeScale.Heading, Palette.TextPrimary, bold: true);
+        var caption = LocalizedLabel.Bind(ThemedUI.Text(panel.Transform, "Caption", "", TypeScale.Heading, Palette.TextPrimary, bold: true), "SCAN_WALLET");
         caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -100f), new Vector2(760f, 100f));
         var frame = ThemedUI.Panel(panel.Transform, "Frame", Color.White, 24);
         frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -50f), new Vector2(640f, 640f));

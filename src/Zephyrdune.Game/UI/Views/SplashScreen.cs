@@ -1,3 +1,4 @@
+using Zephyrdune.Game.UI.Localization;
 using System.Collections;
 using System.Numerics;
 using Zephyrdune.Engine;
@@ -124,7 +125,7 @@ public class SplashScreen : UIView
         note.RectTransform.AnchoredPosition = Vector2.Zero;
         var title = ThemedUI.Text(logo.Transform, "Title", "ZEPHYRDUNE", TypeScale.Display, Palette.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60f), new Vector2(1000f, 130f));
-        var tagline = ThemedUI.Text(logo.Transform, "Tagline", "Hop, run and cut to the beat", TypeScale.Body, Palette.Primary);
+        var tagline = LocalizedLabel.Bind(ThemedUI.Text(logo.Transform, "Tagline", "", TypeScale.Body, Palette.Primary), "GAME_TAGLINE");
         tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -160f), new Vector2(1000f, 70f));
         view.logo = logo.AddComponent<CanvasGroup>();
         return view;

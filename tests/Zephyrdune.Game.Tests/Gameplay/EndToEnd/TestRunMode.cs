@@ -25,6 +25,9 @@ public sealed class TestRunGame : Game<TestRunGame, TestRunItem>
     public bool prepared;
     public int comboCount;
 
+    /// <summary>Points the finish adds on top of the perfect run, for results beyond what the song allows.</summary>
+    public static float finishBonus;
+
     /// <summary>Registers the gameplay scene and the HUD template.</summary>
     public static void Register()
     {
@@ -63,6 +66,7 @@ public sealed class TestRunGame : Game<TestRunGame, TestRunItem>
             comboCount++;
             gameView.RecordStarScore(parameters.PerfectScore);
         }
+        gameView!._score += finishBonus;
         SetWin();
     }
 

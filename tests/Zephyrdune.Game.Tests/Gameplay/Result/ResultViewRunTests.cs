@@ -10,9 +10,12 @@ using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.Tests.Account;
 using Zephyrdune.Game.Tests.Support;
 using Zephyrdune.Game.Tests.Gameplay.EndToEnd;
+using Zephyrdune.Game.UI;
 using Zephyrdune.Game.UI.EventHub;
+using Zephyrdune.Engine.UI.Text;
 using UnlockSongEventData = Zephyrdune.Game.App.UnlockSongEventData;
 using Zephyrdune.Game.UI.Views;
+using Zephyrdune.Game.UI.Localization;
 using Driver = Zephyrdune.Game.Tests.Support.TouchDriver;
 
 namespace Zephyrdune.Game.Tests.Gameplay.Result;
@@ -29,6 +32,7 @@ public sealed class ResultViewRunTests : RunSceneTest
     public ResultViewRunTests()
     {
         var ui = CreateScene();
+        TestTexts.Use();
 
         GameViewTemplate.Register();
         TestRunGame.Register();
@@ -55,6 +59,7 @@ public sealed class ResultViewRunTests : RunSceneTest
     {
         GameApplication.CLOUD_FUNCTION_HOST = new Uri(Server.BaseAddress, "functions/").ToString();
         ScreenPresence.ResultViewOpen = false;
+        TestRunGame.finishBonus = 0;
         base.Dispose();
     }
 
@@ -63,6 +68,12 @@ public sealed class ResultViewRunTests : RunSceneTest
     {
         Assert.True(_finger.TapWhenShown("PlayButton"));
         Assert.True(RunUntilReal(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true }), "the run did not start");
+        return PlayToResultAfterStart();
+    }
+
+    /// <summary>Finishes the started run and waits until the result screen has reached its last step.</summary>
+    private ResultView PlayToResultAfterStart()
+    {
         Assert.True(_finger.TapWhenShown("FinishButton"));
         Assert.True(RunUntilReal(() => Shown() is { step: ResultView.Step.NEXT } && UIManager.Instance!.IsReady(), 20),
             "the result screen did not reach its last step: " + Shown()?.step);
@@ -147,6 +158,78 @@ public sealed class ResultViewRunTests : RunSceneTest
         Assert.False(result.errorText.SceneObject.ActiveSelf);
         Assert.Equal(starsBefore + data.starCount, result.curStarCount);
         Assert.Equal(data.score, ServerRead("users-data/" + _uid + "/song-results/" + Song + "/score")!.ToObject<int>());
+    }
+
+    /// <summary>What a refused result shows: the run's own score, the server's reason, no best and no retry; the local
+    /// best is the server's.</summary>
+    private void AssertRefused(ResultView result, int code, string reason, int serverBest)
+    {
+        Assert.Equal(SongResultSubmission.Status.Failed, result.submission!.State);
+        Assert.Equal(code, result.submission.RefusalCode);
+        Assert.False(result.isBestScore);
+        Assert.False(result.bestScoreGroup!.ActiveSelf);
+        Assert.True(result.normalScoreGroup!.ActiveSelf);
+        Assert.Equal(result.data!.score, result.shownScore);
+        Assert.True(result.errorText!.SceneObject.ActiveSelf);
+        Assert.Equal("Result not saved: " + reason, result.errorText.Text);
+        Assert.False(Driver.IsShown("RetryButton")); // sending the same result again cannot succeed
+        Assert.True(Driver.IsShown("HomeButton"));
+        Assert.Equal(0, GlowCount(result));
+        Assert.Equal(serverBest, Hub.GetBestScore(Song));
+    }
+
+    [Fact]
+    public void A_score_beyond_the_songs_reach_is_refused_with_its_reason_and_never_becomes_the_best()
+    {
+        ServerWrite(("users-data/" + _uid + "/song-results/" + Song, new JObject { ["score"] = 1000, ["star"] = 1 }));
+        TestRunGame.finishBonus = 2_000_000_000f;
+
+        var result = PlayToResult();
+
+        Assert.True(result.data!.score > 1_000_000_000);
+        AssertRefused(result, GameApplication.ResultCodeOutOfReach, "beyond what this song allows", 1000);
+        Assert.Equal(1000, ServerRead("users-data/" + _uid + "/song-results/" + Song + "/score")!.ToObject<int>());
+    }
+
+    [Fact]
+    public void A_replay_finished_seconds_after_the_first_run_is_refused_as_too_soon()
+    {
+        var first = PlayToResult();
+        Assert.Equal(SongResultSubmission.Status.Kept, first.submission!.State);
+        var best = first.data!.score;
+
+        _finger.Tap("ReplayButton");
+        Assert.True(RunUntilReal(() => EngineLoop.FindObjectOfType<TestRunGame>() is { prepared: true } && Shown() is null), "no replay");
+        var second = PlayToResultAfterStart();
+
+        // The same score as the kept best would have shown "New best!" before: a refusal shows none.
+        Assert.Equal(best, second.data!.score);
+        AssertRefused(second, GameApplication.ResultCodeCompletedTooSoon, "finished sooner than the song lasts", best);
+    }
+
+    [Fact]
+    public void A_language_switch_changes_every_text_of_the_result_screen_at_once()
+    {
+        ServerWrite(("users-data/" + _uid + "/song-results/" + Song, new JObject { ["score"] = 99_999_999, ["star"] = 3 }));
+        Hub.SetBestScore(Song, 99_999_999);
+        Context.Init();
+        Hub.localizedTextContext = Context.Root!.Get("s");
+        Hub.LoadLanguageList();
+        Hub.LoadLanguage("EN");
+        var result = PlayToResult();
+        string Caption(string button) => Driver.Find(button)!.GetComponentInChildren<Label>()!.Text;
+        Assert.Equal("Home", Caption("HomeButton"));
+
+        Hub.LoadLanguage("RU");
+
+        Assert.Equal("Домой", Caption("HomeButton"));
+        Assert.Equal("Ещё раз", Caption("ReplayButton"));
+        Assert.Equal("Рекорд 99999999", result.bestScore!.Text);
+        // Hidden texts follow too: the badge and the retry read right the moment they show.
+        string Hidden(string key) => result.SceneObject.GetComponentsInChildren<LocalizedLabel>(true).First(l => l.key == key).GetComponent<Label>()!.Text;
+        Assert.Equal("Новый рекорд!", Hidden("RESULT_NEW_BEST"));
+        Assert.Equal("Повторить", Hidden("RESULT_RETRY"));
+        Assert.Equal("Следующая песня", Driver.Find("NextCaption")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]

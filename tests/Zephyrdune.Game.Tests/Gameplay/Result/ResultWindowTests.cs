@@ -47,27 +47,11 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         for (var i = 0; i < 10; i++)
             window.RunFrame();
 
-        // A finger down on the hint, then steered under each next tile; near the end the clock jumps and the
-        // character is kept invincible, since no finger could follow the catch-up landings.
-        var finger = TouchDriver.CentreOf("TapToPlay");
-        Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
-        window.RunFrame();
-        void Steer() => FingerSteering.SteerUnderNextTile(game, ref finger);
-        Assert.True(Frames(() =>
-        {
-            Steer();
-            return game.comboCount >= 4;
-        }, 30), $"no hops: {game.state} {game.comboCount} {game.currentPoint} " + Blockers(finger));
+        var steered = new SteeredWindowRun(window, game);
+        Assert.True(steered.Hop(4), $"no hops: {game.state} {game.comboCount} {game.currentPoint} " + Blockers(steered.Finger));
         var run = Shot(window, "mid-run");
         Assert.True(Distinct(run) > 50, "the run is nearly flat");
-        game.audioSource!.Time = game.maxTimer / game.audioSpeed - 1.5f;
-        Assert.True(Frames(() =>
-        {
-            Steer();
-            if (game.character!.nextPoint is { } next && !next.isLastPoint)
-                game.character.invincibleTicker = 1;
-            return EngineLoop.FindObjectOfType<ResultView>() is not null;
-        }, 60), $"no result: {game.state} {game.currentPoint}/{game.numPoints}");
+        Assert.True(steered.ToResult(), $"no result: {game.state} {game.currentPoint}/{game.numPoints}");
 
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<ResultView>() is { bestAnimator.IsPlaying: true }), "no new-best flourish");
         Shot(window, "result-best");

@@ -48,8 +48,10 @@ public sealed class HomeEndToEndTests : GameTest
         Assert.Equal("https://chat.zephyrdune.localhost/", Hub.discordLink);
         Assert.Equal("support@zephyrdune.localhost", MenuLinks.ConfiguredSupportEmail);
 
-        // The free-songs switch of the configuration opens every row on the next fill.
+        // The free-songs switch of the configuration opens every row on the next fill; the server keeps results only of
+        // songs the player owns there, so it is given the song this test plays (level 4 of the Skyvault mode).
         Hub.FreeSongs = true;
+        GrantOnServer("users-data/" + Zephyrdune.Game.Account.AccountManager.Instance!.GetUserId(true) + "/songs/SKYVAULT/0", 0b1111);
         Touch.Tap("KestrelModeButton");
         Assert.True(Until(() => TouchDriver.IsShown("Song_Emberline") && Views.IsReady()));
         Assert.Equal(GameMode.KESTREL, Hub.gameMode);
@@ -76,6 +78,9 @@ public sealed class HomeEndToEndTests : GameTest
         Assert.True(Until(() => EngineLoop.FindObjectOfType<TestResultView>() is { initialized: true }), "no result screen");
         var score = EngineLoop.FindObjectOfType<TestResultView>()!.data!.score;
         Assert.True(score > 0);
+        // The best is the server's answer (the real result screen offers its buttons only once it came).
+        Assert.True(Until(() => Hub.lastSongSubmission is { State: Zephyrdune.Game.Gameplay.Result.SongResultSubmission.Status.Kept }),
+            "not kept: " + Hub.lastSongSubmission?.State + " " + Hub.lastSongSubmission?.RefusalCode + " " + Hub.lastSongSubmission?.Error);
         Assert.True(Touch.TapWhenShown("HomeButton"));
         Assert.True(Until(() => SongsView.Instance is { } list && Views.GetActiveView(UILayer.FOREGROUND) == list && Views.IsReady()), "not back home");
         Assert.True(Until(() => TouchDriver.IsShown("Song_TidalMirrors")));
@@ -85,6 +90,13 @@ public sealed class HomeEndToEndTests : GameTest
         // The song just played is the first menu music.
         Assert.True(Until(() => SongsView.Instance!.bgmLevelId == 4 || !Hub.IsLockingPlay()));
     }
+
+    private void GrantOnServer(string path, long value) => Task.Run(async () =>
+    {
+        await using var transaction = await Server!.Database.BeginAsync();
+        transaction.Set(Zephyrdune.LocalCloud.Storage.DbPath.Parse(path), value);
+        await transaction.CommitAsync();
+    }).GetAwaiter().GetResult();
 
     [Fact]
     public void A_video_unlocks_a_locked_song_on_the_server_which_then_downloads_and_plays_without_an_interstitial()

@@ -7,6 +7,9 @@ using Zephyrdune.Game.UI.Localization;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.UI.Views;
+using Zephyrdune.Game.UI.Theme;
+using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Engine.UI;
 
 namespace Zephyrdune.Game.Tests.Screens.Menu;
 
@@ -233,6 +236,7 @@ public sealed class SettingViewTests : MenuTest
     [Fact]
     public void Without_account_control_no_account_button_shows()
     {
+        TestTexts.Use();
         var view = Open(accounts: false);
         Assert.False(view.LogoutBtn!.ActiveSelf);
         Assert.False(view.LinkBtn!.ActiveSelf);
@@ -241,12 +245,37 @@ public sealed class SettingViewTests : MenuTest
     }
 
     [Fact]
-    public void Delete_asks_first_and_a_no_keeps_everything()
+    public void Copying_the_user_id_says_so_for_a_moment()
     {
-        Templates.Register(InfoView.TemplatePath, InfoView.Build);
+        TestTexts.Use();
+        var view = Open();
+        Assert.False(view.copiedNotice!.ActiveSelf);
+        view.OnUserIdPressed();
+        Assert.True(view.copiedNotice.ActiveSelf);
+        Assert.Equal("User ID copied", view.copiedNotice.GetComponentInChildren<Label>()!.Text);
+        Assert.True(Host.RunUntil(() => !view.copiedNotice.ActiveSelf, 600));
+    }
+
+    [Fact]
+    public void The_sound_effects_row_shows_the_sound_icon_and_delete_the_danger_style()
+    {
+        var view = Open();
+        var icon = view.sfxButton!.SceneObject.GetComponentsInChildren<Image>().First(i => i.SceneObject.Name == "Icon");
+        Assert.NotNull(IconAtlas.Get(IconAtlas.Sound));
+        Assert.Same(IconAtlas.Get(IconAtlas.Sound), icon.Sprite);
+        Assert.Equal(Palette.Danger, ((Image)view.DeleteBtn!.GetComponent<Button>()!.TargetGraphic!).Color);
+    }
+
+    [Fact]
+    public void Delete_asks_first_with_delete_in_the_danger_style_and_keep_the_primary_one_and_a_no_keeps_everything()
+    {
+        Templates.Register(InfoView.DestructiveTemplatePath, InfoView.BuildDestructive);
         var view = Open();
         view.OnDeleteButtonPressed();
         Assert.True(Host.RunUntil(() => Views.GetActiveView<InfoView>(UILayer.OVERLAY) is not null && Views.IsReady(), 600));
+        var box = Views.GetActiveView<InfoView>(UILayer.OVERLAY)!;
+        Assert.Equal(Palette.Danger, ((Image)box.okButtonObject!.GetComponent<Button>()!.TargetGraphic!).Color);
+        Assert.Equal(Palette.Primary, ((Image)box.cancelButtonObject!.GetComponent<Button>()!.TargetGraphic!).Color);
         Assert.False(view.IsDestroyed);
         Assert.False(LoadingScreen.IsBusy());
         Assert.True(TouchDriverTap("CancelButton"));
@@ -258,38 +287,29 @@ public sealed class SettingViewTests : MenuTest
     [Fact]
     public void The_language_button_switches_every_menu_text_at_once()
     {
-        var folder = "MenuLang" + Guid.NewGuid().ToString("N");
-        var path = Path.Combine(Application.ResourcesPath, folder);
-        Directory.CreateDirectory(path);
-        try
-        {
-            File.WriteAllText(Path.Combine(path, "EN.txt"), "SETTINGS_TITLE = Settings\n");
-            File.WriteAllText(Path.Combine(path, "FR.txt"), "SETTINGS_TITLE = Réglages\nSETTINGS_MUSIC = Musique\n");
-            Context.Init();
-            Hub.localizedTextContext = Context.Root!.Get("s");
-            Hub.languageDataSource = code => new LanguageData { filePath = folder + "/" + code };
-            Hub.languageList.AddRange(["EN", "FR"]);
-            Hub.LoadLanguage(0);
-            var view = Open();
-            var songs = Push<SongsView>(SongsView.TemplatePath);
-            string Text(UIView v, string name) => v.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).First(l => l.SceneObject.Name == name).Text;
-            Assert.Equal("Settings", Text(view, "Title"));
-            Assert.Equal("Music", Text(view, "MusicLabel"));
+        Context.Init();
+        Hub.localizedTextContext = Context.Root!.Get("s");
+        Hub.LoadLanguageList();
+        Hub.LoadLanguage("FR");
+        var view = Open();
+        var songs = Push<SongsView>(SongsView.TemplatePath);
+        string Text(UIView v, string name) => v.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).First(l => l.SceneObject.Name == name).Text;
+        Assert.Equal("Paramètres", Text(view, "Title"));
+        Assert.Equal("Musique", Text(view, "MusicLabel"));
 
-            view.OnLanguageButtonPressed();
-            Assert.Equal(1, Hub.GetLanguageIndex());
-            Assert.Equal("Réglages", Text(view, "Title"));
-            Assert.Equal("Musique", Text(view, "MusicLabel"));
-            Assert.Equal("FR", view.languageText!.Text);
-            Assert.Equal("Skyvault", songs.svModeBtns[0].InnerText!.Text);
-            Assert.Equal("FR", OfflineData.GetString(GameApplication.LanguagePrefKey));
-        }
-        finally
-        {
-            Hub.languageDataSource = null;
-            Directory.Delete(path, recursive: true);
-        }
+        // The next language of the list is Japanese: every text on both screens follows at once.
+        view.OnLanguageButtonPressed();
+        Assert.Equal("JA", Hub.GetLanguageName());
+        Assert.Equal("設定", Text(view, "Title"));
+        Assert.Equal("音楽", Text(view, "MusicLabel"));
+        Assert.Equal("効果音", Text(view, "SfxLabel"));
+        Assert.Equal("日本語", view.languageText!.Text);
+        Assert.Equal("ユーザーID: " + AccountManagerId(), view.uidText!.Text);
+        Assert.Equal("Skyvault", songs.svModeBtns[0].InnerText!.Text);
+        Assert.Equal("JA", OfflineData.GetString(GameApplication.LanguagePrefKey));
     }
+
+    private static string AccountManagerId() => Zephyrdune.Game.Account.AccountManager.Instance?.GetUserId(true) ?? "";
 
     [Fact]
     public void The_progress_summary_fills_each_line_with_its_count_and_the_total()

@@ -73,6 +73,8 @@ public sealed class RewardChainTests : ShopTest
         Assert.Equal(["30", "100"], compensation);
         Assert.True(Host.RunUntil(() => Views.IsReady() && Views.GetLayerViewCount(UILayer.FOREGROUND_3) == 0, 600));
         Assert.False(Hub.HasRewardDisplay());
+        // Each display leaves the hub's file once the player has moved past it, the last one too.
+        Assert.Null(Hub.shownRewardDisplay);
     }
 
     [Fact]

@@ -217,6 +217,10 @@ public sealed class LocalizationTests : CanvasTestBase
     [InlineData("ء", "\uFE80")]
     [InlineData("دب", "\uFE8F\uFEA9")]
     [InlineData("plain", "plain")]
+    [InlineData("ب [score]", "[score] \uFE8F")]                       // a template's key stays one readable unit
+    [InlineData("ب [cur]/[total]", "[cur]/[total] \uFE8F")]
+    [InlineData("ب <sprite name=gem>5", "<sprite name=gem>5 \uFE8F")] // so does a rich-text tag
+    [InlineData("(ب)", "(\uFE8F)")]                                  // brackets are mirrored
     public void The_shaper_joins_letters_and_puts_lines_in_visual_order(string text, string expected)
     {
         Assert.Equal(expected, ArabicShaper.Shape(text));
