@@ -55,8 +55,15 @@ public sealed class LoopbackHttp : IDisposable
             var (code, text) = _responder?.Invoke(ctx.Request.Url!.AbsolutePath) ?? (status, reply);
             ctx.Response.StatusCode = code;
             var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
+            try
+            {
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+            catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client gave up on this request (an aborted one); keep serving the others.
+            }
         }
     }
 
