@@ -190,7 +190,7 @@ public sealed class VTLoginPopup : UIView, ILoginResultView
             if (isLoginSuccess)
             {
                 if (confirmText is not null)
-                    confirmText.Text = GameTexts.Get("LOGIN_SIGNED_IN").Replace("{0}", Auth.Instance.userProfile?.email ?? email, StringComparison.Ordinal);
+                    confirmText.Text = WithAddress("LOGIN_SIGNED_IN", Auth.Instance.userProfile?.email ?? email);
                 EnablePanel(confirmPanel);
             }
             else
@@ -219,9 +219,21 @@ public sealed class VTLoginPopup : UIView, ILoginResultView
 
     private void SetContext(string key, string email)
     {
-        // The address goes in after the lookup, so nothing typed is read as template or markup.
         if (submitContext is not null)
-            submitContext.Text = GameTexts.Get(key).Replace("{0}", email, StringComparison.Ordinal);
+            submitContext.Text = WithAddress(key, email);
+    }
+
+    /// <summary>The text of the key with its "[email]" variable filled in. The text reads a stand-in from the scratch
+    /// node, swapped for the address afterwards, so nothing typed is ever read as a template.</summary>
+    public static string WithAddress(string key, string email)
+    {
+        const string StandIn = "\u0001";
+        if (Context.Scratch is not { } scratch)
+            return GameTexts.Get(key);
+        scratch["email"] = StandIn;
+        var text = scratch.Process("[/s." + key + "]", out var missing);
+        scratch["email"] = "";
+        return missing ? key : text.Replace(StandIn, email, StringComparison.Ordinal);
     }
 
     private void SetError(string key)
@@ -241,12 +253,12 @@ public sealed class VTLoginPopup : UIView, ILoginResultView
 
         // E-mail panel.
         var login = PanelNode(panel.Transform, "LoginPanel");
-        view.Localized(Paragraph(login.Transform, "Prompt", new Vector2(0, -290f), 160f), "LOGIN_EMAIL_PROMPT");
-        view.emailField = Field(view, login.Transform, "EmailField", "LOGIN_EMAIL_PLACEHOLDER", new Vector2(0, -470f), TextInput.ContentKind.Standard, 254);
+        view.Localized(Paragraph(login.Transform, "Prompt", new Vector2(0, -320f), 160f), "LOGIN_EMAIL_PROMPT");
+        view.emailField = Field(view, login.Transform, "EmailField", "LOGIN_EMAIL_PLACEHOLDER", new Vector2(0, -520f), TextInput.ContentKind.Standard, 254);
         view.emailField.OnValueChanged.AddListener(view.OnEmailEndEditing);
         view.emailField.OnEndEdit.AddListener(view.OnEmailEndEditing);
         view.loginButton = view.LocalizedButton(ThemedUI.PrimaryButton(login.Transform, "SendCodeButton", "", view.OnOTPRequestButtonPressed), "LOGIN_SEND_CODE");
-        ((RectTransform)view.loginButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 140f), new Vector2(640f, ThemedUI.ButtonHeight));
+        ((RectTransform)view.loginButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 300f), new Vector2(640f, ThemedUI.ButtonHeight));
 
         // Code panel.
         var code = PanelNode(panel.Transform, "SubmitCodePanel");
@@ -256,7 +268,7 @@ public sealed class VTLoginPopup : UIView, ILoginResultView
         view.OTPField = Field(view, code.Transform, "OTPField", "LOGIN_CODE_PLACEHOLDER", new Vector2(0, -500f), TextInput.ContentKind.Alphanumeric, 12);
         view.OTPField.OnValueChanged.AddListener(view.OnOTPEndEditing);
         view.OTPField.OnEndEdit.AddListener(view.OnOTPEndEditing);
-        view.errorText = ThemedUI.Text(code.Transform, "ErrorText", "", TypeScale.Caption, Palette.Danger);
+        view.errorText = ThemedUI.Text(code.Transform, "ErrorText", "", TypeScale.Body, Palette.Danger);
         view.errorText.WordWrap = true;
         view.errorText.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -640f), new Vector2(780f, 110f));
         view.submitButton = view.LocalizedButton(ThemedUI.PrimaryButton(code.Transform, "SubmitButton", "", view.OnLoginButtonPressed), "LOGIN_SUBMIT");

@@ -185,14 +185,25 @@ public sealed class VTLoginPopupTests : EngineTest
     public void The_address_is_shown_as_typed_never_as_markup()
     {
         Context.Init();
-        Context.Root!.Get("s")!.SetLeaf("LOGIN_CODE_SENT", "Sent to {0}.");
+        Context.Root!.Get("s")!.SetLeaf("LOGIN_CODE_SENT", "Sent to [email].");
         _replies["/iam/api/auth/potp"] = (200, """{"success":true}""");
-        var email = "\"<color=#FF0000>x</color>\"@example.com";
+        var email = "\"<color=#FF0000>[/s.LOGIN_SUBMIT]</color>\"@example.com";
         Type(_popup.emailField!, email);
         Assert.True(_popup.isEmailValid);
         _popup.OnOTPRequestButtonPressed();
         Assert.True(Settled());
         Assert.False(_popup.submitContext!.RichTextEnabled);
         Assert.Equal("Sent to " + email + ".", _popup.submitContext.Text);
+    }
+
+    [Fact]
+    public void Every_text_key_of_the_popup_is_in_the_english_file_which_still_parses()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Resources", "Lang", "EN.txt");
+        var keys = Zephyrdune.Game.App.LanguageFile.Parse(File.ReadAllText(path)).Globals.Select(g => g.Key).ToHashSet();
+        var used = new[] { "LOGIN_POPUP_TITLE", "LOGIN_EMAIL_PROMPT", "LOGIN_EMAIL_PLACEHOLDER", "LOGIN_SEND_CODE", "LOGIN_SENDING_CODE",
+            "LOGIN_CODE_SENT", "LOGIN_CODE_NOT_SENT", "LOGIN_CODE_PLACEHOLDER", "LOGIN_SUBMIT", "LOGIN_RESEND", "LOGIN_SIGNED_IN", "LOGIN_CONFIRM" }
+            .Concat(Enum.GetValues<AuthFailure>().Where(f => f != AuthFailure.None).Select(VTLoginPopup.FailureKey));
+        Assert.All(used, key => Assert.Contains(key, keys));
     }
 }
