@@ -44,7 +44,9 @@ public static class Encryptor
     /// <summary>The record's MAC under the password (see <see cref="AESEncryptedText.MAC"/>).</summary>
     public static string ComputeMac(AESEncryptedText record, string password)
     {
-        var key = SHA256.HashData(Encoding.UTF8.GetBytes("zephyrdune-file-mac\n" + (password ?? "")));
+        // From the cipher's own key bytes, so exactly the passwords that decrypt the file also check its MAC.
+        using var cipher = CreateCipher(password ?? "");
+        var key = SHA256.HashData([.. "zephyrdune-file-mac\n"u8, .. cipher.Key]);
         return Convert.ToBase64String(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(record.IV + "." + record.EncryptedText)));
     }
 
