@@ -312,3 +312,35 @@ public sealed class AuthRepliesTests : EngineTest
         Assert.Equal(before, File.ReadAllBytes(AuthFile));
     }
 }
+
+public sealed class WalletQueryTests : EngineTest
+{
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(401, false)]
+    [InlineData(204, false)]
+    public void Each_query_sends_the_token_as_given_and_reports_once(int status, bool success)
+    {
+        using var server = new LoopbackHttp(status, """{"data":{}}""");
+        var saved = Request.BaseURL;
+        Request.BaseURL = server.Url("iam/");
+        try
+        {
+            var runner = new SceneObject("Runner").AddComponent<AuthRepliesTests.Runner>();
+            var calls = new List<bool>();
+            runner.StartRoutine(Wallet.Instance.BalanceRequest("raw-token", (s, _) => calls.Add(s)));
+            Assert.True(RunUntilReal(() => calls.Count > 0));
+            for (var i = 0; i < 5; i++)
+                Host.RunFrame();
+            Assert.Equal([success], calls);
+            var sent = server.Requests.Single();
+            Assert.Equal("GET", sent.Method);
+            Assert.Equal("/iam/" + Wallet.WALLET_BALANCE_API, sent.Path);
+            Assert.Equal("raw-token", sent.Headers.GetValueOrDefault("Authorization"));
+        }
+        finally
+        {
+            Request.BaseURL = saved;
+        }
+    }
+}
