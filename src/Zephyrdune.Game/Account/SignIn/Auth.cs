@@ -23,6 +23,7 @@ public sealed class Auth
     public const string REFRESH_API = "v2/account/session/refresh";
     private const int Timeout = 5;
     private const string Tag = "[AUTH]";
+    private const string SessionLine = "Send request successful";
 
     private static Auth? _instance;
 
@@ -119,7 +120,7 @@ public sealed class Auth
     {
         var reply = new Reply(callbackDone);
         return Send(Request.PostGameServer(EXCHANGE_API, TokenBodyOf(userProfile?.idToken), Timeout), reply, text =>
-            TakeSession(Read<ExchangeSession>(text)?.data is { } d ? (d.token, d.refreshToken) : null, text, reply));
+            TakeSession(Read<ExchangeSession>(text)?.data is { } d ? (d.token, d.refreshToken) : null, text, reply), SessionLine);
     }
 
     /// <summary>Renews the game-server session with the profile's refresh token.</summary>
@@ -127,7 +128,7 @@ public sealed class Auth
     {
         var reply = new Reply(callbackDone);
         return Send(Request.PostGameServer(REFRESH_API, TokenBodyOf(userProfile?.refreshToken), Timeout), reply, text =>
-            TakeSession(Read<RefreshSession>(text)?.data is { } d ? (d.token, d.refreshToken) : null, text, reply));
+            TakeSession(Read<RefreshSession>(text)?.data is { } d ? (d.token, d.refreshToken) : null, text, reply), SessionLine);
     }
 
     /// <summary>At start: reads "auth.bin" and, when it holds a refresh token, renews the session, so a player who
@@ -191,7 +192,7 @@ public sealed class Auth
     /// <summary>Sends the request and handles the reply the same way for every operation. <paramref name="onSuccess"/>
     /// gets the body of a 200 reply and answers false when it cannot read it. The request is released when the routine
     /// ends or is abandoned; an abandoned routine reports false once.</summary>
-    private IEnumerator Send(WebRequest request, Reply reply, Func<string, bool> onSuccess)
+    private IEnumerator Send(WebRequest request, Reply reply, Func<string, bool> onSuccess, string successLine = "Send Event successful")
     {
         var finished = false;
         using (request)
@@ -202,7 +203,7 @@ public sealed class Auth
                 finished = true;
                 if (Utils.IsFailed(request))
                 {
-                    Logger.Error(Tag + request.ResponseCode + " - Send event Error: " + request.Error);
+                    Logger.Error(request.ResponseCode + " - Send event Error: " + request.Error, Tag);
                     LastFailure = FailureOf(request);
                     reply.Report(false, request.Error ?? "");
                     yield break;
@@ -210,14 +211,14 @@ public sealed class Auth
                 var text = request.Text;
                 if (request.ResponseCode == 200)
                 {
-                    Logger.Info(Tag + "Send Event successful");
+                    Logger.Info(successLine, Tag);
                     LastFailure = AuthFailure.None;
                     if (onSuccess(text))
                         yield break;
                 }
                 else
                 {
-                    Logger.Warning(Tag + "Server response with code : " + request.ResponseCode);
+                    Logger.Warning("Server response with code : " + request.ResponseCode, Tag);
                 }
                 LastFailure = AuthFailure.Unknown;
                 reply.Report(false, text);
