@@ -59,6 +59,7 @@ public static class GameScene
         var boot = new SceneObject("Boot").AddComponent<BootExt>();
         boot.gameInfo = gameInfo;
         new SceneObject("AccountManager").AddComponent<AccountManager>();
+        new SceneObject("AuthSession").AddComponent<AuthSession>();
         _ = hub;
     }
 

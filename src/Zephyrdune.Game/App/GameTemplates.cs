@@ -26,6 +26,7 @@ public static class GameTemplates
         Templates.Register(MergeView.TemplatePath, MergeView.Build);
         Templates.Register(LinkView.TemplatePath, LinkView.Build);
         Templates.Register(InfoPopup.TemplatePath, InfoPopup.Build);
+        Templates.Register(VTLoginPopup.TemplatePath, VTLoginPopup.Build);
         Templates.Register(LanguagesView.TemplatePath, LanguagesView.Build);
         Templates.Register(DebugView.TemplatePath, DebugView.Build);
         // The shop registers its tab before the menu fills the tabs still missing with their placeholder.

@@ -11,6 +11,10 @@ public static class Encryptor
     {
         public string IV;
         public string EncryptedText;
+
+        /// <summary>HMAC-SHA256 of IV and ciphertext (Base64) under a key made from the password; null in files written
+        /// before it was kept. CBC alone lets altered ciphertext decrypt to altered content.</summary>
+        public string? MAC;
     }
 
     /// <summary>Encrypts the content under a fresh random IV.</summary>
@@ -35,6 +39,23 @@ public static class Encryptor
         var ivBytes = Convert.FromBase64String(iv);
         using var aes = CreateCipher(password);
         return aes.DecryptCbc(cipherBytes, ivBytes, PaddingMode.PKCS7);
+    }
+
+    /// <summary>The record's MAC under the password (see <see cref="AESEncryptedText.MAC"/>).</summary>
+    public static string ComputeMac(AESEncryptedText record, string password)
+    {
+        // From the cipher's own key bytes, so exactly the passwords that decrypt the file also check its MAC.
+        using var cipher = CreateCipher(password ?? "");
+        var key = SHA256.HashData([.. "zephyrdune-file-mac\n"u8, .. cipher.Key]);
+        return Convert.ToBase64String(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(record.IV + "." + record.EncryptedText)));
+    }
+
+    /// <summary>Whether the record carries a MAC and it matches, compared in constant time.</summary>
+    public static bool HasValidMac(AESEncryptedText record, string password)
+    {
+        if (string.IsNullOrEmpty(record.MAC) || record.IV is null || record.EncryptedText is null)
+            return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(record.MAC), Encoding.UTF8.GetBytes(ComputeMac(record, password)));
     }
 
     /// <summary>The UTF-8 bytes of a text.</summary>

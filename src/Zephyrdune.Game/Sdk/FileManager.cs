@@ -12,22 +12,31 @@ public static class FileManager
     /// <summary>Encrypts the bytes and writes the record to a full path, atomically. Errors reach the caller.</summary>
     public static void SaveFile(byte[] data, string filePath, string password = "")
     {
-        var record = Encryptor.Encrypt(data, PasswordOrDefault(password));
+        var key = PasswordOrDefault(password);
+        var record = Encryptor.Encrypt(data, key);
+        record.MAC = Encryptor.ComputeMac(record, key);
         AtomicFile.WriteAllBytes(filePath, RecordSerializer.Serialize(record));
     }
 
     /// <summary>The decrypted bytes of the file at a full path; null when it is missing, and null with an error line
-    /// when it is damaged or does not decrypt with the password.</summary>
-    public static byte[]? LoadDecryptedFile(string filePath, string password = "")
+    /// when it is damaged, altered (its MAC does not match) or does not decrypt with the password. With
+    /// <paramref name="requireMac"/>, a file without a MAC is refused too, so no one can strip it to pass.</summary>
+    public static byte[]? LoadDecryptedFile(string filePath, string password = "", bool requireMac = false)
     {
         if (!File.Exists(filePath))
             return null;
         var record = Utils.LoadFileFullPath<Encryptor.AESEncryptedText?>(filePath);
         if (record is null)
             return null;
+        var key = PasswordOrDefault(password);
+        if ((requireMac || record.Value.MAC is not null) && !Encryptor.HasValidMac(record.Value, key))
+        {
+            Logger.Error("Cannot decrypt " + Path.GetFileName(filePath) + ": wrong password, damaged or altered content");
+            return null;
+        }
         try
         {
-            return Encryptor.Decrypt(record.Value, PasswordOrDefault(password));
+            return Encryptor.Decrypt(record.Value, key);
         }
         catch (Exception ex) when (ex is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
         {

@@ -86,11 +86,15 @@ public sealed class TokenService : IDisposable
     public void Dispose() => _key.Dispose();
 
     private string Create(string uid, string audience, DateTimeOffset now, DateTimeOffset expires, Dictionary<string, object> claims) =>
+        Sign(Issuer, audience, uid, now, expires, claims);
+
+    /// <summary>A token of any issuer and audience of this server, signed with its key; the other services' tokens use it.</summary>
+    internal string Sign(string issuer, string audience, string subject, DateTimeOffset now, DateTimeOffset expires, Dictionary<string, object> claims) =>
         _handler.CreateToken(new SecurityTokenDescriptor
         {
-            Issuer = Issuer,
+            Issuer = issuer,
             Audience = audience,
-            Subject = new ClaimsIdentity([new Claim("sub", uid)]),
+            Subject = new ClaimsIdentity([new Claim("sub", subject)]),
             IssuedAt = now.UtcDateTime,
             NotBefore = now.UtcDateTime,
             Expires = expires.UtcDateTime,
@@ -98,7 +102,11 @@ public sealed class TokenService : IDisposable
             SigningCredentials = _credentials,
         });
 
-    private async Task<(VerifiedToken Token, DateTimeOffset NotBefore)?> VerifyAsync(string token, TokenValidationParameters parameters)
+    /// <summary>What a token for this audience and issuer must satisfy when signed with this server's key.</summary>
+    internal TokenValidationParameters ParametersFor(string audience, string issuer) => Parameters(_credentials.Key, audience, issuer);
+
+    /// <summary>The claims of a genuine token of the parameters' issuer and audience that is good now by the server's clock; null otherwise.</summary>
+    internal async Task<JsonWebToken?> VerifyJwtAsync(string? token, TokenValidationParameters parameters)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 8192)
         {
@@ -110,19 +118,23 @@ public sealed class TokenService : IDisposable
             return null;
         }
         // Lifetime is checked here against the server's own clock rather than the library's.
-        var expires = new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero);
         var now = _clock.GetUtcNow();
-        if (jwt.ValidTo == DateTime.MinValue || expires <= now)
+        if (jwt.ValidTo == DateTime.MinValue || new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero) <= now)
         {
             return null;
         }
         // A token is not yet good before its "nbf".
-        var notBefore = jwt.ValidFrom == DateTime.MinValue ? DateTimeOffset.MinValue : new DateTimeOffset(jwt.ValidFrom, TimeSpan.Zero);
-        if (notBefore > now)
+        return jwt.ValidFrom != DateTime.MinValue && new DateTimeOffset(jwt.ValidFrom, TimeSpan.Zero) > now ? null : jwt;
+    }
+
+    private async Task<(VerifiedToken Token, DateTimeOffset NotBefore)?> VerifyAsync(string token, TokenValidationParameters parameters)
+    {
+        if (await VerifyJwtAsync(token, parameters).ConfigureAwait(false) is not { } jwt)
         {
             return null;
         }
-        return (new VerifiedToken(jwt.Subject, expires), notBefore);
+        var notBefore = jwt.ValidFrom == DateTime.MinValue ? DateTimeOffset.MinValue : new DateTimeOffset(jwt.ValidFrom, TimeSpan.Zero);
+        return (new VerifiedToken(jwt.Subject, new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero)), notBefore);
     }
 
     /// <summary>What a genuine token of this issuer for this audience must satisfy; lifetime is checked by the caller against its own clock.</summary>

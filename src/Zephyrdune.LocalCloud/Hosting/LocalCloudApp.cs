@@ -6,6 +6,7 @@ using Zephyrdune.LocalCloud.Auth;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Functions;
 using Zephyrdune.LocalCloud.Game;
+using Zephyrdune.LocalCloud.Identity;
 using Zephyrdune.LocalCloud.Providers;
 using Zephyrdune.LocalCloud.Sdk;
 using Zephyrdune.LocalCloud.Storage;
@@ -27,6 +28,8 @@ public static class LocalCloudApp
         new SdkService(),
         new AssetService(),
         new AdNetwork.AdNetworkService(),
+        new IdentityService(),
+        new GameSessionService(),
     ];
 
     internal static WebApplication Build(WebApplicationBuilder builder, LocalCloudHost host, Action<LocalCloudOptions>? configure, Action<FunctionRegistry>? functions)

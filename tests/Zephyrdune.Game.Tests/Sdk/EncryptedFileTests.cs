@@ -127,4 +127,22 @@ public sealed class EncryptedFileTests : EngineTest
         Assert.Equal("j", Encryptor.GetContentFromByteData<GameConfig>(bytes)!.cfgId);
         Assert.Equal("é"u8.ToArray(), Encryptor.GetByteData("é"));
     }
+
+    [Fact]
+    public void Altered_ciphertext_is_refused_by_its_mac_and_files_from_before_the_mac_still_read()
+    {
+        FileManager.SaveFile(Content, FilePath, "pw");
+        var record = Utils.LoadFileFullPath<Encryptor.AESEncryptedText?>(FilePath)!.Value;
+        var cipher = Convert.FromBase64String(record.EncryptedText);
+        // Flipping a bit of the IV changes the first block only: the padding still checks out, the MAC does not.
+        var iv = Convert.FromBase64String(record.IV);
+        iv[0] ^= 0x01;
+        File.WriteAllBytes(FilePath, RecordSerializer.Serialize(record with { IV = Convert.ToBase64String(iv) }));
+        Assert.Null(FileManager.LoadDecryptedFile(FilePath, "pw"));
+
+        var old = new Encryptor.AESEncryptedText { IV = record.IV, EncryptedText = Convert.ToBase64String(cipher) };
+        File.WriteAllBytes(FilePath, RecordSerializer.Serialize(old));
+        Assert.Equal(Content, FileManager.LoadDecryptedFile(FilePath, "pw"));
+        Assert.Null(FileManager.LoadDecryptedFile(FilePath, "pw", requireMac: true));
+    }
 }

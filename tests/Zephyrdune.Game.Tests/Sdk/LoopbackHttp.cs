@@ -4,10 +4,17 @@ using System.Net.Sockets;
 
 namespace Zephyrdune.Game.Tests.Sdk;
 
-/// <summary>An HTTP server on 127.0.0.1 that records each request and answers with a fixed status and text.</summary>
+/// <summary>An HTTP server on 127.0.0.1 that records each request and answers with a fixed status and text, or with
+/// what a responder gives for the request's path.</summary>
 public sealed class LoopbackHttp : IDisposable
 {
     private readonly HttpListener _listener = new();
+    private readonly Func<string, (int Status, string Reply)>? _responder;
+
+    public LoopbackHttp(Func<string, (int Status, string Reply)> responder) : this()
+    {
+        _responder = responder;
+    }
 
     public LoopbackHttp(int status = 200, string reply = "ok")
     {
@@ -45,10 +52,18 @@ public sealed class LoopbackHttp : IDisposable
             await ctx.Request.InputStream.CopyToAsync(body);
             var headers = ctx.Request.Headers.AllKeys.Where(k => k is not null).ToDictionary(k => k!, k => ctx.Request.Headers[k], StringComparer.OrdinalIgnoreCase);
             Requests.Enqueue(new Received(ctx.Request.HttpMethod, ctx.Request.Url!.PathAndQuery, headers, body.ToArray()));
-            ctx.Response.StatusCode = status;
-            var bytes = System.Text.Encoding.UTF8.GetBytes(reply);
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
+            var (code, text) = _responder?.Invoke(ctx.Request.Url!.AbsolutePath) ?? (status, reply);
+            ctx.Response.StatusCode = code;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            try
+            {
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+            catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client gave up on this request (an aborted one); keep serving the others.
+            }
         }
     }
 
