@@ -9,6 +9,7 @@ using Zephyrdune.LocalCloud.Game;
 using Zephyrdune.LocalCloud.Providers;
 using Zephyrdune.LocalCloud.Sdk;
 using Zephyrdune.LocalCloud.Storage;
+using Zephyrdune.LocalCloud.Wallet;
 using Zephyrdune.Platform.Cloud.Shared;
 
 namespace Zephyrdune.LocalCloud.Hosting;
@@ -26,6 +27,7 @@ public static class LocalCloudApp
         new ProviderService(),
         new SdkService(),
         new AssetService(),
+        new WalletService(),
     ];
 
     internal static WebApplication Build(WebApplicationBuilder builder, LocalCloudHost host, Action<LocalCloudOptions>? configure, Action<FunctionRegistry>? functions)
