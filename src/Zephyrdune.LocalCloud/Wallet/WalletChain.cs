@@ -1,7 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Options;
 using Nethereum.Signer;
-using Zephyrdune.Platform.Wallet.Shared;
+using Zephyrdune.LocalCloud.Wallet.Shared;
 
 namespace Zephyrdune.LocalCloud.Wallet;
 

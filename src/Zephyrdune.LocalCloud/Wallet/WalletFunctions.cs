@@ -9,7 +9,7 @@ using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Functions;
 using Zephyrdune.LocalCloud.Game;
 using Zephyrdune.LocalCloud.Storage;
-using Zephyrdune.Platform.Wallet.Shared;
+using Zephyrdune.LocalCloud.Wallet.Shared;
 
 namespace Zephyrdune.LocalCloud.Wallet;
 
@@ -20,7 +20,7 @@ namespace Zephyrdune.LocalCloud.Wallet;
 /// transactions, the signed withdrawals and the treasury's next nonce. A transaction is credited or refunded in the same
 /// database transaction that marks it final, so a retry or a restart never counts it twice.
 /// </remarks>
-internal static class WalletFunctions
+public static class WalletFunctions
 {
     /// <summary>finalizeWalletTransaction codes beyond 0 final and 1 still pending.</summary>
     public const int Failed = 2;
@@ -29,7 +29,7 @@ internal static class WalletFunctions
 
     private static readonly DbPath Root = DbPath.Parse(".wallet");
 
-    public static void Register(GameFunctionRegistry registry)
+    internal static void Register(GameFunctionRegistry registry)
     {
         registry.Add("getNonceToSign", GetNonceToSign);
         registry.Add("verifySignedMessage", VerifySignedMessageAsync, FunctionStore.None);

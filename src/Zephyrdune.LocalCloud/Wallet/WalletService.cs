@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zephyrdune.LocalCloud.Functions;
 using Zephyrdune.LocalCloud.Game;
 using Zephyrdune.LocalCloud.Hosting;
@@ -10,7 +11,8 @@ public sealed class WalletService : ILocalCloudService
     public void AddServices(IServiceCollection services, LocalCloudHost host)
     {
         services.AddOptions<WalletOptions>().BindConfiguration(WalletOptions.SectionName);
-        services.AddSingleton<WalletChain>();
+        // A test may have set its own chain.
+        services.TryAddSingleton<WalletChain>();
     }
 
     public void RegisterFunctions(FunctionRegistry registry, LocalCloudHost host) => WalletFunctions.Register(new GameFunctionRegistry(registry));

@@ -3,7 +3,12 @@ using System.Numerics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
+// Built into both the game's platform layer and LocalCloud, each under its own namespace.
+#if LOCALCLOUD
+namespace Zephyrdune.LocalCloud.Wallet.Shared;
+#else
 namespace Zephyrdune.Platform.Wallet.Shared;
+#endif
 
 /// <summary>The hex quantities, words and replies of the chain's JSON-RPC.</summary>
 public static class ChainJson

@@ -2,7 +2,12 @@ using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
+// Built into both the game's platform layer and LocalCloud, each under its own namespace.
+#if LOCALCLOUD
+namespace Zephyrdune.LocalCloud.Wallet.Shared;
+#else
 namespace Zephyrdune.Platform.Wallet.Shared;
+#endif
 
 /// <summary>JSON-RPC over HTTP POST to a chain node.</summary>
 public sealed class HttpChainRpc(Uri endpoint, HttpClient? http = null) : IChainRpc

@@ -1,6 +1,11 @@
 using Newtonsoft.Json.Linq;
 
+// Built into both the game's platform layer and LocalCloud, each under its own namespace.
+#if LOCALCLOUD
+namespace Zephyrdune.LocalCloud.Wallet.Shared;
+#else
 namespace Zephyrdune.Platform.Wallet.Shared;
+#endif
 
 /// <summary>One JSON-RPC endpoint: a chain node, or the fake the tests use in its place.</summary>
 public interface IChainRpc

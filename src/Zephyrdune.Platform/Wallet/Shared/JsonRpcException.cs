@@ -1,4 +1,9 @@
+// Built into both the game's platform layer and LocalCloud, each under its own namespace.
+#if LOCALCLOUD
+namespace Zephyrdune.LocalCloud.Wallet.Shared;
+#else
 namespace Zephyrdune.Platform.Wallet.Shared;
+#endif
 
 /// <summary>A JSON-RPC error from a wallet or a chain node: the peer's numeric code and its message.</summary>
 public sealed class JsonRpcException : IOException
