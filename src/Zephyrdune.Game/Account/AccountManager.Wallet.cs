@@ -169,9 +169,25 @@ public sealed partial class AccountManager
             if (!pendingWalletTransactionList.Contains(transactionHash))
                 pendingWalletTransactionList.Add(transactionHash);
         }
+        RememberWalletTransaction(transactionHash);
+    }
+
+    /// <summary>Keeps a sent transaction's hash on this device only, until the server has it or it is final.</summary>
+    public void RememberWalletTransaction(string transactionHash)
+    {
+        var uid = GetUserId(true);
+        if (uid.Length == 0 || transactionHash.Length == 0)
+            return;
         var kept = LocalPendingHashes(uid);
         if (!kept.Contains(transactionHash))
             OfflineData.SetString(LocalPendingKey(uid), string.Join(",", kept.Append(transactionHash)));
+    }
+
+    /// <summary>Drops a hash kept on this device (final, or refused by the server).</summary>
+    public void ForgetWalletTransaction(string transactionHash)
+    {
+        if (GetUserId(true) is { Length: > 0 } uid)
+            ForgetLocalPendingHash(uid, transactionHash);
     }
 
     /// <summary>Whether the wallet app is connected with the given address; the session stays open on success.</summary>

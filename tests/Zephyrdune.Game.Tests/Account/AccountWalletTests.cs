@@ -21,7 +21,7 @@ public sealed class AccountWalletTests : CloudAccountTest
 
     /// <summary>Finalises "done" at once, keeps "slow" pending, and fails the call on "broken".</summary>
     private static void Register(FunctionRegistry registry) =>
-        registry.Register("finalizeWalletTransaction", (Func<FunctionContext, JToken?>)(context =>
+        registry.Replace("finalizeWalletTransaction", (Func<FunctionContext, JToken?>)(context =>
         {
             var hash = (string)context.Data["transactionHash"]!;
             Asked.Enqueue(hash);
