@@ -85,23 +85,23 @@ public sealed class WalletTransfers
             var finalAmount = GetFinalAmount(amount, chain.nativeCurrency.decimals);
             var deposit = await CallAsync<GetWalletDepositUUIDRequest, GetWalletDepositUUIDResponse>("getWalletDepositUUID",
                 new GetWalletDepositUUIDRequest { uid = _account.GetUserId(true), amount = amount });
-            Logger.Info("DEPOSIT UUID = " + deposit.uuid);
+            Logger.Important("DEPOSIT UUID = " + deposit.uuid);
             var data = GenerateTransferData(deposit.address, finalAmount);
             var rpc = _chainFor(chain.rpcUrls[0]);
             var gasPrice = (string)(await rpc.SendAsync("eth_gasPrice", new JArray()))!;
             var block = (JObject)await rpc.SendAsync("eth_getBlockByNumber", new JArray("latest", false));
             var gasLimit = (string)block["gasLimit"]!;
-            Logger.Info("GAS LIMIT = " + gasLimit);
+            Logger.Important("GAS LIMIT = " + gasLimit);
             var gas = (string)(await rpc.SendAsync("eth_estimateGas", new JArray(new JObject
             {
                 ["from"] = fromAddress, ["to"] = contractAddress, ["gas"] = gasLimit, ["gasPrice"] = gasPrice, ["value"] = "0x0", ["data"] = data,
             })))!;
-            Logger.Info("GAS = " + gas);
+            Logger.Important("GAS = " + gas);
             hash = await session.SendTransactionAsync(new JObject
             {
                 ["from"] = fromAddress, ["to"] = contractAddress, ["data"] = data, ["gas"] = gas, ["gasPrice"] = gasPrice,
             });
-            Logger.Info("TRANSACTION HASH = " + hash);
+            Logger.Important("TRANSACTION HASH = " + hash);
             // Kept on this device before the server hears of it: a paid transfer survives a failed call or a restart.
             _account.RememberWalletTransaction(hash);
             ProcessWalletDepositResponse processed;
@@ -123,10 +123,10 @@ public sealed class WalletTransfers
             if (await PollAsync(hash))
             {
                 EventManager.Instance?.Invoke(EventNames.WalletDepositSuccess);
-                Logger.Info("SUCCESS");
+                Logger.Important("SUCCESS");
                 return true;
             }
-            Logger.Info("PENDING");
+            Logger.Important("PENDING");
             _account.AddPendingWalletTransaction(hash);
         }
         catch (Exception ex)
@@ -143,13 +143,13 @@ public sealed class WalletTransfers
         {
             var reply = await CallAsync<RequestWalletWithdrawRequest, RequestWalletWithdrawResponse>("requestWalletWithdraw",
                 new RequestWalletWithdrawRequest { uid = _account.GetUserId(true), toAddress = toAddress, amount = amount });
-            Logger.Info("TRANSACTION HASH = " + reply.transactionHash);
+            Logger.Important("TRANSACTION HASH = " + reply.transactionHash);
             if (await PollAsync(reply.transactionHash))
             {
-                Logger.Info("SUCCESS");
+                Logger.Important("SUCCESS");
                 return true;
             }
-            Logger.Info("PENDING");
+            Logger.Important("PENDING");
             _account.AddPendingWalletTransaction(reply.transactionHash);
         }
         catch (Exception ex)
