@@ -32,6 +32,7 @@ public static class MenuTemplates
         Templates.Register(BottomBarView.TemplatePath, BuildBottomBar);
         Templates.Register(TopBarView.TemplatePath, BuildTopBar);
         Templates.Register(SettingView.TemplatePath, BuildSettingView);
+        Wallet.WalletTemplates.RegisterAll();
         foreach (var path in TabPaths)
         {
             if (!Templates.Exists(path))
