@@ -61,6 +61,15 @@ public sealed class WalletApprovalHost : Behaviour
         if (wallet.Pending.FirstOrDefault() is not { } next || UIManager.Instance is not { } ui)
             return;
         _shown = next;
-        ui.PushView(WalletApprovalCard.TemplatePath, UILayer.OVERLAY_3, null, next);
+        ui.PushView(WalletApprovalCard.TemplatePath, UILayer.OVERLAY_3, RaiseAboveBusyOverlay, next);
+    }
+
+    // The card belongs to the wallet app, which lies over the game: also over the busy overlay of the game waiting for it.
+    private static void RaiseAboveBusyOverlay(UIView? card)
+    {
+        if (card is null || LoadingScreen.Instance?.Transform.Parent is not { } canvas)
+            return;
+        card.Transform.SetParent(canvas, false);
+        card.Transform.SetAsLastSibling();
     }
 }

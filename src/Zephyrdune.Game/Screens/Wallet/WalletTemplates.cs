@@ -165,15 +165,15 @@ public static class WalletTemplates
         PlaceTop(title, -170f, new Vector2(760f, 120f));
         view.titleText = title;
         var box = ThemedUI.Panel(p, "DetailBox", Palette.SurfaceSunken, 28);
-        PlaceTop(box, -420f, new Vector2(760f, 320f));
+        PlaceTop(box, -400f, new Vector2(760f, 280f));
         var detail = ThemedUI.Text(box.Transform, "DetailText", "", TypeScale.Caption, Palette.TextSecondary);
         detail.WordWrap = true;
         detail.RectTransform.Stretch(30, 20, 30, 20);
         view.detailText = detail;
         var approve = Primary(p, "ApproveButton", "WALLET_APPROVE", view.OnApproveClicked);
-        PlaceTop(approve, -680f, new Vector2(700f, ThemedUI.ButtonHeight));
+        PlaceTop(approve, -630f, new Vector2(700f, ThemedUI.ButtonHeight));
         var refuse = Secondary(p, "RefuseButton", "WALLET_REFUSE", view.OnRefuseClicked);
-        PlaceTop(refuse, -830f, new Vector2(700f, ThemedUI.ButtonHeight));
+        PlaceTop(refuse, -790f, new Vector2(700f, ThemedUI.ButtonHeight));
         return view.SceneObject;
     }
 }
