@@ -3,6 +3,7 @@ using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.App;
+using Zephyrdune.Game.UI;
 using Zephyrdune.Game.UI.EventHub;
 using Zephyrdune.Game.UI.Views;
 using Zephyrdune.Platform.Wallet;
@@ -39,11 +40,13 @@ public abstract class WalletTransferView : UIView
             outputText.Text = amount.Value?.ToString(CultureInfo.InvariantCulture) ?? "-";
         if (messageText is not null)
         {
-            messageText.Text = amount.ErrorKey.Length == 0
-                ? ""
-                : GameTexts.Get(amount.ErrorKey)
-                    .Replace("[min]", minAmount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                    .Replace("[max]", maxAmount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            if (amount.ErrorKey.Length > 0 && Context.Scratch is { } scratch)
+            {
+                // The range text reads its numbers from the scratch node.
+                scratch["min"] = minAmount.ToString(CultureInfo.InvariantCulture);
+                scratch["max"] = maxAmount.ToString(CultureInfo.InvariantCulture);
+            }
+            messageText.Text = amount.ErrorKey.Length == 0 ? "" : GameApplication.Instance?.GetLocalizedScratchText(amount.ErrorKey) ?? amount.ErrorKey;
         }
         return amount.Value;
     }

@@ -116,9 +116,11 @@ public sealed class WalletWindowTests : GameTest, IClassFixture<TestDisplay>
             Settle(10);
             touch.Tap("ApproveButton");
         }
-        Assert.True(Frames(() => Hub.GetGem() >= 5 && _chain.BalanceOf(_wallet.Address) == 20 * FakeChain.Unit));
+        Assert.True(Frames(() => Hub.GetGem() >= 5 && _chain.BalanceOf(_wallet.Address) == 20 * FakeChain.Unit && !LoadingScreen.Instance!.IsVisible()));
+        Settle();
         touch.Tap("WalletDepositViewClose");
-        Assert.True(Frames(() => Views.GetActiveView<WalletView>(UILayer.FOREGROUND) is not null && Views.IsReady()));
+        Assert.True(Frames(() => Views.GetActiveView<WalletView>(UILayer.FOREGROUND) is not null && Views.IsReady() && TouchDriver.IsShown("WithdrawButton"), 20),
+            string.Join(" | ", Errors));
 
         var gems = Hub.GetGem();
         touch.Tap("WithdrawButton");
