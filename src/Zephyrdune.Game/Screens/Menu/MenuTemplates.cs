@@ -40,11 +40,11 @@ public static class MenuTemplates
         }
     }
 
-    private static Label Loc(Transform parent, string name, string key, float size, Color color, bool bold = false,
+    internal static Label Loc(Transform parent, string name, string key, float size, Color color, bool bold = false,
         TextAnchor alignment = TextAnchor.MiddleCenter) =>
         MenuLabel.Bind(ThemedUI.Text(parent, name, key, size, color, bold, alignment), key);
 
-    private static void Relabel(Button button, string key)
+    internal static void Relabel(Button button, string key)
     {
         foreach (var label in button.SceneObject.GetComponentsInChildren<Label>())
         {

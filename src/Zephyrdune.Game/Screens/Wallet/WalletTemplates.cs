@@ -22,30 +22,20 @@ public static class WalletTemplates
     }
 
     private static Label Loc(Transform parent, string name, string key, float size, Color color, bool bold = false,
-        TextAnchor alignment = TextAnchor.MiddleCenter) =>
-        MenuLabel.Bind(ThemedUI.Text(parent, name, key, size, color, bold, alignment), key);
+        TextAnchor alignment = TextAnchor.MiddleCenter) => MenuTemplates.Loc(parent, name, key, size, color, bold, alignment);
 
     private static Button Primary(Transform parent, string name, string key, Action onClick)
     {
         var button = ThemedUI.PrimaryButton(parent, name, "", onClick);
-        Relabel(button, key);
+        MenuTemplates.Relabel(button, key);
         return button;
     }
 
     private static Button Secondary(Transform parent, string name, string key, Action onClick)
     {
         var button = ThemedUI.SecondaryButton(parent, name, "", onClick);
-        Relabel(button, key);
+        MenuTemplates.Relabel(button, key);
         return button;
-    }
-
-    private static void Relabel(Button button, string key)
-    {
-        foreach (var label in button.SceneObject.GetComponentsInChildren<Label>())
-        {
-            if (label.SceneObject.Name == "Label")
-                MenuLabel.Bind(label, key);
-        }
     }
 
     private static void PlaceTop(Component item, float y, Vector2 size) =>

@@ -53,6 +53,23 @@ public abstract class WalletTransferView : UIView
 
     public void OnInputChanged(string text) => GetInputAmount();
 
+    /// <summary>The event that refreshes the balance line while the view is open.</summary>
+    protected abstract string BalanceEvent { get; }
+
+    protected abstract void OnBalanceEvent(EventMessage? message);
+
+    public override void OnLoaded(object? userData)
+    {
+        base.OnLoaded(userData);
+        EventManager.Instance?.AddListener(BalanceEvent, OnBalanceEvent);
+    }
+
+    public override void OnUnloaded()
+    {
+        EventManager.Instance?.RemoveListener(BalanceEvent, OnBalanceEvent);
+        base.OnUnloaded();
+    }
+
     protected static void Loading(bool on) => LoadingScreen.Instance?.OnLoadingEvent(on);
 }
 
@@ -74,17 +91,9 @@ public sealed class WalletDepositView : WalletTransferView
         GetInputAmount();
     }
 
-    public override void OnLoaded(object? userData)
-    {
-        base.OnLoaded(userData);
-        EventManager.Instance?.AddListener(EventNames.WalletBalanceUpdate, OnWalletBalanceUpdate);
-    }
+    protected override string BalanceEvent => EventNames.WalletBalanceUpdate;
 
-    public override void OnUnloaded()
-    {
-        EventManager.Instance?.RemoveListener(EventNames.WalletBalanceUpdate, OnWalletBalanceUpdate);
-        base.OnUnloaded();
-    }
+    protected override void OnBalanceEvent(EventMessage? message) => OnWalletBalanceUpdate(message);
 
     public void OnWalletBalanceUpdate(EventMessage? message) => SetAmountText(message?.data as string ?? "");
 
@@ -131,17 +140,9 @@ public sealed class WalletWithdrawView : WalletTransferView
         GetInputAmount();
     }
 
-    public override void OnLoaded(object? userData)
-    {
-        base.OnLoaded(userData);
-        EventManager.Instance?.AddListener(EventNames.GemUpdate, OnGemUpdate);
-    }
+    protected override string BalanceEvent => EventNames.GemUpdate;
 
-    public override void OnUnloaded()
-    {
-        EventManager.Instance?.RemoveListener(EventNames.GemUpdate, OnGemUpdate);
-        base.OnUnloaded();
-    }
+    protected override void OnBalanceEvent(EventMessage? message) => OnGemUpdate(message);
 
     public void OnGemUpdate(EventMessage? message) =>
         SetAmountText(Math.Max(0, GameApplication.Instance?.GetGem() ?? 0).ToString(CultureInfo.InvariantCulture));
