@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.App;
@@ -80,9 +81,25 @@ public sealed class EmbeddedCloud : IDisposable
                 options.AppSecret = secrets.AppSecret;
                 options.AdNetworkKey = secrets.AdNetworkKey;
             },
+            Configuration = WalletConfiguration(dataPath),
         };
         // Off the main thread: the engine's context there runs continuations only between frames.
         return Task.Run(() => LocalCloudServer.StartAsync(settings)).GetAwaiter().GetResult();
+    }
+
+    // The local chain's node, token and treasury key, when the chain command has written them into the data folder.
+    private static IConfiguration? WalletConfiguration(string dataPath)
+    {
+        if (Zephyrdune.Game.Screens.Wallet.WalletChainFile.Read(dataPath) is not { } chain)
+            return null;
+        // LocalCloud__* variables still apply, over the file's values.
+        return new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["LocalCloud:Wallet:RpcUrl"] = chain.RpcUrl,
+            ["LocalCloud:Wallet:TokenContract"] = chain.TokenContract,
+            ["LocalCloud:Wallet:TreasuryKey"] = chain.TreasuryKey,
+            ["LocalCloud:Wallet:ChainId"] = Zephyrdune.Platform.Wallet.Shared.ChainJson.ParseHex(chain.ChainId).ToString(CultureInfo.InvariantCulture),
+        }).AddEnvironmentVariables().Build();
     }
 
     /// <summary>Uses a LocalCloud that runs elsewhere.</summary>

@@ -66,7 +66,11 @@ public static class Program
             if (options.AuthorSong is { } song)
                 Zephyrdune.Game.Gameplay.Authoring.AuthoringScene.Open(song);
             else
+            {
+                Zephyrdune.Game.Screens.Wallet.WalletBoot.Start(Application.PersistentDataPath,
+                    Zephyrdune.Game.Screens.Wallet.WalletChainFile.Read(Application.PersistentDataPath));
                 BootGame();
+            }
             host.Run(options.Frames);
             Log.Info($"Quitting after {Clock.FrameCount} frames");
             if (options.ScreenshotPath is { } shot && host is WindowHost window)

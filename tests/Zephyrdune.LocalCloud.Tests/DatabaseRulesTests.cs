@@ -60,7 +60,9 @@ public sealed class DatabaseRulesTests
         { "PATCH", "user-friends/{A}", """{"x":{"s":1},"y":{"s":2}}""", Caller.A, 200 },
         { "POST", "user-friends/{A}", """{"s":1}""", Caller.A, 200 },
         { "PUT", "user-friends", """{"{A}":{"x":{"s":1}}}""", Caller.A, 403 },
-        { "PUT", "user-connected-wallets/{A}/0xabc", "63839664000", Caller.A, 200 },
+        // The server records a wallet once its owner has signed with it; the client only reads the list.
+        { "PUT", "user-connected-wallets/{A}/0xabc", "63839664000", Caller.A, 403 },
+        { "DELETE", "user-connected-wallets/{A}", null, Caller.A, 403 },
         { "PUT", "user-connected-wallets/{A}/0xabc", "63839664000", Caller.B, 403 },
         { "PUT", "user-pending-wallet-transactions/{A}/0x1", "true", Caller.A, 403 },
         // A social id is written by the server for the account linked to it; an unclaimed one cannot be claimed.
@@ -84,8 +86,6 @@ public sealed class DatabaseRulesTests
         { "PUT", "user-friends/{A}", """{"x":{"s":1},"y":{"s":2,"big":"…"}}""", Caller.A, 400 },
         { "PATCH", "user-friends/{A}", """{"x":{"s":1},"y/s":"2"}""", Caller.A, 400 },
         { "POST", "user-friends/{A}", """{"s":1.5}""", Caller.A, 400 },
-        { "PUT", "user-connected-wallets/{A}/0xabc", "\"yesterday\"", Caller.A, 400 },
-        { "PUT", "user-connected-wallets/{A}/0xabc", """{"t":1}""", Caller.A, 400 },
     };
 
     [Theory]

@@ -85,7 +85,8 @@ public sealed partial class AccountManager : SingletonPersistent<AccountManager>
     public string userConnectedWalletDatabaseSubPath = "user-connected-wallets";
     public string userPendingWalletTransactionDatabaseSubPath = "user-pending-wallet-transactions";
     public bool allowFriends = true;
-    public bool allowConnectedWallets;
+    // The wallet features are part of this build; a test or a build without them turns them off.
+    public bool allowConnectedWallets = true;
 
     /// <summary>Form-encoded credential of the last provider step, sent when merge data is requested.</summary>
     public string signInPostBody = "";

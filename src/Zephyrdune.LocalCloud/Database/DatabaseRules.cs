@@ -53,7 +53,6 @@ public static class DatabaseRules
         switch (path.Segments[0])
         {
             case UserFriends:
-            case UserConnectedWallets:
                 return IsOwnNode(path, uid);
             case TestData:
                 return testMode && IsOwnNode(path, uid);

@@ -42,6 +42,14 @@ public sealed class FunctionRegistry
         _synchronous[name] = function;
     }
 
+    /// <summary>Puts a function that completes at once in place of one of the same name; tests stand in for a real function.</summary>
+    public void Replace(string name, Func<FunctionContext, JToken?> function, FunctionStore store = FunctionStore.Transaction)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _functions[name] = (context => Task.FromResult(function(context)), store);
+        _synchronous[name] = function;
+    }
+
     /// <summary>The synchronous form of a function registered as one.</summary>
     public bool TryGetSynchronous(string name, out Func<FunctionContext, JToken?> function) => _synchronous.TryGetValue(name, out function!);
 

@@ -10,6 +10,7 @@ using Zephyrdune.LocalCloud.Identity;
 using Zephyrdune.LocalCloud.Providers;
 using Zephyrdune.LocalCloud.Sdk;
 using Zephyrdune.LocalCloud.Storage;
+using Zephyrdune.LocalCloud.Wallet;
 using Zephyrdune.Platform.Cloud.Shared;
 
 namespace Zephyrdune.LocalCloud.Hosting;
@@ -30,6 +31,7 @@ public static class LocalCloudApp
         new AdNetwork.AdNetworkService(),
         new IdentityService(),
         new GameSessionService(),
+        new WalletService(),
     ];
 
     internal static WebApplication Build(WebApplicationBuilder builder, LocalCloudHost host, Action<LocalCloudOptions>? configure, Action<FunctionRegistry>? functions)

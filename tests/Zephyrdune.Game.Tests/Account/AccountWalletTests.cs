@@ -8,16 +8,20 @@ public sealed class AccountWalletTests : CloudAccountTest
 {
     private static readonly ConcurrentQueue<string> Asked = new();
 
-    public AccountWalletTests() : base(Register, configure: account => account.allowConnectedWallets = true)
+    public AccountWalletTests() : base(Register, configure: account =>
+    {
+        account.allowConnectedWallets = true;
+        account.finalizePendingWalletTransactionInterval = 0;
+    })
     {
         while (Asked.TryDequeue(out _))
         {
         }
     }
 
-    /// <summary>Finalises "done" at once, keeps "slow" pending, and fails on "broken".</summary>
+    /// <summary>Finalises "done" at once, keeps "slow" pending, and fails the call on "broken".</summary>
     private static void Register(FunctionRegistry registry) =>
-        registry.Register("finalizeWalletTransaction", (Func<FunctionContext, JToken?>)(context =>
+        registry.Replace("finalizeWalletTransaction", (Func<FunctionContext, JToken?>)(context =>
         {
             var hash = (string)context.Data["transactionHash"]!;
             Asked.Enqueue(hash);
@@ -25,7 +29,7 @@ public sealed class AccountWalletTests : CloudAccountTest
         }));
 
     [Fact]
-    public void Pending_transactions_are_tried_in_turn_one_at_a_time_and_final_answers_drop_them()
+    public void Pending_transactions_are_tried_in_turn_one_at_a_time_and_only_final_answers_drop_them()
     {
         SignInAnonymously();
         lock (Account.pendingWalletTransactionListLock)
@@ -33,9 +37,10 @@ public sealed class AccountWalletTests : CloudAccountTest
 
         Assert.True(RunUntilReal(() => Asked.Count >= 6));
 
-        // A dropped hash shifts the rest, and the rotation goes on from its position in the shorter list.
-        Assert.Equal(["slow", "done", "slow-2", "slow", "broken", "slow"], Asked.Take(6));
-        Assert.Equal(["slow", "slow-2"], Account.pendingWalletTransactionList);
+        // A dropped hash shifts the rest, and the rotation goes on from its position in the shorter list; a failed call is
+        // tried again later, since the transfer behind it may well have been paid.
+        Assert.Equal(["slow", "done", "slow-2", "slow", "broken", "slow-2"], Asked.Take(6));
+        Assert.Equal(["slow", "broken", "slow-2"], Account.pendingWalletTransactionList);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Newtonsoft.Json.Linq;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Account;
@@ -14,7 +15,7 @@ namespace Zephyrdune.Game.Tests.Account;
 public abstract class CloudAccountTest : EngineTest
 {
     protected CloudAccountTest(Action<FunctionRegistry>? functions = null, IDictionary<string, string?>? settings = null, long? serverTime = null,
-        Action<AccountManager>? configure = null)
+        Action<AccountManager>? configure = null, Action<IServiceCollection>? services = null)
     {
         // The ad network confirms a served video at once, so a test can pay for things with videos.
         var all = new Dictionary<string, string?>
@@ -34,7 +35,11 @@ public abstract class CloudAccountTest : EngineTest
             ConfigureFunctions = functions,
             Clock = serverTime is { } time ? new ShiftedClock(time) : null,
             ConfigureLogging = _ => { },
-            ConfigureServices = Support.EarlierSignUp.AddTo,
+            ConfigureServices = s =>
+            {
+                Support.EarlierSignUp.AddTo(s);
+                services?.Invoke(s);
+            },
         })).GetAwaiter().GetResult();
         GameApplication.DATABASE_URL = Server.BaseAddress.ToString();
         GameApplication.CLOUD_FUNCTION_HOST = new Uri(Server.BaseAddress, "functions/").ToString();

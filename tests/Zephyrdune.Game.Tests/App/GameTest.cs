@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.App;
@@ -17,10 +18,12 @@ namespace Zephyrdune.Game.Tests.App;
 public abstract class GameTest : EngineTest
 {
     private readonly Action<LocalCloudOptions>? _configure;
+    private readonly Action<IServiceCollection>? _services;
 
-    protected GameTest(Action<LocalCloudOptions>? configure = null)
+    protected GameTest(Action<LocalCloudOptions>? configure = null, Action<IServiceCollection>? services = null)
     {
         _configure = configure;
+        _services = services;
         Port = FreePort();
         CloudData = Path.Combine(Root, "cloud");
         AssetsPath = Path.Combine(Root, "assets");
@@ -74,7 +77,11 @@ public abstract class GameTest : EngineTest
             _configure?.Invoke(o);
         },
         ConfigureLogging = _ => { },
-        ConfigureServices = Support.EarlierSignUp.AddTo,
+        ConfigureServices = s =>
+        {
+            Support.EarlierSignUp.AddTo(s);
+            _services?.Invoke(s);
+        },
     })).GetAwaiter().GetResult();
 
     protected void StopCloud()

@@ -23,9 +23,10 @@ public partial class AccountManagerImpl
     /// <summary>Signs out of the provider of the state being left.</summary>
     public virtual void Logout(AccountManager.SignInState signInState)
     {
-        // The wallet connection itself belongs to the wallet bridge; this back-end keeps none of its own.
         if (signInState == AccountManager.SignInState.FACEBOOK)
             SocialNetwork.LogOut();
+        // The next wallet sign-in opens a new session with the wallet.
+        Web3Manager.Instance?.Clear();
     }
 
     /// <summary>The social network's login: a valid token the SDK already holds, else a login with the read permissions.</summary>
@@ -65,21 +66,107 @@ public partial class AccountManagerImpl
 
     public virtual IEnumerator LoginApple(bool silent) => Fail();
 
-    /// <summary>The wallet step: a silent sign-in reuses the cached wallet address with the token "CACHE"; connecting a wallet needs the wallet bridge.</summary>
+    /// <summary>The wallet step: connect, sign the server's message, and take the custom token for the address; a silent
+    /// sign-in with the remembered address hands on "CACHE" without asking anyone. The session never stays open afterwards.</summary>
     public virtual IEnumerator LoginWalletConnect(bool silent)
     {
         processResult = AccountManager.ProcessResult.UNKNOWN;
         token = "";
-        var cachedAddress = LoadWalletConnectCache();
-        if (silent && cachedAddress.Length > 0)
+        var web3 = Web3Manager.Instance;
+        bool connected = false;
+        if (web3 is not null)
+            yield return web3.Connect(ok => connected = ok);
+        if (web3 is null || !connected)
         {
-            token = "CACHE";
-            loginId = cachedAddress;
-            processResult = AccountManager.ProcessResult.SUCCESS;
+            yield return EndWalletStep(web3, null);
             yield break;
         }
-        Logger.Error("No wallet connection is available.");
-        yield return Fail();
+        processResult = AccountManager.ProcessResult.SUCCESS;
+        var address = web3.GetWalletAddress();
+        if (address.Length == 0)
+        {
+            yield return EndWalletStep(web3, null);
+            yield break;
+        }
+        if (silent && address == LoadWalletConnectCache())
+        {
+            token = "CACHE";
+            yield return EndWalletStep(web3, address);
+            yield break;
+        }
+        ClearWalletConnectCache();
+        string? verifiedToken = null;
+        yield return SignInWithWallet(web3, address, t => verifiedToken = t);
+        if (string.IsNullOrEmpty(verifiedToken))
+        {
+            yield return EndWalletStep(web3, null);
+            yield break;
+        }
+        SaveWalletConnectCache(address);
+        yield return web3.Disconnect();
+        token = verifiedToken;
+        processResult = AccountManager.ProcessResult.SUCCESS;
+        loginId = address;
+    }
+
+    /// <summary>Asks the server for a message, has the wallet sign it and hands the verification's custom token (null on any failure).</summary>
+    /// <remarks>The server records the address as a connected wallet of the caller once the signature holds.</remarks>
+    internal IEnumerator SignInWithWallet(Web3Manager web3, string address, Action<string?> onToken)
+    {
+        GetNonceToSignResponse? nonce = null;
+        yield return CallCloudFunction_Old<GetNonceToSignRequest, GetNonceToSignResponse>("getNonceToSign", new GetNonceToSignRequest { address = address }, r => nonce = r);
+        if (nonce is null || string.IsNullOrEmpty(nonce.message))
+        {
+            onToken(null);
+            yield break;
+        }
+        string? signed = null;
+        yield return web3.Sign(address, nonce.message, s => signed = s);
+        if (string.IsNullOrEmpty(signed))
+        {
+            onToken(null);
+            yield break;
+        }
+        VerifySignedMessageResponse? verified = null;
+        yield return CallCloudFunction_Old<VerifySignedMessageRequest, VerifySignedMessageResponse>("verifySignedMessage",
+            new VerifySignedMessageRequest { address = address, signature = signed }, r => verified = r);
+        onToken(string.IsNullOrEmpty(verified?.token) ? null : verified.token);
+    }
+
+    private IEnumerator EndWalletStep(Web3Manager? web3, string? address)
+    {
+        if (address is null)
+        {
+            loginId = null;
+            processResult = AccountManager.ProcessResult.FAILURE;
+        }
+        else
+        {
+            loginId = address;
+        }
+        if (web3 is not null)
+            yield return web3.Disconnect();
+    }
+
+    public sealed class GetNonceToSignRequest
+    {
+        public string address = "";
+    }
+
+    public sealed class GetNonceToSignResponse
+    {
+        public string message = "";
+    }
+
+    public sealed class VerifySignedMessageRequest
+    {
+        public string address = "";
+        public string signature = "";
+    }
+
+    public sealed class VerifySignedMessageResponse
+    {
+        public string token = "";
     }
 
     /// <summary>Refills the social-network friend ids (first page only, at most 50) and reports SUCCESS or FAILURE.</summary>

@@ -208,6 +208,35 @@ public sealed class BestScreen : UIView
 
     public void OnAppleLoginClicked() => AcceptAndLogin(SignInState.APPLE);
 
+    /// <summary>The wallet's sign-in: without the wallet app its store page opens; with it, the connection request opens the
+    /// app and shows its QR code until the sign-in ends.</summary>
+    public void OnWalletLoginClicked()
+    {
+        if (currentSignInState != SignInState.UNKNOWN || Web3Manager.Instance is not { } web3 || !web3.CheckWalletInstalled(true))
+            return;
+        web3.OnRequestWalletConnect -= OnRequestWalletConnect;
+        web3.OnRequestWalletConnect += OnRequestWalletConnect;
+        AcceptAndLogin(SignInState.WALLET_CONNECT);
+    }
+
+    private void OnRequestWalletConnect(Zephyrdune.Platform.Wallet.WalletSession session)
+    {
+        if (Web3Manager.Instance is not { } web3)
+            return;
+        web3.OpenDeepLink();
+        ShowQRCode(web3.GetSessionURL());
+    }
+
+    // The QR code and the connection handler belong to one wallet sign-in.
+    private void EndWalletLogin()
+    {
+        if (Web3Manager.Instance is { } web3)
+            web3.OnRequestWalletConnect -= OnRequestWalletConnect;
+        if (qrImage is not null)
+            qrImage.Sprite = null;
+        qrPanel?.SetActive(false);
+    }
+
     private void AcceptAndLogin(SignInState signInState)
     {
         SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);
@@ -269,6 +298,7 @@ public sealed class BestScreen : UIView
 
     public void OnLoginSuccess()
     {
+        EndWalletLogin();
         OnEndLogin(currentSignInState);
         currentSignInState = SignInState.UNKNOWN;
         Log.Info("SUCCESS");
@@ -277,6 +307,7 @@ public sealed class BestScreen : UIView
 
     public void OnLoginFailed()
     {
+        EndWalletLogin();
         OnEndLogin(currentSignInState);
         currentSignInState = SignInState.UNKNOWN;
         Log.Info("FAILED");
@@ -387,16 +418,17 @@ public sealed class BestScreen : UIView
         var google = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "GoogleButton", "", view.OnGoogleLoginClicked), "LOGIN_GOOGLE");
         var facebook = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "FacebookButton", "", view.OnFacebookLoginClicked), "LOGIN_FACEBOOK");
         var apple = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "AppleButton", "", view.OnAppleLoginClicked), "LOGIN_APPLE");
-        float y = 430f;
-        foreach (var button in (Button[])[guest, google, facebook])
+        var wallet = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "WalletButton", "", view.OnWalletLoginClicked), "LOGIN_WALLET");
+        float y = 500f;
+        foreach (var button in (Button[])[guest, google, facebook, wallet])
         {
             ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(760f, ThemedUI.ButtonHeight));
-            y -= 170f;
+            y -= 150f;
         }
         ((RectTransform)apple.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 90f), new Vector2(760f, ThemedUI.ButtonHeight));
         // The other platform's button stays as the template has it: hidden here.
         apple.SceneObject.SetActive(false);
-        view.androidLoginButtons = [guest.SceneObject, google.SceneObject, facebook.SceneObject];
+        view.androidLoginButtons = [guest.SceneObject, google.SceneObject, facebook.SceneObject, wallet.SceneObject];
         view.iosLoginButtons = [apple.SceneObject];
         login.SetActive(false);
         view.loginGroup = login;

@@ -33,6 +33,7 @@ public static class MenuTemplates
         Templates.Register(BottomBarView.TemplatePath, BuildBottomBar);
         Templates.Register(TopBarView.TemplatePath, BuildTopBar);
         Templates.Register(SettingView.TemplatePath, BuildSettingView);
+        Wallet.WalletTemplates.RegisterAll();
         foreach (var path in TabPaths)
         {
             if (!Templates.Exists(path))
@@ -40,9 +41,18 @@ public static class MenuTemplates
         }
     }
 
-    private static Label Loc(Transform parent, string name, string key, float size, Color color, bool bold = false,
+    internal static Label Loc(Transform parent, string name, string key, float size, Color color, bool bold = false,
         TextAnchor alignment = TextAnchor.MiddleCenter) =>
         LocalizedLabel.Bind(ThemedUI.Text(parent, name, key, size, color, bold, alignment), key);
+
+    internal static void Relabel(Button button, string key)
+    {
+        foreach (var label in button.SceneObject.GetComponentsInChildren<Label>())
+        {
+            if (label.SceneObject.Name == "Label")
+                LocalizedLabel.Bind(label, key);
+        }
+    }
 
     // ---- song list ----
 
@@ -70,6 +80,8 @@ public static class MenuTemplates
 
         var settings = ThemedUI.IconButton(root, "SettingsButton", IconAtlas.Settings, view.OnSettingPressed, 104f);
         ((RectTransform)settings.Transform).Place(new Vector2(1f, 1f), new Vector2(-96f, -TopBarHeight - 90f), new Vector2(104f, 104f));
+        var wallet = ThemedUI.IconButton(root, "WalletButton", IconAtlas.Gem, view.OnWalletClicked, 104f);
+        ((RectTransform)wallet.Transform).Place(new Vector2(0f, 1f), new Vector2(96f, -TopBarHeight - 90f), new Vector2(104f, 104f));
 
         var preview = ThemedUI.Node(root, "CharacterPreview").AddComponent<RawImage>();
         preview.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -560f), new Vector2(420f, 420f));

@@ -328,14 +328,14 @@ public sealed class WalletQueryTests : EngineTest
         {
             var runner = new SceneObject("Runner").AddComponent<AuthRepliesTests.Runner>();
             var calls = new List<bool>();
-            runner.StartRoutine(Wallet.Instance.BalanceRequest("raw-token", (s, _) => calls.Add(s)));
+            runner.StartRoutine(Zephyrdune.Game.Account.Wallet.Instance.BalanceRequest("raw-token", (s, _) => calls.Add(s)));
             Assert.True(RunUntilReal(() => calls.Count > 0));
             for (var i = 0; i < 5; i++)
                 Host.RunFrame();
             Assert.Equal([success], calls);
             var sent = server.Requests.Single();
             Assert.Equal("GET", sent.Method);
-            Assert.Equal("/iam/" + Wallet.WALLET_BALANCE_API, sent.Path);
+            Assert.Equal("/iam/" + Zephyrdune.Game.Account.Wallet.WALLET_BALANCE_API, sent.Path);
             Assert.Equal("raw-token", sent.Headers.GetValueOrDefault("Authorization"));
         }
         finally

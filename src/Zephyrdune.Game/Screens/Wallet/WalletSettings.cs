@@ -1,0 +1,45 @@
+using Zephyrdune.Platform.Wallet;
+
+namespace Zephyrdune.Game.Screens.Wallet;
+
+/// <summary>The chain, token and limits the wallet screens use; set by the boot from the settings, empty when no chain is set up.</summary>
+public static class WalletSettings
+{
+    public static string ContractAddress { get; set; } = "";
+
+    public static string ChainName { get; set; } = "Zephyrdune local chain";
+
+    public static string RpcUrl { get; set; } = "http://127.0.0.1:8545";
+
+    /// <summary>Hex, as the wallet's chain requests take it (1337 is 0x539).</summary>
+    public static string ChainId { get; set; } = "0x539";
+
+    public static string CurrencyName { get; set; } = "Ether";
+
+    public static string CurrencySymbol { get; set; } = "ETH";
+
+    public static int CurrencyDecimals { get; set; } = 18;
+
+    public static string BlockExplorerUrl { get; set; } = "";
+
+    public static string TokenSymbol { get; set; } = "ZDT";
+
+    public static int MinDeposit { get; set; } = 1;
+
+    public static int MaxDeposit { get; set; } = 1000;
+
+    public static int MinWithdraw { get; set; } = 1;
+
+    public static int MaxWithdraw { get; set; } = 1000;
+
+    public static bool IsConfigured => ContractAddress.Length > 0 && RpcUrl.Length > 0;
+
+    public static ChainData BuildChainData() => new()
+    {
+        chainId = ChainId,
+        chainName = ChainName,
+        nativeCurrency = new ChainData.NativeCurrency { name = CurrencyName, symbol = CurrencySymbol, decimals = CurrencyDecimals },
+        rpcUrls = [RpcUrl],
+        blockExplorerUrls = BlockExplorerUrl.Length > 0 ? [BlockExplorerUrl] : [],
+    };
+}
