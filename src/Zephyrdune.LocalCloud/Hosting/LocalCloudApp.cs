@@ -26,6 +26,7 @@ public static class LocalCloudApp
         new ProviderService(),
         new SdkService(),
         new AssetService(),
+        new Development.DevelopmentService(),
     ];
 
     internal static WebApplication Build(WebApplicationBuilder builder, LocalCloudHost host, Action<LocalCloudOptions>? configure, Action<FunctionRegistry>? functions)
