@@ -79,6 +79,9 @@ public static class MenuTemplates
         var settings = ThemedUI.IconButton(root, "SettingsButton", IconAtlas.Settings, view.OnSettingPressed, 104f);
         ((RectTransform)settings.Transform).Place(new Vector2(1f, 1f), new Vector2(-96f, -TopBarHeight - 90f), new Vector2(104f, 104f));
 
+        var leaderboard = ThemedUI.IconButton(root, "LeaderboardButton", IconAtlas.Trophy, view.OnLeaderboardPressed, 104f);
+        ((RectTransform)leaderboard.Transform).Place(new Vector2(1f, 1f), new Vector2(-96f, -TopBarHeight - 214f), new Vector2(104f, 104f));
+
         var preview = ThemedUI.Node(root, "CharacterPreview").AddComponent<RawImage>();
         preview.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -560f), new Vector2(420f, 420f));
         preview.RaycastTarget = false;
