@@ -72,6 +72,7 @@ public sealed class FeatureButtonCheckerTests : HubTest
     private void Unlock(int id)
     {
         Hub.availableFeatureUnlockIds!.Add(id);
+        Hub.availableFeatureUnlockIds.Sort(); // the hub keeps its ids sorted
         Events.Invoke(EventNames.UnlockFeature, id);
     }
 
