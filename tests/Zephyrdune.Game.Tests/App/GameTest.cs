@@ -17,10 +17,12 @@ namespace Zephyrdune.Game.Tests.App;
 public abstract class GameTest : EngineTest
 {
     private readonly Action<LocalCloudOptions>? _configure;
+    private readonly Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? _services;
 
-    protected GameTest(Action<LocalCloudOptions>? configure = null)
+    protected GameTest(Action<LocalCloudOptions>? configure = null, Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
         _configure = configure;
+        _services = services;
         Port = FreePort();
         CloudData = Path.Combine(Root, "cloud");
         AssetsPath = Path.Combine(Root, "assets");
@@ -70,7 +72,11 @@ public abstract class GameTest : EngineTest
             _configure?.Invoke(o);
         },
         ConfigureLogging = _ => { },
-        ConfigureServices = Support.EarlierSignUp.AddTo,
+        ConfigureServices = services =>
+        {
+            Support.EarlierSignUp.AddTo(services);
+            _services?.Invoke(services);
+        },
     })).GetAwaiter().GetResult();
 
     protected void StopCloud()

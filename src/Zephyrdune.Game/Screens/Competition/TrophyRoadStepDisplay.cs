@@ -90,6 +90,7 @@ public sealed class TrophyRoadStepDisplay : Behaviour
         if (GameApplication.Instance?.GetItemTrophyRoadItemPrefab(type) is not { } obj)
             return null;
         obj.Transform.SetParent(itemRoot ?? Transform, false);
+        obj.Name = "TrophyRoadItem_" + id.ToString(CultureInfo.InvariantCulture) + "_" + type.ToString().ToLowerInvariant();
         if (obj.GetComponent<T>() is not { } item)
         {
             EngineObject.Destroy(obj);

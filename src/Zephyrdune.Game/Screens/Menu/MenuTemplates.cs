@@ -69,7 +69,7 @@ public static class MenuTemplates
 
         // The mode switch: one pill with the two modes, the current one lit.
         var modes = ThemedUI.Node(root, "ModeButtons");
-        modes.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-60f, -TopBarHeight - 90f), new Vector2(760f, 116f));
+        modes.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-110f, -TopBarHeight - 90f), new Vector2(740f, 116f));
         view.modeAnimators = modes.AddComponent<CanvasGroup>();
         var track = ThemedUI.Panel(modes.Transform, "Track", Palette.SurfaceSunken, 58);
         track.RectTransform.Stretch();
@@ -79,8 +79,8 @@ public static class MenuTemplates
         var settings = ThemedUI.IconButton(root, "SettingsButton", IconAtlas.Settings, view.OnSettingPressed, 104f);
         ((RectTransform)settings.Transform).Place(new Vector2(1f, 1f), new Vector2(-96f, -TopBarHeight - 90f), new Vector2(104f, 104f));
 
-        var leaderboard = ThemedUI.IconButton(root, "LeaderboardButton", IconAtlas.Trophy, view.OnLeaderboardPressed, 104f);
-        ((RectTransform)leaderboard.Transform).Place(new Vector2(1f, 1f), new Vector2(-96f, -TopBarHeight - 214f), new Vector2(104f, 104f));
+        var leaderboard = ThemedUI.IconButton(root, "LeaderboardButton", IconAtlas.Trophy, view.OnLeaderboardPressed, 96f);
+        ((RectTransform)leaderboard.Transform).Place(new Vector2(1f, 1f), new Vector2(-204f, -TopBarHeight - 90f), new Vector2(96f, 96f));
 
         var preview = ThemedUI.Node(root, "CharacterPreview").AddComponent<RawImage>();
         preview.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -560f), new Vector2(420f, 420f));

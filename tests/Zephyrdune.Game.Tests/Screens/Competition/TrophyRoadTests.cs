@@ -42,7 +42,7 @@ public sealed class TrophyRoadTests : HubTest
         Assert.Equal(4, step.items.Count);
         Assert.Equal(2, step.separators.Count);
         var children = Enumerable.Range(0, step.itemRoot!.ChildCount).Select(i => step.itemRoot.GetChild(i).SceneObject).ToList();
-        Assert.Equal(["TrophyRoadItem_character", "TrophyRoadItem_weapon", "Separator", "TrophyRoadItem_lootbox", "Separator", "TrophyRoadItem_coin"],
+        Assert.Equal(["TrophyRoadItem_4_character", "TrophyRoadItem_4_weapon", "Separator", "TrophyRoadItem_4_loot_box", "Separator", "TrophyRoadItem_4_coin"],
             children.Select(c => c.Name));
         Assert.Equal("Marlow", step.items[0].itemNameText!.Text);
         Assert.Equal("50", step.items[3].itemNameText!.Text);
