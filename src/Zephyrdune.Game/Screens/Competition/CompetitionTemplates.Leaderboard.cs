@@ -52,14 +52,14 @@ public static partial class CompetitionTemplates
         var root = view.Transform;
         ThemedUI.Background(root);
         var back = ThemedUI.IconButton(root, "LeaderboardBack", IconAtlas.Back, () => UIManager.Instance?.PopView(UILayer.FOREGROUND), 104f);
-        ((RectTransform)back.Transform).Place(new Vector2(0f, 1f), new Vector2(96f, -96f), new Vector2(104f, 104f));
+        ((RectTransform)back.Transform).Place(new Vector2(0f, 1f), new Vector2(96f, -MenuTemplates.TopBarHeight - 70f), new Vector2(104f, 104f));
         var title = Loc(root, "Title", "LEADERBOARD_TITLE", TypeScale.Title, Palette.TextPrimary, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -96f), new Vector2(700f, 90f));
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -MenuTemplates.TopBarHeight - 70f), new Vector2(700f, 90f));
 
         // The strip of the mode's songs.
         var strip = ThemedUI.Node(root, "SongStrip");
         var stripRect = strip.Rect();
-        stripRect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(0, -180f), new Vector2(-48f, 250f));
+        stripRect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(0, -MenuTemplates.TopBarHeight - 140f), new Vector2(-48f, 250f));
         strip.AddComponent<Image>().Color = Color.Clear;
         strip.AddComponent<RectMask>();
         var tiles = ThemedUI.Node(strip.Transform, "SongTiles").Rect();
@@ -96,7 +96,7 @@ public static partial class CompetitionTemplates
     private static CustomizeButton DifficultyButton(Transform parent, string name, string key, float x, Action onClick)
     {
         var obj = ThemedUI.Node(parent, name);
-        obj.Rect().Place(new Vector2(0.5f, 1f), new Vector2(x, -500f), new Vector2(320f, 90f));
+        obj.Rect().Place(new Vector2(0.5f, 1f), new Vector2(x, -MenuTemplates.TopBarHeight - 460f), new Vector2(320f, 90f));
         var face = ThemedUI.Panel(obj.Transform, "Face", Palette.Primary, 45);
         face.RectTransform.Stretch();
         var label = Loc(obj.Transform, "Label", key, TypeScale.Body, Palette.OnPrimary, bold: true);
@@ -147,7 +147,7 @@ public static partial class CompetitionTemplates
     private static SongLeaderboard BuildSongLeaderboard(Transform parent)
     {
         var panel = ThemedUI.Panel(parent, "SongLeaderboard", Palette.Surface);
-        panel.RectTransform.Stretch(40f, 230f, 40f, 580f);
+        panel.RectTransform.Stretch(40f, 230f, 40f, MenuTemplates.TopBarHeight + 540f);
         var board = panel.SceneObject.AddComponent<SongLeaderboard>();
         var name = ThemedUI.Text(panel.Transform, "SongName", "", TypeScale.Heading, Palette.TextPrimary, bold: true);
         name.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -54f), new Vector2(900f, 70f));

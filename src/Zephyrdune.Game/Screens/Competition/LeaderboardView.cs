@@ -93,7 +93,7 @@ public sealed class LeaderboardView : UIView, ILeaderboardSongPicker
                 break;
             var level = hub!.GetSelectedLevelData(currentMode, i);
             tile.SetID(i);
-            tile.SetAlbumColor(string.IsNullOrEmpty(level?.IconPath) ? null : GameApplication.GetResourceSprite(level.IconPath));
+            tile.SetAlbumColor(Cover(level));
             tile.SetSongName(level?.DisplayName ?? "");
             tile.SetSelected(i == 0);
             tile.ButtonPressedEvent = SelectedSong;
@@ -195,6 +195,11 @@ public sealed class LeaderboardView : UIView, ILeaderboardSongPicker
         callback?.Invoke(songID);
     }
 
+    /// <summary>The song's cover; the theme's song icon when the song has none.</summary>
+    private static Sprite? Cover(LevelData? level) =>
+        (string.IsNullOrEmpty(level?.IconPath) ? null : GameApplication.GetResourceSprite(level.IconPath))
+        ?? UI.Theme.IconAtlas.Get(UI.Theme.IconAtlas.Library);
+
     public void SetLoading(bool value)
     {
         if (!value && loadingCount == 0)
@@ -212,8 +217,7 @@ public sealed class LeaderboardView : UIView, ILeaderboardSongPicker
             return;
         var key = GameApplication.GetLeaderboardName(currentMode, level.Name ?? "");
         board.Clear();
-        board.SetInfo(songID, GameApplication.ProcessText(level.DisplayName ?? ""),
-            string.IsNullOrEmpty(level.IconPath) ? null : GameApplication.GetResourceSprite(level.IconPath));
+        board.SetInfo(songID, GameApplication.ProcessText(level.DisplayName ?? ""), Cover(level));
         board.SetCachedScore(hub.GetBestScore(key));
         errorObject?.SetActive(false);
         if (AccountManager.Instance is not { } account)
