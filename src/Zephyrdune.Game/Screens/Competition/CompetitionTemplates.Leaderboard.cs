@@ -80,10 +80,13 @@ public static partial class CompetitionTemplates
         view.SongParent = tiles;
         view.songItemPrefab = BuildSongTile;
 
-        var normal = DifficultyButton(root, "NormalButton", "LEADERBOARD_NORMAL", -170f, view.TriggerNormalMode);
-        var hard = DifficultyButton(root, "HardButton", "LEADERBOARD_HARD", 170f, () => { });
-        view.normalButton = normal;
-        view.hardButton = hard;
+        // The difficulty switch, in the look of the song list's mode switch.
+        var difficulty = ThemedUI.Node(root, "DifficultyButtons");
+        difficulty.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -MenuTemplates.TopBarHeight - 460f), new Vector2(640f, 100f));
+        var track = ThemedUI.Panel(difficulty.Transform, "Track", Palette.SurfaceSunken, 50);
+        track.RectTransform.Stretch();
+        view.normalButton = MenuTemplates.ModeButton(difficulty.Transform, "NormalButton", "LEADERBOARD_NORMAL", 0f, view.TriggerNormalMode);
+        view.hardButton = MenuTemplates.ModeButton(difficulty.Transform, "HardButton", "LEADERBOARD_HARD", 0.5f, () => { });
 
         view.songLeaderboard = BuildSongLeaderboard(root);
         var error = Loc(root, "LeaderboardError", "LEADERBOARD_LOAD_ERROR", TypeScale.Body, Palette.Danger, bold: true);
@@ -91,27 +94,6 @@ public static partial class CompetitionTemplates
         error.SceneObject.SetActive(false);
         view.errorObject = error.SceneObject;
         return view.SceneObject;
-    }
-
-    private static CustomizeButton DifficultyButton(Transform parent, string name, string key, float x, Action onClick)
-    {
-        var obj = ThemedUI.Node(parent, name);
-        obj.Rect().Place(new Vector2(0.5f, 1f), new Vector2(x, -MenuTemplates.TopBarHeight - 460f), new Vector2(320f, 90f));
-        var face = ThemedUI.Panel(obj.Transform, "Face", Palette.Primary, 45);
-        face.RectTransform.Stretch();
-        var label = Loc(obj.Transform, "Label", key, TypeScale.Body, Palette.OnPrimary, bold: true);
-        label.RectTransform.Stretch();
-        var look = obj.AddComponent<CustomizeButton>();
-        look.CustomButton = face;
-        look.InnerText = label;
-        look.statusColor = [Palette.Primary, Palette.SurfaceSunken];
-        look.innerColor = [Palette.OnPrimary, Palette.TextSecondary];
-        var button = obj.AddComponent<Button>();
-        button.TargetGraphic = face;
-        button.OnClick.AddListener(look.OnButtonPressed);
-        look.pressedAction = _ => onClick();
-        obj.AddComponent<PressFeedback>();
-        return look;
     }
 
     public static SceneObject BuildSongTile()

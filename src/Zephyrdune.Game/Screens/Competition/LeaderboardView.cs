@@ -86,12 +86,11 @@ public sealed class LeaderboardView : UIView, ILeaderboardSongPicker
     {
         freeSongID = 0;
         var hub = Hub;
-        var count = hub?.GetNumModeSongs() ?? 0;
-        for (var i = 0; i < count; i++)
+        // The songs of the mode shown, which a forced selection may have changed from the hub's.
+        for (var i = 0; hub?.GetSelectedLevelData(currentMode, i) is { } level; i++)
         {
             if (GetFreeSongItem() is not { } tile)
                 break;
-            var level = hub!.GetSelectedLevelData(currentMode, i);
             tile.SetID(i);
             tile.SetAlbumColor(Cover(level));
             tile.SetSongName(level?.DisplayName ?? "");

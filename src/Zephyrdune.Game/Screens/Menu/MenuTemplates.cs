@@ -123,7 +123,8 @@ public static class MenuTemplates
         return view.SceneObject;
     }
 
-    private static CustomizeButton ModeButton(Transform parent, string name, string key, float left, Action onClick)
+    /// <summary>One half of a two-choice pill (the mode switch, the leaderboard's difficulty switch).</summary>
+    internal static CustomizeButton ModeButton(Transform parent, string name, string key, float left, Action onClick)
     {
         var obj = ThemedUI.Node(parent, name);
         obj.Rect().Set(new Vector2(left, 0), new Vector2(left + 0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12f, -12f));
