@@ -156,6 +156,29 @@ public sealed class AvatarManagerTests : EngineTest
     }
 
     [Fact]
+    public void A_friend_avatar_shows_the_photo_once_downloaded_and_its_outline_marks_the_player()
+    {
+        using var server = new PhotoServer(hold: false);
+        var obj = new SceneObject("friend", new RectTransform());
+        var item = obj.AddComponent<UserScoreItem>();
+        item.avatar = new SceneObject("avatar", new RectTransform()).AddComponent<Image>();
+        item.Outline = new SceneObject("outline", new RectTransform()).AddComponent<Image>();
+        item.outlineColors = [Color.White, Color.Black];
+        item.Score = new SceneObject("score", new RectTransform()).AddComponent<Zephyrdune.Engine.UI.Text.Label>();
+
+        Zephyrdune.Game.Screens.Menu.IAvatarItem seam = item;
+        seam.SetupAvatar("friend-1", server.Url("friend-1"));
+        seam.SetIsPlayer(true);
+        item.SetScore(1200);
+
+        Assert.Equal(Color.White, item.Outline.Color);
+        Assert.Equal("1200", item.Score.Text);
+        Assert.True(RunUntilReal(() => item.avatar.Sprite is { } s && !ReferenceEquals(s, _manager.defaultAvatar)));
+        seam.SetIsPlayer(false);
+        Assert.Equal(Color.Black, item.Outline.Color);
+    }
+
+    [Fact]
     public void The_client_token_never_reaches_the_log()
     {
         using var server = new PhotoServer(hold: false, status: 500);
