@@ -48,6 +48,7 @@ public sealed class LocalCloudServer : IAsyncDisposable
         {
             Endpoints = [new IPEndPoint(settings.Address, settings.Port)],
             TestMode = settings.TestMode,
+            DevelopmentTools = settings.TestMode,
             Clock = settings.Clock ?? TimeProvider.System,
             KeepAliveInterval = settings.KeepAliveInterval ?? TimeSpan.FromSeconds(30),
         };

@@ -216,6 +216,44 @@ public sealed class AuthTests
         Assert.Equal(status, (int?)reply.Json!["error"]!["code"]);
     }
 
+    [Theory]
+    [InlineData("https://example.invalid/p.png", 200)]
+    [InlineData("http://127.0.0.1:5080/p/7.png?size=64", 200)]
+    [InlineData("", 200)]
+    [InlineData("ftp://example.invalid/p.png", 400)]
+    [InlineData("javascript:alert(1)", 400)]
+    [InlineData("file:///etc/passwd", 400)]
+    [InlineData("/relative/p.png", 400)]
+    [InlineData("https://", 400)]
+    [InlineData("LONG", 400)]
+    public async Task A_photo_url_is_kept_only_when_http_or_https_and_at_most_512_characters(string url, int status)
+    {
+        await using var cloud = await TestCloud.StartAsync();
+        var folder = Path.Combine(cloud.Root, "device");
+        var client = cloud.NewClient(folder);
+        await client.Auth.SignInAnonymouslyAsync();
+        await client.Auth.UpdateProfileAsync(null, "https://example.invalid/kept.png");
+        if (url == "LONG")
+            url = "https://example.invalid/" + new string('a', PhotoUrls.MaxLength - "https://example.invalid/".Length + 1);
+        var idToken = await client.Auth.GetIdTokenAsync();
+
+        var reply = await cloud.SendAsync(HttpMethod.Post, "auth/v1/accounts:update", new JObject { ["idToken"] = idToken, ["photoUrl"] = url }.ToString());
+
+        Assert.Equal(status, (int)reply.Status);
+        var kept = (await cloud.NewClient(folder).Auth.ReloadAsync()).PhotoUrl;
+        Assert.Equal(status == 200 ? url : "https://example.invalid/kept.png", kept ?? "");
+        if (status == 400)
+            Assert.Equal("INVALID_PHOTO_URL", (string?)reply.Json!["error"]!["message"]);
+    }
+
+    [Fact]
+    public void The_longest_photo_url_kept_has_512_characters()
+    {
+        var longest = "https://example.invalid/" + new string('a', PhotoUrls.MaxLength - "https://example.invalid/".Length);
+        Assert.True(PhotoUrls.IsAllowed(longest));
+        Assert.False(PhotoUrls.IsAllowed(longest + "a"));
+    }
+
     /// <summary>Vouches for "id_token=NAME" for any known name.</summary>
     private sealed class FakeProvider : IIdentityProvider
     {

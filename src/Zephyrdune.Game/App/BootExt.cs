@@ -37,6 +37,7 @@ public class BootExt : Boot
     {
         base.InternalInit();
         GameApplication.Instance?.Initialize(gameInfo!);
+        Screens.Competition.AvatarManager.Instance.Init(gameInfo!);
     }
 
     protected override void InitBaseComponents() => TrackingManager.Instance.Initialize(gameInfo!);

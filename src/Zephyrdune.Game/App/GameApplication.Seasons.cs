@@ -168,7 +168,8 @@ public sealed partial class GameApplication : ITournamentHub
         EventManager.Instance?.Invoke(EventNames.UpdateActiveTrophyRoadSeason);
     }
 
-    /// <summary>Fetches the claimed steps of the current season; a list that arrives after the season changed is dropped.</summary>
+    /// <summary>Fetches the claimed steps of the current season; a list that arrives after the season changed is dropped, and a
+    /// failed read leaves the list unknown and raises "TROPHY_ROAD_CLAIMED_ITEMS_FAILED".</summary>
     public void RequestTrophyRoadClaimedItemList()
     {
         var seasonId = activeTrophyRoadSeasonId;
@@ -180,7 +181,14 @@ public sealed partial class GameApplication : ITournamentHub
             // The new season's screen asks again; an old season's steps must not show as claimed in it.
             if (seasonId != activeTrophyRoadSeasonId)
                 return;
-            trophyRoadClaimedItemList = outcome == ServerRequestOutcome.Succeeded && list is not null ? list : new List<int>();
+            // A failed read is not an empty list: every step would look claimable. The list stays unknown and the screen
+            // shows an error with a retry. (A season with no claim yet reads as no list: that is an empty one.)
+            if (outcome != ServerRequestOutcome.Succeeded)
+            {
+                EventManager.Instance?.Invoke(EventNames.TrophyRoadClaimedItemsFailed);
+                return;
+            }
+            trophyRoadClaimedItemList = list ?? new List<int>();
             EventManager.Instance?.Invoke(EventNames.ReceiveTrophyRoadClaimedItems);
         });
     }

@@ -29,9 +29,10 @@ public static class GameTemplates
         Templates.Register(VTLoginPopup.TemplatePath, VTLoginPopup.Build);
         Templates.Register(LanguagesView.TemplatePath, LanguagesView.Build);
         Templates.Register(DebugView.TemplatePath, DebugView.Build);
-        // The shop registers its tab before the menu fills the tabs still missing with their placeholder.
+        // The shop and the trophy road register their tabs before the menu fills the tabs still missing with their placeholder.
         Screens.Shop.ShopTemplates.RegisterAll();
         Screens.Rewards.RewardTemplates.RegisterAll();
+        Screens.Competition.CompetitionTemplates.RegisterAll();
         Screens.Menu.MenuTemplates.RegisterAll();
     }
 }

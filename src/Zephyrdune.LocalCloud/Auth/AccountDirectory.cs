@@ -19,7 +19,7 @@ namespace Zephyrdune.LocalCloud.Auth;
 public sealed class AccountDirectory
 {
     public const int MaxDisplayNameLength = 256;
-    public const int MaxPhotoUrlLength = 2048;
+    public const int MaxPhotoUrlLength = PhotoUrls.MaxLength;
 
     private static readonly DbPath Accounts = DbPath.Parse(".accounts");
     private static readonly DbPath RefreshTokens = DbPath.Parse(".refresh");
@@ -106,7 +106,7 @@ public sealed class AccountDirectory
             uid = NewUid();
             account = NewAccount(anonymous: false);
             SetProfileField(account, "displayName", identity.DisplayName);
-            SetProfileField(account, "photoUrl", identity.PhotoUrl);
+            SetProfileField(account, "photoUrl", PhotoUrls.OrNone(identity.PhotoUrl));
         }
         AddProvider(account, providerId, identity);
         transaction.Set(linkPath, uid);
@@ -146,6 +146,11 @@ public sealed class AccountDirectory
         var caller = await RequireCallerAsync(idToken).ConfigureAwait(false);
         var displayName = OptionalText(request, "displayName", MaxDisplayNameLength, "INVALID_DISPLAY_NAME");
         var photoUrl = OptionalText(request, "photoUrl", MaxPhotoUrlLength, "INVALID_PHOTO_URL");
+        // An empty text clears the photo; anything else must be a URL other players' clients may fetch.
+        if (!string.IsNullOrEmpty(photoUrl) && !PhotoUrls.IsAllowed(photoUrl))
+        {
+            throw new AuthException(400, "INVALID_PHOTO_URL");
+        }
         var postBody = (string?)request["postBody"];
         (string ProviderId, ProviderIdentity Identity)? credential = null;
         if (!string.IsNullOrEmpty(postBody))
@@ -391,7 +396,7 @@ public sealed class AccountDirectory
     {
         var entry = new JObject { ["providerId"] = providerId, ["rawId"] = identity.ProviderUserId };
         SetProfileField(entry, "displayName", identity.DisplayName);
-        SetProfileField(entry, "photoUrl", identity.PhotoUrl);
+        SetProfileField(entry, "photoUrl", PhotoUrls.OrNone(identity.PhotoUrl));
         account["providers"] ??= new JObject();
         account["providers"]![Encode(providerId)] = entry;
     }

@@ -19,6 +19,9 @@ public static class DatabaseRules
     public const string UserPendingWalletTransactions = "user-pending-wallet-transactions";
     public const string PendingMessages = "pending-messages";
 
+    /// <summary>"songs-leaderboard/{song}/{uid}": each player's best of a song ({"s", "n", "p", "t"}), written by the server only.</summary>
+    public const string SongsLeaderboard = "songs-leaderboard";
+
     /// <summary>In test mode only: "test-data/{uid}/…" holds records of any shape, read and written by their owner, for tests of
     /// client stores that have no node of their own.</summary>
     public const string TestData = "test-data";
@@ -33,7 +36,7 @@ public static class DatabaseRules
         var top = path.Segments[0];
         return top switch
         {
-            LiveBuild or TournamentsData => true,
+            LiveBuild or TournamentsData or SongsLeaderboard => true,
             UsersData or UserFriends or UserConnectedWallets or UserPendingWalletTransactions => IsOwnNode(path, uid),
             // Social ids are looked up one at a time; the whole map is not listable.
             FacebookUsers => uid is not null && path.Depth >= 2,

@@ -1,3 +1,4 @@
+using GameData;
 using Zephyrdune.LocalCloud.Auth;
 using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Storage;
@@ -16,6 +17,13 @@ internal sealed class PlayerDataRemover(GameRules rules) : IAccountDeletionHandl
             for (var index = 0; index < (season.Tournaments?.Length ?? 0); index++)
             {
                 transaction.Remove(CompetitionFunctions.TournamentPath(season.TournamentSeasonId, index).Child("scores").Child(uid));
+            }
+        }
+        foreach (var level in rules.Data.LevelDataTable.All)
+        {
+            foreach (var mode in (GameMode[])[GameMode.SKYVAULT, GameMode.KESTREL])
+            {
+                transaction.Remove(ResultFunctions.SongLeaderboardPath(mode + "_" + level.Name, uid));
             }
         }
         foreach (var list in (string[])[DatabaseRules.UserFriends, DatabaseRules.UserConnectedWallets, DatabaseRules.UserPendingWalletTransactions])

@@ -2,7 +2,9 @@ using System.Globalization;
 using GameData;
 using Newtonsoft.Json.Linq;
 using Zephyrdune.LocalCloud.Auth;
+using Zephyrdune.LocalCloud.Database;
 using Zephyrdune.LocalCloud.Functions;
+using Zephyrdune.LocalCloud.Storage;
 
 namespace Zephyrdune.LocalCloud.Game;
 
@@ -62,6 +64,11 @@ internal static class ResultFunctions
         {
             var (name, photoUrl) = AccountDirectory.Profile(call.Context.Database, call.Player.Uid);
             UpdateTournamentScore(call, tournament, name, photoUrl, newScore);
+        }
+        else if (newScore > bestScore)
+        {
+            var (name, photoUrl) = AccountDirectory.Profile(call.Context.Database, call.Player.Uid);
+            call.Context.Database.Set(SongLeaderboardPath(songKey, call.Player.Uid), SongScore(newScore, name, photoUrl, now));
         }
         JArray items = [];
         if (completed)
@@ -193,6 +200,14 @@ internal static class ResultFunctions
             ["p"] = photoUrl,
         });
     }
+
+    /// <summary>songs-leaderboard/song/uid: the player's row of that song's leaderboard.</summary>
+    public static DbPath SongLeaderboardPath(string songKey, string uid) =>
+        DbPath.Root.Child(DatabaseRules.SongsLeaderboard).Child(songKey).Child(uid);
+
+    /// <summary>A leaderboard row as the clients read it: score, name, photo URL, and the second it was reached.</summary>
+    public static JObject SongScore(int score, string name, string photoUrl, long timestamp) =>
+        new() { ["s"] = score, ["n"] = name, ["p"] = photoUrl, ["t"] = timestamp };
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

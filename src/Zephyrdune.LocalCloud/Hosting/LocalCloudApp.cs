@@ -32,6 +32,7 @@ public static class LocalCloudApp
         new IdentityService(),
         new GameSessionService(),
         new WalletService(),
+        new Development.DevelopmentService(),
     ];
 
     internal static WebApplication Build(WebApplicationBuilder builder, LocalCloudHost host, Action<LocalCloudOptions>? configure, Action<FunctionRegistry>? functions)

@@ -11,6 +11,9 @@ public sealed class LocalCloudHost
     /// <summary>Test mode enables fault injection and the test functions.</summary>
     public bool TestMode { get; init; }
 
+    /// <summary>The development routes (leaderboard filler, generated photos): in test mode or a Development environment, never in production.</summary>
+    public bool DevelopmentTools { get; init; }
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>How often an idle database stream sends "keep-alive".</summary>

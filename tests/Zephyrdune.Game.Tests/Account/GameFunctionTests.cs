@@ -120,8 +120,13 @@ public sealed class GameFunctionTests : CloudAccountTest
         Assert.Equal([0], Complete(Account.GetJoinedTournaments(1)));
         Assert.Equal([0], Complete(Account.GetTrophyRoadClaimedItems(2)));
         Assert.Equal((ItemEntryType.COIN, 100), (claimed![0].ItemType, claimed[0].Amount));
-        Assert.Null(again);
+        Assert.Empty(again!); // claimed before: still claimed, nothing new
         Assert.True(RunUntilReal(() => Tokens(0, 100)));
+        // A step the stars do not reach is refused, and the refusal fails the task instead of passing for a claim.
+        var refused = Account.ClaimTrophyRoadItem(2, 1);
+        Assert.True(RunUntilReal(() => refused.IsCompleted));
+        Assert.IsType<ServerRequestException>(refused.Exception?.InnerException);
+        Assert.Equal([0], Complete(Account.GetTrophyRoadClaimedItems(2)));
     }
 
     /// <summary>A request with the fields of a buy request and a few a client might add to cheat.</summary>

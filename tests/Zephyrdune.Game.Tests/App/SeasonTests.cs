@@ -100,6 +100,22 @@ public sealed class SeasonTests : HubTest
     }
 
     [Fact]
+    public void A_failed_read_of_the_claimed_list_leaves_it_unknown_and_says_so_instead_of_showing_every_step_unclaimed()
+    {
+        LoadSeasons(new TrophyRoadSeasonData { TrophyRoadSeasonId = 1, TrophyRoadId = 1, StartTime = Now - Day, Duration = 2 * Day });
+        Hub.serverTimestamp = Now;
+        Hub.SetupActiveTrophyRoadSeasonId();
+        Listen(EventNames.ReceiveTrophyRoadClaimedItems, EventNames.TrophyRoadClaimedItemsFailed);
+
+        Hub.RequestTrophyRoadClaimedItemList(); // no account service: the read fails
+
+        Assert.True(RunUntilReal(() => Heard.Count > 0));
+        Assert.Equal([EventNames.TrophyRoadClaimedItemsFailed], Heard);
+        Assert.False(Hub.HasTrophyRoadClaimedItemList());
+        Assert.False(Hub.HasTrophyRoadClaimedItem(0));
+    }
+
+    [Fact]
     public void A_season_whose_end_equals_now_is_chosen_but_not_valid()
     {
         LoadSeasons(new TrophyRoadSeasonData { TrophyRoadSeasonId = 1, TrophyRoadId = 1, StartTime = Now - Day, Duration = Day });

@@ -71,7 +71,7 @@ public static class MenuTemplates
 
         // The mode switch: one pill with the two modes, the current one lit.
         var modes = ThemedUI.Node(root, "ModeButtons");
-        modes.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-60f, -TopBarHeight - 90f), new Vector2(760f, 116f));
+        modes.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-110f, -TopBarHeight - 90f), new Vector2(740f, 116f));
         view.modeAnimators = modes.AddComponent<CanvasGroup>();
         var track = ThemedUI.Panel(modes.Transform, "Track", Palette.SurfaceSunken, 58);
         track.RectTransform.Stretch();
@@ -82,6 +82,9 @@ public static class MenuTemplates
         ((RectTransform)settings.Transform).Place(new Vector2(1f, 1f), new Vector2(-96f, -TopBarHeight - 90f), new Vector2(104f, 104f));
         var wallet = ThemedUI.IconButton(root, "WalletButton", IconAtlas.Gem, view.OnWalletClicked, 104f);
         ((RectTransform)wallet.Transform).Place(new Vector2(0f, 1f), new Vector2(96f, -TopBarHeight - 90f), new Vector2(104f, 104f));
+
+        var leaderboard = ThemedUI.IconButton(root, "LeaderboardButton", IconAtlas.Trophy, view.OnLeaderboardPressed, 96f);
+        ((RectTransform)leaderboard.Transform).Place(new Vector2(1f, 1f), new Vector2(-204f, -TopBarHeight - 90f), new Vector2(96f, 96f));
 
         var preview = ThemedUI.Node(root, "CharacterPreview").AddComponent<RawImage>();
         preview.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -560f), new Vector2(420f, 420f));
@@ -124,7 +127,8 @@ public static class MenuTemplates
         return view.SceneObject;
     }
 
-    private static CustomizeButton ModeButton(Transform parent, string name, string key, float left, Action onClick)
+    /// <summary>One half of a two-choice pill (the mode switch, the leaderboard's difficulty switch).</summary>
+    internal static CustomizeButton ModeButton(Transform parent, string name, string key, float left, Action onClick)
     {
         var obj = ThemedUI.Node(parent, name);
         obj.Rect().Set(new Vector2(left, 0), new Vector2(left + 0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12f, -12f));

@@ -18,7 +18,8 @@ public static class RewardTemplates
     public const string IconPathPrefix = "UI/Rewards/Icons/";
 
     /// <summary>Sprite of each item type's picture (drawn by the Tools).</summary>
-    public static string ItemSprite(ItemEntryType type) => "Sprites/Items/" + type.ToString().ToLowerInvariant().Replace("_", "", StringComparison.Ordinal);
+    public static string ItemSprite(ItemEntryType type) => "Sprites/Items/"
+        + (type == ItemEntryType.FEATURE_UNLOCK ? "feature" : type.ToString().ToLowerInvariant().Replace("_", "", StringComparison.Ordinal));
 
     public static void RegisterAll()
     {

@@ -20,6 +20,7 @@ public static class EventNames
     public const string UpdateActiveTrophyRoadSeason = "UPDATE_ACTIVE_TROPHY_ROAD_SEASON";
     public const string RequestClaimTrophyRoadItem = "REQUEST_CLAIM_TROPHY_ROAD_ITEM";
     public const string ReceiveTrophyRoadClaimedItems = "RECEIVE_TROPHY_ROAD_CLAIMED_ITEMS";
+    public const string TrophyRoadClaimedItemsFailed = "TROPHY_ROAD_CLAIMED_ITEMS_FAILED";
     public const string ClaimTrophyRoadItem = "CLAIM_TROPHY_ROAD_ITEM";
     public const string JoinTournament = "JOIN_TOURNAMENT";
     public const string UnlockSong = "UNLOCK_SONG";
