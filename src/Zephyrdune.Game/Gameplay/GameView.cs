@@ -359,6 +359,7 @@ public sealed partial class GameView : App.GameViewBase, IGameViewDebugControls
                 }
                 break;
             case State.RESULT:
+                Hub?.DisableBannerRefresh(false);
                 var kestrel = Hub?.gameMode == GameMode.KESTREL ? "_KS" : "";
                 Logger.Important("Completed Level " + (Hub?.GetSelectedSongName() ?? "") + kestrel, Tag);
                 unloadRoutine ??= Run(ForceUnloadCurrentScene());
@@ -412,6 +413,7 @@ public sealed partial class GameView : App.GameViewBase, IGameViewDebugControls
         }
         yield return CloseViewsAbove();
         Hub?.ShowBanner();
+        Hub?.DisableBannerRefresh(true);
         ResetBar();
         _score = 0f;
         _displayScore = 0f;

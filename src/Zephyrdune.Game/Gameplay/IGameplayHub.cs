@@ -94,5 +94,10 @@ public interface IGameplayHub
 
     void ShowBanner();
 
+    /// <summary>Stops (true) or restarts (false) the banner's automatic refresh: stopped while a run plays.</summary>
+    void DisableBannerRefresh(bool isDisable)
+    {
+    }
+
     void CheckShowRequest();
 }

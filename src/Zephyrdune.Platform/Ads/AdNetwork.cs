@@ -114,6 +114,9 @@ public sealed class AdNetwork
             VisibleBanner = null;
     }
 
+    /// <summary>Whether the banner refreshes itself on its timer.</summary>
+    public bool BannerAutoRefresh => _bannerRefresh;
+
     public void StartBannerAutoRefresh(string adUnitId) => _bannerRefresh = true;
 
     public void StopBannerAutoRefresh(string adUnitId) => _bannerRefresh = false;

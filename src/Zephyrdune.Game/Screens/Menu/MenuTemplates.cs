@@ -408,7 +408,7 @@ public static class MenuTemplates
     public static SceneObject BuildSettingView()
     {
         var view = ViewTemplate.Create<SettingView>("SettingView");
-        var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 1420f), "SettingsPanel");
+        var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 1580f), "SettingsPanel");
         var p = panel.Transform;
         var title = Loc(p, "Title", "SETTINGS_TITLE", TypeScale.Title, Palette.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -90f), new Vector2(700f, 90f));
@@ -450,15 +450,19 @@ public static class MenuTemplates
         LocalizedLabel.Bind(logout, "SETTINGS_LOGOUT");
         view.LogoutBtn = logout.SceneObject;
 
+        var webSignIn = ThemedUI.SecondaryButton(p, "WebSignInButton", "", view.OnWebSignInPressed);
+        ((RectTransform)webSignIn.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -1030f), new Vector2(780f, ThemedUI.ButtonHeight));
+        LocalizedLabel.Bind(webSignIn, "SETTINGS_WEB_SIGN_IN");
+
         var support = ThemedUI.SecondaryButton(p, "SupportButton", "", view.OnEmailClick);
-        ((RectTransform)support.Transform).Place(new Vector2(0.5f, 1f), new Vector2(-200f, -1030f), new Vector2(380f, ThemedUI.ButtonHeight));
+        ((RectTransform)support.Transform).Place(new Vector2(0.5f, 1f), new Vector2(-200f, -1190f), new Vector2(380f, ThemedUI.ButtonHeight));
         LocalizedLabel.Bind(support, "SETTINGS_SUPPORT");
         var chat = ThemedUI.SecondaryButton(p, "ChatButton", "", view.OnChatWithUsPressed);
-        ((RectTransform)chat.Transform).Place(new Vector2(0.5f, 1f), new Vector2(200f, -1030f), new Vector2(380f, ThemedUI.ButtonHeight));
+        ((RectTransform)chat.Transform).Place(new Vector2(0.5f, 1f), new Vector2(200f, -1190f), new Vector2(380f, ThemedUI.ButtonHeight));
         LocalizedLabel.Bind(chat, "SETTINGS_CHAT");
 
         var delete = ThemedUI.DangerButton(p, "DeleteButton", "", view.OnDeleteButtonPressed);
-        ((RectTransform)delete.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -1190f), new Vector2(780f, ThemedUI.ButtonHeight));
+        ((RectTransform)delete.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -1350f), new Vector2(780f, ThemedUI.ButtonHeight));
         LocalizedLabel.Bind(delete, "SETTINGS_DELETE");
         view.DeleteBtn = delete.SceneObject;
 

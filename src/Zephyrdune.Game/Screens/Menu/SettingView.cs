@@ -273,6 +273,11 @@ public sealed class SettingView : UIView
 
     public void OnLinkButtonPressed() => UIManager.Instance?.PushView(LinkViewPath, UILayer.FOREGROUND);
 
+    /// <summary>Opens the login offer, whose button leads to the e-mail sign-in of the web identity.</summary>
+    public void OnWebSignInPressed() =>
+        UIManager.Instance?.PushView(InfoPopup.TemplatePath, UILayer.OVERLAY, view => (view as InfoPopup)?.Init(signedIn =>
+            Log.Info("Web sign-in " + (signedIn ? "completed" : "not completed"))));
+
     public void OnLogoutButtonPressed()
     {
         AccountManager.Instance?.Logout();

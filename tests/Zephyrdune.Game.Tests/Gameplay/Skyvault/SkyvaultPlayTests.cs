@@ -118,6 +118,9 @@ public sealed class SkyvaultPlayTests : RunSceneTest
         var game = StartSong();
         var tiles = game.numPoints;
         Assert.True(tiles > 20);
+        // The banner holds still while a run plays and refreshes again from the result on.
+        var network = MaxMediation.Instance!.Network!;
+        Assert.False(network.BannerAutoRefresh);
         var perfects = 0;
         var lastCombo = 0;
         Steer(game, until: () =>
@@ -134,6 +137,7 @@ public sealed class SkyvaultPlayTests : RunSceneTest
 
         var parameters = GameplayHub.Current!.GetScoreParameters();
         var result = Result();
+        Assert.True(RunUntilReal(() => network.BannerAutoRefresh), "the banner's refresh did not restart at the result");
         var expected = RunScoreLimits.MaxSkyvaultScore(tiles, parameters, ScoreBuffs.FromBuffIds(Hub.GetActiveCharacterData()?.BuffIds, Hub.database!));
         Assert.Equal((expected, true), (result.score, result.isCompleted));
         Assert.Equal(GameView.GameResult.WIN, _view.gameResult);

@@ -245,6 +245,19 @@ public sealed class SettingViewTests : MenuTest
     }
 
     [Fact]
+    public void The_e_mail_sign_in_button_opens_the_login_offer_whose_button_opens_the_e_mail_popup()
+    {
+        TestTexts.Use();
+        Templates.Register(InfoPopup.TemplatePath, InfoPopup.Build);
+        Templates.Register(VTLoginPopup.TemplatePath, VTLoginPopup.Build);
+        Open();
+        Assert.True(TouchDriverTap("WebSignInButton"));
+        Assert.True(Host.RunUntil(() => Support.TouchDriver.IsShown("LoginButton") && Views.IsReady(), 600), "no login offer");
+        Assert.True(TouchDriverTap("LoginButton"));
+        Assert.True(Host.RunUntil(() => Support.TouchDriver.IsShown("EmailField") && Views.IsReady(), 600), "no e-mail popup");
+    }
+
+    [Fact]
     public void Copying_the_user_id_says_so_for_a_moment()
     {
         TestTexts.Use();
