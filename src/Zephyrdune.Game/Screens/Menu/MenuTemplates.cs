@@ -71,7 +71,8 @@ public static class MenuTemplates
 
         // The mode switch: one pill with the two modes, the current one lit.
         var modes = ThemedUI.Node(root, "ModeButtons");
-        modes.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-110f, -TopBarHeight - 90f), new Vector2(740f, 116f));
+        // Between the wallet button on the left and the leaderboard and settings buttons on the right.
+        modes.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-52f, -TopBarHeight - 90f), new Vector2(640f, 116f));
         view.modeAnimators = modes.AddComponent<CanvasGroup>();
         var track = ThemedUI.Panel(modes.Transform, "Track", Palette.SurfaceSunken, 58);
         track.RectTransform.Stretch();
