@@ -1,0 +1,161 @@
+using System.Collections;
+using Zephyrdune.Engine;
+using Zephyrdune.Game.App;
+
+namespace Zephyrdune.Game.Sdk.Promo;
+
+/// <summary>The video promotion's feed: fetched and cached like the image feed, with one randomly chosen video of each
+/// campaign downloaded into the private data folder ("video.mp4", "video1.mp4", ...).</summary>
+public sealed class FlashCrossPromo : SingletonPersistent<FlashCrossPromo>
+{
+    public const string PROMO_API = "player/promo/flash/v0";
+    public const string PROMO_DIR = "FlashCrossPromoData";
+    public const string PROMO_DATA_NAME = "video";
+    public const string PROMO_DATA_EXT = ".mp4";
+    public const string PROMO_SAVE = "flash_promo_save_v0";
+    public const string DEFAULT_DATA_PATH = "fcp_def.bin";
+    public const string DEFAULT_VIDEO_PATH = "fcp_def_vid.mp4";
+    public const string TAG = "[FlashCrossPromo]";
+    private const string ParseTag = "[FLASHCROSSPROMOTE]";
+
+    /// <summary>One campaign in memory.</summary>
+    public sealed class FlashCrossPromoData
+    {
+        public FlashCrossPromoResponse? response;
+    }
+
+    public bool isEnableCP;
+    public List<FlashCrossPromoResponse>? cpResponses;
+    public readonly List<FlashCrossPromoData> cpData = [];
+    public readonly FlashCrossPromoData defaultData = new();
+    private Routine? fetching;
+
+    internal readonly PromoMediaCache media = new(PROMO_DIR, PROMO_DATA_NAME, PROMO_DATA_EXT, TAG);
+
+    /// <summary>Picks the creative of a campaign (uniformly at random unless a test sets it).</summary>
+    internal Func<int, int> pick = n => Random.Shared.Next(n);
+
+    public bool IsEnableCP => isEnableCP;
+
+    public bool IsFetching => fetching is { IsDone: false };
+
+    public void CheckCrossPromoLink(GameInfo gameInfo)
+    {
+        ArgumentNullException.ThrowIfNull(gameInfo);
+        if (IsFetching)
+            return;
+        fetching = StartRoutine(Fetch(gameInfo));
+    }
+
+    private IEnumerator Fetch(GameInfo gameInfo)
+    {
+        var body = Utils.GetBodyRawFromSerializeClass(CrossPromoRequest.ForThisDevice());
+        using (var request = Utils.GetRequest(Boot.BASE_API_URL + PROMO_API, "POST", gameInfo.vantoroToken ?? "", body, 5))
+        {
+            yield return request.SendWebRequest();
+            if (Utils.IsFailed(request))
+                Logger.Error("Error: " + request.Error, TAG);
+            else if (request.ResponseCode == 200)
+                TakeFeed(request.Text, store: true);
+        }
+        if (cpResponses is null && OfflineData.GetString(PROMO_SAVE) is { Length: > 0 } saved)
+            TakeFeed(saved, store: false);
+        DisposeCPData();
+        if (cpResponses is null)
+            yield break;
+        media.EnsureFolder();
+        for (int i = 0; i < cpResponses.Count; i++)
+        {
+            var campaign = cpResponses[i];
+            cpData.Add(new FlashCrossPromoData { response = campaign });
+            var link = campaign.creatives.Count == 0 ? "" : campaign.creatives[pick(campaign.creatives.Count)].link;
+            if (link.Length == 0)
+            {
+                yield return null;
+                continue;
+            }
+            yield return media.Download(link, i);
+            yield return null;
+            yield return null;
+        }
+    }
+
+    private void TakeFeed(string json, bool store)
+    {
+        try
+        {
+            cpResponses = FlashCrossPromoResponse.ParseFeed(json);
+            if (store)
+                OfflineData.SetString(PROMO_SAVE, json);
+        }
+        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or InvalidCastException or FormatException or ArgumentException)
+        {
+            Logger.Important(ex.Message, ParseTag);
+            cpResponses = null;
+            OfflineData.ClearKey(PROMO_SAVE);
+        }
+    }
+
+    /// <summary>Reads the built-in campaign record from the streaming folder.</summary>
+    public IEnumerator LoadDefaultData()
+    {
+        string text = "";
+        yield return Utils.GetStreamingAssetText(Path.Combine(Application.StreamingAssetsPath, DEFAULT_DATA_PATH), t => text = t);
+        if (text.Length == 0)
+            yield break;
+        try
+        {
+            defaultData.response = FlashCrossPromoResponse.Normalise(
+                Newtonsoft.Json.JsonConvert.DeserializeObject<FlashCrossPromoResponse>(text, PromoJson.Settings) ?? new FlashCrossPromoResponse());
+        }
+        catch (Newtonsoft.Json.JsonException ex)
+        {
+            Logger.Important(ex.Message, ParseTag);
+        }
+    }
+
+    /// <summary>The full path of campaign <paramref name="index"/>'s video file.</summary>
+    public string GetVideoLink(int index) => media.PathOf(index);
+
+    private FlashCrossPromoData? At(int index) => index == -1 ? defaultData : cpData.Count == 0 ? null : cpData[Math.Clamp(index, 0, cpData.Count - 1)];
+
+    public string GetGameName(int index) => At(index)?.response?.name ?? "";
+
+    public bool HasDefaultCrossPromo() => defaultData.response is not null;
+
+    public bool HasCrossPromo() => cpData.Count > 0;
+
+    public void DisposeCPData() => cpData.Clear();
+
+    public void SendImpressionEvent(int index) => Track(index, "vtsdk_ad_impression", r => r.impressionTrackingUrl);
+
+    public void SendClickEvent(int index) => Track(index, "vtsdk_ad_click", r => r.clickTrackingUrl);
+
+    private void Track(int index, string eventName, Func<FlashCrossPromoResponse, string> link)
+    {
+        if (index == -1 || cpData.Count == 0 || At(index)?.response is not { } r)
+            return;
+        TrackingManager.Instance.SendEvent(eventName, new CrossPromo.TrackCrossPromoData
+        {
+            placement_type = "flash_cross_promo",
+            campaign_id = r.id,
+            bundle_id = r.bundleId,
+        });
+        if (cpResponses is not null)
+            StartRoutine(PromoTracking.Ping(link(r)));
+    }
+
+    /// <summary>A "LINK" campaign opens its link; any other its store page.</summary>
+    public void OpenStore(int index)
+    {
+        if (At(index)?.response is not { } r)
+            return;
+        PromoLinks.Open(r.targetType == "LINK" ? r.clickTrackingUrl : PromoLinks.StoreUrl(r.bundleId, r.id), TAG);
+    }
+
+    public void OnCrossPromoTap(int index)
+    {
+        SendClickEvent(index);
+        OpenStore(index);
+    }
+}
