@@ -131,7 +131,7 @@ public sealed class CrossPromo : SingletonPersistent<CrossPromo>, ICrossPromo
     public IEnumerator LoadDefaultData()
     {
         string text = "";
-        yield return Utils.GetStreamingAssetText(Path.Combine(Application.StreamingAssetsPath, DEFAULT_DATA_PATH), t => text = t);
+        yield return Utils.GetStreamingAssetText(DEFAULT_DATA_PATH, t => text = t);
         yield return null;
         if (text.Length > 0)
         {
@@ -145,7 +145,7 @@ public sealed class CrossPromo : SingletonPersistent<CrossPromo>, ICrossPromo
             }
         }
         byte[]? bytes = null;
-        yield return Utils.GetStreamingAssetData(Path.Combine(Application.StreamingAssetsPath, DEFAULT_IMAGE_PATH), b => bytes = b);
+        yield return Utils.GetStreamingAssetData(DEFAULT_IMAGE_PATH, b => bytes = b);
         yield return null;
         if (bytes is { Length: > 0 } && TextureDecoder.Decode(bytes) is { } texture)
             defaultData.texture = texture;

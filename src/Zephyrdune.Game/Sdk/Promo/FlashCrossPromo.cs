@@ -100,7 +100,7 @@ public sealed class FlashCrossPromo : SingletonPersistent<FlashCrossPromo>
     public IEnumerator LoadDefaultData()
     {
         string text = "";
-        yield return Utils.GetStreamingAssetText(Path.Combine(Application.StreamingAssetsPath, DEFAULT_DATA_PATH), t => text = t);
+        yield return Utils.GetStreamingAssetText(DEFAULT_DATA_PATH, t => text = t);
         if (text.Length == 0)
             yield break;
         try
