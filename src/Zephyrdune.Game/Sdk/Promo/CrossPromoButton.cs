@@ -48,7 +48,7 @@ public class CrossPromoButton : Behaviour
     private void BuildLayout()
     {
         var rect = (RectTransform)Transform;
-        float height = rect.Rect.Height > 0 ? rect.Rect.Height : 220f;
+        float height = rect.Rect.Height > 0 ? rect.Rect.Height : 198f;
         if (SceneObject.GetComponent<Image>() is null)
         {
             var back = SceneObject.AddComponent<Image>();
