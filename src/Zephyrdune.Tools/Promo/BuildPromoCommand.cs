@@ -9,9 +9,11 @@ namespace Zephyrdune.Tools.Promo;
 /// server serves) and the built-in default campaign into the game's streaming folder.</summary>
 public static class BuildPromoCommand
 {
-    public const string Help = "render the promotion campaigns (content/promo, the built-in default campaign)";
+    public const string Help = "render the promotion campaigns (content/promo, the built-in default campaign) and the share backgrounds";
 
     public static string ImageFolder(string root) => Path.Combine(RepositoryPaths.Content(root), "promo", "image");
+
+    public static string ShareFolder(string root) => Path.Combine(RepositoryPaths.Content(root), "ui", "ShareImages");
 
     public static string DefaultFolder(string root) => Path.Combine(root, "src", "Zephyrdune.Game", "StreamingAssets");
 
@@ -70,6 +72,8 @@ public static class BuildPromoCommand
         yield return (Path.Combine(DefaultFolder(root), "cp_def_img.bin"), Sheet(d));
         foreach (var file in VideoPromo.Files(root))
             yield return file;
+        for (int n = 1; n <= ShareArt.Count; n++)
+            yield return (Path.Combine(ShareFolder(root), ShareArt.FileName(n)), IconAtlasBuilder.EncodePng(ShareArt.Render(n), ShareArt.Size, ShareArt.Size));
     }
 
     private static byte[] Sheet(PromoArt.Campaign c) =>
