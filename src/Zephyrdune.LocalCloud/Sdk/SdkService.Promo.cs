@@ -71,6 +71,7 @@ public sealed partial class SdkService
             foreach (var creative in (campaign["creatives"] as JArray ?? []).OfType<JObject>())
             {
                 var video = (string?)creative["video"] ?? "";
+                var poster = video.Length > 0 ? Path.GetFileNameWithoutExtension(video) + "-poster.png" : "";
                 creatives.Add(new JObject
                 {
                     ["id"] = creative["id"] ?? "",
@@ -78,6 +79,8 @@ public sealed partial class SdkService
                     ["name"] = creative["name"] ?? "",
                     ["type"] = creative["type"] ?? "",
                     ["resolution"] = creative["resolution"] ?? "",
+                    // The first frame, for players that cannot decode the video.
+                    ["poster"] = poster.Length > 0 ? own + "sdk/promo/media/video/" + Uri.EscapeDataString(poster) : "",
                 });
             }
             answer.Add(new JObject
@@ -102,6 +105,7 @@ public sealed partial class SdkService
         {
             "image" when file.EndsWith(".png", StringComparison.Ordinal) => "image/png",
             "video" when file.EndsWith(".mp4", StringComparison.Ordinal) => "video/mp4",
+            "video" when file.EndsWith("-poster.png", StringComparison.Ordinal) => "image/png",
             _ => null,
         };
         if (type is null || !PromoFileName().IsMatch(file))

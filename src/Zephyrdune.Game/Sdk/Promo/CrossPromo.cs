@@ -224,9 +224,18 @@ public sealed class CrossPromo : SingletonPersistent<CrossPromo>, ICrossPromo
         button.Hide();
     }
 
-    /// <summary>The song list's slot: the promotion button on that object (added on first use).</summary>
-    void ICrossPromo.UpdateButton(SceneObject crossPromoButton, bool allowNativeAds) =>
-        UpdateButton(crossPromoButton.GetComponent<CrossPromoButton>() ?? crossPromoButton.AddComponent<CrossPromoButton>(), allowNativeAds);
+    /// <summary>The song list's slot: the promotion button on that object (added on first use). The slot takes turns: after a
+    /// sheet it plays the video promotion when that has a campaign on disk, then goes back to the sheets.</summary>
+    void ICrossPromo.UpdateButton(SceneObject crossPromoButton, bool allowNativeAds)
+    {
+        var button = crossPromoButton.GetComponent<CrossPromoButton>() ?? crossPromoButton.AddComponent<CrossPromoButton>();
+        if (isEnableCP && button.hasContent && !button.showsVideo && FlashCrossPromo.Instance is { IsEnableCP: true } flash && flash.HasPlayable())
+        {
+            button.SetVideo(flash);
+            return;
+        }
+        UpdateButton(button, allowNativeAds);
+    }
 
     public void OnCrossPromoTap(int index)
     {

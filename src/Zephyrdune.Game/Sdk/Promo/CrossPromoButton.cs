@@ -33,6 +33,12 @@ public class CrossPromoButton : Behaviour
     /// <summary>The sheet's scale and offset now shown (x, y scale; x, y offset; y from the bottom).</summary>
     public Vector4 TextureST { get; private set; } = new(1, 1, 0, 0);
 
+    /// <summary>True while the button plays the video promotion's first campaign instead of a sheet.</summary>
+    public bool showsVideo;
+
+    /// <summary>The video player on the picture, made when a video is first shown.</summary>
+    public PromoVideoPlayer? videoPlayer;
+
     /// <summary>The promotion this button takes its campaigns from (the singleton unless set).</summary>
     public CrossPromo? Source { get; set; }
 
@@ -76,6 +82,7 @@ public class CrossPromoButton : Behaviour
     public void SetContent(int index)
     {
         SceneObject.SetActive(true);
+        StopVideo();
         replacementObject?.SetActive(false);
         nativeAdPanel?.SceneObject.SetActive(false);
         normalPanel?.SetActive(true);
@@ -100,6 +107,7 @@ public class CrossPromoButton : Behaviour
     /// <summary>Hides the button and shows its replacement.</summary>
     public void Hide()
     {
+        StopVideo();
         if (animator is { IsActiveAndEnabled: true })
             animator.SetTrigger("hide");
         SceneObject.SetActive(false);
@@ -111,7 +119,7 @@ public class CrossPromoButton : Behaviour
 
     protected override void Update()
     {
-        if (hasContent)
+        if (hasContent && !showsVideo)
             Advance(Clock.DeltaTime);
     }
 
@@ -145,9 +153,49 @@ public class CrossPromoButton : Behaviour
         ? new Vector4(1, 1, 0, 0)
         : new Vector4(1f / columns, 1f / rows, frame % columns / (float)columns, (rows - 1 - frame / columns) / (float)rows);
 
+    /// <summary>Plays the first campaign of the video promotion (its poster where the video cannot play).</summary>
+    public void SetVideo(FlashCrossPromo flash)
+    {
+        ArgumentNullException.ThrowIfNull(flash);
+        SceneObject.SetActive(true);
+        replacementObject?.SetActive(false);
+        nativeAdPanel?.SceneObject.SetActive(false);
+        normalPanel?.SetActive(true);
+        index = 0;
+        crossPromoCol = crossPromoRow = 0;
+        UpdateCrossPromoFrame();
+        if (GameName is not null)
+            GameName.Text = flash.GetGameName(0);
+        if (image is not null)
+        {
+            image.Texture = null;
+            videoPlayer ??= image.SceneObject.AddComponent<PromoVideoPlayer>();
+            videoPlayer.target = image;
+            videoPlayer.source = flash.GetVideoLink(0);
+            videoPlayer.posterPath = flash.GetPosterLink(0);
+            videoPlayer.prepareCompleted -= PlayWhenPrepared;
+            videoPlayer.prepareCompleted += PlayWhenPrepared;
+            videoPlayer.Prepare();
+        }
+        showsVideo = true;
+        hasContent = true;
+    }
+
+    private static void PlayWhenPrepared(PromoVideoPlayer player) => player.Play();
+
+    private void StopVideo()
+    {
+        showsVideo = false;
+        videoPlayer?.Stop();
+    }
+
     public void OnButtonPressed()
     {
-        if (hasContent)
+        if (!hasContent)
+            return;
+        if (showsVideo)
+            FlashCrossPromo.Instance?.OnCrossPromoTap(0);
+        else
             Promo?.OnCrossPromoTap(index);
     }
 }

@@ -31,6 +31,7 @@ public sealed class FlashCrossPromo : SingletonPersistent<FlashCrossPromo>
     private Routine? fetching;
 
     internal readonly PromoMediaCache media = new(PROMO_DIR, PROMO_DATA_NAME, PROMO_DATA_EXT, TAG);
+    internal readonly PromoMediaCache posters = new(PROMO_DIR, PROMO_DATA_NAME, ".png", TAG);
 
     /// <summary>Picks the creative of a campaign (uniformly at random unless a test sets it).</summary>
     internal Func<int, int> pick = n => Random.Shared.Next(n);
@@ -68,13 +69,16 @@ public sealed class FlashCrossPromo : SingletonPersistent<FlashCrossPromo>
         {
             var campaign = cpResponses[i];
             cpData.Add(new FlashCrossPromoData { response = campaign });
-            var link = campaign.creatives.Count == 0 ? "" : campaign.creatives[pick(campaign.creatives.Count)].link;
+            var creative = campaign.creatives.Count == 0 ? null : campaign.creatives[pick(campaign.creatives.Count)];
+            var link = creative?.link ?? "";
             if (link.Length == 0)
             {
                 yield return null;
                 continue;
             }
             yield return media.Download(link, i);
+            if (creative!.poster.Length > 0)
+                yield return posters.Download(creative.poster, i);
             yield return null;
             yield return null;
         }
@@ -116,6 +120,12 @@ public sealed class FlashCrossPromo : SingletonPersistent<FlashCrossPromo>
 
     /// <summary>The full path of campaign <paramref name="index"/>'s video file.</summary>
     public string GetVideoLink(int index) => media.PathOf(index);
+
+    /// <summary>The full path of campaign <paramref name="index"/>'s poster.</summary>
+    public string GetPosterLink(int index) => posters.PathOf(index);
+
+    /// <summary>True when campaign 0 has its video (or at least its poster) on disk.</summary>
+    public bool HasPlayable() => cpData.Count > 0 && (File.Exists(GetVideoLink(0)) || File.Exists(GetPosterLink(0)));
 
     private FlashCrossPromoData? At(int index) => index == -1 ? defaultData : cpData.Count == 0 ? null : cpData[Math.Clamp(index, 0, cpData.Count - 1)];
 

@@ -5,7 +5,7 @@ namespace Zephyrdune.Game.Sdk.Promo;
 /// <summary>One campaign of the video feed; texts are empty and <see cref="creatives"/> empty when the feed leaves them out.</summary>
 public sealed class FlashCrossPromoResponse
 {
-    /// <summary>One video of a campaign; only its link is read.</summary>
+    /// <summary>One video of a campaign; its link (and its poster's) are read.</summary>
     public sealed class Creative
     {
         public string id = "";
@@ -20,6 +20,9 @@ public sealed class FlashCrossPromoResponse
         public string resolution = "";
         public long createdAt;
         public long updateAt;
+
+        /// <summary>The video's first frame as a picture, shown where the video cannot be decoded; may be empty.</summary>
+        public string poster = "";
     }
 
     public string id = "";
