@@ -53,8 +53,8 @@ public class CrossPromoButton : Behaviour
     // The default look: the sheet on the left, the game's name and an invitation beside it, the whole panel a button.
     private void BuildLayout()
     {
-        var rect = (RectTransform)Transform;
-        float height = rect.Rect.Height > 0 ? rect.Rect.Height : 198f;
+        // Laid out for a row's height; the picture keeps square as the row stretches sideways.
+        const float height = 198f;
         if (SceneObject.GetComponent<Image>() is null)
         {
             var back = SceneObject.AddComponent<Image>();
@@ -67,7 +67,7 @@ public class CrossPromoButton : Behaviour
         normalPanel = panel;
         var picture = ThemedUI.Node(panel.Transform, "Picture").AddComponent<RawImage>();
         picture.RaycastTarget = false;
-        picture.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16f, 0), new Vector2(height - 32f, height - 32f));
+        picture.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24f, 0), new Vector2(height - 36f, height - 36f));
         image = picture;
         var name = ThemedUI.Text(panel.Transform, "GameName", "", TypeScale.Heading, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
         name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(height + 8f, 0), new Vector2(-height - 40f, 0));
