@@ -43,7 +43,14 @@ public sealed class CrossPromo : SingletonPersistent<CrossPromo>, ICrossPromo
     }
 
     public bool isEnableCP;
-    public List<CrossPromoResponse>? cpResponses;
+    private readonly PromoFeed<CrossPromoResponse> feed = new(PROMO_API, PROMO_SAVE, TAG, ParseTag, CrossPromoResponse.ParseFeed);
+
+    /// <summary>The parsed feed, or none.</summary>
+    public List<CrossPromoResponse>? cpResponses
+    {
+        get => feed.Responses;
+        set => feed.Responses = value;
+    }
     public readonly List<CrossPromoData> cpData = [];
     public int crossPromoIndex;
     public int lastPromoIndex = -1;
@@ -77,17 +84,7 @@ public sealed class CrossPromo : SingletonPersistent<CrossPromo>, ICrossPromo
 
     private IEnumerator Fetch(GameInfo gameInfo)
     {
-        var body = Utils.GetBodyRawFromSerializeClass(CrossPromoRequest.ForThisDevice());
-        using (var request = Utils.GetRequest(Boot.BASE_API_URL + PROMO_API, "POST", gameInfo.vantoroToken ?? "", body, 5))
-        {
-            yield return request.SendWebRequest();
-            if (Utils.IsFailed(request))
-                Logger.Error("Error: " + request.Error, TAG);
-            else if (request.ResponseCode == 200)
-                TakeFeed(request.Text, store: true);
-        }
-        if (cpResponses is null && OfflineData.GetString(PROMO_SAVE) is { Length: > 0 } saved)
-            TakeFeed(saved, store: false);
+        yield return feed.Fetch(gameInfo);
         DisposeCPData();
         if (cpResponses is null)
             yield break;
@@ -108,23 +105,6 @@ public sealed class CrossPromo : SingletonPersistent<CrossPromo>, ICrossPromo
         }
         if (cpData.Count > 0)
             PreloadingImage(0);
-    }
-
-    // A feed that parses is held and (from the network) cached; one that does not is dropped with its cache.
-    private void TakeFeed(string json, bool store)
-    {
-        try
-        {
-            cpResponses = CrossPromoResponse.ParseFeed(json);
-            if (store)
-                OfflineData.SetString(PROMO_SAVE, json);
-        }
-        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or InvalidCastException or FormatException)
-        {
-            Logger.Important(ex.Message, ParseTag);
-            cpResponses = null;
-            OfflineData.ClearKey(PROMO_SAVE);
-        }
     }
 
     /// <summary>Loads the built-in campaign from the streaming folder.</summary>

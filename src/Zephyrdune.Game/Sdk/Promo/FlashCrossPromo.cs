@@ -25,7 +25,14 @@ public sealed class FlashCrossPromo : SingletonPersistent<FlashCrossPromo>
     }
 
     public bool isEnableCP;
-    public List<FlashCrossPromoResponse>? cpResponses;
+    private readonly PromoFeed<FlashCrossPromoResponse> feed = new(PROMO_API, PROMO_SAVE, TAG, ParseTag, FlashCrossPromoResponse.ParseFeed);
+
+    /// <summary>The parsed feed, or none.</summary>
+    public List<FlashCrossPromoResponse>? cpResponses
+    {
+        get => feed.Responses;
+        set => feed.Responses = value;
+    }
     public readonly List<FlashCrossPromoData> cpData = [];
     public readonly FlashCrossPromoData defaultData = new();
     private Routine? fetching;
@@ -50,17 +57,7 @@ public sealed class FlashCrossPromo : SingletonPersistent<FlashCrossPromo>
 
     private IEnumerator Fetch(GameInfo gameInfo)
     {
-        var body = Utils.GetBodyRawFromSerializeClass(CrossPromoRequest.ForThisDevice());
-        using (var request = Utils.GetRequest(Boot.BASE_API_URL + PROMO_API, "POST", gameInfo.vantoroToken ?? "", body, 5))
-        {
-            yield return request.SendWebRequest();
-            if (Utils.IsFailed(request))
-                Logger.Error("Error: " + request.Error, TAG);
-            else if (request.ResponseCode == 200)
-                TakeFeed(request.Text, store: true);
-        }
-        if (cpResponses is null && OfflineData.GetString(PROMO_SAVE) is { Length: > 0 } saved)
-            TakeFeed(saved, store: false);
+        yield return feed.Fetch(gameInfo);
         DisposeCPData();
         if (cpResponses is null)
             yield break;
@@ -81,22 +78,6 @@ public sealed class FlashCrossPromo : SingletonPersistent<FlashCrossPromo>
                 yield return posters.Download(creative.poster, i);
             yield return null;
             yield return null;
-        }
-    }
-
-    private void TakeFeed(string json, bool store)
-    {
-        try
-        {
-            cpResponses = FlashCrossPromoResponse.ParseFeed(json);
-            if (store)
-                OfflineData.SetString(PROMO_SAVE, json);
-        }
-        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or InvalidCastException or FormatException or ArgumentException)
-        {
-            Logger.Important(ex.Message, ParseTag);
-            cpResponses = null;
-            OfflineData.ClearKey(PROMO_SAVE);
         }
     }
 
