@@ -35,6 +35,9 @@ public sealed class LocalCloudOptions
 
     public bool Maintenance { get; set; }
 
+    /// <summary>The newest build number published in the store, answered by the store version check ("rc/build").</summary>
+    public string StoreBuild { get; set; } = "1";
+
     /// <summary>The largest request body any service reads, in bytes; a larger one is refused with 413.</summary>
     public int MaxRequestBodyBytes { get; set; } = 1024 * 1024;
 

@@ -1,6 +1,7 @@
 using Zephyrdune.Tools.Data;
 using Zephyrdune.Tools.Icons;
 using Zephyrdune.Tools.Models;
+using Zephyrdune.Tools.Promo;
 using Zephyrdune.Tools.Songs;
 using Zephyrdune.Tools.Sounds;
 using Zephyrdune.Tools.Textures;
@@ -21,6 +22,7 @@ public static class Program
         ["build-models"] = (BuildModelsCommand.Help, BuildModelsCommand.Run),
         ["merge-tiles"] = (MergeTilesCommand.Help, MergeTilesCommand.Run),
         ["build-textures"] = (BuildTexturesCommand.Help, BuildTexturesCommand.Run),
+        ["build-promo"] = (BuildPromoCommand.Help, BuildPromoCommand.Run),
     };
 
     public static int Main(string[] args)

@@ -165,6 +165,7 @@ public class Boot : SingletonPersistent<Boot>
         yield return WaitLimited(() => deviceLoaded || device.isInitialized, "device identity");
 
         OnVTUIDCallback(device.VTUID);
+        StartPromotionAndVersionCheck(info);
         VantoroSDK.RequestAppSetId();
         yield return WaitLimited(device.HasAppSetId, "app-set id");
 
@@ -305,6 +306,10 @@ public class Boot : SingletonPersistent<Boot>
         ArgumentNullException.ThrowIfNull(config);
         TrackingManager.Instance.SetCFGID(config.cfgId);
         OfflineData.SetString("CFGID", config.cfgId);
+        if (Sdk.Promo.CrossPromo.Instance is { } promo)
+            promo.isEnableCP = config.showCrossPromote;
+        if (Sdk.Promo.FlashCrossPromo.Instance is { } flash)
+            flash.isEnableCP = config.showFlashCrossPromote;
     }
 
     protected override void Update()
@@ -342,7 +347,23 @@ public class Boot : SingletonPersistent<Boot>
             StartRoutine(device.RequestingVTUID(gameInfo, false));
         if (!ForceTestOfflineData)
             StartRoutine(RemoteConfig.Instance.StartCheckingNewConfig(gameInfo, OnGameConfigResponse));
+        NewVersionCheckerOf().StartCheckingNewVersion(gameInfo);
     }
+
+    /// <summary>Once the device uid is known: the promotion feeds and their built-in campaigns, and the store version check when online.</summary>
+    private void StartPromotionAndVersionCheck(GameInfo info)
+    {
+        var promo = Sdk.Promo.CrossPromo.Instance ?? new SceneObject("CrossPromo").AddComponent<Sdk.Promo.CrossPromo>();
+        StartRoutine(promo.LoadDefaultData());
+        promo.CheckCrossPromoLink(info);
+        var flash = Sdk.Promo.FlashCrossPromo.Instance ?? new SceneObject("FlashCrossPromo").AddComponent<Sdk.Promo.FlashCrossPromo>();
+        StartRoutine(flash.LoadDefaultData());
+        flash.CheckCrossPromoLink(info);
+        if (IsInternetConnected)
+            NewVersionCheckerOf().StartCheckingNewVersion(info);
+    }
+
+    private NewVersionChecker NewVersionCheckerOf() => NewVersionChecker.Instance ?? SceneObject.AddComponent<NewVersionChecker>();
 
     public void MarkDirtyLTV() => dirtyLTV = true;
 

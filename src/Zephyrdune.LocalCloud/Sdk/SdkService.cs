@@ -50,6 +50,7 @@ public sealed partial class SdkService : ILocalCloudService
         group.MapPut("/tracking/v3/event", (Func<HttpContext, Task<IResult>>)TrackEventsAsync);
         group.MapPost("/tracking/impression", (Func<HttpContext, Task<IResult>>)TrackImpressionAsync);
         group.MapPost("/player/push/registration", (Func<HttpContext, Task<IResult>>)RegisterPushAsync);
+        MapPromo(group);
     }
 
     /// <summary>Stores or refreshes the device record of a uid and answers with that uid.</summary>

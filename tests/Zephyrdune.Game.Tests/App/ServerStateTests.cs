@@ -39,6 +39,9 @@ public sealed class MaintenanceTests() : GameTest(o => o.Maintenance = true)
         Assert.True(Hub.maintenance);
         Host.RunFrames(30);
         Assert.Equal(1, Views.GetLayerViewCount(UILayer.OVERLAY));
+        // While the player waits, the screen promotes another game.
+        var promo = Views.GetActiveView<MaintenanceView>(UILayer.OVERLAY)!.crossPromoButton!;
+        Assert.True(promo.hasContent && promo.SceneObject.ActiveInHierarchy);
     }
 }
 

@@ -10,7 +10,7 @@ using Zephyrdune.LocalCloud.Tests.Support;
 
 namespace Zephyrdune.LocalCloud.Tests.Sdk;
 
-public sealed class SdkServiceTests : IAsyncLifetime
+public sealed partial class SdkServiceTests : IAsyncLifetime
 {
     private const string Token = "token-1";
     private const string Group = "group-1";

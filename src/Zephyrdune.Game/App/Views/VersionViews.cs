@@ -4,6 +4,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
+using Zephyrdune.Game.Sdk.Promo;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 
@@ -14,6 +15,15 @@ public sealed class UpdateView : UIView
 {
     /// <summary>The build's configuration; no behaviour reads it.</summary>
     public GameInfo? gameInfo;
+
+    /// <summary>A campaign of the image promotion, shown while the player waits.</summary>
+    public CrossPromoButton? crossPromoButton;
+
+    public override void OnLoaded(object? userData)
+    {
+        base.OnLoaded(userData);
+        VersionViewParts.FillPromo(crossPromoButton);
+    }
 
     /// <summary>The store page of this application.</summary>
     public static string StoreUrl => StorePage.Url;
@@ -31,6 +41,7 @@ public sealed class UpdateView : UIView
         var view = ViewTemplate.Create<UpdateView>("UpdateView", animated: true, fullscreen: false);
         var panel = VersionViewParts.Message(view, "UPDATE_TITLE", "UPDATE_TEXT", IconAtlas.Settings);
         VersionViewParts.Button(panel, "UpdateButton", "UPDATE_BUTTON", view.OnUpdateButtonPressed);
+        view.crossPromoButton = VersionViewParts.Promo(view);
         return view.SceneObject;
     }
 }
@@ -38,6 +49,14 @@ public sealed class UpdateView : UIView
 /// <summary>The database-update screen: a newer game database is announced; its button returns to the splash to load it.</summary>
 public sealed class UpdateDatabaseView : UIView
 {
+    public CrossPromoButton? crossPromoButton;
+
+    public override void OnLoaded(object? userData)
+    {
+        base.OnLoaded(userData);
+        VersionViewParts.FillPromo(crossPromoButton);
+    }
+
     public void OnUpdateButtonPressed()
     {
         OnClose();
@@ -49,6 +68,7 @@ public sealed class UpdateDatabaseView : UIView
         var view = ViewTemplate.Create<UpdateDatabaseView>("UpdateDatabaseView", animated: true, fullscreen: false);
         var panel = VersionViewParts.Message(view, "UPDATE_DATABASE_TITLE", "UPDATE_DATABASE_TEXT", IconAtlas.Gem);
         VersionViewParts.Button(panel, "LoadButton", "UPDATE_DATABASE_BUTTON", view.OnUpdateButtonPressed);
+        view.crossPromoButton = VersionViewParts.Promo(view);
         return view.SceneObject;
     }
 }
@@ -56,6 +76,14 @@ public sealed class UpdateDatabaseView : UIView
 /// <summary>The maintenance screen: shown while the server is under maintenance; it closes by itself once it is over.</summary>
 public sealed class MaintenanceView : UIView
 {
+    public CrossPromoButton? crossPromoButton;
+
+    public override void OnLoaded(object? userData)
+    {
+        base.OnLoaded(userData);
+        VersionViewParts.FillPromo(crossPromoButton);
+    }
+
     protected override void Update()
     {
         if (GameApplication.Instance is { maintenance: false } && !isInMenuTransision && UIManager.Instance is { } views && views.IsReady())
@@ -66,6 +94,7 @@ public sealed class MaintenanceView : UIView
     {
         var view = ViewTemplate.Create<MaintenanceView>("MaintenanceView", animated: true, fullscreen: false);
         VersionViewParts.Message(view, "MAINTENANCE_TITLE", "MAINTENANCE_TEXT", IconAtlas.Settings, 700f);
+        view.crossPromoButton = VersionViewParts.Promo(view);
         return view.SceneObject;
     }
 }
@@ -78,6 +107,27 @@ internal static class StorePage
 
 internal static class VersionViewParts
 {
+    /// <summary>The promotion button under the message box; hidden until a campaign fills it.</summary>
+    public static CrossPromoButton Promo(UIView view)
+    {
+        var slot = ThemedUI.Panel(view.Transform, "CrossPromoButton", Palette.SurfaceSunken);
+        slot.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 240f), new Vector2(900f, 198f));
+        var button = slot.SceneObject.AddComponent<CrossPromoButton>();
+        slot.SceneObject.SetActive(false);
+        return button;
+    }
+
+    /// <summary>Fills the button with the next campaign, or hides it when there is no promotion.</summary>
+    public static void FillPromo(CrossPromoButton? button)
+    {
+        if (button is null)
+            return;
+        if (CrossPromo.Instance is { } promo)
+            promo.UpdateButton(button, true);
+        else
+            button.Hide();
+    }
+
     /// <summary>The message box the three screens share: a title and a text under a badge.</summary>
     public static Image Message(UIView view, string titleKey, string textKey, string icon, float? height = null)
     {

@@ -150,8 +150,11 @@ public static partial class CompetitionTemplates
         board.items = items;
 
         var play = ThemedUI.PrimaryButton(parent, "LeaderboardPlay", "", board.OnPlayButtonPressed);
-        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 120f), new Vector2(560f, ThemedUI.ButtonHeight));
+        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-150f, 120f), new Vector2(480f, ThemedUI.ButtonHeight));
         Relabel(play, "LEADERBOARD_PLAY");
+        var share = ThemedUI.SecondaryButton(parent, "LeaderboardShare", "", board.OnShareButtonPressed);
+        ((RectTransform)share.Transform).Place(new Vector2(0.5f, 0f), new Vector2(250f, 120f), new Vector2(280f, ThemedUI.ButtonHeight));
+        Relabel(share, "LEADERBOARD_SHARE");
         return board;
     }
 

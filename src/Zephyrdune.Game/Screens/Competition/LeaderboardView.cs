@@ -79,6 +79,8 @@ public sealed class LeaderboardView : UIView, ILeaderboardSongPicker
         // A read still out when the screen closes must not leave the busy state up.
         while (loadingCount > 0)
             SetLoading(false);
+        // A picture made for this screen's share is not reused for the next one.
+        Zephyrdune.Game.Sdk.Share.Screenshot.Instance?.Reset();
         base.OnUnloaded();
     }
 

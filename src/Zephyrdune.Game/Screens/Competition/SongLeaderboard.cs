@@ -191,6 +191,13 @@ public sealed class SongLeaderboard : Behaviour
         showItemCoroutine = null;
     }
 
+    /// <summary>Shares a picture of the song shown here with the player's cached score.</summary>
+    public void OnShareButtonPressed()
+    {
+        SoundSystem.Instance?.PlaySFX(ExSoundIDs.SFX_ZEPHYR_CLICK);
+        Zephyrdune.Game.Sdk.Share.Screenshot.ShareResult(songName?.Text ?? "", cachedScore.ToString(CultureInfo.InvariantCulture));
+    }
+
     public void OnPlayButtonPressed()
     {
         SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);

@@ -130,7 +130,8 @@ public sealed partial class MaxMediation
         }
     }
 
-    /// <summary>The sub-second part of the time since the format's request stamp, in milliseconds (12.345 s gives 345).</summary>
+    /// <summary>The time since the format's request stamp in whole milliseconds (12.345 s gives 12345): a wait of a second or
+    /// more is reported as it is, not cut to its sub-second part.</summary>
     public int GetImpressionWaitTime(AdFormat format)
     {
         double? stamp = format switch
@@ -142,8 +143,9 @@ public sealed partial class MaxMediation
         };
         if (stamp is not { } since)
             return 0;
-        // The milliseconds component of the elapsed span, taken in whole ticks so 2.000 s reads as 0, not 999.
-        return Math.Abs(TimeSpan.FromTicks((long)Math.Round((Now() - since) * TimeSpan.TicksPerSecond)).Milliseconds);
+        // Rounded to whole milliseconds so 2.000 s reads as 2000, not 1999; a clock that went back reads as no wait.
+        var millis = Math.Round((Now() - since) * 1000.0);
+        return millis <= 0 ? 0 : millis >= int.MaxValue ? int.MaxValue : (int)millis;
     }
 
     public int IncImpressionCounter(AdFormat format) => format switch

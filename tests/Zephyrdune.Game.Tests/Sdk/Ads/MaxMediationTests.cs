@@ -213,15 +213,16 @@ public sealed class MaxMediationTests : AdsTest
 
     public static TheoryData<double, int> WaitTimes => new()
     {
-        // seconds from the request stamp to the event, the reported wait time (its millisecond part)
-        { 12.345, 345 },
-        { 2.0, 0 },
+        // seconds from the request stamp to the event, the reported wait time in milliseconds (whole seconds kept)
+        { 12.345, 12345 },
+        { 2.0, 2000 },
         { 0.999, 999 },
+        { 0.0, 0 },
     };
 
     [Theory]
     [MemberData(nameof(WaitTimes))]
-    public void The_wait_time_is_the_millisecond_part_of_the_time_since_the_request(double elapsed, int expected)
+    public void The_wait_time_is_the_whole_time_since_the_request_in_milliseconds(double elapsed, int expected)
     {
         Start(Instant());
         Now = Mediation.intReqTimer + elapsed;
