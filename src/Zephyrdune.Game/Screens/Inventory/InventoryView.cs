@@ -45,6 +45,9 @@ public sealed class InventoryView : UIView
 
     private Routine? _scroll;
 
+    /// <summary>Whether the scroll to the equipped row still waits for the grid's layout.</summary>
+    public bool IsScrolling => _scroll is { IsDone: false };
+
     private static GameApplication? Hub => GameApplication.Instance;
 
     protected override void Awake()

@@ -11,6 +11,9 @@ public sealed class LootBoxConfirmPopup : UIView
 {
     public const string TemplatePath = ShopLootBoxItem.ConfirmPopupPath;
 
+    /// <summary>The name of the popup's own card, apart from the shop's card of the same box.</summary>
+    public const string BuyButtonName = "LootBoxConfirmBuy";
+
     public ShopLootBoxItem? shopLootBoxItem;
     public LootBoxData? data;
 
@@ -24,6 +27,7 @@ public sealed class LootBoxConfirmPopup : UIView
             return;
         }
         shopLootBoxItem.Init(data);
+        shopLootBoxItem.SceneObject.Name = BuyButtonName;
         shopLootBoxItem.SetNeedConfirm(false);
         shopLootBoxItem.SetEndCallback(FinishPurchase);
     }

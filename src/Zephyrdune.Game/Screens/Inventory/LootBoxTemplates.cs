@@ -123,14 +123,15 @@ public static class LootBoxTemplates
     }
 
     private static AudioClip[]? _clips;
+    private static string? _clipsFolder;
 
-    /// <summary>The opening's clips, named as the box's events name them (the file name in upper case); decoded once.</summary>
+    /// <summary>The opening's clips, named as the box's events name them (the file name in upper case); decoded once per folder.</summary>
     public static AudioClip[] LoadClips()
     {
-        if (_clips is not null)
+        var folder = Path.Combine(Application.StreamingAssetsPath, SoundFolder);
+        if (_clips is not null && _clipsFolder == folder)
             return _clips;
         var list = new List<AudioClip>();
-        var folder = Path.Combine(Application.StreamingAssetsPath, SoundFolder);
         if (Directory.Exists(folder))
         {
             foreach (var file in Directory.GetFiles(folder, "*.ogg").Order(StringComparer.Ordinal))
@@ -142,6 +143,7 @@ public static class LootBoxTemplates
                 }
             }
         }
+        _clipsFolder = folder;
         return _clips = [.. list];
     }
 
