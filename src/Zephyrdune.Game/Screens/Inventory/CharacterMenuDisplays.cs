@@ -89,10 +89,10 @@ public sealed class CharacterMenuDisplays : ICharacterMenuDisplaySource
         var cameraObject = new SceneObject("CharacterMenuCamera");
         cameraObject.Transform.SetParent(obj.Transform, worldPositionStays: false);
         // In front of the figure, looking back at it (+z is the camera's forward, the figure faces +z).
-        cameraObject.Transform.LocalPosition = new Vector3(0, 1.05f, 3.6f);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 1.1f, 3.8f);
         cameraObject.Transform.LocalEulerAngles = new Vector3(6f, 180f, 0f);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 34f;
+        camera.FieldOfView = 36f;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 30f;
         camera.BackgroundColor = Palette.BackgroundTop.WithAlpha(0f);

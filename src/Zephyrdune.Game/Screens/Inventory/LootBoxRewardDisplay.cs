@@ -18,6 +18,9 @@ public sealed class LootBoxRewardDisplay : RewardDisplay
     public CharacterMenu3DDisplay? character3DDisplay;
     public SceneObject? flashLightObject;
     public float endTime = 1f;
+
+    /// <summary>The box's size in the display, which is framed for a standing figure.</summary>
+    public const float BoxScale = 0.8f;
     public float endTimer;
     public bool hasEnded;
     public readonly List<AudioClip> audioClips = [];
@@ -58,6 +61,7 @@ public sealed class LootBoxRewardDisplay : RewardDisplay
         lootBox3DImage.Texture = character3DDisplay.RenderTexture;
         lootBox3DImage.Enabled = true;
         box = character3DDisplay.CreateObject(lootBox3DPrefab)?.GetComponent<LootBox3DRewardDisplayItem>();
+        character3DDisplay.SetScale(BoxScale);
         if (box is null)
             return;
         box.SetRewardDisplay(this);
