@@ -21,6 +21,8 @@ public static class InventoryTemplates
     {
         MenuSeams.CharacterDisplays ??= new CharacterMenuDisplays();
         Templates.Register(InventoryView.TemplatePath, BuildInventoryView);
+        Templates.Register(CharacterInfoPopup.TemplatePath, BuildInfoPopup<CharacterInfoPopup>);
+        Templates.Register(WeaponInfoPopup.TemplatePath, BuildInfoPopup<WeaponInfoPopup>);
         LootBoxTemplates.RegisterAll();
     }
 
@@ -37,8 +39,8 @@ public static class InventoryTemplates
         track.RaycastTarget = false;
         view.tabButtons =
         [
-            Tab(tabs.Transform, "CharacterTab", "INVENTORY_CHARACTERS", 0f, view.SelectCharacterMode),
-            Tab(tabs.Transform, "WeaponTab", "INVENTORY_WEAPONS", 0.5f, view.SelectWeaponMode),
+            MenuTemplates.ModeButton(tabs.Transform, "CharacterTab", "INVENTORY_CHARACTERS", 0f, view.SelectCharacterMode),
+            MenuTemplates.ModeButton(tabs.Transform, "WeaponTab", "INVENTORY_WEAPONS", 0.5f, view.SelectWeaponMode),
         ];
         foreach (var tab in view.tabButtons)
             tab!.SetEnable(false);
@@ -73,28 +75,6 @@ public static class InventoryTemplates
         return view.SceneObject;
     }
 
-    private static CustomizeButton Tab(Transform parent, string name, string key, float left, Action onClick)
-    {
-        var obj = ThemedUI.Node(parent, name);
-        obj.Rect().Set(new Vector2(left, 0), new Vector2(left + 0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12f, -12f));
-        var face = ThemedUI.Panel(obj.Transform, "Face", Palette.Primary, 50);
-        face.RectTransform.Stretch();
-        var label = ThemedUI.Text(obj.Transform, "Label", "", TypeScale.Heading, Palette.OnPrimary, bold: true);
-        label.RectTransform.Stretch();
-        LocalizedLabel.Bind(label, key);
-        var look = obj.AddComponent<CustomizeButton>();
-        look.CustomButton = face;
-        look.InnerText = label;
-        look.statusColor = [Palette.Primary, Color.Clear];
-        look.innerColor = [Palette.OnPrimary, Palette.TextSecondary];
-        var button = obj.AddComponent<Button>();
-        button.TargetGraphic = face;
-        button.OnClick.AddListener(look.OnButtonPressed);
-        look.pressedAction = _ => onClick();
-        obj.AddComponent<PressFeedback>();
-        return look;
-    }
-
     private static InventoryItemBigDisplay BuildBigDisplay(Transform root)
     {
         var panel = ThemedUI.Panel(root, "BigDisplay", Palette.Surface);
@@ -126,11 +106,7 @@ public static class InventoryTemplates
 
         var buffs = ThemedUI.Node(panel.Transform, "Buffs");
         buffs.Rect().Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-250f, -210f), new Vector2(460f, 260f));
-        var column = buffs.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 10f;
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(buffs, 10f);
         display.buffDisplayRoot = buffs.Transform;
         display.buffDisplayPrefab = BuildBuffLine;
 
@@ -160,6 +136,42 @@ public static class InventoryTemplates
         }
         button.SceneObject.SetActive(false);
         return button.SceneObject;
+    }
+
+    public static SceneObject BuildInfoPopup<T>() where T : ItemInfoPopup, new()
+    {
+        var view = ShopTemplates.BuildPopupFrame<T>(typeof(T).Name, 820f, "INVENTORY_INFO_TITLE", IconAtlas.Inventory, out var panel);
+        var image = ThemedUI.Node(panel.Transform, "Picture").AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        image.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-260f, -360f), new Vector2(300f, 300f));
+        var name = ThemedUI.Text(panel.Transform, "Name", "", TypeScale.Title, Palette.TextPrimary, bold: true);
+        name.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(170f, -260f), new Vector2(560f, 80f));
+        var rarity = ThemedUI.Panel(panel.Transform, "Rarity", Palette.Secondary, 30);
+        rarity.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(170f, -350f), new Vector2(360f, 64f));
+        rarity.RaycastTarget = false;
+        var rarityText = ThemedUI.Text(rarity.Transform, "Text", "", TypeScale.Body, Palette.OnSecondary, bold: true);
+        rarityText.RectTransform.Stretch();
+        var buffs = ThemedUI.Node(panel.Transform, "Buffs");
+        buffs.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 80f), new Vector2(880f, 240f), new Vector2(0.5f, 0f));
+        Column(buffs, 10f);
+        view.image = image;
+        view.nameText = name;
+        view.rarityBackground = rarity;
+        view.rarirtyText = rarityText;
+        view.buffDisplayRoot = buffs.Transform;
+        view.buffDisplayPrefab = BuildBuffLine;
+        return view.SceneObject;
+    }
+
+    /// <summary>Stacks the children of <paramref name="obj"/> top to bottom at their preferred heights.</summary>
+    internal static void Column(SceneObject obj, float spacing)
+    {
+        var column = obj.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.ChildControlHeight = true;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandHeight = false;
     }
 
     public static SceneObject BuildBuffLine()

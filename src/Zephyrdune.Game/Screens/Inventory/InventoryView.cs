@@ -161,24 +161,8 @@ public sealed class InventoryView : UIView
         if (Hub is not { } hub)
             return;
         hub.FixActiveCharacter(true);
-        ClearCards();
-        int activeId = hub.activeCharacterId;
-        bool vip = MenuSeams.Vip();
-        var records = hub.GetAllCharactersData().Where(d => d.Available).ToList();
-        records.Sort(CharacterDisplayComparer);
-        int row = -1;
-        foreach (var data in records)
-        {
-            bool active = data.CharacterId == activeId;
-            if (SpawnCharacterCard(data, active) is not { } card)
-                continue;
-            card.CheckVIPUnlock(vip);
-            if (active)
-                row = MarkEquipped(card);
-        }
-        if (row >= 0)
-            _scroll = StartRoutine(ScrollToRow(row));
-        bigDisplay?.ShowCharacter(activeId);
+        Populate(hub.GetAllCharactersData(), d => d.Available, CharacterDisplayComparer, d => d.CharacterId, hub.activeCharacterId, SpawnCharacterCard);
+        bigDisplay?.ShowCharacter(hub.activeCharacterId);
     }
 
     public void PopulateWeaponCards()
@@ -186,16 +170,23 @@ public sealed class InventoryView : UIView
         if (Hub is not { } hub)
             return;
         hub.FixActiveWeapon(true);
+        Populate(hub.GetAllWeaponsData(), d => d.Available, WeaponDisplayComparer, d => d.WeaponId, hub.activeWeaponId, SpawnWeaponCard);
+        bigDisplay?.ShowWeapon(hub.activeWeaponId);
+    }
+
+    // One grid for either kind: the available records in display order, the equipped one marked and scrolled to.
+    private void Populate<T>(IEnumerable<T> all, Func<T, bool> available, Comparison<T> order, Func<T, int> idOf, int activeId,
+        Func<T, bool, InventoryCard?> spawn)
+    {
         ClearCards();
-        int activeId = hub.activeWeaponId;
         bool vip = MenuSeams.Vip();
-        var records = hub.GetAllWeaponsData().Where(d => d.Available).ToList();
-        records.Sort(WeaponDisplayComparer);
+        var records = all.Where(available).ToList();
+        records.Sort(order);
         int row = -1;
         foreach (var data in records)
         {
-            bool active = data.WeaponId == activeId;
-            if (SpawnWeaponCard(data, active) is not { } card)
+            bool active = idOf(data) == activeId;
+            if (spawn(data, active) is not { } card)
                 continue;
             card.CheckVIPUnlock(vip);
             if (active)
@@ -203,7 +194,6 @@ public sealed class InventoryView : UIView
         }
         if (row >= 0)
             _scroll = StartRoutine(ScrollToRow(row));
-        bigDisplay?.ShowWeapon(activeId);
     }
 
     private int MarkEquipped(InventoryCard card)

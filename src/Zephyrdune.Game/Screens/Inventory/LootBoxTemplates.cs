@@ -58,11 +58,7 @@ public static class LootBoxTemplates
         view.icon = icon;
         var rows = ThemedUI.Node(panel.Transform, "InfoRows");
         rows.Rect().Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(0, -420f), new Vector2(-120f, -470f));
-        var column = rows.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 16f;
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
+        InventoryTemplates.Column(rows, 16f);
         view.infoRoot = rows.Transform;
         view.infoPrefab = BuildInfoRow;
         return view.SceneObject;

@@ -120,7 +120,7 @@ public static class MenuTemplates
         return view.SceneObject;
     }
 
-    private static CustomizeButton ModeButton(Transform parent, string name, string key, float left, Action onClick)
+    internal static CustomizeButton ModeButton(Transform parent, string name, string key, float left, Action onClick)
     {
         var obj = ThemedUI.Node(parent, name);
         obj.Rect().Set(new Vector2(left, 0), new Vector2(left + 0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12f, -12f));
