@@ -3,6 +3,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Game.Screens.Inventory;
 using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.UI.EventHub;
+using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Tests.Screens.Inventory;
 
@@ -155,5 +156,26 @@ public sealed class InventoryViewTests : InventoryTest
         {
             MenuSeams.IsVip = null;
         }
+    }
+
+    [Fact]
+    public void The_video_button_does_nothing_without_a_video_and_otherwise_always_lowers_the_busy_overlay()
+    {
+        var view = OpenInventory();
+        var touch = new Support.TouchDriver(Host);
+        touch.Tap("Character_2");
+        var big = view.bigDisplay!;
+        Assert.True(big.videoUnlockedButtonObject!.ActiveSelf);
+
+        // No ad network and not in debug mode: no video is ready, nothing happens.
+        big.OnVideoButtonPressed();
+        Assert.False(LoadingScreen.IsBusy());
+
+        // In debug mode a video is granted at once; the unlock goes to the server (none here), and its answer lowers the overlay.
+        Hub.isDebugMode = true;
+        big.OnVideoButtonPressed();
+        Assert.True(Host.RunUntil(() => !LoadingScreen.IsBusy(), 600), "the busy overlay stayed up");
+        Assert.True(Hub.IsCharacterLocked(2));
+        Assert.True(view.FindCardById(2)!.lockedObject!.ActiveSelf);
     }
 }
