@@ -63,30 +63,15 @@ internal static class InventoryWindowRun
 
     private static (InventoryView View, GameApplication Hub) OpenInventory(WindowHost host)
     {
-        new SceneObject("EventManager").AddComponent<EventManager>();
-        var hub = new SceneObject("hub").AddComponent<GameApplication>();
-        hub.InitContext();
-        var bytes = Resources.LoadBytes("data") ?? throw new InvalidOperationException("The built-in game data is missing.");
-        hub.database = new MemoryDatabase(bytes);
-        hub.gameParameter = new GameParameter();
-        hub.InitOwnedItemLists();
+        var hub = Screens.BenchScreens.CreateHub();
+        // Everything owned, so every card is usable and the grid is the full one.
         hub.availableCharacterIds = [.. hub.GetAllCharactersData().Select(c => c.CharacterId).Order()];
         hub.availableWeaponIds = [.. hub.GetAllWeaponsData().Select(w => w.WeaponId).Order()];
         hub.activeCharacterId = hub.availableCharacterIds[0];
         hub.activeWeaponId = hub.availableWeaponIds[0];
-        var canvas = new SceneObject("Canvas", new RectTransform());
-        canvas.AddComponent<CanvasScaler>().ReferenceResolution = GameScene.ReferenceResolution;
-        canvas.AddComponent<Canvas>();
-        var views = UIManager.Create(canvas);
-        LoadingScreen.Create(canvas.Transform);
-        SoundSystemTemplate.Create();
         ShopTemplates.RegisterAll();
         InventoryTemplates.RegisterAll();
-        InventoryView? view = null;
-        views.PushView(InventoryView.TemplatePath, UILayer.FOREGROUND, v => view = v as InventoryView);
-        for (int i = 0; i < 600 && (view is null || !views.IsReady()); i++)
-            host.RunFrame();
-        return (view ?? throw new InvalidOperationException("The inventory did not open."), hub);
+        return (Screens.BenchScreens.Open<InventoryView>(host, InventoryView.TemplatePath), hub);
     }
 
     // Eleven more previews in a grid over the cards, each with a character of the data, as a screen of many figures has.
