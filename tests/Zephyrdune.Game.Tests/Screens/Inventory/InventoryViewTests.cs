@@ -143,7 +143,9 @@ public sealed class InventoryViewTests : InventoryTest
             Assert.False(view.FindCardById(2)!.lockedObject!.ActiveSelf);
             Assert.True(view.FindCardById(2)!.IsUsable());
             Assert.False(view.bigDisplay!.lockedGroup!.ActiveSelf);
-            // The hub equips only owned items, so a rented one stays unequipped (see the closing note).
+            // The selected card became usable: the hub equips the rented character.
+            Assert.Equal(2, Hub.activeCharacterId);
+            Assert.True(view.FindCardById(2)!.activeObject!.ActiveSelf);
             Assert.False(view.FindCardById(3)!.IsUsable());
 
             vip = false;
