@@ -16,6 +16,8 @@ public static class Program
             return Engine.CanvasWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 600);
         if (args is ["shop-window", ..])
             return Shop.ShopScrollRun.Run(args.Length > 1 && int.TryParse(args[1], out var shopFrames) && shopFrames > 1 ? shopFrames : 600);
+        if (args is ["inventory-window", ..])
+            return Inventory.InventoryWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var inventoryFrames) && inventoryFrames > 1 ? inventoryFrames : 600);
         if (args is ["songlist-window"])
             return Songs.SongListWindowRun.Run();
         if (args is ["boot"])

@@ -63,24 +63,8 @@ internal static class ShopScrollRun
 
     private static ShopView OpenShop(WindowHost host)
     {
-        new SceneObject("EventManager").AddComponent<EventManager>();
-        var hub = new SceneObject("hub").AddComponent<GameApplication>();
-        hub.InitContext();
-        var bytes = Resources.LoadBytes("data") ?? throw new InvalidOperationException("The built-in game data is missing.");
-        hub.database = new MemoryDatabase(bytes);
-        hub.gameParameter = new GameParameter();
-        hub.InitOwnedItemLists();
-        var canvas = new SceneObject("Canvas", new RectTransform());
-        canvas.AddComponent<CanvasScaler>().ReferenceResolution = GameScene.ReferenceResolution;
-        canvas.AddComponent<Canvas>();
-        var views = UIManager.Create(canvas);
-        LoadingScreen.Create(canvas.Transform);
-        SoundSystemTemplate.Create();
+        Screens.BenchScreens.CreateHub();
         ShopTemplates.RegisterAll();
-        ShopView? shop = null;
-        views.PushView(ShopView.TemplatePath, UILayer.FOREGROUND, v => shop = v as ShopView);
-        for (int i = 0; i < 600 && (shop is null || !views.IsReady() || shop.buildLayoutDelay > 0); i++)
-            host.RunFrame();
-        return shop ?? throw new InvalidOperationException("The shop did not open.");
+        return Screens.BenchScreens.Open<ShopView>(host, ShopView.TemplatePath, shop => shop.buildLayoutDelay <= 0);
     }
 }

@@ -460,7 +460,7 @@ public sealed partial class GameApplication
 
     public void SetActiveCharacter(int id)
     {
-        if (id <= 0 || id > numCharacters || id == activeCharacterId || FindCharacter(id) is null || IsCharacterLocked(id))
+        if (id <= 0 || id > numCharacters || id == activeCharacterId || FindCharacter(id) is null || !IsCharacterUsable(id))
             return;
         EventManager.Instance?.Invoke(EventNames.SetActiveCharacter, id);
         activeCharacterId = id;
@@ -469,7 +469,7 @@ public sealed partial class GameApplication
 
     public void SetActiveWeapon(int id)
     {
-        if (id <= 0 || id > numWeapons || id == activeWeaponId || FindWeapon(id) is null || IsWeaponLocked(id))
+        if (id <= 0 || id > numWeapons || id == activeWeaponId || FindWeapon(id) is null || !IsWeaponUsable(id))
             return;
         EventManager.Instance?.Invoke(EventNames.SetActiveWeapon, id);
         activeWeaponId = id;
@@ -478,15 +478,24 @@ public sealed partial class GameApplication
 
     public void FixActiveCharacter(bool checkLocked)
     {
-        if ((activeCharacterId < 0 || (checkLocked && !Owns(availableCharacterIds, activeCharacterId))) && availableCharacterIds is [var first, ..])
+        if ((activeCharacterId < 0 || (checkLocked && !Owns(availableCharacterIds, activeCharacterId) && !IsRented(FindCharacter(activeCharacterId)?.VideoUnlock)))
+            && availableCharacterIds is [var first, ..])
             SetActiveCharacter(first);
     }
 
     public void FixActiveWeapon(bool checkLocked)
     {
-        if ((activeWeaponId < 0 || (checkLocked && !Owns(availableWeaponIds, activeWeaponId))) && availableWeaponIds is [var first, ..])
+        if ((activeWeaponId < 0 || (checkLocked && !Owns(availableWeaponIds, activeWeaponId) && !IsRented(FindWeapon(activeWeaponId)?.VideoUnlock)))
+            && availableWeaponIds is [var first, ..])
             SetActiveWeapon(first);
     }
+
+    /// <summary>Owned, or rented: a VIP player may use the items marked for a video unlock without owning them.</summary>
+    public bool IsCharacterUsable(int id) => !IsCharacterLocked(id) || IsRented(FindCharacter(id)?.VideoUnlock);
+
+    public bool IsWeaponUsable(int id) => !IsWeaponLocked(id) || IsRented(FindWeapon(id)?.VideoUnlock);
+
+    private static bool IsRented(bool? videoUnlock) => videoUnlock == true && Screens.Menu.MenuSeams.Vip();
 
     public int GetActiveCharacterId() => activeCharacterId;
 

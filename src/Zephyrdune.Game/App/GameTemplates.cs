@@ -31,6 +31,8 @@ public static class GameTemplates
         Templates.Register(DebugView.TemplatePath, DebugView.Build);
         // The shop and the trophy road register their tabs before the menu fills the tabs still missing with their placeholder.
         Screens.Shop.ShopTemplates.RegisterAll();
+        // The Items tab and the animated loot-box displays come before the reward chain's plain stand-ins.
+        Screens.Inventory.InventoryTemplates.RegisterAll();
         Screens.Rewards.RewardTemplates.RegisterAll();
         Screens.Competition.CompetitionTemplates.RegisterAll();
         Screens.Menu.MenuTemplates.RegisterAll();

@@ -172,6 +172,50 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(2, FrameRendering.PassCount);
     }
 
+    [Fact]
+    public void Roots_shown_only_between_a_camera_s_before_and_after_render_hooks_reach_that_camera_alone()
+    {
+        // Two previews side by side, each with its own model root that is on only while its own camera gathers.
+        var cube = Primitives.CreateObject(PrimitiveType.Cube, "cube");
+        var sphere = Primitives.CreateObject(PrimitiveType.Sphere, "sphere");
+        var cameras = new List<Camera>();
+        foreach (var (model, x) in new[] { (cube, 0f), (sphere, 100f) })
+        {
+            var root = new SceneObject("Root" + x);
+            model.Transform.SetParent(root.Transform, worldPositionStays: false);
+            model.Transform.LocalPosition = new Vector3(0, 0, 5);
+            root.Transform.Position = new Vector3(x, 0, 0);
+            root.SetActive(false);
+            var camera = MakeCamera(new Vector3(x, 0, 0), Vector3.Zero);
+            camera.TargetTexture = new RenderTexture(64, 64, 16);
+            camera.PreCull += _ => root.SetActive(true);
+            camera.PostRender += _ => root.SetActive(false);
+            cameras.Add(camera);
+        }
+        var screen = MakeCamera(new Vector3(0, 0, 0), Vector3.Zero);
+        screen.FarClipPlane = 5000f;
+
+        for (int frame = 0; frame < 2; frame++)
+        {
+            _host.RunFrame();
+
+            var passes = Enumerable.Range(0, FrameRendering.PassCount).Select(FrameRendering.Pass).ToArray();
+            Assert.Equal(new[] { cameras[0], cameras[1], screen }, passes.Select(p => p.Camera));
+            Assert.Equal(new[] { Primitives.Get(PrimitiveType.Cube) }, Enumerable.Range(0, passes[0].ItemCount).Select(passes[0].ItemMesh));
+            Assert.Equal(new[] { Primitives.Get(PrimitiveType.Sphere) }, Enumerable.Range(0, passes[1].ItemCount).Select(passes[1].ItemMesh));
+            // The screen's camera, which draws last, sees neither root.
+            Assert.Equal(0, passes[2].ItemCount);
+            Assert.False(cube.ActiveInHierarchy);
+            Assert.False(sphere.ActiveInHierarchy);
+        }
+
+        // A camera switched off raises neither hook, so its root stays off.
+        cameras[1].Enabled = false;
+        _host.RunFrame();
+        Assert.Equal(2, FrameRendering.PassCount);
+        Assert.False(sphere.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(0, 10)]
     [InlineData(10, 0)]

@@ -194,9 +194,9 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         if (pass.Clear == CameraClearFlags.SolidColor)
         {
             var (r, g, b, a) = pass.Background.ToBytes();
-            Rl.Rlgl.ClearColor(r, g, b, 255);
+            // A render texture keeps the clear colour's opacity, so a raw image shows the UI behind a model; the screen stays opaque.
+            Rl.Rlgl.ClearColor(r, g, b, pass.Target is null ? (byte)255 : a);
             Rl.Rlgl.ClearScreenBuffers();
-            _ = a;
         }
         else if (pass.Clear == CameraClearFlags.Depth)
             ClearDepth();

@@ -185,7 +185,7 @@ public static class ShopTemplates
 
     // ---- top-ups ----
 
-    private static T BuildPopupFrame<T>(string name, float height, string titleKey, string icon, out Image panel) where T : UIView, new()
+    internal static T BuildPopupFrame<T>(string name, float height, string titleKey, string icon, out Image panel) where T : UIView, new()
     {
         var view = ViewTemplate.Create<T>(name, animated: true);
         panel = ThemedUI.Popup(view.Transform, new Vector2(1030f, height), name + "Panel");

@@ -72,8 +72,11 @@ public sealed class ShopEndToEndTests : GameTest
         }
         Assert.True(shop.sectionScrollRect.VerticalNormalizedPosition > 0.98f, "the shop did not scroll back up");
 
-        // A chest costs 1000 coins: the coin top-up opens for it, says what is missing, and closes itself once bought.
+        // A chest asks first; its price, 1000 coins, opens the coin top-up above the question, says what is missing, and
+        // closes itself once bought.
         Touch.Tap("LootBox_1");
+        Assert.True(Until(() => Views.GetActiveView<Zephyrdune.Game.Screens.Inventory.LootBoxConfirmPopup>(UILayer.FOREGROUND_2) is not null && Views.IsReady()), "no confirmation");
+        Touch.Tap(Zephyrdune.Game.Screens.Inventory.LootBoxConfirmPopup.BuyButtonName);
         Assert.True(Until(() => Views.GetActiveView<GainCoinPopup>(UILayer.FOREGROUND_2) is { requiredAmount: 1000 } && Views.IsReady()), "no coin top-up");
         var popup = Views.GetActiveView<GainCoinPopup>(UILayer.FOREGROUND_2)!;
         Assert.Contains("500", popup.descriptionText!.Text, StringComparison.Ordinal);

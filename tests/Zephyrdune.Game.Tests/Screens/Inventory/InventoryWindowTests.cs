@@ -1,0 +1,106 @@
+using GameData;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.Tests.Hosting;
+using Zephyrdune.Game.App;
+using Zephyrdune.Game.Screens.Inventory;
+using Zephyrdune.Game.Screens.Rewards;
+using Zephyrdune.Game.Tests.App;
+using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Game.UI.Views;
+using static Zephyrdune.Game.Tests.Support.WindowShots;
+
+namespace Zephyrdune.Game.Tests.Screens.Inventory;
+
+/// <summary>The Items tab with its turning, dancing figure, a second 3D display above it, and a loot box opening, in the
+/// real window. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.</summary>
+public sealed class InventoryWindowTests(TestDisplay display) : GameTest, IClassFixture<TestDisplay>
+{
+    public TestDisplay Display { get; } = display;
+
+    // How many pixels of a region differ between two frames.
+    private static int Changed(Texture2D a, Texture2D b, Rect region)
+    {
+        int n = 0;
+        for (int y = (int)region.Y; y < (int)(region.Y + region.Height); y += 2)
+            for (int x = (int)region.X; x < (int)(region.X + region.Width); x += 2)
+                if (!a.GetPixel(x, y).Equals(b.GetPixel(x, y)))
+                    n++;
+        return n;
+    }
+
+    private static Rect ScreenRect(SceneObject obj) => ((Zephyrdune.Engine.UI.RectTransform)obj.Transform).GetScreenRect();
+
+    [WindowFact]
+    public void The_items_tab_shows_a_turning_dancing_figure_beside_a_second_display_and_a_chest_opens_in_3d()
+    {
+        Host.Dispose();
+        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        var touch = new TouchDriver(window, c => Frames(window, c));
+        Launch();
+        Assert.True(Frames(window, () => TouchDriver.IsShown("GuestButton")));
+        touch.Tap("GuestButton");
+        Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
+            && TouchDriver.IsShown("Tab_INVENTORY") && Views.IsReady()));
+        Settle(window, 40);
+
+        touch.Tap("Tab_INVENTORY");
+        Assert.True(Frames(window, () => Views.GetActiveView<InventoryView>(UILayer.FOREGROUND) is not null && Views.IsReady()
+            && Zephyrdune.Game.Screens.Menu.BottomBarView.Instance!.IsIdle()));
+        Settle(window, 60);
+        var view = Views.GetActiveView<InventoryView>(UILayer.FOREGROUND)!;
+        var model = ScreenRect(view.bigDisplay!.character3DImage!.SceneObject);
+        var first = Shot(window, "inventory");
+        Settle(window, 45);
+        var second = Shot(window, "inventory-later");
+        Assert.True(Distinct(first) > 200, "the inventory is nearly flat");
+        // The figure turns and dances: its picture changes from frame to frame.
+        Assert.True(Changed(first, second, model) > 200, "the figure stood still");
+
+        // A second display at once: a character reward shows its own figure above the inventory's.
+        Hub.PushRewardDisplay(new ItemEntry { ItemType = ItemEntryType.CHARACTER, ItemId = 2 });
+        Assert.True(Frames(window, () => TouchDriver.IsShown("RewardContinue") && Views.IsReady()));
+        Settle(window, 90);
+        Assert.Equal(2, ((CharacterMenuDisplays)Zephyrdune.Game.Screens.Menu.MenuSeams.CharacterDisplays!).Displays.Count);
+        var both = Shot(window, "inventory-and-reward");
+        Assert.True(Distinct(both) > 200);
+        touch.Tap("RewardContinue");
+        Assert.True(Frames(window, () => !Hub.HasRewardDisplay() && Views.IsReady()));
+
+        // A chest opens: the box in 3D, its flash, then the drops and the summary.
+        Hub.AddRewardDisplay(new PendingRewardDisplayData
+        {
+            prefabPath = RewardTemplates.DisplayPathPrefix + "lootbox",
+            itemEntry = new LootBoxItemEntry
+            {
+                ItemType = ItemEntryType.LOOT_BOX,
+                ItemId = 2,
+                DropItems =
+                [
+                    new ItemEntry { ItemType = ItemEntryType.COIN, Amount = 250 },
+                    new DuplicatedItemEntry { ItemType = ItemEntryType.CHARACTER, ItemId = 1, CompensationItems = [new ItemEntry { ItemType = ItemEntryType.GEM, Amount = 20 }] },
+                ],
+            },
+        });
+        Assert.True(Frames(window, () => Views.GetActiveView<RewardDisplayWrapper>(UILayer.FOREGROUND_3) is { activeDisplay: LootBoxRewardDisplay }));
+        var wrapper = Views.GetActiveView<RewardDisplayWrapper>(UILayer.FOREGROUND_3)!;
+        var box = (LootBoxRewardDisplay)wrapper.activeDisplay!;
+        Settle(window, 30);
+        var shaking = Shot(window, "loot-box");
+        Assert.True(Frames(window, () => box.flashLightObject!.ActiveSelf, 20), "no flash");
+        Settle(window, 8);
+        var opened = Shot(window, "loot-box-opened");
+        Assert.True(Changed(shaking, opened, ScreenRect(box.lootBox3DImage!.SceneObject)) > 200, "the box did not move");
+        Assert.True(Frames(window, () => wrapper.activeDisplay is not LootBoxRewardDisplay, 20), "the box did not end");
+        while (wrapper.activeDisplay is NormalRewardDisplay)
+        {
+            Assert.True(touch.TapWhenShown("RewardContinue"));
+            Settle(window, 30);
+        }
+        Assert.IsType<LootBoxEndRewardDisplay>(wrapper.activeDisplay);
+        Settle(window, 30);
+        var summary = Shot(window, "loot-box-summary");
+        Assert.True(Distinct(summary) > 100);
+        touch.Tap("RewardContinue");
+        Assert.True(Frames(window, () => !Hub.HasRewardDisplay() && Views.IsReady()));
+    }
+}
