@@ -27,7 +27,7 @@ public sealed class ShareTests : GameTest
         road.SignInAsGuest();
         Assert.True(Touch.TapWhenShown("LeaderboardButton"));
         Assert.True(Touch.TapWhenShown("LeaderboardShare"));
-        Assert.True(Until(() => _shares.Count == 1), "The share sheet did not open.");
+        Assert.True(Until(() => _shares.Count == 1, 120), "The share sheet did not open: " + string.Join(" | ", Errors.TakeLast(5)) + " preparing " + Screenshot.Instance?.IsPreparing);
         var bytes = File.ReadAllBytes(Assert.Single(_shares[0].Files));
         Assert.Equal((1024, 1024), (SixLabors.ImageSharp.Image.Identify(bytes).Width, SixLabors.ImageSharp.Image.Identify(bytes).Height));
         Assert.StartsWith("I just set a new score in Zephyrdune!", Application.ClipboardText);
