@@ -28,6 +28,7 @@ public static class GameTemplates
         Templates.Register(InfoPopup.TemplatePath, InfoPopup.Build);
         Templates.Register(LanguagesView.TemplatePath, LanguagesView.Build);
         Templates.Register(DebugView.TemplatePath, DebugView.Build);
+        Templates.Register(UI.Scripts.TutorialMaskPanel.TemplatePath, UI.Scripts.TutorialMaskPanel.Build);
         // The shop registers its tab before the menu fills the tabs still missing with their placeholder.
         Screens.Shop.ShopTemplates.RegisterAll();
         Screens.Rewards.RewardTemplates.RegisterAll();
