@@ -220,6 +220,8 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
         var given = new HashSet<string>(StringComparer.Ordinal);
         try
         {
+            if (command is GameScriptDefaultCommand)
+                command.SetParameter("Command", word);
             foreach (var field in fields.Skip(1))
             {
                 int colon = field.IndexOf(':');
