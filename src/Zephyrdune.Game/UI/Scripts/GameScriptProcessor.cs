@@ -62,12 +62,23 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
     public int gameScriptTriggerMask;
     public readonly SortedDictionary<int, GameScriptTrigger> triggers = new();
 
-    public GameScriptProcessor(GameApplication hub) => Hub = hub;
+    public GameScriptProcessor(GameApplication hub)
+    {
+        Hub = hub;
+        LoadMask = hub.GetGameScriptTriggerMask;
+        StoreMask = hub.SetGameScriptTriggerMask;
+    }
 
     public GameApplication Hub { get; }
 
     /// <summary>The signed-in user's id, or "" without one.</summary>
     public Func<string> UserId { get; set; } = () => AccountManager.Instance?.GetUserId(true) ?? "";
+
+    /// <summary>Reads the signed-in user's stored done mask (0 when none).</summary>
+    public Func<int> LoadMask { get; set; }
+
+    /// <summary>Stores the signed-in user's done mask.</summary>
+    public Action<int> StoreMask { get; set; }
 
     /// <summary>The bit of the trigger id: ids 32 apart share one; id 0 uses bit 31.</summary>
     public static int TriggerBit(int id) => 1 << ((id - 1) & 31);
@@ -86,7 +97,7 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
         }
         if (UserId().Length == 0)
             return;
-        gameScriptTriggerMask = Hub.GetGameScriptTriggerMask();
+        gameScriptTriggerMask = LoadMask();
         triggers.Clear();
         if (Hub.database is not { } db)
             return;
@@ -195,7 +206,7 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
         triggers.Remove(id);
         gameScriptTriggerMask |= TriggerBit(id);
         if (UserId().Length > 0)
-            Hub.SetGameScriptTriggerMask(gameScriptTriggerMask);
+            StoreMask(gameScriptTriggerMask);
     }
 
     public void SetPendingGameScriptTrigger(GameScriptTriggerData data) => pendingGameScriptTrigger = data;

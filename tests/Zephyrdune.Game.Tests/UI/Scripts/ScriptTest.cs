@@ -19,11 +19,14 @@ public abstract class ScriptTest : HubTest
         Views = UIManager.Create(canvas);
         Overlay = LoadingScreen.Create(canvas.Transform);
         Templates.Register(TutorialMaskPanel.TemplatePath, TutorialMaskPanel.Build);
-        Scripts = new GameScriptProcessor(Hub) { UserId = () => UserId };
+        Scripts = new GameScriptProcessor(Hub) { UserId = () => UserId, LoadMask = () => StoredMask, StoreMask = m => StoredMask = m };
         Hub.gameScriptProcessor = Scripts;
     }
 
     protected string UserId { get; set; } = "u1";
+
+    /// <summary>The user's done mask as the preferences hold it.</summary>
+    protected int StoredMask { get; set; }
 
     protected UIManager Views { get; }
 
@@ -36,8 +39,20 @@ public abstract class ScriptTest : HubTest
     /// <summary>Loads a database with the five tutorial trigger rows (and any others) and sets the engine up.</summary>
     protected void SetUp(params GameScriptTriggerData[] extra)
     {
-        LoadDatabase(rows => rows.Append(TutorialRows().Concat(extra).OrderBy(r => r.GameScriptTriggerId).ToArray()));
+        LoadDatabase(rows => rows.Append(TutorialRows().Concat(extra).OrderBy(r => r.GameScriptTriggerId).ToArray())
+            .Append([new FeatureUnlockData { FeatureUnlockId = 1, Name = TutorialTournamentScriptTrigger.FeatureName }]));
         Scripts.Init();
+    }
+
+    /// <summary>The folder of this test's scripts under the resources, removed with the test.</summary>
+    protected static readonly string ScriptFolder = "ScriptTests-" + Guid.NewGuid().ToString("N");
+
+    public override void Dispose()
+    {
+        var folder = Path.Combine(Application.ResourcesPath, ScriptFolder);
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, true);
+        base.Dispose();
     }
 
     protected static GameScriptTriggerData[] TutorialRows() =>
@@ -50,7 +65,7 @@ public abstract class ScriptTest : HubTest
     ];
 
     protected static GameScriptTriggerData Row(int id, string name, string className, bool available = true, string? path = null) =>
-        new() { GameScriptTriggerId = id, Name = name, ClassName = className, Available = available, ScriptPath = path ?? "Scripts/Tutorial/" + name };
+        new() { GameScriptTriggerId = id, Name = name, ClassName = className, Available = available, ScriptPath = path ?? ScriptFolder + "/" + name };
 
     /// <summary>Starts the text as a script without a trigger.</summary>
     protected void Run(string text)
