@@ -86,9 +86,11 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.False(Hub.IsFreshStart);
         Assert.Null(EngineLoop.FindObjectOfType<SkyGame>());
         Assert.True(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
-        Hub.CheckGameScriptTrigger("TutorialTrophyRoad", false);
+        Hub.CheckGameScriptTrigger("TutorialTrophyRoad", true);
         Host.RunFrames(5);
-        Assert.True(Views.IsLayerEmpty(UILayer.OVERLAY_2));
-        Assert.False(Hub.IsRunningScript());
+        // Only a tutorial not finished yet (the tournaments', once they are open) may show.
+        scripts = (GameScriptProcessor)Hub.gameScriptProcessor!;
+        Assert.DoesNotContain(scripts.scriptStack, s => s.name == "Scripts/Tutorial/TrophyRoad");
+        Assert.DoesNotContain(Hub.GetGameScriptTriggerData("TutorialTrophyRoad")!.GameScriptTriggerId, scripts.triggers.Keys);
     }
 }
