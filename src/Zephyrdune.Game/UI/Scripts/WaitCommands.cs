@@ -113,7 +113,7 @@ public sealed class GameScriptWaitBottomBarCommand : GameScriptWaitCommand
             status = ParseEnum<BottomBarView.ButtonStatus>(value);
     }
 
-    protected override bool IsReached() => BottomBarView.Instance is { } bar && bar.GetButtonStatus() == status;
+    protected override bool IsReached() => BottomBarView.Instance is { IsDestroyed: false } bar && bar.GetButtonStatus() == status;
 }
 
 public sealed class GameScriptWaitClaimedTrophyItemCommand : GameScriptWaitCommand

@@ -13,6 +13,9 @@ public abstract class ScriptTest : HubTest
 {
     protected ScriptTest()
     {
+        // A bottom bar another test left behind would let the menu waits finish.
+        if (Zephyrdune.Game.Screens.Menu.BottomBarView.Instance is { } bar)
+            EngineObject.DestroyImmediate(bar.SceneObject);
         var canvas = new SceneObject("Canvas", new RectTransform());
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Canvas>();
