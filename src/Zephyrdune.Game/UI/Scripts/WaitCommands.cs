@@ -150,7 +150,7 @@ public abstract class GameScriptWaitMenuCommand : GameScriptWaitCommand
             return false;
         if (!IsRewardDisplayFree())
             return false;
-        if (BottomBarView.Instance is not { } bar || !bar.IsIdle())
+        if (BottomBarView.Instance is not { IsDestroyed: false } bar || !bar.IsIdle())
             return false;
         // By class name: the trophy-road and tournament screens live in their own folders, and the scripts only need to
         // know which screen is on top.
