@@ -12,8 +12,8 @@ using static Zephyrdune.Game.Tests.Support.WindowShots;
 
 namespace Zephyrdune.Game.Tests.UI.Scripts;
 
-/// <summary>The tutorials in the real window: the pointing hand of the first start's run, and a mask with its hole, hand
-/// and dialogue over the home screen. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.</summary>
+/// <summary>The pointing hand of the first start's run in the real window. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep
+/// the PNGs.</summary>
 public sealed class TutorialWindowTests(TestDisplay display) : GameTest, IClassFixture<TestDisplay>
 {
     public TestDisplay Display { get; } = display;
@@ -30,7 +30,7 @@ public sealed class TutorialWindowTests(TestDisplay display) : GameTest, IClassF
     }
 
     [WindowFact]
-    public void The_first_run_shows_the_pointing_hand_and_the_home_tutorial_shows_its_mask_hole_and_dialogue()
+    public void The_first_run_shows_the_pointing_hand_until_the_first_touch()
     {
         Host.Dispose();
         using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
