@@ -66,6 +66,14 @@ internal sealed class BenchGame : IDisposable
         buildVersion = "1.2.3",
     });
 
+    /// <summary>Turns the tutorials off, so that a first start opens the song list these runs measure rather than the
+    /// tutorial run.</summary>
+    public static void WithoutTutorials()
+    {
+        if (GameApplication.Instance is { } hub)
+            hub.gameScriptProcessor = null;
+    }
+
     /// <summary>True once the song list shows, the player is signed in and the views have settled.</summary>
     public static bool SongListReady =>
         UIManager.Instance?.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && GameApplication.Instance!.IsUserReady()

@@ -105,6 +105,7 @@ public static class BootTimingRun
         Frame();
         Until(() => BenchGame.Find("GuestButton") is not null, "the login screen's guest button", Frame, () => frames);
         var login = DateTime.UtcNow - started;
+        BenchGame.WithoutTutorials();
         BenchGame.Tap("GuestButton", Frame);
         Until(() => BenchGame.SongListReady, "the song list after the sign-in", Frame, () => frames);
         return new Result(firstFrame, login, DateTime.UtcNow - started, frames);

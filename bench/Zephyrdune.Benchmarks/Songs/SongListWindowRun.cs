@@ -34,6 +34,7 @@ internal static class SongListWindowRun
                 frames++;
             }
             BootTimingRun.Until(() => BenchGame.Find("GuestButton") is not null, "the login screen's guest button", Frame, () => frames);
+            BenchGame.WithoutTutorials();
             BenchGame.Tap("GuestButton", Frame);
             BootTimingRun.Until(() => BenchGame.SongListReady, "the song list after the sign-in", Frame, () => frames);
             var list = UIManager.Instance!.GetActiveView<SongsView>(UILayer.FOREGROUND)!.songsScrollView

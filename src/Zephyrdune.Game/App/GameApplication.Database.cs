@@ -234,6 +234,7 @@ public sealed partial class GameApplication
         UpdateServerTimestamp();
         UpdateStamina();
         SetupActiveTrophyRoadSeasonId();
+        gameScriptProcessor?.Init();
     }
 
     private (Action<Action> Register, Action<Action> Unregister, Action Callback)[] OwnedIdCallbacks(AccountManager account) =>
@@ -275,6 +276,7 @@ public sealed partial class GameApplication
         }
         ClearSeasonState();
         ClearUserContext();
+        gameScriptProcessor?.Reset();
     }
 
     /// <summary>Live-build callback: a build below the minimum version must be updated (the flag is never cleared).</summary>

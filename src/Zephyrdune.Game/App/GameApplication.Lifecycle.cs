@@ -44,6 +44,7 @@ public sealed partial class GameApplication
         currentGame = null;
         isDebugMode = false;
         scenesInBuild = ScenesInBuild(BuildScenePaths);
+        gameScriptProcessor = new UI.Scripts.GameScriptProcessor(this);
     }
 
     /// <summary>The name between the last "/" and the last "." of every scene path after the first.</summary>
@@ -86,6 +87,7 @@ public sealed partial class GameApplication
         ProcessPendingRewardDisplays();
         CheckVersion();
         ProcessErrorMessageQueue();
+        gameScriptProcessor?.Update();
     }
 
     /// <summary>True when nothing covers the interface: no busy overlay and an idle view manager.</summary>

@@ -29,6 +29,7 @@ public static class GameTemplates
         Templates.Register(VTLoginPopup.TemplatePath, VTLoginPopup.Build);
         Templates.Register(LanguagesView.TemplatePath, LanguagesView.Build);
         Templates.Register(DebugView.TemplatePath, DebugView.Build);
+        Templates.Register(UI.Scripts.TutorialMaskPanel.TemplatePath, UI.Scripts.TutorialMaskPanel.Build);
         // The shop and the trophy road register their tabs before the menu fills the tabs still missing with their placeholder.
         Screens.Shop.ShopTemplates.RegisterAll();
         // The Items tab and the animated loot-box displays come before the reward chain's plain stand-ins.

@@ -16,4 +16,19 @@ public interface IGameScriptProcessor
 
     /// <summary>Whether the trigger's done bit is set.</summary>
     bool HasTriggered(GameScriptTriggerData trigger);
+
+    /// <summary>Rebuilds the signed-in user's trigger table; called after every user set-up.</summary>
+    void Init()
+    {
+    }
+
+    /// <summary>Drops the running scripts and the trigger table; called when the user is reset.</summary>
+    void Reset()
+    {
+    }
+
+    /// <summary>One frame step of the running scripts.</summary>
+    void Update()
+    {
+    }
 }

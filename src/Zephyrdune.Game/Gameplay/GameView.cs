@@ -145,6 +145,9 @@ public sealed partial class GameView : App.GameViewBase, IGameViewDebugControls
             return;
         }
         isTutorialPlay = true;
+        // No song row was tapped, so the selected song's difficulty (which names its beatmap) is set here.
+        if (App.GameApplication.Instance is { } app && app.GetSelectedLevelData() is { } level)
+            app.gameDifficulty = level.GetGameDifficulty(app.gameMode);
         LoadLevel(Hub?.GetSelectedSongName() ?? "");
     }
 

@@ -115,7 +115,20 @@ public abstract class GameTest : EngineTest
     }
 
     /// <summary>Opens the game's start-up scene, as the desktop does.</summary>
-    protected void Launch() => GameScene.Open(SdkCloud.GameInfo());
+    protected void Launch()
+    {
+        GameScene.Open(SdkCloud.GameInfo());
+        // Tests of other screens start on the song list: without the tutorial engine a first start opens it, and no
+        // tutorial mask covers the screens they tap.
+        if (Tutorials)
+            return;
+        Host.RunUntil(() => GameApplication.Instance is not null, 10);
+        if (GameApplication.Instance is { } hub)
+            hub.gameScriptProcessor = null;
+    }
+
+    /// <summary>The tutorials run (the first start plays the tutorial run, and the tutorial scripts start from their triggers).</summary>
+    protected virtual bool Tutorials => false;
 
     /// <summary>Closes the game and starts it again on the same data folder, as a new process would.</summary>
     protected void Relaunch()

@@ -74,6 +74,7 @@ public static class SkyvaultScene
         game.endCameraPosition = EndCameraPosition;
         game.endCameraRotation = EndCameraAngles;
         Sky(cameraObject.Transform, materials.Sky);
+        game.tutorialPath = PointingHand(cameraObject.Transform);
 
         var light = new SceneObject("Sun").AddComponent<Light>();
         light.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
@@ -95,6 +96,38 @@ public static class SkyvaultScene
 
         materials.Install(game);
         return game;
+    }
+
+    /// <summary>The hand that shows how to steer while the run waits for its first touch: it sweeps left and right in
+    /// front of the camera, below the character.</summary>
+    private static HandTutorialPath PointingHand(Transform camera)
+    {
+        var root = new SceneObject("TutorialHand");
+        root.Transform.SetParent(camera, false);
+        root.Transform.LocalPosition = new Vector3(0, -0.55f, 2.4f);
+        var points = new SceneObject("Points");
+        points.Transform.SetParent(root.Transform, false);
+        foreach (var x in (float[])[0f, -0.5f, 0.5f, 0f])
+        {
+            var point = new SceneObject("Point");
+            point.Transform.SetParent(points.Transform, false);
+            point.Transform.LocalPosition = new Vector3(x, 0, 0);
+        }
+        var display = new SceneObject("Hand");
+        display.Transform.SetParent(root.Transform, false);
+        var renderer = display.AddComponent<SpriteRenderer>();
+        renderer.Sprite = UI.Theme.ThemeSprites.PointingHand;
+        renderer.Color = Palette.Primary;
+        renderer.SortingOrder = 100;
+        var hand = root.AddComponent<HandTutorialPath>();
+        hand.handDisplay = renderer;
+        hand.displayColor = Palette.Primary;
+        hand.pointsRoot = points.Transform;
+        hand.handSize = 0.3f;
+        hand.baseSpeed = 0.9f;
+        hand.IsLoop = true;
+        hand.InitPoints();
+        return hand;
     }
 
     private static MusicPlatform Platform(Materials materials, bool isLast, AnimatorController? controller)

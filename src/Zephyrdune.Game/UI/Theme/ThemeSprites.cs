@@ -12,6 +12,7 @@ public static class ThemeSprites
     private static Sprite? _gradient;
     private static Sprite? _circle;
     private static Sprite? _glow;
+    private static Sprite? _hand;
 
     /// <summary>A white disc whose alpha falls off smoothly from the centre: light behind logos.</summary>
     public static Sprite SoftGlow
@@ -101,5 +102,48 @@ public static class ThemeSprites
             texture.Apply();
             return _circle = Sprite.Create(texture, name: texture.Name);
         }
+    }
+
+    /// <summary>A pointing hand, finger up, in white with a dark rim (tint it to colour the fill); the fingertip 4 px below the middle of its top edge.</summary>
+    public static Sprite PointingHand
+    {
+        get
+        {
+            if (_hand is not null)
+                return _hand;
+            const int w = 128, h = 160;
+            var texture = new Texture2D(w, h) { Name = "theme-hand" };
+            var rim = Palette.SurfaceSunken;
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    // Rows count from the top of the picture: the finger at the top, the palm below it, the thumb to the left.
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    float d = MathF.Min(Capsule(p, new Vector2(64, 14), new Vector2(64, 84), 14),
+                        MathF.Min(Box(p, new Vector2(70, 114), new Vector2(34, 34), 18), Capsule(p, new Vector2(28, 92), new Vector2(42, 118), 12)));
+                    float fill = Math.Clamp(0.5f - (d + 5f), 0f, 1f);
+                    float edge = Math.Clamp(0.5f - d, 0f, 1f);
+                    var c = Color.Lerp(rim, Color.White, fill);
+                    texture.SetPixel(x, y, c.WithAlpha(edge));
+                }
+            }
+            texture.Apply();
+            return _hand = Sprite.Create(texture, name: texture.Name);
+        }
+    }
+
+    private static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        float t = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * t).Length() - r;
+    }
+
+    private static float Box(Vector2 p, Vector2 centre, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p - centre) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
     }
 }

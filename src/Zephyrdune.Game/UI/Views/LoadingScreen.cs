@@ -9,7 +9,7 @@ namespace Zephyrdune.Game.UI.Views;
 
 /// <summary>The busy overlay: covers the screen while any of several operations runs (shows and hides are counted, not
 /// clamped) and carries the wallet-connection QR panel.</summary>
-public sealed class LoadingScreen : Behaviour
+public sealed partial class LoadingScreen : Behaviour
 {
     /// <summary>Pixels per QR module.</summary>
     public const int QrPixelsPerModule = 10;
@@ -99,6 +99,7 @@ public sealed class LoadingScreen : Behaviour
 
     protected override void Update()
     {
+        UpdateTutorialHand();
         if (Display is null || !Display.ActiveSelf)
             return;
         // Three dots that swell in turn.
@@ -149,6 +150,7 @@ public sealed class LoadingScreen : Behaviour
         screen.qrPanel = qr;
         screen.qrImage = code;
         qr.SetActive(false);
+        screen.BuildTutorialParts(root.Transform);
         return screen;
     }
 }

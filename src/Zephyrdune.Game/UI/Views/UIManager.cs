@@ -230,6 +230,16 @@ public sealed class UIManager : Behaviour
         return null;
     }
 
+    /// <summary>The first view from the top of the layer down that is a T (a class or an interface it carries), or null.</summary>
+    public T? FindActiveView<T>(UILayer layer) where T : class
+    {
+        var stack = Stack(layer);
+        for (int i = stack.Count - 1; i >= 0; i--)
+            if (stack[i] is T t)
+                return t;
+        return null;
+    }
+
     public bool IsTopView(UILayer layer, UIView view)
     {
         var stack = Stack(layer);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Engine.UI.Text;
+using Zephyrdune.Game.UI.Theme;
+
+namespace Zephyrdune.Game.UI.Views;
+
+/// <summary>The tutorials' pointing hand and dialogue bubble, carried by the busy overlay so they lie above every layer.</summary>
+public sealed partial class LoadingScreen
+{
+    public enum TutorialDialogueLocation
+    {
+        NONE = -1,
+        TOP = 0,
+        BOTTOM = 1,
+    }
+
+    /// <summary>How far the finger bobs, in pixels, and how fast.</summary>
+    private const float HandBob = 14f, HandBobSpeed = 5f;
+
+    /// <summary>The hand: its origin is the fingertip; the script sets its position, scale and rotation.</summary>
+    public RectTransform? tutorialHand;
+
+    private RectTransform? _handPicture;
+
+    public RectTransform? tutorialDialogueRoot;
+
+    public DialoguePanel? tutorialDialogue;
+
+    public TutorialDialogueLocation tutorialDialogueLocation = TutorialDialogueLocation.NONE;
+
+    /// <summary>Bubble builders by location (TOP, BOTTOM).</summary>
+    public Func<Transform, DialoguePanel>[] tutorialDialoguePrefabs = [];
+
+    public bool IsTutorialHandVisible => tutorialHand is { } hand && hand.SceneObject.ActiveSelf;
+
+    public void SetTutorialHandVisible(bool visible) => tutorialHand?.SceneObject.SetActive(visible);
+
+    /// <summary>Puts the fingertip on the window point (pixels, origin top-left).</summary>
+    public void SetTutorialHandPosition(Vector2 screenPoint)
+    {
+        if (tutorialHand is null || Transform is not RectTransform root)
+            return;
+        if (root.ScreenPointToLocalPoint(screenPoint, out var local))
+            tutorialHand.AnchoredPosition = local + (root.Pivot - new Vector2(0.5f, 0.5f)) * root.Rect.Size;
+    }
+
+    public void SetTutorialHandRotation(float degrees)
+    {
+        if (tutorialHand is not null)
+            tutorialHand.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, degrees * MathF.PI / 180f);
+    }
+
+    public void SetTutorialHandScale(Vector2 scale)
+    {
+        if (tutorialHand is not null)
+            tutorialHand.LocalScale = new Vector3(scale.X, scale.Y, 1f);
+    }
+
+    /// <summary>Shows the text in the bubble at the location; the same location only changes the text.</summary>
+    public void ShowTutorialDialogue(string text, TutorialDialogueLocation location)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int index = (int)location;
+        // NONE names no bubble: there is nowhere to show it, so it is a script slip reported in the log.
+        if (index < 0 || index >= tutorialDialoguePrefabs.Length || tutorialDialogueRoot is null)
+        {
+            Log.Error("No tutorial dialogue at " + location);
+            return;
+        }
+        if (tutorialDialogue is null || tutorialDialogueLocation != location)
+        {
+            tutorialDialogue?.Destroy();
+            tutorialDialogue = tutorialDialoguePrefabs[index](tutorialDialogueRoot);
+            tutorialDialogueLocation = location;
+        }
+        tutorialDialogue.SetText(text);
+    }
+
+    public void HideTutorialDialogue()
+    {
+        if (tutorialDialogue is null)
+            return;
+        tutorialDialogue.Destroy();
+        tutorialDialogue = null;
+        tutorialDialogueLocation = TutorialDialogueLocation.NONE;
+    }
+
+    private void UpdateTutorialHand()
+    {
+        if (_handPicture is null || !IsTutorialHandVisible)
+            return;
+        // The finger taps at its point: it rises and comes back down.
+        float lift = HandBob * (0.5f - 0.5f * MathF.Cos(Clock.UnscaledTime * HandBobSpeed));
+        _handPicture.AnchoredPosition = new Vector2(0, -lift);
+    }
+
+    private void BuildTutorialParts(Transform root)
+    {
+        var dialogueRoot = ThemedUI.Node(root, "TutorialDialogueRoot");
+        dialogueRoot.Rect().Stretch();
+        tutorialDialogueRoot = dialogueRoot.Rect();
+        tutorialDialoguePrefabs = [parent => DialoguePanel.Build(parent, top: true), parent => DialoguePanel.Build(parent, top: false)];
+
+        var hand = ThemedUI.Node(root, "TutorialHand");
+        tutorialHand = hand.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var picture = ThemedUI.Node(hand.Transform, "Picture").AddComponent<Image>();
+        picture.Sprite = ThemeSprites.PointingHand;
+        picture.Color = Palette.Primary;
+        picture.RaycastTarget = false;
+        // The fingertip lies 4 px below the picture's top edge.
+        _handPicture = picture.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(128f, 160f), new Vector2(0.5f, 1f - 4f / 160f));
+        hand.SetActive(false);
+    }
+}
+
+/// <summary>A tutorial dialogue bubble: a themed panel at the top or bottom of the screen with its text.</summary>
+public sealed class DialoguePanel : Behaviour
+{
+    public Label? text;
+
+    public void SetText(string value)
+    {
+        if (text is not null)
+            text.Text = value;
+    }
+
+    public void Destroy() => EngineObject.Destroy(SceneObject);
+
+    public static DialoguePanel Build(Transform parent, bool top)
+    {
+        var panel = ThemedUI.Panel(parent, top ? "TutorialDialogueTop" : "TutorialDialogueBottom", Palette.Surface, 36);
+        panel.RaycastTarget = false;
+        var rect = panel.RectTransform;
+        rect.Set(new Vector2(0.06f, top ? 1f : 0f), new Vector2(0.94f, top ? 1f : 0f), new Vector2(0.5f, top ? 1f : 0f),
+            new Vector2(0, top ? -150f : 170f), new Vector2(0, 230f));
+        var dialogue = panel.SceneObject.AddComponent<DialoguePanel>();
+        var label = ThemedUI.Text(panel.Transform, "Text", "", TypeScale.Body, Palette.TextPrimary);
+        label.WordWrap = true;
+        label.RichTextEnabled = true;
+        label.RectTransform.Stretch(48, 24, 48, 24);
+        dialogue.text = label;
+        return dialogue;
+    }
+}

@@ -1,0 +1,88 @@
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.Tests.Hosting;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Tests.App;
+using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Game.UI.Scripts;
+using Zephyrdune.Game.UI.Theme;
+using Zephyrdune.Game.UI.Views;
+using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
+
+using static Zephyrdune.Game.Tests.Support.WindowShots;
+
+namespace Zephyrdune.Game.Tests.UI.Scripts;
+
+/// <summary>The pointing hand of the first start's run in the real window. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep
+/// the PNGs.</summary>
+public sealed class TutorialWindowTests(TestDisplay display) : GameTest, IClassFixture<TestDisplay>
+{
+    public TestDisplay Display { get; } = display;
+
+    protected override bool Tutorials => true;
+
+    private static int Differing(Texture2D a, Texture2D b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Pixels.Length; i += 4)
+            if (Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]) > 60)
+                n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void The_first_run_shows_the_pointing_hand_until_the_first_touch()
+    {
+        Host.Dispose();
+        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
+        var touch = new TouchDriver(window, c => Frames(c));
+        Launch();
+        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")));
+        touch.Tap("GuestButton");
+
+        SkyGame? game = null;
+        Assert.True(Frames(() => (game = EngineLoop.FindObjectOfType<SkyGame>()) is { state: SkyGame.STATE.TAP_TO_PLAY } && TouchDriver.IsShown("TapToPlay")));
+        Settle(window, 40);
+        var withHand = Shot(window, "tutorial-run-hand");
+        game!.tutorialPath!.Dismiss();
+        Settle(window, 2);
+        var without = Shot(window, "tutorial-run-no-hand");
+        Assert.True(Differing(withHand, without) > 800, "the pointing hand does not show in the run");
+
+    }
+}
+
+/// <summary>A tutorial mask over the home screen in the real window: its hole shows the tab as it is, the rest is dimmed,
+/// and the hand and the dialogue bubble sit on top.</summary>
+public sealed class TutorialMaskWindowTests(TestDisplay display) : GameTest, IClassFixture<TestDisplay>
+{
+    public TestDisplay Display { get; } = display;
+
+    [WindowFact]
+    public void A_mask_with_its_hole_hand_and_dialogue_shows_over_the_home_screen()
+    {
+        using var window = OpenWindowAtSongList(out _);
+        Settle(window, 30);
+        var home = Shot(window, "tutorial-home");
+        var scripts = new GameScriptProcessor(Hub);
+        Hub.gameScriptProcessor = scripts;
+        scripts.Init();
+        Assert.True(scripts.AddScript(
+            "LoadTutorialMask\nSetTutorialMaskObjectVisible|ObjectName:BottomBar_TROPHY_ROAD\n" +
+            "BindObjectUIPosition|ObjectName:BottomBar_TROPHY_ROAD|ValueName:_TutorialHand\nSetTutorialHand|Visible:True|Position:[_TutorialHand]|Rotation:180\n" +
+            "ShowTutorialDialogue|Text:[/s.TUTORIAL_TROPHY_ROAD_OPEN]|Location:BOTTOM\nWaitBottomBar|Status:TROPHY_ROAD", -1, "window"));
+        Assert.True(WindowShots.Frames(window, () => Views.GetActiveView<TutorialMaskPanel>(UILayer.OVERLAY_2) is { } m && m.cutoutItems.Count == 1
+            && LoadingScreen.Instance!.tutorialDialogue is not null));
+        Settle(window, 20);
+        var masked = Shot(window, "tutorial-mask");
+        var corner = home.GetPixel(40, 300);
+        var dimmed = masked.GetPixel(40, 300);
+        Assert.True(dimmed.R + dimmed.G + dimmed.B < corner.R + corner.G + corner.B - 0.1f, "the mask does not dim the screen");
+        var hole = ((RectTransform)Hub.GetBindingItem("BottomBar_TROPHY_ROAD")!.Transform).GetScreenRect();
+        var inHole = new System.Numerics.Vector2(hole.X + 6, hole.Y + 6);
+        AssertNear(home.GetPixel((int)inHole.X, (int)inHole.Y), masked.GetPixel((int)inHole.X, (int)inHole.Y));
+        var bubble = LoadingScreen.Instance!.tutorialDialogue!.text!.RectTransform.GetScreenRect();
+        AssertNear(Palette.Surface, masked.GetPixel((int)bubble.X + 4, (int)bubble.Y + 4));
+        Assert.True(Distinct(masked) > 50, "the masked screen is nearly flat");
+    }
+}
