@@ -22,6 +22,10 @@ public static class Program
         {
             return Skyvault.SkyvaultRun.Run(window: args[0] == "skyvault-window");
         }
+        if (args is ["skyvault-window", "no-msaa"])
+        {
+            return Skyvault.SkyvaultRun.Run(window: true, multisample: false);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -37,7 +37,8 @@ public sealed class WindowHost : IHost
             if (display is null)
                 throw new InvalidOperationException(NoWindow(reason!));
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+            // Multisampling smooths the 3D edges; the hint is ignored by a driver that cannot, which then draws without.
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | (Options.Multisample ? Rl.ConfigFlags.Msaa4xHint : 0));
             Rl.Raylib.InitWindow(width, height, title);
         }
         if (!Rl.Raylib.IsWindowReady())
