@@ -32,10 +32,11 @@ public static class PropBuilder
     /// <summary>Show, idle, hit, perfect hit, last hit, hide (ending with its event) and hidden clips of a tile's animated node.</summary>
     private static IEnumerable<AnimationClip> TileClips(string node, float bounce)
     {
-        // The flash: a glow over the top that blooms on a hit, wider and brighter-looking (held longer) on a perfect hit.
-        var flash = node + "/Flash";
-        var hitFlash = new PropTrack(flash, S(0, 0.05f, 0.01f), S(0.25f, 0.05f, 0.7f), S(1, 0.05f, 0.01f));
-        var perfectFlash = new PropTrack(flash, S(0, 0.05f, 0.01f), S(0.2f, 0.05f, 1f), S(0.6f, 0.05f, 0.9f), S(1, 0.05f, 0.01f));
+        // The lit rim rings out on a landing: a short pulse on a hit, a wide one held longer on a perfect hit. It is
+        // opaque and shared by every tile, so the pulse costs no draw of its own.
+        var glow = node + "/Glow";
+        var hitFlash = new PropTrack(glow, S(0), S(0.3f, 0.03f, 1.18f), S(1));
+        var perfectFlash = new PropTrack(glow, S(0), S(0.25f, 0.06f, 1.4f), S(0.6f, 0.03f, 1.25f), S(1));
         AnimationEvent[] none = [];
         yield return ClipAuthor.Prop("show", 0.35f, false, none, new PropTrack(node, S(0, -1.5f, 0.3f), S(0.7f, 0.12f, 1.08f), S(1, 0, 1)));
         yield return ClipAuthor.Prop("idle", 1f, true, none, new PropTrack(node, S(0), S(1)));
@@ -56,19 +57,18 @@ public static class PropBuilder
     {
         var root = new ModelNode("Tile");
         var platform = root.Add("Platform");
-        platform.Draw(Shapes.Placed("Body", Primitives.Frustum("Body", 0.62f, 0.9f, 0.4f, 64), One, new Vector3(0, -0.2f, 0)), 0);
-        platform.Draw(Shapes.Placed("Keel", Primitives.Frustum("Keel", 0.3f, 0.62f, 0.22f, 48), One, new Vector3(0, -0.51f, 0)), 0);
-        platform.Draw(Shapes.Placed("Rim", Shapes.Torus("Rim", 0.84f, 0.065f, 72, 12), One, new Vector3(0, 0.01f, 0), Flat), 1);
+        platform.Draw(Shapes.Merge("Body",
+            Shapes.Placed("Body", Primitives.Frustum("Body", 0.62f, 0.9f, 0.4f, 48), One, new Vector3(0, -0.2f, 0)),
+            Shapes.Placed("Keel", Primitives.Frustum("Keel", 0.3f, 0.62f, 0.22f, 40), One, new Vector3(0, -0.51f, 0))), 0);
+        platform.Draw(Shapes.Placed("Rim", Shapes.Torus("Rim", 0.84f, 0.065f, 48, 10), One, new Vector3(0, 0.01f, 0), Flat), 1);
         // A lit line round the top and a ring marking the perfect zone: the tile reads against any sky.
-        platform.Draw(Shapes.Merge("Glow",
-            Shapes.Placed("Edge", Shapes.Torus("Edge", 0.84f, 0.022f, 72, 8), One, new Vector3(0, 0.07f, 0), Flat),
-            Shapes.Placed("Centre", Shapes.Torus("Centre", 0.36f, 0.018f, 48, 8), One, new Vector3(0, 0.012f, 0), Flat)), 2);
-        platform.Add("Flash", new Vector3(0, 0.05f, 0), scale: new Vector3(0.01f)).Draw(Shapes.Disc("Flash", 0.95f, 0.02f), 3);
+        platform.Add("Glow").Draw(Shapes.Merge("Glow",
+            Shapes.Placed("Edge", Shapes.Torus("Edge", 0.84f, 0.022f, 48, 6), One, new Vector3(0, 0.07f, 0), Flat),
+            Shapes.Placed("Centre", Shapes.Torus("Centre", 0.36f, 0.018f, 36, 6), One, new Vector3(0, 0.012f, 0), Flat)), 2);
         var asset = new ModelAsset("Tile", root);
         asset.Materials.Add(Gradient("block_02", "_Color1_B", "_Color1_T", new Color(0.2f, 0.35f, 0.85f), new Color(0.45f, 0.85f, 1f)));
         asset.Materials.Add(Gradient("polySolidRim", "_InnerColor", "_RimColor", new Color(1f, 1f, 1f), new Color(1f, 0.95f, 0.7f)));
         asset.Materials.Add(new Material("tile_glow") { Color = new Color(1f, 1f, 0.92f), Lit = false });
-        asset.Materials.Add(new Material("tile_flash") { Color = new Color(1f, 0.92f, 0.55f, 0.3f), Lit = false, RenderMode = RenderMode.Transparent });
         asset.Clips.AddRange(TileClips("Platform", 1f));
         return asset;
     }
@@ -79,7 +79,7 @@ public static class PropBuilder
         var platform = root.Add("Platform");
         platform.Draw(Shapes.Placed("Body", Primitives.Frustum("Body", 1.7f, 2.3f, 0.5f, 96), One, new Vector3(0, -0.25f, 0)), 0);
         platform.Draw(Shapes.Placed("Keel", Primitives.Frustum("Keel", 0.8f, 1.7f, 0.4f, 64), One, new Vector3(0, -0.7f, 0)), 0);
-        platform.Draw(Shapes.Merge("Gold",
+        platform.Add("Glow").Draw(Shapes.Merge("Gold",
             Shapes.Placed("Rim", Shapes.Torus("Rim", 2.2f, 0.09f, 128, 12), One, new Vector3(0, 0.02f, 0), Flat),
             Shapes.Placed("Inner", Shapes.Torus("Inner", 1.25f, 0.05f, 96, 10), One, new Vector3(0, 0.02f, 0), Flat)), 3);
         var squares = new List<Mesh>();
@@ -97,13 +97,11 @@ public static class PropBuilder
                 .Draw(Shapes.Pipe("Pole", 8, t => (new Vector3(0, 2.6f * t, 0), 0.045f)), 1)
                 .Draw(Shapes.Ball("Knob", 0.08f, 0.08f, 0.08f, new Vector3(0, 2.65f, 0)), 3)
                 .Draw(Shapes.Sweep("Cloth", 16, t => (new Vector3(-side * 0.75f * t, 2.25f, 0.06f * MathF.Sin(t * MathF.PI * 2)), Vector3.UnitY, 0.3f, 0.015f)), 2);
-        platform.Add("Flash", new Vector3(0, 0.05f, 0), scale: new Vector3(0.01f)).Draw(Shapes.Disc("Flash", 2.3f, 0.02f), 4);
         var asset = new ModelAsset("FinishPlatform", root);
         asset.Materials.Add(Gradient("block_02", "_Color1_B", "_Color1_T", new Color(0.2f, 0.35f, 0.85f), new Color(0.45f, 0.85f, 1f)));
         asset.Materials.Add(new Material("finish_white") { Color = new Color(0.96f, 0.96f, 0.98f) });
         asset.Materials.Add(new Material("finish_flag") { Color = new Color(1f, 0.3f, 0.35f) });
         asset.Materials.Add(new Material("finish_gold") { Color = new Color(1f, 0.82f, 0.3f), Lit = false });
-        asset.Materials.Add(new Material("tile_flash") { Color = new Color(1f, 0.92f, 0.55f, 0.3f), Lit = false, RenderMode = RenderMode.Transparent });
         asset.Clips.AddRange(TileClips("Platform", 1.4f));
         return asset;
     }
@@ -121,12 +119,9 @@ public static class PropBuilder
                 Shapes.Bevelled("Left", 0.3f, 7.4f, 0.3f, new Vector3(-3.5f, 0, 0)), Shapes.Bevelled("Right", 0.3f, 7.4f, 0.3f, new Vector3(3.5f, 0, 0))), 0);
         }
         else
-            hoop.Draw(Shapes.Torus("Hoop", 3.8f, 0.16f, 128, 12), 0);
+            hoop.Draw(Shapes.Torus("Hoop", 3.8f, 0.16f, 96, 8), 0);
         var asset = new ModelAsset(name, root);
-        // See-through, so the tiles beyond a ring stay in sight as the course passes through it.
-        var rim = Gradient("polySolidRim", "_InnerColor", "_RimColor", new Color(0.55f, 0.75f, 1f, 0.5f), new Color(1f, 1f, 1f, 0.5f));
-        rim.RenderMode = RenderMode.Transparent;
-        asset.Materials.Add(rim);
+        asset.Materials.Add(Gradient("polySolidRim", "_InnerColor", "_RimColor", new Color(0.55f, 0.75f, 1f), new Color(1f, 1f, 1f)));
         return asset;
     }
 
@@ -237,7 +232,7 @@ public static class PropBuilder
     public static ModelAsset KestrelRing()
     {
         var root = new ModelNode("Ring");
-        root.Add("Hoop", new Vector3(0, 1.5f, 0)).Draw(Shapes.Torus("Hoop", 4.2f, 0.2f, 128, 12), 0);
+        root.Add("Hoop", new Vector3(0, 1.5f, 0)).Draw(Shapes.Torus("Hoop", 4.2f, 0.2f, 96, 8), 0);
         var asset = new ModelAsset("Ring", root);
         asset.Materials.Add(Gradient("ks_ring", "_Color", "_ColorTop", new Color(0.5f, 0.3f, 0.95f), new Color(0.9f, 0.6f, 1f)));
         return asset;

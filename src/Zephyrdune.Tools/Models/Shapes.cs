@@ -7,14 +7,18 @@ namespace Zephyrdune.Tools.Models;
 public static class Shapes
 {
     /// <summary>A ring in the xy plane (facing z) with a tube of the given radius.</summary>
-    public static Mesh Torus(string name, float radius, float tube, int segments, int sides)
+    public static Mesh Torus(string name, float radius, float tube, int segments, int sides) =>
+        RingSweep(name, radius, tube, 0, 2 * MathF.PI, segments, sides);
+
+    // A tube of the given radius round part of a circle in the xy plane, from one angle to another.
+    private static Mesh RingSweep(string name, float radius, float tube, float from, float to, int segments, int sides)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
         for (int s = 0; s <= segments; s++)
         {
-            float a = 2 * MathF.PI * s / segments;
+            float a = from + (to - from) * s / segments;
             var centre = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
             var outward = Vector3.Normalize(centre);
             for (int k = 0; k <= sides; k++)
@@ -74,11 +78,23 @@ public static class Shapes
     public static Mesh Bevelled(string name, float x, float y, float z, Vector3 offset = default, float squareness = 6f, Quaternion? rotation = null) =>
         Rounded(name, new Vector3(x, y, z) / 2, squareness, offset, rotation);
 
-    // Enough segments that a silhouette stays round at the run's camera distance and in a close-up.
-    private const int Rings = 16, Around = 28;
+    // Enough segments that a silhouette stays round at the run's camera distance and in a close-up, and no more: a small
+    // ball (an eye, a knuckle) needs far fewer than a head, and every vertex is drawn every frame.
+    private const int Around = 20;
 
-    public static Mesh Ball(string name, float rx, float ry, float rz, Vector3 offset = default, Quaternion? rotation = null) =>
-        Placed(name, Primitives.Ellipsoid(name, Vector3.One, Rings, Around), new Vector3(rx, ry, rz), offset, rotation);
+    private static (int Rings, int Segments) Detail(float radius) => radius switch
+    {
+        >= 0.15f => (14, 24),
+        >= 0.06f => (10, 18),
+        >= 0.025f => (8, 12),
+        _ => (5, 8),
+    };
+
+    public static Mesh Ball(string name, float rx, float ry, float rz, Vector3 offset = default, Quaternion? rotation = null)
+    {
+        var (rings, segments) = Detail(MathF.Max(rx, MathF.Max(ry, rz)));
+        return Placed(name, Primitives.Ellipsoid(name, Vector3.One, rings, segments), new Vector3(rx, ry, rz), offset, rotation);
+    }
 
     /// <summary>A limb of the given length hanging down (along −y) from its joint: a tapered tube with rounded ends.</summary>
     public static Mesh Limb(string name, float length, float radius, float endRadius) =>
@@ -96,32 +112,18 @@ public static class Shapes
     /// <summary>A frustum's side without caps (for tubes whose ends other shapes close).</summary>
     public static Mesh Tube(string name, float bottomRadius, float topRadius, float height, int segments)
     {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<ushort>();
-        float h = height / 2, slope = (bottomRadius - topRadius) / height;
-        for (int s = 0; s <= segments; s++)
-        {
-            float a = 2 * MathF.PI * s / segments;
-            float c = MathF.Cos(a), si = MathF.Sin(a);
-            var normal = Vector3.Normalize(new Vector3(c, slope, si));
-            v.Add(new(c * bottomRadius, -h, si * bottomRadius)); n.Add(normal); uv.Add(new((float)s / segments, 1));
-            v.Add(new(c * topRadius, h, si * topRadius)); n.Add(normal); uv.Add(new((float)s / segments, 0));
-        }
-        for (int s = 0; s < segments; s++)
-        {
-            ushort b = (ushort)(s * 2);
-            idx.AddRange([b, (ushort)(b + 1), (ushort)(b + 2), (ushort)(b + 1), (ushort)(b + 3), (ushort)(b + 2)]);
-        }
-        return new Mesh(name, v.ToArray(), idx.ToArray(), n.ToArray(), uv.ToArray());
+        // A frustum lists its side first (two vertices and six indices a segment), then its caps.
+        var f = Primitives.Frustum(name, bottomRadius, topRadius, height, segments);
+        int vertices = 2 * (segments + 1), indices = 6 * segments;
+        return new Mesh(name, f.Vertices[..vertices], f.Indices[..indices], f.Normals[..vertices], f.Uv[..vertices]);
     }
 
     /// <summary>A box with rounded edges and corners (a superellipsoid of the given half-size; a higher
     /// <paramref name="squareness"/> gives flatter faces and tighter edges), smooth-shaded.</summary>
     public static Mesh Rounded(string name, Vector3 half, float squareness = 5f, Vector3 offset = default, Quaternion? rotation = null)
     {
-        var sphere = Primitives.Ellipsoid(name, Vector3.One, 20, 32);
+        var (rings, segments) = Detail(MathF.Max(half.X, MathF.Max(half.Y, half.Z)));
+        var sphere = Primitives.Ellipsoid(name, Vector3.One, rings + 4, segments + 8); // the corners need a few more
         float e = 2f / squareness;
         var v = new Vector3[sphere.Vertices.Length];
         var n = new Vector3[v.Length];
@@ -143,33 +145,7 @@ public static class Shapes
     /// 0 along +x), with rounded ends: a smile, a brow, a hook.</summary>
     public static Mesh Arc(string name, float radius, float tube, float from, float to, Vector3 offset = default, Quaternion? rotation = null)
     {
-        const int segments = 20, sides = 10;
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        for (int s = 0; s <= segments; s++)
-        {
-            float a = from + (to - from) * s / segments;
-            var centre = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
-            var outward = Vector3.Normalize(centre);
-            for (int k = 0; k <= sides; k++)
-            {
-                float b = 2 * MathF.PI * k / sides;
-                var normal = outward * MathF.Cos(b) + Vector3.UnitZ * MathF.Sin(b);
-                v.Add(centre + normal * tube);
-                n.Add(normal);
-                uv.Add(new((float)s / segments, (float)k / sides));
-            }
-        }
-        var idx = new List<ushort>();
-        int stride = sides + 1;
-        for (int s = 0; s < segments; s++)
-            for (int k = 0; k < sides; k++)
-            {
-                ushort a = (ushort)(s * stride + k), b = (ushort)(a + stride);
-                idx.AddRange([a, b, (ushort)(a + 1), (ushort)(a + 1), b, (ushort)(b + 1)]);
-            }
-        var arc = new Mesh(name, v.ToArray(), idx.ToArray(), n.ToArray(), uv.ToArray());
+        var arc = RingSweep(name, radius, tube, from, to, tube >= 0.02f ? 20 : 12, tube >= 0.02f ? 10 : 6);
         Vector3 End(float a) => new(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
         return Placed(name, Merge(name, arc, Ball(name, tube, tube, tube, End(from)), Ball(name, tube, tube, tube, End(to))), Vector3.One, offset, rotation);
     }
@@ -179,7 +155,7 @@ public static class Shapes
     /// sides, so a blade comes out with two edges; normals are smooth across the flats and split at the edges.</summary>
     public static Mesh Sweep(string name, int samples, Func<float, (Vector3 Centre, Vector3 Across, float Half, float Thick)> path)
     {
-        const int side = 8; // points per flat, edge to edge
+        const int side = 6; // points per flat, edge to edge
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
@@ -219,7 +195,7 @@ public static class Shapes
     /// <summary>A round tube swept along a path (centre and radius at t in [0, 1]): a haft, a grip, a wrapped band.</summary>
     public static Mesh Pipe(string name, int samples, Func<float, (Vector3 Centre, float Radius)> path)
     {
-        const int around = 16;
+        int around = path(0).Radius >= 0.02f ? 14 : 8;
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();

@@ -55,10 +55,11 @@ public static class WeaponBuilder
     }
 
     // The blade's centre line from its base (t 0) to its tip (t 1), and the direction across it towards the cutting edge.
-    // A curved blade bends along a parabola, so its base leaves the guard straight.
+    // A curved blade bends along a parabola, so its base leaves the guard straight; it bends towards −x, which in the
+    // right hand is towards its owner's middle, in front of the body, never out towards a neighbour.
     private static (Vector3 Centre, Vector3 Across) Spine(WeaponStyle s, float t)
     {
-        float bend = s.Curved ? (s.Haft > 0 ? 0.5f : 0.2f) * s.Length : 0;
+        float bend = s.Curved ? -(s.Haft > 0 ? 0.5f : 0.2f) * s.Length : 0;
         var centre = new Vector3(bend * t * t, s.Length * t, 0);
         var tangent = Vector3.Normalize(new Vector3(2 * bend * t, s.Length, 0));
         return (centre, new Vector3(tangent.Y, -tangent.X, 0));

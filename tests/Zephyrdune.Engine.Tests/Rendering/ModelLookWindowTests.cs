@@ -4,6 +4,7 @@ using Zephyrdune.Engine.Models;
 using Zephyrdune.Engine.Particles;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Engine.Tests.Hosting;
+using static Zephyrdune.Engine.Tests.Rendering.FramePixels;
 
 namespace Zephyrdune.Engine.Tests.Rendering;
 
@@ -55,7 +56,7 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
         }
         host.RunFrame();
         host.RunFrame();
-        var frame = Shot(host, shot);
+        var frame = WindowScreenshot.Take(host, shot);
 
         for (int i = 0; i < figures.Count; i++)
         {
@@ -89,7 +90,7 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
         }
         host.RunFrame();
         host.RunFrame();
-        var frame = Shot(host, "weapon-closeup");
+        var frame = WindowScreenshot.Take(host, "weapon-closeup");
         for (int i = 0; i < weapons.Count; i++)
         {
             var blade = weapons[i].Transform.FindDeep("Blade")!;
@@ -118,7 +119,7 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
         burst.Emit(60);
         host.RunFrame();
         host.RunFrame();
-        var frame = Shot(host, "burst");
+        var frame = WindowScreenshot.Take(host, "burst");
         var centre = camera.WorldToScreenPoint(burst.Transform.Position);
         AssertNear(frame, centre, 40, c => c.R > 0.85f && c.G > 0.55f, "the burst's bright sparks");
         // Sparks, not a blob: within the burst's area some pixels still show the dark.
@@ -148,20 +149,7 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
         return camera;
     }
 
-    private static Texture2D Shot(WindowHost host, string name)
-    {
-        if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            host.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        }
-        return host.CaptureFrame();
-    }
-
     private static Color ColourOf(Transform node) => node.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial! is var m ? m.GetColor(m.ColorProperty) : default;
-
-    private static bool Close(Color c, Color expected) =>
-        MathF.Abs(c.R - expected.R) < 0.05f && MathF.Abs(c.G - expected.G) < 0.05f && MathF.Abs(c.B - expected.B) < 0.05f;
 
     // Lighting scales a surface's colour, so compare the direction of its colour (its hue and saturation), not its level.
     private static bool SameHue(Color c, Color expected)
@@ -171,20 +159,5 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
         if (a.Length() < 0.05f || b.Length() < 0.05f)
             return false;
         return Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)) > 0.985f;
-    }
-
-    private static void AssertNear(Texture2D frame, Vector3 screen, int radius, Func<Color, bool> test, string what)
-    {
-        int cx = (int)MathF.Round(screen.X), cy = (int)MathF.Round(screen.Y);
-        Color sample = default;
-        for (int y = Math.Max(0, cy - radius); y <= Math.Min(frame.Height - 1, cy + radius); y++)
-            for (int x = Math.Max(0, cx - radius); x <= Math.Min(frame.Width - 1, cx + radius); x++)
-            {
-                var c = frame.GetPixel(x, y);
-                if (test(c))
-                    return;
-                sample = c;
-            }
-        Assert.Fail($"{what}: no matching pixel within {radius} of ({cx}, {cy}); one there is {sample}");
     }
 }

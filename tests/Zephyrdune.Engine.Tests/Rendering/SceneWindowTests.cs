@@ -4,6 +4,7 @@ using Zephyrdune.Engine.Models;
 using Zephyrdune.Engine.Particles;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Engine.Tests.Hosting;
+using static Zephyrdune.Engine.Tests.Rendering.FramePixels;
 using Zephyrdune.Engine.UI;
 
 namespace Zephyrdune.Engine.Tests.Rendering;
@@ -115,9 +116,6 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
         AssertNear(frame, new Vector3(300, 500, 0), 2, c => Close(c, Backdrop), "the main view's backdrop");
     }
 
-    private static bool Close(Color c, Color expected) =>
-        MathF.Abs(c.R - expected.R) < 0.05f && MathF.Abs(c.G - expected.G) < 0.05f && MathF.Abs(c.B - expected.B) < 0.05f;
-
     private static bool IsGreen(Color c) => c.G > c.R + 0.1f && c.G > c.B + 0.1f;
 
     private static bool IsCoral(Color c) => c.R > 0.45f && c.R > c.G + 0.2f && c.R > c.B + 0.2f;
@@ -127,20 +125,4 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
     private static bool IsYellow(Color c) => c.R > 0.7f && c.G > 0.6f && c.B < 0.35f;
 
     private static bool IsBrown(Color c) => c.R > c.B + 0.1f && c.R > 0.2f && c.G < c.R && Math.Abs(c.R - 0.6f) < 0.45f && !Close(c, PreviewBackdrop);
-
-    /// <summary>Some pixel within <paramref name="radius"/> of the screen point passes the test.</summary>
-    private static void AssertNear(Texture2D frame, Vector3 screen, int radius, Func<Color, bool> test, string what)
-    {
-        int cx = (int)MathF.Round(screen.X), cy = (int)MathF.Round(screen.Y);
-        Color sample = default;
-        for (int y = Math.Max(0, cy - radius); y <= Math.Min(frame.Height - 1, cy + radius); y++)
-            for (int x = Math.Max(0, cx - radius); x <= Math.Min(frame.Width - 1, cx + radius); x++)
-            {
-                var c = frame.GetPixel(x, y);
-                if (test(c))
-                    return;
-                sample = c;
-            }
-        Assert.Fail($"{what}: no matching pixel within {radius} of ({cx}, {cy}); one there is {sample}");
-    }
 }

@@ -82,7 +82,7 @@ public static class ResultViewTemplate
         var stars = ThemedUI.Node(root.Transform, "Stars");
         // Stars, star progress, trophy road and rewards each keep a band of their own down to the next-song panel, so
         // the screen stays full once the count-up ends, whatever the number of stars.
-        stars.Rect().Place(Top, new Vector2(0f, -915f), new Vector2(900f, StarSize));
+        stars.Rect().Place(Top, new Vector2(0f, -945f), new Vector2(900f, StarSize));
         view.starDisplayRoot = stars.Transform;
         view.starDisplayPrefab = StarDisplay;
         // The star progress toward the next star, under the stars.
@@ -92,7 +92,7 @@ public static class ResultViewTemplate
 
         // The completion rewards, under the trophy-road panel the new stars fly to.
         var rewards = ThemedUI.Node(root.Transform, "Rewards");
-        rewards.Rect().Place(Top, new Vector2(0f, -1300f), new Vector2(900f, 120f));
+        rewards.Rect().Place(Top, new Vector2(0f, -1310f), new Vector2(900f, 120f));
         var rewardLayout = rewards.AddComponent<HorizontalLayoutGroup>();
         rewardLayout.Spacing = 40f;
         rewardLayout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -103,7 +103,7 @@ public static class ResultViewTemplate
         view.rewardDisplayPrefab = RewardIcon;
 
         var road = ThemedUI.Panel(root.Transform, "TrophyRoadPanel", Palette.Surface);
-        road.RectTransform.Place(Top, new Vector2(0f, -1150f), new Vector2(820f, 130f));
+        road.RectTransform.Place(Top, new Vector2(0f, -1185f), new Vector2(820f, 120f));
         var panel = road.SceneObject.AddComponent<ResultTrophyRoadProgressPanel>();
         var roadIcon = ThemedUI.Icon(road.Transform, "Trophy", IconAtlas.Trophy, 110f);
         roadIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(110f, 110f));
