@@ -27,15 +27,18 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
             Directory.Delete(_dataDir, recursive: true);
     }
 
-    public static TheoryData<string, string, float> Poses => new()
+    // The menu's idle, a hop and the win of a run, and the other mode's run with the weapon raised.
+    public static TheoryData<string, string, string, float> Poses => new()
     {
-        { "characters-idle", "idle", 0.25f },
-        { "characters-hop", "jump_L", 0.4f },
+        { "characters-idle", "Skyvault", "idle", 0.25f },
+        { "characters-hop", "Skyvault", "jump_L", 0.4f },
+        { "characters-win", "Skyvault", "win", 0.5f },
+        { "characters-kestrel-run", "Kestrel", "Run", 0.3f },
     };
 
     [WindowTheory]
     [MemberData(nameof(Poses))]
-    public void The_five_characters_stand_side_by_side_with_their_weapons_in_hand(string shot, string clip, float at)
+    public void The_five_characters_stand_side_by_side_with_their_weapons_in_hand(string shot, string controller, string clip, float at)
     {
         using var host = Open(900, 520);
         var camera = Camera(new Vector3(0, 1.1f, -4.9f), 6);
@@ -48,7 +51,7 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
             // Turned to face the camera, a little towards the middle, as a menu shows them.
             figure.Transform.LocalEulerAngles = new Vector3(0, 180 + (i - 2) * 8, 0);
             var animator = figure.GetComponent<Animator>()!;
-            animator.Controller = ModelLibrary.LoadController("Controllers/Skyvault");
+            animator.Controller = ModelLibrary.LoadController("Controllers/" + controller);
             animator.Speed = 0;
             animator.Play(clip, 0, at);
             blades.Add(ModelLibrary.Instantiate("Models/Weapons/" + Weapons[i], figure.Transform.FindDeep("bladePoint"))!);

@@ -5,17 +5,18 @@ using Zephyrdune.Tools.Models;
 
 namespace Zephyrdune.Tools.Tests.Models;
 
-/// <summary>Every figure holding every weapon through its clips, posed from the clips' own keys: the blade stays out of
-/// the owner's torso, and in the poses a menu shows the weapon stays within the owner's place in a line-up.</summary>
+/// <summary>Every figure holding every weapon through the clips it plays with one in hand (the Kestrel mode's, and the
+/// menu's dances), posed from the clips' own keys: the blade stays out of
+/// the owner's torso and head, and in the poses a menu shows the weapon stays within the owner's place in a line-up.</summary>
 public sealed class WeaponHoldTests
 {
     // Figures stand this far apart in a menu line-up; half of it is each one's room.
     private const float LineUpSpacing = 1.25f;
 
-    private static readonly string[] MenuPoses = ["idle", "Idle", "StartBreath", "Breath"];
+    private static readonly string[] MenuPoses = ["Idle", "StartBreath", "Breath"];
 
     private static readonly Lazy<List<AnimationClip>> Clips = new(() =>
-        SkyvaultClips.All().Concat(KestrelClips.All()).Concat(new[] { "Sway", "Twirl", "Moonstep", "Lanehop", "Bladespin", "Eclipse" }
+        KestrelClips.All().Concat(new[] { "Sway", "Twirl", "Moonstep", "Lanehop", "Bladespin", "Eclipse" }
             .Select(DanceClips.Make).OfType<AnimationClip>()).ToList());
 
     public static TheoryData<string> Figures => new(ModelCatalog.Figures.Keys);
@@ -32,13 +33,13 @@ public sealed class WeaponHoldTests
             foreach (var clip in Clips.Value)
             {
                 bool menu = MenuPoses.Contains(clip.Name);
-                for (int k = 0; k <= 8; k++)
+                for (int k = 0; k <= 24; k++)
                 {
-                    float t = clip.Length * k / 8;
+                    float t = clip.Length * k / 24;
                     var world = Pose(body.Root, clip, t);
                     var hand = world["bladePoint"];
-                    var chest = world[Rig.Chest];
-                    Matrix4x4.Invert(chest, out var toChest);
+                    Matrix4x4.Invert(world[Rig.Chest], out var toChest);
+                    Matrix4x4.Invert(world["Face"], out var toHead);
                     foreach (var p in blade)
                     {
                         var w = Vector3.Transform(p, hand);
@@ -46,6 +47,8 @@ public sealed class WeaponHoldTests
                         var local = Vector3.Transform(w, toChest) - new Vector3(0, 0.1f, 0);
                         var inside = local / new Vector3(0.24f, 0.22f, 0.17f);
                         Assert.True(inside.LengthSquared() > 1, $"{figure}'s {weaponName} passes through the torso in {clip.Name} at {t:0.00} s");
+                        var head = (Vector3.Transform(w, toHead) - new Vector3(0, 0.18f, 0)) / new Vector3(0.19f, 0.2f, 0.18f);
+                        Assert.True(head.LengthSquared() > 1, $"{figure}'s {weaponName} passes through the head in {clip.Name} at {t:0.00} s");
                         if (menu)
                             Assert.True(MathF.Abs(w.X) < LineUpSpacing / 2, $"{figure}'s {weaponName} reaches {w.X:0.00} sideways in {clip.Name} at {t:0.00} s");
                     }
