@@ -22,9 +22,9 @@ public static class Program
         {
             return Skyvault.SkyvaultRun.Run(window: args[0] == "skyvault-window");
         }
-        if (args is ["skyvault-window", "no-msaa"])
+        if (args is ["skyvault-window", "msaa" or "no-msaa"])
         {
-            return Skyvault.SkyvaultRun.Run(window: true, multisample: false);
+            return Skyvault.SkyvaultRun.Run(window: true, args[1] == "msaa" ? Zephyrdune.Engine.Multisampling.On : Zephyrdune.Engine.Multisampling.Off);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -37,12 +37,14 @@ public sealed class WindowHost : IHost
             if (display is null)
                 throw new InvalidOperationException(NoWindow(reason!));
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-            // Multisampling smooths the 3D edges; the hint is ignored by a driver that cannot, which then draws without.
-            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | (Options.Multisample ? Rl.ConfigFlags.Msaa4xHint : 0));
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
             Rl.Raylib.InitWindow(width, height, title);
         }
         if (!Rl.Raylib.IsWindowReady())
             throw new InvalidOperationException(NoWindow("the window system refused"));
+        // The frame is drawn off-screen, so its own target carries the samples (the window's multisampling hint would
+        // only smooth the final copy of a finished frame).
+        _renderer.Multisample = GlMultisampling.Decide(Options.Multisampling);
         _open = this;
         // Escape is the back key, not a way out.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
@@ -59,6 +61,10 @@ public sealed class WindowHost : IHost
     }
 
     public EngineOptions Options { get; }
+
+    /// <summary>Whether the frames are drawn with multisampled edges (as the setting decided for this renderer; a driver
+    /// without multisampled targets draws without).</summary>
+    public bool Multisampled => _renderer.Multisampled;
 
     public bool IsHeadless => false;
 

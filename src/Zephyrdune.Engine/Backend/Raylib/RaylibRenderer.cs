@@ -16,9 +16,16 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibScene3D _scene3D = new();
     private readonly List<Rect> _clips = new(8);
+    private readonly MultisampledFrame _msaa = new();
     private Rl.RenderTexture2D _target;
     private int _width, _height;
     private int _frame;
+
+    /// <summary>Whether frames are drawn through a multisampled target (smoothed 3D edges).</summary>
+    public bool Multisample { get; set; }
+
+    /// <summary>Whether the last frame was drawn multisampled (asked for, and the driver made the target).</summary>
+    public bool Multisampled { get; private set; }
 
     /// <summary>True once a frame was rendered.</summary>
     public bool HasFrame { get; private set; }
@@ -40,6 +47,9 @@ internal sealed class RaylibRenderer : IDisposable
                 _scene3D.DrawToTexture(pass, _textures, _frame);
 
         Rl.Raylib.BeginTextureMode(_target);
+        Multisampled = Multisample && _msaa.Ensure(_width, _height);
+        if (Multisampled)
+            _msaa.Bind();
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Rl.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.CustomSeparate);
@@ -60,6 +70,11 @@ internal sealed class RaylibRenderer : IDisposable
             Rl.Raylib.EndScissorMode();
         }
         Rl.Raylib.EndBlendMode();
+        if (Multisampled)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            _msaa.ResolveInto(_target.Id);
+        }
         Rl.Raylib.EndTextureMode();
         HasFrame = true;
 
@@ -280,6 +295,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         _textures.Dispose();
         _scene3D.Dispose();
+        _msaa.Dispose();
         lock (FontRegistry.Gate)
             _fonts.Dispose();
         if (_target.Id != 0)
