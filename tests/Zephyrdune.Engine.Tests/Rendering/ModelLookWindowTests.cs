@@ -104,6 +104,36 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
     }
 
     [WindowFact]
+    public void The_course_objects_show_their_lit_rims_and_colours()
+    {
+        using var host = Open(900, 520);
+        var camera = Camera(new Vector3(0, 3.2f, -6.5f), 22);
+        (string Path, Vector3 At)[] props =
+        [
+            ("Models/Skyvault/Tile", new(-3.2f, 0, 0)), ("Models/Skyvault/FinishPlatform", new(0.2f, 0, 3.5f)),
+            ("Models/Kestrel/Block", new(-1.6f, 0, -0.5f)), ("Models/Kestrel/RainbowBlock", new(-0.3f, 0, -0.5f)),
+            ("Models/Kestrel/Obstacle", new(1.4f, 0, -0.5f)), ("Models/Kestrel/MissMarker", new(3f, 0, -0.5f)),
+        ];
+        var objects = props.Select(p =>
+        {
+            var o = ModelLibrary.Instantiate(p.Path)!;
+            o.Transform.Position = p.At;
+            return o;
+        }).ToList();
+        host.RunFrame();
+        host.RunFrame();
+        var frame = WindowScreenshot.Take(host, "course-props");
+
+        // The tile's lit edge is near white whatever the light, so the tile reads against any sky.
+        var edge = objects[0].Transform.FindDeep("Glow")!.TransformPoint(new Vector3(0, 0.07f, -0.84f));
+        AssertNear(frame, camera.WorldToScreenPoint(edge), 3, c => c.R > 0.85f && c.G > 0.85f && c.B > 0.75f, "the tile's lit edge");
+        AssertNear(frame, camera.WorldToScreenPoint(props[4].At + new Vector3(0, 0.3f, -0.2f)), 4, c => c.R > c.G + 0.3f && c.R > c.B + 0.3f, "the red obstacle");
+        AssertNear(frame, camera.WorldToScreenPoint(props[2].At + new Vector3(-0.2f, 0.45f, -0.4f)), 4, c => c.B > c.R + 0.3f, "the blue block");
+        var gold = objects[1].Transform.FindDeep("Glow")!.TransformPoint(new Vector3(0, 0.02f, -2.2f));
+        AssertNear(frame, camera.WorldToScreenPoint(gold), 4, c => c.R > 0.85f && c.G > 0.6f && c.B < 0.5f, "the finish's gold rim");
+    }
+
+    [WindowFact]
     public void A_burst_reads_as_bright_sparks_with_the_dark_between_them()
     {
         using var host = Open(480, 480);
