@@ -67,6 +67,7 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         }, 30), $"no hops: {game.state} {game.comboCount} {game.currentPoint} " + Blockers(finger));
         var run = Shot(window, "mid-run");
         Assert.True(Distinct(run) > 50, "the run is nearly flat");
+        // The bound of the catch-up below only guards against a hang: on a loaded machine its frames can take a minute.
         game.audioSource!.Time = game.maxTimer / game.audioSpeed - 1.5f;
         Assert.True(Frames(() =>
         {
@@ -74,7 +75,7 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
             if (game.character!.nextPoint is { } next && !next.isLastPoint)
                 game.character.invincibleTicker = 1;
             return EngineLoop.FindObjectOfType<ResultView>() is not null;
-        }, 60), $"no result: {game.state} {game.currentPoint}/{game.numPoints}");
+        }, 180), $"no result: {game.state} {game.currentPoint}/{game.numPoints}");
 
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<ResultView>() is { bestAnimator.IsPlaying: true }), "no new-best flourish");
         Shot(window, "result-best");

@@ -85,6 +85,7 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
 
             // To the end of the song: the clock jumps near the finish and the character catches up, one landing a frame,
             // kept invincible meanwhile since no finger could follow that fast.
+            // The bound only guards against a hang: on a loaded machine the catch-up's hundred-odd frames can take a minute.
             game.audioSource!.Time = game.maxTimer / game.audioSpeed - 1.5f;
             Assert.True(Frames(() =>
             {
@@ -92,7 +93,7 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
                 if (game.character!.nextPoint is { } next && !next.isLastPoint)
                     game.character.invincibleTicker = 1;
                 return game.state == SkyGame.STATE.WIN && game.ticker >= SkyGame.RESULT_TIME - 0.2f;
-            }, 60), $"no win: {game.state} {game.currentPoint}/{game.numPoints}");
+            }, 180), $"no win: {game.state} {game.currentPoint}/{game.numPoints}");
             var win = Shot(window, "skyvault-win");
             AssertCharacterDrawn(game, win);
             Assert.True(Frames(() => EngineLoop.FindObjectOfType<TestResultView>() is { initialized: true }), "no result");
