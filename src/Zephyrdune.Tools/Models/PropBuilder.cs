@@ -30,6 +30,8 @@ public static class PropBuilder
     }
 
     /// <summary>Show, idle, hit, perfect hit, last hit, hide (ending with its event) and hidden clips of a tile's animated node.</summary>
+    /// <remarks>A course can show a hundred tiles at once (a late catch-up shows every one left), so a tile's segment
+    /// counts stay modest: round at the run's distance, not a vertex more.</remarks>
     private static IEnumerable<AnimationClip> TileClips(string node, float bounce)
     {
         // The lit rim rings out on a landing: a short pulse on a hit, a wide one held longer on a perfect hit. It is
@@ -58,13 +60,13 @@ public static class PropBuilder
         var root = new ModelNode("Tile");
         var platform = root.Add("Platform");
         platform.Draw(Shapes.Merge("Body",
-            Shapes.Placed("Body", Primitives.Frustum("Body", 0.62f, 0.9f, 0.4f, 48), One, new Vector3(0, -0.2f, 0)),
-            Shapes.Placed("Keel", Primitives.Frustum("Keel", 0.3f, 0.62f, 0.22f, 40), One, new Vector3(0, -0.51f, 0))), 0);
-        platform.Draw(Shapes.Placed("Rim", Shapes.Torus("Rim", 0.84f, 0.065f, 48, 10), One, new Vector3(0, 0.01f, 0), Flat), 1);
+            Shapes.Placed("Body", Primitives.Frustum("Body", 0.62f, 0.9f, 0.4f, 32), One, new Vector3(0, -0.2f, 0)),
+            Shapes.Placed("Keel", Primitives.Frustum("Keel", 0.3f, 0.62f, 0.22f, 24), One, new Vector3(0, -0.51f, 0))), 0);
+        platform.Draw(Shapes.Placed("Rim", Shapes.Torus("Rim", 0.84f, 0.065f, 36, 8), One, new Vector3(0, 0.01f, 0), Flat), 1);
         // A lit line round the top and a ring marking the perfect zone: the tile reads against any sky.
         platform.Add("Glow").Draw(Shapes.Merge("Glow",
-            Shapes.Placed("Edge", Shapes.Torus("Edge", 0.84f, 0.022f, 48, 6), One, new Vector3(0, 0.07f, 0), Flat),
-            Shapes.Placed("Centre", Shapes.Torus("Centre", 0.36f, 0.018f, 36, 6), One, new Vector3(0, 0.012f, 0), Flat)), 2);
+            Shapes.Placed("Edge", Shapes.Torus("Edge", 0.84f, 0.022f, 36, 4), One, new Vector3(0, 0.07f, 0), Flat),
+            Shapes.Placed("Centre", Shapes.Torus("Centre", 0.36f, 0.018f, 24, 4), One, new Vector3(0, 0.012f, 0), Flat)), 2);
         var asset = new ModelAsset("Tile", root);
         asset.Materials.Add(Gradient("block_02", "_Color1_B", "_Color1_T", new Color(0.2f, 0.35f, 0.85f), new Color(0.45f, 0.85f, 1f)));
         asset.Materials.Add(Gradient("polySolidRim", "_InnerColor", "_RimColor", new Color(1f, 1f, 1f), new Color(1f, 0.95f, 0.7f)));
@@ -119,7 +121,7 @@ public static class PropBuilder
                 Shapes.Bevelled("Left", 0.3f, 7.4f, 0.3f, new Vector3(-3.5f, 0, 0)), Shapes.Bevelled("Right", 0.3f, 7.4f, 0.3f, new Vector3(3.5f, 0, 0))), 0);
         }
         else
-            hoop.Draw(Shapes.Torus("Hoop", 3.8f, 0.16f, 96, 8), 0);
+            hoop.Draw(Shapes.Torus("Hoop", 3.8f, 0.16f, 72, 8), 0);
         var asset = new ModelAsset(name, root);
         asset.Materials.Add(Gradient("polySolidRim", "_InnerColor", "_RimColor", new Color(0.55f, 0.75f, 1f), new Color(1f, 1f, 1f)));
         return asset;
