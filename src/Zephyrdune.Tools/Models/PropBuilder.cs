@@ -34,23 +34,18 @@ public static class PropBuilder
     /// counts stay modest: round at the run's distance, not a vertex more.</remarks>
     private static IEnumerable<AnimationClip> TileClips(string node, float bounce)
     {
-        // The lit rim rings out on a landing: a short pulse on a hit, a wide one held longer on a perfect hit. It is
-        // opaque and shared by every tile, so the pulse costs no draw of its own.
-        var glow = node + "/Glow";
-        var hitFlash = new PropTrack(glow, S(0), S(0.3f, 0.03f, 1.18f), S(1));
-        var perfectFlash = new PropTrack(glow, S(0), S(0.25f, 0.06f, 1.4f), S(0.6f, 0.03f, 1.25f), S(1));
         AnimationEvent[] none = [];
         yield return ClipAuthor.Prop("show", 0.35f, false, none, new PropTrack(node, S(0, -1.5f, 0.3f), S(0.7f, 0.12f, 1.08f), S(1, 0, 1)));
         yield return ClipAuthor.Prop("idle", 1f, true, none, new PropTrack(node, S(0), S(1)));
         yield return ClipAuthor.Prop("hidden", 0.1f, false, none, new PropTrack(node, S(0, -1.5f, 0.01f), S(1, -1.5f, 0.01f)));
         yield return ClipAuthor.Prop("hit", 0.3f, false, none, new PropTrack(node,
-            K(0, Zero, Zero, One), K(0.35f, new(0, -0.12f * bounce, 0), Zero, new(1.06f, 0.88f, 1.06f)), K(1, Zero, Zero, One)), hitFlash);
+            K(0, Zero, Zero, One), K(0.35f, new(0, -0.12f * bounce, 0), Zero, new(1.06f, 0.88f, 1.06f)), K(1, Zero, Zero, One)));
         yield return ClipAuthor.Prop("perfectHit", 0.4f, false, none, new PropTrack(node,
             K(0, Zero, Zero, One), K(0.3f, new(0, -0.22f * bounce, 0), new(0, 25, 0), new(1.12f, 0.82f, 1.12f)),
-            K(0.65f, new(0, 0.06f, 0), new(0, 0, 0), new(0.96f, 1.06f, 0.96f)), K(1, Zero, Zero, One)), perfectFlash);
+            K(0.65f, new(0, 0.06f, 0), new(0, 0, 0), new(0.96f, 1.06f, 0.96f)), K(1, Zero, Zero, One)));
         yield return ClipAuthor.Prop("lastHit", 0.7f, false, none, new PropTrack(node,
             K(0, Zero, Zero, One), K(0.25f, new(0, -0.35f * bounce, 0), Zero, new(1.15f, 0.75f, 1.15f)),
-            K(0.55f, new(0, 0.25f, 0), new(0, 180, 0), new(0.95f, 1.1f, 0.95f)), K(1, Zero, new(0, 360, 0), One)), perfectFlash);
+            K(0.55f, new(0, 0.25f, 0), new(0, 180, 0), new(0.95f, 1.1f, 0.95f)), K(1, Zero, new(0, 360, 0), One)));
         yield return ClipAuthor.Prop("hide", 0.3f, false, [new AnimationEvent(0.3f, HideEvent)], new PropTrack(node,
             S(0, 0, 1), S(1, -1.2f, 0.2f)));
     }
@@ -59,12 +54,10 @@ public static class PropBuilder
     {
         var root = new ModelNode("Tile");
         var platform = root.Add("Platform");
-        platform.Draw(Shapes.Merge("Body",
-            Shapes.Placed("Body", Primitives.Frustum("Body", 0.62f, 0.9f, 0.4f, 32), One, new Vector3(0, -0.2f, 0)),
-            Shapes.Placed("Keel", Primitives.Frustum("Keel", 0.3f, 0.62f, 0.22f, 24), One, new Vector3(0, -0.51f, 0))), 0);
+        platform.Draw(Shapes.Placed("Body", Primitives.Frustum("Body", 0.62f, 0.9f, 0.4f, 32), One, new Vector3(0, -0.2f, 0)), 0);
         platform.Draw(Shapes.Placed("Rim", Shapes.Torus("Rim", 0.84f, 0.065f, 36, 8), One, new Vector3(0, 0.01f, 0), Flat), 1);
         // A lit line round the top and a ring marking the perfect zone: the tile reads against any sky.
-        platform.Add("Glow").Draw(Shapes.Merge("Glow",
+        platform.Draw(Shapes.Merge("Glow",
             Shapes.Placed("Edge", Shapes.Torus("Edge", 0.84f, 0.022f, 36, 4), One, new Vector3(0, 0.07f, 0), Flat),
             Shapes.Placed("Centre", Shapes.Torus("Centre", 0.36f, 0.018f, 24, 4), One, new Vector3(0, 0.012f, 0), Flat)), 2);
         var asset = new ModelAsset("Tile", root);
@@ -81,7 +74,7 @@ public static class PropBuilder
         var platform = root.Add("Platform");
         platform.Draw(Shapes.Placed("Body", Primitives.Frustum("Body", 1.7f, 2.3f, 0.5f, 96), One, new Vector3(0, -0.25f, 0)), 0);
         platform.Draw(Shapes.Placed("Keel", Primitives.Frustum("Keel", 0.8f, 1.7f, 0.4f, 64), One, new Vector3(0, -0.7f, 0)), 0);
-        platform.Add("Glow").Draw(Shapes.Merge("Gold",
+        platform.Draw(Shapes.Merge("Gold",
             Shapes.Placed("Rim", Shapes.Torus("Rim", 2.2f, 0.09f, 128, 12), One, new Vector3(0, 0.02f, 0), Flat),
             Shapes.Placed("Inner", Shapes.Torus("Inner", 1.25f, 0.05f, 96, 10), One, new Vector3(0, 0.02f, 0), Flat)), 3);
         var squares = new List<Mesh>();

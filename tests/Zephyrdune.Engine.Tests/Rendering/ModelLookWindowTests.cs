@@ -125,11 +125,11 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
         var frame = WindowScreenshot.Take(host, "course-props");
 
         // The tile's lit edge is near white whatever the light, so the tile reads against any sky.
-        var edge = objects[0].Transform.FindDeep("Glow")!.TransformPoint(new Vector3(0, 0.07f, -0.84f));
+        var edge = objects[0].Transform.FindDeep("Platform")!.TransformPoint(new Vector3(0, 0.07f, -0.84f));
         AssertNear(frame, camera.WorldToScreenPoint(edge), 3, c => c.R > 0.85f && c.G > 0.85f && c.B > 0.75f, "the tile's lit edge");
         AssertNear(frame, camera.WorldToScreenPoint(props[4].At + new Vector3(0, 0.3f, -0.2f)), 4, c => c.R > c.G + 0.3f && c.R > c.B + 0.3f, "the red obstacle");
         AssertNear(frame, camera.WorldToScreenPoint(props[2].At + new Vector3(-0.2f, 0.45f, -0.4f)), 4, c => c.B > c.R + 0.3f, "the blue block");
-        var gold = objects[1].Transform.FindDeep("Glow")!.TransformPoint(new Vector3(0, 0.02f, -2.2f));
+        var gold = objects[1].Transform.FindDeep("Platform")!.TransformPoint(new Vector3(0, 0.02f, -2.2f));
         AssertNear(frame, camera.WorldToScreenPoint(gold), 4, c => c.R > 0.85f && c.G > 0.6f && c.B < 0.5f, "the finish's gold rim");
     }
 
