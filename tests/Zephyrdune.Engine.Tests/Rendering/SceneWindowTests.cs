@@ -92,7 +92,11 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
         rect.SizeDelta = new Vector2(120, 150);
         imageObject.AddComponent<RawImage>().Texture = texture.Texture;
 
+        // The first frame's uploads (and the next frame's step, which spans them) can outlast the short hop on a loaded
+        // machine: once they are done, the hop starts again from the same point.
         host.RunFrame();
+        host.RunFrame();
+        animator.Play("jump_L", 0, 0.4f);
         // The character moves on from frame to frame; its body and blade are drawn where each frame's pose puts them.
         var poses = new List<Vector3>();
         var chestBone = character.Transform.FindDeep("Chest")!;
