@@ -28,6 +28,10 @@ public static class Program
         {
             return Skyvault.SkyvaultRun.Run(window: args[0] == "skyvault-window");
         }
+        if (args is ["skyvault-window", "msaa" or "no-msaa"])
+        {
+            return Skyvault.SkyvaultRun.Run(window: true, args[1] == "msaa" ? Zephyrdune.Engine.Multisampling.On : Zephyrdune.Engine.Multisampling.Off);
+        }
         if (args is ["kestrel-window" or "kestrel-headless"])
         {
             return Kestrel.KestrelRun.Run(window: args[0] == "kestrel-window");

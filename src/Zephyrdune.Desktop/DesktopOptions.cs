@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zephyrdune.Engine;
 
 namespace Zephyrdune.Desktop;
 
@@ -14,6 +15,7 @@ public sealed record DesktopOptions
           --headless          run without a window or audio device
           --cloud URL         use the LocalCloud at URL instead of starting one here (give it this data folder's SDK settings)
           --author SONG       open the level-authoring scene on SONG's Skyvault beatmap instead of the game
+          --msaa MODE         anti-aliased edges: auto (on unless the GL renderer is software; the default), on or off
           --help              show this text
         """;
 
@@ -31,6 +33,9 @@ public sealed record DesktopOptions
     public Uri? CloudUrl { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The window's multisampling.</summary>
+    public Multisampling Msaa { get; init; } = Multisampling.Auto;
 
     /// <summary>The song whose beatmap the authoring scene opens; null runs the game.</summary>
     public string? AuthorSong { get; init; }
@@ -65,6 +70,7 @@ public sealed record DesktopOptions
                 case "--screenshot":
                 case "--cloud":
                 case "--author":
+                case "--msaa":
                     var value = inline ?? (i + 1 < args.Count ? args[++i] : null);
                     if (string.IsNullOrWhiteSpace(value))
                         return Fail($"{name} needs a value.", out error);
@@ -79,6 +85,13 @@ public sealed record DesktopOptions
                         if (!Uri.TryCreate(value, UriKind.Absolute, out var cloud) || (cloud.Scheme != Uri.UriSchemeHttp && cloud.Scheme != Uri.UriSchemeHttps))
                             return Fail($"--cloud needs an http or https address, not '{value}'.", out error);
                         options = options with { CloudUrl = cloud };
+                    }
+                    else if (name == "--msaa")
+                    {
+                        var mode = value switch { "auto" => Multisampling.Auto, "on" => Multisampling.On, "off" => Multisampling.Off, _ => (Multisampling?)null };
+                        if (mode is null)
+                            return Fail($"--msaa needs auto, on or off, not '{value}'.", out error);
+                        options = options with { Msaa = mode.Value };
                     }
                     else if (name == "--author")
                         options = options with { AuthorSong = value };

@@ -23,6 +23,12 @@ public sealed class DesktopOptionsTests
 
         Assert.True(DesktopOptions.TryParse(["--author", "Glasswing"], out o, out _));
         Assert.Equal("Glasswing", o.AuthorSong);
+        Assert.Equal(Zephyrdune.Engine.Multisampling.Auto, o.Msaa);
+
+        Assert.True(DesktopOptions.TryParse(["--msaa", "off"], out o, out _));
+        Assert.Equal(Zephyrdune.Engine.Multisampling.Off, o.Msaa);
+        Assert.True(DesktopOptions.TryParse(["--msaa=on"], out o, out _));
+        Assert.Equal(Zephyrdune.Engine.Multisampling.On, o.Msaa);
     }
 
     [Fact]
@@ -49,6 +55,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--author=")]
     [InlineData("--cloud", "127.0.0.1:5080")]
     [InlineData("--cloud", "file:///tmp/cloud")]
+    [InlineData("--msaa")]
+    [InlineData("--msaa", "4x")]
+    [InlineData("--msaa=ON")]
     public void Rejects_bad_command_lines_with_a_message(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));

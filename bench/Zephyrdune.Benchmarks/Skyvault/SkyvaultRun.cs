@@ -21,7 +21,8 @@ namespace Zephyrdune.Benchmarks.Skyvault;
 /// platform would), timed frame by frame: in the real window (run under Xvfb for software GL) and on the headless host.
 /// </summary>
 /// <remarks>Goals: window p99 at most 16.7 ms and no bytes allocated per frame after the first second; headless at most
-/// 1 ms a frame. Run: <c>-- skyvault-window</c> or <c>-- skyvault-headless</c>.</remarks>
+/// 1 ms a frame. Run: <c>-- skyvault-window</c> (the automatic multisampling), <c>-- skyvault-window msaa</c> or
+/// <c>no-msaa</c>, or <c>-- skyvault-headless</c>.</remarks>
 public static class SkyvaultRun
 {
     public static readonly string[] BuiltInSongs = ["Glasswing", "Saltlight", "Emberline"];
@@ -29,14 +30,16 @@ public static class SkyvaultRun
     /// <summary>Seconds into the run after which every pool of the course is full (its frames count as warm).</summary>
     private const int WarmSeconds = 15;
 
-    public static int Run(bool window)
+    /// <param name="multisampling">The window's multisampling: the game's automatic setting by default;
+    /// <c>-- skyvault-window msaa</c> forces it on and <c>no-msaa</c> off, so the two runs give its cost.</param>
+    public static int Run(bool window, Multisampling multisampling = Multisampling.Auto)
     {
         Log.SetSinks();
         var data = Path.Combine(Path.GetTempPath(), "zephyrdune-bench-" + Guid.NewGuid().ToString("N"));
         Log.SetSinks(new ConsoleLogSink());
         var song = Longest(data);
         Log.SetSinks();
-        IHost host = window ? new WindowHost(new EngineOptions { DataPath = data }, 540, 960, "Skyvault benchmark") : new HeadlessHost(new EngineOptions { DataPath = data });
+        IHost host = window ? new WindowHost(new EngineOptions { DataPath = data, Multisampling = multisampling }, 540, 960, "Skyvault benchmark") : new HeadlessHost(new EngineOptions { DataPath = data });
         using var _ = host as IDisposable;
         if (window)
             Application.TargetFrameRate = 1000;
@@ -81,7 +84,8 @@ public static class SkyvaultRun
         times.Sort();
         double P(double q) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(q * times.Count))];
         var zeroFrames = bytes.Count(b => b == 0);
-        Console.WriteLine($"skyvault-{(window ? "window" : "headless")}: {song}, {game.numPoints} tiles, state {game.state}, {times.Count} frames after the first second: " +
+        var msaa = window ? ((WindowHost)host).Multisampled ? " (msaa 4x on)" : " (msaa off)" : "";
+        Console.WriteLine($"skyvault-{(window ? "window" : "headless")}{msaa} [{multisampling}]: {song}, {game.numPoints} tiles, state {game.state}, {times.Count} frames after the first second: " +
                           $"p50 {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, max {(times.Count > 0 ? times[^1] : 0):0.000} ms; " +
                           $"allocated per frame: mean {(bytes.Count > 0 ? bytes.Average() : 0):0} B, median {Median(bytes)} B, {zeroFrames} of {bytes.Count} frames without allocation; " +
                           $"warm (after {WarmSeconds} s): {(warmFrames > 0 ? warmBytes / (double)warmFrames : 0):0.0} B/frame over {warmFrames} frames");
@@ -93,7 +97,7 @@ public static class SkyvaultRun
             {
                 var (meshes, particles) = floor.Counts3D;
                 var floorStats = floor.Measure(900, sortedByTexture: false);
-                Engine.FrameStats.Report($"skyvault-window: {song}, the floor's frame from 20 s in: {meshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
+                Engine.FrameStats.Report($"skyvault-window{msaa}: {song}, the floor's frame from 20 s in: {meshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
                     new Engine.FrameStats(times, bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
             }
         }

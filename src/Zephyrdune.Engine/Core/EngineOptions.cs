@@ -27,6 +27,10 @@ public sealed class EngineOptions
     /// <summary>The application identifier (bundle id).</summary>
     public string Identifier { get; init; } = "com.zephyrdune.game";
 
+    /// <summary>Multisampled (anti-aliased) edges in the window: on where the GL driver draws them cheaply (in hardware),
+    /// by default; always; or never.</summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.Auto;
+
     /// <summary>Frame rate the window host aims at.</summary>
     public int TargetFrameRate { get; init; } = 60;
 

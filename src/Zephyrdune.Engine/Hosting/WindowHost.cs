@@ -42,6 +42,9 @@ public sealed class WindowHost : IHost
         }
         if (!Rl.Raylib.IsWindowReady())
             throw new InvalidOperationException(NoWindow("the window system refused"));
+        // The samples live in the renderer's own target, resolved into the back buffer or a capture's target, so a
+        // screenshot is smoothed as the window is (the window's multisampling hint would reach the back buffer only).
+        _renderer.Multisample = GlMultisampling.Decide(Options.Multisampling);
         _open = this;
         // Escape is the back key, not a way out.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
@@ -58,6 +61,10 @@ public sealed class WindowHost : IHost
     }
 
     public EngineOptions Options { get; }
+
+    /// <summary>Whether the frames are drawn with multisampled edges (as the setting decided for this renderer; a driver
+    /// without multisampled targets draws without).</summary>
+    public bool Multisampled => _renderer.Multisampled;
 
     public bool IsHeadless => false;
 

@@ -18,7 +18,7 @@ public static class GameViewTemplate
     public const string STAR_ICON = "UI/HUD/GameStar";
     public const string EXTRA_STAR_ICON = "UI/HUD/GameExtraStar";
 
-    private const float StarSize = 84f;
+    private const float StarSize = 64f;
 
     /// <summary>Registers the view and its star icon templates.</summary>
     public static void Register()
@@ -53,20 +53,24 @@ public static class GameViewTemplate
         glowImage.RaycastTarget = false;
         view.glowBar = glow.Rect();
 
+        // The score on its own plate under the progress bar, drawn after everything else in the HUD's top band, so the
+        // rings and the sky behind it never wash it out; the star bar sits right below it, clear of it.
+        var scorePlate = ThemedUI.Panel(hud.Transform, "ScorePlate", Palette.SurfaceSunken);
+        scorePlate.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -172f), new Vector2(440f, 124f));
         var score = ThemedUI.Text(hud.Transform, "Score", "0", TypeScale.Display, Palette.TextPrimary, bold: true);
-        score.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(800f, 120f));
+        score.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -172f), new Vector2(800f, 120f));
         view.Score = score;
         var scoreAnimator = score.SceneObject.AddComponent<Animator>();
         scoreAnimator.Controller = new AnimatorController { Name = "Score" }.Parameter("run", AnimatorParameterType.Bool);
         view.ScoreAnimator = scoreAnimator;
 
         var loop = ThemedUI.Text(hud.Transform, "LoopText", "", TypeScale.Heading, Palette.Accent, bold: true);
-        loop.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(600f, 60f));
+        loop.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -372f), new Vector2(600f, 60f));
         loop.SceneObject.SetActive(false);
         view.loopText = loop;
 
         var starPanel = ThemedUI.Panel(hud.Transform, "StarPanel", Palette.SurfaceSunken);
-        starPanel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -340f), new Vector2(560f, 104f));
+        starPanel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(400f, 84f));
         view.starPanel = starPanel.RectTransform;
         var stars = ThemedUI.Node(starPanel.Transform, "Stars");
         stars.Rect().Stretch();

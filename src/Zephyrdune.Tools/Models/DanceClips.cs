@@ -50,7 +50,7 @@ public static class DanceClips
         "Eclipse" => Figure("Eclipse", 3f, false,
             (0f, Stand()),
             (0.25f, Stand().Set(Spine, -20).Set(Head, -25).Set(UpperArmL, -160, 0, -40).Set(UpperArmR, -160, 0, 40).Set(LowerArmL, -40).Set(LowerArmR, -40)),
-            (0.5f, Crouch().Set(Spine, 40).Set(UpperArmL, -60, 0, -20).Set(UpperArmR, -60, 0, 20).Set(LowerArmL, -110).Set(LowerArmR, -110)),
+            (0.5f, Crouch().Set(Spine, 40).Set(UpperArmL, -60, 0, -20).Set(UpperArmR, -60, 0, 35).Set(LowerArmL, -110).Set(LowerArmR, -60)),
             (0.75f, StarShape().Lift(0, 0.1f)),
             (1f, Stand())),
         _ => null,

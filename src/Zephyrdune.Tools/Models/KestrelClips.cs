@@ -50,7 +50,7 @@ public static class KestrelClips
             (1f, guard));
         yield return Upper("Cut_1", 0.45f,
             (0f, guard),
-            (0.25f, guard.Copy().Set(Chest, 0, -40).Set(UpperArmR, -90, 0, -50).Set(LowerArmR, -90)),
+            (0.25f, guard.Copy().Set(Chest, 0, -40).Set(UpperArmR, -90, 0, -50).Set(LowerArmR, -35)),
             (0.55f, guard.Copy().Set(Chest, 0, 40).Set(UpperArmR, -100, 0, 90).Set(LowerArmR, 0)),
             (1f, guard));
         yield return Upper("Special_0", 0.7f, // spinning slash
@@ -62,7 +62,7 @@ public static class KestrelClips
             (0.6f, guard.Copy().Set(Spine, 40).Set(UpperArmR, -60, 0, 5).Set(UpperArmL, -60, 0, -5).Set(LowerArmR, 0).Set(LowerArmL, 0)), (1f, guard));
         yield return Upper("Special_2", 0.8f, // double slash
             (0f, guard), (0.2f, guard.Copy().Set(Chest, 0, 40).Set(UpperArmR, -140, 0, 70)), (0.4f, guard.Copy().Set(Chest, 0, -40).Set(UpperArmR, -70, 0, -40)),
-            (0.6f, guard.Copy().Set(Chest, 0, -40).Set(UpperArmR, -90, 0, -50)), (0.8f, guard.Copy().Set(Chest, 0, 40).Set(UpperArmR, -100, 0, 90)), (1f, guard));
+            (0.6f, guard.Copy().Set(Chest, 0, -40).Set(UpperArmR, -90, 0, -50).Set(LowerArmR, -30)), (0.8f, guard.Copy().Set(Chest, 0, 40).Set(UpperArmR, -100, 0, 90)), (1f, guard));
         yield return Upper("Special_3", 0.7f, // rising cut
             (0f, guard), (0.3f, guard.Copy().Set(Spine, 30).Set(UpperArmR, 40, 0, 30)),
             (0.6f, guard.Copy().Set(Spine, -25).Set(UpperArmR, -200, 0, 20).Set(LowerArmR, 0)), (1f, guard));

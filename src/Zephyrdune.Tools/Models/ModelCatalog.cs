@@ -14,14 +14,14 @@ public static class ModelCatalog
     public static readonly IReadOnlyDictionary<string, FigureStyle> Figures = new Dictionary<string, FigureStyle>
     {
         ["Pip"] = new("Pip", 0.86f, TorsoShape.Round, false, Headgear.Cap,
-            new(1f, 0.5f, 0.15f), new(1f, 0.78f, 0.3f), new(0.12f, 0.6f, 0.62f), new(1f, 0.84f, 0.7f), new(0.12f, 0.45f, 0.9f), 1.15f),
+            new(1f, 0.5f, 0.15f), new(1f, 0.78f, 0.3f), new(0.12f, 0.6f, 0.62f), new(1f, 0.84f, 0.7f), new(0.12f, 0.45f, 0.9f), 1.15f, HeadSize: 1.14f, Blush: true),
         ["Marlow"] = new("Marlow", 1.1f, TorsoShape.Boxy, true, Headgear.TopHat,
-            new(0.24f, 0.3f, 0.55f), new(0.45f, 0.55f, 0.85f), new(0.3f, 0.3f, 0.35f), new(0.8f, 0.62f, 0.48f), new(0.1f, 0.1f, 0.12f), 0.9f),
+            new(0.24f, 0.3f, 0.55f), new(0.45f, 0.55f, 0.85f), new(0.3f, 0.3f, 0.35f), new(0.8f, 0.62f, 0.48f), new(0.16f, 0.14f, 0.2f), 0.9f, HeadSize: 0.94f),
         ["Juniper"] = new("Juniper", 0.98f, TorsoShape.Column, false, Headgear.Ears,
-            new(0.2f, 0.7f, 0.3f), new(0.65f, 0.95f, 0.45f), new(0.55f, 0.35f, 0.2f), new(0.95f, 0.78f, 0.62f), new(0.95f, 0.45f, 0.6f), 1f),
+            new(0.2f, 0.7f, 0.3f), new(0.65f, 0.95f, 0.45f), new(0.55f, 0.35f, 0.2f), new(0.95f, 0.78f, 0.62f), new(0.95f, 0.45f, 0.6f), 1f, HeadSize: 1.04f, Blush: true),
         ["Astra"] = new("Astra", 1.04f, TorsoShape.Broad, false, Headgear.Crown,
-            new(0.5f, 0.2f, 0.75f), new(0.85f, 0.5f, 1f), new(0.95f, 0.95f, 1f), new(0.62f, 0.45f, 0.35f), new(1f, 0.78f, 0.15f), 1.05f),
-        ["Vesper"] = new("Vesper", 0.94f, TorsoShape.Broad, true, Headgear.Ears,
+            new(0.5f, 0.2f, 0.75f), new(0.85f, 0.5f, 1f), new(0.95f, 0.95f, 1f), new(0.62f, 0.45f, 0.35f), new(1f, 0.78f, 0.15f), 1.05f, Mantle: true),
+        ["Vesper"] = new("Vesper", 0.94f, TorsoShape.Column, true, Headgear.Headphones,
             new(0.1f, 0.16f, 0.3f), new(0.25f, 0.55f, 0.6f), new(0.72f, 0.76f, 0.82f), new(0.55f, 0.7f, 0.75f), new(0.2f, 0.9f, 0.85f), 0.85f),
     };
 
@@ -32,7 +32,7 @@ public static class ModelCatalog
         ["CoralSaber"] = new("CoralSaber", 0.8f, 0.14f, true, new(1f, 0.45f, 0.45f), new(1f, 0.8f, 0.7f), new(0.2f, 0.2f, 0.25f), new(1f, 0.85f, 0.3f)),
         ["StormglassEdge"] = new("StormglassEdge", 0.9f, 0.15f, false, new(0.3f, 0.8f, 1f), new(0.85f, 1f, 1f), new(0.15f, 0.2f, 0.35f), new(0.6f, 0.65f, 0.75f)),
         ["SunforgeKatana"] = new("SunforgeKatana", 1f, 0.11f, true, new(1f, 0.7f, 0.1f), new(1f, 0.95f, 0.6f), new(0.5f, 0.1f, 0.1f), new(0.2f, 0.15f, 0.1f)),
-        ["DuskGlaive"] = new("DuskGlaive", 1.1f, 0.17f, true, new(0.35f, 0.15f, 0.55f), new(0.95f, 0.45f, 0.75f), new(0.12f, 0.1f, 0.16f), new(0.75f, 0.7f, 0.85f)),
+        ["DuskGlaive"] = new("DuskGlaive", 0.55f, 0.17f, true, new(0.35f, 0.15f, 0.55f), new(0.95f, 0.45f, 0.75f), new(0.12f, 0.1f, 0.16f), new(0.75f, 0.7f, 0.85f), Haft: 0.5f),
     };
 
     /// <summary>The loot boxes' materials, by the last part of their path.</summary>

@@ -14,6 +14,9 @@ public static class PropBuilder
 
     private static readonly Vector3 One = Vector3.One, Zero = Vector3.Zero;
 
+    // A ring's plane turned from facing z to lying flat.
+    private static readonly Quaternion Flat = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+
     private static (float, Vector3, Vector3, Vector3) K(float at, Vector3 position, Vector3 euler, Vector3 scale) => (at, position, euler, scale);
 
     private static (float, Vector3, Vector3, Vector3) S(float at, float y = 0, float scale = 1, float yaw = 0) => (at, new(0, y, 0), new(0, yaw, 0), new(scale));
@@ -27,6 +30,8 @@ public static class PropBuilder
     }
 
     /// <summary>Show, idle, hit, perfect hit, last hit, hide (ending with its event) and hidden clips of a tile's animated node.</summary>
+    /// <remarks>A course can show a hundred tiles at once (a late catch-up shows every one left), so a tile's segment
+    /// counts stay modest: round at the run's distance, not a vertex more.</remarks>
     private static IEnumerable<AnimationClip> TileClips(string node, float bounce)
     {
         AnimationEvent[] none = [];
@@ -49,11 +54,16 @@ public static class PropBuilder
     {
         var root = new ModelNode("Tile");
         var platform = root.Add("Platform");
-        platform.Draw(Shapes.Placed("Body", Primitives.Frustum("Body", 0.7f, 0.9f, 0.4f, 24), One, new Vector3(0, -0.2f, 0)), 0);
-        platform.Draw(Shapes.Placed("Rim", Shapes.Torus("Rim", 0.82f, 0.06f, 32, 8), One, new Vector3(0, 0.01f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)), 1);
+        platform.Draw(Shapes.Placed("Body", Primitives.Frustum("Body", 0.62f, 0.9f, 0.4f, 32), One, new Vector3(0, -0.2f, 0)), 0);
+        platform.Draw(Shapes.Placed("Rim", Shapes.Torus("Rim", 0.84f, 0.065f, 36, 8), One, new Vector3(0, 0.01f, 0), Flat), 1);
+        // A lit line round the top and a ring marking the perfect zone: the tile reads against any sky.
+        platform.Draw(Shapes.Merge("Glow",
+            Shapes.Placed("Edge", Shapes.Torus("Edge", 0.84f, 0.022f, 36, 4), One, new Vector3(0, 0.07f, 0), Flat),
+            Shapes.Placed("Centre", Shapes.Torus("Centre", 0.36f, 0.018f, 24, 4), One, new Vector3(0, 0.012f, 0), Flat)), 2);
         var asset = new ModelAsset("Tile", root);
         asset.Materials.Add(Gradient("block_02", "_Color1_B", "_Color1_T", new Color(0.2f, 0.35f, 0.85f), new Color(0.45f, 0.85f, 1f)));
         asset.Materials.Add(Gradient("polySolidRim", "_InnerColor", "_RimColor", new Color(1f, 1f, 1f), new Color(1f, 0.95f, 0.7f)));
+        asset.Materials.Add(new Material("tile_glow") { Color = new Color(1f, 1f, 0.92f), Lit = false });
         asset.Clips.AddRange(TileClips("Platform", 1f));
         return asset;
     }
@@ -62,23 +72,31 @@ public static class PropBuilder
     {
         var root = new ModelNode("FinishPlatform");
         var platform = root.Add("Platform");
-        platform.Draw(Shapes.Placed("Body", Primitives.Frustum("Body", 1.9f, 2.3f, 0.5f, 32), One, new Vector3(0, -0.25f, 0)), 0);
+        platform.Draw(Shapes.Placed("Body", Primitives.Frustum("Body", 1.7f, 2.3f, 0.5f, 96), One, new Vector3(0, -0.25f, 0)), 0);
+        platform.Draw(Shapes.Placed("Keel", Primitives.Frustum("Keel", 0.8f, 1.7f, 0.4f, 64), One, new Vector3(0, -0.7f, 0)), 0);
+        platform.Draw(Shapes.Merge("Gold",
+            Shapes.Placed("Rim", Shapes.Torus("Rim", 2.2f, 0.09f, 128, 12), One, new Vector3(0, 0.02f, 0), Flat),
+            Shapes.Placed("Inner", Shapes.Torus("Inner", 1.25f, 0.05f, 96, 10), One, new Vector3(0, 0.02f, 0), Flat)), 3);
         var squares = new List<Mesh>();
         for (int i = 0; i < 16; i++)
         {
             float a = i * MathF.PI * 2 / 16;
             if (i % 2 == 0)
-                squares.Add(Shapes.Placed("Check", Shapes.Box("Check", 0.5f, 0.04f, 0.5f), One, new Vector3(MathF.Sin(a) * 1.7f, 0.02f, MathF.Cos(a) * 1.7f),
+                squares.Add(Shapes.Placed("Check", Shapes.Bevelled("Check", 0.5f, 0.04f, 0.5f), One, new Vector3(MathF.Sin(a) * 1.7f, 0.02f, MathF.Cos(a) * 1.7f),
                     Quaternion.CreateFromAxisAngle(Vector3.UnitY, a)));
         }
         platform.Draw(Shapes.Merge("Checks", squares.ToArray()), 1);
-        platform.Add("Flag", new Vector3(1.6f, 0, 1.2f))
-            .Draw(Shapes.Placed("Pole", Primitives.Cylinder("Pole", 0.04f, 2f, 8), One, new Vector3(0, 1, 0)), 1)
-            .Draw(Shapes.Box("Cloth", 0.6f, 0.4f, 0.03f, new Vector3(-0.3f, 1.75f, 0)), 2);
+        // Two flags on tall poles either side: the finish shows from far down the course.
+        foreach (var side in new[] { -1f, 1f })
+            platform.Add(side < 0 ? "FlagL" : "Flag", new Vector3(side * 1.75f, 0, 1.1f))
+                .Draw(Shapes.Pipe("Pole", 8, t => (new Vector3(0, 2.6f * t, 0), 0.045f)), 1)
+                .Draw(Shapes.Ball("Knob", 0.08f, 0.08f, 0.08f, new Vector3(0, 2.65f, 0)), 3)
+                .Draw(Shapes.Sweep("Cloth", 16, t => (new Vector3(-side * 0.75f * t, 2.25f, 0.06f * MathF.Sin(t * MathF.PI * 2)), Vector3.UnitY, 0.3f, 0.015f)), 2);
         var asset = new ModelAsset("FinishPlatform", root);
         asset.Materials.Add(Gradient("block_02", "_Color1_B", "_Color1_T", new Color(0.2f, 0.35f, 0.85f), new Color(0.45f, 0.85f, 1f)));
         asset.Materials.Add(new Material("finish_white") { Color = new Color(0.96f, 0.96f, 0.98f) });
         asset.Materials.Add(new Material("finish_flag") { Color = new Color(1f, 0.3f, 0.35f) });
+        asset.Materials.Add(new Material("finish_gold") { Color = new Color(1f, 0.82f, 0.3f), Lit = false });
         asset.Clips.AddRange(TileClips("Platform", 1.4f));
         return asset;
     }
@@ -92,11 +110,11 @@ public static class PropBuilder
         if (square)
         {
             hoop.Draw(Shapes.Merge("Frame",
-                Shapes.Box("Top", 7.4f, 0.3f, 0.3f, new Vector3(0, 3.5f, 0)), Shapes.Box("Bottom", 7.4f, 0.3f, 0.3f, new Vector3(0, -3.5f, 0)),
-                Shapes.Box("Left", 0.3f, 7.4f, 0.3f, new Vector3(-3.5f, 0, 0)), Shapes.Box("Right", 0.3f, 7.4f, 0.3f, new Vector3(3.5f, 0, 0))), 0);
+                Shapes.Bevelled("Top", 7.4f, 0.3f, 0.3f, new Vector3(0, 3.5f, 0)), Shapes.Bevelled("Bottom", 7.4f, 0.3f, 0.3f, new Vector3(0, -3.5f, 0)),
+                Shapes.Bevelled("Left", 0.3f, 7.4f, 0.3f, new Vector3(-3.5f, 0, 0)), Shapes.Bevelled("Right", 0.3f, 7.4f, 0.3f, new Vector3(3.5f, 0, 0))), 0);
         }
         else
-            hoop.Draw(Shapes.Torus("Hoop", 3.8f, 0.16f, 48, 8), 0);
+            hoop.Draw(Shapes.Torus("Hoop", 3.8f, 0.16f, 72, 8), 0);
         var asset = new ModelAsset(name, root);
         asset.Materials.Add(Gradient("polySolidRim", "_InnerColor", "_RimColor", new Color(0.55f, 0.75f, 1f), new Color(1f, 1f, 1f)));
         return asset;
@@ -129,9 +147,9 @@ public static class PropBuilder
     {
         var root = new ModelNode("Block");
         var body = root.Add("Body");
-        body.Add("Left", Zero).Draw(Shapes.Box("Left", 0.39f, 0.78f, 0.78f, new Vector3(-0.2f, 0.45f, 0)), 0);
-        body.Add("Right", Zero).Draw(Shapes.Box("Right", 0.39f, 0.78f, 0.78f, new Vector3(0.2f, 0.45f, 0)), 0)
-            .Draw(Shapes.Box("Mark", 0.1f, 0.5f, 0.02f, new Vector3(-0.01f, 0.45f, -0.4f)), 1);
+        body.Add("Left", Zero).Draw(Shapes.Bevelled("Left", 0.39f, 0.78f, 0.78f, new Vector3(-0.2f, 0.45f, 0)), 0);
+        body.Add("Right", Zero).Draw(Shapes.Bevelled("Right", 0.39f, 0.78f, 0.78f, new Vector3(0.2f, 0.45f, 0)), 0)
+            .Draw(Shapes.Bevelled("Mark", 0.1f, 0.5f, 0.02f, new Vector3(-0.01f, 0.45f, -0.4f)), 1);
         var asset = new ModelAsset("Block", root);
         asset.Materials.Add(Gradient("ks_block", "_Color", "_ColorTop", new Color(0.1f, 0.55f, 0.95f), new Color(0.55f, 0.95f, 1f)));
         asset.Materials.Add(new Material("ks_block_mark") { Color = Color.White, Lit = false });
@@ -150,8 +168,8 @@ public static class PropBuilder
         for (int i = 0; i < bands.Length; i++)
         {
             float y = 0.08f + 0.78f * (i + 0.5f) / bands.Length;
-            left.Draw(Shapes.Box("Band", 0.39f, 0.78f / bands.Length, 0.78f, new Vector3(-0.2f, y, 0)), i);
-            right.Draw(Shapes.Box("Band", 0.39f, 0.78f / bands.Length, 0.78f, new Vector3(0.2f, y, 0)), i);
+            left.Draw(Shapes.Bevelled("Band", 0.39f, 0.78f / bands.Length, 0.78f, new Vector3(-0.2f, y, 0), 8f), i);
+            right.Draw(Shapes.Bevelled("Band", 0.39f, 0.78f / bands.Length, 0.78f, new Vector3(0.2f, y, 0), 8f), i);
             asset.Materials.Add(new Material("rainbow_" + i) { Color = bands[i] });
         }
         asset.Clips.AddRange(BlockClips(halves: true));
@@ -162,7 +180,7 @@ public static class PropBuilder
     {
         var root = new ModelNode("Obstacle");
         var body = root.Add("Body");
-        body.Draw(Shapes.Box("Wall", 0.9f, 0.6f, 0.35f, new Vector3(0, 0.3f, 0)), 0);
+        body.Draw(Shapes.Bevelled("Wall", 0.9f, 0.6f, 0.35f, new Vector3(0, 0.3f, 0)), 0);
         body.Draw(Shapes.Merge("Spikes",
             Shapes.Cone("Spike", 0.13f, 0.45f, new Vector3(-0.3f, 0.82f, 0)),
             Shapes.Cone("Spike", 0.15f, 0.55f, new Vector3(0, 0.87f, 0)),
@@ -179,10 +197,10 @@ public static class PropBuilder
         var root = new ModelNode("Finish");
         var body = root.Add("Body");
         body.Draw(Shapes.Merge("Arch",
-            Shapes.Box("PillarL", 0.4f, 3.2f, 0.4f, new Vector3(-2.8f, 1.6f, 0)),
-            Shapes.Box("PillarR", 0.4f, 3.2f, 0.4f, new Vector3(2.8f, 1.6f, 0)),
-            Shapes.Box("Beam", 6.2f, 0.45f, 0.45f, new Vector3(0, 3.3f, 0))), 0);
-        body.Draw(Shapes.Box("Banner", 4.6f, 0.7f, 0.05f, new Vector3(0, 2.7f, -0.05f)), 1);
+            Shapes.Bevelled("PillarL", 0.4f, 3.2f, 0.4f, new Vector3(-2.8f, 1.6f, 0)),
+            Shapes.Bevelled("PillarR", 0.4f, 3.2f, 0.4f, new Vector3(2.8f, 1.6f, 0)),
+            Shapes.Bevelled("Beam", 6.2f, 0.45f, 0.45f, new Vector3(0, 3.3f, 0))), 0);
+        body.Draw(Shapes.Bevelled("Banner", 4.6f, 0.7f, 0.05f, new Vector3(0, 2.7f, -0.05f)), 1);
         var asset = new ModelAsset("Finish", root);
         asset.Materials.Add(Gradient("ks_finish", "_Color", "_ColorTop", new Color(0.85f, 0.6f, 0.1f), new Color(1f, 0.9f, 0.4f)));
         asset.Materials.Add(new Material("ks_finish_banner") { Color = new Color(1f, 0.35f, 0.45f) });
@@ -209,7 +227,7 @@ public static class PropBuilder
     public static ModelAsset KestrelRing()
     {
         var root = new ModelNode("Ring");
-        root.Add("Hoop", new Vector3(0, 1.5f, 0)).Draw(Shapes.Torus("Hoop", 4.2f, 0.2f, 6, 6), 0);
+        root.Add("Hoop", new Vector3(0, 1.5f, 0)).Draw(Shapes.Torus("Hoop", 4.2f, 0.2f, 96, 8), 0);
         var asset = new ModelAsset("Ring", root);
         asset.Materials.Add(Gradient("ks_ring", "_Color", "_ColorTop", new Color(0.5f, 0.3f, 0.95f), new Color(0.9f, 0.6f, 1f)));
         return asset;

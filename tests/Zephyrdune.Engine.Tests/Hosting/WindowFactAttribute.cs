@@ -9,3 +9,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = reason;
     }
 }
+
+/// <summary>A table of cases that open a window: skipped without a display, except under CI where they must run.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!TestDisplay.IsCi && TestDisplay.UnavailableReason() is { } reason)
+            Skip = reason;
+    }
+}

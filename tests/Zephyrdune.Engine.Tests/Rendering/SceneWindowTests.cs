@@ -4,6 +4,7 @@ using Zephyrdune.Engine.Models;
 using Zephyrdune.Engine.Particles;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Engine.Tests.Hosting;
+using static Zephyrdune.Engine.Tests.Rendering.FramePixels;
 using Zephyrdune.Engine.UI;
 
 namespace Zephyrdune.Engine.Tests.Rendering;
@@ -91,7 +92,11 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
         rect.SizeDelta = new Vector2(120, 150);
         imageObject.AddComponent<RawImage>().Texture = texture.Texture;
 
+        // The first frame's uploads (and the next frame's step, which spans them) can outlast the short hop on a loaded
+        // machine: once they are done, the hop starts again from the same point.
         host.RunFrame();
+        host.RunFrame();
+        animator.Play("jump_L", 0, 0.4f);
         // The character moves on from frame to frame; its body and blade are drawn where each frame's pose puts them.
         var poses = new List<Vector3>();
         var chestBone = character.Transform.FindDeep("Chest")!;
@@ -187,9 +192,6 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
         Assert.True(Close(dim, new Color(0.2f, 0.2f, 0.2f)), $"the cube outside the light's layers: {dim}");
     }
 
-    private static bool Close(Color c, Color expected) =>
-        MathF.Abs(c.R - expected.R) < 0.05f && MathF.Abs(c.G - expected.G) < 0.05f && MathF.Abs(c.B - expected.B) < 0.05f;
-
     private static bool IsGreen(Color c) => c.G > c.R + 0.1f && c.G > c.B + 0.1f;
 
     // Coral, lit or turned away from the light as the pose moves.
@@ -200,20 +202,4 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
     private static bool IsYellow(Color c) => c.R > 0.7f && c.G > 0.6f && c.B < 0.35f;
 
     private static bool IsBrown(Color c) => c.R > c.B + 0.1f && c.R > 0.2f && c.G < c.R && Math.Abs(c.R - 0.6f) < 0.45f && !Close(c, PreviewBackdrop);
-
-    /// <summary>Some pixel within <paramref name="radius"/> of the screen point passes the test.</summary>
-    private static void AssertNear(Texture2D frame, Vector3 screen, int radius, Func<Color, bool> test, string what)
-    {
-        int cx = (int)MathF.Round(screen.X), cy = (int)MathF.Round(screen.Y);
-        Color sample = default;
-        for (int y = Math.Max(0, cy - radius); y <= Math.Min(frame.Height - 1, cy + radius); y++)
-            for (int x = Math.Max(0, cx - radius); x <= Math.Min(frame.Width - 1, cx + radius); x++)
-            {
-                var c = frame.GetPixel(x, y);
-                if (test(c))
-                    return;
-                sample = c;
-            }
-        Assert.Fail($"{what}: no matching pixel within {radius} of ({cx}, {cy}); one there is {sample}");
-    }
 }

@@ -104,7 +104,8 @@ public sealed class SteeredWindowRun
     }, seconds);
 
     /// <summary>Moves the clock near the end and steers to the last tile; true once the result screen exists.</summary>
-    public bool ToResult(double seconds = 60)
+    /// <remarks>The bound only guards against a hang: on a loaded machine the catch-up's frames can take a minute.</remarks>
+    public bool ToResult(double seconds = 180)
     {
         _game.audioSource!.Time = _game.maxTimer / _game.audioSpeed - 1.5f;
         return WindowShots.Frames(_window, () =>

@@ -29,15 +29,7 @@ public static class WindowShots
     }
 
     /// <summary>The window's current frame, also saved as <paramref name="name"/>.png when a screenshot folder is set.</summary>
-    public static Texture2D Shot(WindowHost window, string name)
-    {
-        if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        }
-        return window.CaptureFrame();
-    }
+    public static Texture2D Shot(WindowHost window, string name) => WindowScreenshot.Take(window, name);
 
     public static void AssertNear(Color expected, Color actual)
     {

@@ -100,7 +100,9 @@ public sealed class CommittedModelsTests
         var models = ModelCatalog.Figures.Keys.Select(n => Read("Models/Characters/" + n)).ToList();
         Assert.True(models.Count >= 4);
         Assert.Equal(models.Count, models.Select(m => m.Materials[0].Color).Distinct().Count());
-        Assert.Equal(models.Count, models.Select(m => Find(m.Root, "Chest").Parts[0].Mesh.Vertices.Length + Find(m.Root, "Head").Parts.Sum(p => p.Mesh.Vertices.Length)).Distinct().Count());
+        // Torso and head (with its headgear) make each silhouette: no two figures share both.
+        Assert.Equal(models.Count, models.Select(m => (Find(m.Root, "Chest").Parts[0].Mesh.BoundsMax - Find(m.Root, "Chest").Parts[0].Mesh.BoundsMin,
+            Find(m.Root, "Head").Descendants().Sum(n => n.Parts.Sum(p => p.Mesh.Vertices.Length)))).Distinct().Count());
         Assert.Equal(models.Count, models.Select(m => Find(m.Root, "Rig").Scale.X).Distinct().Count());
     }
 

@@ -17,6 +17,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly RaylibScene3D _scene3D = new();
     private readonly List<Rect> _clips = new(8);
     private readonly DrawBatchPlanner _planner = new();
+    private readonly MultisampledFrame _msaa = new();
     private Rect[] _bounds = new Rect[256];
     private int[] _keys = new int[256], _order = new int[256];
     private Rl.RenderTexture2D _target;
@@ -25,6 +26,12 @@ internal sealed class RaylibRenderer : IDisposable
     private int _lastWidth, _lastHeight;
     private int _frame;
     private uint _shapesTexture;
+
+    /// <summary>Whether frames are drawn through a multisampled target (smoothed 3D edges).</summary>
+    public bool Multisample { get; set; }
+
+    /// <summary>Whether the last frame was drawn multisampled (asked for, and the driver made the target).</summary>
+    public bool Multisampled { get; private set; }
 
     /// <summary>True once a frame was rendered.</summary>
     public bool HasFrame { get; private set; }
@@ -81,11 +88,16 @@ internal sealed class RaylibRenderer : IDisposable
             if (c.Kind == DrawCommandKind.Camera && c.Pass is { Target: not null } pass)
                 _scene3D.DrawToTexture(pass, _textures, _frame);
 
+        // Multisampled, the frame is drawn into its own target and resolved into the back buffer or the capture's target
+        // (made before the capture's target is begun: making it leaves no framebuffer bound).
+        Multisampled = Multisample && _msaa.Ensure(width, height);
         if (offScreen)
         {
             EnsureTarget(width, height);
             Rl.Raylib.BeginTextureMode(_target);
         }
+        if (Multisampled)
+            _msaa.Bind();
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Rl.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.CustomSeparate);
@@ -106,6 +118,11 @@ internal sealed class RaylibRenderer : IDisposable
             Rl.Raylib.EndScissorMode();
         }
         Rl.Raylib.EndBlendMode();
+        if (Multisampled)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            _msaa.ResolveInto(offScreen ? _target.Id : 0);
+        }
         if (offScreen)
             Rl.Raylib.EndTextureMode();
     }
@@ -413,6 +430,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         _textures.Dispose();
         _scene3D.Dispose();
+        _msaa.Dispose();
         lock (FontRegistry.Gate)
             _fonts.Dispose();
         if (_target.Id != 0)

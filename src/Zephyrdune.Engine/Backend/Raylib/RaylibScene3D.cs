@@ -90,7 +90,7 @@ internal sealed unsafe class RaylibScene3D : IDisposable
             } else {
                 c.rgb *= ambient;
             }
-            if (fogOn == 1) {
+            if (fogOn == 1) { // unlit backdrops and glows returned above: they keep their own colour
                 float f = clamp((length(fragWorld - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.00001), 0.0, 1.0);
                 c.rgb = mix(c.rgb, fogColor, f);
             }
@@ -345,13 +345,9 @@ internal sealed unsafe class RaylibScene3D : IDisposable
             return;
         Rl.Rlgl.DrawRenderBatchActive();
         if (_dot.Id == 0)
-        {
-            // A soft round dot, so particles read as sparks and drops rather than squares.
-            var image = Rl.Raylib.GenImageGradientRadial(32, 32, 0.35f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
-            _dot = Rl.Raylib.LoadTextureFromImage(image);
-            Rl.Raylib.UnloadImage(image);
-            Rl.Raylib.SetTextureFilter(_dot, Rl.TextureFilter.Bilinear);
-        }
+            _dot = SoftDot();
+        // Added light rather than painted-over discs: overlapping sparks brighten instead of merging into a flat blob.
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Additive);
         Rl.Rlgl.SetTexture(_dot.Id);
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         var right = pass.CameraRight;
@@ -373,6 +369,28 @@ internal sealed unsafe class RaylibScene3D : IDisposable
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
         Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+    }
+
+    // A round sprite with a hot core and a smooth falloff to nothing at its rim, so a particle reads as a glint, not a disc.
+    private static Rl.Texture2D SoftDot()
+    {
+        const int size = 64;
+        var image = Rl.Raylib.GenImageColor(size, size, new Rl.Color(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
+                float fall = (1 - r) * (1 - r);
+                float core = MathF.Max(0, 1 - r * 3.2f);
+                byte a = (byte)(255 * MathF.Min(1, fall * 0.85f + core * 0.6f));
+                Rl.Raylib.ImageDrawPixel(ref image, x, y, new Rl.Color((byte)255, (byte)255, (byte)255, a));
+            }
+        var dot = Rl.Raylib.LoadTextureFromImage(image);
+        Rl.Raylib.UnloadImage(image);
+        Rl.Raylib.SetTextureFilter(dot, Rl.TextureFilter.Bilinear);
+        return dot;
     }
 
     private static void Vertex(Vector3 v, float u, float w)

@@ -296,10 +296,11 @@ public sealed class GeneralHUD : UIView
         content.Rect().Stretch();
         hud.Content = content;
         hud.statusLabel = ThemedUI.Text(content.Transform, "Status", "", TypeScale.Title, Palette.Primary, bold: true);
-        hud.statusLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(700, 90));
+        // Status and combo pop up below the character, where no tile ahead of it is drawn.
+        hud.statusLabel.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(700, 90));
         hud.statusLabel.SceneObject.SetActive(false);
         hud.comboLabel = ThemedUI.Text(content.Transform, "Combo", "", TypeScale.Display, Palette.TextPrimary, bold: true);
-        hud.comboLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(500, 110));
+        hud.comboLabel.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(500, 110));
         hud.comboLabel.SceneObject.SetActive(false);
         var hint = LocalizedLabel.Bind(ThemedUI.Text(content.Transform, "TapToPlay", "", TypeScale.Heading, Palette.TextPrimary, bold: true), "HUD_TAP_TO_PLAY");
         hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(800, 80));

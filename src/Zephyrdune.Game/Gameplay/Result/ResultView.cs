@@ -341,8 +341,10 @@ public sealed class ResultView : UIView, IResultView
         trophyRoadProgressPanel?.SetActive(true);
         if (hasRunReward && rewardDisplayGroup is not null)
             yield return rewardDisplayGroup.TweenAlpha(0f, 0.5f);
+        var flown = new List<(ResultStarDisplay Star, Vector3 From)>();
         foreach (var star in glowStarDisplays.ToArray())
         {
+            flown.Add((star, star.Transform.Position));
             if (trophyRoadProgressCenter is not null)
                 yield return star.Transform.TweenPosition(trophyRoadProgressCenter.Position, 0.5f).SetEase(Ease.OutSine);
             curStarCount++;
@@ -351,9 +353,16 @@ public sealed class ResultView : UIView, IResultView
         }
         while (trophyRoadProgressPanel is not null && trophyRoadProgressPanel.IsMoving())
             yield return null;
+        // The run's stars come back to their places and the rewards fade back in, so the screen keeps showing what the
+        // run earned (and missed) beside the trophy road while the way on is chosen.
+        foreach (var (star, from) in flown)
+        {
+            star.Transform.Position = from;
+            star.Transform.TweenScale(1f, 0.2f).SetEase(Ease.OutBack);
+        }
+        if (hasRunReward && rewardDisplayGroup is not null)
+            rewardDisplayGroup.TweenAlpha(1f, 0.3f);
         yield return new WaitForSeconds(0.5f);
-        trophyRoadProgressPanel?.SetActive(false);
-        starDisplayRoot?.SceneObject.SetActive(false);
         BeginNextStep();
     }
 

@@ -82,17 +82,19 @@ public static class ResultViewTemplate
 
         // The stars of the run and the star progress under them.
         var stars = ThemedUI.Node(root.Transform, "Stars");
-        stars.Rect().Place(Top, new Vector2(0f, -980f), new Vector2(900f, StarSize));
+        // Stars, star progress, trophy road and rewards each keep a band of their own down to the next-song panel, so
+        // the screen stays full once the count-up ends, whatever the number of stars.
+        stars.Rect().Place(Top, new Vector2(0f, -945f), new Vector2(900f, StarSize));
         view.starDisplayRoot = stars.Transform;
         view.starDisplayPrefab = StarDisplay;
-        // The star progress goes with the stars: both leave once the new stars have flown.
+        // The star progress toward the next star, under the stars.
         var starBar = ThemedUI.ProgressBar(stars.Transform, "StarProgress", new Vector2(620f, 30f));
         ((RectTransform)starBar.Transform.Parent!).Place(new Vector2(0.5f, 0f), new Vector2(0f, -60f), new Vector2(620f, 30f));
         view.starProgressFillImage = starBar;
 
-        // The completion rewards; they fade out before the stars fly where the trophy-road panel then shows.
+        // The completion rewards, under the trophy-road panel the new stars fly to.
         var rewards = ThemedUI.Node(root.Transform, "Rewards");
-        rewards.Rect().Place(Top, new Vector2(0f, -1250f), new Vector2(900f, 120f));
+        rewards.Rect().Place(Top, new Vector2(0f, -1310f), new Vector2(900f, 120f));
         var rewardLayout = rewards.AddComponent<HorizontalLayoutGroup>();
         rewardLayout.Spacing = 40f;
         rewardLayout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -103,7 +105,7 @@ public static class ResultViewTemplate
         view.rewardDisplayPrefab = RewardIcon;
 
         var road = ThemedUI.Panel(root.Transform, "TrophyRoadPanel", Palette.Surface);
-        road.RectTransform.Place(Top, new Vector2(0f, -1250f), new Vector2(820f, 150f));
+        road.RectTransform.Place(Top, new Vector2(0f, -1185f), new Vector2(820f, 120f));
         var panel = road.SceneObject.AddComponent<ResultTrophyRoadProgressPanel>();
         var roadIcon = ThemedUI.Icon(road.Transform, "Trophy", IconAtlas.Trophy, 110f);
         roadIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(110f, 110f));

@@ -17,6 +17,9 @@ public sealed partial class Game
     public ColorPack_02[] b03_ColorPacks = [];
     public Material? bg_01;
     public ColorPack_03[] bgColors = [];
+
+    /// <summary>The backdrop's dune layers, far to near: shades of the sky's colours, darker the nearer.</summary>
+    public Material[] skyline = [];
     public Material? characterMaterial;
     public Color[] charShadowColors = [];
     public Material? polySolidRim;
@@ -132,7 +135,18 @@ public sealed partial class Game
         if (block_03 is not null && Has(b03_ColorPacks, a, b))
             ColorPack_02.Apply(block_03, b03_ColorPacks[a], b03_ColorPacks[b], f);
         if (bg_01 is not null && Has(bgColors, a, b))
+        {
             ColorPack_03.Apply(bg_01, bgColors[a], bgColors[b], f);
+            var top = ColorPack.Lerp(bgColors[a]._Color1, bgColors[b]._Color1, f);
+            var horizon = ColorPack.Lerp(bgColors[a]._Color2, bgColors[b]._Color2, f);
+            RenderSettings.FogColor = horizon;
+            for (var i = 0; i < skyline.Length; i++)
+            {
+                // Far layers take the horizon's colour with a touch of the sky's top; nearer ones sink towards dark.
+                var shade = ColorPack.Lerp(horizon, top, 0.35f + 0.2f * i);
+                skyline[i].Color = ColorPack.Lerp(shade, Color.Black, 0.12f + 0.2f * i).WithAlpha(1);
+            }
+        }
         if (characterMaterial is not null && Has(charShadowColors, a, b))
             characterMaterial.SetColor("_SColor", ColorPack.Lerp(charShadowColors[a], charShadowColors[b], f));
         if (polySolidRim is not null && Has(polyRimColors, a, b))

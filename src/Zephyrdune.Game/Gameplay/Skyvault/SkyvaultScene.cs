@@ -75,6 +75,11 @@ public static class SkyvaultScene
         game.endCameraRotation = EndCameraAngles;
         Sky(cameraObject.Transform, materials.Sky);
         game.tutorialPath = PointingHand(cameraObject.Transform);
+        Skyline(cameraObject.Transform, materials);
+        // The course fades into the horizon's colour, which the colour packs drive with the sky.
+        RenderSettings.Fog = true;
+        RenderSettings.FogStartDistance = 28f;
+        RenderSettings.FogEndDistance = 150f;
 
         var light = new SceneObject("Sun").AddComponent<Light>();
         light.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
@@ -204,6 +209,73 @@ public static class SkyvaultScene
         r.SharedMaterial = material;
     }
 
+    // Dunes in three layers between the sky and the course, nearer ones darker, as in the login pictures, and a low sun
+    // behind the far dune: the course floats over a landscape rather than a flat fill. They ride with the camera.
+    private static void Skyline(Transform camera, Materials materials)
+    {
+        var sun = new SceneObject("Sun");
+        sun.Transform.SetParent(camera, false);
+        sun.Transform.LocalPosition = new Vector3(58, 34, 296);
+        var sunRenderer = sun.AddComponent<MeshRenderer>();
+        sunRenderer.Mesh = Disc("Sun", 17, 64);
+        sunRenderer.SharedMaterial = materials.SkySun;
+        (float Z, float Top, float Wave, float Phase)[] layers = [(292, 22, 14, 0.4f), (286, -30, 18, 2.1f), (280, -95, 16, 4.2f)];
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var (z, top, wave, phase) = layers[i];
+            var o = new SceneObject("Dunes" + i);
+            o.Transform.SetParent(camera, false);
+            o.Transform.LocalPosition = new Vector3(0, 0, z);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Dunes("Dunes" + i, top, wave, phase);
+            r.SharedMaterial = materials.Skyline[i];
+        }
+    }
+
+    // A band from a wavy top edge down past the bottom of the view, facing the camera.
+    private static Mesh Dunes(string name, float top, float wave, float phase)
+    {
+        const int steps = 64;
+        const float width = 900, bottom = -400;
+        var v = new Vector3[(steps + 1) * 2];
+        var n = new Vector3[v.Length];
+        var uv = new Vector2[v.Length];
+        var idx = new ushort[steps * 6];
+        for (int i = 0; i <= steps; i++)
+        {
+            float x = -width / 2 + width * i / steps;
+            float y = top + wave * (MathF.Sin(x / 70f + phase) * 0.7f + MathF.Sin(x / 31f + phase * 1.7f) * 0.3f);
+            v[i * 2] = new Vector3(x, y, 0);
+            v[i * 2 + 1] = new Vector3(x, bottom, 0);
+            n[i * 2] = n[i * 2 + 1] = -Vector3.UnitZ;
+            uv[i * 2] = new Vector2((float)i / steps, 0);
+            uv[i * 2 + 1] = new Vector2((float)i / steps, 1);
+        }
+        for (int i = 0; i < steps; i++)
+        {
+            ushort a = (ushort)(i * 2);
+            idx[i * 6] = a; idx[i * 6 + 1] = (ushort)(a + 2); idx[i * 6 + 2] = (ushort)(a + 1);
+            idx[i * 6 + 3] = (ushort)(a + 1); idx[i * 6 + 4] = (ushort)(a + 2); idx[i * 6 + 5] = (ushort)(a + 3);
+        }
+        return new Mesh(name, v, idx, n, uv);
+    }
+
+    private static Mesh Disc(string name, float radius, int segments)
+    {
+        var v = new Vector3[segments + 1];
+        var n = new Vector3[v.Length];
+        var uv = new Vector2[v.Length];
+        var idx = new ushort[segments * 3];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            v[i + 1] = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
+            idx[i * 3] = 0; idx[i * 3 + 1] = (ushort)(i + 1); idx[i * 3 + 2] = (ushort)(i == segments - 1 ? 1 : i + 2);
+        }
+        Array.Fill(n, -Vector3.UnitZ);
+        return new Mesh(name, v, idx, n, uv);
+    }
+
     internal static SceneObject Burst(string name, Color color, int count)
     {
         var o = new SceneObject(name);
@@ -255,6 +327,8 @@ public static class SkyvaultScene
         public readonly Material Core = new("block_03") { ColorProperty = "_Color1_L", TopColorProperty = "_Color2_L" };
         public readonly Material Sky = new("bg_01") { ColorProperty = "_Color2", TopColorProperty = "_Color1", Lit = false };
         public Material Rim = new("polySolidRim") { ColorProperty = "_InnerColor", TopColorProperty = "_RimColor" };
+        public readonly Material SkySun = new("bg_sun") { Color = Palette.Primary, Lit = false };
+        public readonly Material[] Skyline = [new("bg_dunes_far") { Lit = false }, new("bg_dunes_mid") { Lit = false }, new("bg_dunes_near") { Lit = false }];
         private bool _blockAdopted;
         private bool _rimAdopted;
 
@@ -290,6 +364,7 @@ public static class SkyvaultScene
             game.block_03 = Core;
             game.b03_ColorPacks = [.. Enumerable.Range(0, n).Select(i => new ColorPack_02(Palette.TextPrimary, Palette.TextPrimary, Palette.TextPrimary, Tops[(i + 1) % n], Palette.TextPrimary, Palette.TextPrimary))];
             game.bg_01 = Sky;
+            game.skyline = Skyline;
             game.bgColors = [.. Enumerable.Range(0, n).Select(i => new ColorPack_03(SkyTops[i], SkyBottoms[i]))];
             game.polySolidRim = Rim;
             game.polyRimColors = [.. Enumerable.Range(0, n).Select(i => new ColorPack_PolyRIM(Bottoms[(i + 1) % n], Tops[(i + 2) % n]))];

@@ -69,10 +69,9 @@ public static class MenuTemplates
         view.svBGColor = Palette.Secondary.WithAlpha(0.55f);
         view.ksBGColor = Palette.Brand.WithAlpha(0.45f);
 
-        // The mode switch: one pill with the two modes, the current one lit.
+        // The mode switch: one pill with the two modes, the current one lit, between the wallet button and the trophy and settings buttons.
         var modes = ThemedUI.Node(root, "ModeButtons");
-        // Between the wallet button on the left and the leaderboard and settings buttons on the right.
-        modes.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-52f, -TopBarHeight - 90f), new Vector2(640f, 116f));
+        modes.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-55f, -TopBarHeight - 90f), new Vector2(630f, 116f));
         view.modeAnimators = modes.AddComponent<CanvasGroup>();
         var track = ThemedUI.Panel(modes.Transform, "Track", Palette.SurfaceSunken, 58);
         track.RectTransform.Stretch();

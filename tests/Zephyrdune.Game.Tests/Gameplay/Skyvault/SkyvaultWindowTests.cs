@@ -81,9 +81,11 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
             AssertCharacterDrawn(game, mid);
             Assert.True(Distinct(mid) > 80, "the run is nearly flat");
             Assert.True(game.points.Count(p => p.IsVisible()) >= 3);
+            AssertHudClearOfTheCourse(game, mid);
 
             // To the end of the song: the clock jumps near the finish and the character catches up, one landing a frame,
             // kept invincible meanwhile since no finger could follow that fast.
+            // The bound only guards against a hang: on a loaded machine the catch-up's hundred-odd frames can take a minute.
             game.audioSource!.Time = game.maxTimer / game.audioSpeed - 1.5f;
             Assert.True(Frames(() =>
             {
@@ -91,7 +93,7 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
                 if (game.character!.nextPoint is { } next && !next.isLastPoint)
                     game.character.invincibleTicker = 1;
                 return game.state == SkyGame.STATE.WIN && game.ticker >= SkyGame.RESULT_TIME - 0.2f;
-            }, 60), $"no win: {game.state} {game.currentPoint}/{game.numPoints}");
+            }, 180), $"no win: {game.state} {game.currentPoint}/{game.numPoints}");
             var win = Shot(window, "skyvault-win");
             AssertCharacterDrawn(game, win);
             Assert.True(Frames(() => EngineLoop.FindObjectOfType<TestResultView>() is { initialized: true }), "no result");
@@ -103,6 +105,22 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
         finally
         {
             GameplayHub.Current = null;
+        }
+    }
+
+    // The score on its plate, the star bar below it and clear of it, and the next three tiles drawn below both.
+    private static void AssertHudClearOfTheCourse(SkyGame game, Texture2D frame)
+    {
+        var score = ((RectTransform)TouchDriver.Find("ScorePlate")!.Transform).GetScreenRect();
+        var stars = ((RectTransform)TouchDriver.Find("StarPanel")!.Transform).GetScreenRect();
+        Assert.False(score.Overlaps(stars), $"the score plate {score} overlaps the star bar {stars}");
+        AssertNear(Palette.SurfaceSunken, frame.GetPixel((int)(score.X + 12), (int)score.Center.Y));
+        var sky = frame.GetPixel(frame.Width / 2, 6);
+        for (var i = game.currentPoint + 1; i <= game.currentPoint + 3 && i < game.points.Count; i++)
+        {
+            var at = game.mCamera!.WorldToScreenPoint(game.points[i].position);
+            Assert.True(at.Y > stars.YMax, $"tile {i} at ({at.X}, {at.Y}) lies under the HUD (its bottom at {stars.YMax})");
+            Assert.True(Differs(frame, new Vector2(at.X, at.Y), sky, 6) > 0, $"tile {i} at ({at.X}, {at.Y}) is not drawn");
         }
     }
 

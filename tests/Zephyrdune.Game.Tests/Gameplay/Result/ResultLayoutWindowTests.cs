@@ -1,0 +1,76 @@
+using GameData;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.Tests.Hosting;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Account.Records;
+using Zephyrdune.Game.Gameplay;
+using Zephyrdune.Game.Gameplay.Result;
+using Zephyrdune.Game.Tests.Sdk;
+using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Game.UI.Theme;
+using Zephyrdune.Game.UI.Views;
+using static Zephyrdune.Game.Tests.Support.WindowShots;
+
+namespace Zephyrdune.Game.Tests.Gameplay.Result;
+
+/// <summary>
+/// The result screen's layout in the window once the count-up and the star flight are over, for a run of none and of
+/// all three stars: the stars (earned and empty), the star progress, the trophy road and the rewards each show in their
+/// own band above the way on. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.
+/// </summary>
+public sealed class ResultLayoutWindowTests(TestDisplay display) : EngineTest, IClassFixture<TestDisplay>
+{
+    public TestDisplay Display { get; } = display;
+
+    [WindowTheory]
+    [InlineData(0, 0.35f)]
+    [InlineData(3, 1f)]
+    public void After_the_count_up_the_stars_their_progress_and_the_rewards_fill_the_screen(int stars, float progress)
+    {
+        Host.Dispose();
+        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath }, 540, 960, "Result");
+        var ui = RunScene.CreateCanvas();
+        ResultViewTemplate.Register();
+        var data = new ResultInitializeData { score = 12_480 + 3_000 * stars, totalStar = 4, oldStarCount = 0, starCount = stars, maxStarCount = 3, starProgress = progress, isCompleted = true };
+        ResultView? view = null;
+        ui.PushView(GameView.RESULT_VIEW, UILayer.FOREGROUND, v => view = v as ResultView, userData: data);
+        Assert.True(Frames(window, () => view is not null));
+        // The server kept the run and granted its rewards.
+        var submission = new SongResultSubmission(data.score, stars, "Glasswing", 1, 0, true);
+        submission.Keep(new SubmitSongResultResponse
+        {
+            score = data.score,
+            star = stars,
+            items = [new ItemEntry { ItemType = ItemEntryType.COIN, Amount = 120 }, new ItemEntry { ItemType = ItemEntryType.GEM, Amount = 2 }],
+        });
+        view!.submission = submission;
+        view.Init();
+        Assert.True(Frames(window, () => view.step == ResultView.Step.NEXT), $"the result stopped at {view.step}");
+        for (var i = 0; i < 40; i++)
+            window.RunFrame();
+        var shot = Shot(window, $"result-{stars}-stars");
+
+        // Every star stays in its place: gold where earned, the sunken empty star where not.
+        Assert.Equal(3, view.starDisplays.Count);
+        for (var i = 0; i < 3; i++)
+        {
+            var star = view.starDisplays[i];
+            Assert.True(star.SceneObject.ActiveInHierarchy, $"star {i} is hidden");
+            var centre = ((RectTransform)star.Transform).GetScreenRect().Center;
+            var c = shot.GetPixel((int)centre.X, (int)centre.Y + 6);
+            if (i < stars)
+                Assert.True(c.R > 0.8f && c.G > 0.5f && c.B < 0.35f, $"earned star {i} is not gold: {c}");
+            else
+                Assert.True(MathF.Max(c.R, MathF.Max(c.G, c.B)) < 0.35f, $"empty star {i} is not dark: {c}");
+        }
+        // The progress toward the next star, the rewards and the way on, none over another.
+        Assert.True(TouchDriver.IsShown("StarProgress"));
+        Assert.True(TouchDriver.IsShown("Reward"), "no rewards");
+        var bands = new[] { "ScoreCard", "Stars", "StarProgress", "TrophyRoadPanel", "Rewards", "NextPanel" }.Select(n => ((RectTransform)TouchDriver.Find(n)!.Transform).GetScreenRect()).ToArray();
+        for (var i = 0; i + 1 < bands.Length; i++)
+            Assert.False(bands[i].Overlaps(bands[i + 1]), $"band {i} overlaps band {i + 1}: {bands[i]} and {bands[i + 1]}");
+        var reward = TouchDriver.CentreOf("Reward");
+        AssertNear(Palette.SurfaceSunken, shot.GetPixel((int)reward.X + 100, (int)reward.Y + 40));
+        Assert.True(Distinct(shot) > 50, "the result screen is nearly flat");
+    }
+}
