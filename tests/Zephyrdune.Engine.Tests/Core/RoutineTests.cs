@@ -277,8 +277,11 @@ public sealed class RoutineTests : IDisposable
         var mainThread = Environment.CurrentManagedThreadId;
         int continuationThread = -1, frame = -1;
         using var backgroundDone = new ManualResetEventSlim();
+        // The background work waits for the gate, so it cannot finish before the await and let the method run on at once.
+        using var gate = new ManualResetEventSlim();
         var started = Run();
         Assert.False(started.IsCompleted);
+        gate.Set();
         Assert.True(backgroundDone.Wait(TimeSpan.FromSeconds(10)));
         Thread.Sleep(10); // the continuation is queued, not run, until a frame drains the queue
         Assert.False(started.IsCompleted);
@@ -294,7 +297,11 @@ public sealed class RoutineTests : IDisposable
 
         async Task Run()
         {
-            await Task.Run(backgroundDone.Set);
+            await Task.Run(() =>
+            {
+                gate.Wait(TimeSpan.FromSeconds(10));
+                backgroundDone.Set();
+            });
             continuationThread = Environment.CurrentManagedThreadId;
             frame = Clock.FrameCount;
         }

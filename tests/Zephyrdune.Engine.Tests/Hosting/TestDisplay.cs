@@ -4,13 +4,22 @@ using System.Runtime.InteropServices;
 namespace Zephyrdune.Engine.Tests.Hosting;
 
 /// <summary>An X display for window tests: $DISPLAY when set, else a private Xvfb server on a free display number.</summary>
-public sealed class TestDisplay : IDisposable
+public class TestDisplay : IDisposable
 {
     private Process? _xvfb;
+    private readonly string? _previous;
 
     public TestDisplay()
+        : this(ownServer: false)
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    }
+
+    /// <param name="ownServer">Start a private Xvfb even when $DISPLAY is set (when Xvfb is installed), and give $DISPLAY
+    /// back when done.</param>
+    protected TestDisplay(bool ownServer)
+    {
+        _previous = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(_previous) && (!ownServer || FindXvfb() is null))
             return;
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("No display: DISPLAY is not set and Xvfb is not installed.");
         // -displayfd makes Xvfb pick a free display number and print it once it accepts connections; -noreset keeps it
@@ -49,12 +58,12 @@ public sealed class TestDisplay : IDisposable
             ? null
             : "needs a display: set DISPLAY or install Xvfb";
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         if (_xvfb is null)
             return;
         if (Display is not null)
-            SetDisplay(null);
+            SetDisplay(string.IsNullOrEmpty(_previous) ? null : _previous);
         try
         {
             _xvfb.StandardInput.Close();
@@ -95,3 +104,7 @@ public sealed class TestDisplay : IDisposable
     [DllImport("libc")]
     private static extern int unsetenv(string name);
 }
+
+/// <summary>A display of the test class's own: input it synthesises reaches its window even while other test processes
+/// open and focus windows on the shared display.</summary>
+public sealed class PrivateTestDisplay() : TestDisplay(ownServer: true);

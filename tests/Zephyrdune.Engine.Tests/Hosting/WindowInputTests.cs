@@ -4,7 +4,7 @@ using Rl = Raylib_cs;
 namespace Zephyrdune.Engine.Tests.Hosting;
 
 /// <summary>Real window-system events through the window host (synthesised with the X test extension).</summary>
-public sealed class WindowInputTests(TestDisplay display) : IClassFixture<TestDisplay>, IDisposable
+public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture<PrivateTestDisplay>, IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zephyrdune-input-" + Guid.NewGuid().ToString("N"));
 
