@@ -37,8 +37,9 @@ public sealed partial class LanguageFileKeyTests
             .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
                 && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             .Select(f => (f, File.ReadAllText(f)))
-            // The game database's tables name their display texts as "[/s.ID]" paths too.
-            .Concat(Directory.EnumerateFiles(Path.Combine(Root, "content", "tables"), "*.json").Select(f => (f, File.ReadAllText(f))));
+            // The game database's tables and the game scripts name their display texts as "[/s.ID]" paths too.
+            .Concat(Directory.EnumerateFiles(Path.Combine(Root, "content", "tables"), "*.json").Select(f => (f, File.ReadAllText(f))))
+            .Concat(Directory.EnumerateFiles(Path.Combine(Root, "content", "scripts"), "*.txt", SearchOption.AllDirectories).Select(f => (f, File.ReadAllText(f))));
 
     /// <summary>The ids the code looks up, each with a file that uses it.</summary>
     public static Dictionary<string, string> UsedIds()

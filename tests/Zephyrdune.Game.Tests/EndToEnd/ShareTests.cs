@@ -26,6 +26,9 @@ public sealed class ShareTests : GameTest
         Launch();
         road.SignInAsGuest();
         Assert.True(Touch.TapWhenShown("LeaderboardButton"));
+        // The leaderboard's busy overlay takes every tap while its scores load.
+        Assert.True(Until(() => Zephyrdune.Game.Tests.Support.TouchDriver.IsShown("LeaderboardShare") && Views.IsReady() && !Zephyrdune.Game.UI.Views.LoadingScreen.IsBusy(), 60),
+            "the leaderboard did not settle");
         Assert.True(Touch.TapWhenShown("LeaderboardShare"));
         Assert.True(Until(() => _shares.Count == 1, 120), "The share sheet did not open: " + string.Join(" | ", Errors.TakeLast(5)) + " preparing " + Screenshot.Instance?.IsPreparing);
         var bytes = File.ReadAllBytes(Assert.Single(_shares[0].Files));
