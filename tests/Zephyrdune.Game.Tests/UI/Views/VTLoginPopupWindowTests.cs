@@ -67,8 +67,10 @@ public sealed class VTLoginPopupWindowTests(TestDisplay display) : GameTest, ICl
 
         var wrong = (code[0] == '9' ? "0" : "9") + code[1..];
         road.Type("OTPField", wrong);
+        // The sign-in button takes taps once the typed code has made it usable and the panel has settled.
+        Assert.True(Frames(() => road.Popup.submitButton!.Interactable && Views.IsReady() && !road.Popup.isRequestSending), "the sign-in button did not become usable");
         touch.Tap("SubmitButton");
-        Assert.True(Frames(() => !road.Popup.isRequestSending && road.Popup.errorText!.Text.Length > 0));
+        Assert.True(Frames(() => !road.Popup.isRequestSending && road.Popup.errorText!.Text.Length > 0), "no refusal for the wrong code");
         Settle();
         var refused = Shot(window, "login-popup-4-wrong-code");
         Assert.True(HasColour(refused, Palette.Danger, TouchDriver.Find("ErrorText")!), "the wrong-code message is not drawn in the danger colour");
