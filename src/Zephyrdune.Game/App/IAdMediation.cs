@@ -18,6 +18,12 @@ public interface IAdMediation
 
     void HideBanner();
 
+    /// <summary>Holds the banner's automatic refresh (true) or lets it run again (false); a run holds it so no new
+    /// banner loads under the player's taps.</summary>
+    void DisableBannerRefresh(bool isDisable)
+    {
+    }
+
     /// <summary>Hides the banner and turns every ad off for the rest of the run.</summary>
     void TurnOffAds();
 

@@ -116,7 +116,7 @@ public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
 
     public void ShowBanner() => hub.ShowBanner();
 
-    public void DisableBannerRefresh(bool isDisable) => (hub.adMediation as Sdk.Ads.MaxMediation)?.DisableBannerRefresh(isDisable);
+    public void DisableBannerRefresh(bool isDisable) => hub.adMediation?.DisableBannerRefresh(isDisable);
 
     public void CheckShowRequest() => hub.CheckShowRequest();
 }

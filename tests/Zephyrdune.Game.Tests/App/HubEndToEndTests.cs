@@ -21,7 +21,8 @@ public sealed class HubEndToEndTests : CloudHubTest
 
         // A shop offer for 300 gems: a dance and 20 gems back.
         Hub.RequestBuyShopItem(Hub.database!.ShopItemDataTable.FindByShopItemId(4), "shop_offer");
-        Assert.True(RunUntilReal(() => Hub.GetGem() == 20 && !Hub.IsDanceLocked(3)));
+        // The balances arrive through the listeners, the reward displays with the purchase's answer: either may come first.
+        Assert.True(RunUntilReal(() => Hub.GetGem() == 20 && !Hub.IsDanceLocked(3) && Hub.pendingRewardDisplays.Count >= 2));
         Assert.Equal([ItemEntryType.DANCE, ItemEntryType.GEM], Hub.pendingRewardDisplays.Select(d => d.itemEntry!.ItemType));
         Assert.All(Hub.pendingRewardDisplays, d => Assert.Equal(Hub.GetItemEntryData(d.itemEntry!.ItemType)!.RewardDisplayPath, d.prefabPath));
 
