@@ -27,9 +27,9 @@ public sealed class GameService : ILocalCloudService
         services.AddSingleton<INewAccountHandler, NewPlayerSeeder>();
         services.AddSingleton<IAccountDeletionHandler, PlayerDataRemover>();
         services.AddSingleton<TournamentSeasonEnds>();
-        services.AddHostedService<TournamentEndTimer>();
         // Reads the game database at start, so a missing or broken file stops the server with its reason.
         services.AddHostedService<GameDatabaseLoader>();
+        services.AddHostedService<TournamentEndTimer>();
     }
 
     public void RegisterFunctions(FunctionRegistry registry, LocalCloudHost host)
