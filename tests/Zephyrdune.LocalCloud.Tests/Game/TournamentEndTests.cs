@@ -92,6 +92,25 @@ public sealed class TournamentEndTests
     }
 
     [Fact]
+    public async Task An_account_deleted_after_the_ranking_is_sent_nothing_and_its_node_stays_gone()
+    {
+        await using var season = await Season.StartAsync();
+        var ends = season.Cloud.Server.Services.GetRequiredService<TournamentSeasonEnds>();
+        ends.Sending = _ => throw new IOException("killed"); // the ranking is committed, nobody is sent yet
+        season.Player.SetTime(End + 1);
+        Assert.Throws<IOException>(() => season.Cloud.Server.RunDueSeasonEnds());
+        ends.Sending = null;
+
+        var deleted = await season.Cloud.SendAsync(HttpMethod.Post, "auth/v1/accounts:delete",
+            new JObject { ["idToken"] = await season.TokenAsync("p-a") }.ToString());
+
+        Assert.Equal(HttpStatusCode.OK, deleted.Status);
+        Assert.Equal(3, season.Cloud.Server.RunDueSeasonEnds());
+        Assert.Null(season.Player.ReadShared("users-data/p-a"));
+        Assert.Single(await season.InboxAsync("p-c"));
+    }
+
+    [Fact]
     public async Task Runs_at_once_from_inbox_reads_and_direct_calls_send_each_message_once()
     {
         await using var season = await Season.StartAsync();
