@@ -140,6 +140,21 @@ public sealed class TournamentEndTests
     }
 
     [Fact]
+    public async Task A_game_that_listens_to_its_inbox_after_the_end_hears_its_reward_without_any_other_run()
+    {
+        await using var season = await Season.StartAsync();
+        season.Player.SetTime(End + 1);
+        await season.TokenAsync("p-c");
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<string>();
+
+        season.Client("p-c").Database.GetReference("users-data/p-c/pending-messages").ChildAdded +=
+            (_, e) => heard.Enqueue(e.Snapshot!.Key + " " + (string?)JObject.Parse(e.Snapshot.GetRawJsonValue()!)["type"]);
+
+        await Wait.UntilAsync(() => !heard.IsEmpty, "the reward message");
+        Assert.Equal(["tournament-1-0 tournament_reward"], heard);
+    }
+
+    [Fact]
     public async Task An_ended_tournament_can_no_longer_be_joined()
     {
         await using var season = await Season.StartAsync();
@@ -208,6 +223,8 @@ public sealed class TournamentEndTests
             Assert.Equal(HttpStatusCode.OK, (await player.Cloud.SendAsync(HttpMethod.Post, "dev/leaderboards/fill")).Status);
             return season;
         }
+
+        public CloudApp Client(string uid) => _clients[uid];
 
         /// <summary>The player's gems (every account starts with none and the entry cost is paid in coins).</summary>
         public int Gems(string uid) => (int?)Player.ReadShared("users-data/" + uid + "/tokens/gem") ?? 0;
