@@ -62,6 +62,8 @@ public sealed class TutorialMaskWindowTests(TestDisplay display) : GameTest, ICl
     public void A_mask_with_its_hole_hand_and_dialogue_shows_over_the_home_screen()
     {
         using var window = OpenWindowAtSongList(out _);
+        // The ad banner comes a few seconds after the start and lifts the tab bar: both shots are taken with it.
+        Assert.True(WindowShots.Frames(window, () => TouchDriver.IsShown("AdBanner")), "no banner");
         Settle(window, 30);
         var home = Shot(window, "tutorial-home");
         var scripts = new GameScriptProcessor(Hub);
@@ -83,6 +85,7 @@ public sealed class TutorialMaskWindowTests(TestDisplay display) : GameTest, ICl
         AssertNear(home.GetPixel((int)inHole.X, (int)inHole.Y), masked.GetPixel((int)inHole.X, (int)inHole.Y));
         var bubble = LoadingScreen.Instance!.tutorialDialogue!.text!.RectTransform.GetScreenRect();
         AssertNear(Palette.Surface, masked.GetPixel((int)bubble.X + 4, (int)bubble.Y + 4));
+        Assert.False(((RectTransform)LoadingScreen.Instance.tutorialDialogue.Transform).GetScreenRect().Overlaps(hole), "the bubble covers the tab it speaks of");
         Assert.True(Distinct(masked) > 50, "the masked screen is nearly flat");
     }
 }
@@ -108,6 +111,8 @@ public sealed class TrophyRoadTutorialWindowTests : GameTest, IClassFixture<Test
     {
         using var window = OpenWindowAtSongList(out var touch);
         bool Frames(Func<bool> condition) => WindowShots.Frames(window, condition);
+        // The ad banner lifts the tab bar when it comes; the shots and the places read from them are taken with it.
+        Assert.True(Frames(() => TouchDriver.IsShown("AdBanner")), "no banner");
         // The star a tutorial run would have given, through the server's debug list.
         _debugUids = Zephyrdune.Game.Account.AccountManager.Instance!.GetUserId(true);
         StopCloud();
@@ -139,7 +144,7 @@ public sealed class TrophyRoadTutorialWindowTests : GameTest, IClassFixture<Test
         AssertNear(Palette.Surface, cardInHole);
         Assert.True(cardOutside.R + cardOutside.G + cardOutside.B < cardInHole.R + cardInHole.G + cardInHole.B - 0.3f, "the mask does not dim the next step");
         var bubble = LoadingScreen.Instance!.tutorialDialogue!.text!.RectTransform.GetScreenRect();
-        Assert.False(bubble.Overlaps(step), "the bubble covers the step it speaks of");
+        Assert.False(((RectTransform)LoadingScreen.Instance.tutorialDialogue.Transform).GetScreenRect().Overlaps(step), "the bubble covers the step it speaks of");
         AssertNear(Palette.Surface, masked.GetPixel((int)bubble.X + 4, (int)bubble.Y + 4));
         Assert.True(step.Contains(Views.GetScreenPosition(LoadingScreen.Instance.tutorialHand!)), "the hand does not point into the step");
 
