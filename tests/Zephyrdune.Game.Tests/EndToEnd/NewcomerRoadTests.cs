@@ -1,8 +1,8 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.App;
-using Zephyrdune.Game.Screens.Competition;
 using Zephyrdune.Game.Gameplay.Result;
+using Zephyrdune.Game.Screens.Competition;
 using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.Tests.App;
 using Zephyrdune.Game.Tests.Support;
@@ -25,10 +25,13 @@ public sealed class NewcomerRoadTests : GameTest
         base.Dispose();
     }
 
-    private static RectTransform ScreenRectOf(string bindingName) => (RectTransform)GameApplication.Instance!.GetBindingItem(bindingName)!.Transform;
+    private const string TrophyRoadScript = "Scripts/Tutorial/TrophyRoad";
+
+    /// <summary>The window rectangle of the interface object registered for the tutorials under that name.</summary>
+    private static Rect ScreenRectOf(string bindingName) => ((RectTransform)GameApplication.Instance!.GetBindingItem(bindingName)!.Transform).GetScreenRect();
 
     private static bool HandPointsInto(string bindingName) =>
-        ScreenRectOf(bindingName).GetScreenRect().Contains(UIManager.Instance!.GetScreenPosition(LoadingScreen.Instance!.tutorialHand!));
+        ScreenRectOf(bindingName).Contains(UIManager.Instance!.GetScreenPosition(LoadingScreen.Instance!.tutorialHand!));
 
     private TutorialMaskPanel? Mask => Views.GetActiveView<TutorialMaskPanel>(UILayer.OVERLAY_2);
 
@@ -82,7 +85,7 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.True(Until(() => view.claimedIds is not null && Views.IsReady()), "The claimed steps did not arrive.");
         Assert.Same(view.trophyRoadStepMap[0].SceneObject, Hub.GetBindingItem("TrophyRoadStep_0"));
         Assert.True(HandPointsInto("TrophyRoadStep_0"), "The hand does not point at the first step.");
-        Assert.True(ScreenRectOf("TrophyRoadStep_0").GetScreenRect().Contains(TouchDriver.CentreOf("TrophyRoadItem_0_coin")),
+        Assert.True(ScreenRectOf("TrophyRoadStep_0").Contains(TouchDriver.CentreOf("TrophyRoadItem_0_coin")),
             "The first step's reward lies outside its hole.");
         Touch.Tap("Tab_LIBRARY");
         Host.RunFrames(10);
@@ -92,19 +95,19 @@ public sealed class NewcomerRoadTests : GameTest
         // The claim goes to the cloud; its reward shows and the tutorial ends by itself.
         var coins = Hub.coin;
         Touch.Tap("TrophyRoadItem_0_coin");
+        Assert.True(Until(() => Hub.HasTrophyRoadClaimedItem(0)), $"The claim was not granted: {string.Join(" | ", Errors)}");
         Assert.True(Until(() => Hub.HasGameScriptTriggered("TutorialTrophyRoad")), $"The tutorial did not end with the claim: {string.Join(" | ", Errors)}");
-        Assert.True(Touch.TapWhenShown("RewardContinue"), $"The claim's reward did not show: {Hub.HasRewardDisplay()} o2 {Views.GetActiveView(UILayer.OVERLAY_2)} o {Views.GetActiveView(UILayer.OVERLAY)} f3 {Views.GetActiveView(UILayer.FOREGROUND_3)} f4 {Views.GetActiveView(UILayer.FOREGROUND_4)} o3 {Views.GetActiveView(UILayer.OVERLAY_3)} scripts {string.Join(",", ((GameScriptProcessor)Hub.gameScriptProcessor!).scriptStack.Select(x => x.name))} busy {LoadingScreen.IsBusy()} {string.Join(" | ", Errors)}");
+        Assert.True(Touch.TapWhenShown("RewardContinue"), $"The claim's reward did not show: {string.Join(" | ", Errors)}");
         Assert.True(Until(() => !Hub.HasRewardDisplay() && Views.IsLayerEmpty(UILayer.OVERLAY_2) && Views.IsReady() && Hub.coin == coins + 100),
             "The reward chain did not end with the coins.");
-        Assert.True(view.trophyRoadStepMap[0].items[0].hasClaimed);
+        Assert.True(view.trophyRoadStepMap[0].items[0].claimedObject!.ActiveSelf, "The step does not show as claimed.");
         Assert.Equal([0], Hub.GetTrophyRoadClaimedItemList());
         Assert.False(LoadingScreen.Instance!.IsTutorialHandVisible);
         Assert.Null(LoadingScreen.Instance.tutorialDialogue);
         Assert.DoesNotContain(((GameScriptProcessor)Hub.gameScriptProcessor!).scriptStack, s => s.name == TrophyRoadScript);
+        // It ended at its last line, not by giving up on a wait.
         Assert.Empty(Errors);
     }
-
-    private const string TrophyRoadScript = "Scripts/Tutorial/TrophyRoad";
 
     [Fact]
     public void A_newcomer_plays_the_tutorial_run_then_the_trophy_road_tutorial_guides_the_taps_to_a_claim_and_a_tap_outside_the_hole_does_nothing()
