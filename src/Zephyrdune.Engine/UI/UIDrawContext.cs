@@ -95,7 +95,8 @@ public sealed class UIDrawContext
     public bool Place(Rect local, out Rect destination, out float rotation)
     {
         var m = World;
-        if (MathF.Abs(m.M12) < 1e-6f && MathF.Abs(m.M21) < 1e-6f)
+        // Axis-aligned and not turned upside down: a half turn has no off-diagonal either, but must still draw turned.
+        if (MathF.Abs(m.M12) < 1e-6f && MathF.Abs(m.M21) < 1e-6f && !(m.M11 < 0f && m.M22 < 0f))
         {
             float x0 = local.X * m.M11 + m.M31, x1 = local.XMax * m.M11 + m.M31;
             float y0 = local.Y * m.M22 + m.M32, y1 = local.YMax * m.M22 + m.M32;

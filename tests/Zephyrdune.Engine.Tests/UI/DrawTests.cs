@@ -70,6 +70,23 @@ public sealed class DrawTests : IDisposable
         Assert.Equal(new Rect(170, 380, 200, 200), Round(cmds[1].Rect));
     }
 
+    [Theory]
+    [InlineData(90f, -90f)]
+    [InlineData(-45f, 45f)]
+    [InlineData(180f, 180f)] // a half turn is axis-aligned, yet upside down
+    [InlineData(-180f, 180f)]
+    public void A_turned_image_draws_turned_by_its_angle_about_its_centre(float degrees, float drawn)
+    {
+        var turned = UiFixture.Rect(_canvas.Transform, "turned", 0, 0, 200, 100);
+        turned.LocalRotationZ = degrees;
+        turned.Add<Image>().Sprite = Sprite.Create(Texture2D.Solid(8, 8, Color.White));
+
+        var cmd = Assert.Single(Frame());
+        Assert.Equal(0f, MathF.IEEERemainder(cmd.Rotation - drawn, 360f), 3);
+        Assert.Equal(new Rect(220, 455, 100, 50), Round(cmd.Rect));
+        Assert.Equal(new Vector2(50, 25), new Vector2(MathF.Round(cmd.Origin.X, 2), MathF.Round(cmd.Origin.Y, 2)));
+    }
+
     [Fact]
     public void Filled_and_sliced_images_draw_their_parts()
     {

@@ -1,5 +1,8 @@
 using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.App;
 using Zephyrdune.Game.Gameplay.Result;
+using Zephyrdune.Game.Screens.Competition;
 using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.Tests.App;
 using Zephyrdune.Game.Tests.Support;
@@ -11,7 +14,7 @@ using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
 namespace Zephyrdune.Game.Tests.EndToEnd;
 
 /// <summary>A newcomer on a fresh data folder: the tutorial run with its pointing hand, then the trophy-road tutorial's
-/// mask and dialogue leading the taps to the trophy-road tab.</summary>
+/// mask and dialogue leading the taps to the trophy-road tab and the claim of the road's first step.</summary>
 public sealed class NewcomerRoadTests : GameTest
 {
     protected override bool Tutorials => true;
@@ -22,11 +25,23 @@ public sealed class NewcomerRoadTests : GameTest
         base.Dispose();
     }
 
-    [Fact]
-    public void A_newcomer_plays_the_tutorial_run_then_the_trophy_road_tutorial_guides_the_taps_and_a_tap_outside_the_hole_does_nothing()
+    private const string TrophyRoadScript = "Scripts/Tutorial/TrophyRoad";
+
+    /// <summary>The window rectangle of the interface object registered for the tutorials under that name.</summary>
+    private static Rect ScreenRectOf(string bindingName) => ((RectTransform)GameApplication.Instance!.GetBindingItem(bindingName)!.Transform).GetScreenRect();
+
+    private static bool HandPointsInto(string bindingName) =>
+        ScreenRectOf(bindingName).Contains(UIManager.Instance!.GetScreenPosition(LoadingScreen.Instance!.tutorialHand!));
+
+    private TutorialMaskPanel? Mask => Views.GetActiveView<TutorialMaskPanel>(UILayer.OVERLAY_2);
+
+    private string Dialogue => LoadingScreen.Instance!.tutorialDialogue?.text?.Text ?? "";
+
+    /// <summary>From the login screen through the tutorial run, home, the trophy-road tab and the first step's claim, with
+    /// what the tutorial shows and holds checked at each step; ends once the claim's reward has been seen.</summary>
+    private void PlayTheTutorialsToTheFirstClaim()
     {
         var road = new NewcomerRoad(Host, Touch, c => Until(c, 60));
-        Launch();
         Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen did not offer the guest button.");
         Touch.Tap("GuestButton");
 
@@ -41,44 +56,72 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.False(game.tutorialPath.handDisplay.SceneObject.ActiveInHierarchy);
 
         // The result moves on by itself and the trophy-road tutorial takes over at home.
-        Assert.True(Until(() => ResultView.Instance is null && Views.GetActiveView<TutorialMaskPanel>(UILayer.OVERLAY_2) is not null
-            && LoadingScreen.Instance!.tutorialDialogue is not null, 90), "The trophy-road tutorial did not start at home.");
-        var welcome = LoadingScreen.Instance!.tutorialDialogue!.text!.Text;
-        Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_WELCOME_HOME"), welcome);
+        Assert.True(Until(() => ResultView.Instance is null && Mask is not null && LoadingScreen.Instance!.tutorialDialogue is not null, 90),
+            "The trophy-road tutorial did not start at home.");
+        Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_WELCOME_HOME"), Dialogue);
         Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
+        Assert.True(Hub.star >= 1, "The tutorial run earned no star.");
 
         // A tap anywhere goes on; then only the trophy-road tab takes taps.
         Touch.TapAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
-        Assert.True(Until(() => LoadingScreen.Instance!.IsTutorialHandVisible
-            && Views.GetActiveView<TutorialMaskPanel>(UILayer.OVERLAY_2)!.cutoutItems.ContainsKey("BottomBar_TROPHY_ROAD")), "The hand did not point at the tab.");
-        Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_TROPHY_ROAD_OPEN"), LoadingScreen.Instance!.tutorialDialogue!.text!.Text);
+        Assert.True(Until(() => LoadingScreen.Instance!.IsTutorialHandVisible && Mask!.cutoutItems.ContainsKey("BottomBar_TROPHY_ROAD")),
+            "The hand did not point at the tab.");
+        Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_TROPHY_ROAD_OPEN"), Dialogue);
+        Assert.True(HandPointsInto("BottomBar_TROPHY_ROAD"), "The hand does not point at the trophy-road tab.");
         var bar = BottomBarView.Instance!;
-        var tip = Views.GetScreenPosition(LoadingScreen.Instance.tutorialHand!);
-        Assert.True(((Zephyrdune.Engine.UI.RectTransform)Hub.GetBindingItem("BottomBar_TROPHY_ROAD")!.Transform).GetScreenRect().Contains(tip),
-            "The hand does not point at the trophy-road tab.");
-
         Touch.Tap("Tab_SHOP");
         Host.RunFrames(10);
         Assert.Equal(BottomBarView.ButtonStatus.LIBRARY, bar.GetButtonStatus());
-        Assert.NotNull(Views.GetActiveView<TutorialMaskPanel>(UILayer.OVERLAY_2));
+        Assert.NotNull(Mask);
 
         Touch.Tap("Tab_TROPHY_ROAD");
-        Assert.True(Until(() => bar.GetButtonStatus() == BottomBarView.ButtonStatus.TROPHY_ROAD && Views.IsLayerEmpty(UILayer.OVERLAY_2)
-            && !LoadingScreen.Instance.IsTutorialHandVisible), "The tab's tap did not move the tutorial on.");
-        // The trophy-road screen's steps and claim are walked through once that screen is part of the game.
+        Assert.True(Until(() => bar.GetButtonStatus() == BottomBarView.ButtonStatus.TROPHY_ROAD && Views.GetActiveView(UILayer.FOREGROUND) is TrophyRoadView),
+            "The tab's tap did not open the trophy road.");
+
+        // On the road the first step, reached with the run's stars, is the only thing that takes taps.
+        Assert.True(Until(() => Mask is { } m && m.cutoutItems.ContainsKey("TrophyRoadStep_0") && LoadingScreen.Instance!.IsTutorialHandVisible
+            && Dialogue == Hub.GetBindingValue("/s.TUTORIAL_TROPHY_ROAD_CLAIM")), $"The tutorial did not point at the first step: {string.Join(" | ", Errors)}");
+        var view = Views.GetActiveView<TrophyRoadView>(UILayer.FOREGROUND)!;
+        Assert.True(Until(() => view.claimedIds is not null && Views.IsReady()), "The claimed steps did not arrive.");
+        Assert.Same(view.trophyRoadStepMap[0].SceneObject, Hub.GetBindingItem("TrophyRoadStep_0"));
+        Assert.True(HandPointsInto("TrophyRoadStep_0"), "The hand does not point at the first step.");
+        Assert.True(ScreenRectOf("TrophyRoadStep_0").Contains(TouchDriver.CentreOf("TrophyRoadItem_0_coin")),
+            "The first step's reward lies outside its hole.");
+        Touch.Tap("Tab_LIBRARY");
+        Host.RunFrames(10);
+        Assert.Equal(BottomBarView.ButtonStatus.TROPHY_ROAD, bar.GetButtonStatus());
+        Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
+
+        // The claim goes to the cloud; its reward shows and the tutorial ends by itself.
+        var coins = Hub.coin;
+        Touch.Tap("TrophyRoadItem_0_coin");
+        Assert.True(Until(() => Hub.HasTrophyRoadClaimedItem(0)), $"The claim was not granted: {string.Join(" | ", Errors)}");
+        Assert.True(Until(() => Hub.HasGameScriptTriggered("TutorialTrophyRoad")), $"The tutorial did not end with the claim: {string.Join(" | ", Errors)}");
+        Assert.True(Touch.TapWhenShown("RewardContinue"), $"The claim's reward did not show: {string.Join(" | ", Errors)}");
+        Assert.True(Until(() => !Hub.HasRewardDisplay() && Views.IsLayerEmpty(UILayer.OVERLAY_2) && Views.IsReady() && Hub.coin == coins + 100),
+            "The reward chain did not end with the coins.");
+        Assert.True(view.trophyRoadStepMap[0].items[0].claimedObject!.ActiveSelf, "The step does not show as claimed.");
+        Assert.Equal([0], Hub.GetTrophyRoadClaimedItemList());
+        Assert.False(LoadingScreen.Instance!.IsTutorialHandVisible);
+        Assert.Null(LoadingScreen.Instance.tutorialDialogue);
+        Assert.DoesNotContain(((GameScriptProcessor)Hub.gameScriptProcessor!).scriptStack, s => s.name == TrophyRoadScript);
+        // It ended at its last line, not by giving up on a wait.
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_newcomer_plays_the_tutorial_run_then_the_trophy_road_tutorial_guides_the_taps_to_a_claim_and_a_tap_outside_the_hole_does_nothing()
+    {
+        Launch();
+        PlayTheTutorialsToTheFirstClaim();
     }
 
     [Fact]
     public void After_a_restart_the_newcomer_sees_neither_the_tutorial_run_nor_a_finished_tutorial_again()
     {
         Launch();
-        Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen did not offer the guest button.");
-        Touch.Tap("GuestButton");
-        Assert.True(Until(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }, 60), "The tutorial run did not start.");
-        // The trophy-road tutorial is marked done (as its script's end does) before the game closes.
-        Assert.True(Until(() => Hub.gameScriptProcessor is GameScriptProcessor { triggers.Count: > 0 }));
-        var scripts = (GameScriptProcessor)Hub.gameScriptProcessor!;
-        scripts.SaveGameScriptTrigger(Hub.GetGameScriptTriggerData("TutorialTrophyRoad")!.GameScriptTriggerId);
+        PlayTheTutorialsToTheFirstClaim();
+        var coins = Hub.coin;
 
         Relaunch();
         Assert.True(Until(() => Views?.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Views.IsReady(), 60),
@@ -89,8 +132,13 @@ public sealed class NewcomerRoadTests : GameTest
         Hub.CheckGameScriptTrigger("TutorialTrophyRoad", true);
         Host.RunFrames(5);
         // Only a tutorial not finished yet (the tournaments', once they are open) may show.
-        scripts = (GameScriptProcessor)Hub.gameScriptProcessor!;
-        Assert.DoesNotContain(scripts.scriptStack, s => s.name == "Scripts/Tutorial/TrophyRoad");
+        var scripts = (GameScriptProcessor)Hub.gameScriptProcessor!;
+        Assert.DoesNotContain(scripts.scriptStack, s => s.name == TrophyRoadScript);
         Assert.DoesNotContain(Hub.GetGameScriptTriggerData("TutorialTrophyRoad")!.GameScriptTriggerId, scripts.triggers.Keys);
+        // The claim was the cloud's: the new start reads it back with the coins it gave.
+        Assert.True(Until(() => Hub.activeTrophyRoadSeasonId > 0), "No trophy-road season after the restart.");
+        Hub.RequestTrophyRoadClaimedItemList();
+        Assert.True(Until(() => Hub.HasTrophyRoadClaimedItemList() && Hub.GetTrophyRoadClaimedItemList()!.Contains(0)), "The claim was not kept.");
+        Assert.Equal(coins, Hub.coin);
     }
 }

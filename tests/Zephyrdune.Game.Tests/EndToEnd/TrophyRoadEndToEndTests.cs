@@ -57,14 +57,15 @@ public sealed class TrophyRoadEndToEndTests : GameTest
         var played = Hub.star;
         Assert.True(played > 0, "the run earned no star");
 
-        // The first step needs 5 stars; the rest of them come from another song through the server's debug list.
-        if (played < 5)
+        // Stars the first step needs beyond the run's come from another song through the server's debug list.
+        var needed = Hub.GetTrophyRoadStarAmount(0);
+        if (played < needed)
         {
             _debugUids = uid;
             StopCloud();
             StartCloud();
-            var set = Hub.DebugSetSongStar("SKYVAULT_Saltlight", 5 - played);
-            Assert.True(Until(() => set.IsCompleted && Hub.star >= 5), "the stars did not arrive: " + set.Exception?.Message);
+            var set = Hub.DebugSetSongStar("SKYVAULT_Saltlight", needed - played);
+            Assert.True(Until(() => set.IsCompleted && Hub.star >= needed), "the stars did not arrive: " + set.Exception?.Message);
             _debugUids = "";
         }
         var coins = Hub.coin;

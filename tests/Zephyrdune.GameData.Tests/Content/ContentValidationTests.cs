@@ -73,7 +73,7 @@ public sealed class ContentValidationTests : IDisposable
         { "LootBox", "[0].DropItems[2].ItemId=77", "LootBox 1, DropItems[2]: no DROP_GROUP row has the id 77." },
         { "Tournament", "[0].Songs[0].Difficulty=\"EASY\"", "Tournament 1, Songs[0]: Level 4 is not offered at SKYVAULT EASY." },
         { "TournamentSeason", "[0].Tournaments[1].TournamentId=5", "TournamentSeason 1, Tournaments[1].TournamentId: no Tournament has TournamentId 5." },
-        { "TrophyRoad", "[0].Steps[1].StarAmount=1", "TrophyRoad 1, Steps[1].StarAmount: steps must be in ascending star amounts" },
+        { "TrophyRoad", "[0].Steps[1].StarAmount=0", "TrophyRoad 1, Steps[1].StarAmount: steps must be in ascending star amounts" },
         { "FeatureUnlock", "[1].Name=\"Vip\"", "the feature \"VIP\" that the game asks for has no row." },
         { "Level", "[0].Nme=\"x\"", "content/tables/Level.json(2): Level record #1: Could not find member 'Nme'" },
         { "Level", "[0].AndroidHash=\"ABC\"", "Level 1, AndroidHash: \"ABC\" is neither 32 lower-case hex digits" },

@@ -3,8 +3,8 @@ using Newtonsoft.Json.Linq;
 namespace Zephyrdune.LocalCloud.Tests.Game;
 
 /// <summary>The built-in data: tournament season 1 has slot 0 (tournament 1, 500 coins) open from its start and slot 1
-/// (tournament 2, 50 gems) from day 7; trophy-road season 2 runs with the seasons, season 1 ended before; step 0 needs 5 stars
-/// and gives 100 coins, step 4 needs 45 stars and gives loot box 1.</summary>
+/// (tournament 2, 50 gems) from day 7; trophy-road season 2 runs with the seasons, season 1 ended before; step 0 needs 1 star
+/// (the tutorial run's least) and gives 100 coins, step 4 needs 45 stars and gives loot box 1.</summary>
 public sealed class CompetitionFunctionTests
 {
     [Theory]
@@ -37,8 +37,8 @@ public sealed class CompetitionFunctionTests
     }
 
     [Theory]
-    [InlineData(2, 0, 5, 0)]
-    [InlineData(2, 0, 4, 6)]
+    [InlineData(2, 0, 1, 0)]
+    [InlineData(2, 0, 0, 6)]
     [InlineData(2, 10, 500, 1)]
     [InlineData(2, -1, 500, 1)]
     [InlineData(1, 0, 500, 5)]   // season 1 is over

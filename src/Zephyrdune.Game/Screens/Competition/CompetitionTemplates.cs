@@ -131,7 +131,8 @@ public static partial class CompetitionTemplates
     public static SceneObject BuildStep()
     {
         var obj = new SceneObject("TrophyRoadStep", new RectTransform());
-        obj.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, StepHeight));
+        // Pivot in the middle: the point a tutorial reads from the step's binding is the middle of its row, by its reward.
+        obj.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, StepHeight));
         obj.AddComponent<LayoutElement>().PreferredHeight = StepHeight;
         var step = obj.AddComponent<TrophyRoadStepDisplay>();
 

@@ -87,6 +87,18 @@ public sealed partial class LoadingScreen
         tutorialDialogueLocation = TutorialDialogueLocation.NONE;
     }
 
+    // While the ad banner shows, the view layers leave it the foot of the screen; the bubbles keep to the same area, so
+    // the bottom one stays above the tab bar it may be speaking of.
+    private void KeepTutorialDialogueInViewArea()
+    {
+        if (tutorialDialogueRoot is not { } root || UIManager.Instance?.LayerTransforms[(int)UILayer.OVERLAY_2] is not RectTransform layer)
+            return;
+        if (root.OffsetMin != layer.OffsetMin)
+            root.OffsetMin = layer.OffsetMin;
+        if (root.OffsetMax != layer.OffsetMax)
+            root.OffsetMax = layer.OffsetMax;
+    }
+
     private void UpdateTutorialHand()
     {
         if (_handPicture is null || !IsTutorialHandVisible)

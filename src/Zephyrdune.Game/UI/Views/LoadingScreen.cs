@@ -100,6 +100,7 @@ public sealed partial class LoadingScreen : Behaviour
     protected override void Update()
     {
         UpdateTutorialHand();
+        KeepTutorialDialogueInViewArea();
         if (Display is null || !Display.ActiveSelf)
             return;
         // Three dots that swell in turn.
