@@ -139,14 +139,21 @@ public sealed class InventoryWindowTests(TestDisplay display) : GameTest, IClass
             {
                 foreach (var (gone, own, other, name) in new[] { (second, b, a, "second"), (first, a, b, "first") })
                 {
-                    Settle(window, 3);
-                    var both = Shot(window, "inventory-frozen");
+                    // A still screen first: with the clock stopped nothing moves, once late work of the sign-in has settled.
+                    Texture2D both = Shot(window, "inventory-frozen"), again;
+                    for (int i = 0; i < 30; i++, both = again)
+                    {
+                        Settle(window, 2);
+                        again = Shot(window, "inventory-frozen");
+                        if (Changed(both, again, a) == 0 && Changed(both, again, b) == 0)
+                            break;
+                    }
                     gone.characterObject!.SetActive(false);
                     Settle(window, 2);
                     var without = Shot(window, "inventory-frozen-without-" + name);
                     gone.characterObject.SetActive(true);
                     Assert.True(Changed(both, without, own) > 200, "the figure taken away was not in its own picture");
-                    Assert.Equal(0, Changed(both, without, other));
+                    Assert.True(Changed(both, without, other) == 0, $"taking the {name} figure away changed {Changed(both, without, other)} pixels of the other picture");
                 }
             }
             finally
