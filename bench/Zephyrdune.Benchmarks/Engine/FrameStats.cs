@@ -32,14 +32,18 @@ internal sealed class FrameStats
     public static FrameStats Measure(int frames, Action frame)
     {
         var times = new double[frames];
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        // Only what the frames allocate counts, not the measuring loop's own (the runtime may allocate a little while it
+        // recompiles a long-running loop).
+        long allocated = 0;
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             frame();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        return new FrameStats(times, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        return new FrameStats(times, allocated);
     }
 
     /// <summary>The frames of several measurements as one.</summary>
@@ -63,7 +67,7 @@ internal sealed class FrameStats
     public static void Report(string name, FrameStats ours, params (string Name, FrameStats Stats)[] floors)
     {
         Console.WriteLine($"{name} (one run, {Environment.GetEnvironmentVariable("DISPLAY") ?? "no DISPLAY"})");
-        Console.WriteLine($"  ours:  {ours}, allocated {ours.BytesPerFrame:F0} B/frame");
+        Console.WriteLine($"  ours:  {ours}, allocated {ours.BytesPerFrame:F0} B/frame ({ours.Bytes} B in all)");
         foreach (var (floorName, floor) in floors)
             Console.WriteLine($"  floor, {floorName}: {floor}; ratio p50 {Ratio(ours.P50, floor.P50)}, p99 {Ratio(ours.P99, floor.P99)}");
     }

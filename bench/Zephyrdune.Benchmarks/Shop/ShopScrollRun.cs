@@ -29,14 +29,15 @@ internal static class ShopScrollRun
             var scroll = shop.sectionScrollRect!;
             var canvas = UIManager.Instance!.GetCanvas()!;
 
-            // One pass to warm textures, glyphs and layout caches, then the measured pass.
+            // One whole pass to warm textures, glyphs and layout caches (a shorter one leaves the lower cards' icons to load
+            // in the measured pass), then the measured pass.
             int frame = 0;
             void Step()
             {
                 scroll.VerticalNormalizedPosition = 1f - frame++ % frames / (float)(frames - 1);
                 host.RunFrame();
             }
-            for (int i = 0; i < 120; i++)
+            for (int i = 0; i < Math.Max(120, frames); i++)
                 Step();
             frame = 0;
             var ours = FrameStats.Measure(frames, Step);

@@ -91,7 +91,7 @@ public sealed class AnimationController
                 mixer.SetWeight(fid, w * (1 - r));
             }
         }
-        transitionAnimationList.RemoveAll(e => e.id == previous || e.id == id);
+        RemoveFading(previous, id);
         transitionAnimationList.Add((previous, r));
         mixer.SetWeight(previous, r);
         mixer.SetWeight(id, 0);
@@ -150,6 +150,19 @@ public sealed class AnimationController
         if (activeClipId != -1)
             mixer.SetWeight(activeClipId, r);
         mixer.Evaluate(dt);
+    }
+
+    // In place, without a predicate: a dancer changes clips every few seconds and must not allocate when it does.
+    private void RemoveFading(int a, int b)
+    {
+        var list = transitionAnimationList;
+        int w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            if (list[r].id != a && list[r].id != b)
+                list[w++] = list[r];
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     private void ClearFading()

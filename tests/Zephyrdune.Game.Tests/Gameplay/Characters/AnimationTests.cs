@@ -91,6 +91,34 @@ public sealed class AnimationTests : EngineTest
     }
 
     [Fact]
+    public void A_dancer_going_from_dance_to_dance_with_cross_fades_allocates_nothing_once_warm()
+    {
+        var records = new[] { "Wave", "Spin", "Hop" }.ToDictionary(n => n, n => new DanceData { Name = n, Available = true, GameMode = GameMode.SKYVAULT });
+        var manager = new CharacterMenuAnimationManager
+        {
+            gameMode = GameMode.SKYVAULT,
+            danceClips = [Clip("Wave", 0.3f), Clip("Spin", 0.2f), Clip("Hop", 0.25f)],
+            danceLookup = name => records.GetValueOrDefault(name),
+        };
+        manager.Init(new SceneObject("model").AddComponent<Animator>());
+        var picks = new HashSet<string>();
+        void Dance()
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                manager.Process(0.02f);
+                picks.Add(manager.lastDanceAnimationName);
+            }
+        }
+        Dance();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Dance();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, picks.Count);
+        Assert.True(manager.animationController!.transitionAnimationList.Count <= 2, "finished fades are kept");
+    }
+
+    [Fact]
     public void The_runs_model_in_skyvault_has_the_skyvault_controller_no_weapon_and_no_flat_shadow()
     {
         var hub = new FakeHub { gameMode = GameMode.SKYVAULT, activeCharacterId = 2 };

@@ -1,7 +1,11 @@
+using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.App;
 using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
+using KsGame = Zephyrdune.Game.Gameplay.Kestrel.Game;
+using GameData;
+using Zephyrdune.Game.Gameplay.Characters;
 using Zephyrdune.Game.Screens.Inventory;
 using Zephyrdune.Game.Screens.Rewards;
 using Zephyrdune.Game.Tests.App;
@@ -10,7 +14,7 @@ using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Tests.Screens.Inventory;
 
-/// <summary>A player opens the Items tab, equips another character and sees the next run use it; then buys a chest in
+/// <summary>A player opens the Items tab, equips another character and weapon and sees the next run use them; then buys a chest in
 /// the shop, confirms, watches it open in 3D and sees each drop and the summary.</summary>
 public sealed class InventoryEndToEndTests : GameTest
 {
@@ -29,38 +33,69 @@ public sealed class InventoryEndToEndTests : GameTest
         StopCloud();
         StartCloud();
         var character = AccountManager.Instance.DebugAddCharacter(2);
+        var weapon = AccountManager.Instance.DebugAddWeapon(2);
         var coins = AccountManager.Instance.DebugAddToken("coin", 5000);
-        Assert.True(Until(() => character.IsCompleted && coins.IsCompleted && !Hub.IsCharacterLocked(2) && Hub.coin == 5000),
-            "the grants did not arrive: " + (character.Exception ?? coins.Exception)?.Message);
+        Assert.True(Until(() => character.IsCompleted && weapon.IsCompleted && coins.IsCompleted
+                && !Hub.IsCharacterLocked(2) && !Hub.IsWeaponLocked(2) && Hub.coin == 5000),
+            "the grants did not arrive: " + (character.Exception ?? weapon.Exception ?? coins.Exception)?.Message);
         _debugUids = "";
     }
 
-    [Fact]
-    public void Equip_another_character_in_the_items_tab_and_the_next_run_shows_it()
+    // Taps a card of the Items tab and sees it equipped and on the big display.
+    private void Equip(InventoryView view, string tab, string card, Func<int> equipped, int id)
+    {
+        Touch.Tap(tab);
+        // A finger taps once the screen has slid in and the grid has scrolled to the equipped row: the card stands still.
+        var last = new Vector2(float.NaN);
+        Assert.True(Until(() => TouchDriver.IsShown(card) && Views.IsReady() && !view.IsScrolling
+            && last == (last = TouchDriver.CentreOf(card))), card + " did not settle");
+        Touch.Tap(card);
+        Assert.True(id == equipped(), $"{card} not equipped: selected {view.selectedCard?.SceneObject.Name}, at {TouchDriver.CentreOf(card)}");
+        Assert.True(TouchDriver.Find(card)!.GetComponent<InventoryCard>()!.activeObject!.ActiveSelf, card + " is not marked equipped");
+    }
+
+    /// <summary>The character and weapon equipped in the Items tab are the ones the next run builds: the character in
+    /// both modes, the weapon in the figure's hand in the Kestrel mode only (a Skyvault run carries none).</summary>
+    [Theory]
+    [InlineData(GameMode.SKYVAULT, "SkyvaultModeButton")]
+    [InlineData(GameMode.KESTREL, "KestrelModeButton")]
+    public void Equip_another_character_and_weapon_in_the_items_tab_and_the_next_run_shows_them(GameMode mode, string modeButton)
     {
         SignInWithGrants();
         Assert.NotEqual(2, Hub.activeCharacterId);
+        Assert.NotEqual(2, Hub.activeWeaponId);
+        Touch.Tap(modeButton);
+        Assert.True(Until(() => Hub.gameMode == mode && Views.IsReady() && !Hub.IsLockingPlay()), "the mode did not switch");
 
         Assert.True(Touch.TapWhenShown("Tab_INVENTORY"));
-        Assert.True(Until(() => Views.GetActiveView<InventoryView>(UILayer.FOREGROUND) is not null && Views.IsReady()
-            && TouchDriver.IsShown("Character_2")), "the inventory did not open");
+        Assert.True(Until(() => Views.GetActiveView<InventoryView>(UILayer.FOREGROUND) is not null && Views.IsReady()), "the inventory did not open");
         var view = Views.GetActiveView<InventoryView>(UILayer.FOREGROUND)!;
         var display = view.bigDisplay!.character3DDisplay!;
-        Assert.NotNull(display.characterObject);
-
-        Touch.Tap("Character_2");
-        Assert.Equal(2, Hub.activeCharacterId);
+        Equip(view, "CharacterTab", "Character_2", () => Hub.activeCharacterId, 2);
         Assert.Equal(2, display.characterId);
-        Assert.True(TouchDriver.Find("Character_2")!.GetComponent<InventoryCard>()!.activeObject!.ActiveSelf);
+        Equip(view, "WeaponTab", "Weapon_2", () => Hub.activeWeaponId, 2);
+        Assert.Equal(2, display.weaponId);
 
-        Assert.True(Touch.TapWhenShown("Tab_INVENTORY"), "the tab bar did not show");
-        Assert.True(Until(() => TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()), "not back on the song list");
+        Touch.Tap("Tab_LIBRARY");
+        Assert.True(Until(() => TouchDriver.IsShown("Song_Glasswing") && Views.GetActiveView<InventoryView>(UILayer.FOREGROUND) is null
+            && Views.IsReady() && !Hub.IsLockingPlay()), "not back on the song list");
         Touch.Tap("Song_Glasswing");
-        Assert.True(Until(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY, character.display: not null }), "the run did not start");
-        var model = EngineLoop.FindObjectOfType<SkyGame>()!.character!.display!;
-        var record = Hub.GetCharacterData(2)!;
-        Assert.Equal(Path.GetFileName(record.PrefabPath), model.SceneObject.Name);
+        Transform? model = null;
+        Assert.True(Until(() => (model = RunModel(mode)) is not null), "the run did not start: " + string.Join(" | ", Errors.TakeLast(5)));
+
+        Assert.Equal(Path.GetFileName(Hub.GetCharacterData(2)!.PrefabPath), model!.SceneObject.Name);
+        var blade = model.SceneObject.GetComponent<ModelController>()!.bladePoint!;
+        var weapons = blade.Children.Select(c => c.SceneObject.Name).ToArray();
+        if (mode == GameMode.KESTREL)
+            Assert.Equal(Path.GetFileName(Hub.GetWeaponData(2)!.PrefabPath), Assert.Single(weapons));
+        else
+            Assert.Empty(weapons);
     }
+
+    // The run's model once the run waits for the first tap; null before.
+    private static Transform? RunModel(GameMode mode) => mode == GameMode.KESTREL
+        ? EngineLoop.FindObjectOfType<KsGame>() is { state: KsGame.STATE.TAP_TO_PLAY, character.display: { } k } ? k : null
+        : EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY, character.display: { } s } ? s : null;
 
     [Fact]
     public void Buy_and_open_a_chest_and_see_its_drops_and_the_summary()

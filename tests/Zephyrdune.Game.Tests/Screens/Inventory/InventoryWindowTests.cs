@@ -1,3 +1,4 @@
+using System.Numerics;
 using GameData;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Tests.Hosting;
@@ -6,13 +7,14 @@ using Zephyrdune.Game.Screens.Inventory;
 using Zephyrdune.Game.Screens.Rewards;
 using Zephyrdune.Game.Tests.App;
 using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 using static Zephyrdune.Game.Tests.Support.WindowShots;
 
 namespace Zephyrdune.Game.Tests.Screens.Inventory;
 
-/// <summary>The Items tab with its turning, dancing figure, a second 3D display above it, and a loot box opening, in the
-/// real window. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.</summary>
+/// <summary>The Items tab with its turning, dancing figure, two displays side by side that each show only their own
+/// figure, a reward display above it, and a loot box opening, in the real window. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.</summary>
 public sealed class InventoryWindowTests(TestDisplay display) : GameTest, IClassFixture<TestDisplay>
 {
     public TestDisplay Display { get; } = display;
@@ -55,6 +57,8 @@ public sealed class InventoryWindowTests(TestDisplay display) : GameTest, IClass
         Assert.True(Distinct(first) > 200, "the inventory is nearly flat");
         // The figure turns and dances: its picture changes from frame to frame.
         Assert.True(Changed(first, second, model) > 200, "the figure stood still");
+
+        TwoDisplaysInTheInventory(window, view);
 
         // A second display at once: a character reward shows its own figure above the inventory's.
         Hub.PushRewardDisplay(new ItemEntry { ItemType = ItemEntryType.CHARACTER, ItemId = 2 });
@@ -102,5 +106,66 @@ public sealed class InventoryWindowTests(TestDisplay display) : GameTest, IClass
         Assert.True(Distinct(summary) > 100);
         touch.Tap("RewardContinue");
         Assert.True(Frames(window, () => !Hub.HasRewardDisplay() && Views.IsReady()));
+    }
+
+    // A second preview beside the big display's figure, its root put on the very spot of the first one's, so only the
+    // cameras' before- and after-render hooks keep each figure out of the other's texture. Both turn and dance; with the
+    // clock stopped, taking one figure away changes its own picture and leaves the other's exactly as it was.
+    private static void TwoDisplaysInTheInventory(WindowHost window, InventoryView view)
+    {
+        var source = (CharacterMenuDisplays)Zephyrdune.Game.Screens.Menu.MenuSeams.CharacterDisplays!;
+        var first = view.bigDisplay!.character3DDisplay!;
+        var image = new SceneObject("SecondPreview", new Zephyrdune.Engine.UI.RectTransform()).AddComponent<Zephyrdune.Engine.UI.RawImage>();
+        image.Transform.SetParent(view.bigDisplay.Transform, false);
+        image.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-230f, -110f), new Vector2(360f, 500f));
+        image.RaycastTarget = false;
+        var second = source.GetCharacterMenu3DDisplay(360, 500);
+        image.Texture = second.RenderTexture;
+        second.CreateCharacter(3, 0, (int)GameMode.SKYVAULT);
+        second.Transform.Position = first.Transform.Position;
+        try
+        {
+            Settle(window, 40);
+            Rect a = ScreenRect(view.bigDisplay.character3DImage!.SceneObject), b = ScreenRect(image.SceneObject);
+            var shot = Shot(window, "inventory-two-displays");
+            Settle(window, 30);
+            var later = Shot(window, "inventory-two-displays-later");
+            Assert.True(Changed(shot, later, a) > 200, "the big display's figure stood still");
+            Assert.True(Changed(shot, later, b) > 200, "the second figure stood still");
+
+            var scale = Clock.TimeScale;
+            Clock.TimeScale = 0f;
+            try
+            {
+                foreach (var (gone, own, other, name) in new[] { (second, b, a, "second"), (first, a, b, "first") })
+                {
+                    // A still screen first: with the clock stopped nothing moves, once late work of the sign-in has settled.
+                    Texture2D both = Shot(window, "inventory-frozen"), again;
+                    for (int i = 0; i < 30; i++, both = again)
+                    {
+                        Settle(window, 2);
+                        again = Shot(window, "inventory-frozen");
+                        if (Changed(both, again, a) == 0 && Changed(both, again, b) == 0)
+                            break;
+                    }
+                    gone.characterObject!.SetActive(false);
+                    Settle(window, 2);
+                    var without = Shot(window, "inventory-frozen-without-" + name);
+                    gone.characterObject.SetActive(true);
+                    Assert.True(Changed(both, without, own) > 200, "the figure taken away was not in its own picture");
+                    Assert.True(Changed(both, without, other) == 0, $"taking the {name} figure away changed {Changed(both, without, other)} pixels of the other picture");
+                }
+            }
+            finally
+            {
+                Clock.TimeScale = scale;
+            }
+        }
+        finally
+        {
+            source.RemoveCharacterMenu3DDisplay(second);
+            EngineObject.Destroy(image.SceneObject);
+        }
+        Settle(window, 5);
     }
 }
