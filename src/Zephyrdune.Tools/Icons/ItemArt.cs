@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zephyrdune.Tools.Models;
 using static Zephyrdune.Tools.Icons.IconShapes;
 
 namespace Zephyrdune.Tools.Icons;
@@ -24,18 +25,19 @@ public static class ItemArt
         ("Sprites/Items/coin", IconSet.Coin),
         ("Sprites/Items/stamina", IconSet.Stamina),
         ("Sprites/Items/star", IconSet.Star),
-        ("Sprites/Items/character", () => Figure(0x6C5CE7FF, 0xFFD7B0FF, Hair.None)),
+        ("Sprites/Items/character", () => Figure(0x6C5CE7FF, 0xFFD7B0FF, null, 0)),
         ("Sprites/Items/weapon", () => Sword(0xD8E3F0FF, 0x8A5A2BFF, 0xFFC531FF, curved: false)),
         ("Sprites/Items/dance", Dance),
         ("Sprites/Items/dropgroup", () => Gift(0x3EE0C5FF, 0xFF5C7AFF, question: true)),
         ("Sprites/Items/lootbox", () => Chest(0xB9773EFF, 0x7A4A22FF, 0xFFC531FF)),
         ("Sprites/Items/feature", Feature),
 
-        ("Sprites/Characters/pip", () => Figure(0xFF7A45FF, 0xFFD7B0FF, Hair.Cap)),
-        ("Sprites/Characters/marlow", () => Figure(0x2FB8F0FF, 0xE8B48AFF, Hair.Spikes)),
-        ("Sprites/Characters/juniper", () => Figure(0x3FD47AFF, 0xFFE0C2FF, Hair.Bun)),
-        ("Sprites/Characters/astra", () => Figure(0x9B6CFFFF, 0xC98E6AFF, Hair.Halo)),
-        ("Sprites/Characters/vesper", () => Figure(0xFF5C7AFF, 0xF2C9A5FF, Hair.Hood)),
+        // Each character's picture wears the colours and headgear of its model, so the two read as one character.
+        ("Sprites/Characters/pip", () => Figure(ModelCatalog.Figures["Pip"])),
+        ("Sprites/Characters/marlow", () => Figure(ModelCatalog.Figures["Marlow"])),
+        ("Sprites/Characters/juniper", () => Figure(ModelCatalog.Figures["Juniper"])),
+        ("Sprites/Characters/astra", () => Figure(ModelCatalog.Figures["Astra"])),
+        ("Sprites/Characters/vesper", () => Figure(ModelCatalog.Figures["Vesper"])),
 
         ("Sprites/Weapons/driftwoodblade", () => Sword(0xC89B6AFF, 0x6E4A2AFF, 0x8FD6C9FF, curved: false)),
         ("Sprites/Weapons/coralsaber", () => Sword(0xFF8FA3FF, 0x7A2E45FF, 0xFFE3B0FF, curved: true)),
@@ -109,37 +111,48 @@ public static class ItemArt
         return Outlined(p => Polygon(p, head), 0x3EE0C5FF);
     }
 
-    private enum Hair { None, Cap, Spikes, Bun, Halo, Hood }
+    private static IconLayer[] Figure(FigureStyle style) =>
+        Figure(Pack(style.Body), Pack(style.Skin), style.Headgear, Pack(style.Accent));
 
-    // A chunky figure: body, head, and one mark of its own on top.
-    private static IconLayer[] Figure(uint body, uint skin, Hair hair)
+    private static uint Pack(Zephyrdune.Engine.Color c)
+    {
+        static uint B(float v) => (uint)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+        return B(c.R) << 24 | B(c.G) << 16 | B(c.B) << 8 | 0xFF;
+    }
+
+    // A chunky figure: body, head, and what it wears on its head (none for the generic picture).
+    private static IconLayer[] Figure(uint body, uint skin, Headgear? gear, uint accent)
     {
         var head = new Vector2(0.5f, 0.36f);
         float Body(Vector2 p) => Box(p, new(0.5f, 0.76f), new(0.24f, 0.16f), 0.14f);
         var layers = new List<IconLayer>(Outlined(Body, body));
         layers.Add(new(p => Box(p, new(0.5f, 0.66f), new(0.16f, 0.03f), 0.02f), 0xFFFFFF55));
-        if (hair == Hair.Hood)
-            layers.AddRange(Outlined(p => Circle(p, head - new Vector2(0, 0.02f), 0.25f), body));
+        if (gear == Headgear.Ears)
+        {
+            // Behind the head: long ears leaning outwards, each with its lining.
+            layers.AddRange(Outlined(p => Union(Segment(p, new(0.42f, 0.24f), new(0.35f, 0.08f), 0.05f), Segment(p, new(0.58f, 0.24f), new(0.65f, 0.08f), 0.05f)), 0xFFF4F2FF));
+            layers.Add(new(p => Union(Segment(p, new(0.415f, 0.2f), new(0.362f, 0.1f), 0.02f), Segment(p, new(0.585f, 0.2f), new(0.638f, 0.1f), 0.02f)), accent));
+        }
         layers.AddRange(Outlined(p => Circle(p, head, 0.2f), skin));
         layers.Add(new(p => Union(Circle(p, new(0.43f, 0.37f), 0.026f), Circle(p, new(0.57f, 0.37f), 0.026f)), Ink));
         layers.Add(new(p => Intersect(Ring(p, new(0.5f, 0.41f), 0.07f, 0.014f), 0.43f - p.Y), Ink));
-        switch (hair)
+        switch (gear)
         {
-            case Hair.Cap:
-                layers.AddRange(Outlined(p => Union(Intersect(Circle(p, head, 0.21f), p.Y - 0.31f), Box(p, new(0.6f, 0.3f), new(0.17f, 0.03f), 0.02f)), body));
+            case Headgear.Cap:
+                layers.AddRange(Outlined(p => Union(Intersect(Circle(p, head, 0.21f), p.Y - 0.31f), Box(p, new(0.6f, 0.3f), new(0.17f, 0.03f), 0.02f)), accent));
                 break;
-            case Hair.Spikes:
-                Vector2[] spikes = [new(0.3f, 0.3f), new(0.34f, 0.1f), new(0.44f, 0.22f), new(0.52f, 0.06f), new(0.58f, 0.22f), new(0.7f, 0.12f), new(0.7f, 0.3f)];
-                layers.AddRange(Outlined(p => Polygon(p, spikes), 0x1C3E70FF));
+            case Headgear.TopHat:
+                layers.AddRange(Outlined(p => Union(Box(p, new(0.5f, 0.2f), new(0.23f, 0.025f), 0.015f), Box(p, new(0.5f, 0.125f), new(0.13f, 0.075f), 0.02f)), accent));
+                layers.Add(new(p => Box(p, new(0.5f, 0.155f), new(0.13f, 0.018f)), 0xFFFFFF55));
                 break;
-            case Hair.Bun:
-                layers.AddRange(Outlined(p => Union(Circle(p, new(0.5f, 0.12f), 0.09f), Intersect(Circle(p, head, 0.21f), 0.27f - p.Y)), 0x7A4A22FF));
+            case Headgear.Crown:
+                Vector2[] crown = [new(0.34f, 0.22f), new(0.33f, 0.09f), new(0.42f, 0.15f), new(0.5f, 0.06f), new(0.58f, 0.15f), new(0.67f, 0.09f), new(0.66f, 0.22f)];
+                layers.AddRange(Outlined(p => Polygon(p, crown), accent));
+                layers.Add(new(p => Circle(p, new(0.5f, 0.17f), 0.025f), 0xFF5C7AFF));
                 break;
-            case Hair.Halo:
-                layers.Add(new(p => Ring(p, new(0.5f, 0.1f), 0.13f, 0.03f), 0xFFC531FF));
-                break;
-            case Hair.Hood:
-                layers.Add(new(p => Ring(p, head - new Vector2(0, 0.02f), 0.22f, 0.012f), 0xFFFFFF66));
+            case Headgear.Headphones:
+                layers.AddRange(Outlined(p => Union(Intersect(Ring(p, head, 0.235f, 0.022f), p.Y - 0.36f),
+                    Union(Box(p, new(0.27f, 0.38f), new(0.045f, 0.07f), 0.035f), Box(p, new(0.73f, 0.38f), new(0.045f, 0.07f), 0.035f))), accent));
                 break;
         }
         return layers.ToArray();

@@ -88,8 +88,9 @@ public sealed class CharacterMenuDisplays : ICharacterMenuDisplaySource
         root.Transform.SetParent(obj.Transform, worldPositionStays: false);
         var cameraObject = new SceneObject("CharacterMenuCamera");
         cameraObject.Transform.SetParent(obj.Transform, worldPositionStays: false);
-        // In front of the figure, looking back at it (+z is the camera's forward, the figure faces +z).
-        cameraObject.Transform.LocalPosition = new Vector3(0, 1.1f, 3.8f);
+        // In front of the figure, looking back at it (+z is the camera's forward, the figure faces +z), and a little
+        // above it, so the slight downward look still frames the head and a blade raised over it.
+        cameraObject.Transform.LocalPosition = new Vector3(0, 1.5f, 4.1f);
         cameraObject.Transform.LocalEulerAngles = new Vector3(6f, 180f, 0f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 36f;

@@ -4,6 +4,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Screens.Menu;
+using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.Screens.Rewards;
 
@@ -51,6 +52,8 @@ public sealed class CharacterRewardDisplay : ItemRewardDisplay
             return;
         character3DImage.Texture = character3DDisplay.RenderTexture;
         character3DImage.Enabled = true;
+        // The live model takes the middle; the character's picture steps aside as a badge so the two do not overlap.
+        image?.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-300f, 20f), new Vector2(170f, 170f));
         character3DDisplay.CreateCharacter(characterId, weaponId, 0);
         zoomTarget = character3DImage.Transform;
     }

@@ -141,7 +141,7 @@ public static class RewardTemplates
     private static (SceneObject Panel, Transform Root) Compensation(Transform parent)
     {
         var panel = ThemedUI.Panel(parent, "Compensation", Palette.Surface);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -400f), new Vector2(900f, 360f));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -365f), new Vector2(900f, 340f));
         panel.RaycastTarget = false;
         var caption = ThemedUI.Text(panel.Transform, "Caption", "", TypeScale.Body, Palette.TextSecondary, bold: true);
         caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -44f), new Vector2(860f, 60f));
