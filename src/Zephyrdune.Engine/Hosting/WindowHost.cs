@@ -90,12 +90,16 @@ public sealed class WindowHost : IHost
     /// <summary>The commands of the last presented frame, valid until the next frame (benchmarks replay them).</summary>
     public DrawList? LastDrawList { get; private set; }
 
+    /// <summary>When set, each frame advances the game by this many seconds whatever the real clock did, so a test's
+    /// screenshot after N frames shows the same moment of an animation on a loaded machine as on an idle one.</summary>
+    public double? FixedFrameSeconds { get; set; }
+
     /// <summary>Runs one frame, then waits for the target frame rate and gathers the window's events.</summary>
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var now = _clock.Elapsed.TotalSeconds;
-        var delta = _anyFrame ? now - _lastFrameAt : 1.0 / FrameRate(Application.TargetFrameRate);
+        var delta = FixedFrameSeconds ?? (_anyFrame ? now - _lastFrameAt : 1.0 / FrameRate(Application.TargetFrameRate));
         _lastFrameAt = now;
         _anyFrame = true;
         UpdateScreenSize();

@@ -167,6 +167,18 @@ public sealed class WindowHostTests(TestDisplay display) : IClassFixture<TestDis
         Assert.Equal(["pause", "quit"], events);
     }
 
+    [WindowFact]
+    public void Fixed_frame_seconds_advance_the_game_clock_by_that_much_a_frame_whatever_the_real_clock_does()
+    {
+        using var host = OpenHost();
+        host.RunFrame();
+        host.FixedFrameSeconds = 0.25;
+        var before = Clock.TimeAsDouble;
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(0.5, Clock.TimeAsDouble - before, 6);
+    }
+
     private WindowHost OpenHost() => new(new EngineOptions { DataPath = _dataDir }, 200, 200, "Window test");
 
     private static void AssertPixel(Texture2D frame, int x, int y, Color expected)

@@ -61,12 +61,15 @@ public sealed class HomeWindowTests(TestDisplay display) : GameTest, IClassFixtu
         var ks = TouchDriver.CentreOf("KestrelModeButton");
         AssertNear(Palette.Primary, kestrel.GetPixel((int)ks.X + 60, (int)ks.Y + 15));
 
+        // The slide runs on the game clock: frames of a fixed length catch it part-way even when the machine is slow.
+        window.FixedFrameSeconds = 1.0 / 60;
         touch.Tap("Tab_SHOP");
         Assert.True(Frames(() => BottomBarView.Instance is { isChangingMode: true }));
         Settle(20);
         var slide = Shot(window, "tab-slide");
         var list = TouchDriver.CentreOf("SongsScroll");
         Assert.True(list.X > 270, "the song list is not sliding out to the right");
+        window.FixedFrameSeconds = null;
         Assert.True(Frames(() => BottomBarView.Instance!.IsIdle() && Views.IsReady()));
         Assert.False(SongsView.Instance!.IsActive());
         touch.Tap("Tab_LIBRARY");
