@@ -294,10 +294,10 @@ public static partial class CompetitionTemplates
         var prizesCaption = Caption(header.Transform, "PrizesCaption", "TOURNAMENT_PRIZES", Palette.TextSecondary);
         prizesCaption.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -92f), new Vector2(-80f, 44f));
         var summary = ThemedUI.Node(header.Transform, "PrizeSummary");
-        summary.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -140f), new Vector2(-80f, 150f));
+        summary.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -140f), new Vector2(-80f, 180f));
         IconRow(summary, 14f);
         view.summaryItemRoot = summary.Transform;
-        view.summaryItemLayoutSize = 130;
+        view.summaryItemLayoutSize = 120;
         var tier = BuildRankPrizeRow();
         tier.Transform.SetParent(header.Transform, false);
         tier.Name = "CurrentPrize";

@@ -194,7 +194,17 @@ public sealed class TournamentView : UIView, ITournamentTutorialView
         if (summaryItemRoot is null || data is null)
             return;
         foreach (var item in TournamentDisplay.PrizeSum(data.Prizes, grouping: false, perBlock: false))
-            RewardIcon.Create(summaryItemRoot, item, summaryItemLayoutSize)?.SetInfoVisible(false);
+        {
+            if (RewardIcon.Create(summaryItemRoot, item, summaryItemLayoutSize) is not { } icon)
+                continue;
+            icon.SetInfoVisible(false);
+            // The icon keeps its shape at the summary's width.
+            var rect = (Engine.UI.RectTransform)icon.Transform;
+            var height = summaryItemLayoutSize * rect.SizeDelta.Y / Math.Max(1f, rect.SizeDelta.X);
+            rect.SizeDelta = new System.Numerics.Vector2(summaryItemLayoutSize, height);
+            if (icon.layoutElement is { } element)
+                element.PreferredHeight = height;
+        }
     }
 
     private void SpawnSongItems(GameApplication hub)

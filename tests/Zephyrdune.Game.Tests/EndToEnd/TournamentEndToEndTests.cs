@@ -1,0 +1,99 @@
+using System.Globalization;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Account;
+using Zephyrdune.Game.Screens.Competition;
+using Zephyrdune.Game.Tests.App;
+using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Game.UI.Views;
+using Zephyrdune.LocalCloud.Game;
+
+namespace Zephyrdune.Game.Tests.EndToEnd;
+
+/// <summary>A player opens the Cups tab, joins a tournament through the server, plays one of its songs for stamina and
+/// finds their score ranked among the other players on the podium.</summary>
+public sealed class TournamentEndToEndTests : GameTest
+{
+    public TournamentEndToEndTests()
+    {
+        CloudTime.SetNow(TournamentRoad.InSeason);
+        TournamentRoad.PublishSongs(AssetsPath);
+    }
+
+    public override void Dispose()
+    {
+        Engine.Templates.Clear();
+        base.Dispose();
+    }
+
+    private static string Text(SceneObject obj) => obj.GetComponent<Engine.UI.Text.Label>()!.Text;
+
+    [Fact]
+    public void Join_a_tournament_on_the_Cups_tab_play_its_song_and_see_the_score_ranked_on_the_podium()
+    {
+        var road = new NewcomerRoad(Host, Touch, c => Until(c, 60));
+        var cups = new TournamentRoad(Host, Touch, c => Until(c, 60), () => Server!, () => string.Join(" | ", Lines.Lines.Where(l => l.Level >= Engine.LogLevel.Warning).Select(l => l.Message).TakeLast(8)));
+        Launch();
+        road.SignInAsGuest();
+        var uid = AccountManager.Instance!.GetUserId(true);
+        cups.OnServer(uid, p => p.AddToken(PlayerRecords.Coin, 800));
+        cups.OtherPlayer("rival-high", "Ava Quill", 900_000_000);
+        cups.OtherPlayer("rival-low", "Bo", 1);
+        Assert.True(Until(() => Hub.coin == 800), "the coins did not arrive");
+
+        var season = cups.OpenCups();
+        Assert.Equal(0, season.GetNonJoinedIndex());
+        Assert.Empty(season.joinedDisplayMap);
+        Assert.True(Until(() => season.displayMap[0].playerCountText!.Text == "2"), "the player count did not show");
+        // The third slot has not started: its card waits, and a tap on it opens nothing.
+        Assert.False(season.displayMap[2].IsAvailable());
+
+        var view = cups.OpenTournament(TournamentSeasonView.CardBindingPrefix + "0");
+        Assert.False(view.hasJoined);
+        Assert.True(TouchDriver.IsShown("Tournament_JoinButton"));
+        Assert.All(view.songItems, row => Assert.True(row.isLocked));
+        var stamina = Hub.stamina;
+
+        // A locked row does nothing: no video unlocks the song list's song at its position.
+        Touch.Tap(TournamentView.GetSongItemBindingName(TournamentRoad.Song));
+        Assert.False(Hub.IsInTournamentPlay());
+
+        Touch.Tap("Tournament_JoinButton");
+        Assert.True(Until(() => view.hasJoined && Hub.coin == 300 && !TouchDriver.IsShown("Tournament_JoinButton")), "the join did not go through");
+        Assert.Contains(TournamentRoad.Tournament, Hub.GetTournamentJoinedList()!);
+        Assert.All(view.songItems, row => Assert.False(row.isLocked));
+        Assert.True(Until(() => Text(view.playerCountText!.SceneObject) == "3"), "the count did not follow the join");
+
+        // The server times runs from the join: the song's length passes on its clock while this test plays it at once.
+        CloudTime.Skip(TimeSpan.FromMinutes(15));
+        var game = cups.PlaySong(TournamentView.GetSongItemBindingName(TournamentRoad.Song));
+        Assert.Equal(stamina - 2, Hub.stamina);
+        Assert.Equal(global::GameDifficulty.NORMAL, Hub.gameDifficulty);
+        Assert.Equal("PaperSatellites", Hub.GetSelectedSongName());
+        Assert.Equal(TournamentRoad.Song, Hub.GetTournamentCacheData()!.songIndex);
+        road.Steer(game);
+        var result = road.WaitForResult();
+        Assert.False(result.errorText?.SceneObject.ActiveInHierarchy ?? false, "the result was not saved: " + result.errorText?.Text);
+
+        // Home leads back to the tournament, whose rows and podium show the new score.
+        Assert.True(Touch.TapWhenShown("HomeButton"));
+        Assert.True(Until(() => Views.GetActiveView<TournamentView>(UILayer.FOREGROUND) is { data: not null } v && v.userScoreData is not null && Views.IsReady(), 60),
+            "the tournament screen did not come back");
+        view = Views.GetActiveView<TournamentView>(UILayer.FOREGROUND)!;
+        Assert.False(Hub.IsInTournamentPlay());
+        var score = view.GetUserScore(TournamentRoad.Song);
+        Assert.True(score > 1, "no score: " + score);
+        Assert.Equal(score, view.songItems[TournamentRoad.Song].GetDisplayScore());
+
+        Touch.Tap(TournamentView.GetButtonBindingName(TabMode.LEADERBOARD));
+        var board = view.tournamentLeaderboard!;
+        Assert.True(Until(() => board.topRankingDisplays.Count == 3), "no podium");
+        Assert.Equal(["Ava Quill", GameTexts.Get(LeaderboardItem.AnonymousKey), "Bo"], board.topRankingDisplays.Select(c => c.nameText!.Text));
+        Assert.Equal(score.ToString(CultureInfo.InvariantCulture), board.topRankingDisplays[1].scoreText!.Text);
+        // Ranks 2, 1, 3 from left to right.
+        Assert.Equal(["2", "1", "3"], board.topRankingRoot!.Children.Select(c => c.SceneObject.GetComponent<TournamentRankingDisplay>()!.rankText!.Text));
+        Assert.Equal(2, view.userRank);
+        Assert.True(view.userCurrentPrizeDisplay!.SceneObject.ActiveSelf);
+        Assert.Equal("#2 – #3", view.userCurrentPrizeDisplay.rankText!.Text);
+    }
+}
