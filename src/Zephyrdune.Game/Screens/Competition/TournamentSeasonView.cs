@@ -205,12 +205,12 @@ public sealed class TournamentSeasonView : UIView, ITournamentTabView, ITourname
     public void CheckLoading()
     {
         // A failed joined-list read ends the wait with an error and a retry, not with every tournament shown as open.
-        var loading = !pendingQueue.IsEmpty() && !joinedListFailed;
-        if (loading == isLoading && contentPanel?.ActiveSelf == !loading)
-            return;
-        isLoading = loading;
-        contentPanel?.SetActive(!loading && !joinedListFailed);
-        loadingPanel?.SetActive(loading);
+        isLoading = !pendingQueue.IsEmpty() && !joinedListFailed;
+        var content = !isLoading && !joinedListFailed;
+        if (contentPanel is not null && contentPanel.ActiveSelf != content)
+            contentPanel.SetActive(content);
+        if (loadingPanel is not null && loadingPanel.ActiveSelf != isLoading)
+            loadingPanel.SetActive(isLoading);
     }
 
     protected override void Update()
