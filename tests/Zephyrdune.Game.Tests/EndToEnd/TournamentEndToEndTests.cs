@@ -58,9 +58,24 @@ public sealed class TournamentEndToEndTests : GameTest
         Touch.Tap(TournamentView.GetSongItemBindingName(TournamentRoad.Song));
         Assert.False(Hub.IsInTournamentPlay());
 
+        // The server refuses a join it cannot charge: the refusal is no join, whatever the local balance said.
+        cups.OnServer(uid, p => p.AddToken(PlayerRecords.Coin, -700));
+        Assert.True(Until(() => Hub.coin == 100), "the server's balance did not arrive");
+        Hub.coin = 800;
+        Touch.Tap("Tournament_JoinButton");
+        Assert.True(Until(() => !view.isJoining && Overlay<InfoView>() is not null && TouchDriver.IsShown("OkButton")), "no error for the refused join");
+        Assert.False(view.hasJoined);
+        Assert.True(TouchDriver.IsShown("Tournament_JoinButton"));
+        Assert.DoesNotContain(TournamentRoad.Tournament, Hub.GetTournamentJoinedList() ?? []);
+        Assert.True(Touch.TapWhenShown("OkButton"));
+        cups.OnServer(uid, p => p.AddToken(PlayerRecords.Coin, 700));
+        Assert.True(Until(() => Hub.coin == 800 && Overlay<InfoView>() is null && Views.IsReady()), "the coins did not come back");
+
+        // A join made while the joined list is unknown still shows the tournament joined, and the list is read again.
+        Hub.tournamentJoinedList = null;
         Touch.Tap("Tournament_JoinButton");
         Assert.True(Until(() => view.hasJoined && Hub.coin == 300 && !TouchDriver.IsShown("Tournament_JoinButton")), "the join did not go through");
-        Assert.Contains(TournamentRoad.Tournament, Hub.GetTournamentJoinedList()!);
+        Assert.True(Until(() => Hub.GetTournamentJoinedList()?.Contains(TournamentRoad.Tournament) == true), "the joined list was not read again");
         Assert.All(view.songItems, row => Assert.False(row.isLocked));
         Assert.True(Until(() => Text(view.playerCountText!.SceneObject) == "3"), "the count did not follow the join");
 
