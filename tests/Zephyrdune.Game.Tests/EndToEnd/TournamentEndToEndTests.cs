@@ -90,6 +90,27 @@ public sealed class TournamentEndToEndTests : GameTest
         var result = road.WaitForResult();
         Assert.False(result.errorText?.SceneObject.ActiveInHierarchy ?? false, "the result was not saved: " + result.errorText?.Text);
 
+        // A replay short of stamina opens the top-up and spends nothing; with enough, the stamina goes as the run starts.
+        var before = Hub.stamina;
+        cups.OnServer(uid, p => p.SetStamina(1, CloudTime.GetUtcNow().ToUnixTimeSeconds()));
+        Assert.True(Until(() => Hub.stamina == 1), "the server's stamina did not arrive");
+        Assert.True(Touch.TapWhenShown("ReplayButton"));
+        Assert.True(Until(() => TouchDriver.IsShown("GainStaminaPopupClose")), "no stamina top-up");
+        Assert.Equal(1, Hub.stamina);
+        Assert.True(Touch.TapWhenShown("GainStaminaPopupClose"));
+        Assert.True(Until(() => !TouchDriver.IsShown("GainStaminaPopupClose") && Views.IsReady()), "the top-up did not close");
+        Assert.True(Until(() => !result.IsLeaving), "the result screen stayed busy");
+        // The song's length passes on the server first, so no stamina grows back between the check and the run.
+        CloudTime.Skip(TimeSpan.FromMinutes(15));
+        cups.OnServer(uid, p => p.SetStamina(before, CloudTime.GetUtcNow().ToUnixTimeSeconds()));
+        Assert.True(Until(() => Hub.stamina == before), "the stamina did not come back");
+        Assert.True(Touch.TapWhenShown("ReplayButton"));
+        Assert.True(result.IsLeaving, $"the replay was not taken: step {result.step}, selected {result.SelectedSongEvent is not null}, stamina {Hub.stamina}");
+        game = cups.PlaySong(null);
+        Assert.Equal(before - 2, Hub.stamina);
+        road.Steer(game);
+        result = road.WaitForResult();
+
         // Home leads back to the tournament, whose rows and podium show the new score.
         Assert.True(Touch.TapWhenShown("HomeButton"));
         Assert.True(Until(() => Views.GetActiveView<TournamentView>(UILayer.FOREGROUND) is { data: not null } v && v.userScoreData is not null && Views.IsReady(), 60),

@@ -87,18 +87,24 @@ internal sealed class TournamentRoad(IHost host, TouchDriver touch, Func<Func<bo
     }
 
     /// <summary>Taps the row (downloading its song first when needed) until the run waits for its first tap.</summary>
-    private static string Describe(string row) => TouchDriver.Find(row)?.GetComponent<TournamentSongItem>() is { } item
+    private static string Describe(string? row) => row is not null && TouchDriver.Find(row)?.GetComponent<TournamentSongItem>() is { } item
         ? $"row {item.songID} locked {item.isLocked} state {item.downloadButton?.state} play {item.playButton?.Interactable} lock {GameApplication.Instance?.IsLockingPlay()} top {Views.GetActiveView(UILayer.FOREGROUND)?.GetType().Name} ready {Views.IsReady()} error {item.errorText?.SceneObject.ActiveSelf}"
         : $"no row; top {Views.GetActiveView(UILayer.FOREGROUND)?.GetType().Name}, overlay {Views.GetActiveView(UILayer.OVERLAY)?.GetType().Name}, f3 {Views.GetActiveView(UILayer.FOREGROUND_3)?.GetType().Name}, play {GameApplication.Instance?.IsInTournamentPlay()}, lock {GameApplication.Instance?.IsLockingPlay()}";
 
-    public SkyGame PlaySong(string row)
+    public SkyGame PlaySong(string? row)
     {
         SkyGame? game = null;
         Assert.True(until(() =>
         {
             if ((game = EngineLoop.FindObjectOfType<SkyGame>()) is { state: SkyGame.STATE.TAP_TO_PLAY } && TouchDriver.IsShown("TapToPlay"))
                 return true;
-            if (game is null && TouchDriver.Find(row)?.GetComponent<TournamentSongItem>() is { downloadButton: { IsDownloading: false } } item
+            // An interstitial may come first: the player closes it.
+            if (TouchDriver.IsShown("AdCloseButton") && host.FrameCount() % 10 == 0)
+            {
+                touch.Tap("AdCloseButton");
+                return false;
+            }
+            if (game is null && row is not null && TouchDriver.Find(row)?.GetComponent<TournamentSongItem>() is { downloadButton: { IsDownloading: false } } item
                 && GameApplication.Instance?.IsLockingPlay() == false && Views.IsReady() && host.FrameCount() % 30 == 0)
                 touch.Tap(row);
             return false;
