@@ -56,6 +56,10 @@ public sealed class LocalCloudOptions
     /// <summary>How long a served rewarded video runs, in seconds, before the network confirms its reward.</summary>
     public int RewardedVideoSeconds { get; set; } = 5;
 
+    /// <summary>How often, in seconds of real time, the server looks for tournaments that have ended; 0 turns the timer off
+    /// (reading an inbox still ends them).</summary>
+    public double TournamentEndCheckSeconds { get; set; } = 5;
+
     public IReadOnlyList<string> DebugUidList =>
         DebugUids.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

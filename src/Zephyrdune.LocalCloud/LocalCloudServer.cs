@@ -92,6 +92,12 @@ public sealed class LocalCloudServer : IAsyncDisposable
     /// <summary>A custom token for uid, as a server function would hand out.</summary>
     public string CreateCustomToken(string uid) => Services.GetRequiredService<TokenService>().CreateCustomToken(uid);
 
+    /// <summary>Ends every tournament whose window is over on the server's clock and that is not done yet: ranks it, grants the
+    /// prizes and sends each prized player its "tournament_reward" message, once. The server also does this by itself.</summary>
+    /// <returns>The number of messages sent.</returns>
+    public int RunDueSeasonEnds() =>
+        Services.GetRequiredService<Game.TournamentSeasonEnds>().RunDueAsync().GetAwaiter().GetResult();
+
     /// <summary>Stops listening; open streams are closed.</summary>
     public async Task StopAsync()
     {

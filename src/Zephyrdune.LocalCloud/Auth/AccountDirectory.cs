@@ -320,6 +320,10 @@ public sealed class AccountDirectory
         return ((string?)account?["displayName"] ?? "", (string?)account?["photoUrl"] ?? "");
     }
 
+    /// <summary>Whether an account has the uid.</summary>
+    public static bool Exists(TreeTransaction transaction, string uid) =>
+        DbPath.IsValidKey(uid, allowInternal: false, out _) && transaction.GetStored(AccountPath(uid)) is not null;
+
     /// <summary>Unix millisecond at which the account was made; null when there is no such account.</summary>
     public static long? CreatedAt(TreeTransaction transaction, string uid) =>
         transaction.GetStored(AccountPath(uid).Child("created")) is JValue { Value: long created } ? created : null;

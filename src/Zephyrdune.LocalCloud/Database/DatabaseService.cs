@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using Newtonsoft.Json.Linq;
 using Zephyrdune.LocalCloud.Auth;
+using Zephyrdune.LocalCloud.Game;
 using Zephyrdune.LocalCloud.Hosting;
 using Zephyrdune.LocalCloud.Storage;
 
@@ -49,6 +50,19 @@ public sealed class DatabaseService : ILocalCloudService
                     if (!DatabaseRules.CanRead(path, uid, testMode))
                     {
                         return Refused(uid);
+                    }
+                    if (uid is not null && ReachesInbox(path, uid))
+                    {
+                        // A game moved past a tournament's end finds its reward in the inbox it reads, timer or not.
+                        try
+                        {
+                            await context.RequestServices.GetRequiredService<TournamentSeasonEnds>().RunDueAsync(aborted);
+                        }
+                        catch (Exception ex) when (ex is not OperationCanceledException)
+                        {
+                            // The read is answered all the same; the timer or the next read sends what is left.
+                            context.RequestServices.GetRequiredService<ILogger<DatabaseService>>().LogError(ex, "Ending tournaments failed.");
+                        }
                     }
                     var query = DatabaseQuery.Parse(request.Query, out var queryError);
                     if (query is null)
@@ -225,6 +239,13 @@ public sealed class DatabaseService : ILocalCloudService
         {
             tree.Hub.Remove(subscriber);
         }
+    }
+
+    /// <summary>Whether a read of path takes in the caller's inbox (the inbox itself, a message in it, or a node above it).</summary>
+    private static bool ReachesInbox(DbPath path, string uid)
+    {
+        var inbox = DbPath.Root.Child(DatabaseRules.UsersData).Child(uid).Child(DatabaseRules.PendingMessages);
+        return inbox.IsAncestorOrSelfOf(path) || path.IsAncestorOrSelfOf(inbox);
     }
 
     /// <summary>Whether every write would leave its node as it is committed now. Answering such a write without the writer is

@@ -26,8 +26,10 @@ public sealed class GameService : ILocalCloudService
         services.AddSingleton<AdNetwork.IRewardConfirmationReceiver>(provider => provider.GetRequiredService<VideoConfirmations>());
         services.AddSingleton<INewAccountHandler, NewPlayerSeeder>();
         services.AddSingleton<IAccountDeletionHandler, PlayerDataRemover>();
+        services.AddSingleton<TournamentSeasonEnds>();
         // Reads the game database at start, so a missing or broken file stops the server with its reason.
         services.AddHostedService<GameDatabaseLoader>();
+        services.AddHostedService<TournamentEndTimer>();
     }
 
     public void RegisterFunctions(FunctionRegistry registry, LocalCloudHost host)
@@ -45,6 +47,39 @@ public sealed class GameService : ILocalCloudService
 
     public void Map(IEndpointRouteBuilder app, LocalCloudHost host)
     {
+    }
+
+    /// <summary>Ends due tournaments every few seconds of real time, so their rewards go out while nobody reads an inbox.</summary>
+    private sealed class TournamentEndTimer(TournamentSeasonEnds ends, IOptions<LocalCloudOptions> options, ILogger<TournamentEndTimer> logger)
+        : BackgroundService
+    {
+        protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+        {
+            var seconds = options.Value.TournamentEndCheckSeconds;
+            if (!(seconds > 0))
+            {
+                return;
+            }
+            using var timer = new PeriodicTimer(TimeSpan.FromSeconds(seconds));
+            try
+            {
+                while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
+                {
+                    try
+                    {
+                        await ends.RunDueAsync(stoppingToken).ConfigureAwait(false);
+                    }
+                    catch (Exception ex) when (ex is not OperationCanceledException)
+                    {
+                        // The record keeps what was sent; the next tick goes on from there.
+                        logger.LogError(ex, "Ending tournaments failed.");
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+            {
+            }
+        }
     }
 
     private sealed class GameDatabaseLoader(IServiceProvider services) : IHostedService

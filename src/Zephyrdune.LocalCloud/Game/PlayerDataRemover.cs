@@ -17,6 +17,7 @@ internal sealed class PlayerDataRemover(GameRules rules) : IAccountDeletionHandl
             for (var index = 0; index < (season.Tournaments?.Length ?? 0); index++)
             {
                 transaction.Remove(CompetitionFunctions.TournamentPath(season.TournamentSeasonId, index).Child("scores").Child(uid));
+                transaction.Remove(TournamentSeasonEnds.RecordPath(season.TournamentSeasonId, index).Child("players").Child(uid));
             }
         }
         foreach (var level in rules.Data.LevelDataTable.All)
