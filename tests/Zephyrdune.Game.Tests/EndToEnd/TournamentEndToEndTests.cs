@@ -10,11 +10,12 @@ using Zephyrdune.LocalCloud.Game;
 
 namespace Zephyrdune.Game.Tests.EndToEnd;
 
-/// <summary>A player opens the Cups tab, joins a tournament through the server, plays one of its songs for stamina and
-/// finds their score ranked among the other players on the podium.</summary>
+/// <summary>A player opens the Cups tab, joins a tournament through the server, plays one of its songs for stamina, finds
+/// their score ranked among the other players on the podium, and receives the prize of their rank when the tournament ends.</summary>
 public sealed class TournamentEndToEndTests : GameTest
 {
-    public TournamentEndToEndTests()
+    // The season end runs when the test says so (and on the inbox reads the server answers), not on a timer.
+    public TournamentEndToEndTests() : base(o => o.TournamentEndCheckSeconds = 0)
     {
         CloudTime.SetNow(TournamentRoad.InSeason);
         TournamentRoad.PublishSongs(AssetsPath);
@@ -29,7 +30,7 @@ public sealed class TournamentEndToEndTests : GameTest
     private static string Text(SceneObject obj) => obj.GetComponent<Engine.UI.Text.Label>()!.Text;
 
     [Fact]
-    public void Join_a_tournament_on_the_Cups_tab_play_its_song_and_see_the_score_ranked_on_the_podium()
+    public void Join_a_tournament_on_the_Cups_tab_play_its_song_see_the_score_ranked_on_the_podium_and_receive_the_prize_at_its_end()
     {
         var road = new NewcomerRoad(Host, Touch, c => Until(c, 60));
         var cups = new TournamentRoad(Host, Touch, c => Until(c, 60), () => Server!, () => string.Join(" | ", Lines.Lines.Where(l => l.Level >= Engine.LogLevel.Warning).Select(l => l.Message).TakeLast(8)));
@@ -131,5 +132,27 @@ public sealed class TournamentEndToEndTests : GameTest
         Assert.Equal(2, view.userRank);
         Assert.True(view.userCurrentPrizeDisplay!.SceneObject.ActiveSelf);
         Assert.Equal("#2 – #3", view.userCurrentPrizeDisplay.rankText!.Text);
+
+        // The tournament ends on the server's clock: it ranks the scores, grants the tier's prize and sends its message.
+        Assert.True(Touch.TapWhenShown("TournamentBack"));
+        Assert.True(Touch.TapWhenShown("Tab_LIBRARY"));
+        Assert.True(Until(() => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Views.IsReady()), "no song list");
+        var gems = Hub.gem;
+        CloudTime.SetNow(DateTimeOffset.FromUnixTimeSeconds(1796083200 + 10368000 + 60));
+        Assert.InRange(Server!.RunDueSeasonEnds(), 0, 1);
+        TournamentEndRewardDisplay? end = null;
+        Assert.True(Until(() => (end = EngineLoop.FindObjectOfType<TournamentEndRewardDisplay>()) is not null && TouchDriver.IsShown("RewardContinue") && Views.IsReady()),
+            "the end reward did not show");
+        Assert.Equal("Winter Sprint has ended!", end!.titleText!.Text);
+        Assert.Equal("Rank #2", end.rankText!.Text);
+        Assert.Equal("3", end.playerCountText!.Text);
+        Assert.Equal(score.ToString(CultureInfo.InvariantCulture), end.userLeaderboardItem!.Score!.Text);
+        Assert.Single(end.summaryItemRoot!.Children);
+        Touch.Tap("RewardContinue");
+        // Then the prize's own display, and the gems on the top bar.
+        Assert.True(Until(() => EngineLoop.FindObjectOfType<TournamentEndRewardDisplay>() is null && TouchDriver.IsShown("RewardContinue")), "the prize did not follow");
+        Assert.True(Touch.TapWhenShown("RewardContinue"));
+        Assert.True(Until(() => !Hub.HasRewardDisplay() && Views.IsReady()), "the reward chain did not end");
+        Assert.True(Until(() => Hub.gem == gems + 300), "the prize was not granted: " + Hub.gem);
     }
 }
