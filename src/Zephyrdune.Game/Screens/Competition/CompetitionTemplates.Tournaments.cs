@@ -325,7 +325,8 @@ public static partial class CompetitionTemplates
         var entryText = Loc(entry.Transform, "EntryInfo", "TOURNAMENT_ENTRY_INFO", TypeScale.Body, Palette.TextSecondary, bold: true);
         entryText.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(0, -20f), new Vector2(-60f, 70f));
         var join = ThemedUI.PrimaryButton(entry.Transform, "Tournament_JoinButton", "", view.OnEnterTournamentClick);
-        ((RectTransform)join.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 40f), new Vector2(620f, ThemedUI.ButtonHeight + 10f), new Vector2(0.5f, 0f));
+        // Centred on its point, which the tutorial's hand points at.
+        ((RectTransform)join.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 40f + (ThemedUI.ButtonHeight + 10f) / 2f), new Vector2(620f, ThemedUI.ButtonHeight + 10f));
         Relabel(join, "TOURNAMENT_JOIN");
         var cost = ThemedUI.Text(join.Transform.Find("Face")!, "Cost", "", TypeScale.Body, Palette.OnPrimary, bold: true, TextAnchor.MiddleRight);
         cost.RectTransform.Stretch(0, 0, 40f, 0);
