@@ -297,7 +297,7 @@ public static partial class CompetitionTemplates
         summary.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -140f), new Vector2(-80f, 180f));
         IconRow(summary, 14f);
         view.summaryItemRoot = summary.Transform;
-        view.summaryItemLayoutSize = 120;
+        view.summaryItemLayoutSize = 100;
         var tier = BuildRankPrizeRow();
         tier.Transform.SetParent(header.Transform, false);
         tier.Name = "CurrentPrize";
@@ -357,7 +357,8 @@ public static partial class CompetitionTemplates
         stamina.RectTransform.Place(new Vector2(1, 1), new Vector2(-40f, -26f), new Vector2(200f, 40f), new Vector2(1, 1));
         item.staminaText = stamina;
         var endless = Loc(face, "Endless", "TOURNAMENT_ENDLESS", TypeScale.Caption, Palette.Secondary, bold: true, TextAnchor.MiddleLeft);
-        endless.RectTransform.Place(new Vector2(0, 1), new Vector2(200f, -18f), new Vector2(260f, 36f), new Vector2(0, 1));
+        endless.RectTransform.Place(new Vector2(1, 0), new Vector2(-40f, 18f), new Vector2(200f, 36f), new Vector2(1, 0));
+        endless.Alignment = TextAnchor.MiddleRight;
         endless.SceneObject.SetActive(false);
         item.endlessIndicatorObject = endless.SceneObject;
         // A row not joined shows the lock; the video unlock of the song list does not apply here.
@@ -465,10 +466,10 @@ public static partial class CompetitionTemplates
         avatar.Sprite = DefaultAvatar;
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
-        avatar.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 150f), new Vector2(130f, 130f), new Vector2(0.5f, 0f));
+        avatar.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 58f), new Vector2(120f, 120f), new Vector2(0.5f, 0f));
         column.avatar = avatar;
         var name = ThemedUI.Text(block.Transform, "Name", "", TypeScale.Caption, Palette.TextPrimary, bold: true);
-        name.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0f), new Vector2(0, 100f), new Vector2(0, 44f));
+        name.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0f), new Vector2(0, 8f), new Vector2(0, 44f));
         column.nameText = name;
         column.nameColors = [Palette.TextPrimary, Palette.Primary];
         Destroy(top);

@@ -97,6 +97,9 @@ public sealed class TournamentView : UIView, ITournamentTutorialView
         events?.AddListener(EventNames.ReceiveTournamentUserScore, OnReceiveUserScore);
         events?.AddListener(EventNames.ReceiveTournamentUserCount, OnReceiveUserCount);
         ForEachBinding((name, obj) => hub?.AddBindingItem(name, obj));
+        // No tab is selected until the first activation selects the songs.
+        foreach (var button in tabButtons)
+            button?.SetEnable(false);
     }
 
     public override void OnUnloaded()
