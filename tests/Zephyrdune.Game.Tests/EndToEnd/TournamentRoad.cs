@@ -39,7 +39,7 @@ internal sealed class TournamentRoad(IHost host, TouchDriver touch, Func<Func<bo
         }
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
