@@ -357,7 +357,7 @@ public static partial class CompetitionTemplates
         stamina.RectTransform.Place(new Vector2(1, 1), new Vector2(-40f, -26f), new Vector2(200f, 40f), new Vector2(1, 1));
         item.staminaText = stamina;
         var endless = Loc(face, "Endless", "TOURNAMENT_ENDLESS", TypeScale.Caption, Palette.Secondary, bold: true, TextAnchor.MiddleLeft);
-        endless.RectTransform.Place(new Vector2(1, 0), new Vector2(-40f, 18f), new Vector2(200f, 36f), new Vector2(1, 0));
+        endless.RectTransform.Place(new Vector2(1, 0), new Vector2(-290f, 20f), new Vector2(200f, 36f), new Vector2(1, 0));
         endless.Alignment = TextAnchor.MiddleRight;
         endless.SceneObject.SetActive(false);
         item.endlessIndicatorObject = endless.SceneObject;
