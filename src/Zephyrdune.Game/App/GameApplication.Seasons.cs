@@ -227,7 +227,14 @@ public sealed partial class GameApplication : ITournamentHub
                 RequestTournamentJoinedList();
                 return;
             }
-            tournamentJoinedList = outcome == ServerRequestOutcome.Succeeded && list is not null ? list : new List<int>();
+            // A failed read is not an empty list: every joined tournament would show as open, with its entry cost to pay
+            // again. The list stays unknown and the season screen offers a retry. (No record yet reads as an empty list.)
+            if (outcome != ServerRequestOutcome.Succeeded)
+            {
+                EventManager.Instance?.Invoke(EventNames.JoinedTournamentsFailed);
+                return;
+            }
+            tournamentJoinedList = list ?? new List<int>();
             EventManager.Instance?.Invoke(EventNames.ReceiveJoinedTournaments);
         });
     }

@@ -90,6 +90,18 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_child_taller_than_the_row_it_does_not_control_keeps_its_size_instead_of_failing_the_layout()
+    {
+        var row = UiFixture.Rect(_canvas.Transform, "row", 0, 0, 600, 100);
+        var group = row.Add<HorizontalLayoutGroup>();
+        group.ChildControlHeight = false;
+        group.ChildForceExpandHeight = true;
+        var tall = UiFixture.Rect(row, "tall", 0, 0, 100, 260);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(row);
+        Assert.Equal(260, tall.Rect.Height);
+    }
+
+    [Fact]
     public void Grid_places_cells_row_by_row_and_reports_its_height()
     {
         var grid = UiFixture.Rect(_canvas.Transform, "grid", 0, 0, 1000, 10);

@@ -47,6 +47,9 @@ public abstract class GameTest : EngineTest
 
     protected int Port { get; }
 
+    /// <summary>The cloud's clock: a test moves it on past a song's length or a season's end.</summary>
+    protected CloudClock CloudTime { get; } = new();
+
     protected string CloudData { get; }
 
     /// <summary>The folder the cloud's asset server serves.</summary>
@@ -65,6 +68,7 @@ public abstract class GameTest : EngineTest
         DataDir = CloudData,
         Port = Port,
         TestMode = true,
+        Clock = CloudTime,
         ConfigureOptions = o =>
         {
             o.AppToken = SdkCloud.AppToken;

@@ -83,7 +83,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var child = children[k];
                 ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
                 float scale = useScale ? (axis == 0 ? child.LocalScale.X : child.LocalScale.Y) : 1f;
-                float required = Math.Clamp(inner, min, flexible > 0 ? size : preferred);
+                // A minimum above the room left wins, as a clamp whose bounds cross must not throw.
+                float required = MathF.Max(min, MathF.Min(inner, flexible > 0 ? size : preferred));
                 float start = GetStartOffset(axis, required * scale);
                 if (control)
                     SetChildAlongAxis(child, axis, start, required, scale);

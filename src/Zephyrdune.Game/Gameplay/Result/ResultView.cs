@@ -518,21 +518,30 @@ public sealed class ResultView : UIView, IResultView
         Replay();
     }
 
+    // The stamina is spent as the run starts, after the interstitial: an ad closed or a spend refused on the way costs nothing.
     private void TournamentReplay(GameApplication hub, int stamina)
     {
-        if (hub.UseStamina(stamina, "play_tournament_song"))
+        if (hub.HasEnoughStamina(stamina))
         {
-            Replay();
+            hub.ShowInterstitial(() => SpendAndReplay(hub, stamina));
             return;
         }
         // Not enough stamina: the top-up decides; closing it without enough replays nothing and frees the buttons.
         hub.ShowGainStaminaPopup(stamina, () =>
         {
-            if (hub.UseStamina(stamina, "play_tournament_song"))
-                Replay();
+            if (hub.HasEnoughStamina(stamina))
+                hub.ShowInterstitial(() => SpendAndReplay(hub, stamina));
             else
                 _leaving = false;
         });
+    }
+
+    private void SpendAndReplay(GameApplication hub, int stamina)
+    {
+        if (hub.UseStamina(stamina, "play_tournament_song"))
+            InvokeSelected();
+        else
+            _leaving = false;
     }
 
     private void Replay()

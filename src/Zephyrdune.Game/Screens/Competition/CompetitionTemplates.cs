@@ -34,6 +34,7 @@ public static partial class CompetitionTemplates
         Templates.Register(RewardTemplates.DisplayPathPrefix + "feature",
             () => RewardTemplates.BuildItemlessDisplay<FeatureUnlockRewardDisplay>(ItemEntryType.FEATURE_UNLOCK));
         RegisterLeaderboard();
+        RegisterTournaments();
     }
 
     private static string Key(ItemEntryType type) => type.ToString().ToLowerInvariant().Replace("_", "", StringComparison.Ordinal);

@@ -149,11 +149,14 @@ public static class MenuTemplates
         return look;
     }
 
-    public static SceneObject BuildSongRow()
+    public static SceneObject BuildSongRow() => BuildSongRow<SongItem>();
+
+    /// <summary>A song row with the row component T (the tournament screen's rows derive from the song list's).</summary>
+    public static SceneObject BuildSongRow<T>() where T : SongItem, new()
     {
         var row = new SceneObject("SongItem", new RectTransform());
         row.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, SongsView.SONG_HEIGHT));
-        var item = row.AddComponent<SongItem>();
+        var item = row.AddComponent<T>();
         item.animator = row.AddComponent<CanvasGroup>();
         var hit = row.AddComponent<Image>();
         hit.Color = Color.Clear;

@@ -233,6 +233,12 @@ public class SongItem : Behaviour
             }
             return;
         }
+        OnLockedTap(hub);
+    }
+
+    /// <summary>A tap on a locked row: a rewarded video unlocks the song of the list at this row's position.</summary>
+    protected virtual void OnLockedTap(GameApplication hub)
+    {
         if (hub.IsRewardedVideoReady())
         {
             SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);

@@ -17,6 +17,7 @@ public static class EventNames
     public const string ReceiveTournamentUserScore = "RECEIVE_TOURNAMENT_USER_SCORE";
     public const string ReceiveTournamentUserCount = "RECEIVE_TOURNAMENT_USER_COUNT";
     public const string ReceiveJoinedTournaments = "RECEIVE_JOINED_TOURNAMENTS";
+    public const string JoinedTournamentsFailed = "JOINED_TOURNAMENTS_FAILED";
     public const string UpdateActiveTrophyRoadSeason = "UPDATE_ACTIVE_TROPHY_ROAD_SEASON";
     public const string RequestClaimTrophyRoadItem = "REQUEST_CLAIM_TROPHY_ROAD_ITEM";
     public const string ReceiveTrophyRoadClaimedItems = "RECEIVE_TROPHY_ROAD_CLAIMED_ITEMS";

@@ -88,6 +88,19 @@ public sealed class TopUpPopupTests : ShopTest
     }
 
     [Fact]
+    public void A_stamina_top_up_closed_by_the_player_still_runs_its_end_action_once()
+    {
+        Hub.SetStamina(2, 0);
+        var ended = 0;
+        var popup = PushPopup<GainStaminaPopup>(GameApplication.GainStaminaPopupPath, 5);
+        popup.SetEndAction(() => ended++);
+        popup.OnClose();
+        Assert.True(Host.RunUntil(() => Gone(popup) && Views.IsReady(), 300));
+        Host.RunFrames(3);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
     public void A_stamina_top_up_at_full_stamina_waits_while_covered_then_closes_and_runs_its_end_action_once()
     {
         Hub.SetStamina(2, 0);
