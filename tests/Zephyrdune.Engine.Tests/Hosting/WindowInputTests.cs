@@ -45,7 +45,8 @@ public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture
         {
             XCloseDisplay(x11);
         }
-        for (int i = 0; i < 10 && recorder.Keys.Count == 0; i++)
+        // The X server delivers in its own time: on a loaded machine that can take more than a few frames.
+        for (var until = DateTime.UtcNow.AddSeconds(5); DateTime.UtcNow < until && recorder.Keys.Count == 0;)
             host.RunFrame();
         Assert.Equal([(Key.A, true), (Key.A, false)], recorder.Keys.Select(k => (k.Key, k.Pressed)));
         Assert.True(recorder.Keys[0].Time <= recorder.Keys[1].Time);
@@ -79,7 +80,7 @@ public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture
         }
         int before = recorder.Seen.Count;
         int frame = -1;
-        for (int i = 0; i < 10 && recorder.Seen.Count == before; i++)
+        for (var until = DateTime.UtcNow.AddSeconds(5); DateTime.UtcNow < until && recorder.Seen.Count == before;)
         {
             host.RunFrame();
             frame = Clock.FrameCount;
