@@ -28,30 +28,9 @@ public static partial class CompetitionTemplates
         Gameplay.GameView.TournamentScreens = new TournamentScreens();
     }
 
-    // A scrolling column under the top bar: its viewport and content (a vertical layout that grows with its rows).
-    private static (RectTransform Viewport, RectTransform Content, ScrollRect Scroll) ScrollColumn(Transform parent, string name, float bottom, float top, float spacing)
-    {
-        var viewport = ThemedUI.Node(parent, name);
-        var viewportRect = viewport.Rect();
-        viewportRect.Stretch(30f, bottom, 30f, top);
-        viewport.AddComponent<Image>().Color = Color.Clear;
-        viewport.AddComponent<RectMask>();
-        var content = ThemedUI.Node(viewport.Transform, "Content").Rect();
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = spacing;
-        column.Padding = new RectOffset(0, 0, 0, 30f);
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewportRect;
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollRect.MovementKind.Elastic;
-        return (viewportRect, content, scroll);
-    }
+    // A scrolling column: its viewport and content (a vertical layout that grows with its rows).
+    private static (RectTransform Viewport, RectTransform Content, ScrollRect Scroll) ScrollColumn(Transform parent, string name, float bottom, float top, float spacing) =>
+        ThemedUI.ScrollColumn(parent, name, "Content", 30f, bottom, 30f, top, spacing, 0f, 30f);
 
     private static Transform Group(Transform parent, string name, float height, bool vertical = true)
     {

@@ -53,24 +53,8 @@ public static partial class CompetitionTemplates
         var title = Loc(root, "Title", "TROPHY_ROAD_TITLE", TypeScale.Title, Palette.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -MenuTemplates.TopBarHeight - 60f), new Vector2(900f, 90f));
 
-        var viewport = ThemedUI.Node(root, "TrophyRoadScroll");
-        var viewportRect = viewport.Rect();
-        viewportRect.Stretch(24f, MenuTemplates.BottomBarHeight + 10f, 24f, MenuTemplates.TopBarHeight + 120f);
-        viewport.AddComponent<Image>().Color = Color.Clear;
-        viewport.AddComponent<RectMask>();
-        var content = ThemedUI.Node(viewport.Transform, "TrophyRoadContent").Rect();
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(0, 0, 0, 40f);
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewportRect;
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollRect.MovementKind.Elastic;
+        var (viewportRect, content, scroll) = ThemedUI.ScrollColumn(root, "TrophyRoadScroll", "TrophyRoadContent", 24f,
+            MenuTemplates.BottomBarHeight + 10f, 24f, MenuTemplates.TopBarHeight + 120f, 0f, 0f, 40f);
 
         // The bar runs down the steps' left side, behind their number discs.
         var track = ThemedUI.Panel(content, "ProgressTrack", Palette.SurfaceSunken, 18);

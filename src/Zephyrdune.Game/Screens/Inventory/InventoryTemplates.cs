@@ -47,13 +47,8 @@ public static class InventoryTemplates
 
         view.bigDisplay = BuildBigDisplay(root);
 
-        var viewport = ThemedUI.Node(root, "InventoryScroll");
-        var viewportRect = viewport.Rect();
-        viewportRect.Stretch(40f, MenuTemplates.BottomBarHeight + 10f, 40f, MenuTemplates.TopBarHeight + 900f);
-        viewport.AddComponent<Image>().Color = Color.Clear;
-        viewport.AddComponent<RectMask>();
-        var content = ThemedUI.Node(viewport.Transform, "InventoryGrid").Rect();
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        var (_, content, scroll) = ThemedUI.ScrollArea(root, "InventoryScroll", "InventoryGrid", 40f, MenuTemplates.BottomBarHeight + 10f, 40f,
+            MenuTemplates.TopBarHeight + 900f);
         var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = CardSize;
         grid.Spacing = new Vector2(22f, 22f);
@@ -62,11 +57,6 @@ public static class InventoryTemplates
         grid.ConstraintCount = CardColumns;
         grid.ChildAlignment = TextAnchor.UpperCenter;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewportRect;
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollRect.MovementKind.Elastic;
         view.itemScrollRect = scroll;
         view.itemLayoutGroup = grid;
         view.cardRoot = content;

@@ -92,18 +92,7 @@ public static class MenuTemplates
         preview.Enabled = false;
         view.model3DImage = preview;
 
-        var viewport = ThemedUI.Node(root, "SongsScroll");
-        var viewportRect = viewport.Rect();
-        viewportRect.Stretch(40f, BottomBarHeight + 10f, 40f, TopBarHeight + 170f);
-        viewport.AddComponent<Image>().Color = Color.Clear;
-        viewport.AddComponent<RectMask>();
-        var content = ThemedUI.Node(viewport.Transform, "SongList").Rect();
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 0));
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewportRect;
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollRect.MovementKind.Elastic;
+        var (_, content, scroll) = ThemedUI.ScrollArea(root, "SongsScroll", "SongList", 40f, BottomBarHeight + 10f, 40f, TopBarHeight + 170f);
         scroll.OnValueChanged.AddListener(view.OnScrollViewChange);
         view.songsScrollView = scroll;
         view.listParent = content;

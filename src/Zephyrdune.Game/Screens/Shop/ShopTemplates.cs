@@ -32,25 +32,8 @@ public static class ShopTemplates
         var view = ViewTemplate.Create<ShopView>("ShopView");
         var root = view.Transform;
         ThemedUI.Background(root);
-        var viewport = ThemedUI.Node(root, "ShopScroll");
-        var viewportRect = viewport.Rect();
-        viewportRect.Stretch(24f, MenuTemplates.BottomBarHeight + 10f, 24f, MenuTemplates.TopBarHeight + 20f);
-        viewport.AddComponent<Image>().Color = Color.Clear;
-        viewport.AddComponent<RectMask>();
-        var content = ThemedUI.Node(viewport.Transform, "ShopSections").Rect();
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 36f;
-        column.Padding = new RectOffset(0, 0, 20f, 60f);
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewportRect;
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollRect.MovementKind.Elastic;
+        var (_, content, scroll) = ThemedUI.ScrollColumn(root, "ShopScroll", "ShopSections", 24f, MenuTemplates.BottomBarHeight + 10f, 24f,
+            MenuTemplates.TopBarHeight + 20f, 36f, 20f, 60f);
         view.sectionScrollRect = scroll;
         view.sectionPanel = content;
         view.sectionRoot = content;

@@ -21,6 +21,42 @@ public static class ThemedUI
     /// <summary>How far a button's darker lip shows below it.</summary>
     public const float ButtonLip = 10f;
 
+    /// <summary>A vertical scroll area inset in its parent: a masked viewport and, anchored to its top, the content the
+    /// caller lays out.</summary>
+    public static (RectTransform Viewport, RectTransform Content, ScrollRect Scroll) ScrollArea(Transform parent, string name,
+        string contentName, float left, float bottom, float right, float top)
+    {
+        var viewport = Node(parent, name);
+        var viewportRect = viewport.Rect();
+        viewportRect.Stretch(left, bottom, right, top);
+        viewport.AddComponent<Image>().Color = Color.Clear;
+        viewport.AddComponent<RectMask>();
+        var content = Node(viewport.Transform, contentName).Rect();
+        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewportRect;
+        scroll.Horizontal = false;
+        scroll.MovementType = ScrollRect.MovementKind.Elastic;
+        return (viewportRect, content, scroll);
+    }
+
+    /// <summary>A scroll area whose content is a column of rows at their preferred heights, growing with them.</summary>
+    public static (RectTransform Viewport, RectTransform Content, ScrollRect Scroll) ScrollColumn(Transform parent, string name,
+        string contentName, float left, float bottom, float right, float top, float spacing, float padTop, float padBottom)
+    {
+        var area = ScrollArea(parent, name, contentName, left, bottom, right, top);
+        var column = area.Content.SceneObject.AddComponent<Zephyrdune.Engine.UI.Layout.VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.Padding = new Zephyrdune.Engine.UI.Layout.RectOffset(0, 0, padTop, padBottom);
+        column.ChildControlHeight = true;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandHeight = false;
+        area.Content.SceneObject.AddComponent<Zephyrdune.Engine.UI.Layout.ContentSizeFitter>().VerticalFit =
+            Zephyrdune.Engine.UI.Layout.ContentSizeFitter.FitMode.PreferredSize;
+        return area;
+    }
+
     /// <summary>A new object with a rectangle under <paramref name="parent"/>.</summary>
     public static SceneObject Node(Transform parent, string name)
     {
