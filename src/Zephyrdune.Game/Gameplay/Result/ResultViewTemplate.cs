@@ -80,53 +80,24 @@ public static class ResultViewTemplate
         view.bestAnimator = badge.AddComponent<BestFXAnimator>();
         badge.SetActive(false);
 
-        // The stars of the run and the star progress under them.
-        var stars = ThemedUI.Node(root.Transform, "Stars");
-        // Stars, star progress, trophy road and rewards each keep a band of their own down to the next-song panel, so
-        // the screen stays full once the count-up ends, whatever the number of stars.
-        stars.Rect().Place(Top, new Vector2(0f, -945f), new Vector2(900f, StarSize));
-        view.starDisplayRoot = stars.Transform;
+        // The stars of the run and the star progress under them; the new stars fly from here to the trophy-road panel.
+        // Stars, star progress, trophy road and rewards each keep a band of their own down to the next-song panel, and the
+        // next panel repeats them as they end (the summary), so the screen stays full once the count-up and the flight end.
+        var (stars, starBar) = StarRow(root.Transform, "Stars", "StarProgress");
+        view.starDisplayRoot = stars;
         view.starDisplayPrefab = StarDisplay;
-        // The star progress toward the next star, under the stars.
-        var starBar = ThemedUI.ProgressBar(stars.Transform, "StarProgress", new Vector2(620f, 30f));
-        ((RectTransform)starBar.Transform.Parent!).Place(new Vector2(0.5f, 0f), new Vector2(0f, -60f), new Vector2(620f, 30f));
         view.starProgressFillImage = starBar;
 
-        // The completion rewards, under the trophy-road panel the new stars fly to.
-        var rewards = ThemedUI.Node(root.Transform, "Rewards");
-        rewards.Rect().Place(Top, new Vector2(0f, -1310f), new Vector2(900f, 120f));
-        var rewardLayout = rewards.AddComponent<HorizontalLayoutGroup>();
-        rewardLayout.Spacing = 40f;
-        rewardLayout.ChildAlignment = TextAnchor.MiddleCenter;
-        rewardLayout.ChildForceExpandWidth = false;
-        rewardLayout.ChildForceExpandHeight = false;
-        view.rewardDisplayRoot = rewards.Transform;
-        view.rewardDisplayGroup = rewards.AddComponent<CanvasGroup>();
+        // The completion rewards, under the trophy-road panel.
+        var rewards = RewardRow(root.Transform, "Rewards");
+        view.rewardDisplayRoot = rewards;
+        view.rewardDisplayGroup = rewards.SceneObject.AddComponent<CanvasGroup>();
         view.rewardDisplayPrefab = RewardIcon;
 
-        var road = ThemedUI.Panel(root.Transform, "TrophyRoadPanel", Palette.Surface);
-        road.RectTransform.Place(Top, new Vector2(0f, -1185f), new Vector2(820f, 120f));
-        var panel = road.SceneObject.AddComponent<ResultTrophyRoadProgressPanel>();
-        var roadIcon = ThemedUI.Icon(road.Transform, "Trophy", IconAtlas.Trophy, 110f);
-        roadIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(110f, 110f));
-        var stepBadge = ThemedUI.Node(roadIcon.Transform, "StepBadge").AddComponent<Image>();
-        stepBadge.Sprite = ThemeSprites.Circle;
-        stepBadge.Color = Palette.Secondary;
-        stepBadge.RaycastTarget = false;
-        stepBadge.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-4f, 8f), new Vector2(56f, 56f));
-        var stepText = ThemedUI.Text(stepBadge.Transform, "Step", "0", TypeScale.Caption, Palette.OnSecondary, bold: true);
-        stepText.RectTransform.Stretch();
-        var roadBar = ThemedUI.ProgressBar(road.Transform, "Progress", new Vector2(560f, 40f));
-        ((RectTransform)roadBar.Transform.Parent!).Place(new Vector2(0f, 0.5f), new Vector2(180f, -18f), new Vector2(560f, 40f), new Vector2(0f, 0.5f));
-        roadBar.Color = Palette.Primary;
-        var progressText = ThemedUI.Text(road.Transform, "ProgressText", "", TypeScale.Body, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
-        progressText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(180f, 36f), new Vector2(560f, 50f), new Vector2(0f, 0.5f));
-        panel.stepText = stepText;
-        panel.progressFillImage = roadBar;
-        panel.progressText = progressText;
+        var (panel, roadIcon) = TrophyRoadPanel(root.Transform, "TrophyRoadPanel");
         view.trophyRoadProgressPanel = panel;
-        view.trophyRoadProgressCenter = roadIcon.Transform;
-        road.SceneObject.SetActive(false);
+        view.trophyRoadProgressCenter = roadIcon;
+        panel.SceneObject.SetActive(false);
 
         // A result the server did not keep.
         var error = ThemedUI.Text(root.Transform, "ErrorText", "", TypeScale.Body, Palette.Danger, bold: true);
@@ -139,7 +110,16 @@ public static class ResultViewTemplate
         retry.SceneObject.SetActive(false);
 
         // The way on: the next song, home, replay and the settings.
-        var next = ThemedUI.Node(root.Transform, "NextPanel");
+        var nextPanel = ThemedUI.Node(root.Transform, "NextPanel");
+        nextPanel.Rect().Stretch();
+        var summary = ThemedUI.Node(nextPanel.Transform, "Summary");
+        summary.Rect().Stretch();
+        var (summaryStars, summaryBar) = StarRow(summary.Transform, "SummaryStars", "SummaryStarProgress");
+        view.summaryStarRoot = summaryStars;
+        view.summaryStarProgressFillImage = summaryBar;
+        view.summaryTrophyRoadPanel = TrophyRoadPanel(summary.Transform, "SummaryTrophyRoad").Panel;
+        view.summaryRewardRoot = RewardRow(summary.Transform, "SummaryRewards");
+        var next = ThemedUI.Node(nextPanel.Transform, "WayOn");
         next.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(960f, 470f), new Vector2(0.5f, 0f));
         var nextCaption = LocalizedLabel.Bind(ThemedUI.Text(next.Transform, "NextCaption", "", TypeScale.Caption, Palette.TextSecondary, bold: true, TextAnchor.MiddleLeft), "RESULT_NEXT");
         nextCaption.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -20f), new Vector2(600f, 40f), new Vector2(0f, 0.5f));
@@ -163,9 +143,58 @@ public static class ResultViewTemplate
         var settings = ThemedUI.IconButton(next.Transform, "SettingsButton", IconAtlas.Settings, view.OnSettingPressed, 120f);
         ((RectTransform)settings.Transform).Place(new Vector2(1f, 0f), new Vector2(0f, 26f), new Vector2(120f, 120f), new Vector2(1f, 0f));
         view.nonTournamentObjects = [rowHolder, nextCaption.SceneObject];
-        view.nextPanel = next;
-        next.SetActive(false);
+        view.nextPanel = nextPanel;
+        nextPanel.SetActive(false);
         return root;
+    }
+
+    /// <summary>A row of result stars with the star progress under it.</summary>
+    private static (Transform Stars, Image Progress) StarRow(Transform parent, string name, string progressName)
+    {
+        var stars = ThemedUI.Node(parent, name);
+        stars.Rect().Place(Top, new Vector2(0f, -945f), new Vector2(900f, StarSize));
+        var bar = ThemedUI.ProgressBar(stars.Transform, progressName, new Vector2(620f, 30f));
+        ((RectTransform)bar.Transform.Parent!).Place(new Vector2(0.5f, 0f), new Vector2(0f, -60f), new Vector2(620f, 30f));
+        return (stars.Transform, bar);
+    }
+
+    /// <summary>The row the reward icons line up in.</summary>
+    private static Transform RewardRow(Transform parent, string name)
+    {
+        var rewards = ThemedUI.Node(parent, name);
+        rewards.Rect().Place(Top, new Vector2(0f, -1310f), new Vector2(900f, 120f));
+        var layout = rewards.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 40f;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        return rewards.Transform;
+    }
+
+    /// <summary>The trophy-road panel: the trophy with the step reached, the bar toward the next step and its text.</summary>
+    private static (ResultTrophyRoadProgressPanel Panel, Transform Trophy) TrophyRoadPanel(Transform parent, string name)
+    {
+        var road = ThemedUI.Panel(parent, name, Palette.Surface);
+        road.RectTransform.Place(Top, new Vector2(0f, -1185f), new Vector2(820f, 120f));
+        var panel = road.SceneObject.AddComponent<ResultTrophyRoadProgressPanel>();
+        var roadIcon = ThemedUI.Icon(road.Transform, "Trophy", IconAtlas.Trophy, 110f);
+        roadIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(110f, 110f));
+        var stepBadge = ThemedUI.Node(roadIcon.Transform, "StepBadge").AddComponent<Image>();
+        stepBadge.Sprite = ThemeSprites.Circle;
+        stepBadge.Color = Palette.Secondary;
+        stepBadge.RaycastTarget = false;
+        stepBadge.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-4f, 8f), new Vector2(56f, 56f));
+        var stepText = ThemedUI.Text(stepBadge.Transform, "Step", "0", TypeScale.Caption, Palette.OnSecondary, bold: true);
+        stepText.RectTransform.Stretch();
+        var roadBar = ThemedUI.ProgressBar(road.Transform, "Progress", new Vector2(560f, 40f));
+        ((RectTransform)roadBar.Transform.Parent!).Place(new Vector2(0f, 0.5f), new Vector2(180f, -18f), new Vector2(560f, 40f), new Vector2(0f, 0.5f));
+        roadBar.Color = Palette.Primary;
+        var progressText = ThemedUI.Text(road.Transform, "ProgressText", "", TypeScale.Body, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
+        progressText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(180f, 36f), new Vector2(560f, 50f), new Vector2(0f, 0.5f));
+        panel.stepText = stepText;
+        panel.progressFillImage = roadBar;
+        panel.progressText = progressText;
+        return (panel, roadIcon.Transform);
     }
 
     private static readonly Vector2 Top = new(0.5f, 1f);

@@ -50,12 +50,20 @@ public sealed class ResultLayoutWindowTests(TestDisplay display) : EngineTest, I
             window.RunFrame();
         var shot = Shot(window, $"result-{stars}-stars");
 
-        // Every star stays in its place: gold where earned, the sunken empty star where not.
-        Assert.Equal(3, view.starDisplays.Count);
+        // The flight's own pieces are gone as the routine ends: the rewards faded out, the trophy-road panel and the star
+        // root hidden. The next panel's summary stands in their places.
+        Assert.False(view.starDisplayRoot!.SceneObject.ActiveSelf, "the flown stars' root still shows");
+        Assert.False(view.trophyRoadProgressPanel!.SceneObject.ActiveSelf, "the flight's trophy-road panel still shows");
+        Assert.Equal(0f, view.rewardDisplayGroup!.Alpha);
+        Assert.Equal(((RectTransform)view.starDisplayRoot).GetScreenRect(), ((RectTransform)view.summaryStarRoot!).GetScreenRect());
+
+        // Every star in its place: gold where earned, the sunken empty star where not.
+        Assert.Equal(3, view.summaryStarDisplays.Count);
         for (var i = 0; i < 3; i++)
         {
-            var star = view.starDisplays[i];
+            var star = view.summaryStarDisplays[i];
             Assert.True(star.SceneObject.ActiveInHierarchy, $"star {i} is hidden");
+            Assert.False(star.IsGlowing);
             var centre = ((RectTransform)star.Transform).GetScreenRect().Center;
             var c = shot.GetPixel((int)centre.X, (int)centre.Y + 6);
             if (i < stars)
@@ -63,10 +71,13 @@ public sealed class ResultLayoutWindowTests(TestDisplay display) : EngineTest, I
             else
                 Assert.True(MathF.Max(c.R, MathF.Max(c.G, c.B)) < 0.35f, $"empty star {i} is not dark: {c}");
         }
-        // The progress toward the next star, the rewards and the way on, none over another.
-        Assert.True(TouchDriver.IsShown("StarProgress"));
+        // The progress toward the next star, the trophy road with the new stars counted, the rewards and the way on, none
+        // over another.
+        Assert.Equal(progress, view.summaryStarProgressFillImage!.FillAmount);
+        Assert.True(TouchDriver.IsShown("SummaryStarProgress"));
+        Assert.True(TouchDriver.IsShown("SummaryTrophyRoad"));
         Assert.True(TouchDriver.IsShown("Reward"), "no rewards");
-        var bands = new[] { "ScoreCard", "Stars", "StarProgress", "TrophyRoadPanel", "Rewards", "NextPanel" }.Select(n => ((RectTransform)TouchDriver.Find(n)!.Transform).GetScreenRect()).ToArray();
+        var bands = new[] { "ScoreCard", "SummaryStars", "SummaryStarProgress", "SummaryTrophyRoad", "SummaryRewards", "WayOn" }.Select(n => ((RectTransform)TouchDriver.Find(n)!.Transform).GetScreenRect()).ToArray();
         for (var i = 0; i + 1 < bands.Length; i++)
             Assert.False(bands[i].Overlaps(bands[i + 1]), $"band {i} overlaps band {i + 1}: {bands[i]} and {bands[i + 1]}");
         var reward = TouchDriver.CentreOf("Reward");
