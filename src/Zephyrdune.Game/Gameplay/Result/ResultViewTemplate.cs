@@ -14,7 +14,7 @@ namespace Zephyrdune.Game.Gameplay.Result;
 /// retry, and the next-song panel with home, replay and settings. Sizes are canvas units of the 1080 × 1920 screen.</summary>
 public static class ResultViewTemplate
 {
-    public const float StarSize = 170f;
+    public const float StarSize = 150f;
 
     public static void Register() => Templates.Register(GameView.RESULT_VIEW, Create);
 
@@ -29,7 +29,7 @@ public static class ResultViewTemplate
         var halo = ThemedUI.Node(root.Transform, "FillBG").AddComponent<Image>();
         halo.Sprite = ThemeSprites.Circle;
         halo.RaycastTarget = false;
-        halo.RectTransform.Place(Top, new Vector2(0f, -250f), new Vector2(420f, 420f));
+        halo.RectTransform.Place(Top, new Vector2(0f, -165f), new Vector2(320f, 320f));
         view.FillBG = halo;
         view.svBGColor = Palette.Accent.WithAlpha(0.12f);
         view.ksBGColor = Palette.Brand.WithAlpha(0.14f);
@@ -38,23 +38,23 @@ public static class ResultViewTemplate
         disc.Sprite = ThemeSprites.Circle;
         disc.Color = Palette.Brand;
         disc.RaycastTarget = false;
-        disc.RectTransform.Place(Top, new Vector2(0f, -250f), new Vector2(230f, 230f));
-        var note = ThemedUI.Icon(disc.Transform, "Note", IconAtlas.Library, 140f);
+        disc.RectTransform.Place(Top, new Vector2(0f, -165f), new Vector2(180f, 180f));
+        var note = ThemedUI.Icon(disc.Transform, "Note", IconAtlas.Library, 110f);
         note.RectTransform.AnchoredPosition = Vector2.Zero;
         view.songIcon = disc;
 
         var name = ThemedUI.Text(root.Transform, "SongName", "", TypeScale.Title, Palette.TextPrimary, bold: true);
-        name.RectTransform.Place(Top, new Vector2(0f, -425f), new Vector2(960f, 80f));
+        name.RectTransform.Place(Top, new Vector2(0f, -305f), new Vector2(960f, 80f));
 
         // The score card: the plain group, or the best group in gold with the new-best badge above it.
         var card = ThemedUI.Panel(root.Transform, "ScoreCard", Palette.Surface);
-        card.RectTransform.Place(Top, new Vector2(0f, -680f), new Vector2(900f, 330f));
+        card.RectTransform.Place(Top, new Vector2(0f, -530f), new Vector2(900f, 280f));
         var normal = ThemedUI.Node(card.Transform, "NormalScoreGroup");
         normal.Rect().Stretch();
         var normalScore = ThemedUI.Text(normal.Transform, "Score", "0", TypeScale.Display * 1.25f, Palette.TextPrimary, bold: true);
-        normalScore.RectTransform.Place(Middle, new Vector2(0f, 40f), new Vector2(860f, 150f));
+        normalScore.RectTransform.Place(Middle, new Vector2(0f, 30f), new Vector2(860f, 150f));
         var best = ThemedUI.Text(normal.Transform, "BestScore", "", TypeScale.Heading, Palette.TextSecondary, bold: true);
-        best.RectTransform.Place(Middle, new Vector2(0f, -90f), new Vector2(860f, 64f));
+        best.RectTransform.Place(Middle, new Vector2(0f, -80f), new Vector2(860f, 64f));
         view.normalScoreGroup = normal;
         view.bestScore = best;
 
@@ -63,14 +63,14 @@ public static class ResultViewTemplate
         var bestScore = ThemedUI.Text(bestGroup.Transform, "Score", "0", TypeScale.Display * 1.25f, Palette.Primary, bold: true);
         bestScore.RectTransform.Place(Middle, new Vector2(0f, 10f), new Vector2(860f, 150f));
         var trophy = ThemedUI.Icon(bestGroup.Transform, "BestIcon", IconAtlas.Trophy, 64f);
-        trophy.RectTransform.Place(Middle, new Vector2(0f, -105f), new Vector2(64f, 64f));
+        trophy.RectTransform.Place(Middle, new Vector2(0f, -90f), new Vector2(64f, 64f));
         bestGroup.SetActive(false);
         view.bestScoreGroup = bestGroup;
         view.SongsName = [name];
         view.Score = [normalScore, bestScore];
 
         var badge = ThemedUI.Node(root.Transform, "BestBadge");
-        badge.Rect().Place(Top, new Vector2(0f, -525f), new Vector2(400f, 84f));
+        badge.Rect().Place(Top, new Vector2(0f, -390f), new Vector2(400f, 84f));
         var badgeLip = ThemedUI.Panel(badge.Transform, "Lip", Palette.PrimaryShade, 42);
         badgeLip.RectTransform.Stretch(0, -8f, 0, 8f);
         var badgeFace = ThemedUI.Panel(badge.Transform, "Face", Palette.Primary, 42);
@@ -101,10 +101,10 @@ public static class ResultViewTemplate
 
         // A result the server did not keep.
         var error = ThemedUI.Text(root.Transform, "ErrorText", "", TypeScale.Body, Palette.Danger, bold: true);
-        error.RectTransform.Place(Top, new Vector2(0f, -1250f), new Vector2(960f, 60f));
+        error.RectTransform.Place(Top, new Vector2(0f, -1080f), new Vector2(960f, 60f));
         view.errorText = error;
         var retry = LocalizedLabel.Bind(ThemedUI.SecondaryButton(root.Transform, "RetryButton", "", view.OnRetryPressed), "RESULT_RETRY");
-        ((RectTransform)retry.Transform).Place(Top, new Vector2(0f, -1350f), new Vector2(360f, 110f));
+        ((RectTransform)retry.Transform).Place(Top, new Vector2(0f, -1185f), new Vector2(360f, 110f));
         view.retryButton = retry.SceneObject;
         error.SceneObject.SetActive(false);
         retry.SceneObject.SetActive(false);
@@ -120,7 +120,7 @@ public static class ResultViewTemplate
         view.summaryTrophyRoadPanel = TrophyRoadPanel(summary.Transform, "SummaryTrophyRoad").Panel;
         view.summaryRewardRoot = RewardRow(summary.Transform, "SummaryRewards");
         var next = ThemedUI.Node(nextPanel.Transform, "WayOn");
-        next.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(960f, 470f), new Vector2(0.5f, 0f));
+        next.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(960f, 470f), new Vector2(0.5f, 0f));
         var nextCaption = LocalizedLabel.Bind(ThemedUI.Text(next.Transform, "NextCaption", "", TypeScale.Caption, Palette.TextSecondary, bold: true, TextAnchor.MiddleLeft), "RESULT_NEXT");
         nextCaption.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -20f), new Vector2(600f, 40f), new Vector2(0f, 0.5f));
         var rowHolder = ThemedUI.Node(next.Transform, "NextSong");
@@ -152,9 +152,9 @@ public static class ResultViewTemplate
     private static (Transform Stars, Image Progress) StarRow(Transform parent, string name, string progressName)
     {
         var stars = ThemedUI.Node(parent, name);
-        stars.Rect().Place(Top, new Vector2(0f, -945f), new Vector2(900f, StarSize));
+        stars.Rect().Place(Top, new Vector2(0f, -765f), new Vector2(900f, StarSize));
         var bar = ThemedUI.ProgressBar(stars.Transform, progressName, new Vector2(620f, 30f));
-        ((RectTransform)bar.Transform.Parent!).Place(new Vector2(0.5f, 0f), new Vector2(0f, -60f), new Vector2(620f, 30f));
+        ((RectTransform)bar.Transform.Parent!).Place(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(620f, 30f));
         return (stars.Transform, bar);
     }
 
@@ -162,7 +162,7 @@ public static class ResultViewTemplate
     private static Transform RewardRow(Transform parent, string name)
     {
         var rewards = ThemedUI.Node(parent, name);
-        rewards.Rect().Place(Top, new Vector2(0f, -1310f), new Vector2(900f, 120f));
+        rewards.Rect().Place(Top, new Vector2(0f, -1110f), new Vector2(900f, 110f));
         var layout = rewards.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 40f;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -175,7 +175,7 @@ public static class ResultViewTemplate
     private static (ResultTrophyRoadProgressPanel Panel, Transform Trophy) TrophyRoadPanel(Transform parent, string name)
     {
         var road = ThemedUI.Panel(parent, name, Palette.Surface);
-        road.RectTransform.Place(Top, new Vector2(0f, -1185f), new Vector2(820f, 120f));
+        road.RectTransform.Place(Top, new Vector2(0f, -975f), new Vector2(820f, 120f));
         var panel = road.SceneObject.AddComponent<ResultTrophyRoadProgressPanel>();
         var roadIcon = ThemedUI.Icon(road.Transform, "Trophy", IconAtlas.Trophy, 110f);
         roadIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(110f, 110f));
