@@ -80,24 +80,19 @@ public sealed class HitFlashWindowTests(TestDisplay display) : EngineTest, IClas
         Assert.All(perfect.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.DoesNotContain("(Flash)", r.SharedMaterial!.Name));
     }
 
-    private static SkyvaultPlatform Tile(float x)
-    {
-        var root = new SceneObject("MusicPlatform");
-        ModelLibrary.Instantiate("Models/Skyvault/Tile", root.Transform);
-        var tile = root.AddComponent<SkyvaultPlatform>();
-        tile.flash = SkyvaultScene.Flash(root);
-        root.Transform.Position = new Vector3(x, 0, 1.2f);
-        return tile;
-    }
+    private static SkyvaultPlatform Tile(float x) => Course<SkyvaultPlatform>("Models/Skyvault/Tile", x, (t, f) => t.flash = f);
 
-    private static KestrelPlatform Block(float x)
+    private static KestrelPlatform Block(float x) => Course<KestrelPlatform>("Models/Kestrel/Block", x, (b, f) => b.flash = f);
+
+    // A course object as its scene builds it: the model under a root holding the object's component and its flash.
+    private static T Course<T>(string model, float x, Action<T, HitFlash> wire) where T : Behaviour, new()
     {
-        var root = new SceneObject("Block");
-        ModelLibrary.Instantiate("Models/Kestrel/Block", root.Transform);
-        var block = root.AddComponent<KestrelPlatform>();
-        block.flash = SkyvaultScene.Flash(root);
+        var root = new SceneObject(typeof(T).Name);
+        ModelLibrary.Instantiate(model, root.Transform);
+        var item = root.AddComponent<T>();
+        wire(item, SkyvaultScene.Flash(root));
         root.Transform.Position = new Vector3(x, 0, 1.2f);
-        return block;
+        return item;
     }
 
     private static Color PixelAt(Texture2D shot, Camera camera, Vector3 world)
