@@ -83,28 +83,29 @@ public static class ResultViewTemplate
         // The stars of the run and the star progress under them; the new stars fly from here to the trophy-road panel.
         // Stars, star progress, trophy road and rewards each keep a band of their own down to the next-song panel, and the
         // next panel repeats them as they end (the summary), so the screen stays full once the count-up and the flight end.
-        var (stars, starBar) = StarRow(root.Transform, "Stars", "StarProgress");
+        var middle = MiddleArea(root.Transform, "Middle");
+        var (stars, starBar) = StarRow(middle, "Stars", "StarProgress");
         view.starDisplayRoot = stars;
         view.starDisplayPrefab = StarDisplay;
         view.starProgressFillImage = starBar;
 
         // The completion rewards, under the trophy-road panel.
-        var rewards = RewardRow(root.Transform, "Rewards");
+        var rewards = RewardRow(middle, "Rewards");
         view.rewardDisplayRoot = rewards;
         view.rewardDisplayGroup = rewards.SceneObject.AddComponent<CanvasGroup>();
         view.rewardDisplayPrefab = RewardIcon;
 
-        var (panel, roadIcon) = TrophyRoadPanel(root.Transform, "TrophyRoadPanel");
+        var (panel, roadIcon) = TrophyRoadPanel(middle, "TrophyRoadPanel");
         view.trophyRoadProgressPanel = panel;
         view.trophyRoadProgressCenter = roadIcon;
         panel.SceneObject.SetActive(false);
 
         // A result the server did not keep.
-        var error = ThemedUI.Text(root.Transform, "ErrorText", "", TypeScale.Body, Palette.Danger, bold: true);
-        error.RectTransform.Place(Top, new Vector2(0f, -1080f), new Vector2(960f, 60f));
+        var error = ThemedUI.Text(middle, "ErrorText", "", TypeScale.Body, Palette.Danger, bold: true);
+        error.RectTransform.Place(Middle, new Vector2(0f, -140f), new Vector2(960f, 60f));
         view.errorText = error;
-        var retry = LocalizedLabel.Bind(ThemedUI.SecondaryButton(root.Transform, "RetryButton", "", view.OnRetryPressed), "RESULT_RETRY");
-        ((RectTransform)retry.Transform).Place(Top, new Vector2(0f, -1185f), new Vector2(360f, 110f));
+        var retry = LocalizedLabel.Bind(ThemedUI.SecondaryButton(middle, "RetryButton", "", view.OnRetryPressed), "RESULT_RETRY");
+        ((RectTransform)retry.Transform).Place(Middle, new Vector2(0f, -235f), new Vector2(360f, 110f));
         view.retryButton = retry.SceneObject;
         error.SceneObject.SetActive(false);
         retry.SceneObject.SetActive(false);
@@ -114,13 +115,14 @@ public static class ResultViewTemplate
         nextPanel.Rect().Stretch();
         var summary = ThemedUI.Node(nextPanel.Transform, "Summary");
         summary.Rect().Stretch();
-        var (summaryStars, summaryBar) = StarRow(summary.Transform, "SummaryStars", "SummaryStarProgress");
+        var summaryMiddle = MiddleArea(summary.Transform, "SummaryMiddle");
+        var (summaryStars, summaryBar) = StarRow(summaryMiddle, "SummaryStars", "SummaryStarProgress");
         view.summaryStarRoot = summaryStars;
         view.summaryStarProgressFillImage = summaryBar;
-        view.summaryTrophyRoadPanel = TrophyRoadPanel(summary.Transform, "SummaryTrophyRoad").Panel;
-        view.summaryRewardRoot = RewardRow(summary.Transform, "SummaryRewards");
+        view.summaryTrophyRoadPanel = TrophyRoadPanel(summaryMiddle, "SummaryTrophyRoad").Panel;
+        view.summaryRewardRoot = RewardRow(summaryMiddle, "SummaryRewards");
         var next = ThemedUI.Node(nextPanel.Transform, "WayOn");
-        next.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(960f, 470f), new Vector2(0.5f, 0f));
+        next.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(960f, WayOnTop - 40f), new Vector2(0.5f, 0f));
         var nextCaption = LocalizedLabel.Bind(ThemedUI.Text(next.Transform, "NextCaption", "", TypeScale.Caption, Palette.TextSecondary, bold: true, TextAnchor.MiddleLeft), "RESULT_NEXT");
         nextCaption.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -20f), new Vector2(600f, 40f), new Vector2(0f, 0.5f));
         var rowHolder = ThemedUI.Node(next.Transform, "NextSong");
@@ -148,11 +150,24 @@ public static class ResultViewTemplate
         return root;
     }
 
+    /// <summary>The space between the score card and the way on, whose bands (stars, star progress, trophy road,
+    /// rewards) stand round its middle: a taller screen, or one without the ad banner's strip, spreads them evenly.</summary>
+    private static Transform MiddleArea(Transform parent, string name)
+    {
+        var middle = ThemedUI.Node(parent, name);
+        middle.Rect().Stretch(0f, WayOnTop, 0f, ScoreCardBottom);
+        return middle.Transform;
+    }
+
+    // The score card ends 670 below the top (its centre at 530, 280 high); the way on is 470 high, 40 over the bottom.
+    private const float ScoreCardBottom = 670f;
+    private const float WayOnTop = 40f + 470f;
+
     /// <summary>A row of result stars with the star progress under it.</summary>
     private static (Transform Stars, Image Progress) StarRow(Transform parent, string name, string progressName)
     {
         var stars = ThemedUI.Node(parent, name);
-        stars.Rect().Place(Top, new Vector2(0f, -765f), new Vector2(900f, StarSize));
+        stars.Rect().Place(Middle, new Vector2(0f, 162f), new Vector2(900f, StarSize));
         var bar = ThemedUI.ProgressBar(stars.Transform, progressName, new Vector2(620f, 30f));
         ((RectTransform)bar.Transform.Parent!).Place(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(620f, 30f));
         return (stars.Transform, bar);
@@ -162,7 +177,7 @@ public static class ResultViewTemplate
     private static Transform RewardRow(Transform parent, string name)
     {
         var rewards = ThemedUI.Node(parent, name);
-        rewards.Rect().Place(Top, new Vector2(0f, -1110f), new Vector2(900f, 110f));
+        rewards.Rect().Place(Middle, new Vector2(0f, -182f), new Vector2(900f, 110f));
         var layout = rewards.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 40f;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -175,7 +190,7 @@ public static class ResultViewTemplate
     private static (ResultTrophyRoadProgressPanel Panel, Transform Trophy) TrophyRoadPanel(Transform parent, string name)
     {
         var road = ThemedUI.Panel(parent, name, Palette.Surface);
-        road.RectTransform.Place(Top, new Vector2(0f, -975f), new Vector2(820f, 120f));
+        road.RectTransform.Place(Middle, new Vector2(0f, -47f), new Vector2(820f, 120f));
         var panel = road.SceneObject.AddComponent<ResultTrophyRoadProgressPanel>();
         var roadIcon = ThemedUI.Icon(road.Transform, "Trophy", IconAtlas.Trophy, 110f);
         roadIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(110f, 110f));
