@@ -30,6 +30,9 @@ public sealed class LanguageWindowTests(TestDisplay display) : GameTest, IClassF
     }
 
     [WindowFact]
+    public void German_screens_fit_their_texts_and_draw_every_glyph() => ShowIn("DE", "Einstellungen", "Start");
+
+    [WindowFact]
     public void Japanese_screens_fit_their_texts_and_draw_every_glyph() => ShowIn("JA", "設定", "ホーム");
 
     [WindowFact]
@@ -78,7 +81,8 @@ public sealed class LanguageWindowTests(TestDisplay display) : GameTest, IClassF
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), "the run did not start");
         var game = EngineLoop.FindObjectOfType<SkyGame>()!;
         Settle(10);
-        Shot(window, "lang-" + code + "-run");
+        // With the ad banner's strip taken, the hint still reads on its pill below the start tile.
+        Tests.Gameplay.Skyvault.SkyvaultWindowTests.AssertTapHintReadable(Shot(window, "lang-" + code + "-run"));
         var steered = new SteeredWindowRun(window, game);
         Assert.True(steered.Hop(2), "no hops");
         Assert.True(steered.ToResult(), "no result");
@@ -88,6 +92,8 @@ public sealed class LanguageWindowTests(TestDisplay display) : GameTest, IClassF
         Shot(window, "lang-" + code + "-result");
         Assert.Equal(home, TouchDriver.Find("HomeButton")!.GetComponentInChildren<Label>()!.Text);
         AssertTextsFit(result.SceneObject, code);
+        // With the ad banner's strip taken, the bands still stand apart and the long next-song caption clears the badge.
+        Tests.Gameplay.Result.ResultLayoutWindowTests.AssertBandsApart();
     }
 
     /// <summary>Every shown label's text fits its box (one line within its width, wrapped text within its height) and has

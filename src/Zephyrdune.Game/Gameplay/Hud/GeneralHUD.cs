@@ -296,14 +296,20 @@ public sealed class GeneralHUD : UIView
         content.Rect().Stretch();
         hud.Content = content;
         hud.statusLabel = ThemedUI.Text(content.Transform, "Status", "", TypeScale.Title, Palette.Primary, bold: true);
-        // Status and combo pop up below the character, where no tile ahead of it is drawn.
-        hud.statusLabel.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(700, 90));
+        // Status, combo and the tap hint sit below the character, where no tile ahead of it is drawn. They are placed from
+        // the top, as the course is: an ad banner's strip lifts the layer's bottom, not the course.
+        var below = new Vector2(0.5f, 1f);
+        hud.statusLabel.RectTransform.Place(below, new Vector2(0, -1520), new Vector2(700, 90));
         hud.statusLabel.SceneObject.SetActive(false);
         hud.comboLabel = ThemedUI.Text(content.Transform, "Combo", "", TypeScale.Display, Palette.TextPrimary, bold: true);
-        hud.comboLabel.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(500, 110));
+        hud.comboLabel.RectTransform.Place(below, new Vector2(0, -1650), new Vector2(500, 110));
         hud.comboLabel.SceneObject.SetActive(false);
-        var hint = LocalizedLabel.Bind(ThemedUI.Text(content.Transform, "TapToPlay", "", TypeScale.Heading, Palette.TextPrimary, bold: true), "HUD_TAP_TO_PLAY");
-        hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(800, 80));
+        // The hint on a dark pill under the start tile and the pointing hand: white on the bright tile did not read.
+        var hint = ThemedUI.Panel(content.Transform, "TapToPlay", Palette.Backdrop, 48);
+        hint.RaycastTarget = false;
+        hint.RectTransform.Place(below, new Vector2(0, -1640), new Vector2(760, 96));
+        var hintText = LocalizedLabel.Bind(ThemedUI.Text(hint.Transform, "Label", "", TypeScale.Heading, Palette.TextPrimary, bold: true), "HUD_TAP_TO_PLAY");
+        hintText.RectTransform.Stretch();
         hud.tapHint = hint.SceneObject;
         hud.tapHint.SetActive(false);
 

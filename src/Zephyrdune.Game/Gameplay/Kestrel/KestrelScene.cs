@@ -133,6 +133,7 @@ public static class KestrelScene
                 animator.SetEventHandler("OnEndAnimationHide", _ => item.OnEndAnimationHide());
                 item.animator = animator;
             }
+            item.flash = SkyvaultScene.Flash(root);
         }
         return item;
     }

@@ -65,6 +65,15 @@ public sealed class ResultView : UIView, IResultView
     public Image? starProgressFillImage;
     public readonly List<ResultStarDisplay> glowStarDisplays = new();
     public readonly List<ResultStarDisplay> starDisplays = new();
+
+    /// <summary>The run's result as it stands once the new stars have flown, shown with the next panel in the places the
+    /// stars, the trophy road and the rewards had: every star earned or empty, the star progress, the trophy road with the
+    /// new stars counted, and the rewards. The flight's own pieces are hidden by then, so this keeps the screen full.</summary>
+    public Transform? summaryStarRoot;
+    public Image? summaryStarProgressFillImage;
+    public ResultTrophyRoadProgressPanel? summaryTrophyRoadPanel;
+    public Transform? summaryRewardRoot;
+    public readonly List<ResultStarDisplay> summaryStarDisplays = new();
     public int curStarCount;
     public int starGain;
     public string songId = "";
@@ -341,10 +350,8 @@ public sealed class ResultView : UIView, IResultView
         trophyRoadProgressPanel?.SetActive(true);
         if (hasRunReward && rewardDisplayGroup is not null)
             yield return rewardDisplayGroup.TweenAlpha(0f, 0.5f);
-        var flown = new List<(ResultStarDisplay Star, Vector3 From)>();
         foreach (var star in glowStarDisplays.ToArray())
         {
-            flown.Add((star, star.Transform.Position));
             if (trophyRoadProgressCenter is not null)
                 yield return star.Transform.TweenPosition(trophyRoadProgressCenter.Position, 0.5f).SetEase(Ease.OutSine);
             curStarCount++;
@@ -353,16 +360,10 @@ public sealed class ResultView : UIView, IResultView
         }
         while (trophyRoadProgressPanel is not null && trophyRoadProgressPanel.IsMoving())
             yield return null;
-        // The run's stars come back to their places and the rewards fade back in, so the screen keeps showing what the
-        // run earned (and missed) beside the trophy road while the way on is chosen.
-        foreach (var (star, from) in flown)
-        {
-            star.Transform.Position = from;
-            star.Transform.TweenScale(1f, 0.2f).SetEase(Ease.OutBack);
-        }
-        if (hasRunReward && rewardDisplayGroup is not null)
-            rewardDisplayGroup.TweenAlpha(1f, 0.3f);
         yield return new WaitForSeconds(0.5f);
+        // The flight's pieces go; the next panel brings the summary of the run in their places.
+        trophyRoadProgressPanel?.SetActive(false);
+        starDisplayRoot?.SceneObject.SetActive(false);
         BeginNextStep();
     }
 
@@ -428,39 +429,47 @@ public sealed class ResultView : UIView, IResultView
     public void UpdateStarCount(int totalStar, int oldStarCount, int starCount, int maxStarCount, float starProgress)
     {
         glowStarDisplays.Clear();
-        foreach (var display in starDisplays)
-            Destroy(display.SceneObject);
-        starDisplays.Clear();
-        if (starDisplayRoot is not null && starDisplayPrefab is not null)
-        {
-            for (int i = 0; i < maxStarCount; i++)
-            {
-                var obj = Templates.Instantiate(starDisplayPrefab, starDisplayRoot);
-                if (obj.GetComponent<ResultStarDisplay>() is not { } display)
-                    continue;
-                starDisplays.Add(display);
-                if (obj.Transform is RectTransform rect)
-                    rect.AnchoredPosition = new Vector2((i - (maxStarCount - 1) / 2f) * starSpacing, 0f);
-                display.SetFillActive(i < starCount);
-                var glow = oldStarCount <= i && i < starCount;
-                display.SetGlowActive(glow);
-                if (glow)
-                    glowStarDisplays.Add(display);
-            }
-        }
+        SpawnStars(starDisplayRoot, starDisplays, maxStarCount, starCount, oldStarCount);
+        glowStarDisplays.AddRange(starDisplays.Where(d => d.IsGlowing));
+        // The summary shows where the run ends: earned or empty, nothing glowing any more.
+        SpawnStars(summaryStarRoot, summaryStarDisplays, maxStarCount, starCount, starCount);
         if (starProgressFillImage is not null)
             starProgressFillImage.FillAmount = starProgress;
+        if (summaryStarProgressFillImage is not null)
+            summaryStarProgressFillImage.FillAmount = starProgress;
         starGain = glowStarDisplays.Count;
         curStarCount = totalStar;
         UpdateTrophyRoadProgressDisplay(true);
+        ShowTrophyRoad(summaryTrophyRoadPanel, totalStar + starGain, true);
+    }
+
+    // One star per possible star of the run, in a row: filled when earned, glowing when earned by this run only.
+    private void SpawnStars(Transform? root, List<ResultStarDisplay> displays, int maxStarCount, int starCount, int oldStarCount)
+    {
+        foreach (var display in displays)
+            Destroy(display.SceneObject);
+        displays.Clear();
+        if (root is null || starDisplayPrefab is null)
+            return;
+        for (int i = 0; i < maxStarCount; i++)
+        {
+            var obj = Templates.Instantiate(starDisplayPrefab, root);
+            if (obj.GetComponent<ResultStarDisplay>() is not { } display)
+                continue;
+            displays.Add(display);
+            if (obj.Transform is RectTransform rect)
+                rect.AnchoredPosition = new Vector2((i - (maxStarCount - 1) / 2f) * starSpacing, 0f);
+            display.SetFillActive(i < starCount);
+            display.SetGlowActive(oldStarCount <= i && i < starCount);
+        }
     }
 
     /// <summary>The rewards the server granted for a completed run, summed by type; none for a run that is not completed.</summary>
     public void UpdateReward(bool completed, ItemEntry[]? granted = null)
     {
-        if (rewardDisplayRoot is not null)
+        foreach (var root in (Transform?[])[rewardDisplayRoot, summaryRewardRoot])
         {
-            foreach (var child in rewardDisplayRoot.Children.ToArray())
+            foreach (var child in root?.Children.ToArray() ?? [])
                 Destroy(child.SceneObject);
         }
         hasRunReward = false;
@@ -468,20 +477,27 @@ public sealed class ResultView : UIView, IResultView
             return;
         var sum = new List<ItemEntry>();
         ItemEntry.UpdateSumList(sum, granted ?? Hub?.GetRunCompletedRewards(), true, 1);
-        if (rewardDisplayRoot is not null && rewardDisplayPrefab is not null)
+        if (rewardDisplayPrefab is not null)
         {
-            foreach (var entry in sum)
-                Templates.Instantiate(rewardDisplayPrefab, rewardDisplayRoot).GetComponent<ResultRewardIcon>()?.Init(entry);
+            foreach (var root in (Transform?[])[rewardDisplayRoot, summaryRewardRoot])
+            {
+                if (root is null)
+                    continue;
+                foreach (var entry in sum)
+                    Templates.Instantiate(rewardDisplayPrefab, root).GetComponent<ResultRewardIcon>()?.Init(entry);
+            }
         }
         hasRunReward = sum.Count > 0;
     }
 
-    private void UpdateTrophyRoadProgressDisplay(bool force)
+    private void UpdateTrophyRoadProgressDisplay(bool force) => ShowTrophyRoad(trophyRoadProgressPanel, curStarCount, force);
+
+    private static void ShowTrophyRoad(ResultTrophyRoadProgressPanel? panel, int stars, bool force)
     {
-        if (Hub is not { } hub || trophyRoadProgressPanel is null)
+        if (Hub is not { } hub || panel is null)
             return;
-        hub.GetTrophyRoadStepProgress(curStarCount, out var roadStep, out var progress);
-        trophyRoadProgressPanel.SetTarget(curStarCount, roadStep, progress, force);
+        hub.GetTrophyRoadStepProgress(stars, out var roadStep, out var progress);
+        panel.SetTarget(stars, roadStep, progress, force);
     }
 
     // ---- actions ----

@@ -1,5 +1,7 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Animation;
+using Zephyrdune.Game.Gameplay.Effects;
+using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.Gameplay.Skyvault;
 
@@ -26,6 +28,12 @@ public sealed class MusicPlatform : GameItem
     public float motionTime = MOVE_TIME;
     public float hitTime = 1f;
 
+    /// <summary>Lights the tile up on a landing: white for a GREAT, gold and stronger for a PERFECT and the finish.</summary>
+    public HitFlash? flash;
+
+    public const float GREAT_FLASH = 0.6f;
+    public const float PERFECT_FLASH = 0.9f;
+
     public void Show()
     {
         if (isHiding || motionTime >= MOVE_TIME)
@@ -51,6 +59,7 @@ public sealed class MusicPlatform : GameItem
     public void OnEndAnimationHide()
     {
         isHiding = false;
+        flash?.Stop();
         if (IsLastPlatform)
         {
             SceneObject.SetActive(false);
@@ -66,12 +75,17 @@ public sealed class MusicPlatform : GameItem
     public void TriggerPerfectFX()
     {
         hitTime = 0;
+        flash?.Flash(Palette.Primary, IsLastPlatform ? 1f : PERFECT_FLASH);
         animator?.SetTrigger(IsLastPlatform ? LAST_HIT : PERFECT_HIT);
     }
 
     public void TriggerGreatFX()
     {
         hitTime = 0;
+        if (IsLastPlatform)
+            flash?.Flash(Palette.Primary, 1f);
+        else
+            flash?.Flash(Palette.TextPrimary, GREAT_FLASH);
         animator?.SetTrigger(IsLastPlatform ? LAST_HIT : HIT);
     }
 

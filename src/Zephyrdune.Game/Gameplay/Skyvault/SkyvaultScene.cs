@@ -148,6 +148,7 @@ public static class SkyvaultScene
                 animator.Controller = controller;
                 animator.SetEventHandler("OnEndAnimationHide", _ => platform.OnEndAnimationHide());
                 platform.animator = animator;
+                platform.flash = Flash(root);
                 return platform;
             }
             EngineObject.Destroy(model);
@@ -160,7 +161,15 @@ public static class SkyvaultScene
         Slab(visual.Transform, "Slab", new Vector3(size, 0.45f, size), new Vector3(0, -0.225f, 0), materials.Block);
         Slab(visual.Transform, "Core", new Vector3(isLast ? 2.4f : Character.PERFECT_DISTANCE * 2, 0.05f, isLast ? 2.4f : Character.PERFECT_DISTANCE * 2),
             new Vector3(0, 0.02f, 0), materials.Core);
+        platform.flash = Flash(root);
         return platform;
+    }
+
+    internal static HitFlash Flash(SceneObject root)
+    {
+        var flash = root.AddComponent<HitFlash>();
+        flash.Prepare();
+        return flash;
     }
 
     private static void Slab(Transform parent, string name, Vector3 size, Vector3 position, Material material)

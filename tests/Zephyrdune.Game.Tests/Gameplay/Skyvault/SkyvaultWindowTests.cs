@@ -65,6 +65,7 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
             AssertCharacterDrawn(game, tap);
             var hint = TouchDriver.CentreOf("TapToPlay");
             Assert.True(Differs(tap, hint, Palette.TextPrimary, 40) > 0, "the tap hint is not drawn");
+            AssertTapHintReadable(tap);
 
             // One finger down on the hint, then sideways under each tile as the run goes.
             var finger = hint;
@@ -133,6 +134,27 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
     }
 
     // Pixels within a box around a point that differ from a colour.
+    /// <summary>The tap hint's white text lies on its dark pill, clear of the start tile: bright text and a dark
+    /// surround within the pill, whatever the course shows there.</summary>
+    public static void AssertTapHintReadable(Texture2D shot)
+    {
+        var rect = ((RectTransform)TouchDriver.Find("TapToPlay")!.Transform).GetScreenRect();
+        int white = 0, dark = 0, other = 0;
+        for (var y = (int)(rect.Y + rect.Height * 0.2f); y < rect.Y + rect.Height * 0.8f; y += 2)
+        {
+            for (var x = (int)(rect.X + rect.Height * 0.5f); x < rect.X + rect.Width - rect.Height * 0.5f; x += 2)
+            {
+                var c = shot.GetPixel(x, y);
+                var light = (c.R + c.G + c.B) / 3f;
+                if (light > 0.85f) white++;
+                else if (light < 0.3f) dark++;
+                else other++;
+            }
+        }
+        Assert.True(white > 20, $"no white text on the tap hint ({white} white, {dark} dark, {other} other)");
+        Assert.True(dark > 3 * (white + other), $"the tap hint's text is not on a dark ground ({white} white, {dark} dark, {other} other)");
+    }
+
     private static int Differs(Texture2D frame, Vector2 at, Color colour, int half)
     {
         var n = 0;

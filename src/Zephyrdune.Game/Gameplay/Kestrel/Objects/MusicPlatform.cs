@@ -1,5 +1,7 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Animation;
+using Zephyrdune.Game.Gameplay.Effects;
+using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.Gameplay.Kestrel;
 
@@ -16,6 +18,12 @@ public sealed class MusicPlatform : GameItem
     public Animator? animator;
     public bool IsLastPlatform;
     public bool IsRainbowPlatform;
+
+    /// <summary>Lights the object up as it is cut (gold: every cut is a PERFECT) or blown up by the rainbow breath (white).</summary>
+    public HitFlash? flash;
+
+    public const float CUT_FLASH = 0.9f;
+    public const float EXPLODE_FLASH = 0.75f;
 
     /// <summary>True until the object is cut or exploded; set again whenever it is activated.</summary>
     public bool isMiss = true;
@@ -35,6 +43,7 @@ public sealed class MusicPlatform : GameItem
     public void Explode()
     {
         animator?.SetTrigger(EXPLODE);
+        flash?.Flash(Palette.TextPrimary, EXPLODE_FLASH);
         isMiss = false;
     }
 
@@ -47,10 +56,15 @@ public sealed class MusicPlatform : GameItem
         }
         animator?.SetInteger(SPLASH_ID, splashID);
         animator?.SetTrigger(HIT);
+        flash?.Flash(Palette.Primary, CUT_FLASH);
         isMiss = false;
     }
 
-    public void TriggerLastHit() => animator?.SetTrigger(LAST_HIT);
+    public void TriggerLastHit()
+    {
+        animator?.SetTrigger(LAST_HIT);
+        flash?.Flash(Palette.Primary, 1f);
+    }
 
     public void Dismiss()
     {
