@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using GameData;
 using GameData.Beatmaps;
 using Zephyrdune.Engine;
-using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Characters;
@@ -12,6 +10,7 @@ using Zephyrdune.Game.Gameplay.Kestrel;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.UI.Views;
+using Zephyrdune.Benchmarks.Gameplay;
 using KsGame = Zephyrdune.Game.Gameplay.Kestrel.Game;
 using SkyvaultRun = Zephyrdune.Benchmarks.Skyvault.SkyvaultRun;
 
@@ -28,6 +27,9 @@ public static class KestrelRun
 {
     private const int FloorFrames = 600;
 
+    /// <summary>Seconds into the run after which every pool of the course is full.</summary>
+    private const int WarmSeconds = 15;
+
     public static int Run(bool window)
     {
         Log.SetSinks();
@@ -40,78 +42,32 @@ public static class KestrelRun
         var game = Start(host, song);
         if (game.state != KsGame.STATE.TAP_TO_PLAY)
             throw new InvalidOperationException($"The run of {song} did not reach tap to play ({game.state}).");
-        var times = new List<double>(40_000);
-        var bytes = new List<long>(40_000);
-        var renderers = 0L;
-        var clock = Stopwatch.StartNew();
-        var finger = new Vector2(270, 700);
-        Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
-        var started = clock.Elapsed.TotalSeconds;
-        var frame = 0;
-        Engine.RaylibFloor? floor = null;
-        while (!game.HasEnd() && clock.Elapsed.TotalSeconds < 600)
-        {
-            // The floor copies one frame from the middle of the run (between frames, outside what is timed).
-            if (window && floor is null && clock.Elapsed.TotalSeconds - started > 20)
-                floor = Engine.RaylibFloor.Capture((WindowHost)host);
-            finger = Steer(game, finger);
-            var a = GC.GetAllocatedBytesForCurrentThread();
-            var t0 = clock.Elapsed.TotalMilliseconds;
-            host.RunFrame();
-            var dt = clock.Elapsed.TotalMilliseconds - t0;
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - a;
-            // The first second holds one-time work (pools filling, clip caches); steady state follows.
-            if (++frame > 60 && (!window || clock.Elapsed.TotalSeconds - started > 1))
-            {
-                times.Add(dt);
-                bytes.Add(allocated);
-                renderers += FrameRendering.RendererCount;
-            }
-        }
-        times.Sort();
-        var zeroFrames = bytes.Count(b => b == 0);
-        var meshes = times.Count == 0 ? 0 : (int)(renderers / times.Count);
-        Console.WriteLine($"kestrel-{(window ? "window" : "headless")}: {song}, {game.numPoints} rows, state {game.state}, {times.Count} frames after the first second, " +
-                          $"{meshes} renderers a frame on average: p50 {P(times, 0.5):0.000} ms, p99 {P(times, 0.99):0.000} ms, max {(times.Count > 0 ? times[^1] : 0):0.000} ms; " +
-                          $"allocated per frame: mean {(bytes.Count > 0 ? bytes.Average() : 0):0} B, median {SkyvaultRun.Median(bytes)} B, {zeroFrames} of {bytes.Count} frames without allocation");
-        if (window)
-        {
-            if (Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
-                ((WindowHost)host).SaveScreenshot(shot);
-        }
-        if (floor is not null)
+        var run = RunTimer.Measure(host, window, game.HasEnd, finger => Steer(game, finger), WarmSeconds);
+        var meshes = run.Times.Count == 0 ? 0 : (int)(run.Renderers / run.Times.Count);
+        Console.WriteLine($"kestrel-{(window ? "window" : "headless")}: {song}, {game.numPoints} rows, state {game.state}, {run.Times.Count} frames after the first second, " +
+                          $"{meshes} renderers a frame on average: p50 {run.P(0.5):0.000} ms, p99 {run.P(0.99):0.000} ms, max {run.Max:0.000} ms; " +
+                          $"allocated per frame: mean {run.MeanBytes:0} B, median {run.MedianBytes} B, {run.FramesWithoutAllocation} of {run.Bytes.Count} frames without allocation");
+        if (window && Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
+            ((WindowHost)host).SaveScreenshot(shot);
+        if (run.Floor is { } floor)
         {
             using (floor)
             {
                 var (floorMeshes, particles) = floor.Counts3D;
                 var floorStats = floor.Measure(FloorFrames, sortedByTexture: false);
                 Engine.FrameStats.Report($"kestrel-window: {song}, the floor's frame from 20 s in: {floorMeshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
-                    new Engine.FrameStats(times, bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
+                    new Engine.FrameStats(run.Times, run.Bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
             }
         }
         return game.state == KsGame.STATE.WIN ? 0 : 1;
     }
 
-    private static double P(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-
     /// <summary>The built-in song whose Kestrel chart is the longest, read once on a headless host.</summary>
-    private static string Longest(string data)
+    private static string Longest(string data) => RunTimer.Longest(data, "Kestrel", SkyvaultRun.BuiltInSongs, (host, name) =>
     {
-        var best = (Song: SkyvaultRun.BuiltInSongs[0], Length: 0f);
-        foreach (var name in SkyvaultRun.BuiltInSongs)
-        {
-            using var host = new HeadlessHost(new EngineOptions { DataPath = data });
-            var game = Start(host, name);
-            if (game.state != KsGame.STATE.TAP_TO_PLAY)
-            {
-                Console.WriteLine($"{name}: not playable in Kestrel ({game.state})");
-                continue;
-            }
-            if (game.maxTimer / game.audioSpeed > best.Length)
-                best = (name, game.maxTimer / game.audioSpeed);
-        }
-        return best.Song;
-    }
+        var game = Start(host, name);
+        return game.state == KsGame.STATE.TAP_TO_PLAY ? game.maxTimer / game.audioSpeed : null;
+    });
 
     private static KsGame Start(IHost host, string song)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using GameData;
 using Zephyrdune.Engine;
@@ -12,6 +11,7 @@ using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk.Songs;
 using Zephyrdune.Game.UI.Views;
 using GameData.Scoring;
+using Zephyrdune.Benchmarks.Gameplay;
 using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
 
 namespace Zephyrdune.Benchmarks.Skyvault;
@@ -46,90 +46,33 @@ public static class SkyvaultRun
         var game = Start(host, song);
         if (game.state != SkyGame.STATE.TAP_TO_PLAY)
             throw new InvalidOperationException($"The run of {song} did not reach tap to play ({game.state}).");
-        var times = new List<double>(20_000);
-        var bytes = new List<long>(20_000);
-        // Bytes of the frames after the course's pools are full (tiles, effects and their clips made once, then reused).
-        long warmBytes = 0;
-        int warmFrames = 0;
-        var clock = Stopwatch.StartNew();
-        var finger = new Vector2(270, 700);
-        Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
-        var started = clock.Elapsed.TotalSeconds;
-        var frame = 0;
-        Engine.RaylibFloor? floor = null;
-        while (!game.HasEnd() && clock.Elapsed.TotalSeconds < 600)
-        {
-            // The floor copies one frame from the middle of the course (between frames, outside what is timed).
-            if (window && floor is null && clock.Elapsed.TotalSeconds - started > 20)
-                floor = Engine.RaylibFloor.Capture((WindowHost)host);
-            finger = Steer(game, finger);
-            var a = GC.GetAllocatedBytesForCurrentThread();
-            var t0 = clock.Elapsed.TotalMilliseconds;
-            host.RunFrame();
-            var dt = clock.Elapsed.TotalMilliseconds - t0;
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - a;
-            // The first second holds the first hops' one-time work (clip sampling caches, pools filling); steady state follows.
-            // The headless host runs faster than the music plays: there a second is 60 frames of its fixed step.
-            if (++frame > 60 && (!window || clock.Elapsed.TotalSeconds - started > 1))
-            {
-                times.Add(dt);
-                bytes.Add(allocated);
-                if (clock.Elapsed.TotalSeconds - started > WarmSeconds || (!window && frame > WarmSeconds * 60))
-                {
-                    warmBytes += allocated;
-                    warmFrames++;
-                }
-            }
-        }
-        times.Sort();
-        double P(double q) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(q * times.Count))];
-        var zeroFrames = bytes.Count(b => b == 0);
+        var run = RunTimer.Measure(host, window, game.HasEnd, finger => Steer(game, finger), WarmSeconds);
         var msaa = window ? ((WindowHost)host).Multisampled ? " (msaa 4x on)" : " (msaa off)" : "";
-        Console.WriteLine($"skyvault-{(window ? "window" : "headless")}{msaa} [{multisampling}]: {song}, {game.numPoints} tiles, state {game.state}, {times.Count} frames after the first second: " +
-                          $"p50 {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, max {(times.Count > 0 ? times[^1] : 0):0.000} ms; " +
-                          $"allocated per frame: mean {(bytes.Count > 0 ? bytes.Average() : 0):0} B, median {Median(bytes)} B, {zeroFrames} of {bytes.Count} frames without allocation; " +
-                          $"warm (after {WarmSeconds} s): {(warmFrames > 0 ? warmBytes / (double)warmFrames : 0):0.0} B/frame over {warmFrames} frames");
+        Console.WriteLine($"skyvault-{(window ? "window" : "headless")}{msaa} [{multisampling}]: {song}, {game.numPoints} tiles, state {game.state}, {run.Times.Count} frames after the first second: " +
+                          $"p50 {run.P(0.5):0.000} ms, p99 {run.P(0.99):0.000} ms, max {run.Max:0.000} ms; " +
+                          $"allocated per frame: mean {run.MeanBytes:0} B, median {run.MedianBytes} B, {run.FramesWithoutAllocation} of {run.Bytes.Count} frames without allocation; " +
+                          $"warm (after {WarmSeconds} s): {run.WarmBytesPerFrame:0.0} B/frame over {run.WarmFrames} frames");
         if (window && Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
             ((WindowHost)host).SaveScreenshot(shot);
-        if (floor is not null)
+        if (run.Floor is { } floor)
         {
             using (floor)
             {
                 var (meshes, particles) = floor.Counts3D;
                 var floorStats = floor.Measure(900, sortedByTexture: false);
                 Engine.FrameStats.Report($"skyvault-window{msaa}: {song}, the floor's frame from 20 s in: {meshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
-                    new Engine.FrameStats(times, bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
+                    new Engine.FrameStats(run.Times, run.Bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
             }
         }
         return game.state == SkyGame.STATE.WIN ? 0 : 1;
     }
 
-    internal static long Median(List<long> values)
-    {
-        if (values.Count == 0)
-            return 0;
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
-
     /// <summary>The built-in song whose Skyvault course is the longest, read once on a headless host.</summary>
-    private static string Longest(string data)
+    private static string Longest(string data) => RunTimer.Longest(data, "Skyvault", BuiltInSongs, (host, name) =>
     {
-        var best = (Song: BuiltInSongs[0], Length: 0f);
-        foreach (var name in BuiltInSongs)
-        {
-            using var host = new HeadlessHost(new EngineOptions { DataPath = data });
-            var game = Start(host, name);
-            if (game.state != SkyGame.STATE.TAP_TO_PLAY)
-            {
-                Console.WriteLine($"{name}: not playable in Skyvault ({game.state})");
-                continue;
-            }
-            if (game.maxTimer / game.audioSpeed > best.Length)
-                best = (name, game.maxTimer / game.audioSpeed);
-        }
-        return best.Song;
-    }
+        var game = Start(host, name);
+        return game.state == SkyGame.STATE.TAP_TO_PLAY ? game.maxTimer / game.audioSpeed : null;
+    });
 
     private static SkyGame Start(IHost host, string song)
     {
