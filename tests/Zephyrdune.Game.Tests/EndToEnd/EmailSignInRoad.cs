@@ -42,7 +42,8 @@ internal sealed class EmailSignInRoad(IHost host, TouchDriver touch, Func<Func<b
     public void SendCode()
     {
         Assert.True(Popup.loginButton!.Interactable, "The send button is not usable for " + Address);
-        touch.Tap("SendCodeButton");
+        Assert.True(until(() => TouchDriver.IsTappable("SendCodeButton")), "Something lies over the send button.");
+        Assert.True(touch.TapUntilTaken("SendCodeButton", () => Popup.isRequestSending || TouchDriver.IsShown("OTPField")), "The send button took no tap.");
         Assert.True(until(() => TouchDriver.IsShown("OTPField") && !Popup.isRequestSending), "The code panel did not settle.");
         Assert.Equal("", Popup.errorText!.Text);
     }
@@ -58,7 +59,9 @@ internal sealed class EmailSignInRoad(IHost host, TouchDriver touch, Func<Func<b
     public void SignIn()
     {
         Assert.True(Popup.submitButton!.Interactable);
-        touch.Tap("SubmitButton");
+        Assert.True(until(() => TouchDriver.IsTappable("SubmitButton")), "Something lies over the sign-in button.");
+        Assert.True(touch.TapUntilTaken("SubmitButton", () => Popup.isRequestSending || TouchDriver.IsShown("ConfirmButton") || Popup.errorText!.Text.Length > 0),
+            "The sign-in button took no tap.");
         Assert.True(until(() => !Popup.isRequestSending && TouchDriver.IsShown("ConfirmButton")), "The sign-in did not reach its confirmation: " + Popup.errorText!.Text);
         Assert.True(Auth.Instance.IsLoggedIn);
     }

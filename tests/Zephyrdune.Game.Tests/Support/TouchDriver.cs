@@ -39,6 +39,20 @@ public sealed class TouchDriver(IHost host, Func<Func<bool>, bool>? runUntil = n
     /// <summary>True while an active element of that name is on screen.</summary>
     public static bool IsShown(string name) => Find(name) is not null;
 
+    /// <summary>True when a tap at the named element's centre would reach it (or a child of it): it is shown and nothing,
+    /// such as the busy overlay, lies over it.</summary>
+    public static bool IsTappable(string name)
+    {
+        if (Find(name) is not { } obj)
+            return false;
+        for (var t = UIEventSystem.Raycast(CentreOf(name)).SceneObject?.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.SceneObject, obj))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The centre of the named element in window pixels.</summary>
     /// <exception cref="InvalidOperationException">No such element is shown.</exception>
     public static Vector2 CentreOf(string name)
@@ -62,6 +76,24 @@ public sealed class TouchDriver(IHost host, Func<Func<bool>, bool>? runUntil = n
             return false;
         Tap(name);
         return true;
+    }
+
+    /// <summary>Taps the named element and runs frames until <paramref name="taken"/> says the tap did its work; when it did
+    /// not within <paramref name="frames"/> frames the finger taps once more, as a person would, and says so in the
+    /// test output. False when neither tap was taken.</summary>
+    public bool TapUntilTaken(string name, Func<bool> taken, int frames = 60)
+    {
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            if (attempt > 0)
+                Console.WriteLine($"A tap on '{name}' did nothing in {frames} frames (under the finger: '{UIEventSystem.Raycast(CentreOf(name)).SceneObject?.Name}'); tapping again.");
+            Tap(name);
+            for (var i = 0; i < frames && !taken(); i++)
+                host.RunFrame();
+            if (taken())
+                return true;
+        }
+        return false;
     }
 
     /// <summary>A tap at a window point.</summary>

@@ -68,11 +68,14 @@ public sealed class VTLoginPopupWindowTests(TestDisplay display) : GameTest, ICl
         var wrong = (code[0] == '9' ? "0" : "9") + code[1..];
         road.Type("OTPField", wrong);
         // The sign-in button takes taps once the typed code has made it usable and the panel has settled.
-        Assert.True(Frames(() => road.Popup.submitButton!.Interactable && Views.IsReady() && !road.Popup.isRequestSending), "the sign-in button did not become usable");
-        touch.Tap("SubmitButton");
+        Assert.True(Frames(() => road.Popup.submitButton!.Interactable && Views.IsReady() && !road.Popup.isRequestSending && TouchDriver.IsTappable("SubmitButton")),
+            "the sign-in button did not become usable");
+        var underFinger = Zephyrdune.Engine.UI.UIEventSystem.Raycast(TouchDriver.CentreOf("SubmitButton")).SceneObject?.Name;
+        Assert.True(touch.TapUntilTaken("SubmitButton", () => road.Popup.isRequestSending || Auth.Instance.LastFailure != AuthFailure.None
+            || road.Popup.errorText!.Text.Length > 0), "the sign-in button took no tap");
         Assert.True(Frames(() => !road.Popup.isRequestSending && road.Popup.errorText!.Text.Length > 0),
             $"no refusal for the wrong code (sending {road.Popup.isRequestSending}, submit usable {road.Popup.submitButton!.Interactable}, "
-            + $"code field '{road.Popup.OTPField!.Text}', last failure {Auth.Instance.LastFailure}, on top '{Zephyrdune.Engine.UI.UIEventSystem.Raycast(TouchDriver.CentreOf("SubmitButton")).SceneObject?.Name}')");
+            + $"code field '{road.Popup.OTPField!.Text}', last failure {Auth.Instance.LastFailure}, under the finger '{underFinger}', now '{Zephyrdune.Engine.UI.UIEventSystem.Raycast(TouchDriver.CentreOf("SubmitButton")).SceneObject?.Name}')");
         Settle();
         var refused = Shot(window, "login-popup-4-wrong-code");
         Assert.True(HasColour(refused, Palette.Danger, TouchDriver.Find("ErrorText")!), "the wrong-code message is not drawn in the danger colour");
