@@ -110,6 +110,9 @@ public sealed class InventoryEndToEndTests : GameTest
         // The odds open above the question and close again.
         Touch.Tap("LootBoxOdds");
         Assert.True(Until(() => Views.GetActiveView<LootBoxInfoView>(UILayer.FOREGROUND_3) is { infoRows.Count: 2 } && Views.IsReady()), "no odds");
+        // Each item type is named in the player's language.
+        var odds = Views.GetActiveView<LootBoxInfoView>(UILayer.FOREGROUND_3)!.infoRows[1].Text;
+        Assert.Equal(["Coins", "Gems", "Character", "Weapon", "Dance"], odds.Split('\n').Select(line => line.Split(':')[0]));
         Touch.Tap("LootBoxInfoViewClose");
         Assert.True(Until(() => Views.GetActiveView<LootBoxInfoView>(UILayer.FOREGROUND_3) is null && Views.IsReady()), "the odds stayed");
 
