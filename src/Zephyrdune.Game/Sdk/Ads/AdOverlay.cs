@@ -73,10 +73,11 @@ public sealed class AdOverlay : Behaviour
         edge.RectTransform.Set(new Vector2(0, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 4f));
         var tag = ThemedUI.Panel(_banner.Transform, "AdTag", Palette.Primary, 12);
         tag.RaycastTarget = false;
-        tag.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40f, 0), new Vector2(90f, 56f), new Vector2(0, 0.5f));
+        // Wide enough for the longest language's word for an ad on one line.
+        tag.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40f, 0), new Vector2(170f, 56f), new Vector2(0, 0.5f));
         ThemedUI.Text(tag.Transform, "AdLabel", GameTexts.Get("AD_LABEL"), TypeScale.Caption, Palette.OnPrimary, bold: true).RectTransform.Stretch();
         _bannerTitle = ThemedUI.Text(_banner.Transform, "AdTitle", "", TypeScale.Heading, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
-        _bannerTitle.RectTransform.Stretch(160f, 0, 300f, 0);
+        _bannerTitle.RectTransform.Stretch(235f, 0, 300f, 0);
         var cta = ThemedUI.Panel(_banner.Transform, "AdAction", Palette.Accent, 24);
         cta.RaycastTarget = false;
         cta.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0), new Vector2(240f, 90f), new Vector2(1f, 0.5f));
@@ -102,7 +103,7 @@ public sealed class AdOverlay : Behaviour
         _picture.RectTransform.AnchoredPosition = new Vector2(0, 200f);
         var adTag = ThemedUI.Panel(_card.Transform, "AdTag", Palette.Primary, 12);
         adTag.RaycastTarget = false;
-        adTag.RectTransform.Place(new Vector2(0, 1f), new Vector2(40f, -40f), new Vector2(100f, 60f), new Vector2(0, 1f));
+        adTag.RectTransform.Place(new Vector2(0, 1f), new Vector2(40f, -40f), new Vector2(180f, 60f), new Vector2(0, 1f));
         ThemedUI.Text(adTag.Transform, "AdLabel", GameTexts.Get("AD_LABEL"), TypeScale.Caption, Palette.OnPrimary, bold: true).RectTransform.Stretch();
         _title = ThemedUI.Text(_card.Transform, "AdTitle", "", TypeScale.Title, Palette.TextPrimary, bold: true);
         _title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120f), new Vector2(820f, 100f));
