@@ -86,13 +86,21 @@ public static class MenuTemplates
         var leaderboard = ThemedUI.IconButton(root, "LeaderboardButton", IconAtlas.Trophy, view.OnLeaderboardPressed, 96f);
         ((RectTransform)leaderboard.Transform).Place(new Vector2(1f, 1f), new Vector2(-204f, -TopBarHeight - 90f), new Vector2(96f, 96f));
 
+        // The active character stands in a band of its own above the list, its name beside it.
+        var standGlow = ThemedUI.Node(root, "CharacterGlow").AddComponent<Image>();
+        standGlow.Sprite = ThemeSprites.SoftGlow;
+        standGlow.Color = Palette.Glow;
+        standGlow.RaycastTarget = false;
+        standGlow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-170f, -TopBarHeight - 310f), new Vector2(420f, 340f));
         var preview = ThemedUI.Node(root, "CharacterPreview").AddComponent<RawImage>();
-        preview.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -560f), new Vector2(420f, 420f));
+        preview.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-170f, -TopBarHeight - 310f), new Vector2(300f, 300f));
         preview.RaycastTarget = false;
         preview.Enabled = false;
+        view.characterName = ThemedUI.Text(root, "CharacterName", "", TypeScale.Title, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
+        view.characterName.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(190f, -TopBarHeight - 310f), new Vector2(420f, 100f));
         view.model3DImage = preview;
 
-        var (_, content, scroll) = ThemedUI.ScrollArea(root, "SongsScroll", "SongList", 40f, BottomBarHeight + 10f, 40f, TopBarHeight + 170f);
+        var (_, content, scroll) = ThemedUI.ScrollArea(root, "SongsScroll", "SongList", 40f, BottomBarHeight + 10f, 40f, TopBarHeight + 480f);
         scroll.OnValueChanged.AddListener(view.OnScrollViewChange);
         view.songsScrollView = scroll;
         view.listParent = content;

@@ -363,6 +363,8 @@ public sealed class SongsView : UIView, ISongSelectionView
         model3DImage.Texture = character3DDisplay.RenderTexture;
         model3DImage.Enabled = true;
         RefreshModel();
+        if (characterName is not null && Hub?.GetActiveCharacterData() is { } character)
+            characterName.Text = GameApplication.ProcessText(character.DisplayName ?? "");
     }
 
     public void RefreshModel()
