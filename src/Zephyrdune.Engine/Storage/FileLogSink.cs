@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Zephyrdune.Engine;
 
-/// <summary>Appends log lines with a timestamp and level to a file, flushing on error lines and at quit, rolling to one ".1" file past a size limit.</summary>
+/// <summary>Appends log lines with a timestamp and level to a file, flushing on error lines, each second and at quit, rolling to one ".1" file past a size limit.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     /// <summary>Size past which the file rolls over (5 MB).</summary>
@@ -17,6 +17,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly object _gate = new();
     private readonly long _maxBytes;
     private const int BufferBytes = 16 * 1024;
+
+    /// <summary>How long a line may wait in the buffer: a crash loses at most this much of the log.</summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
+
+    private readonly ITimer _flushTimer;
 
     // Whole lines wait here and reach the file in one append, so another writer's lines never land inside one.
     private readonly MemoryStream _pending = new();
@@ -33,8 +38,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
     }
 
-    /// <summary>Opens (appends to) the log file at <paramref name="path"/>, rolling past <paramref name="maxBytes"/>.</summary>
-    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
+    /// <summary>Opens (appends to) the log file at <paramref name="path"/>, rolling past <paramref name="maxBytes"/>;
+    /// buffered lines reach the disk every <see cref="FlushInterval"/> of <paramref name="clock"/> (the system clock by default).</summary>
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
@@ -42,6 +48,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _maxBytes = maxBytes;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         OpenWriter();
+        _flushTimer = (clock ?? TimeProvider.System).CreateTimer(_ => FlushQuietly(), null, FlushInterval, FlushInterval);
         Open[this] = 0;
         if (Interlocked.Exchange(ref _processExitHooked, 1) == 0)
             AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
@@ -84,6 +91,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Flushes and closes the file.</summary>
     public void Dispose()
     {
+        _flushTimer.Dispose();
         lock (_gate)
         {
             if (_disposed)
@@ -109,6 +117,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 // Nowhere left to report a failing log file.
             }
+        }
+    }
+
+    private void FlushQuietly()
+    {
+        lock (_gate)
+        {
+            if (!_disposed)
+                TryWritePending();
         }
     }
 

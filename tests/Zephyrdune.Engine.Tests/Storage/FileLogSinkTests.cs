@@ -51,6 +51,46 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void An_info_line_reaches_the_disk_within_the_flush_interval_without_another_write()
+    {
+        var path = _folder.Combine("logs", "game.log");
+        var clock = new TimerClock();
+        using var sink = new FileLogSink(path, clock: clock);
+        sink.Write(LogLevel.Info, "a quiet start");
+        Assert.Equal("", ReadShared(path));
+        Assert.Equal(FileLogSink.FlushInterval, clock.Period);
+
+        clock.Tick();
+        Assert.Contains("a quiet start", ReadShared(path));
+        sink.Dispose();
+        clock.Tick(); // a tick racing the close finds nothing to write and throws nothing
+    }
+
+    /// <summary>Hands the sink's periodic timer to the test, which fires it by hand.</summary>
+    private sealed class TimerClock : TimeProvider
+    {
+        private TimerCallback? _callback;
+        private object? _state;
+
+        public TimeSpan Period { get; private set; }
+
+        public void Tick() => _callback?.Invoke(_state);
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            (_callback, _state, Period) = (callback, state, period);
+            return new Handle();
+        }
+
+        private sealed class Handle : ITimer
+        {
+            public bool Change(TimeSpan dueTime, TimeSpan period) => true;
+            public void Dispose() { }
+            public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+        }
+    }
+
+    [Fact]
     public void A_file_past_the_limit_rolls_to_one_backup_and_a_reopened_file_appends()
     {
         var path = _folder.Combine("roll.log");
