@@ -27,6 +27,24 @@ public static class TextMetrics
         }
     }
 
+    /// <summary>The characters of <paramref name="text"/> that the font at <paramref name="fontPath"/> has a glyph for but
+    /// that would get no place in its glyph raster at <paramref name="fontSize"/> (a check for content; works without a window).</summary>
+    public static IReadOnlyList<int> UnplacedGlyphs(string text, float fontSize, string fontPath)
+    {
+        var file = TrueTypeFile.TryLoad(fontPath, out var error) ?? throw new IOException($"Font '{fontPath}' cannot be read: {error}");
+        var set = new GlyphSet(file, Math.Clamp((int)MathF.Round(fontSize), 1, FontRegistry.MaxLoadSize));
+        set.Ensure(text);
+        var (font, width, height) = RaylibFonts.RasteriseOffScreen(set);
+        var unplaced = new List<int>();
+        foreach (var cp in set.DrawnCodepoints)
+        {
+            if (!font.Quads.TryGetValue(cp, out var quad) || quad.Source.Width <= 0 || quad.Source.Height <= 0
+                || quad.Source.X + quad.Source.Width > width || quad.Source.Y + quad.Source.Height > height)
+                unplaced.Add(cp);
+        }
+        return unplaced;
+    }
+
     /// <summary>Height of one line in pixels at <paramref name="fontSize"/>.</summary>
     public static float LineHeight(float fontSize, string? fontPath = null)
     {

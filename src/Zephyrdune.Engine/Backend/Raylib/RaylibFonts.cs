@@ -106,6 +106,17 @@ internal sealed class RaylibFonts : IDisposable
         return font;
     }
 
+    /// <summary>Rasterises <paramref name="set"/> as a page would take it, without a GPU: the glyph rectangles and the
+    /// raster's size (for checks that every glyph got its place).</summary>
+    internal static (GpuFont Font, int Width, int Height) RasteriseOffScreen(GlyphSet set)
+    {
+        var raster = new SetRaster();
+        raster.Rasterise(set);
+        var result = (raster.Font!, raster.Image.Width, raster.Image.Height);
+        raster.DropImage();
+        return result;
+    }
+
     /// <summary>One size's glyphs rasterised (RGBA, until placed on a page), with their rectangles in that raster.</summary>
     private sealed class SetRaster
     {
@@ -127,13 +138,10 @@ internal sealed class RaylibFonts : IDisposable
                 var glyphs = Rl.Raylib.LoadFontData(data, file.Bytes.Length, set.LoadSize, cps, codepoints.Length, Rl.FontType.Default);
                 if (glyphs is null)
                     return;
-                Rl.Rectangle* recs = null;
-                var image = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, set.LoadSize, AtlasPadding, 0);
-                Rl.Raylib.ImageFormat(&image, Rl.PixelFormat.UncompressedR8G8B8A8);
-                Image = image;
+                var recs = new Rl.Rectangle[codepoints.Length];
+                Image = GlyphAtlasPacker.Pack(glyphs, codepoints.Length, AtlasPadding, recs);
                 for (int i = 0; i < codepoints.Length; i++)
                     Font.Quads[glyphs[i].Value] = new GlyphQuad(recs[i], glyphs[i].OffsetX, glyphs[i].OffsetY);
-                Rl.Raylib.MemFree(recs);
                 Rl.Raylib.UnloadFontData(glyphs, codepoints.Length);
             }
         }
