@@ -74,6 +74,10 @@ public sealed class LanguageWindowTests(TestDisplay display) : GameTest, IClassF
         var settings = EngineLoop.FindObjectOfType<SettingView>()!;
         Assert.Equal(settingsTitle, settings.SceneObject.GetComponentsInChildren<Label>().First(l => l.SceneObject.Name == "Title").Text);
         AssertTextsFit(settings.SceneObject, code);
+        // The panel's rim stands below the top bar, which is drawn over the screens, and above the ad banner's strip.
+        var panel = ((RectTransform)TouchDriver.Find("SettingsPanelRim")!.Transform).GetScreenRect();
+        var bar = ((RectTransform)TouchDriver.Find("TopBar")!.Transform).GetScreenRect();
+        Assert.True(panel.Y >= bar.Y + bar.Height && panel.Y + panel.Height <= Screen.Height, $"settings panel {panel} under the top bar {bar}");
         touch.Tap("SettingsClose");
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<SettingView>() is null && Views.IsReady()), "the settings did not close");
 

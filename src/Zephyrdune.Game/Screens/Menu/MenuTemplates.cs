@@ -408,7 +408,8 @@ public static class MenuTemplates
     public static SceneObject BuildSettingView()
     {
         var view = ViewTemplate.Create<SettingView>("SettingView");
-        var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 1580f), "SettingsPanel");
+        // Centred in the room under the top bar, which is drawn over the screens.
+        var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 1540f), new Vector2(0f, -TopBarHeight / 2f), "SettingsPanel");
         var p = panel.Transform;
         var title = Loc(p, "Title", "SETTINGS_TITLE", TypeScale.Title, Palette.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -90f), new Vector2(700f, 90f));

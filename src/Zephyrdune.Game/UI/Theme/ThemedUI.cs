@@ -198,15 +198,18 @@ public static class ThemedUI
 
     /// <summary>A full-screen dimmed backdrop that swallows taps and a centred popup panel of <paramref name="size"/> with a rim;
     /// returns the panel, to which the caller adds the contents.</summary>
-    public static Image Popup(Transform parent, Vector2 size, string name = "Popup")
+    public static Image Popup(Transform parent, Vector2 size, string name = "Popup") => Popup(parent, size, Vector2.Zero, name);
+
+    /// <summary>A popup panel moved by <paramref name="offset"/> from the middle (to stand clear of a bar over the screen).</summary>
+    public static Image Popup(Transform parent, Vector2 size, Vector2 offset, string name)
     {
         var backdrop = Node(parent, "Backdrop").AddComponent<Image>();
         backdrop.Color = Palette.Backdrop;
         backdrop.RectTransform.Stretch();
         var rim = Panel(parent, name + "Rim", Palette.Outline, PanelRadius + 6);
-        rim.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size + new Vector2(12f, 12f));
+        rim.RectTransform.Place(new Vector2(0.5f, 0.5f), offset, size + new Vector2(12f, 12f));
         var panel = Panel(parent, name, Palette.Surface);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), offset, size);
         return panel;
     }
 
