@@ -21,27 +21,41 @@ public static class CloudLoadRun
 
     public static async Task<int> RunAsync()
     {
-        var root = Path.Combine(Path.GetTempPath(), "localcloud-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        // SIGINT or SIGTERM ends the run between awaits: the server is stopped and its folder removed before the exit.
+        using var stop = new CancellationTokenSource();
+        void Stop(System.Runtime.InteropServices.PosixSignalContext context)
         {
-            await using var server = await LocalCloudServer.StartAsync(new LocalCloudServerSettings
-            {
-                DataDir = Path.Combine(root, "server"),
-                TestMode = true,
-                ConfigureLogging = _ => { },
-            });
-            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };
-            Console.WriteLine($"LocalCloud at {server.BaseAddress}");
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var root = new BenchFolder("localcloud-bench-");
+        await using var server = await LocalCloudServer.StartAsync(new LocalCloudServerSettings
+        {
+            DataDir = Path.Combine(root, "server"),
+            TestMode = true,
+            ConfigureLogging = _ => { },
+        });
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };
+        Console.WriteLine($"LocalCloud at {server.BaseAddress}");
+        var work = Task.Run(async () =>
+        {
             await FanOutAsync(server, handler, root);
             var alone = await FunctionCallsAsync(server, handler, root);
             var writersAlone = await MixedCallsAsync(server, handler, root, alone, flood: false);
             var writersFlooded = await MixedCallsAsync(server, handler, root, alone, flood: true);
             Console.WriteLine($"other accounts' writing p99 beside the friend-list flood: {writersFlooded:0.00} ms vs {writersAlone:0.00} ms without it = {writersFlooded / writersAlone:0.00} x (goal: at most 2 x)");
+        });
+        try
+        {
+            await work.WaitAsync(stop.Token);
             return 0;
         }
-        finally
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
-            Directory.Delete(root, recursive: true);
+            Console.Error.WriteLine("cloud: stopped by a signal");
+            return 130;
         }
     }
 

@@ -13,7 +13,7 @@ internal static class CanvasWindowRun
     public static int Run(int frames)
     {
         Log.SetSinks();
-        var data = Path.Combine(Path.GetTempPath(), "zephyrdune-canvas-window-" + Environment.ProcessId);
+        using var data = new BenchFolder("zephyrdune-canvas-window-");
         try
         {
             using var host = new WindowHost(new EngineOptions { DataPath = data }, 540, 960, "Canvas benchmark");
@@ -36,11 +36,6 @@ internal static class CanvasWindowRun
         {
             Console.Error.WriteLine(ex.Message);
             return 1;
-        }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
         }
     }
 }

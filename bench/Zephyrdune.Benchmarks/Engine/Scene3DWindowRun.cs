@@ -21,7 +21,8 @@ public static class Scene3DWindowRun
     public static int Run(int meshes = 300)
     {
         Log.SetSinks();
-        using var host = new WindowHost(new EngineOptions { DataPath = Path.Combine(Path.GetTempPath(), "zephyrdune-bench-" + Guid.NewGuid().ToString("N")) },
+        using var data = new BenchFolder("zephyrdune-bench-");
+        using var host = new WindowHost(new EngineOptions { DataPath = data },
             540, 960, "3D frame benchmark");
         Application.TargetFrameRate = 1000;
         var camera = new SceneObject("Camera").AddComponent<Camera>();

@@ -24,7 +24,7 @@ internal static class InventoryWindowRun
     public static int Run(int frames)
     {
         Log.SetSinks();
-        var data = Path.Combine(Path.GetTempPath(), "zephyrdune-inventory-window-" + Environment.ProcessId);
+        using var data = new BenchFolder("zephyrdune-inventory-window-");
         try
         {
             using var host = new WindowHost(new EngineOptions { DataPath = data }, 540, 960, "Inventory benchmark");
@@ -53,11 +53,6 @@ internal static class InventoryWindowRun
         {
             Console.Error.WriteLine(ex.Message);
             return 1;
-        }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
         }
     }
 

@@ -25,15 +25,13 @@ namespace Zephyrdune.Benchmarks.Kestrel;
 /// Run: <c>-- kestrel-window</c> or <c>-- kestrel-headless</c>.</remarks>
 public static class KestrelRun
 {
-    private const int FloorFrames = 600;
-
     /// <summary>Seconds into the run after which every pool of the course is full.</summary>
     private const int WarmSeconds = 15;
 
     public static int Run(bool window)
     {
         Log.SetSinks();
-        var data = Path.Combine(Path.GetTempPath(), "zephyrdune-bench-" + Guid.NewGuid().ToString("N"));
+        using var data = new BenchFolder("zephyrdune-bench-");
         var song = Longest(data);
         IHost host = window ? new WindowHost(new EngineOptions { DataPath = data }, 540, 960, "Kestrel benchmark") : new HeadlessHost(new EngineOptions { DataPath = data });
         using var _ = host as IDisposable;
@@ -49,14 +47,13 @@ public static class KestrelRun
                           $"allocated per frame: mean {run.MeanBytes:0} B, median {run.MedianBytes} B, {run.FramesWithoutAllocation} of {run.Bytes.Count} frames without allocation");
         if (window && Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
             ((WindowHost)host).SaveScreenshot(shot);
-        if (run.Floor is { } floor)
+        if (run.Floor is { } floor && run.FloorStats is { } floorStats && run.TurnStats is { } turns)
         {
             using (floor)
             {
                 var (floorMeshes, particles) = floor.Counts3D;
-                var floorStats = floor.Measure(FloorFrames, sortedByTexture: false);
-                Engine.FrameStats.Report($"kestrel-window: {song}, the floor's frame from 20 s in: {floorMeshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
-                    new Engine.FrameStats(run.Times, run.Bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
+                Engine.FrameStats.Report($"kestrel-window: {song}, from 20 s in, taking turns with the floor {turns.Frames / 300} times: the floor's frame from 20 s in has {floorMeshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
+                    turns, ("the same frame in plain raylib calls", floorStats));
             }
         }
         return game.state == KsGame.STATE.WIN ? 0 : 1;

@@ -19,7 +19,7 @@ internal static class ShopScrollRun
     public static int Run(int frames)
     {
         Log.SetSinks();
-        var data = Path.Combine(Path.GetTempPath(), "zephyrdune-shop-window-" + Environment.ProcessId);
+        using var data = new BenchFolder("zephyrdune-shop-window-");
         try
         {
             using var host = new WindowHost(new EngineOptions { DataPath = data }, 540, 960, "Shop benchmark");
@@ -54,11 +54,6 @@ internal static class ShopScrollRun
         {
             Console.Error.WriteLine(ex.Message);
             return 1;
-        }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
         }
     }
 

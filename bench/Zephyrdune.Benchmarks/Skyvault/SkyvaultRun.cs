@@ -35,7 +35,7 @@ public static class SkyvaultRun
     public static int Run(bool window, Multisampling multisampling = Multisampling.Auto)
     {
         Log.SetSinks();
-        var data = Path.Combine(Path.GetTempPath(), "zephyrdune-bench-" + Guid.NewGuid().ToString("N"));
+        using var data = new BenchFolder("zephyrdune-bench-");
         Log.SetSinks(new ConsoleLogSink());
         var song = Longest(data);
         Log.SetSinks();
@@ -54,14 +54,13 @@ public static class SkyvaultRun
                           $"warm (after {WarmSeconds} s): {run.WarmBytesPerFrame:0.0} B/frame over {run.WarmFrames} frames");
         if (window && Environment.GetEnvironmentVariable("ZEPHYRDUNE_BENCH_SHOT") is { Length: > 0 } shot)
             ((WindowHost)host).SaveScreenshot(shot);
-        if (run.Floor is { } floor)
+        if (run.Floor is { } floor && run.FloorStats is { } floorStats && run.TurnStats is { } turns)
         {
             using (floor)
             {
                 var (meshes, particles) = floor.Counts3D;
-                var floorStats = floor.Measure(900, sortedByTexture: false);
-                Engine.FrameStats.Report($"skyvault-window{msaa}: {song}, the floor's frame from 20 s in: {meshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
-                    new Engine.FrameStats(run.Times, run.Bytes.Sum()), ("the same frame in plain raylib calls", floorStats));
+                Engine.FrameStats.Report($"skyvault-window{msaa}: {song}, from 20 s in, taking turns with the floor {turns.Frames / 300} times: the floor's frame from 20 s in has {meshes} meshes, {particles} particles, {floor.Count2D} 2D commands",
+                    turns, ("the same frame in plain raylib calls", floorStats));
             }
         }
         return game.state == SkyGame.STATE.WIN ? 0 : 1;
