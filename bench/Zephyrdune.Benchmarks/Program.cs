@@ -20,6 +20,8 @@ public static class Program
             return Inventory.InventoryWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var inventoryFrames) && inventoryFrames > 1 ? inventoryFrames : 600);
         if (args is ["songlist-window"])
             return Songs.SongListWindowRun.Run();
+        if (args is ["bare-window"])
+            return Boot.WindowFirstFrame.BareWindow();
         if (args is ["boot"])
         {
             return Boot.BootTimingRun.Run();

@@ -60,9 +60,11 @@ public static class Program
                 return StartFailure.SettingsUnreadable(ex.Message).Report(options, host);
             }
             // The authoring scene needs no server: it reads the song from the built-in content.
-            using var cloud = options.AuthorSong is null ? OpenCloud(options.CloudUrl, out var cloudFailure) : NoCloud(out cloudFailure);
+            using var cloud = options.AuthorSong is null ? WaitForCloud(host, options.CloudUrl, out var cloudFailure) : NoCloud(out cloudFailure);
             if (cloudFailure is not null)
                 return cloudFailure.Report(options, host);
+            if (host.QuitRequested)
+                return 0;
             if (options.AuthorSong is { } song)
                 Zephyrdune.Game.Gameplay.Authoring.AuthoringScene.Open(song);
             else
@@ -91,11 +93,33 @@ public static class Program
     }
 
     // Without its server the game would run on addresses nobody answers and save nothing: it stops and says why.
-    private static EmbeddedCloud? OpenCloud(Uri? cloudUrl, out StartFailure? failure)
+    // The server starts off the main thread while the window already shows the splash's ground, so the first frame
+    // does not wait for it; the game boots once it answers. Those frames are not counted in --frames.
+    private static EmbeddedCloud? WaitForCloud(IHost host, Uri? cloudUrl, out StartFailure? failure)
     {
+        Task<EmbeddedCloud> starting;
         try
         {
-            var cloud = EmbeddedCloud.Open(cloudUrl);
+            // The shared secrets are read and made here, on the main thread, beside the rest of the local settings.
+            var secrets = CloudSecrets.LoadOrCreate();
+            var dataPath = Application.PersistentDataPath;
+            starting = cloudUrl is null
+                ? Task.Run(() => EmbeddedCloud.Start(dataPath, secrets))
+                : Task.FromResult(EmbeddedCloud.Connect(cloudUrl));
+        }
+        catch (Exception ex)
+        {
+            failure = StartFailure.CloudDidNotStart(ex.Message);
+            return null;
+        }
+        StartingScreen.Show();
+        host.RunFrame();
+        LogFirstFrame();
+        while (!starting.IsCompleted && !host.QuitRequested)
+            host.RunFrame();
+        try
+        {
+            var cloud = starting.GetAwaiter().GetResult();
             cloud.ApplyToGame();
             Log.Info($"LocalCloud at {cloud.BaseAddress}" + (cloud.Server is null ? "" : " (embedded)"));
             failure = null;
@@ -107,6 +131,13 @@ public static class Program
             failure = StartFailure.CloudDidNotStart(ex.Message);
             return null;
         }
+    }
+
+    // The start-up benchmark reads this line to time the window's first frame from the process start.
+    private static void LogFirstFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"First frame presented {since.TotalMilliseconds:0} ms after the process start");
     }
 
     private static EmbeddedCloud? NoCloud(out StartFailure? failure)

@@ -5,7 +5,8 @@ using Zephyrdune.Engine;
 namespace Zephyrdune.Benchmarks.Boot;
 
 /// <summary>
-/// A first start on the headless host against an in-process LocalCloud, tapping the guest button, timed to the first
+/// A first start's first frame in the real window (the desktop executable, beside a bare raylib window), then a first
+/// start on the headless host against an in-process LocalCloud, tapping the guest button, timed to the first
 /// frame, the login screen and the song list. Two passes: frames paced to the real clock (what a player waits, the
 /// start-up's own waits included) and unpaced (the game-time waits run as fast as frames go, so what is left is the work).
 /// Every wait has a deadline, and SIGINT or SIGTERM ends the run. Run with: dotnet run -c Release --project bench/Zephyrdune.Benchmarks -- boot
@@ -47,6 +48,7 @@ public static class BootTimingRun
         var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         try
         {
+            WindowFirstFrame.Report();
             var cold = Measure(paced: true, processStart);
             Report("paced to the real clock (cold, from the process start)", cold);
             Report("paced to the real clock (warm, from the measured start)", Measure(paced: true, null));
@@ -54,8 +56,7 @@ public static class BootTimingRun
             Report("unpaced (the game-time waits skipped)", unpaced);
             Console.WriteLine("The start-up's own waits (game time): splash show 4.1 s, of which the 3 s splash minimum overlaps it; splash hide 1 s "
                 + "after the 1.6 s brand chime; login screen fade-in 0.5 s and its 1 s settle; the loading bar's 1 s fill; the login screen's 0.5 s fade-out.");
-            Console.WriteLine($"goals: first frame within 1 s of the process start: {cold.FirstFrame.TotalMilliseconds:0} ms ({(cold.FirstFrame.TotalSeconds <= 1 ? "met" : "missed")}); "
-                + $"work beyond the waits (unpaced, to the song list) at most 0.5 s: {unpaced.SongList.TotalMilliseconds:0} ms ({(unpaced.SongList.TotalSeconds <= 0.5 ? "met" : "missed")})");
+            Console.WriteLine($"goals: work beyond the waits (unpaced, to the song list) at most 0.5 s: {unpaced.SongList.TotalMilliseconds:0} ms ({(unpaced.SongList.TotalSeconds <= 0.5 ? "met" : "missed")})");
             return 0;
         }
         catch (StageMissed missed)
