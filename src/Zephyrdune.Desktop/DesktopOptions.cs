@@ -10,7 +10,7 @@ public sealed record DesktopOptions
         """
         Usage: Zephyrdune.Desktop [options]
           --data-dir DIR      keep saves, downloads and logs in DIR (default: $XDG_DATA_HOME/zephyrdune or ~/.local/share/zephyrdune)
-          --frames N          quit after N frames
+          --frames N          quit N frames after the game starts
           --screenshot FILE   save the last frame drawn as a PNG file (needs the window)
           --headless          run without a window or audio device
           --cloud URL         use the LocalCloud at URL instead of starting one here (give it this data folder's SDK settings)
