@@ -48,12 +48,13 @@ public static class BootTimingRun
         var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         try
         {
-            WindowFirstFrame.Report();
             var cold = Measure(paced: true, processStart);
             Report("paced to the real clock (cold, from the process start)", cold);
             Report("paced to the real clock (warm, from the measured start)", Measure(paced: true, null));
             var unpaced = Measure(paced: false, null);
             Report("unpaced (the game-time waits skipped)", unpaced);
+            // After the headless passes: the cold one counts from this process's start.
+            WindowFirstFrame.Report();
             Console.WriteLine("The start-up's own waits (game time): splash show 4.1 s, of which the 3 s splash minimum overlaps it; splash hide 1 s "
                 + "after the 1.6 s brand chime; login screen fade-in 0.5 s and its 1 s settle; the loading bar's 1 s fill; the login screen's 0.5 s fade-out.");
             Console.WriteLine($"goals: work beyond the waits (unpaced, to the song list) at most 0.5 s: {unpaced.SongList.TotalMilliseconds:0} ms ({(unpaced.SongList.TotalSeconds <= 0.5 ? "met" : "missed")})");
