@@ -22,6 +22,7 @@ public sealed class FunctionRegistry
 {
     private readonly ConcurrentDictionary<string, (CloudFunction Function, FunctionStore Store)> _functions = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Func<FunctionContext, JToken?>> _synchronous = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> _open = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> Names => _functions.Keys.ToArray();
 
@@ -49,6 +50,19 @@ public sealed class FunctionRegistry
         _functions[name] = (context => Task.FromResult(function(context)), store);
         _synchronous[name] = function;
     }
+
+    /// <summary>Lets a registered function be called by someone not signed in (its context's uid is then empty): for a
+    /// function whose proof lies in the call itself, such as a signature.</summary>
+    public void AllowAnonymous(string name)
+    {
+        if (!_functions.ContainsKey(name))
+        {
+            throw new InvalidOperationException($"The server function '{name}' is not registered.");
+        }
+        _open[name] = true;
+    }
+
+    public bool AllowsAnonymous(string name) => _open.ContainsKey(name);
 
     /// <summary>The synchronous form of a function registered as one.</summary>
     public bool TryGetSynchronous(string name, out Func<FunctionContext, JToken?> function) => _synchronous.TryGetValue(name, out function!);
