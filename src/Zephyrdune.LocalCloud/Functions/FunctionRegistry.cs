@@ -64,6 +64,14 @@ public sealed class FunctionRegistry
 
     public bool AllowsAnonymous(string name) => _open.ContainsKey(name);
 
+    /// <summary>Puts a function in place of one of the same name; tests stand in for a real function.</summary>
+    public void Replace(string name, CloudFunction function, FunctionStore store)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _functions[name] = (function, store);
+        _synchronous.TryRemove(name, out _);
+    }
+
     /// <summary>The synchronous form of a function registered as one.</summary>
     public bool TryGetSynchronous(string name, out Func<FunctionContext, JToken?> function) => _synchronous.TryGetValue(name, out function!);
 

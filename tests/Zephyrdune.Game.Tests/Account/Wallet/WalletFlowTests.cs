@@ -64,8 +64,8 @@ public sealed class WalletFlowTests : CloudAccountTest
     // A processing call that fails as a lost connection does, when a test asks for it.
     private static void Functions(FunctionRegistry registry)
     {
-        Assert.True(registry.TryGetSynchronous("processWalletDeposit", out var real));
-        registry.Replace("processWalletDeposit", context => _failProcessing ? throw new FunctionException("gone") : real(context));
+        Assert.True(registry.TryGet("processWalletDeposit", out var real, out var store));
+        registry.Replace("processWalletDeposit", context => _failProcessing ? throw new FunctionException("gone") : real(context), store);
     }
 
     public override void Dispose()
@@ -268,10 +268,12 @@ public sealed class WalletFlowTests : CloudAccountTest
         Assert.Null(ServerRead("user-pending-wallet-transactions/" + uid + "/" + hash));
     }
 
+    // Connected as the wallet screen connects it: the wallet signs, and the server records it as the player's.
     private WalletSession Connect()
     {
         var connect = Start(_web3.Connect(null));
         Assert.True(RunUntilReal(() => connect.IsDone));
+        Complete(Account.AddWallet(Address));
         return _bridge.ActiveSession!;
     }
 }
