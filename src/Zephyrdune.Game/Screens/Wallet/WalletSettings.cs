@@ -32,6 +32,14 @@ public static class WalletSettings
 
     public static int MaxWithdraw { get; set; } = 1000;
 
+    /// <summary>Back to the values of a build without a chain, as the next test expects.</summary>
+    public static void ResetForTests()
+    {
+        ContractAddress = "";
+        RpcUrl = "http://127.0.0.1:8545";
+        ChainId = "0x539";
+    }
+
     public static bool IsConfigured => ContractAddress.Length > 0 && RpcUrl.Length > 0;
 
     public static ChainData BuildChainData() => new()
