@@ -201,7 +201,7 @@ public sealed class WalletFlowTests : CloudAccountTest
 
         var final = Complete(transfers.DepositAsync(session, Chain, Address, FakeChain.Token, 5));
 
-        Assert.True(final);
+        Assert.Equal(WalletTransferResult.Final, final);
         Assert.True(_wallet.KnowsChain("0x539"));
         Assert.Equal("0x539", _wallet.CurrentChainId);
         Assert.Equal(5 * FakeChain.Unit, _chain.BalanceOf(Treasury.GetPublicAddress()));
@@ -221,7 +221,7 @@ public sealed class WalletFlowTests : CloudAccountTest
         var transfers = new WalletTransfers(Account, _ => _chain.ForWallet) { Pause = _ => Task.CompletedTask };
         Account.syncPendingWalletTransaction = false;
 
-        Assert.False(Complete(transfers.DepositAsync(session, Chain, Address, FakeChain.Token, 3)));
+        Assert.Equal(WalletTransferResult.Pending, Complete(transfers.DepositAsync(session, Chain, Address, FakeChain.Token, 3)));
         var hash = Assert.Single(Account.GetCachedPendingWalletTransactionList()!);
         Assert.Equal(0, (int?)ServerRead("users-data/" + uid + "/tokens/gem") ?? 0);
 
@@ -256,7 +256,7 @@ public sealed class WalletFlowTests : CloudAccountTest
             Pause = _ => Task.CompletedTask,
         };
 
-        Assert.False(Complete(transfers.WithdrawAsync(Address, 30)));
+        Assert.Equal(WalletTransferResult.Pending, Complete(transfers.WithdrawAsync(Address, 30)));
         Assert.Contains(Lines.Lines, line => line.Message.EndsWith("PENDING", StringComparison.Ordinal));
         var hash = Assert.Single(Account.GetCachedPendingWalletTransactionList()!);
         Assert.Equal(50, (int)ServerRead("users-data/" + uid + "/tokens/gem")!);
