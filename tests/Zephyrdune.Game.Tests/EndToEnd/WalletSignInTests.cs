@@ -39,19 +39,20 @@ public sealed class WalletSignInTests : GameTest
         var web3 = WalletBoot.Start(DataPath, WalletChainFile.Read(DataPath));
         var wallet = web3.WalletConnect!.Wallet;
         var address = wallet.Address;
+        var road = new WalletRoad(Host, Touch, c => Until(c), wallet);
         Assert.True(Until(() => TouchDriver.IsShown("WalletButton") && TouchDriver.IsShown("GuestButton")), "The login screen did not show.");
         Assert.Null(AccountManager.Instance!.GetFirebaseUser());
 
         // Second thoughts: the card is refused, and the login screen offers its buttons again.
         Touch.Tap("WalletButton");
-        Answer(wallet, WalletApprovalKind.Connect, "RefuseButton");
+        road.Answer(WalletApprovalKind.Connect, "RefuseButton");
         Assert.True(Until(() => !TouchDriver.IsShown("RefuseButton") && !LoadingScreen.Instance!.IsVisible() && TouchDriver.IsTappable("WalletButton")),
             "The login screen did not come back after the refusal.");
         Assert.Null(AccountManager.Instance.GetFirebaseUser());
 
         Touch.Tap("WalletButton");
-        Answer(wallet, WalletApprovalKind.Connect, "ApproveButton");
-        var message = Answer(wallet, WalletApprovalKind.Sign, "ApproveButton");
+        road.Answer(WalletApprovalKind.Connect, "ApproveButton");
+        var message = road.Answer(WalletApprovalKind.Sign, "ApproveButton");
         Assert.Contains(address, message.Detail, StringComparison.Ordinal);
 
         Assert.True(Until(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Views.IsReady(), 60),
@@ -59,16 +60,5 @@ public sealed class WalletSignInTests : GameTest
         Assert.Equal(AccountManager.SignInState.WALLET_CONNECT, AccountManager.Instance.GetSignInState());
         Assert.Equal(WalletFunctions.WalletUid(address), AccountManager.Instance.GetUserId(true));
         Assert.DoesNotContain(Errors, line => line.Contains("401", StringComparison.Ordinal));
-    }
-
-    // Waits for the wallet's card of the request (not the one still closing) and answers it with a tap.
-    private WalletApproval Answer(StandInWallet wallet, WalletApprovalKind kind, string button)
-    {
-        WalletApproval? asked = null;
-        Assert.True(Until(() => wallet.Pending is [{ } pending] && pending.Kind == kind && (asked = pending) is not null
-            && Views.GetActiveView<WalletApprovalCard>(UILayer.OVERLAY_3)?.approval == pending && Views.IsReady() && TouchDriver.IsTappable(button)),
-            $"The wallet did not ask ({kind}): " + string.Join(" | ", Errors));
-        Assert.True(Touch.TapUntilTaken(button, () => asked!.IsAnswered), $"The card's {button} did not answer.");
-        return asked!;
     }
 }

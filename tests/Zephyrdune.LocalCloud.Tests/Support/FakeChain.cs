@@ -56,6 +56,16 @@ public sealed class FakeChain
             _balances[address] = _balances.GetValueOrDefault(address) + amount;
     }
 
+    /// <summary>Moves tokens as the wallet's owner would elsewhere, behind the game's back.</summary>
+    public void Move(string from, string to, BigInteger amount)
+    {
+        lock (_gate)
+        {
+            _balances[from] = _balances.GetValueOrDefault(from) - amount;
+            _balances[to] = _balances.GetValueOrDefault(to) + amount;
+        }
+    }
+
     public void Mine()
     {
         lock (_gate)
@@ -84,6 +94,8 @@ public sealed class FakeChain
                         return "0x";
                     if (data == "0x313ce567")
                         return Word(18);
+                    if (data == "0x95d89b41")
+                        return "0x" + Word(32)[2..] + Word(3)[2..] + "5a4454".PadRight(64, '0');
                     if (data.StartsWith("0x70a08231", StringComparison.Ordinal))
                         return Word(_balances.GetValueOrDefault("0x" + data[^40..]));
                     throw new RpcError(-32000, "execution reverted");
