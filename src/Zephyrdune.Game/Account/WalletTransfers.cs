@@ -187,7 +187,8 @@ public sealed class WalletTransfers
     /// <summary>What a failure means to the player: the wallet's refusal, the chain's, the server's, or no answer.</summary>
     public static WalletTransferResult ResultOf(Exception failure) => failure switch
     {
-        JsonRpcException { Code: JsonRpcException.UserRejected } => WalletTransferResult.RefusedInWallet,
+        // The wallet's own refusals (EIP-1193: the owner said no, an account or a chain it will not use).
+        JsonRpcException { Code: >= 4000 and < 5000 } => WalletTransferResult.RefusedInWallet,
         JsonRpcException { Code: JsonRpcException.Unreachable } => WalletTransferResult.Unreachable,
         // A node refuses a transfer it would undo (estimating its gas, or sending it), and answers other faults of the
         // transaction alike.
