@@ -95,20 +95,30 @@ public sealed class WalletScreensWindowTests : GameTest, IClassFixture<TestDispl
         touch.Tap("DepositButton");
         Assert.True(Frames(() => TouchDriver.IsTappable("AmountField") && Idle()));
         road.Type("AmountField", "12");
+        // Tokens spent elsewhere: the chain will refuse the transfer, and the form says so.
+        _chain.Move(_wallet.Address, Treasury.GetPublicAddress(), 35 * FakeChain.Unit);
         touch.Tap("WalletDepositViewButton");
         road.Answer(WalletApprovalKind.AddChain, "ApproveButton");
+        road.Answer(WalletApprovalKind.SendTransaction, "ApproveButton");
+        Assert.True(Frames(() => TouchDriver.Find("MessageText")?.GetComponent<Label>()?.Text == GameTexts.Get("WALLET_DEPOSIT_REFUSED_BY_CHAIN") && Idle()));
+        WindowShots.Settle(window);
+        WindowShots.Shot(window, "wallet-deposit-refused-" + language);
+        // The form now keeps to the 5 tokens left.
+        road.Type("AmountField", "5");
+        touch.Tap("WalletDepositViewButton");
 
         // The send card reads the transfer as a wallet would.
         Assert.True(Frames(() => _wallet.Pending is [{ Kind: WalletApprovalKind.SendTransaction }] && TouchDriver.IsTappable("ApproveButton") && Views.IsReady()));
         WindowShots.Settle(window);
         var detail = TouchDriver.Find("DetailText")!.GetComponent<Label>()!.Text;
-        Assert.Contains("12 ZDT", detail, StringComparison.Ordinal);
+        Assert.Contains("5 ZDT", detail, StringComparison.Ordinal);
         Assert.Contains(Treasury.GetPublicAddress().ToLowerInvariant(), detail, StringComparison.Ordinal);
         WindowShots.Shot(window, "wallet-send-card-" + language);
         road.Answer(WalletApprovalKind.SendTransaction, "ApproveButton");
 
         Assert.True(Frames(() => TouchDriver.Find("MessageText")?.GetComponent<Label>()?.Text is { Length: > 0 } said
-            && said.Contains("12", StringComparison.Ordinal) && Idle()));
+            && said.Contains('5') && said != GameTexts.Get("WALLET_DEPOSIT_REFUSED_BY_CHAIN") && Idle()));
+        Assert.Equal(5, Hub.GetGem());
         WindowShots.Settle(window);
         WindowShots.Shot(window, "wallet-deposit-done-" + language);
     }
