@@ -87,9 +87,12 @@ public partial class AccountManagerImpl
         using var request = LegacyRequest(name, requestData);
         await request.SendWebRequest();
         if (IsFailed(request))
-            throw new IOException(request.Error ?? "Request failed");
+            throw new IOException(request.Error ?? "Request failed") { Data = { [StatusKey] = request.ResponseCode } };
         return request.Text.Length == 0 ? default : JsonConvert.DeserializeObject<U>(request.Text, jsonSerializerSettings);
     }
+
+    /// <summary>The HTTP status a failed legacy call's I/O error carries in its data (0: no answer).</summary>
+    public const string StatusKey = "status";
 
     /// <summary>The legacy call as a routine: the callback gets the reply record, or none after any failure (which is logged).</summary>
     internal IEnumerator CallCloudFunction_Old<T, U>(string name, T requestData, Action<U?>? callback) where U : class

@@ -30,6 +30,28 @@ public readonly record struct WalletAmount(int? Value, string ErrorKey)
     }
 }
 
+/// <summary>How a deposit or withdrawal ended, as the form tells the player.</summary>
+public enum WalletTransferResult
+{
+    /// <summary>Final within the window: the gems or tokens have moved.</summary>
+    Final,
+
+    /// <summary>Sent, not final within the window: the background finaliser finishes it.</summary>
+    Pending,
+
+    /// <summary>The wallet's owner refused a request (the network, the transaction): nothing was sent.</summary>
+    RefusedInWallet,
+
+    /// <summary>The chain refused or undid the transfer (too few tokens, say).</summary>
+    RefusedByChain,
+
+    /// <summary>The game's server refused it (too few gems, an amount out of range, a transfer it cannot credit).</summary>
+    RefusedByServer,
+
+    /// <summary>The chain or the server could not be reached.</summary>
+    Unreachable,
+}
+
 /// <summary>The deposit and withdrawal of the wallet screens: the wallet, chain and server requests in their order, and the
 /// short finalisation window after which the background finaliser takes over.</summary>
 public sealed class WalletTransfers
@@ -75,8 +97,8 @@ public sealed class WalletTransfers
     public Task<BigInteger> ReadBalanceAsync(ChainData chain, string contract, string owner) =>
         ChainJson.BalanceOfAsync(_chainFor(chain.rpcUrls[0]), contract, owner);
 
-    /// <summary>Sends the deposit; true when it was final within the window. Failures are logged and end it (false).</summary>
-    public async Task<bool> DepositAsync(WalletSession session, ChainData chain, string fromAddress, string contractAddress, int amount)
+    /// <summary>Sends the deposit and says how it ended; failures are logged and end it.</summary>
+    public async Task<WalletTransferResult> DepositAsync(WalletSession session, ChainData chain, string fromAddress, string contractAddress, int amount)
     {
         string? hash = null;
         try
@@ -124,20 +146,22 @@ public sealed class WalletTransfers
             {
                 EventManager.Instance?.Invoke(EventNames.WalletDepositSuccess);
                 Logger.Important("SUCCESS");
-                return true;
+                return WalletTransferResult.Final;
             }
             Logger.Important("PENDING");
             _account.AddPendingWalletTransaction(hash);
+            return WalletTransferResult.Pending;
         }
         catch (Exception ex)
         {
             Logger.Error(ex.Message);
+            // A transfer kept for the finaliser is not lost: the player hears it is on its way.
+            return hash is not null && (_account.GetCachedPendingWalletTransactionList()?.Contains(hash) ?? false) ? WalletTransferResult.Pending : ResultOf(ex);
         }
-        return false;
     }
 
-    /// <summary>Asks the server for the withdrawal; true when it was final within the window. Failures are logged (false).</summary>
-    public async Task<bool> WithdrawAsync(string toAddress, int amount)
+    /// <summary>Asks the server for the withdrawal and says how it ended; failures are logged.</summary>
+    public async Task<WalletTransferResult> WithdrawAsync(string toAddress, int amount)
     {
         try
         {
@@ -147,17 +171,37 @@ public sealed class WalletTransfers
             if (await PollAsync(reply.transactionHash))
             {
                 Logger.Important("SUCCESS");
-                return true;
+                return WalletTransferResult.Final;
             }
             Logger.Important("PENDING");
             _account.AddPendingWalletTransaction(reply.transactionHash);
+            return WalletTransferResult.Pending;
         }
         catch (Exception ex)
         {
             Logger.Error(ex.Message);
+            return ResultOf(ex);
         }
-        return false;
     }
+
+    /// <summary>What a failure means to the player: the wallet's refusal, the chain's, the server's, or no answer.</summary>
+    public static WalletTransferResult ResultOf(Exception failure) => failure switch
+    {
+        // The wallet's own refusals (EIP-1193: the owner said no, an account or a chain it will not use).
+        JsonRpcException { Code: >= 4000 and < 5000 } => WalletTransferResult.RefusedInWallet,
+        JsonRpcException { Code: JsonRpcException.Unreachable } => WalletTransferResult.Unreachable,
+        // A node refuses a transfer it would undo (estimating its gas, or sending it), and answers other faults of the
+        // transaction alike.
+        JsonRpcException => WalletTransferResult.RefusedByChain,
+        // The server's final answer that the transfer failed on the chain.
+        WalletTransferException { Code: FailedOnChain } => WalletTransferResult.RefusedByChain,
+        WalletTransferException => WalletTransferResult.RefusedByServer,
+        IOException io when io.Data[AccountManagerImpl.StatusKey] is long status && status is >= 400 and < 500 => WalletTransferResult.RefusedByServer,
+        _ => WalletTransferResult.Unreachable,
+    };
+
+    /// <summary>The finalisation code of a transfer that failed on the chain.</summary>
+    private const int FailedOnChain = 2;
 
     // Switches the wallet to the chain; a wallet that does not know it adds it, then switches to it once.
     private static async Task EnsureChainAsync(WalletSession session, ChainData chain)
@@ -188,6 +232,12 @@ public sealed class WalletTransfers
             {
                 _account.ForgetWalletTransaction(hash);
                 return true;
+            }
+            if (reply.errorCode == FailedOnChain)
+            {
+                // Final, though failed: nothing is left for the finaliser.
+                _account.ForgetWalletTransaction(hash);
+                throw new WalletTransferException("Wallet Transaction Failed", reply.errorCode);
             }
             if (reply.errorCode != 1)
                 throw new WalletTransferException("Wallet Transaction Failed", reply.errorCode);

@@ -16,7 +16,8 @@ public sealed class FunctionContext
         Aborted = aborted;
     }
 
-    /// <summary>The caller, from their verified ID token; never from the data.</summary>
+    /// <summary>The caller, from their verified ID token; never from the data. Empty only in a function open to callers who
+    /// are not signed in.</summary>
     public string Uid { get; }
 
     /// <summary>The call's data: the "data" member of the envelope, or the whole body of a legacy call.</summary>

@@ -22,6 +22,7 @@ public sealed class FunctionRegistry
 {
     private readonly ConcurrentDictionary<string, (CloudFunction Function, FunctionStore Store)> _functions = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Func<FunctionContext, JToken?>> _synchronous = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> _open = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> Names => _functions.Keys.ToArray();
 
@@ -48,6 +49,27 @@ public sealed class FunctionRegistry
         ArgumentException.ThrowIfNullOrEmpty(name);
         _functions[name] = (context => Task.FromResult(function(context)), store);
         _synchronous[name] = function;
+    }
+
+    /// <summary>Lets a registered function be called by someone not signed in (its context's uid is then empty): for a
+    /// function whose proof lies in the call itself, such as a signature.</summary>
+    public void AllowAnonymous(string name)
+    {
+        if (!_functions.ContainsKey(name))
+        {
+            throw new InvalidOperationException($"The server function '{name}' is not registered.");
+        }
+        _open[name] = true;
+    }
+
+    public bool AllowsAnonymous(string name) => _open.ContainsKey(name);
+
+    /// <summary>Puts a function in place of one of the same name; tests stand in for a real function.</summary>
+    public void Replace(string name, CloudFunction function, FunctionStore store)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _functions[name] = (function, store);
+        _synchronous.TryRemove(name, out _);
     }
 
     /// <summary>The synchronous form of a function registered as one.</summary>

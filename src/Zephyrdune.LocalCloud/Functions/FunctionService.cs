@@ -32,10 +32,12 @@ public sealed class FunctionService : ILocalCloudService
             return Error(FunctionException.NotFound, $"The function '{name}' does not exist.");
         }
         var caller = await services.GetRequiredService<AccountDirectory>().AuthenticateAsync(BearerToken.From(context.Request));
-        if (caller is null)
+        // A token that fails its checks is refused even where no token is needed: it is never taken as "nobody".
+        if (caller is null && (BearerToken.IsPresented(context.Request) || !services.GetRequiredService<FunctionRegistry>().AllowsAnonymous(name)))
         {
             return Error(FunctionException.Unauthenticated, "A valid ID token is required.");
         }
+        var callerUid = caller?.Uid ?? "";
         var body = await RequestJson.ReadAsync(context.Request, context.RequestAborted);
         JToken data;
         if (legacy)
@@ -46,7 +48,7 @@ public sealed class FunctionService : ILocalCloudService
             }
             // Older callers name the user in the body; it must be the caller.
             if (body is JObject legacyBody && legacyBody.TryGetValue("uid", out var claimed)
-                && !(claimed.Type == JTokenType.String && (string?)claimed == caller.Value.Uid))
+                && !(claimed.Type == JTokenType.String && callerUid.Length > 0 && (string?)claimed == callerUid))
             {
                 return Error(FunctionException.PermissionDenied, "The uid does not match the caller.");
             }
@@ -63,7 +65,7 @@ public sealed class FunctionService : ILocalCloudService
         JToken? result;
         try
         {
-            var uid = caller.Value.Uid;
+            var uid = callerUid;
             if (store == FunctionStore.Transaction && services.GetRequiredService<FunctionRegistry>().TryGetSynchronous(name, out var synchronous))
             {
                 result = await services.GetRequiredService<DataTree>().RunAsync(database =>
@@ -77,7 +79,7 @@ public sealed class FunctionService : ILocalCloudService
             {
                 await transaction.OpenAsync();
             }
-            result = await function(new FunctionContext(caller.Value.Uid, data, transaction, services, legacy, context.RequestAborted));
+            result = await function(new FunctionContext(callerUid, data, transaction, services, legacy, context.RequestAborted));
             await transaction.CommitAsync();
         }
         catch (FunctionException ex)

@@ -11,4 +11,7 @@ public sealed class GameFunctionRegistry(FunctionRegistry registry)
 
     public void Add(string name, Func<GameCall, Task<JToken>> function, FunctionStore store = FunctionStore.Transaction) =>
         registry.Register(name, async context => await function(new GameCall(context, context.Services.GetRequiredService<GameRules>())), store);
+
+    /// <summary>See <see cref="FunctionRegistry.AllowAnonymous"/>.</summary>
+    public void AllowAnonymous(string name) => registry.AllowAnonymous(name);
 }

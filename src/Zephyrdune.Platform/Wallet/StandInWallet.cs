@@ -111,8 +111,9 @@ public sealed class StandInWallet
         }
         var to = (string?)transaction["to"] ?? "";
         var data = (string?)transaction["data"] ?? "0x";
-        await AskAsync(WalletApprovalKind.SendTransaction, "", to + " " + data).ConfigureAwait(false);
         var rpc = _rpcFor(chain.rpcUrls[0]);
+        var transfer = await ReadTransferAsync(rpc, to, data).ConfigureAwait(false);
+        await AskAsync(WalletApprovalKind.SendTransaction, "", to + " " + data, transfer).ConfigureAwait(false);
         var nonce = ChainJson.ParseHex((string?)await rpc.SendAsync("eth_getTransactionCount", new JArray(Address, "pending")).ConfigureAwait(false));
         var raw = SignTransaction(_key, ChainJson.ParseHex(CurrentChainId), to, WalletSession.Quantity(transaction, "value"), nonce,
             WalletSession.Quantity(transaction, "gasPrice"), WalletSession.Quantity(transaction, "gas"), data);
@@ -135,9 +136,59 @@ public sealed class StandInWallet
         }
     }
 
-    private async Task AskAsync(WalletApprovalKind kind, string peer, string detail)
+    /// <summary>A token transfer's call read as its owner should see it: the amount in the token's own decimals, its symbol
+    /// and the recipient; null for any other call. A token that does not answer its symbol is named by its contract.</summary>
+    public static async Task<TokenTransfer?> ReadTransferAsync(IChainRpc rpc, string contract, string data)
     {
-        var approval = new WalletApproval(kind, peer, detail);
+        if (!data.StartsWith(ChainJson.TransferSelector, StringComparison.OrdinalIgnoreCase) || data.Length != 138 || !data.Skip(2).All(Uri.IsHexDigit))
+        {
+            return null;
+        }
+        var recipient = ChainJson.AddressOfWord(data[10..74]);
+        var raw = ChainJson.ParseHex("0x" + data[74..]);
+        var symbol = contract;
+        var amount = raw.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            amount = WholeTokens(raw, await ChainJson.DecimalsAsync(rpc, contract).ConfigureAwait(false));
+            symbol = await SymbolAsync(rpc, contract).ConfigureAwait(false) ?? contract;
+        }
+        catch (JsonRpcException)
+        {
+            // Read what could be read; the card still shows the recipient and the contract.
+        }
+        return new TokenTransfer(amount, symbol, recipient, contract);
+    }
+
+    /// <summary>An amount in the smallest unit as whole tokens with their decimals, without trailing zeros ("1.5", "7").</summary>
+    public static string WholeTokens(BigInteger raw, int decimals)
+    {
+        var unit = ChainJson.Unit(decimals);
+        var whole = BigInteger.DivRem(raw, unit, out var rest).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return rest.IsZero ? whole : whole + "." + rest.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(decimals, '0').TrimEnd('0');
+    }
+
+    // The ERC-20 symbol(): an ABI string (offset, length, bytes); null when the answer is no such string.
+    private static async Task<string?> SymbolAsync(IChainRpc rpc, string contract)
+    {
+        var reply = (string?)await rpc.SendAsync("eth_call", new JArray(new JObject { ["to"] = contract, ["data"] = "0x95d89b41" }, "latest")).ConfigureAwait(false);
+        var hex = reply is { Length: > 2 } ? reply[2..] : "";
+        if (hex.Length < 128 || !hex.All(Uri.IsHexDigit))
+        {
+            return null;
+        }
+        var length = (int)BigInteger.Min(ChainJson.ParseHex("0x" + hex[64..128]), 32);
+        if (hex.Length < 128 + length * 2)
+        {
+            return null;
+        }
+        var text = System.Text.Encoding.UTF8.GetString(Convert.FromHexString(hex.Substring(128, length * 2)));
+        return text.Length > 0 && text.All(c => !char.IsControl(c)) ? text : null;
+    }
+
+    private async Task AskAsync(WalletApprovalKind kind, string peer, string detail, TokenTransfer? transfer = null)
+    {
+        var approval = new WalletApproval(kind, peer, detail) { Transfer = transfer };
         if (AutoAnswer?.Invoke(approval) is { } answer)
         {
             (answer ? (Action)approval.Approve : approval.Refuse)();

@@ -29,6 +29,9 @@ public sealed class WalletApproval
     /// <summary>The message to sign, the chain to add, or the transaction's target and data.</summary>
     public string Detail { get; }
 
+    /// <summary>A token transfer's reading, as a wallet shows it; null for any other request.</summary>
+    public TokenTransfer? Transfer { get; init; }
+
     public bool IsAnswered => _answer.Task.IsCompleted;
 
     internal Task<bool> Answer => _answer.Task;
@@ -37,3 +40,7 @@ public sealed class WalletApproval
 
     public void Refuse() => _answer.TrySetResult(false);
 }
+
+/// <summary>What a token transfer sends: the amount in whole tokens (decimals as the token has them), the token's symbol
+/// (its contract address when it names none) and the recipient.</summary>
+public sealed record TokenTransfer(string Amount, string Token, string Recipient, string Contract);

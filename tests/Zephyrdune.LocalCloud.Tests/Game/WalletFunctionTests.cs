@@ -44,7 +44,8 @@ public sealed class WalletFunctionTests : IAsyncLifetime
         ReplayedNonce,
         ExpiredNonce,
         OtherAddressSigned,
-        Garbage,
+        SignedAfterAnotherMessageWasAsked,
+        AskedSignedInHandedInSignedOut,
     }
 
     [Theory]
@@ -53,7 +54,8 @@ public sealed class WalletFunctionTests : IAsyncLifetime
     [InlineData(SignCase.ReplayedNonce, false)]
     [InlineData(SignCase.ExpiredNonce, false)]
     [InlineData(SignCase.OtherAddressSigned, false)]
-    [InlineData(SignCase.Garbage, false)]
+    [InlineData(SignCase.SignedAfterAnotherMessageWasAsked, true)]
+    [InlineData(SignCase.AskedSignedInHandedInSignedOut, false)]
     public async Task A_signed_nonce_earns_a_custom_token_once_and_only_for_its_address(SignCase kind, bool accepted)
     {
         var message = (string)(await _player.CallAsync("getNonceToSign", new { address = WalletAddress }))["message"]!;
@@ -62,21 +64,28 @@ public sealed class WalletFunctionTests : IAsyncLifetime
         {
             SignCase.ForgedByAnotherKey => signer.EncodeUTF8AndSign(message, EthECKey.GenerateKey()),
             SignCase.OtherAddressSigned => signer.EncodeUTF8AndSign(message.Replace(WalletAddress, "0x" + new string('1', 40)), _wallet),
-            SignCase.Garbage => "0x1234",
             _ => signer.EncodeUTF8AndSign(message, _wallet),
         };
         if (kind == SignCase.ReplayedNonce)
             await _player.CallAsync("verifySignedMessage", new { address = WalletAddress, signature });
         if (kind == SignCase.ExpiredNonce)
             _player.SetTime(GamePlayer.SeasonDay1 + 301);
+        if (kind == SignCase.SignedAfterAnotherMessageWasAsked)
+        {
+            // Someone else asking for the address (not signed in) voids nothing of the caller's.
+            await SignedOutAsync("getNonceToSign", new { address = WalletAddress });
+        }
 
-        var token = (string)(await _player.CallAsync("verifySignedMessage", new { address = WalletAddress, signature }))["token"]!;
+        var token = kind == SignCase.AskedSignedInHandedInSignedOut
+            ? (string)(await SignedOutAsync("verifySignedMessage", new { address = WalletAddress, signature }))["token"]!
+            : (string)(await _player.CallAsync("verifySignedMessage", new { address = WalletAddress, signature }))["token"]!;
 
         Assert.Equal(accepted, token.Length > 0);
         var recorded = _player.ReadShared("user-connected-wallets/" + _player.Uid + "/" + WalletAddress);
         Assert.Equal(accepted || kind == SignCase.ReplayedNonce, recorded is not null);
-        // The message is single-use whatever the outcome.
-        Assert.Null(_player.ReadShared(".wallet/nonces/" + _player.Uid + "/" + WalletAddress));
+        // The caller's message is single-use whatever the outcome.
+        if (kind != SignCase.AskedSignedInHandedInSignedOut)
+            Assert.DoesNotContain(((JObject?)_player.ReadShared(".wallet/nonces/" + WalletAddress))?.Properties() ?? [], p => (string?)p.Value["uid"] == _player.Uid);
         if (accepted)
         {
             // Counted as the connected-wallet list holds it: whole seconds since 0001-01-01.
@@ -88,10 +97,42 @@ public sealed class WalletFunctionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Someone_not_signed_in_signs_in_with_the_wallet_alone()
+    {
+        var message = (string)(await SignedOutAsync("getNonceToSign", new { address = WalletAddress }))["message"]!;
+        var signature = new EthereumMessageSigner().EncodeUTF8AndSign(message, _wallet);
+
+        var token = (string)(await SignedOutAsync("verifySignedMessage", new { address = WalletAddress, signature }))["token"]!;
+
+        var user = await _player.Cloud.NewClient().Auth.SignInWithCustomTokenAsync(token);
+        Assert.Equal(WalletFunctions.WalletUid(WalletAddress), user.Uid);
+        Assert.NotNull(_player.ReadShared("user-connected-wallets/" + user.Uid + "/" + WalletAddress));
+        // A presented token that does not hold is refused, never taken for nobody.
+        var forged = await _player.Cloud.SendAsync(HttpMethod.Put, "functions/getNonceToSign", JObject.FromObject(new { address = WalletAddress }).ToString(), token: "not-a-token");
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, forged.Status);
+    }
+
+    [Theory]
+    [InlineData("0x1234")]
+    [InlineData("0x111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111")]
+    [InlineData("0xzz11111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111111b")]
+    [InlineData("")]
+    public async Task A_malformed_signature_is_refused_as_bad_input(string signature)
+    {
+        await _player.CallAsync("getNonceToSign", new { address = WalletAddress });
+
+        var refused = await Assert.ThrowsAsync<CloudFunctionException>(() => _player.CallAsync("verifySignedMessage", new { address = WalletAddress, signature }));
+
+        Assert.Equal("INVALID_ARGUMENT", refused.Status);
+        Assert.StartsWith("signature must be", refused.Message);
+        Assert.Null(_player.ReadShared("user-connected-wallets/" + _player.Uid));
+    }
+
+    [Fact]
     public async Task Wallet_calls_check_the_caller_and_refuse_bad_input()
     {
         var anonymous = _player.Cloud.NewClient();
-        var unauthenticated = await Assert.ThrowsAsync<CloudFunctionException>(() => anonymous.Functions.CallAsync("getNonceToSign", JObject.FromObject(new { address = WalletAddress })));
+        var unauthenticated = await Assert.ThrowsAsync<CloudFunctionException>(() => anonymous.Functions.CallAsync("getWalletDepositUUID", JObject.FromObject(new { amount = 5 })));
         Assert.Equal("UNAUTHENTICATED", unauthenticated.Status);
         var otherUid = await Assert.ThrowsAsync<CloudFunctionException>(() => _player.Client.Functions.CallLegacyAsync("finalizeWalletTransaction",
             JObject.FromObject(new { uid = "someone-else", transactionHash = "0x" + new string('a', 64) }).ToString()));
@@ -127,6 +168,7 @@ public sealed class WalletFunctionTests : IAsyncLifetime
     [InlineData(DepositCase.MinedLater, 0, 50)]
     public async Task A_deposit_is_credited_once_when_its_transfer_pays_the_deposit_address(DepositCase kind, int finalCode, int gems)
     {
+        await ConnectAsync(_player, _wallet);
         _chain.Mint(WalletAddress, 10 * FakeChain.Unit);
         var deposit = await _player.CallAsync("getWalletDepositUUID", new { amount = 5 });
         Assert.Equal(TreasuryAddress, (string)deposit["address"]!);
@@ -160,6 +202,7 @@ public sealed class WalletFunctionTests : IAsyncLifetime
     [Fact]
     public async Task A_deposit_hash_is_the_callers_own_and_a_processed_deposit_keeps_its_hash()
     {
+        await ConnectAsync(_player, _wallet);
         _chain.Mint(WalletAddress, 10 * FakeChain.Unit);
         var deposit = await _player.CallAsync("getWalletDepositUUID", new { amount = 5 });
         var hash = await PayAsync(TreasuryAddress, 5 * FakeChain.Unit);
@@ -243,6 +286,62 @@ public sealed class WalletFunctionTests : IAsyncLifetime
         Assert.Equal(2, _chain.Sent.Count);
         Assert.Equal(4 * FakeChain.Unit, _chain.BalanceOf(WalletAddress));
         Assert.Equal(60, _player.Token("gem"));
+    }
+
+    public enum ClaimCase
+    {
+        ProcessedByAStranger,
+        ClaimedByAStrangersFinaliser,
+        SentBeforeTheDepositWasOpened,
+    }
+
+    [Theory]
+    [InlineData(ClaimCase.ProcessedByAStranger)]
+    [InlineData(ClaimCase.ClaimedByAStrangersFinaliser)]
+    [InlineData(ClaimCase.SentBeforeTheDepositWasOpened)]
+    public async Task A_transfer_pays_only_a_deposit_of_an_account_its_wallet_is_connected_to_opened_before_it(ClaimCase kind)
+    {
+        // The sender's wallet is connected to another account; the caller has a wallet of their own connected.
+        var owner = await GamePlayer.SignInAsync(_player.Cloud);
+        await ConnectAsync(owner, _wallet);
+        await ConnectAsync(_player, EthECKey.GenerateKey());
+        _chain.Mint(WalletAddress, 10 * FakeChain.Unit);
+        if (kind == ClaimCase.SentBeforeTheDepositWasOpened)
+            await ConnectAsync(_player, _wallet);
+        var early = kind == ClaimCase.SentBeforeTheDepositWasOpened ? await PayAsync(TreasuryAddress, 7 * FakeChain.Unit) : null;
+        var deposit = await _player.CallAsync("getWalletDepositUUID", new { amount = 7 });
+        var hash = early ?? await PayAsync(TreasuryAddress, 7 * FakeChain.Unit);
+
+        if (kind != ClaimCase.ClaimedByAStrangersFinaliser)
+        {
+            var bound = await _player.CodeAsync("processWalletDeposit", new { uuid = (string)deposit["uuid"]!, transactionHash = hash });
+            Assert.Equal(kind == ClaimCase.ProcessedByAStranger ? WalletFunctions.Failed : 0, bound);
+        }
+        Assert.NotEqual(0, await _player.CodeAsync("finalizeWalletTransaction", new { transactionHash = hash }));
+
+        Assert.Equal(0, _player.Token("gem"));
+        // The owner's own deposit of the same transfer is still theirs to claim when it was not tied up.
+        if (kind != ClaimCase.SentBeforeTheDepositWasOpened)
+        {
+            var own = await owner.CallAsync("getWalletDepositUUID", new { amount = 7 });
+            Assert.Equal(0, await owner.CodeAsync("processWalletDeposit", new { uuid = (string)own["uuid"]!, transactionHash = hash }));
+        }
+    }
+
+    // The legacy call as a game not signed in yet sends it: no token at all.
+    private async Task<JToken> SignedOutAsync(string name, object data)
+    {
+        var reply = await _player.Cloud.SendAsync(HttpMethod.Put, "functions/" + name, JObject.FromObject(data).ToString());
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.Status);
+        return reply.Json!;
+    }
+
+    private async Task ConnectAsync(GamePlayer player, EthECKey wallet)
+    {
+        var address = wallet.GetPublicAddress().ToLowerInvariant();
+        var message = (string)(await player.CallAsync("getNonceToSign", new { address }))["message"]!;
+        var token = (string)(await player.CallAsync("verifySignedMessage", new { address, signature = new EthereumMessageSigner().EncodeUTF8AndSign(message, wallet) }))["token"]!;
+        Assert.NotEmpty(token);
     }
 
     private async Task<string> PayAsync(string to, BigInteger amount)

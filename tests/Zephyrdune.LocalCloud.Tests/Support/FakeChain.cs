@@ -23,6 +23,7 @@ public sealed class FakeChain
     private readonly Dictionary<string, BigInteger> _nonces = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, JObject> _receipts = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, JObject> _unmined = new(StringComparer.OrdinalIgnoreCase);
+    private long _block = 1;
 
     /// <summary>Every raw transaction accepted, in order.</summary>
     public List<string> Sent { get; } = new();
@@ -55,12 +56,25 @@ public sealed class FakeChain
             _balances[address] = _balances.GetValueOrDefault(address) + amount;
     }
 
+    /// <summary>Moves tokens as the wallet's owner would elsewhere, behind the game's back.</summary>
+    public void Move(string from, string to, BigInteger amount)
+    {
+        lock (_gate)
+        {
+            _balances[from] = _balances.GetValueOrDefault(from) - amount;
+            _balances[to] = _balances.GetValueOrDefault(to) + amount;
+        }
+    }
+
     public void Mine()
     {
         lock (_gate)
         {
             foreach (var (hash, receipt) in _unmined)
+            {
+                receipt["blockNumber"] = Quantity(++_block);
                 _receipts[hash] = receipt;
+            }
             _unmined.Clear();
         }
     }
@@ -80,6 +94,8 @@ public sealed class FakeChain
                         return "0x";
                     if (data == "0x313ce567")
                         return Word(18);
+                    if (data == "0x95d89b41")
+                        return "0x" + Word(32)[2..] + Word(3)[2..] + "5a4454".PadRight(64, '0');
                     if (data.StartsWith("0x70a08231", StringComparison.Ordinal))
                         return Word(_balances.GetValueOrDefault("0x" + data[^40..]));
                     throw new RpcError(-32000, "execution reverted");
@@ -88,7 +104,14 @@ public sealed class FakeChain
                 case "eth_gasPrice":
                     return Quantity(1_000_000_000);
                 case "eth_getBlockByNumber":
-                    return new JObject { ["number"] = "0x1", ["gasLimit"] = "0x6691b7" };
+                    return new JObject { ["number"] = Quantity(_block), ["gasLimit"] = "0x6691b7" };
+                case "eth_blockNumber":
+                    return Quantity(_block);
+                case "eth_getTransactionByHash":
+                    var known = (string)parameters[0]!;
+                    return (_receipts.GetValueOrDefault(known) ?? _unmined.GetValueOrDefault(known)) is { } sent
+                        ? new JObject { ["hash"] = known, ["from"] = sent["from"], ["to"] = sent["to"] }
+                        : JValue.CreateNull();
                 case "eth_estimateGas":
                     return "0xea60";
                 case "eth_getTransactionReceipt":
@@ -143,6 +166,8 @@ public sealed class FakeChain
         }
         Sent.Add(raw);
         var receiptRecord = new JObject { ["transactionHash"] = hash, ["from"] = from, ["to"] = to, ["status"] = status, ["logs"] = logs };
+        if (AutoMine)
+            receiptRecord["blockNumber"] = Quantity(++_block);
         (AutoMine ? _receipts : _unmined)[hash] = receiptRecord;
         return hash;
     }

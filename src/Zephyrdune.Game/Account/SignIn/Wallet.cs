@@ -14,31 +14,20 @@ public sealed class Wallet
 
     public static Wallet Instance => _instance ??= new Wallet();
 
-    /// <summary>Asks for the wallet address; the callback gets the outcome and the reply body once.</summary>
-    public IEnumerator RequestingAddress(string token, Action<bool, string>? callbackDone) => Get(GET_WALLET_API, token, callbackDone);
+    /// <summary>Asks for the wallet address of the token's account. The reply is not read and the callback is never called:
+    /// nothing in the game uses the answer yet.</summary>
+    public IEnumerator RequestingAddress(string token, Action<bool, string>? callbackDone) => Get(GET_WALLET_API, token);
 
-    /// <summary>Asks for the wallet's balance; the callback gets the outcome and the reply body once.</summary>
-    public IEnumerator BalanceRequest(string token, Action<bool, string>? callbackDone) => Get(WALLET_BALANCE_API, token, callbackDone);
+    /// <summary>Asks for the balance of the token's account wallet; as <see cref="RequestingAddress"/>, the reply is not read and
+    /// the callback is never called.</summary>
+    public IEnumerator BalanceRequest(string token, Action<bool, string>? callbackDone) => Get(WALLET_BALANCE_API, token);
 
-    private static IEnumerator Get(string api, string token, Action<bool, string>? callbackDone)
+    private static IEnumerator Get(string api, string token)
     {
-        var reported = false;
         using var request = Request.Get(api, null, Timeout);
         request.SetRequestHeader("Content-Type", "application/json");
         // The token goes as it was passed: the service reads the whole header value.
         request.SetRequestHeader("Authorization", token ?? "");
-        try
-        {
-            yield return request.SendWebRequest();
-            reported = true;
-            var success = !Utils.IsFailed(request) && request.ResponseCode == 200;
-            callbackDone?.Invoke(success, success ? request.Text : request.Error ?? request.Text);
-        }
-        finally
-        {
-            // Stopped before the answer: the caller still hears once that nothing came.
-            if (!reported)
-                callbackDone?.Invoke(false, "");
-        }
+        yield return request.SendWebRequest();
     }
 }

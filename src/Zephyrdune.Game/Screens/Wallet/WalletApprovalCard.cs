@@ -1,5 +1,7 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI.Text;
+using Zephyrdune.Game.App;
+using Zephyrdune.Game.UI;
 using Zephyrdune.Game.UI.Views;
 using Zephyrdune.Platform.Wallet;
 
@@ -31,7 +33,21 @@ public sealed class WalletApprovalCard : UIView
         if (titleText is not null)
             titleText.Text = GameTexts.Get(TitleKey(approval.Kind));
         if (detailText is not null)
-            detailText.Text = approval.Kind == WalletApprovalKind.Connect ? approval.Peer + "\n" + approval.Detail : approval.Detail;
+            detailText.Text = approval.Kind == WalletApprovalKind.Connect ? approval.Peer + "\n" + approval.Detail
+                : approval.Transfer is { } transfer ? TransferText(transfer) : approval.Detail;
+    }
+
+    /// <summary>A token transfer as a wallet shows it: the amount with the token, the recipient and the token's contract.</summary>
+    public static string TransferText(TokenTransfer transfer)
+    {
+        if (Context.Scratch is not { } scratch || GameApplication.Instance is not { } hub)
+            return transfer.Amount + " " + transfer.Token + "\n" + transfer.Recipient;
+        scratch["amount"] = transfer.Amount;
+        scratch["token"] = transfer.Token;
+        scratch["to"] = transfer.Recipient;
+        scratch["contract"] = transfer.Contract;
+        return hub.GetLocalizedScratchText("WALLET_SEND_AMOUNT") + "\n" + hub.GetLocalizedScratchText("WALLET_SEND_TO") + "\n"
+            + hub.GetLocalizedScratchText("WALLET_SEND_CONTRACT");
     }
 
     public void OnApproveClicked() => Answer(true);

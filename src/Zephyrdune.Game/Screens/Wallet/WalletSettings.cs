@@ -1,8 +1,7 @@
-using Zephyrdune.Platform.Wallet;
-
 namespace Zephyrdune.Game.Screens.Wallet;
 
-/// <summary>The chain, token and limits the wallet screens use; set by the boot from the settings, empty when no chain is set up.</summary>
+/// <summary>The build's wallet values, which the wallet screen's template gives the screen's fields: set by the boot from
+/// the chain settings; no contract when no chain is set up.</summary>
 public static class WalletSettings
 {
     public static string ContractAddress { get; set; } = "";
@@ -32,14 +31,29 @@ public static class WalletSettings
 
     public static int MaxWithdraw { get; set; } = 1000;
 
-    public static bool IsConfigured => ContractAddress.Length > 0 && RpcUrl.Length > 0;
-
-    public static ChainData BuildChainData() => new()
+    /// <summary>Back to the values of a build without a chain, as the next test expects.</summary>
+    public static void ResetForTests()
     {
-        chainId = ChainId,
-        chainName = ChainName,
-        nativeCurrency = new ChainData.NativeCurrency { name = CurrencyName, symbol = CurrencySymbol, decimals = CurrencyDecimals },
-        rpcUrls = [RpcUrl],
-        blockExplorerUrls = BlockExplorerUrl.Length > 0 ? [BlockExplorerUrl] : [],
-    };
+        ContractAddress = "";
+        RpcUrl = "http://127.0.0.1:8545";
+        ChainId = "0x539";
+    }
+
+    /// <summary>Gives a wallet screen the build's values, as its template does.</summary>
+    public static void ApplyTo(WalletView view)
+    {
+        view.contractAddress = ContractAddress;
+        view.chainName = ChainName;
+        view.rpcUrl = RpcUrl;
+        view.chainId = ChainId;
+        view.currencyName = CurrencyName;
+        view.currencySymbol = CurrencySymbol;
+        view.currencyDecimals = CurrencyDecimals;
+        view.blockExplorerUrl = BlockExplorerUrl;
+        view.tokenSymbol = TokenSymbol;
+        view.minDeposit = MinDeposit;
+        view.maxDeposit = MaxDeposit;
+        view.minWithdraw = MinWithdraw;
+        view.maxWithdraw = MaxWithdraw;
+    }
 }

@@ -44,6 +44,7 @@ public static class WalletTemplates
     public static SceneObject BuildWalletView()
     {
         var view = ViewTemplate.Create<WalletView>("WalletView", animated: true);
+        WalletSettings.ApplyTo(view);
         var panel = ThemedUI.Popup(view.Transform, new Vector2(940f, 1240f), "WalletPanel");
         var p = panel.Transform;
         var title = Loc(p, "Title", "WALLET_TITLE", TypeScale.Title, Palette.TextPrimary, bold: true);
@@ -117,7 +118,8 @@ public static class WalletTemplates
         var field = ThemedUI.Panel(p, "AmountField", Palette.SurfaceSunken, 28);
         PlaceTop(field, -340f, new Vector2(700f, 120f));
         var input = field.SceneObject.AddComponent<TextInput>();
-        input.ContentType = TextInput.ContentKind.IntegerNumber;
+        // Every key shows: an amount that is not a whole number ("1.5", "1,5") is refused in words, never silently changed.
+        input.ContentType = TextInput.ContentKind.Standard;
         input.CharacterLimit = 9;
         var inputText = ThemedUI.Text(field.Transform, "Text", "", TypeScale.Title, Palette.TextPrimary, bold: true);
         inputText.RectTransform.Stretch(30, 0, 30, 0);

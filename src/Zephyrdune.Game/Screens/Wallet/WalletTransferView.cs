@@ -3,15 +3,17 @@ using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.App;
+using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.UI;
 using Zephyrdune.Game.UI.EventHub;
+using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 using Zephyrdune.Platform.Wallet;
 
 namespace Zephyrdune.Game.Screens.Wallet;
 
-/// <summary>What the deposit and withdrawal views share: the amount field, what will be sent, the balance line and the
-/// reason an amount is refused.</summary>
+/// <summary>What the deposit and withdrawal views share: the amount field, what will be sent, the balance line, the
+/// reason an amount is refused and how the last transfer ended.</summary>
 public abstract class WalletTransferView : UIView
 {
     public TextInput? inputField;
@@ -21,6 +23,8 @@ public abstract class WalletTransferView : UIView
     public string amountPrefixText = "";
     public int minAmount;
     public int maxAmount;
+    /// <summary>The wallet screen's own limit; the balance lowers <see cref="maxAmount"/> below it after each transfer.</summary>
+    public int limitAmount = int.MaxValue;
     public ChainData chainData = new();
 
     /// <summary>How a transfer reaches the wallet, the chain and the server; tests give theirs.</summary>
@@ -46,9 +50,29 @@ public abstract class WalletTransferView : UIView
                 scratch["min"] = minAmount.ToString(CultureInfo.InvariantCulture);
                 scratch["max"] = maxAmount.ToString(CultureInfo.InvariantCulture);
             }
+            messageText.Color = Palette.Danger;
             messageText.Text = amount.ErrorKey.Length == 0 ? "" : GameApplication.Instance?.GetLocalizedScratchText(amount.ErrorKey) ?? amount.ErrorKey;
         }
         return amount.Value;
+    }
+
+    /// <summary>The language key that tells the player how a transfer ended.</summary>
+    protected abstract string ResultKey(WalletTransferResult result);
+
+    /// <summary>After a transfer: the form is emptied after a success, the limits follow the balance, and the outcome is said.</summary>
+    protected void ShowResult(WalletTransferResult result, int amount, int balance)
+    {
+        if (result == WalletTransferResult.Final && inputField is not null)
+            inputField.Text = "";
+        maxAmount = Math.Min(limitAmount, balance);
+        GetInputAmount();
+        if (messageText is null)
+            return;
+        if (Context.Scratch is { } scratch)
+            scratch["amount"] = amount.ToString(CultureInfo.InvariantCulture);
+        var key = ResultKey(result);
+        messageText.Color = result is WalletTransferResult.Final or WalletTransferResult.Pending ? Palette.Accent : Palette.Danger;
+        messageText.Text = GameApplication.Instance?.GetLocalizedScratchText(key) ?? key;
     }
 
     public void OnInputChanged(string text) => GetInputAmount();
@@ -110,18 +134,47 @@ public sealed class WalletDepositView : WalletTransferView
         _ = Deposit(account, session, amount);
     }
 
-    private async Task Deposit(AccountManager account, WalletSession session, int amount)
+    /// <summary>The deposit; the form then says how it ended and takes its limits from the wallet's new balance.</summary>
+    public async Task Deposit(AccountManager account, WalletSession session, int amount)
     {
         Loading(true);
         try
         {
-            await TransfersFor(account).DepositAsync(session, chainData, fromAddress, contractAddress, amount);
+            var transfers = TransfersFor(account);
+            var result = await transfers.DepositAsync(session, chainData, fromAddress, contractAddress, amount);
+            var balance = maxAmount;
+            try
+            {
+                var tokens = await transfers.ReadBalanceAsync(chainData, contractAddress, fromAddress);
+                balance = (int)System.Numerics.BigInteger.Min(tokens / Platform.Wallet.Shared.ChainJson.Unit(chainData.nativeCurrency.decimals), int.MaxValue);
+                SetAmountText(WalletTransfers.BalanceText(tokens, chainData.nativeCurrency.decimals, tokenSymbol));
+            }
+            catch (Exception ex)
+            {
+                // The limits stay as they were; the outcome is still said.
+                Logger.Error(ex.Message);
+            }
+            if (!IsDestroyed)
+                ShowResult(result, amount, balance);
         }
         finally
         {
             Loading(false);
         }
     }
+
+    /// <summary>The token's symbol for the balance line.</summary>
+    public string tokenSymbol = "";
+
+    protected override string ResultKey(WalletTransferResult result) => result switch
+    {
+        WalletTransferResult.Final => "WALLET_DEPOSIT_DONE",
+        WalletTransferResult.Pending => "WALLET_TRANSFER_PENDING",
+        WalletTransferResult.RefusedInWallet => "WALLET_TRANSFER_REFUSED_IN_WALLET",
+        WalletTransferResult.RefusedByChain => "WALLET_DEPOSIT_REFUSED_BY_CHAIN",
+        WalletTransferResult.RefusedByServer => "WALLET_TRANSFER_REFUSED_BY_SERVER",
+        _ => "WALLET_TRANSFER_UNREACHABLE",
+    };
 }
 
 /// <summary>Turns gems into tokens the server sends to the connected wallet.</summary>
@@ -144,8 +197,19 @@ public sealed class WalletWithdrawView : WalletTransferView
 
     protected override void OnBalanceEvent(EventMessage? message) => OnGemUpdate(message);
 
-    public void OnGemUpdate(EventMessage? message) =>
-        SetAmountText(Math.Max(0, GameApplication.Instance?.GetGem() ?? 0).ToString(CultureInfo.InvariantCulture));
+    public void OnGemUpdate(EventMessage? message)
+    {
+        var gems = Gems;
+        SetAmountText(gems.ToString(CultureInfo.InvariantCulture));
+        // Fewer gems than the form allowed: the form follows at once.
+        if (maxAmount > Math.Min(limitAmount, gems))
+        {
+            maxAmount = Math.Min(limitAmount, gems);
+            GetInputAmount();
+        }
+    }
+
+    private static int Gems => Math.Max(0, GameApplication.Instance?.GetGem() ?? 0);
 
     public void OnWithdrawClicked()
     {
@@ -154,16 +218,29 @@ public sealed class WalletWithdrawView : WalletTransferView
         _ = Withdraw(account, amount);
     }
 
-    private async Task Withdraw(AccountManager account, int amount)
+    /// <summary>The withdrawal; the form then says how it ended and takes its limits from the gems left.</summary>
+    public async Task Withdraw(AccountManager account, int amount)
     {
         Loading(true);
         try
         {
-            await TransfersFor(account).WithdrawAsync(toAddress, amount);
+            var result = await TransfersFor(account).WithdrawAsync(toAddress, amount);
+            if (!IsDestroyed)
+                ShowResult(result, amount, Gems);
         }
         finally
         {
             Loading(false);
         }
     }
+
+    protected override string ResultKey(WalletTransferResult result) => result switch
+    {
+        WalletTransferResult.Final => "WALLET_WITHDRAW_DONE",
+        WalletTransferResult.Pending => "WALLET_TRANSFER_PENDING",
+        WalletTransferResult.RefusedInWallet => "WALLET_TRANSFER_REFUSED_IN_WALLET",
+        WalletTransferResult.RefusedByChain => "WALLET_WITHDRAW_REFUSED_BY_CHAIN",
+        WalletTransferResult.RefusedByServer => "WALLET_TRANSFER_REFUSED_BY_SERVER",
+        _ => "WALLET_TRANSFER_UNREACHABLE",
+    };
 }

@@ -44,6 +44,22 @@ public sealed class WalletView : UIView
 
     public Transform? walletRoot;
     public Func<WalletDisplay>? walletDisplayPrefab;
+    public string contractAddress = "";
+    public string chainName = "";
+    public string rpcUrl = "";
+    /// <summary>Hex, as the wallet's chain requests take it (1337 is 0x539).</summary>
+    public string chainId = "";
+    public string currencyName = "";
+    public string currencySymbol = "";
+    public int currencyDecimals = 18;
+    public string blockExplorerUrl = "";
+    public string tokenSymbol = "";
+    /// <summary>Deposit limits in whole tokens.</summary>
+    public int minDeposit;
+    public int maxDeposit;
+    /// <summary>Withdrawal limits in gems.</summary>
+    public int minWithdraw;
+    public int maxWithdraw;
     public ChainData chainData = new();
     public BigInteger walletBalance = BigInteger.Zero;
     public string walletBalanceText = "";
@@ -51,6 +67,9 @@ public sealed class WalletView : UIView
     public SceneObject? importButton;
     public SceneObject? walletButtonGroup;
     public Label? statusText;
+
+    /// <summary>A chain and a token to read: without them the screen only says how to set a chain up.</summary>
+    public bool IsChainSetUp => contractAddress.Length > 0 && rpcUrl.Length > 0;
 
     /// <summary>The chain node for a URL; tests put an in-memory node here.</summary>
     public static Func<string, IChainRpc> ChainFor { get; set; } = url => new HttpChainRpc(new Uri(url));
@@ -66,10 +85,10 @@ public sealed class WalletView : UIView
         base.OnLoaded(userData);
         if (Web3 is { } web3)
             web3.OnRequestWalletConnect += OnRequestWalletConnect;
-        chainData = WalletSettings.BuildChainData();
+        chainData = BuildChainData();
         PopulateWalletDisplays();
         EventManager.Instance?.AddListener(EventNames.WalletDepositSuccess, OnWalletDepositSuccess);
-        SetStatus(WalletSettings.IsConfigured ? "" : "WALLET_NO_CHAIN_SET_UP");
+        SetStatus(IsChainSetUp ? "" : "WALLET_NO_CHAIN_SET_UP");
         _ = CheckWallet(true);
     }
 
@@ -91,9 +110,21 @@ public sealed class WalletView : UIView
         ClearWalletDisplays();
         foreach (var address in Account?.GetCachedWalletList() ?? [])
             CreateWalletDisplay(address);
-        importButton?.SetActive(walletDisplays.Count == 0);
+        // Without a chain there is nothing a connected wallet could do: the button is not offered, the status says why.
+        importButton?.SetActive(walletDisplays.Count == 0 && IsChainSetUp);
         walletButtonGroup?.SetActive(walletDisplays.Count > 0);
     }
+
+    /// <summary>The chain as the wallet's add-chain request describes it (EIP-3085), from the screen's chain fields.</summary>
+    public ChainData BuildChainData() => new()
+    {
+        chainId = chainId,
+        chainName = chainName,
+        nativeCurrency = new ChainData.NativeCurrency { name = currencyName, symbol = currencySymbol, decimals = currencyDecimals },
+        rpcUrls = [rpcUrl],
+        // The description's explorer URLs must be URLs: an empty one is left out rather than sent.
+        blockExplorerUrls = blockExplorerUrl.Length > 0 ? [blockExplorerUrl] : [],
+    };
 
     public void ClearWalletDisplays()
     {
@@ -222,19 +253,21 @@ public sealed class WalletView : UIView
         if (!CanTransfer(out var address))
             return;
         var whole = (int)BigInteger.Min(BigInteger.Divide(walletBalance, ChainJson.Unit(chainData.nativeCurrency.decimals)), int.MaxValue);
-        if (whole < WalletSettings.MinDeposit)
+        if (whole < minDeposit)
         {
             SetStatus("WALLET_BALANCE_TOO_LOW");
             return;
         }
-        var max = Math.Min(WalletSettings.MaxDeposit, whole);
+        var max = Math.Min(maxDeposit, whole);
         var balanceText = walletBalanceText;
         var chain = chainData;
         UIManager.Instance?.PushView(WalletDepositView.TemplatePath, UILayer.FOREGROUND, view =>
         {
             if (view is WalletDepositView deposit)
             {
-                deposit.Init(address, WalletSettings.ContractAddress, chain, WalletSettings.MinDeposit, max);
+                deposit.Init(address, contractAddress, chain, minDeposit, max);
+                deposit.limitAmount = maxDeposit;
+                deposit.tokenSymbol = tokenSymbol;
                 deposit.SetAmountText(balanceText);
             }
         });
@@ -245,18 +278,19 @@ public sealed class WalletView : UIView
         if (!CanTransfer(out var address))
             return;
         var gems = Math.Max(0, GameApplication.Instance?.GetGem() ?? 0);
-        if (gems < WalletSettings.MinWithdraw)
+        if (gems < minWithdraw)
         {
             SetStatus("WALLET_GEMS_TOO_LOW");
             return;
         }
-        var max = Math.Min(WalletSettings.MaxWithdraw, gems);
+        var max = Math.Min(maxWithdraw, gems);
         var chain = chainData;
         UIManager.Instance?.PushView(WalletWithdrawView.TemplatePath, UILayer.FOREGROUND, view =>
         {
             if (view is WalletWithdrawView withdraw)
             {
-                withdraw.Init(address, chain, WalletSettings.MinWithdraw, max);
+                withdraw.Init(address, chain, minWithdraw, max);
+                withdraw.limitAmount = maxWithdraw;
                 withdraw.SetAmountText(gems.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
         });
@@ -275,10 +309,10 @@ public sealed class WalletView : UIView
 
     private async Task ReadBalance(string address)
     {
-        if (!WalletSettings.IsConfigured)
+        if (!IsChainSetUp)
             throw new JsonRpcException(JsonRpcException.Unreachable, "No chain is set up.");
-        walletBalance = await ChainJson.BalanceOfAsync(ChainFor(chainData.rpcUrls[0]), WalletSettings.ContractAddress, address);
-        walletBalanceText = WalletTransfers.BalanceText(walletBalance, chainData.nativeCurrency.decimals, WalletSettings.TokenSymbol);
+        walletBalance = await ChainJson.BalanceOfAsync(ChainFor(chainData.rpcUrls[0]), contractAddress, address);
+        walletBalanceText = WalletTransfers.BalanceText(walletBalance, chainData.nativeCurrency.decimals, tokenSymbol);
     }
 
     private static async Task ClearWalletsLogged(AccountManager account)

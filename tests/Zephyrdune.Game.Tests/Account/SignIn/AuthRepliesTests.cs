@@ -317,25 +317,26 @@ public sealed class WalletQueryTests : EngineTest
 {
     [Theory]
     [InlineData(200, true)]
-    [InlineData(401, false)]
-    [InlineData(204, false)]
-    public void Each_query_sends_the_token_as_given_and_reports_once(int status, bool success)
+    [InlineData(200, false)]
+    [InlineData(401, true)]
+    [InlineData(500, false)]
+    public void Each_query_sends_the_token_as_given_and_never_answers(int status, bool balance)
     {
-        using var server = new LoopbackHttp(status, """{"data":{}}""");
+        using var server = new LoopbackHttp(status, """{"data":{"address":"0x1"}}""");
         var saved = Request.BaseURL;
         Request.BaseURL = server.Url("iam/");
         try
         {
             var runner = new SceneObject("Runner").AddComponent<AuthRepliesTests.Runner>();
-            var calls = new List<bool>();
-            runner.StartRoutine(Zephyrdune.Game.Account.Wallet.Instance.BalanceRequest("raw-token", (s, _) => calls.Add(s)));
-            Assert.True(RunUntilReal(() => calls.Count > 0));
-            for (var i = 0; i < 5; i++)
-                Host.RunFrame();
-            Assert.Equal([success], calls);
+            var calls = 0;
+            var wallet = Zephyrdune.Game.Account.Wallet.Instance;
+            var query = runner.StartRoutine(balance ? wallet.BalanceRequest("raw-token", (_, _) => calls++) : wallet.RequestingAddress("raw-token", (_, _) => calls++));
+            Assert.True(RunUntilReal(() => query.IsDone));
+
+            Assert.Equal(0, calls);
             var sent = server.Requests.Single();
             Assert.Equal("GET", sent.Method);
-            Assert.Equal("/iam/" + Zephyrdune.Game.Account.Wallet.WALLET_BALANCE_API, sent.Path);
+            Assert.Equal("/iam/" + (balance ? Zephyrdune.Game.Account.Wallet.WALLET_BALANCE_API : Zephyrdune.Game.Account.Wallet.GET_WALLET_API), sent.Path);
             Assert.Equal("raw-token", sent.Headers.GetValueOrDefault("Authorization"));
         }
         finally

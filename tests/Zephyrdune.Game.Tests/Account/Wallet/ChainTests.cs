@@ -61,13 +61,13 @@ public sealed class ChainTests : CloudAccountTest, IClassFixture<LocalChain>
         var transfers = new WalletTransfers(Account) { Pause = _ => Task.CompletedTask };
         var treasuryBefore = Complete(ChainJson.BalanceOfAsync(_chain.Rpc, _chain.Token, _chain.Treasury.Address));
 
-        Assert.True(Complete(transfers.DepositAsync(_bridge.ActiveSession!, Chain, _chain.Player.Address, _chain.Token, 10)));
+        Assert.Equal(WalletTransferResult.Final, Complete(transfers.DepositAsync(_bridge.ActiveSession!, Chain, _chain.Player.Address, _chain.Token, 10)));
 
         Assert.Equal(90 * LocalChain.Unit, Complete(transfers.ReadBalanceAsync(Chain, _chain.Token, _chain.Player.Address)));
         Assert.Equal(treasuryBefore + 10 * LocalChain.Unit, Complete(ChainJson.BalanceOfAsync(_chain.Rpc, _chain.Token, _chain.Treasury.Address)));
         Assert.Equal(10, (int)ServerRead("users-data/" + uid + "/tokens/gem")!);
 
-        Assert.True(Complete(transfers.WithdrawAsync(_chain.Player.Address, 4)));
+        Assert.Equal(WalletTransferResult.Final, Complete(transfers.WithdrawAsync(_chain.Player.Address, 4)));
 
         Assert.Equal(94 * LocalChain.Unit, Complete(ChainJson.BalanceOfAsync(_chain.Rpc, _chain.Token, _chain.Player.Address)));
         Assert.Equal(6, (int)ServerRead("users-data/" + uid + "/tokens/gem")!);

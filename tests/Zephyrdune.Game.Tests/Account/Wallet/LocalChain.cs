@@ -29,6 +29,13 @@ public sealed class LocalChain : IAsyncLifetime
 
     public (string Address, string Key) Player { get; private set; }
 
+    /// <summary>Account 2: a wallet connected to no player, holding tokens of its own.</summary>
+    public (string Address, string Key) Stranger { get; private set; }
+
+    /// <summary>What a run without ganache is told; under CI it fails the chain tests with it.</summary>
+    public const string Missing = "ganache is not installed: .ci/run installs it under .ci/node_modules (npm install --prefix .ci ganache@7.9.2), "
+        + "or set ZEPHYRDUNE_GANACHE to its command.";
+
     public IChainRpc Rpc { get; private set; } = null!;
 
     /// <summary>The ganache command, or null when it is not installed.</summary>
@@ -49,7 +56,14 @@ public sealed class LocalChain : IAsyncLifetime
     {
         var ganache = FindGanache();
         if (ganache is null)
+        {
+            // Outside CI the tests are skipped (ChainFact); under CI a missing chain must say so, not fail further on.
+            if (ChainFactAttribute.Required)
+                throw new InvalidOperationException(Missing);
             return;
+        }
+        if (!File.Exists(ganache))
+            throw new InvalidOperationException("ZEPHYRDUNE_GANACHE names " + ganache + ", which does not exist. " + Missing);
         _folder = Path.Combine(Path.GetTempPath(), "zephyrdune-chain-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         var keys = Path.Combine(_folder, "keys.json");
@@ -80,8 +94,10 @@ public sealed class LocalChain : IAsyncLifetime
         var addresses = privateKeys.Properties().Select(p => p.Name.ToLowerInvariant()).ToArray();
         Treasury = (addresses[0], (string)privateKeys.Properties().First(p => p.Name.ToLowerInvariant() == addresses[0]).Value!);
         Player = (addresses[1], (string)privateKeys.Properties().First(p => p.Name.ToLowerInvariant() == addresses[1]).Value!);
+        Stranger = (addresses[2], (string)privateKeys.Properties().First(p => p.Name.ToLowerInvariant() == addresses[2]).Value!);
         Token = await DeployTokenAsync(Rpc, Treasury.Address, 1_000_000 * Unit);
         await MineAsync(Rpc, Treasury.Address, Token, ChainJson.TransferData(Player.Address, 100 * Unit));
+        await MineAsync(Rpc, Treasury.Address, Token, ChainJson.TransferData(Stranger.Address, 50 * Unit));
     }
 
     /// <summary>Deploys the committed token bytecode from an unlocked account; the contract's address.</summary>
@@ -159,7 +175,20 @@ public sealed class ChainFactAttribute : FactAttribute
 {
     public ChainFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable("CI") is not { Length: > 0 } && LocalChain.FindGanache() is null)
-            Skip = "ganache is not installed (.ci/run installs it).";
+        if (!Required && LocalChain.FindGanache() is null)
+            Skip = LocalChain.Missing;
+    }
+
+    /// <summary>Under CI the chain tests must run.</summary>
+    public static bool Required => Environment.GetEnvironmentVariable("CI") is { Length: > 0 };
+}
+
+/// <summary>A table of cases on the local chain, skipped and required as <see cref="ChainFactAttribute"/>.</summary>
+public sealed class ChainTheoryAttribute : TheoryAttribute
+{
+    public ChainTheoryAttribute()
+    {
+        if (!ChainFactAttribute.Required && LocalChain.FindGanache() is null)
+            Skip = LocalChain.Missing;
     }
 }

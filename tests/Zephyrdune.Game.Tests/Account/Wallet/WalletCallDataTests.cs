@@ -71,4 +71,20 @@ public sealed class WalletCallDataTests
         Assert.Equal(value, amount.Value);
         Assert.Equal(errorKey, amount.ErrorKey);
     }
+
+    [Theory]
+    [InlineData("1500000000000000000", 18, "1.5")]
+    [InlineData("7000000000000000000", 18, "7")]
+    [InlineData("1", 18, "0.000000000000000001")]
+    [InlineData("1234567", 6, "1.234567")]
+    [InlineData("5", 0, "5")]
+    public void The_send_card_shows_an_amount_in_the_tokens_own_decimals(string raw, int decimals, string shown) =>
+        Assert.Equal(shown, Zephyrdune.Platform.Wallet.StandInWallet.WholeTokens(BigInteger.Parse(raw), decimals));
+
+    [Theory]
+    [InlineData("0x")]
+    [InlineData("0x095ea7b3" + Zeros24 + "ff00000000000000000000000000000000000abc" + "0000000000000000000000000000000000000000000000004563918244f40000")]
+    [InlineData("0xa9059cbb" + Zeros24 + "ff00000000000000000000000000000000000abc")]
+    public async Task A_call_that_is_not_a_token_transfer_is_shown_as_it_is(string data) =>
+        Assert.Null(await Zephyrdune.Platform.Wallet.StandInWallet.ReadTransferAsync(new Zephyrdune.Tests.Support.FakeChain().ForWallet, "0x" + new string('7', 40), data));
 }

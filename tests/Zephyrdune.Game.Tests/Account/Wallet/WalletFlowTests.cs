@@ -64,8 +64,8 @@ public sealed class WalletFlowTests : CloudAccountTest
     // A processing call that fails as a lost connection does, when a test asks for it.
     private static void Functions(FunctionRegistry registry)
     {
-        Assert.True(registry.TryGetSynchronous("processWalletDeposit", out var real));
-        registry.Replace("processWalletDeposit", context => _failProcessing ? throw new FunctionException("gone") : real(context));
+        Assert.True(registry.TryGet("processWalletDeposit", out var real, out var store));
+        registry.Replace("processWalletDeposit", context => _failProcessing ? throw new FunctionException("gone") : real(context), store);
     }
 
     public override void Dispose()
@@ -201,7 +201,7 @@ public sealed class WalletFlowTests : CloudAccountTest
 
         var final = Complete(transfers.DepositAsync(session, Chain, Address, FakeChain.Token, 5));
 
-        Assert.True(final);
+        Assert.Equal(WalletTransferResult.Final, final);
         Assert.True(_wallet.KnowsChain("0x539"));
         Assert.Equal("0x539", _wallet.CurrentChainId);
         Assert.Equal(5 * FakeChain.Unit, _chain.BalanceOf(Treasury.GetPublicAddress()));
@@ -221,7 +221,7 @@ public sealed class WalletFlowTests : CloudAccountTest
         var transfers = new WalletTransfers(Account, _ => _chain.ForWallet) { Pause = _ => Task.CompletedTask };
         Account.syncPendingWalletTransaction = false;
 
-        Assert.False(Complete(transfers.DepositAsync(session, Chain, Address, FakeChain.Token, 3)));
+        Assert.Equal(WalletTransferResult.Pending, Complete(transfers.DepositAsync(session, Chain, Address, FakeChain.Token, 3)));
         var hash = Assert.Single(Account.GetCachedPendingWalletTransactionList()!);
         Assert.Equal(0, (int?)ServerRead("users-data/" + uid + "/tokens/gem") ?? 0);
 
@@ -256,7 +256,7 @@ public sealed class WalletFlowTests : CloudAccountTest
             Pause = _ => Task.CompletedTask,
         };
 
-        Assert.False(Complete(transfers.WithdrawAsync(Address, 30)));
+        Assert.Equal(WalletTransferResult.Pending, Complete(transfers.WithdrawAsync(Address, 30)));
         Assert.Contains(Lines.Lines, line => line.Message.EndsWith("PENDING", StringComparison.Ordinal));
         var hash = Assert.Single(Account.GetCachedPendingWalletTransactionList()!);
         Assert.Equal(50, (int)ServerRead("users-data/" + uid + "/tokens/gem")!);
@@ -268,10 +268,12 @@ public sealed class WalletFlowTests : CloudAccountTest
         Assert.Null(ServerRead("user-pending-wallet-transactions/" + uid + "/" + hash));
     }
 
+    // Connected as the wallet screen connects it: the wallet signs, and the server records it as the player's.
     private WalletSession Connect()
     {
         var connect = Start(_web3.Connect(null));
         Assert.True(RunUntilReal(() => connect.IsDone));
+        Complete(Account.AddWallet(Address));
         return _bridge.ActiveSession!;
     }
 }
