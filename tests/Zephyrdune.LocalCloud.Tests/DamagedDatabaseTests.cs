@@ -130,6 +130,18 @@ public sealed class DamagedDatabaseTests : IDisposable
         await AssertRefusedAsync(dir, "is empty while its write-ahead log");
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("-wal")]
+    public async Task A_database_path_that_is_a_folder_is_named_as_one(string suffix)
+    {
+        var dir = Path.Combine(_root, "folder");
+        Directory.CreateDirectory(Db(dir) + suffix);
+
+        await AssertRefusedAsync(dir, Db(dir) + suffix + " is a folder, not a file");
+        Assert.True(Directory.Exists(Db(dir) + suffix));
+    }
+
     [Fact]
     public async Task An_emptied_database_file_in_a_used_folder_does_not_start_an_empty_server()
     {

@@ -100,6 +100,13 @@ public sealed class SqliteCloudStore : ICloudStore
     {
         try
         {
+            foreach (var path in (string[])[file, file + "-wal", file + "-shm"])
+            {
+                if (Directory.Exists(path))
+                {
+                    throw new CloudStoreDamagedException(file, $"cannot be opened: {path} is a folder, not a file");
+                }
+            }
             var wal = WalFile.Read(file + "-wal");
             var length = File.Exists(file) ? new FileInfo(file).Length : -1;
             var logged = wal is { CommittedFrames: > 0 } ? $" while its write-ahead log {file}-wal holds {wal.CommittedFrames} committed frames" : "";
