@@ -8,7 +8,7 @@ namespace Zephyrdune.LocalCloud.Identity;
 /// <summary>
 /// The maker's identity service under "/iam": mails a one-time code to an address, logs the address in with it
 /// (handing out a signed identity token), and introspects identity tokens. The mail goes to <see cref="LocalMailbox"/>,
-/// readable under "/iam/mailbox"; in the Development environment the code is also written to the log.
+/// readable under "/iam/mailbox" where that is served; in the Development environment the code is also written to the log.
 /// </summary>
 public sealed class IdentityService : ILocalCloudService
 {
@@ -99,11 +99,11 @@ public sealed class IdentityService : ILocalCloudService
         });
     }
 
-    /// <summary>The mail sent to "?email=", newest first, while the mailbox setting is on.</summary>
+    /// <summary>The mail sent to "?email=", newest first, while the mailbox is served (see <see cref="IdentityOptions.Mailbox"/>).</summary>
     private static IResult ReadMailbox(HttpContext context)
     {
         var services = context.RequestServices;
-        if (!services.GetRequiredService<IOptions<IdentityOptions>>().Value.Mailbox)
+        if (!(services.GetRequiredService<IOptions<IdentityOptions>>().Value.Mailbox ?? services.GetRequiredService<LocalCloudHost>().PlayerMailbox))
         {
             return Results.NotFound();
         }
