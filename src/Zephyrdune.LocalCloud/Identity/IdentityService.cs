@@ -38,7 +38,7 @@ public sealed class IdentityService : ILocalCloudService
             return refusal;
         }
         var services = context.RequestServices;
-        var (code, error) = services.GetRequiredService<OneTimeCodes>().Issue(address!);
+        var (code, error) = await services.GetRequiredService<OneTimeCodes>().IssueAsync(address!).ConfigureAwait(false);
         if (code is null)
         {
             return IdentityReplies.Refused(error);
@@ -69,7 +69,7 @@ public sealed class IdentityService : ILocalCloudService
             return IdentityReplies.Refused(IdentityError.WrongCode);
         }
         var services = context.RequestServices;
-        var error = services.GetRequiredService<OneTimeCodes>().Redeem(address!, entry);
+        var error = await services.GetRequiredService<OneTimeCodes>().RedeemAsync(address!, entry).ConfigureAwait(false);
         if (error != IdentityError.None)
         {
             return IdentityReplies.Refused(error);
