@@ -18,6 +18,18 @@ public sealed class DataFolder : IDisposable
     /// <summary>The folder's full path.</summary>
     public string Path { get; }
 
+    /// <summary>What in a data folder exists only once the settings' secrets were used: the stored sign-in (encrypted with the
+    /// file password), the saves, the cloud account and the embedded server's store and key (made with the shared keys).</summary>
+    public static IReadOnlyList<string> SecretDependents(string dataPath) =>
+    [
+        System.IO.Path.Combine(dataPath, Zephyrdune.Game.Account.Auth.authFile),
+        System.IO.Path.Combine(dataPath, Zephyrdune.Game.App.GameApplication.OLD_SAVED_FILE_NAME),
+        System.IO.Path.Combine(dataPath, Zephyrdune.Platform.Cloud.CloudAuth.UserFileName),
+        System.IO.Path.Combine(dataPath, EmbeddedCloud.DataFolder, Zephyrdune.LocalCloud.Storage.SqliteCloudStore.FileName),
+        // LocalCloud's signing key file, made at its first start.
+        System.IO.Path.Combine(dataPath, EmbeddedCloud.DataFolder, "signing-key.pem"),
+    ];
+
     /// <summary>Checks the folder can be written and takes its exclusive lock; null with the reason when either fails.</summary>
     public static DataFolder? TryOpen(string path, out StartFailure? failure)
     {

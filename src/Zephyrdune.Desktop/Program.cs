@@ -53,7 +53,7 @@ public static class Program
             // new is drawn over them.
             try
             {
-                LocalSettings.Load();
+                LocalSettings.Load(DataFolder.SecretDependents(Application.PersistentDataPath));
             }
             catch (LocalSettingsUnreadableException ex)
             {

@@ -49,6 +49,8 @@ public sealed class LocalCloudServer : IAsyncDisposable
             Endpoints = [new IPEndPoint(settings.Address, settings.Port)],
             TestMode = settings.TestMode,
             DevelopmentTools = settings.TestMode,
+            // In the caller's process, on loopback, with its own data folder: the player's own stand-in inbox.
+            PlayerMailbox = true,
             Clock = settings.Clock ?? TimeProvider.System,
             KeepAliveInterval = settings.KeepAliveInterval ?? TimeSpan.FromSeconds(30),
         };

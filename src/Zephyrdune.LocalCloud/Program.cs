@@ -20,7 +20,8 @@ public static class Program
         LocalCloudHost host;
         try
         {
-            host = new LocalCloudHost { Endpoints = LoopbackEndpoints.Parse(urls), DevelopmentTools = builder.Environment.IsDevelopment() };
+            var development = builder.Environment.IsDevelopment();
+            host = new LocalCloudHost { Endpoints = LoopbackEndpoints.Parse(urls), DevelopmentTools = development, PlayerMailbox = development };
         }
         catch (ArgumentException ex)
         {

@@ -39,6 +39,8 @@ public sealed class ProgramStartTests : IDisposable
         { "cloud", ExitCodes.CloudDidNotStart, "LocalCloud) could not start" },
         { "damaged", ExitCodes.CloudDidNotStart, "localcloud.db does not begin as a SQLite database does" },
         { "settings", ExitCodes.SettingsUnreadable, "local-settings.json cannot be read" },
+        { "emptied settings", ExitCodes.SettingsUnreadable, "hold no secrets (they are empty or gone), but this data folder has used them: " },
+        { "deleted settings", ExitCodes.SettingsUnreadable, "hold no secrets (they are empty or gone), but this data folder has used them: " },
     };
 
     [Theory]
@@ -66,8 +68,22 @@ public sealed class ProgramStartTests : IDisposable
                 Directory.CreateDirectory(folder);
                 File.WriteAllText(Path.Combine(folder, LocalSettings.FileName), "{\"defaultFilePassword\": \"ab");
                 break;
+            case "emptied settings":
+                // A signed-in player's folder whose settings and backup were emptied: the stored sign-in needs the old password.
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, "auth.bin"), "sealed");
+                File.WriteAllText(Path.Combine(folder, LocalSettings.FileName), "{}");
+                File.WriteAllText(LocalSettings.BackupPath(Path.Combine(folder, LocalSettings.FileName)), "{}");
+                break;
+            case "deleted settings":
+                Directory.CreateDirectory(Path.Combine(folder, EmbeddedCloud.DataFolder));
+                File.WriteAllText(Path.Combine(folder, "cloud-user.json"), "{}");
+                File.WriteAllText(Path.Combine(folder, EmbeddedCloud.DataFolder, "signing-key.pem"), "key");
+                break;
             case "damaged":
                 Directory.CreateDirectory(Path.Combine(folder, EmbeddedCloud.DataFolder));
+                // The settings a used folder has, so the start gets as far as the server.
+                File.WriteAllText(Path.Combine(folder, LocalSettings.FileName), "{\"defaultFilePassword\": \"abcdefghijkl\"}");
                 File.WriteAllText(Path.Combine(folder, EmbeddedCloud.DataFolder, "localcloud.db"), new string('x', 8192));
                 break;
         }
@@ -77,6 +93,16 @@ public sealed class ProgramStartTests : IDisposable
 
         Assert.Equal(code, exit);
         Assert.Contains(said, error);
+        if (setup == "emptied settings")
+        {
+            Assert.Contains(Path.Combine(folder, "auth.bin"), error);
+            Assert.Equal("{}", File.ReadAllText(Path.Combine(folder, LocalSettings.FileName)));
+        }
+        if (setup == "deleted settings")
+        {
+            Assert.Contains(Path.Combine(folder, "cloud-user.json"), error);
+            Assert.False(File.Exists(Path.Combine(folder, LocalSettings.FileName)), "new secrets were drawn");
+        }
         Assert.Equal(sdkBefore, Boot.BASE_API_URL);
         if (setup == "locked")
             Assert.False(Directory.Exists(Path.Combine(folder, "logs")), "the refused copy wrote the log of the running one");

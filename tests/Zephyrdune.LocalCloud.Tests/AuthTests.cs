@@ -218,7 +218,9 @@ public sealed class AuthTests
 
     [Theory]
     [InlineData("https://example.invalid/p.png", 200)]
-    [InlineData("http://127.0.0.1:5080/p/7.png?size=64", 200)]
+    [InlineData("http://photos.example.com:5080/p/7.png?size=64", 200)]
+    [InlineData("http://93.184.215.14/p.png", 200)]
+    [InlineData("https://[2606:2800:21f:cb07:6820:80da:af6b:8b2c]/p.png", 200)]
     [InlineData("", 200)]
     [InlineData("ftp://example.invalid/p.png", 400)]
     [InlineData("javascript:alert(1)", 400)]
@@ -244,6 +246,63 @@ public sealed class AuthTests
         Assert.Equal(status == 200 ? url : "https://example.invalid/kept.png", kept ?? "");
         if (status == 400)
             Assert.Equal("INVALID_PHOTO_URL", (string?)reply.Json!["error"]!["message"]);
+    }
+
+    /// <summary>Addresses aimed at the viewer's own machine or network, in the spellings parsers and resolvers take.</summary>
+    public static TheoryData<string> LocalPhotoUrls => new()
+    {
+        "http://127.0.0.1:5080/iam/mailbox?email=a%40example.com",
+        "http://169.254.169.254/latest/meta-data/",
+        "http://[::1]:22/",
+        "http://localhost:6379/",
+        "http://LocalHost./",
+        "http://a.localhost/",
+        "http://0x7f000001/",
+        "http://2130706433/",
+        "http://0177.0.0.1/",
+        "http://127.1/",
+        "http://0/",
+        "http://0.0.0.0:8080/",
+        "http://10.0.0.5/p.png",
+        "http://172.16.3.4/p.png",
+        "http://192.168.1.1/p.png",
+        "http://100.64.0.1/p.png",
+        "http://[::]/",
+        "http://[::ffff:127.0.0.1]/",
+        "http://[::ffff:7f00:1]/",
+        "http://[fe80::1]/",
+        "http://[fd00::1]/",
+        "http://[64:ff9b::a9fe:a9fe]/",
+        "http://[2002:7f00:1::]/",
+        "http://user:pass@127.0.0.1/",
+        "http://user@photos.example.com/p.png",
+        "http://１２７.０.０.１/",
+        "http://127。0。0。1/",
+        "http://intranet/p.png",
+        "http://printer.local/p.png",
+        " https://example.invalid/p.png",
+        "https://example.invalid/p.png\r\nX-Injected: 1",
+        "https://example.invalid/p .png",
+        "https://example.invalid/p.png\t",
+        "http://example.invalid\\@127.0.0.1/",
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalPhotoUrls))]
+    public async Task A_photo_url_aimed_at_local_services_is_refused_and_the_kept_one_stays(string url)
+    {
+        await using var cloud = await TestCloud.StartAsync();
+        var folder = Path.Combine(cloud.Root, "device");
+        var client = cloud.NewClient(folder);
+        await client.Auth.SignInAnonymouslyAsync();
+        await client.Auth.UpdateProfileAsync(null, "https://example.invalid/kept.png");
+        var idToken = await client.Auth.GetIdTokenAsync();
+
+        var reply = await cloud.SendAsync(HttpMethod.Post, "auth/v1/accounts:update", new JObject { ["idToken"] = idToken, ["photoUrl"] = url }.ToString());
+
+        Assert.Equal(400, (int)reply.Status);
+        Assert.Equal("INVALID_PHOTO_URL", (string?)reply.Json!["error"]!["message"]);
+        Assert.Equal("https://example.invalid/kept.png", (await cloud.NewClient(folder).Auth.ReloadAsync()).PhotoUrl);
     }
 
     [Fact]

@@ -130,6 +130,18 @@ public sealed class DamagedDatabaseTests : IDisposable
         await AssertRefusedAsync(dir, "is empty while its write-ahead log");
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("-wal")]
+    public async Task A_database_path_that_is_a_folder_is_named_as_one(string suffix)
+    {
+        var dir = Path.Combine(_root, "folder");
+        Directory.CreateDirectory(Db(dir) + suffix);
+
+        await AssertRefusedAsync(dir, Db(dir) + suffix + " is a folder, not a file");
+        Assert.True(Directory.Exists(Db(dir) + suffix));
+    }
+
     [Fact]
     public async Task An_emptied_database_file_in_a_used_folder_does_not_start_an_empty_server()
     {
@@ -157,6 +169,107 @@ public sealed class DamagedDatabaseTests : IDisposable
         Assert.Contains(logs.Warnings, warning => warning.Contains($"ends in {dropped} frames", StringComparison.Ordinal) && warning.Contains(wal, StringComparison.Ordinal));
         Assert.Equal("row 3", (string?)store.Read(DbPath.Parse("users-data/u3/name")));
         Assert.Null(store.Read(DbPath.Parse("users-data/u4/name")));
+    }
+
+    public enum LogDamage { RandomPages, OneByteOfAMiddleFrame, OneByteOfTheLastCommit, Header }
+
+    [Theory]
+    [InlineData(LogDamage.RandomPages)]
+    [InlineData(LogDamage.OneByteOfAMiddleFrame)]
+    [InlineData(LogDamage.OneByteOfTheLastCommit)]
+    [InlineData(LogDamage.Header)]
+    public async Task A_log_damaged_before_its_last_commit_stops_the_start_and_changes_nothing(LogDamage damage)
+    {
+        var dir = await FolderWithLogAsync(commits: 60);
+        var wal = Db(dir) + "-wal";
+        var intact = WalFile.Read(wal)!;
+        Assert.True(intact.CommittedFrames >= 60 && !intact.IsDamaged, intact.ToString());
+        const int frameBytes = 24 + 4096;
+        using (var file = new FileStream(wal, FileMode.Open, FileAccess.Write))
+        {
+            var random = new Random(7);
+            switch (damage)
+            {
+                case LogDamage.RandomPages:
+                    // Four pages at page boundaries inside the middle third of the log.
+                    foreach (var page in new[] { 0.35, 0.45, 0.5, 0.6 }.Select(at => (long)(file.Length * at) / 4096))
+                    {
+                        file.Position = page * 4096;
+                        var bytes = new byte[4096];
+                        random.NextBytes(bytes);
+                        file.Write(bytes);
+                    }
+                    break;
+                case LogDamage.OneByteOfAMiddleFrame:
+                    file.Position = 32 + intact.CommittedFrames / 2 * frameBytes + 24 + 100;
+                    file.WriteByte(0x5a);
+                    break;
+                case LogDamage.OneByteOfTheLastCommit:
+                    file.Position = 32 + (intact.CommittedFrames - 1) * frameBytes + 24 + 100;
+                    file.WriteByte(0x5a);
+                    break;
+                case LogDamage.Header:
+                    file.Position = 16;
+                    file.WriteByte(0x5a);
+                    break;
+            }
+        }
+
+        await AssertRefusedAsync(dir, "write-ahead log " + wal + " is damaged");
+    }
+
+    [Fact]
+    public async Task A_log_deleted_after_a_kill_stops_the_start_and_a_clean_close_needs_none()
+    {
+        var dir = Path.Combine(_root, "killed");
+        using var http = new HttpClient();
+        using (var process = StandaloneCloud.Start(dir, out var root))
+        {
+            try
+            {
+                var signUp = JObject.Parse(await (await http.PostAsync(new Uri(root, "auth/v1/accounts:signUp"), new StringContent("{}"))).Content.ReadAsStringAsync());
+                using var request = new HttpRequestMessage(HttpMethod.Put, new Uri(root, $"db/user-friends/{signUp["localId"]}/f1.json"))
+                {
+                    Content = new StringContent("""{"s":1}""", System.Text.Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", (string)signUp["idToken"]!);
+                Assert.Equal(System.Net.HttpStatusCode.OK, (await http.SendAsync(request)).StatusCode);
+            }
+            finally
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+        }
+        Assert.True(File.Exists(Db(dir) + "-wal"));
+        File.Delete(Db(dir) + "-wal");
+        File.Delete(Db(dir) + "-shm");
+
+        await AssertRefusedAsync(dir, "the last run stopped without closing it");
+
+        // Once the operator gives the log up, the file starts; closed cleanly, it needs no log the next time.
+        File.Delete(Path.Combine(dir, SqliteCloudStore.OpenMarkerName));
+        await (await StartOnAsync(dir)).DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Assert.False(File.Exists(Db(dir) + "-wal") && new FileInfo(Db(dir) + "-wal").Length > 0);
+        File.Delete(Db(dir) + "-wal");
+        await (await StartOnAsync(dir)).DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_foreign_sqlite_file_in_a_used_folder_is_refused_and_left_as_it_was()
+    {
+        var dir = await UsedFolderAsync();
+        File.Delete(Db(dir));
+        using (var foreign = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db(dir), Pooling = false }.ToString()))
+        {
+            foreign.Open();
+            using var create = foreign.CreateCommand();
+            create.CommandText = "CREATE TABLE recipes (name TEXT); INSERT INTO recipes VALUES ('soup');";
+            create.ExecuteNonQuery();
+        }
+
+        await AssertRefusedAsync(dir, "is not LocalCloud's store (it holds the table recipes)");
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json.Linq;
 using Zephyrdune.LocalCloud.Storage;
+using Zephyrdune.LocalCloud.Tests.Support;
 
 namespace Zephyrdune.LocalCloud.Tests;
 
@@ -17,7 +18,7 @@ public sealed class DurabilityTests
         using var http = new HttpClient();
         var acknowledged = new ConcurrentBag<int>();
         string uid;
-        using (var process = StartStandalone(dir, out var baseAddress))
+        using (var process = StandaloneCloud.Start(dir, out var baseAddress))
         {
             try
             {
@@ -76,41 +77,5 @@ public sealed class DurabilityTests
             Assert.Empty(missing);
         }
         Directory.Delete(dir, recursive: true);
-    }
-
-    /// <summary>Runs LocalCloud as its own process on a free loopback port and waits until it listens.</summary>
-    private static Process StartStandalone(string dataDir, out Uri baseAddress)
-    {
-        var assembly = Path.Combine(AppContext.BaseDirectory, "Zephyrdune.LocalCloud.dll");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { assembly, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Logging:LogLevel:Default=Warning" })
-        {
-            info.ArgumentList.Add(argument);
-        }
-        var process = Process.Start(info)!;
-        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        const string prefix = "LocalCloud listening on ";
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data?.StartsWith(prefix, StringComparison.Ordinal) == true)
-            {
-                listening.TrySetResult(new Uri(e.Data[prefix.Length..]));
-            }
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (listening.Task.Wait(TimeSpan.FromSeconds(30)))
-        {
-            baseAddress = listening.Task.Result;
-            return process;
-        }
-        process.Kill(entireProcessTree: true);
-        throw new InvalidOperationException("LocalCloud did not start.");
     }
 }

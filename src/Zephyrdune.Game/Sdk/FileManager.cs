@@ -10,12 +10,32 @@ public static class FileManager
     public static string DEFAUL_PASS => LocalSettings.DefaultFilePassword;
 
     /// <summary>Encrypts the bytes and writes the record to a full path, atomically. Errors reach the caller.</summary>
-    public static void SaveFile(byte[] data, string filePath, string password = "")
+    /// <param name="ownerOnly">Whether only the file's owner may read it (a file holding a sign-in); its temporary file is owner-only
+    /// before a byte is written, so the content is never readable by others.</param>
+    public static void SaveFile(byte[] data, string filePath, string password = "", bool ownerOnly = false)
     {
         var key = PasswordOrDefault(password);
         var record = Encryptor.Encrypt(data, key);
         record.MAC = Encryptor.ComputeMac(record, key);
-        AtomicFile.WriteAllBytes(filePath, RecordSerializer.Serialize(record));
+        var bytes = RecordSerializer.Serialize(record);
+        if (!ownerOnly || OperatingSystem.IsWindows())
+        {
+            AtomicFile.WriteAllBytes(filePath, bytes);
+            return;
+        }
+        var (temp, stream) = AtomicFile.CreateTemp(filePath, async: false);
+        try
+        {
+            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            stream.Write(bytes);
+        }
+        catch
+        {
+            stream.Dispose();
+            AtomicFile.Discard(temp);
+            throw;
+        }
+        AtomicFile.Commit(temp, stream, filePath);
     }
 
     /// <summary>The decrypted bytes of the file at a full path; null when it is missing, and null with an error line

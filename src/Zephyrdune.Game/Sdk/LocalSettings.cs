@@ -82,18 +82,24 @@ public static class LocalSettings
 
     /// <summary>Reads the settings now (from the backup when the file itself cannot be read), so a start can stop on
     /// <see cref="LocalSettingsUnreadableException"/> before anything is drawn or written.</summary>
-    public static void Load()
+    /// <param name="dependents">Files and folders of the data folder that exist only once the secrets have been used (the stored
+    /// sign-in, saves, an account on disk): when any is there and the settings hold no file password (both files emptied or
+    /// gone), nothing is drawn and the start stops, naming them.</param>
+    public static void Load(IReadOnlyCollection<string>? dependents = null)
     {
         lock (Gate)
-            EnsureLoaded();
+            EnsureLoaded(dependents);
     }
 
-    private static void EnsureLoaded()
+    private static void EnsureLoaded(IReadOnlyCollection<string>? dependents = null)
     {
         var path = FilePath;
         if (_loadedFrom == path)
             return;
-        _values = Read(path);
+        var values = Read(path);
+        if (!values.ContainsKey(DefaultFilePasswordKey) && dependents?.Where(p => File.Exists(p) || Directory.Exists(p)).ToList() is { Count: > 0 } used)
+            throw new LocalSettingsUnreadableException(path, used);
+        _values = values;
         _loadedFrom = path;
         if (!_values.ContainsKey(DefaultFilePasswordKey))
         {
@@ -221,10 +227,25 @@ public static class LocalSettings
 }
 
 /// <summary>The settings file and its backup both exist in a form that cannot be read; the message names the files and what to do.</summary>
-public sealed class LocalSettingsUnreadableException(string path, string reason, string backupReason)
-    : IOException($"The settings file {path} {reason}, and its backup {LocalSettings.BackupPath(path)} {backupReason}. They hold the " +
-        "password of your saved files and the keys of your local server, so nothing new was made over them. Restore " +
-        $"{LocalSettings.FileName} from a backup of the data folder; or, to give up the files that need them, move it out of the folder.")
+public sealed class LocalSettingsUnreadableException : IOException
 {
-    public string FilePath { get; } = path;
+    public LocalSettingsUnreadableException(string path, string reason, string backupReason)
+        : base($"The settings file {path} {reason}, and its backup {LocalSettings.BackupPath(path)} {backupReason}. They hold the " +
+            "password of your saved files and the keys of your local server, so nothing new was made over them. Restore " +
+            $"{LocalSettings.FileName} from a backup of the data folder; or, to give up the files that need them, move it out of the folder.")
+    {
+        FilePath = path;
+    }
+
+    /// <summary>The settings hold no secrets (emptied or gone) in a data folder whose files need them.</summary>
+    public LocalSettingsUnreadableException(string path, IReadOnlyList<string> dependents)
+        : base($"The settings file {path} and its backup {LocalSettings.BackupPath(path)} hold no secrets (they are empty or gone), but " +
+            $"this data folder has used them: {string.Join(", ", dependents)}. They held the password of your saved files and the keys " +
+            "of your local server, so nothing new was made over them. Restore " +
+            $"{LocalSettings.FileName} from a backup of the data folder; or, to give up the files that need them, move those out of the folder.")
+    {
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
 }

@@ -1,17 +1,15 @@
+using GameData.Net;
+
 namespace Zephyrdune.LocalCloud.Auth;
 
 /// <summary>Which profile photo URLs an account may keep: other players' clients download them, so only absolute
-/// http(s) addresses of a bounded length.</summary>
+/// http(s) addresses of public hosts, of a bounded length (<see cref="PhotoUrlRules"/>, which the client checks too).</summary>
 public static class PhotoUrls
 {
-    public const int MaxLength = 512;
+    public const int MaxLength = PhotoUrlRules.MaxLength;
 
-    public static bool IsAllowed(string? url) =>
-        !string.IsNullOrEmpty(url) && url.Length <= MaxLength
-        && Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-        && uri.Host.Length > 0;
+    public static bool IsAllowed(string? url) => PhotoUrlRules.IsAllowed(url);
 
     /// <summary>The URL when it may be kept, else none (a provider's unusable photo is dropped, not the sign-in).</summary>
-    public static string? OrNone(string? url) => IsAllowed(url) ? url : null;
+    public static string? OrNone(string? url) => PhotoUrlRules.OrNone(url);
 }

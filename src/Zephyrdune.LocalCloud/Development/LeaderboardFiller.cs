@@ -16,7 +16,7 @@ namespace Zephyrdune.LocalCloud.Development;
 public sealed class LeaderboardFiller(DataTree tree, GameRules rules, TestIdentityDirectory identities)
 {
     public const string RowPrefix = "test-";
-    public const string PhotoRoute = "dev/photos/";
+    public const string PhotoRoute = GameData.Net.PhotoUrlRules.OwnPhotoRoute;
     public const int MinScore = 1_000, MaxScore = 60_000;
 
     /// <summary>The photo URL of a test identity under a server root ending with "/": its configured one when it may be kept,

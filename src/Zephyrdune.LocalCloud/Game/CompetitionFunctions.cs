@@ -45,7 +45,7 @@ internal static class CompetitionFunctions
         {
             return FunctionArgs.Code(GameErrorCodes.AlreadyDone);
         }
-        var paid = call.Rules.Pay(call.Player, tournament.EntryCost, GameRules.ItemKey("tournament-" + Decimal(id), seasonIndex), call.VideoConfirmationId);
+        var paid = call.Rules.Pay(call.Player, tournament.EntryCost, GameRules.ItemKey("tournament-" + Decimal(id), seasonIndex), VideoGrant.Tournament, call.VideoConfirmationId);
         if (paid != GameErrorCodes.None)
         {
             return FunctionArgs.Code(paid);

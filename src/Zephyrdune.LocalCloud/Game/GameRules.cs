@@ -42,14 +42,15 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
     /// <param name="itemKey">The item paid for ("shop-item-3"), for the video cap.</param>
     /// <param name="videoConfirmationId">The ad network's confirmation of the watched video, for a video cost.</param>
     /// <returns>0, or the refusal code; nothing is charged on a refusal.</returns>
-    public int Pay(PlayerRecords player, ItemCost? cost, string itemKey, string? videoConfirmationId = null)
+    /// <param name="grant">What a video cost pays for; only a video shown for it is taken.</param>
+    public int Pay(PlayerRecords player, ItemCost? cost, string itemKey, VideoGrant grant, string? videoConfirmationId = null)
     {
         switch (cost?.CostType)
         {
             case null:
                 return GameErrorCodes.None;
             case ItemCostType.VIDEO:
-                return PayVideo(player, itemKey, videoConfirmationId);
+                return PayVideo(player, itemKey, grant, videoConfirmationId);
             case ItemCostType.GEM or ItemCostType.COIN when cost.Amount >= 0:
                 var token = cost.CostType == ItemCostType.GEM ? PlayerRecords.Gem : PlayerRecords.Coin;
                 if (player.GetToken(token) < cost.Amount)
@@ -83,9 +84,9 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
 
     /// <summary>One video-paid grant: the confirmation must be this player's and unspent, then the day's cap must allow it;
     /// the confirmation is spent only when both do.</summary>
-    public int PayVideo(PlayerRecords player, string itemKey, string? videoConfirmationId)
+    public int PayVideo(PlayerRecords player, string itemKey, VideoGrant grant, string? videoConfirmationId)
     {
-        if (CheckVideoConfirmation(player, videoConfirmationId) is var confirmed and not GameErrorCodes.None)
+        if (CheckVideoConfirmation(player, grant, videoConfirmationId) is var confirmed and not GameErrorCodes.None)
         {
             return confirmed;
         }
@@ -99,10 +100,10 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
 
     /// <summary>Whether a video-paid call brings an unspent confirmation of this player's watched video; nothing is spent.</summary>
     /// <remarks>An account on the debug list may go without one: the client's debug mode grants videos without showing them.</remarks>
-    public int CheckVideoConfirmation(PlayerRecords player, string? videoConfirmationId) =>
+    public int CheckVideoConfirmation(PlayerRecords player, VideoGrant grant, string? videoConfirmationId) =>
         videoConfirmationId is null && IsDebugAccount(player.Uid)
             ? GameErrorCodes.None
-            : VideoConfirmations.Check(player.Database, player.Uid, videoConfirmationId);
+            : VideoConfirmations.Check(player.Database, player.Uid, videoConfirmationId, grant);
 
     /// <summary>Spends a confirmation that <see cref="CheckVideoConfirmation"/> accepted, in the grant's transaction.</summary>
     public void SpendVideoConfirmation(PlayerRecords player, string? videoConfirmationId)

@@ -6,5 +6,5 @@ internal static class ReviveFunctions
     public const string ItemKey = "revive";
 
     public static void Register(GameFunctionRegistry registry) =>
-        registry.Add("reviveRun", call => FunctionArgs.Code(call.Rules.PayVideo(call.Player, ItemKey, call.VideoConfirmationId)));
+        registry.Add("reviveRun", call => FunctionArgs.Code(call.Rules.PayVideo(call.Player, ItemKey, VideoGrant.Revive, call.VideoConfirmationId)));
 }

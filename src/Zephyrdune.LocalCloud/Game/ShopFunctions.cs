@@ -21,7 +21,7 @@ internal static class ShopFunctions
         {
             return FunctionArgs.Code(GameErrorCodes.InvalidItem);
         }
-        var paid = call.Rules.Pay(call.Player, box.Cost, GameRules.ItemKey("loot-box", id), call.VideoConfirmationId);
+        var paid = call.Rules.Pay(call.Player, box.Cost, GameRules.ItemKey("loot-box", id), VideoGrant.Shop, call.VideoConfirmationId);
         if (paid != GameErrorCodes.None)
         {
             return FunctionArgs.Code(paid);
@@ -40,7 +40,7 @@ internal static class ShopFunctions
         {
             return FunctionArgs.Code(GameErrorCodes.AlreadyDone);
         }
-        var paid = call.Rules.Pay(call.Player, item.Cost, GameRules.ItemKey("shop-item", id), call.VideoConfirmationId);
+        var paid = call.Rules.Pay(call.Player, item.Cost, GameRules.ItemKey("shop-item", id), VideoGrant.Shop, call.VideoConfirmationId);
         if (paid != GameErrorCodes.None)
         {
             return FunctionArgs.Code(paid);
@@ -58,7 +58,7 @@ internal static class ShopFunctions
         {
             return FunctionArgs.Code(GameErrorCodes.InvalidItem);
         }
-        var paid = call.Rules.Pay(call.Player, pack.Cost, GameRules.ItemKey(kind, id), call.VideoConfirmationId);
+        var paid = call.Rules.Pay(call.Player, pack.Cost, GameRules.ItemKey(kind, id), VideoGrant.Shop, call.VideoConfirmationId);
         if (paid != GameErrorCodes.None)
         {
             return FunctionArgs.Code(paid);

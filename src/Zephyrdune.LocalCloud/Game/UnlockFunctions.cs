@@ -50,23 +50,15 @@ internal static class UnlockFunctions
         var set = call.Player.GetSet(path);
         if (context == VideoContext)
         {
-            // New songs by video need one confirmed video, and each counts against the day's cap; a reply of 0 unlocks none of them.
+            // One confirmed video pays for one new song, counted against the day's cap; a reply of 0 unlocks none of them.
             var fresh = ids.Distinct().Where(id => !set.Contains(id - 1)).Select(id => GameRules.ItemKey("song-" + mode, id)).ToList();
-            if (fresh.Count > 0 && call.Rules.CheckVideoConfirmation(call.Player, call.VideoConfirmationId) is var confirmed and not GameErrorCodes.None)
-            {
-                return new JObject { ["count"] = 0, ["errorCode"] = confirmed };
-            }
-            if (!fresh.All(key => call.Rules.CanUseVideo(call.Player, key)))
+            if (fresh.Count > 1)
             {
                 return new JObject { ["count"] = 0 };
             }
-            foreach (var key in fresh)
+            if (fresh is [var key] && call.Rules.PayVideo(call.Player, key, VideoGrant.Song, call.VideoConfirmationId) is var paid and not GameErrorCodes.None)
             {
-                call.Rules.UseVideo(call.Player, key);
-            }
-            if (fresh.Count > 0)
-            {
-                call.Rules.SpendVideoConfirmation(call.Player, call.VideoConfirmationId);
+                return paid == GameErrorCodes.VideoLimitReached ? new JObject { ["count"] = 0 } : new JObject { ["count"] = 0, ["errorCode"] = paid };
             }
         }
         foreach (var id in ids)
@@ -98,7 +90,7 @@ internal static class UnlockFunctions
         }
         // An owned item needs no video; a new one by video needs its confirmation and counts against the day's cap.
         if (FunctionArgs.Text(call.Data, "context") == VideoContext && !call.Player.Owns(setPath, itemId)
-            && call.Rules.PayVideo(call.Player, GameRules.ItemKey(kind, itemId), call.VideoConfirmationId) is var video and not GameErrorCodes.None)
+            && call.Rules.PayVideo(call.Player, GameRules.ItemKey(kind, itemId), VideoGrant.Item, call.VideoConfirmationId) is var video and not GameErrorCodes.None)
         {
             return FunctionArgs.Code(video);
         }

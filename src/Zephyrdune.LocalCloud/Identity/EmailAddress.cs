@@ -15,7 +15,8 @@ public static class EmailAddress
         {
             return null;
         }
-        if (!MailAddress.TryCreate(text.Trim(), out var address))
+        // The parser takes a list ("Bob <bob@x.com>, eve@y.com") as one of its addresses: a text naming more than one is refused.
+        if (text.Count(c => c == '@') != 1 || !MailAddress.TryCreate(text.Trim(), out var address))
         {
             return null;
         }

@@ -30,6 +30,7 @@ public sealed class IdentityOptions
 
     public TimeSpan RefreshLifetime { get; set; } = TimeSpan.FromDays(30);
 
-    /// <summary>Whether "/iam/mailbox" shows the mail sent to an address (the local stand-in for a person's inbox).</summary>
-    public bool Mailbox { get; set; } = true;
+    /// <summary>Whether "/iam/mailbox" shows the mail sent to an address (the local stand-in for a person's inbox); it needs no
+    /// credential, so unset it is on only for a game's own embedded server and in Development (<see cref="Hosting.LocalCloudHost.PlayerMailbox"/>).</summary>
+    public bool? Mailbox { get; set; }
 }

@@ -8,7 +8,7 @@ namespace Zephyrdune.LocalCloud.Identity;
 /// <summary>
 /// The maker's identity service under "/iam": mails a one-time code to an address, logs the address in with it
 /// (handing out a signed identity token), and introspects identity tokens. The mail goes to <see cref="LocalMailbox"/>,
-/// readable under "/iam/mailbox"; in the Development environment the code is also written to the log.
+/// readable under "/iam/mailbox" where that is served; in the Development environment the code is also written to the log.
 /// </summary>
 public sealed class IdentityService : ILocalCloudService
 {
@@ -38,7 +38,7 @@ public sealed class IdentityService : ILocalCloudService
             return refusal;
         }
         var services = context.RequestServices;
-        var (code, error) = services.GetRequiredService<OneTimeCodes>().Issue(address!);
+        var (code, error) = await services.GetRequiredService<OneTimeCodes>().IssueAsync(address!).ConfigureAwait(false);
         if (code is null)
         {
             return IdentityReplies.Refused(error);
@@ -69,7 +69,7 @@ public sealed class IdentityService : ILocalCloudService
             return IdentityReplies.Refused(IdentityError.WrongCode);
         }
         var services = context.RequestServices;
-        var error = services.GetRequiredService<OneTimeCodes>().Redeem(address!, entry);
+        var error = await services.GetRequiredService<OneTimeCodes>().RedeemAsync(address!, entry).ConfigureAwait(false);
         if (error != IdentityError.None)
         {
             return IdentityReplies.Refused(error);
@@ -99,11 +99,11 @@ public sealed class IdentityService : ILocalCloudService
         });
     }
 
-    /// <summary>The mail sent to "?email=", newest first, while the mailbox setting is on.</summary>
+    /// <summary>The mail sent to "?email=", newest first, while the mailbox is served (see <see cref="IdentityOptions.Mailbox"/>).</summary>
     private static IResult ReadMailbox(HttpContext context)
     {
         var services = context.RequestServices;
-        if (!services.GetRequiredService<IOptions<IdentityOptions>>().Value.Mailbox)
+        if (!(services.GetRequiredService<IOptions<IdentityOptions>>().Value.Mailbox ?? services.GetRequiredService<LocalCloudHost>().PlayerMailbox))
         {
             return Results.NotFound();
         }

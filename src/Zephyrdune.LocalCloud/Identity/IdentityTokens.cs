@@ -1,8 +1,10 @@
-using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
+using Newtonsoft.Json.Linq;
 using Zephyrdune.LocalCloud.Auth;
+using Zephyrdune.LocalCloud.Database;
+using Zephyrdune.LocalCloud.Storage;
 
 namespace Zephyrdune.LocalCloud.Identity;
 
@@ -24,11 +26,15 @@ public sealed class IdentityTokens
     private readonly TokenValidationParameters _identity;
     private readonly TokenValidationParameters _session;
     private readonly TokenValidationParameters _refresh;
-    // A refresh token renews a session once; the next renewal needs the token that renewal handed out.
-    private readonly ConcurrentDictionary<string, DateTimeOffset> _spentRefreshIds = new(StringComparer.Ordinal);
+    // A refresh token renews a session once; the next renewal needs the token that renewal handed out. The spent ids are kept in
+    // the store until their tokens expire, so a restart revives none of them.
+    public static readonly DbPath SpentRefreshRoot = DbPath.Parse(".iam-spent-refresh");
+    private readonly DataTree _tree;
+    private long _nextSweep;
 
-    public IdentityTokens(TokenService tokens, IOptions<IdentityOptions> options, TimeProvider clock)
+    public IdentityTokens(TokenService tokens, IOptions<IdentityOptions> options, TimeProvider clock, DataTree tree)
     {
+        _tree = tree;
         _tokens = tokens;
         _clock = clock;
         _options = options.Value;
@@ -66,15 +72,44 @@ public sealed class IdentityTokens
         {
             return null;
         }
-        var now = _clock.GetUtcNow();
-        foreach (var (spent, expires) in _spentRefreshIds)
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var expires = new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        var path = DbPath.IsValidKey(id, allowInternal: false, out _) && id.Length <= 64 ? SpentRefreshRoot.Child(id) : null;
+        if (path is null)
         {
-            if (expires <= now)
+            return null;
+        }
+        return await _tree.RunAsync(transaction =>
+        {
+            SweepExpired(transaction, now);
+            if (transaction.Get(path) is not null)
             {
-                _spentRefreshIds.TryRemove(spent, out _);
+                return null;
+            }
+            transaction.Set(path, expires);
+            return jwt.Subject;
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Drops, at most once a refresh lifetime's hundredth, the spent ids whose tokens have expired: those fail the check anyway.</summary>
+    private void SweepExpired(TreeTransaction transaction, long now)
+    {
+        if (now < Interlocked.Read(ref _nextSweep))
+        {
+            return;
+        }
+        Interlocked.Exchange(ref _nextSweep, now + Math.Max(60_000, (long)_options.RefreshLifetime.TotalMilliseconds / 100));
+        if (transaction.Get(SpentRefreshRoot) is not JObject spent)
+        {
+            return;
+        }
+        foreach (var (id, expires) in spent)
+        {
+            if (expires is JValue { Type: JTokenType.Integer } at && (long)at <= now)
+            {
+                transaction.Remove(SpentRefreshRoot.Child(id));
             }
         }
-        return _spentRefreshIds.TryAdd(id, new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero)) ? jwt.Subject : null;
     }
 
     private string Create(string issuer, string audience, string subject, TimeSpan lifetime, Dictionary<string, object> claims)

@@ -8,6 +8,16 @@ public sealed class SqliteCloudStore : ICloudStore
 {
     public const string FileName = "localcloud.db";
 
+    /// <summary>Beside the database while a server has it open: a start that finds it knows the last run did not close the
+    /// store, so the write-ahead log beside it may hold acknowledged commits the database file lacks, and it must be there.
+    /// A clean close removes it once a full checkpoint has moved every commit into the database file.</summary>
+    public const string OpenMarkerName = FileName + "-open";
+
+    /// <summary>Written into the database header (SQLite's application id), so a file is known as LocalCloud's store.</summary>
+    public const int ApplicationId = 0x5a44_4c43;
+
+    private readonly string _file;
+
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writerGate = new(1, 1);
@@ -41,6 +51,7 @@ public sealed class SqliteCloudStore : ICloudStore
     {
         Directory.CreateDirectory(dataDir);
         var file = Path.Combine(dataDir, FileName);
+        _file = file;
         var wal = CheckBeforeOpening(dataDir, file);
         if (wal is { DiscardedFrames: > 0 } torn)
         {
@@ -61,10 +72,12 @@ public sealed class SqliteCloudStore : ICloudStore
         {
             _writer.Open();
             CheckIntegrity(file);
+            CheckIsOurStore(file);
             // WAL keeps readers off the writer's way; NORMAL sync is durable against a killed process
             // (committed pages are in the WAL before the commit returns).
             Execute(_writer, "PRAGMA journal_mode=WAL;");
             Execute(_writer, "PRAGMA synchronous=NORMAL;");
+            Execute(_writer, $"PRAGMA application_id={ApplicationId};");
             // A rowid table keeps values out of the path index's pages, so inserting near a large value never copies it.
             MigrateFromWithoutRowid();
             Execute(_writer, "CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);");
@@ -82,8 +95,9 @@ public sealed class SqliteCloudStore : ICloudStore
                 rows.Add((reader.GetString(0), reader.GetString(1)));
             }
             _mirror.Load(rows);
+            MarkOpen(file);
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or CloudStoreDamagedException)
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or CloudStoreDamagedException or IOException or UnauthorizedAccessException)
         {
             _writer.Dispose();
             SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
@@ -100,8 +114,27 @@ public sealed class SqliteCloudStore : ICloudStore
     {
         try
         {
+            foreach (var path in (string[])[file, file + "-wal", file + "-shm"])
+            {
+                if (Directory.Exists(path))
+                {
+                    throw new CloudStoreDamagedException(file, $"cannot be opened: {path} is a folder, not a file");
+                }
+            }
             var wal = WalFile.Read(file + "-wal");
             var length = File.Exists(file) ? new FileInfo(file).Length : -1;
+            if (wal is { DamagedFrame: { } at })
+            {
+                throw new CloudStoreDamagedException(file, $"cannot be opened: its write-ahead log {file}-wal is damaged " +
+                    (at == 0 ? "in its header" : $"at frame {at}") + $", and {(at == 0 ? "the frames after it" : "frames after the damage")} hold committed writes " +
+                    "that SQLite would silently drop");
+            }
+            if (length > 0 && !File.Exists(file + "-wal") && File.Exists(Path.Combine(dataDir, OpenMarkerName)))
+            {
+                throw new CloudStoreDamagedException(file, $"cannot be opened: the last run stopped without closing it ({OpenMarkerName} is there), " +
+                    $"so its write-ahead log {file}-wal held commits the database file may lack, but that log is missing. If the log is " +
+                    $"lost for good, remove {OpenMarkerName} to start from what the database file holds");
+            }
             var logged = wal is { CommittedFrames: > 0 } ? $" while its write-ahead log {file}-wal holds {wal.CommittedFrames} committed frames" : "";
             if (length <= 0 && logged.Length > 0)
             {
@@ -127,6 +160,48 @@ public sealed class SqliteCloudStore : ICloudStore
         {
             throw new CloudStoreDamagedException(file, $"cannot be read ({ex.Message})", ex);
         }
+    }
+
+    /// <summary>Refuses a SQLite file that is not LocalCloud's store before anything is written into it: another application's id in
+    /// its header, or tables that are not the store's. A new, empty file is the store's to make.</summary>
+    private void CheckIsOurStore(string file)
+    {
+        using var id = _writer.CreateCommand();
+        id.CommandText = "PRAGMA application_id;";
+        var applicationId = Convert.ToInt64(id.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        using var names = _writer.CreateCommand();
+        names.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name;";
+        var tables = new List<string>();
+        using (var reader = names.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                tables.Add(reader.GetString(0));
+            }
+        }
+        // Stores made before the id was written hold the tree table alone (with its copy during the one migration).
+        var ours = applicationId == ApplicationId
+            || (applicationId == 0 && tables.All(name => name is "tree" or "tree_rows") && (tables.Count == 0 || tables.Contains("tree")));
+        if (!ours)
+        {
+            throw new CloudStoreDamagedException(file, "is not LocalCloud's store (" + (applicationId != 0
+                ? $"its header names another application, {applicationId}"
+                : "it holds the table" + (tables.Count == 1 ? " " : "s ") + string.Join(", ", tables)) + "); nothing was written into it");
+        }
+    }
+
+    /// <summary>Leaves the open marker beside the database, owner-only; the log is there from now until a clean close.</summary>
+    private static void MarkOpen(string file)
+    {
+        var marker = Path.Combine(Path.GetDirectoryName(file)!, OpenMarkerName);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using var stream = new FileStream(marker, options);
+        stream.Write("LocalCloud has this database open, or stopped without closing it: its write-ahead log may hold commits the database file lacks.\n"u8);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>SQLite's own check of every page and row (the quick form, which skips comparing indexes with their tables' content);
@@ -339,12 +414,46 @@ public sealed class SqliteCloudStore : ICloudStore
             statement.Dispose();
         }
         _statements.Clear();
+        var marker = Path.Combine(Path.GetDirectoryName(_file)!, OpenMarkerName);
+        var checkpointed = false;
+        try
+        {
+            // Every commit moved into the database file and the log emptied: from here on the file alone is the whole store.
+            using var checkpoint = _writer.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            using var reader = checkpoint.ExecuteReader();
+            checkpointed = reader.Read() && reader.GetInt64(0) == 0;
+        }
+        catch (SqliteException)
+        {
+        }
+        if (checkpointed)
+        {
+            TryDelete(marker);
+        }
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        if (!checkpointed && !File.Exists(_file + "-wal"))
+        {
+            // The last connection's own checkpoint moved everything and removed the log.
+            TryDelete(marker);
+        }
         _writerGate.Release();
         while (_jobs.TryDequeue(out var job))
         {
             job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left in place, the next start only asks that the log be there; it is, or was emptied into the file.
         }
     }
 

@@ -2,13 +2,24 @@ using System.Buffers.Binary;
 
 namespace Zephyrdune.LocalCloud.Storage;
 
-/// <summary>What a SQLite write-ahead log holds, read without SQLite: how many frames its valid commits cover, and how many frames
-/// of the same generation follow them that SQLite will drop (a torn write or an unfinished transaction).</summary>
-/// <remarks>Frames of an earlier generation (another salt) are what a log reused after a checkpoint leaves behind; they are not lost writes.</remarks>
-public sealed record WalFile(long CommittedFrames, long DiscardedFrames)
+/// <summary>What a SQLite write-ahead log holds, read without SQLite: how many frames its valid commits cover, how many frames of
+/// the same generation follow them that SQLite will drop (a torn write or an unfinished transaction), and whether the log is
+/// damaged rather than torn.</summary>
+/// <remarks>
+/// SQLite reads the log's frames in order and stops at the first one whose salt or checksum does not follow; everything after is
+/// dropped without a word. That is right for a tail cut at the end: a frame being written when the writer stopped, or the frames
+/// of a transaction that never committed. It is loss when the break lies before frames that do follow their own predecessor in
+/// this generation: the log was damaged in the middle, and those later frames hold acknowledged commits. Frames of an earlier
+/// generation (another salt) are what a log reused after a checkpoint leaves behind; they are not lost writes.
+/// </remarks>
+/// <param name="DamagedFrame">The 1-based frame where a damaged log breaks, when it is damaged; null for an intact or torn log.</param>
+public sealed record WalFile(long CommittedFrames, long DiscardedFrames, long? DamagedFrame = null)
 {
     private const int HeaderBytes = 32;
     private const int FrameHeaderBytes = 24;
+
+    /// <summary>Whether the log must not be opened: SQLite would drop committed frames that follow a break.</summary>
+    public bool IsDamaged => DamagedFrame is not null;
 
     /// <summary>Reads the log; null when there is none or it holds no header.</summary>
     public static WalFile? Read(string path)
@@ -38,49 +49,81 @@ public sealed record WalFile(long CommittedFrames, long DiscardedFrames)
         var salt1 = BinaryPrimitives.ReadUInt32BigEndian(header[16..]);
         var salt2 = BinaryPrimitives.ReadUInt32BigEndian(header[20..]);
         var (s0, s1) = Checksum(header[..24], 0, 0, bigEndian);
-        if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0
+        if (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0
             || s0 != BinaryPrimitives.ReadUInt32BigEndian(header[24..]) || s1 != BinaryPrimitives.ReadUInt32BigEndian(header[28..]))
         {
-            // A header SQLite would not trust: it starts the log afresh, and every frame of it is dropped.
-            return new WalFile(0, Math.Max(0, (stream.Length - HeaderBytes) / (FrameHeaderBytes + Math.Max(pageSize, 512))));
+            // A header SQLite would not trust: it starts the log afresh and drops every frame. SQLite writes the header alone
+            // when it starts a log, so frames behind a broken one were written under a header that was whole: damage.
+            var frames = Math.Max(0, (stream.Length - HeaderBytes) / (FrameHeaderBytes + Math.Clamp(pageSize, 512, 65536)));
+            return new WalFile(0, frames, frames > 0 ? 0 : null);
         }
-        var frame = new byte[FrameHeaderBytes + pageSize];
-        long frames = 0, committed = 0, sameGeneration = 0;
-        var valid = true;
+        var frameBytes = FrameHeaderBytes + pageSize;
+        var frame = new byte[frameBytes];
+        long index = 0, committed = 0, sameGeneration = 0;
+        long? broken = null;
+        // The checksum a frame of this generation carries, for the check of the next one after a break.
+        uint previous0 = 0, previous1 = 0;
+        var previousOfThisGeneration = false;
         while (true)
         {
             var read = stream.ReadAtLeast(frame, frame.Length, throwOnEndOfStream: false);
-            if (read == 0)
-            {
-                break;
-            }
             if (read < frame.Length)
             {
-                // A frame cut short: it was being written when the writer stopped.
-                if (read >= 16 && BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(8)) == salt1 && BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(12)) == salt2)
+                // A frame cut short (or none): it was being written when the writer stopped, the end of a torn log.
+                if (broken is null && read >= 16 && BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(8)) == salt1
+                    && BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(12)) == salt2)
                 {
-                    sameGeneration = frames + 1;
+                    sameGeneration = index + 1;
                 }
                 break;
             }
-            frames++;
+            index++;
             var span = frame.AsSpan();
             var ofThisGeneration = BinaryPrimitives.ReadUInt32BigEndian(span[8..]) == salt1 && BinaryPrimitives.ReadUInt32BigEndian(span[12..]) == salt2;
-            if (!ofThisGeneration)
+            var isCommit = BinaryPrimitives.ReadUInt32BigEndian(span[4..]) != 0;
+            var stored0 = BinaryPrimitives.ReadUInt32BigEndian(span[16..]);
+            var stored1 = BinaryPrimitives.ReadUInt32BigEndian(span[20..]);
+            if (broken is null)
             {
-                break;
+                var (c0, c1) = Checksum(span[..8], s0, s1, bigEndian);
+                (c0, c1) = Checksum(span[FrameHeaderBytes..], c0, c1, bigEndian);
+                if (ofThisGeneration && c0 == stored0 && c1 == stored1)
+                {
+                    (s0, s1) = (c0, c1);
+                    sameGeneration = index;
+                    if (isCommit)
+                    {
+                        committed = index;
+                    }
+                }
+                else
+                {
+                    broken = index;
+                    if (ofThisGeneration)
+                    {
+                        sameGeneration = index;
+                        if (isCommit)
+                        {
+                            // The frame still names this generation and a commit: a commit was written whole and later spoiled.
+                            return new WalFile(committed, sameGeneration - committed, index);
+                        }
+                    }
+                }
             }
-            if (valid)
+            else if (ofThisGeneration)
             {
-                (s0, s1) = Checksum(span[..8], s0, s1, bigEndian);
-                (s0, s1) = Checksum(span[FrameHeaderBytes..], s0, s1, bigEndian);
-                valid = s0 == BinaryPrimitives.ReadUInt32BigEndian(span[16..]) && s1 == BinaryPrimitives.ReadUInt32BigEndian(span[20..]);
+                sameGeneration = index;
+                // After the break: a frame that follows its own predecessor in this generation was written after the broken one,
+                // so the break is no torn end but damage before it.
+                var (c0, c1) = Checksum(span[..8], previous0, previous1, bigEndian);
+                (c0, c1) = Checksum(span[FrameHeaderBytes..], c0, c1, bigEndian);
+                if (previousOfThisGeneration && c0 == stored0 && c1 == stored1)
+                {
+                    return new WalFile(committed, sameGeneration - committed, broken);
+                }
             }
-            sameGeneration = frames;
-            if (valid && BinaryPrimitives.ReadUInt32BigEndian(span[4..]) != 0)
-            {
-                committed = frames;
-            }
+            previousOfThisGeneration = ofThisGeneration;
+            (previous0, previous1) = (stored0, stored1);
         }
         return new WalFile(committed, Math.Max(0, sameGeneration - committed));
     }

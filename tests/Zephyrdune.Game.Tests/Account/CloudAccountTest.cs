@@ -68,7 +68,7 @@ public abstract class CloudAccountTest : EngineTest
     }
 
     /// <summary>A rewarded video watched by the signed-in player on the server's ad network: its confirmation id.</summary>
-    protected string WatchVideo() => Support.WatchedVideo.Confirm(Server.BaseAddress, Complete(Account.CurrentIdTokenAsync())!);
+    protected string WatchVideo(string placement) => Support.WatchedVideo.Confirm(Server.BaseAddress, Complete(Account.CurrentIdTokenAsync())!, placement);
 
     /// <summary>Runs frames until the task ends and returns its result (or throws its failure).</summary>
     protected T Complete<T>(Task<T> task)

@@ -96,11 +96,11 @@ public abstract class GameTest : EngineTest
     }
 
     /// <summary>A rewarded video watched by the signed-in player on the cloud's ad network: its confirmation id.</summary>
-    protected string WatchVideo()
+    protected string WatchVideo(string placement)
     {
         var token = AccountManager.Instance!.CurrentIdTokenAsync();
         Assert.True(Until(() => token.IsCompleted), "No ID token.");
-        return WatchedVideo.Confirm(Server!.BaseAddress, token.Result!);
+        return WatchedVideo.Confirm(Server!.BaseAddress, token.Result!, placement);
     }
 
     /// <summary>Opens the game in a real window in place of the headless host, signs in as a guest and waits for the song list.</summary>

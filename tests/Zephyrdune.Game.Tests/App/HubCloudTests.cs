@@ -209,7 +209,7 @@ public sealed class HubCloudTests : CloudHubTest
         Assert.True(Hub.IsSelectedSongLocked(position));
         bool? result = null;
 
-        Hub.UnlockSelectedSong(position, r => result = r, WatchVideo());
+        Hub.UnlockSelectedSong(position, r => result = r, WatchVideo("song_unlock"));
         Assert.False(Hub.IsUserReady());
         Assert.True(Hub.IsLockingPlay());
 

@@ -36,7 +36,7 @@ public sealed class HubEndToEndTests : CloudHubTest
 
         // A character whose record allows a video unlock, and one that does not.
         bool? byVideo = null, refused = null;
-        Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => byVideo = r, WatchVideo());
+        Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => byVideo = r, WatchVideo("item_unlock"));
         Hub.UnlockCharacter(2, GameApplication.VideoUnlockContext, r => refused = r);
         Assert.True(RunUntilReal(() => byVideo is not null && refused is not null && !Hub.IsCharacterLocked(3)));
         Assert.True(byVideo);

@@ -65,7 +65,7 @@ public sealed class PlayedHubTests : GameTest
         Hub.RequestBuyLootBox(Hub.database.LootBoxDataTable.FindByLootBoxId(1), () => boxBought = true);
         Assert.True(Until(() => boxBought && Hub.GetCoin() < 1000));
         bool? unlocked = null;
-        Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => unlocked = r, WatchVideo());
+        Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => unlocked = r, WatchVideo("item_unlock"));
         Assert.True(Until(() => unlocked == true && !Hub.IsCharacterLocked(3)));
         var coins = Hub.GetCoin();
         // 145 tiles: a completed run scores at least 145 GREATs (7,250).

@@ -11,7 +11,7 @@ public static class WatchedVideo
 {
     private static readonly HttpClient Http = new();
 
-    public static string Confirm(Uri cloud, string idToken, string placement = "test") => Task.Run(async () =>
+    public static string Confirm(Uri cloud, string idToken, string placement) => Task.Run(async () =>
     {
         var started = await PostAsync(cloud, "adnet/v1/rewarded/start", new JObject { ["placement"] = placement }, idToken);
         var done = await PostAsync(cloud, "adnet/v1/rewarded/complete", new JObject { ["videoId"] = started["videoId"] }, idToken);

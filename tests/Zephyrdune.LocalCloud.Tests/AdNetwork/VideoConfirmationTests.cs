@@ -33,7 +33,7 @@ public sealed class VideoConfirmationTests
     {
         await using var player = await GamePlayer.StartAsync();
         player.WatchesVideos = false;
-        var id = await player.WatchVideoAsync();
+        var id = await player.WatchVideoAsync(GamePlayer.PlacementFor(function));
 
         var first = await player.CallAsync(function, With(data, id));
         var again = await player.CallAsync(function, With(data, id));
@@ -71,7 +71,7 @@ public sealed class VideoConfirmationTests
             "absent" => null,
             "forged" => "0123456789abcdef0123456789abcdef",
             "malformed" => "../users-data",
-            _ => await other.WatchVideoAsync(),
+            _ => await other.WatchVideoAsync(GamePlayer.PlacementFor(function)),
         };
 
         var reply = await player.CallAsync(function, With(data, id));
@@ -82,7 +82,7 @@ public sealed class VideoConfirmationTests
         if (kind == "other user's")
         {
             // Still the other player's to spend.
-            Assert.Equal(0, await other.CodeAsync("reviveRun", new { videoConfirmationId = id }));
+            Assert.True(Granted(function, await other.CallAsync(function, With(data, id))));
         }
     }
 
@@ -97,10 +97,32 @@ public sealed class VideoConfirmationTests
         var capped = await player.CodeAsync("buyShopItem", new { id = 3, context = "shop_video", videoConfirmationId = id });
         // The daily cap counts every video grant, so the unspent id pays only on the next server day.
         player.SetTime(GamePlayer.SeasonDay1 + 86_400);
-        var elsewhere = await player.CodeAsync("reviveRun", new { videoConfirmationId = id });
+        var nextDay = await player.CodeAsync("buyShopItem", new { id = 3, context = "shop_video", videoConfirmationId = id });
 
-        Assert.Equal((9, 0), (capped, elsewhere));
-        Assert.Equal(50, player.Token("coin"));
+        Assert.Equal((9, 0), (capped, nextDay));
+        Assert.Equal(100, player.Token("coin"));
+    }
+
+    [Theory]
+    [MemberData(nameof(VideoCalls))]
+    public async Task A_video_watched_for_another_placement_pays_for_nothing_here(string function, string data)
+    {
+        await using var player = await GamePlayer.StartAsync();
+        player.WatchesVideos = false;
+        var own = GamePlayer.PlacementFor(function);
+        foreach (var placement in new[] { "revive", "song_unlock", "item_unlock", "shop", "top_up", "tournament", "", "test" }
+            .Where(placement => GamePlayer.PlacementFor(function) != placement && !(own == "shop" && placement == "top_up")))
+        {
+            var id = await player.WatchVideoAsync(placement);
+
+            var reply = await player.CallAsync(function, With(data, id));
+
+            Assert.False(Granted(function, reply), placement + ": " + reply);
+            Assert.Equal(13, Code(function, reply));
+        }
+        AssertNothingGranted(player);
+        // The placement's own video still pays.
+        Assert.True(Granted(function, await player.CallAsync(function, With(data, await player.WatchVideoAsync(own)))));
     }
 
     [Fact]

@@ -69,13 +69,23 @@ public sealed class GamePlayer : IAsyncDisposable
         var json = JToken.FromObject(data);
         if (WatchesVideos && json is JObject request && !request.ContainsKey("videoConfirmationId"))
         {
-            request["videoConfirmationId"] = await WatchVideoAsync();
+            request["videoConfirmationId"] = await WatchVideoAsync(PlacementFor(name));
         }
         return await Client.Functions.CallAsync(name, json);
     }
 
+    /// <summary>The placement the game shows a function's video for, as a video pays only for its own kind of grant.</summary>
+    public static string PlacementFor(string function) => function switch
+    {
+        "reviveRun" => "revive",
+        "unlockSongs" => "song_unlock",
+        "unlockCharacter" or "unlockWeapon" or "unlockDance" => "item_unlock",
+        "joinTournament" => "tournament",
+        _ => "shop",
+    };
+
     /// <summary>Watches one rewarded video on the ad network (its length already passed on the server's clock) and returns its confirmation id.</summary>
-    public async Task<string> WatchVideoAsync(string placement = "test")
+    public async Task<string> WatchVideoAsync(string placement = "shop")
     {
         // Fresh, as the tests move the server's clock by days.
         var token = await Client.Auth.GetIdTokenAsync(forceRefresh: true);

@@ -52,8 +52,25 @@ public sealed class UnlockFunctionTests
         await using var player = await GamePlayer.StartAsync();
         await player.WriteAsync(("songs/SKYVAULT", new JArray(0L, 1L)));
 
+        Assert.Equal(1, await player.CodeAsync("unlockSongs", new { gameMode = "SKYVAULT", ids = new[] { 5 }, context = "video" }, "count"));
         Assert.Equal(2, await player.CodeAsync("unlockSongs", new { gameMode = "SKYVAULT", ids = new[] { 5, 7 }, context = "video" }, "count"));
         Assert.Equal(1, await player.CodeAsync("unlockSongs", new { gameMode = "SKYVAULT", ids = new[] { 5 }, context = "video" }, "count"));
         Assert.Equal("[80,1]", player.Read("songs/SKYVAULT")!.ToString(Newtonsoft.Json.Formatting.None));
+    }
+
+    [Fact]
+    public async Task One_video_unlocks_one_new_song_and_a_longer_list_leaves_it_unspent()
+    {
+        await using var player = await GamePlayer.StartAsync();
+        player.WatchesVideos = false;
+        var video = await player.WatchVideoAsync("song_unlock");
+
+        var many = await player.CallAsync("unlockSongs", new { gameMode = "SKYVAULT", ids = new[] { 4, 5, 6, 7, 8, 9, 10 }, context = "video", videoConfirmationId = video });
+        var two = await player.CallAsync("unlockSongs", new { gameMode = "SKYVAULT", ids = new[] { 5, 7 }, context = "video", videoConfirmationId = video });
+
+        Assert.Equal((0, 0), ((int)many["count"]!, (int)two["count"]!));
+        Assert.Null(player.Read("songs/SKYVAULT"));
+        Assert.Equal(1, await player.CodeAsync("unlockSongs", new { gameMode = "SKYVAULT", ids = new[] { 5 }, context = "video", videoConfirmationId = video }, "count"));
+        Assert.Equal(0, await player.CodeAsync("unlockSongs", new { gameMode = "SKYVAULT", ids = new[] { 7 }, context = "video", videoConfirmationId = video }, "count"));
     }
 }

@@ -78,6 +78,7 @@ public sealed class VideoCapTests
         };
         var songs = new[]
         {
+            await player.CodeAsync("unlockSongs", new { ids = new[] { 4 }, gameMode = "SKYVAULT", context = "video" }, "count"),
             await player.CodeAsync("unlockSongs", new { ids = new[] { 4, 5 }, gameMode = "SKYVAULT", context = "video" }, "count"),
             await player.CodeAsync("unlockSongs", new { ids = new[] { 4, 5 }, gameMode = "SKYVAULT", context = "video" }, "count"),
         };
@@ -86,7 +87,7 @@ public sealed class VideoCapTests
         var weaponAgain = await player.CodeAsync("unlockWeapon", new { id = 3, context = "video" });
 
         Assert.Equal([0, 0], character);
-        Assert.Equal([2, 2], songs);
+        Assert.Equal([1, 2, 2], songs);
         // Taken away, the weapon would need a second video today.
         Assert.Equal((0, 9), (weaponFirst, weaponAgain));
     }

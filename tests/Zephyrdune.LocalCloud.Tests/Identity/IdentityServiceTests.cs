@@ -69,6 +69,10 @@ public sealed class IdentityServiceTests
     [InlineData("two@@example.com")]
     [InlineData("user@[127.0.0.1]")]
     [InlineData("line\nbreak@example.com")]
+    [InlineData("Bob <bob@example.com>, eve@example.com")]
+    [InlineData("bob@example.com, eve@example.com")]
+    [InlineData("bob@example.com; eve@example.com")]
+    [InlineData("\"bob@example.com\" <eve@example.com>")]
     public async Task Not_an_address_is_refused_and_sends_nothing(string email)
     {
         await using var cloud = await TestCloud.StartAsync();
@@ -76,6 +80,22 @@ public sealed class IdentityServiceTests
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
         Assert.Equal((int)IdentityError.InvalidEmail, (int)reply.Json!["code"]!);
         Assert.Equal(HttpStatusCode.BadRequest, (await LoginAsync(cloud, email, "123456")).Status);
+        foreach (var address in (string[])["eve@example.com", "bob@example.com"])
+        {
+            var mailbox = await cloud.SendAsync(HttpMethod.Get, "iam/mailbox?email=" + Uri.EscapeDataString(address));
+            Assert.Empty((JArray)mailbox.Json!["messages"]!);
+        }
+    }
+
+    [Fact]
+    public async Task A_display_name_with_one_address_in_angle_brackets_is_that_address()
+    {
+        await using var cloud = await TestCloud.StartAsync();
+
+        var reply = await RequestCodeAsync(cloud, "Bob Smith <Bob@Example.com>");
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal("bob@example.com", (string?)reply.Json!["data"]!["email"]);
     }
 
     public static TheoryData<string, string, IdentityError> BadBodies => new()

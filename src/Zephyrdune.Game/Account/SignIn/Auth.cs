@@ -263,7 +263,7 @@ public sealed class Auth
     {
         try
         {
-            FileManager.SaveFile(content, FilePath, "");
+            FileManager.SaveFile(content, FilePath, "", ownerOnly: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Sdk;
+using GameData.Net;
 
 namespace Zephyrdune.Game.Screens.Competition;
 
@@ -94,9 +95,11 @@ public sealed class AvatarManager : SingletonPersistentAutoCreate<AvatarManager>
     {
         if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(id) || avatarCache.ContainsKey(id))
             return;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !(PhotoUrlRules.IsAllowed(url) || PhotoUrlRules.IsOwnPhoto(url, OwnPhotoRoot)))
         {
-            // Photos come from the web only: a file or any other scheme is never opened.
+            // Photos come from public web hosts only, or from our own cloud's photo route: a file, another scheme, or an address
+            // another player aimed at this machine or its network is never opened.
             avatarCache[id] = null;
             OnFinishDownload(id);
             return;
@@ -114,6 +117,12 @@ public sealed class AvatarManager : SingletonPersistentAutoCreate<AvatarManager>
         avatarPendingList.Add((id, url));
         avatarPendingMap[id] = url;
     }
+
+    /// <summary>Where our own cloud serves the photos it makes; null for its root plus <see cref="PhotoUrlRules.OwnPhotoRoute"/>.</summary>
+    internal Uri? ownPhotoRoot;
+
+    private Uri? OwnPhotoRoot => ownPhotoRoot
+        ?? (Uri.TryCreate(GameApplication.DATABASE_URL, UriKind.Absolute, out var root) ? new Uri(root, PhotoUrlRules.OwnPhotoRoute) : null);
 
     /// <summary>The social network's photo URLs carry the client token when they do not already have one; only over https,
     /// so the token never travels in the clear.</summary>

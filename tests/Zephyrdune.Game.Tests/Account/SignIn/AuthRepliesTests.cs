@@ -127,6 +127,21 @@ public sealed class AuthRepliesTests : EngineTest
         Assert.Equal([(true, SessionOk), (true, SessionOk)], _calls);
     }
 
+    [Fact]
+    public void The_stored_sign_in_is_readable_by_its_owner_only_after_login_and_logout()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Reply("iam/api/auth/game", 200, LoginOk);
+        Reply("iam/api/oauth/introspect", 200, IntrospectOk);
+        Reply("zephyrdune/v2/account/authenticate/vantoro", 200, SessionOk);
+        Run(cb => Auth.LoginRequest(Client, "a@example.com", "123456", cb));
+        var afterLogin = File.GetUnixFileMode(AuthFile);
+        Auth.Logout();
+
+        Assert.Equal((UnixFileMode.UserRead | UnixFileMode.UserWrite, UnixFileMode.UserRead | UnixFileMode.UserWrite), (afterLogin, File.GetUnixFileMode(AuthFile)));
+    }
+
     public static TheoryData<string, int, string, AuthFailure> LoginFailures => new()
     {
         { "wrong code", 400, """{"success":false,"message":"m","code":4002}""", AuthFailure.WrongCode },

@@ -8,6 +8,7 @@ using Zephyrdune.Game.App;
 using Zephyrdune.Game.Screens.Competition;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.Tests.Sdk;
+using GameData.Net;
 
 namespace Zephyrdune.Game.Tests.Screens.Competition;
 
@@ -74,6 +75,60 @@ public sealed class AvatarManagerTests : EngineTest
         Assert.Equal(1, called);
         Assert.Same(_manager.defaultAvatar, _manager.GetAvatar("x", out var owned));
         Assert.False(owned);
+    }
+
+    /// <summary>Addresses another player may give that aim at this machine or its network, in the spellings parsers and resolvers take.</summary>
+    public static TheoryData<string> LocalPhotoUrls => new()
+    {
+        "http://169.254.169.254/latest/meta-data/",
+        "http://[::1]:22/",
+        "http://localhost:6379/",
+        "http://a.localhost/",
+        "http://0x7f000001/",
+        "http://2130706433/",
+        "http://0177.0.0.1/",
+        "http://127.1/",
+        "http://0/",
+        "http://10.0.0.5/p.png",
+        "http://172.16.3.4/p.png",
+        "http://192.168.1.1/p.png",
+        "http://[::ffff:127.0.0.1]/",
+        "http://[fe80::1]/",
+        "http://[fd00::1]/",
+        "http://user:pass@127.0.0.1/",
+        "http://１２７.０.０.１/",
+        "http://intranet/p.png",
+        " https://example.invalid/p.png",
+        "https://example.invalid/p.png\r\nX-Injected: 1",
+        "MAILBOX",
+        "OWN ROUTE WITH QUERY",
+        "OWN ROUTE WITH USER",
+        "OWN ROUTE ONE LEVEL UP",
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalPhotoUrls))]
+    public void A_photo_url_aimed_at_local_services_is_never_opened_and_shows_the_default(string url)
+    {
+        using var server = new PhotoServer(hold: false);
+        url = url switch
+        {
+            "MAILBOX" => server.Elsewhere("iam/mailbox?email=a%40example.com"),
+            "OWN ROUTE WITH QUERY" => server.Url("p") + "?email=a",
+            "OWN ROUTE WITH USER" => server.Url("p").Replace("http://", "http://u:p@", StringComparison.Ordinal),
+            "OWN ROUTE ONE LEVEL UP" => server.Url("../p"),
+            _ => url,
+        };
+        var called = 0;
+        _manager.RegisterFinishDownloadCallback("x", () => called++);
+
+        _manager.RequestAvatar("x", url);
+        Host.RunFrames(2);
+
+        Assert.Empty(_manager.avatarDownloadingList);
+        Assert.Equal(1, called);
+        Assert.Same(_manager.defaultAvatar, _manager.GetAvatar("x", out _));
+        Assert.Empty(server.Served);
     }
 
     [Fact]
@@ -210,6 +265,8 @@ public sealed class AvatarManagerTests : EngineTest
             probe.Stop();
             _listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
             _listener.Start();
+            // Served as our own cloud's photos are: the one loopback address a photo may have.
+            AvatarManager.Instance.ownPhotoRoot = new Uri($"http://127.0.0.1:{_port}/{PhotoUrlRules.OwnPhotoRoute}");
             _ = ServeAsync();
         }
 
@@ -217,7 +274,10 @@ public sealed class AvatarManagerTests : EngineTest
 
         public ConcurrentBag<string> Served { get; } = new();
 
-        public string Url(string id) => $"http://127.0.0.1:{_port}/{id}.png";
+        public string Url(string id) => $"http://127.0.0.1:{_port}/{PhotoUrlRules.OwnPhotoRoute}{id}.png";
+
+        /// <summary>An address on this server outside its photo route.</summary>
+        public string Elsewhere(string relative) => $"http://127.0.0.1:{_port}/{relative}";
 
         public void Release(int count)
         {
