@@ -78,7 +78,9 @@ public class CrossPromoButton : Behaviour
         var name = ThemedUI.Text(panel.Transform, "GameName", "", TypeScale.Heading, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
         name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(height + 8f, 0), new Vector2(-height - 40f, 0));
         GameName = name;
-        var caption = ThemedUI.Text(panel.Transform, "Caption", GameTexts.Get("CROSS_PROMO_CAPTION"), TypeScale.Body, Palette.Accent, alignment: TextAnchor.MiddleLeft);
+        // Bound to its key, so a change of language reaches the caption too.
+        var caption = Zephyrdune.Game.UI.Localization.LocalizedLabel.Bind(
+            ThemedUI.Text(panel.Transform, "Caption", "", TypeScale.Body, Palette.Accent, alignment: TextAnchor.MiddleLeft), "CROSS_PROMO_CAPTION");
         caption.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(height + 8f, 0), new Vector2(-height - 40f, 0));
         var button = SceneObject.GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(OnButtonPressed);

@@ -46,8 +46,7 @@ public sealed class FlashCrossPromoView : UIView
     public static SceneObject Build()
     {
         var view = ViewTemplate.Create<FlashCrossPromoView>("FlashCrossPromoView", animated: true, fullscreen: false);
-        var panel = ThemedUI.Panel(view.Transform, "FlashPromoPanel", Palette.Surface);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 900f));
+        var panel = ThemedUI.Popup(view.Transform, new Vector2(760f, 900f), "FlashPromoPanel");
         var video = ThemedUI.Node(panel.Transform, "Video").AddComponent<RawImage>();
         video.RaycastTarget = false;
         video.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -330f), new Vector2(560f, 560f));

@@ -93,6 +93,41 @@ public sealed class PromoWindowTests(TestDisplay display) : GameTest, IClassFixt
         }
     }
 
+    /// <summary>The video promotion's own screen, in German: the video plays in its panel above the game's name and the
+    /// invitation, and a tap opens the game's store page.</summary>
+    [WindowFact]
+    public void The_video_screen_plays_the_first_campaign_and_a_tap_opens_its_game()
+    {
+        var opened = new List<string>();
+        using var window = OpenWindowAtSongList(out var touch);
+        Hub.LoadLanguage("DE");
+        Application.UrlOpener = opened.Add;
+        try
+        {
+            Assert.True(Frames(window, () => FlashCrossPromo.Instance is { IsFetching: false } flash && flash.HasPlayable()), "no video campaign");
+            Views.PushView(FlashCrossPromoView.TemplatePath, UILayer.OVERLAY);
+            Assert.True(Frames(window, () => EngineLoop.FindObjectOfType<FlashCrossPromoView>() is { videoPlayer.IsPrepared: true } && Views.IsReady()),
+                "the video screen did not prepare");
+            Settle(window, 12);
+            var shot = Shot(window, "promo-flash-view-de");
+            var video = TouchDriver.CentreOf("Video");
+            Assert.True(DistinctAround(shot, video, 60) > 8, "the video is flat");
+            // Both the screen's invitation and the slot's below it follow the change of language.
+            var caption = GameTexts.Get("CROSS_PROMO_CAPTION");
+            Assert.StartsWith("Tippe", caption);
+            var captions = EngineLoop.FindObjectsOfType<Zephyrdune.Engine.UI.Text.Label>().Where(l => l.SceneObject.Name == "Caption").ToList();
+            Assert.Equal(2, captions.Count);
+            Assert.All(captions, l => Assert.Equal(caption, l.Text));
+            touch.Tap("FlashPromoPanel");
+            Assert.True(Frames(window, () => opened.Count == 1), "the tap opened nothing");
+            Assert.StartsWith("market://details?id=", opened[0]);
+        }
+        finally
+        {
+            Application.UrlOpener = null;
+        }
+    }
+
     private static int DistinctAround(Texture2D frame, System.Numerics.Vector2 centre, int half)
     {
         var seen = new HashSet<Color>();
