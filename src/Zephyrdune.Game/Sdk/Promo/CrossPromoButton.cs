@@ -200,6 +200,8 @@ public class CrossPromoButton : Behaviour
 
     private void PlayWhenPrepared(PromoVideoPlayer player)
     {
+        if (!showsVideo)
+            return;
         // Neither a playable video nor a poster: the slot goes back to the sheets rather than show nothing.
         if (player.Video is null && image?.Texture is null && showsVideo)
         {

@@ -38,6 +38,8 @@ public sealed class PromoVideoPlayer : Behaviour
     private Texture2D? poster;
     private string posterLoaded = "";
     private bool pending;
+    private bool requested;
+    private Routine? preparing;
     private Task<DecodedVideo>? decoding;
     private string decodingSource = "";
 
@@ -46,6 +48,8 @@ public sealed class PromoVideoPlayer : Behaviour
     /// (a screen being built or coming back), the preparation starts when the object shows.</summary>
     public void Prepare()
     {
+        StopRoutine(preparing);
+        requested = true;
         IsPrepared = false;
         IsPlaying = false;
         ShowsPoster = false;
@@ -67,13 +71,13 @@ public sealed class PromoVideoPlayer : Behaviour
     private void StartPreparing()
     {
         pending = false;
-        StartRoutine(Preparing());
+        preparing = StartRoutine(Preparing());
     }
 
     protected override void OnDisable()
     {
         // A routine stops with its object; one cut short starts again when the object shows.
-        if (!IsPrepared)
+        if (requested && !IsPrepared)
             pending = true;
         base.OnDisable();
     }
@@ -103,6 +107,7 @@ public sealed class PromoVideoPlayer : Behaviour
         }
         if (Video is null)
             ShowPoster();
+        requested = false;
         IsPrepared = true;
         prepareCompleted?.Invoke(this);
     }
@@ -149,7 +154,15 @@ public sealed class PromoVideoPlayer : Behaviour
         Show(0);
     }
 
-    public void Stop() => IsPlaying = false;
+    /// <summary>Stops the play, and a preparation under way, so the target is left to whoever shows something else in it.</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        StopRoutine(preparing);
+        preparing = null;
+        requested = false;
+        pending = false;
+    }
 
     protected override void Update()
     {

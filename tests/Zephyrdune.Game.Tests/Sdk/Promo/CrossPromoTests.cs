@@ -76,6 +76,36 @@ public sealed class CrossPromoTests : SdkTest
         Assert.IsNotType<MaskableCrossPromo>(plain.GetComponent<CrossPromoButton>());
     }
 
+    [FfmpegFact]
+    public void A_sheet_shown_while_the_video_still_decodes_is_not_replaced_when_the_decode_ends()
+    {
+        Fetch();
+        var flash = new SceneObject("FlashCrossPromo").AddComponent<FlashCrossPromo>();
+        flash.CheckCrossPromoLink(SdkCloud.GameInfo());
+        Assert.True(RunUntilReal(() => !flash.IsFetching));
+        var slot = new SceneObject("CrossPromoSlot", new Zephyrdune.Engine.UI.RectTransform());
+        Zephyrdune.Game.Screens.Menu.ICrossPromo seam = _promo;
+        seam.UpdateButton(slot, true);
+        seam.UpdateButton(slot, true);
+        var button = slot.GetComponent<CrossPromoButton>()!;
+        Assert.True(button.showsVideo);
+        seam.UpdateButton(slot, true);
+        var sheet = button.image!.Texture;
+        Assert.Same(_promo.GetTexture(button.index), sheet);
+
+        // Another player decodes the same file meanwhile; once it is done, so is the first decode.
+        var other = new SceneObject("Other", new Zephyrdune.Engine.UI.RectTransform()).AddComponent<Zephyrdune.Engine.UI.RawImage>();
+        var reference = other.SceneObject.AddComponent<PromoVideoPlayer>();
+        reference.target = other;
+        reference.source = flash.GetVideoLink(0);
+        reference.Prepare();
+        Assert.True(RunUntilReal(() => reference.IsPrepared));
+        Host.RunFrame();
+        Assert.Same(sheet, button.image.Texture);
+        Assert.False(button.videoPlayer!.IsPrepared);
+        Assert.False(button.videoPlayer.IsPlaying);
+    }
+
     [Fact]
     public void The_feed_parser_reads_a_bare_array_with_absent_texts_empty_and_refuses_other_shapes()
     {
