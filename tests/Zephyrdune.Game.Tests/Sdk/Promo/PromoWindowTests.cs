@@ -20,7 +20,8 @@ public sealed class PromoWindowTests(TestDisplay display) : GameTest, IClassFixt
     {
         using var window = OpenWindowAtSongList(out _);
         Assert.True(Frames(window, () => TouchDriver.IsShown("CrossPromoSlot")), "no promotion slot");
-        var button = TouchDriver.Find("CrossPromoSlot")!.GetComponent<CrossPromoButton>()!;
+        // The slot lies inside the list's clipping viewport.
+        var button = Assert.IsType<MaskableCrossPromo>(TouchDriver.Find("CrossPromoSlot")!.GetComponent<CrossPromoButton>());
         Assert.False(button.showsVideo);
         Settle(window);
         var sheet = Shot(window, "promo-slot-sheet");
