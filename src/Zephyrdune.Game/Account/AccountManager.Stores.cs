@@ -145,7 +145,7 @@ public sealed partial class AccountManager
         liveBuildDatabase.GetDataInfo(out dataVersion, out dataHash);
     }
 
-    public bool IsUnderMaintenance() => liveBuildDatabase?.IsUnderMaintenance() ?? false;
+    public bool IsUnderMaintainance() => liveBuildDatabase?.IsUnderMaintenance() ?? false;
 
     // --- Change callbacks: dropped while the store does not exist ---
 
@@ -157,9 +157,9 @@ public sealed partial class AccountManager
 
     public void UnregisterDataInfoChanged(Action callback) => liveBuildDatabase?.RemoveDataInfoCallback(callback);
 
-    public void RegisterMaintenanceChanged(Action callback) => liveBuildDatabase?.AddMaintenanceCallback(callback);
+    public void RegisterMaintainanceChanged(Action callback) => liveBuildDatabase?.AddMaintainanceCallback(callback);
 
-    public void UnregisterMaintenanceChanged(Action callback) => liveBuildDatabase?.RemoveMaintenanceCallback(callback);
+    public void UnregisterMaintainanceChanged(Action callback) => liveBuildDatabase?.RemoveMaintainanceCallback(callback);
 
     public void RegisterTokenChanged(Action<string, int> callback) => userTokenDatabase?.AddCallback(callback);
 

@@ -16,7 +16,7 @@ public class LiveBuildDatabase
     private string _minVersion = "";
     private int _dataVersion = -1;
     private string _dataHash = "";
-    private bool _maintenance;
+    private bool _maintainance;
     private string _minVersionKey = "";
     private string _dataInfoKey = "";
     private string _maintenanceKey = "";
@@ -68,7 +68,7 @@ public class LiveBuildDatabase
         dataHash = _dataHash;
     }
 
-    public bool IsUnderMaintenance() => _maintenance;
+    public bool IsUnderMaintenance() => _maintainance;
 
     /// <summary>Applies one child of the record; unknown names, and a data-info value without "|", change nothing.</summary>
     public void SetParameter(string name, string value)
@@ -89,7 +89,7 @@ public class LiveBuildDatabase
         }
         else if (name == _maintenanceKey)
         {
-            _maintenance = bool.TryParse(value.Trim(), out var flag) && flag;
+            _maintainance = bool.TryParse(value.Trim(), out var flag) && flag;
             OnMaintenanceChanged?.Invoke();
         }
     }
@@ -108,7 +108,7 @@ public class LiveBuildDatabase
             callback();
     }
 
-    public void AddMaintenanceCallback(Action callback)
+    public void AddMaintainanceCallback(Action callback)
     {
         OnMaintenanceChanged += callback;
         callback();
@@ -118,7 +118,7 @@ public class LiveBuildDatabase
 
     public void RemoveDataInfoCallback(Action callback) => OnDataInfoChanged -= callback;
 
-    public void RemoveMaintenanceCallback(Action callback) => OnMaintenanceChanged -= callback;
+    public void RemoveMaintainanceCallback(Action callback) => OnMaintenanceChanged -= callback;
 
     private void HandleChildAdded(object? sender, ChildChangedEventArgs args) => Apply(args);
 

@@ -206,8 +206,8 @@ public sealed partial class GameApplication
             account.RegisterMinVersionChanged(OnMinVersionChanged);
             account.UnregisterDataInfoChanged(OnDataInfoChanged);
             account.RegisterDataInfoChanged(OnDataInfoChanged);
-            account.UnregisterMaintenanceChanged(OnMaintenanceChanged);
-            account.RegisterMaintenanceChanged(OnMaintenanceChanged);
+            account.UnregisterMaintainanceChanged(OnMaintainanceChanged);
+            account.RegisterMaintainanceChanged(OnMaintainanceChanged);
             account.UnregisterTokenChanged(SetToken);
             account.RegisterTokenChanged(SetToken);
             account.UnregisterStaminaChanged(SetServerStamina);
@@ -304,7 +304,7 @@ public sealed partial class GameApplication
     }
 
     /// <summary>Live-build callback: follows the server's maintenance flag.</summary>
-    public void OnMaintenanceChanged() => maintenance = AccountManager.Instance?.IsUnderMaintenance() ?? false;
+    public void OnMaintainanceChanged() => maintainance = AccountManager.Instance?.IsUnderMaintainance() ?? false;
 
     /// <summary>Imports the active character and weapon from the legacy save file, then deletes it; a damaged file is kept.</summary>
     public void CheckOldSaveFile()

@@ -20,7 +20,7 @@ public sealed partial class GameApplication
     public bool needUpdateDatabase;
 
     /// <summary>The server is under maintenance.</summary>
-    public bool maintenance;
+    public bool maintainance;
 
     /// <summary>The rating prompt was shown (the preference "hasShowRate", read at creation).</summary>
     public bool hasShowRatingGame;

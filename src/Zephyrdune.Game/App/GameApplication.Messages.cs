@@ -8,7 +8,7 @@ public sealed partial class GameApplication
 {
     public const string UpdateViewPath = "UI/Views/UpdateView";
     public const string UpdateDatabaseViewPath = "UI/Views/UpdateDatabaseView";
-    public const string MaintenanceViewPath = "UI/Views/MaintenanceView";
+    public const string MaintainanceViewPath = "UI/Views/MaintainanceView";
 
     /// <summary>The sign-in state chosen in an account merge; UNKNOWN when none waits.</summary>
     public AccountManager.SignInState mergeSignInState = AccountManager.SignInState.UNKNOWN;
@@ -25,8 +25,8 @@ public sealed partial class GameApplication
             views.PushView(UpdateViewPath, UILayer.OVERLAY);
         else if (needUpdateDatabase)
             views.PushView(UpdateDatabaseViewPath, UILayer.OVERLAY);
-        else if (maintenance)
-            views.PushView(MaintenanceViewPath, UILayer.OVERLAY);
+        else if (maintainance)
+            views.PushView(MaintainanceViewPath, UILayer.OVERLAY);
     }
 
     /// <summary>Shows one queued error per frame while the interface is quiet and nothing lies above FOREGROUND_4.</summary>

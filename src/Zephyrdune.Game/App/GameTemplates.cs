@@ -20,7 +20,8 @@ public static class GameTemplates
         Templates.Register(ActionLoadingView.TemplatePath, ActionLoadingView.Build);
         Templates.Register(GameApplication.UpdateViewPath, UpdateView.Build);
         Templates.Register(GameApplication.UpdateDatabaseViewPath, UpdateDatabaseView.Build);
-        Templates.Register(GameApplication.MaintenanceViewPath, MaintenanceView.Build);
+        Templates.Register(GameApplication.MaintainanceViewPath, MaintainanceView.Build);
+        Templates.Register(Sdk.Promo.FlashCrossPromoView.TemplatePath, Sdk.Promo.FlashCrossPromoView.Build);
         Templates.Register(GameApplication.RateViewPath, RateView.Build);
         Templates.Register(ATTPopupView.Path, ATTPopupView.Build);
         Templates.Register(MergeView.TemplatePath, MergeView.Build);

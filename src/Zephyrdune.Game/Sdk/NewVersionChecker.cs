@@ -69,40 +69,14 @@ public sealed class NewVersionChecker : SceneSingleton<NewVersionChecker>
         }
         if (string.IsNullOrEmpty(reply?.message))
             yield break;
-        if (CompareVersions(reply.message, gameInfo.buildNumber) is not { } order)
+        if (ParseBuildNumber(gameInfo.buildNumber) is not { } running || ParseBuildNumber(reply.message) is not { } store)
             yield break;
         isNewVersionChecked = true;
-        hasNewBuildVersion = order > 0;
+        hasNewBuildVersion = store > running;
     }
 
-    /// <summary>Compares two version texts as numbers part by part ("1.10" is newer than "1.9"; "2" equals "2.0"): positive
-    /// when <paramref name="store"/> is newer, 0 when equal, negative when older; null when either is no version (parts are
-    /// decimal integers separated by dots).</summary>
-    public static int? CompareVersions(string? store, string? running)
-    {
-        if (Parts(store) is not { } a || Parts(running) is not { } b)
-            return null;
-        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
-        {
-            var x = i < a.Length ? a[i] : 0;
-            var y = i < b.Length ? b[i] : 0;
-            if (x != y)
-                return x.CompareTo(y);
-        }
-        return 0;
-    }
-
-    private static long[]? Parts(string? version)
-    {
-        if (string.IsNullOrWhiteSpace(version))
-            return null;
-        var texts = version.Trim().Split('.');
-        var parts = new long[texts.Length];
-        for (int i = 0; i < texts.Length; i++)
-        {
-            if (!long.TryParse(texts[i], NumberStyles.None, CultureInfo.InvariantCulture, out parts[i]))
-                return null;
-        }
-        return parts;
-    }
+    /// <summary>A build number: a 32-bit decimal integer (white space around it and a sign allowed); null for any other text,
+    /// such as a dotted version "1.2.0".</summary>
+    public static int? ParseBuildNumber(string? text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : null;
 }

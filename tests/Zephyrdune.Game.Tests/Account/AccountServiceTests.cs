@@ -41,7 +41,7 @@ public sealed class AccountServiceTests : CloudAccountTest
         Assert.Equal("1.0.0", Account.GetMinVersion());
         Account.GetDataInfo(out var version, out var hash);
         Assert.Equal((3, "abc"), (version, hash));
-        Assert.False(Account.IsUnderMaintenance());
+        Assert.False(Account.IsUnderMaintainance());
         Assert.Equal("", Account.GetUserId(true));
     }
 

@@ -60,7 +60,7 @@ public sealed class LiveBuildDatabaseTests
     public void A_maintenance_callback_runs_at_once_and_unknown_keys_or_older_data_formats_change_nothing()
     {
         var calls = 0;
-        _store.AddMaintenanceCallback(() => calls++);
+        _store.AddMaintainanceCallback(() => calls++);
         _store.SetParameter("data-info-6", "3|old");
         _store.SetParameter("other", "x");
 

@@ -35,7 +35,7 @@ public sealed class QueueTests : HubTest
             _shown.Add(""); // filled below from the view's labels
             return o;
         });
-        foreach (var path in (string[])["UI/Views/UpdateView", "UI/Views/UpdateDatabaseView", GameApplication.MaintenanceViewPath, "UI/Views/Song",
+        foreach (var path in (string[])["UI/Views/UpdateView", "UI/Views/UpdateDatabaseView", GameApplication.MaintainanceViewPath, "UI/Views/Song",
             GameApplication.TopBarViewPath, GameApplication.BottomBarViewPath, GameApplication.GainCoinPopupPath, GameApplication.RateViewPath])
             Templates.Register(path, () => View<Plain>(path));
         LoadDatabase(rows => rows.Append(
@@ -148,7 +148,7 @@ public sealed class QueueTests : HubTest
     [Fact]
     public void The_version_check_pushes_the_most_urgent_screen_once_while_it_stands()
     {
-        Hub.maintenance = true;
+        Hub.maintainance = true;
         Hub.needUpdateDatabase = true;
 
         Hub.CheckVersion();

@@ -35,12 +35,12 @@ public sealed class MaintenanceTests() : GameTest(o => o.Maintenance = true)
         BootToLogin();
         Touch.Tap("GuestButton");
         WaitForHome();
-        Assert.True(Until(() => Views.GetActiveView<MaintenanceView>(UILayer.OVERLAY) is not null), "The maintenance screen did not show.");
-        Assert.True(Hub.maintenance);
+        Assert.True(Until(() => Views.GetActiveView<MaintainanceView>(UILayer.OVERLAY) is not null), "The maintenance screen did not show.");
+        Assert.True(Hub.maintainance);
         Host.RunFrames(30);
         Assert.Equal(1, Views.GetLayerViewCount(UILayer.OVERLAY));
         // While the player waits, the screen promotes another game.
-        var promo = Views.GetActiveView<MaintenanceView>(UILayer.OVERLAY)!.crossPromoButton!;
+        var promo = Views.GetActiveView<MaintainanceView>(UILayer.OVERLAY)!.crossPromoButton!;
         Assert.True(promo.hasContent && promo.SceneObject.ActiveInHierarchy);
     }
 }

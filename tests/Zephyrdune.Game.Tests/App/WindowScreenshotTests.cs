@@ -63,7 +63,7 @@ public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClas
         // The other screens of the theme, each kept for a look and checked to draw more than a flat fill.
         touch.Tap("OkButton");
         foreach (var (path, name) in new[] { (LinkView.TemplatePath, "link"), (MergeView.TemplatePath, "merge"), (LanguagesView.TemplatePath, "languages"),
-            (GameApplication.MaintenanceViewPath, "maintenance"), (GameApplication.UpdateViewPath, "update") })
+            (GameApplication.MaintainanceViewPath, "maintenance"), (GameApplication.UpdateViewPath, "update") })
         {
             Assert.True(Frames(() => Views.IsReady() && Views.IsLayerEmpty(UILayer.OVERLAY)));
             Views.PushView(path, UILayer.OVERLAY);

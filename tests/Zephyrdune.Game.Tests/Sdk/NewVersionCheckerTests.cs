@@ -10,36 +10,24 @@ public sealed class NewVersionCheckerTests : SdkTest
 
     public NewVersionCheckerTests() => _checker = new SceneObject("NewVersionChecker").AddComponent<NewVersionChecker>();
 
-    public static TheoryData<string?, string?, int?> Comparisons => new()
-    {
-        // store, running, sign of the comparison (null: no usable answer)
-        { "120", "118", 1 },
-        { "118", "118", 0 },
-        { "117", "118", -1 },
-        { "1.10", "1.9", 1 },
-        { "1.9", "1.10", -1 },
-        { "2", "2.0", 0 },
-        { "1.2.0", "1.2", 0 },
-        { "1.2.1", "1.2", 1 },
-        { "10", "9", 1 },
-        { "1.2.x", "1", null },
-        { "-1", "1", null },
-        { "1..2", "1", null },
-        { "", "1", null },
-        { "1", null, null },
-        { "99999999999999999999", "1", null },
-    };
-
     [Theory]
-    [MemberData(nameof(Comparisons))]
-    public void Versions_compare_as_numbers_part_by_part(string? store, string? running, int? expected) =>
-        Assert.Equal(expected, NewVersionChecker.CompareVersions(store, running) is { } order ? Math.Sign(order) : null);
+    [InlineData("120", 120)]
+    [InlineData(" 118 ", 118)]
+    [InlineData("-1", -1)]
+    [InlineData("2147483647", int.MaxValue)]
+    [InlineData("2147483648", null)]
+    [InlineData("1.2.0", null)]
+    [InlineData("1.10", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Build_numbers_are_32_bit_integers(string? text, int? expected) =>
+        Assert.Equal(expected, NewVersionChecker.ParseBuildNumber(text));
 
     [Theory]
     [InlineData("120", "118", true)]
     [InlineData("118", "118", false)]
     [InlineData("117", "118", false)]
-    [InlineData("1.10", "1.9", true)]
+    [InlineData("10", "9", true)]
     public void A_usable_answer_settles_the_check_for_the_launch(string store, string build, bool newer)
     {
         Cloud.Faults.Add("/sdk/rc/build", new Fault(StatusCode: 200, Body: $$"""{"message":"{{store}}"}"""));
@@ -54,7 +42,7 @@ public sealed class NewVersionCheckerTests : SdkTest
     }
 
     [Theory]
-    [InlineData(200, """{"message":"1.2.x"}""")]
+    [InlineData(200, """{"message":"1.2.0"}""")]
     [InlineData(200, """{"message":""}""")]
     [InlineData(200, "not json")]
     [InlineData(204, "")]

@@ -2,6 +2,7 @@ using Zephyrdune.Game.UI.Localization;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.Account;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.Sdk.Promo;
@@ -74,7 +75,7 @@ public sealed class UpdateDatabaseView : UIView
 }
 
 /// <summary>The maintenance screen: shown while the server is under maintenance; it closes by itself once it is over.</summary>
-public sealed class MaintenanceView : UIView
+public sealed class MaintainanceView : UIView
 {
     public CrossPromoButton? crossPromoButton;
 
@@ -86,13 +87,13 @@ public sealed class MaintenanceView : UIView
 
     protected override void Update()
     {
-        if (GameApplication.Instance is { maintenance: false } && !isInMenuTransision && UIManager.Instance is { } views && views.IsReady())
+        if (!(AccountManager.Instance?.IsUnderMaintainance() ?? false) && !isInMenuTransision && UIManager.Instance is { } views && views.IsReady())
             OnClose();
     }
 
     public static SceneObject Build()
     {
-        var view = ViewTemplate.Create<MaintenanceView>("MaintenanceView", animated: true, fullscreen: false);
+        var view = ViewTemplate.Create<MaintainanceView>("MaintainanceView", animated: true, fullscreen: false);
         VersionViewParts.Message(view, "MAINTENANCE_TITLE", "MAINTENANCE_TEXT", IconAtlas.Settings, 700f);
         view.crossPromoButton = VersionViewParts.Promo(view);
         return view.SceneObject;

@@ -18,10 +18,10 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
 
     public int maxProcessCount = 3;
     public int processCount;
-    public readonly Dictionary<Task, TournamentRequest> processMap = new();
+    public readonly Dictionary<Task, Request> processMap = new();
     public readonly object processLock = new();
-    public readonly List<TournamentRequest> pendingRequests = new();
-    public readonly List<CachedTournamentResult> cachedResults = new();
+    public readonly List<Request> pendingRequests = new();
+    public readonly List<CachedResult> cachedResults = new();
     public readonly List<Task> finishedTasks = new();
     public readonly object taskLock = new();
 
@@ -45,7 +45,7 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
 
     public void ClearTournamentUserCount(int id, int seasonIndex) => ClearCachedResult(CreateTournamentUserCountRequest(id, seasonIndex).hash);
 
-    public static TournamentRequest CreateTournamentTopScoresRequest(int id, int seasonIndex, int total)
+    public static Request CreateTournamentTopScoresRequest(int id, int seasonIndex, int total)
     {
         var request = Create(ProcessType.TOP_SCORES, id, seasonIndex, calculate: false);
         request.AddData("_Total", total <= 0 ? TOP_SCORE_DEFAULT_ENTRY_COUNT : total);
@@ -53,13 +53,13 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
         return request;
     }
 
-    public static TournamentRequest CreateTournamentUserScoreRequest(int id, int seasonIndex) => Create(ProcessType.USER_SCORE, id, seasonIndex);
+    public static Request CreateTournamentUserScoreRequest(int id, int seasonIndex) => Create(ProcessType.USER_SCORE, id, seasonIndex);
 
-    public static TournamentRequest CreateTournamentUserCountRequest(int id, int seasonIndex) => Create(ProcessType.USER_COUNT, id, seasonIndex);
+    public static Request CreateTournamentUserCountRequest(int id, int seasonIndex) => Create(ProcessType.USER_COUNT, id, seasonIndex);
 
-    private static TournamentRequest Create(ProcessType type, int id, int seasonIndex, bool calculate = true)
+    private static Request Create(ProcessType type, int id, int seasonIndex, bool calculate = true)
     {
-        var request = new TournamentRequest { processType = type };
+        var request = new Request { processType = type };
         request.AddData("Id", id);
         request.AddData("SeasonIndex", seasonIndex);
         if (calculate)
@@ -67,13 +67,13 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
         return request;
     }
 
-    private void Enqueue(TournamentRequest request, float waitTime, bool useCache)
+    private void Enqueue(Request request, float waitTime, bool useCache)
     {
         request.waitTime = waitTime;
         EnqueueRequest(request, useCache);
     }
 
-    public void EnqueueRequest(TournamentRequest request, bool useCache)
+    public void EnqueueRequest(Request request, bool useCache)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (useCache)
@@ -115,7 +115,7 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
         ExecuteRequest(first);
     }
 
-    public void ExecuteRequest(TournamentRequest request)
+    public void ExecuteRequest(Request request)
     {
         int id = request.GetInt("Id"), seasonIndex = request.GetInt("SeasonIndex");
         Task task;
@@ -138,7 +138,7 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
         AddProcess(task, request);
     }
 
-    public void AddProcess(Task task, TournamentRequest request)
+    public void AddProcess(Task task, Request request)
     {
         lock (processLock)
         {
@@ -158,7 +158,7 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
     private void ExpireRunningReads()
     {
         var now = Clock.RealtimeAsDouble;
-        List<TournamentRequest>? expired = null;
+        List<Request>? expired = null;
         lock (processLock)
         {
             foreach (var (task, request) in processMap.ToList())
@@ -192,7 +192,7 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
 
     public void ProcessFinishedTask(Task task)
     {
-        TournamentRequest? request;
+        Request? request;
         lock (processLock)
         {
             if (processMap.Remove(task, out request))
@@ -207,7 +207,7 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
             OnReceiveResponse(task, request);
     }
 
-    private void OnReceiveResponse(Task task, TournamentRequest request)
+    private void OnReceiveResponse(Task task, Request request)
     {
         object? value = task switch
         {
@@ -221,7 +221,7 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
     }
 
     /// <summary>Announces a result; a cached none (a player without a score) is announced as none too.</summary>
-    public void OnReceiveResponse(object? value, TournamentRequest request)
+    public void OnReceiveResponse(object? value, Request request)
     {
         int id = request.GetInt("Id"), seasonIndex = request.GetInt("SeasonIndex");
         var events = EventManager.Instance;
@@ -260,11 +260,11 @@ public sealed class TournamentManager : SingletonPersistentAutoCreate<Tournament
                 MoveCachedResultUp(index);
             return;
         }
-        cachedResults.Add(new CachedTournamentResult { hash = hash, value = value, endTime = endTime });
+        cachedResults.Add(new CachedResult { hash = hash, value = value, endTime = endTime });
         MoveCachedResultDown(cachedResults.Count - 1);
     }
 
-    public CachedTournamentResult? FindCachedResult(string hash) => cachedResults.Find(c => c.hash == hash);
+    public CachedResult? FindCachedResult(string hash) => cachedResults.Find(c => c.hash == hash);
 
     public void ClearCachedResult(string hash) => cachedResults.RemoveAll(c => c.hash == hash);
 

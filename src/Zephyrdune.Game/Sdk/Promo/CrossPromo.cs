@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Screens.Menu;
 
@@ -208,13 +209,26 @@ public sealed class CrossPromo : SingletonPersistent<CrossPromo>, ICrossPromo
     /// sheet it plays the video promotion when that has a campaign on disk, then goes back to the sheets.</summary>
     void ICrossPromo.UpdateButton(SceneObject crossPromoButton, bool allowNativeAds)
     {
-        var button = crossPromoButton.GetComponent<CrossPromoButton>() ?? crossPromoButton.AddComponent<CrossPromoButton>();
-        if (isEnableCP && button.hasContent && !button.showsVideo && FlashCrossPromo.Instance is { IsEnableCP: true } flash && flash.HasPlayable())
+        var button = crossPromoButton.GetComponent<CrossPromoButton>() ?? (UnderMask(crossPromoButton)
+            ? crossPromoButton.AddComponent<MaskableCrossPromo>()
+            : crossPromoButton.AddComponent<CrossPromoButton>());
+        if (isEnableCP && button.hasContent && !button.showsVideo && FlashCrossPromo.Instance is { } flash && flash.HasPlayable())
         {
             button.SetVideo(flash);
             return;
         }
         UpdateButton(button, allowNativeAds);
+    }
+
+    // True when a mask above the object clips its drawing.
+    private static bool UnderMask(SceneObject obj)
+    {
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<RectMask>() is { Enabled: true })
+                return true;
+        }
+        return false;
     }
 
     public void OnCrossPromoTap(int index)

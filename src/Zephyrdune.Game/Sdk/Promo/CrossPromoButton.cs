@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrdune.Engine;
+using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Engine.Animation;
@@ -44,10 +45,15 @@ public class CrossPromoButton : Behaviour
 
     private CrossPromo? Promo => Source ?? CrossPromo.Instance;
 
+    /// <summary>The picture's own material, copied when the button is made so that buttons animate apart; the sheet's cell is
+    /// kept in its "_Texture" scale and offset.</summary>
+    public Material? imageMaterial;
+
     protected override void Awake()
     {
         if (image is null)
             BuildLayout();
+        imageMaterial = imageMaterial is null ? new Material("CrossPromoImage") : new Material(imageMaterial);
     }
 
     // The default look: the sheet on the left, the game's name and an invitation beside it, the whole panel a button.
@@ -72,7 +78,9 @@ public class CrossPromoButton : Behaviour
         var name = ThemedUI.Text(panel.Transform, "GameName", "", TypeScale.Heading, Palette.TextPrimary, bold: true, TextAnchor.MiddleLeft);
         name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(height + 8f, 0), new Vector2(-height - 40f, 0));
         GameName = name;
-        var caption = ThemedUI.Text(panel.Transform, "Caption", GameTexts.Get("CROSS_PROMO_CAPTION"), TypeScale.Body, Palette.Accent, alignment: TextAnchor.MiddleLeft);
+        // Bound to its key, so a change of language reaches the caption too.
+        var caption = Zephyrdune.Game.UI.Localization.LocalizedLabel.Bind(
+            ThemedUI.Text(panel.Transform, "Caption", "", TypeScale.Body, Palette.Accent, alignment: TextAnchor.MiddleLeft), "CROSS_PROMO_CAPTION");
         caption.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(height + 8f, 0), new Vector2(-height - 40f, 0));
         var button = SceneObject.GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(OnButtonPressed);
@@ -141,9 +149,18 @@ public class CrossPromoButton : Behaviour
     }
 
     /// <summary>Shows the current cell of the sheet.</summary>
-    public virtual void UpdateCrossPromoFrame()
+    public virtual void UpdateCrossPromoFrame() => ShowCell("_Texture", imageMaterial);
+
+    /// <summary>Writes the current cell's scale and offset to <paramref name="property"/> of <paramref name="material"/>
+    /// and draws the picture with it.</summary>
+    protected void ShowCell(string property, Material? material)
     {
         TextureST = FrameST(crossPromoFrame, crossPromoCol, crossPromoRow);
+        if (material is not null)
+        {
+            material.SetTextureScale(property, new Vector2(TextureST.X, TextureST.Y));
+            material.SetTextureOffset(property, new Vector2(TextureST.Z, TextureST.W));
+        }
         if (image is not null)
             image.UvRect = new Rect(TextureST.Z, TextureST.W, TextureST.X, TextureST.Y);
     }
@@ -181,7 +198,20 @@ public class CrossPromoButton : Behaviour
         hasContent = true;
     }
 
-    private static void PlayWhenPrepared(PromoVideoPlayer player) => player.Play();
+    private void PlayWhenPrepared(PromoVideoPlayer player)
+    {
+        if (!showsVideo)
+            return;
+        // Neither a playable video nor a poster: the slot goes back to the sheets rather than show nothing.
+        if (player.Video is null && image?.Texture is null && showsVideo)
+        {
+            showsVideo = false;
+            if (Promo is { } promo)
+                promo.UpdateButton(this, true);
+            return;
+        }
+        player.Play();
+    }
 
     private void StopVideo()
     {

@@ -105,8 +105,9 @@ public sealed class FlashCrossPromo : SingletonPersistent<FlashCrossPromo>
     /// <summary>The full path of campaign <paramref name="index"/>'s poster.</summary>
     public string GetPosterLink(int index) => posters.PathOf(index);
 
-    /// <summary>True when campaign 0 has its video (or at least its poster) on disk.</summary>
-    public bool HasPlayable() => cpData.Count > 0 && (File.Exists(GetVideoLink(0)) || File.Exists(GetPosterLink(0)));
+    /// <summary>True when campaign 0 can show something: its poster on disk, or its video with a decoder to play it.</summary>
+    public bool HasPlayable() => cpData.Count > 0
+        && (File.Exists(GetPosterLink(0)) || File.Exists(GetVideoLink(0)) && PromoVideoDecoder.IsAvailable);
 
     private FlashCrossPromoData? At(int index) => index == -1 ? defaultData : cpData.Count == 0 ? null : cpData[Math.Clamp(index, 0, cpData.Count - 1)];
 

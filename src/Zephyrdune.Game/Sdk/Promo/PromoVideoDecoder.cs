@@ -22,6 +22,9 @@ public static class PromoVideoDecoder
     /// <summary>Set by tests to play a machine without ffmpeg.</summary>
     internal static bool ForceMissing { get; set; }
 
+    /// <summary>The folders searched for the programs: the process's PATH unless a test gives another.</summary>
+    internal static Func<string?> SearchPath { get; set; } = () => Environment.GetEnvironmentVariable("PATH");
+
     /// <summary>True when the ffmpeg and ffprobe programs can be found (on the PATH or in FFMpegCore's configured folder).</summary>
     public static bool IsAvailable => !ForceMissing && (_available ??= Find("ffmpeg") && Find("ffprobe"));
 
@@ -37,6 +40,7 @@ public static class PromoVideoDecoder
         _available = null;
         _missingLogged = 0;
         ForceMissing = false;
+        SearchPath = () => Environment.GetEnvironmentVariable("PATH");
     }
 
     /// <summary>Decodes every frame of the file scaled to <paramref name="size"/> × <paramref name="size"/>; throws on a file ffmpeg cannot read.</summary>
@@ -68,7 +72,7 @@ public static class PromoVideoDecoder
         var folder = GlobalFFOptions.Current.BinaryFolder;
         if (!string.IsNullOrEmpty(folder) && File.Exists(Path.Combine(folder, program)))
             return true;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in (SearchPath() ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             if (File.Exists(Path.Combine(dir, program)))
                 return true;

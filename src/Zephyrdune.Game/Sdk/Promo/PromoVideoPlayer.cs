@@ -35,27 +35,71 @@ public sealed class PromoVideoPlayer : Behaviour
     public event Action<PromoVideoPlayer>? prepareCompleted;
 
     private Texture2D? texture;
+    private Texture2D? poster;
+    private string posterLoaded = "";
+    private bool pending;
+    private bool requested;
+    private Routine? preparing;
+    private Task<DecodedVideo>? decoding;
+    private string decodingSource = "";
 
-    /// <summary>Decodes the source; raises <see cref="prepareCompleted"/> when its frames are ready (or the poster shows).</summary>
+    /// <summary>Decodes the source; raises <see cref="prepareCompleted"/> when its frames are ready (or the poster shows). The
+    /// poster shows at once meanwhile, so the picture is never empty while a video decodes. Asked while its object is hidden
+    /// (a screen being built or coming back), the preparation starts when the object shows.</summary>
     public void Prepare()
     {
+        StopRoutine(preparing);
+        requested = true;
         IsPrepared = false;
+        IsPlaying = false;
+        ShowsPoster = false;
         Video = null;
-        StartRoutine(Preparing());
+        Frame = -1;
+        ShowPosterPicture();
+        pending = true;
+        if (SceneObject.ActiveInHierarchy)
+            StartPreparing();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (pending)
+            StartPreparing();
+    }
+
+    private void StartPreparing()
+    {
+        pending = false;
+        preparing = StartRoutine(Preparing());
+    }
+
+    protected override void OnDisable()
+    {
+        // A routine stops with its object; one cut short starts again when the object shows.
+        if (requested && !IsPrepared)
+            pending = true;
+        base.OnDisable();
     }
 
     private IEnumerator Preparing()
     {
         if (source.Length > 0 && File.Exists(source) && PromoVideoDecoder.IsAvailable)
         {
-            var path = source;
-            var decoding = Task.Run(() => PromoVideoDecoder.Decode(path, FrameSize));
-            while (!decoding.IsCompleted)
+            // A decode cut short by a hidden screen is picked up again rather than started anew.
+            if (decoding is null || decodingSource != source || decoding.IsFaulted)
+            {
+                var path = source;
+                decodingSource = path;
+                decoding = Task.Run(() => PromoVideoDecoder.Decode(path, FrameSize));
+            }
+            var task = decoding;
+            while (!task.IsCompleted)
                 yield return null;
-            if (decoding.IsCompletedSuccessfully)
-                Video = decoding.Result;
+            if (task.IsCompletedSuccessfully)
+                Video = task.Result;
             else
-                Logger.Error("The promotion video could not be decoded: " + decoding.Exception?.GetBaseException().Message, FlashCrossPromo.TAG);
+                Logger.Error("The promotion video could not be decoded: " + task.Exception?.GetBaseException().Message, FlashCrossPromo.TAG);
         }
         else if (!PromoVideoDecoder.IsAvailable)
         {
@@ -63,6 +107,7 @@ public sealed class PromoVideoPlayer : Behaviour
         }
         if (Video is null)
             ShowPoster();
+        requested = false;
         IsPrepared = true;
         prepareCompleted?.Invoke(this);
     }
@@ -70,16 +115,34 @@ public sealed class PromoVideoPlayer : Behaviour
     private void ShowPoster()
     {
         ShowsPoster = true;
-        if (target is null || posterPath.Length == 0 || !File.Exists(posterPath))
+        ShowPosterPicture();
+    }
+
+    // The poster, decoded once per file, in the target.
+    private void ShowPosterPicture()
+    {
+        if (target is null || posterPath.Length == 0)
             return;
-        try
+        // A poster downloaded anew under the same name is decoded again.
+        var key = File.Exists(posterPath) ? posterPath + "|" + File.GetLastWriteTimeUtc(posterPath).Ticks : "";
+        if (key.Length == 0)
+            return;
+        if (posterLoaded != key || poster is null)
         {
-            target.Texture = TextureDecoder.Decode(File.ReadAllBytes(posterPath));
+            poster = null;
+            posterLoaded = key;
+            try
+            {
+                poster = TextureDecoder.Decode(File.ReadAllBytes(posterPath));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Logger.Error(ex.Message, FlashCrossPromo.TAG);
+                return;
+            }
         }
-        catch (IOException ex)
-        {
-            Logger.Error(ex.Message, FlashCrossPromo.TAG);
-        }
+        target.Texture = poster;
+        target.UvRect = new Rect(0, 0, 1, 1);
     }
 
     public void Play()
@@ -91,7 +154,15 @@ public sealed class PromoVideoPlayer : Behaviour
         Show(0);
     }
 
-    public void Stop() => IsPlaying = false;
+    /// <summary>Stops the play, and a preparation under way, so the target is left to whoever shows something else in it.</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        StopRoutine(preparing);
+        preparing = null;
+        requested = false;
+        pending = false;
+    }
 
     protected override void Update()
     {

@@ -43,6 +43,70 @@ public sealed class CrossPromoTests : SdkTest
     }
 
     [Fact]
+    public void The_song_lists_slot_under_its_mask_takes_turns_between_sheet_and_video_whatever_the_videos_own_switch()
+    {
+        Fetch();
+        var flash = new SceneObject("FlashCrossPromo").AddComponent<FlashCrossPromo>();
+        flash.isEnableCP = false;
+        flash.CheckCrossPromoLink(SdkCloud.GameInfo());
+        Assert.True(RunUntilReal(() => !flash.IsFetching));
+        var viewport = new SceneObject("Viewport", new Zephyrdune.Engine.UI.RectTransform());
+        viewport.AddComponent<Zephyrdune.Engine.UI.RectMask>();
+        var slot = new SceneObject("CrossPromoSlot", new Zephyrdune.Engine.UI.RectTransform());
+        slot.Transform.SetParent(viewport.Transform);
+        Zephyrdune.Game.Screens.Menu.ICrossPromo seam = _promo;
+
+        seam.UpdateButton(slot, true);
+        var button = Assert.IsType<MaskableCrossPromo>(slot.GetComponent<CrossPromoButton>());
+        Assert.False(button.showsVideo);
+        button.Advance(0.26f);
+        var cell = CrossPromoButton.FrameST(button.crossPromoFrame, button.crossPromoCol, button.crossPromoRow);
+        Assert.NotEqual(0, button.crossPromoFrame);
+        Assert.Equal(new System.Numerics.Vector2(cell.X, cell.Y), button.MaterialForRendering!.GetTextureScale("_MainTex"));
+        Assert.Equal(new System.Numerics.Vector2(cell.Z, cell.W), button.MaterialForRendering.GetTextureOffset("_MainTex"));
+
+        seam.UpdateButton(slot, true);
+        Assert.True(button.showsVideo);
+        seam.UpdateButton(slot, true);
+        Assert.False(button.showsVideo);
+
+        // Outside a mask the slot is a plain button.
+        var plain = new SceneObject("Plain", new Zephyrdune.Engine.UI.RectTransform());
+        seam.UpdateButton(plain, true);
+        Assert.IsNotType<MaskableCrossPromo>(plain.GetComponent<CrossPromoButton>());
+    }
+
+    [FfmpegFact]
+    public void A_sheet_shown_while_the_video_still_decodes_is_not_replaced_when_the_decode_ends()
+    {
+        Fetch();
+        var flash = new SceneObject("FlashCrossPromo").AddComponent<FlashCrossPromo>();
+        flash.CheckCrossPromoLink(SdkCloud.GameInfo());
+        Assert.True(RunUntilReal(() => !flash.IsFetching));
+        var slot = new SceneObject("CrossPromoSlot", new Zephyrdune.Engine.UI.RectTransform());
+        Zephyrdune.Game.Screens.Menu.ICrossPromo seam = _promo;
+        seam.UpdateButton(slot, true);
+        seam.UpdateButton(slot, true);
+        var button = slot.GetComponent<CrossPromoButton>()!;
+        Assert.True(button.showsVideo);
+        seam.UpdateButton(slot, true);
+        var sheet = button.image!.Texture;
+        Assert.Same(_promo.GetTexture(button.index), sheet);
+
+        // Another player decodes the same file meanwhile; once it is done, so is the first decode.
+        var other = new SceneObject("Other", new Zephyrdune.Engine.UI.RectTransform()).AddComponent<Zephyrdune.Engine.UI.RawImage>();
+        var reference = other.SceneObject.AddComponent<PromoVideoPlayer>();
+        reference.target = other;
+        reference.source = flash.GetVideoLink(0);
+        reference.Prepare();
+        Assert.True(RunUntilReal(() => reference.IsPrepared));
+        Host.RunFrame();
+        Assert.Same(sheet, button.image.Texture);
+        Assert.False(button.videoPlayer!.IsPrepared);
+        Assert.False(button.videoPlayer.IsPlaying);
+    }
+
+    [Fact]
     public void The_feed_parser_reads_a_bare_array_with_absent_texts_empty_and_refuses_other_shapes()
     {
         var feed = CrossPromoResponse.ParseFeed("""[{"name":"A","campaignId":"c1","resolution":null},null,{"bundleId":"b","extra":1}]""");

@@ -137,6 +137,53 @@ public sealed class FlashCrossPromoTests : SdkTest
         Assert.Single(Lines.Lines, l => l.Message.Contains("ffmpeg is not installed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_view_plays_the_first_campaigns_video_and_a_tap_counts_a_click_then_opens_its_store_page()
+    {
+        var clicks = new List<string>();
+        TrackingManager.Instance.OnSendEvent += (name, _) => clicks.Add(name);
+        Fetch();
+        var view = FlashCrossPromoView.Build().GetComponent<FlashCrossPromoView>()!;
+        view.OnLoaded(null);
+        var player = view.videoPlayer!;
+        Assert.Equal(_flash.GetVideoLink(0), player.source);
+        Assert.True(RunUntilReal(() => player.IsPrepared));
+        // Where the video decodes it plays; without ffmpeg the first campaign's poster stands in.
+        Assert.True(player.IsPlaying || player.ShowsPoster);
+        Assert.NotNull(player.target!.Texture);
+        Assert.Equal(_flash.GetGameName(0), view.gameName!.Text);
+
+        view.OnButtonPressed();
+        Assert.Equal(["vtsdk_ad_click"], clicks);
+        Assert.Equal(["market://details?id=" + _flash.cpData[0].response!.bundleId + "&referrer=campaign_id%253Dfv-orbit"], _opened);
+    }
+
+    [Fact]
+    public void The_test_player_fetches_nothing_unless_its_video_is_set_and_then_plays_that_video()
+    {
+        SceneObject Player(out PromoVideoPlayer player)
+        {
+            var image = new SceneObject("TestPicture", new RectTransform()).AddComponent<RawImage>();
+            player = image.SceneObject.AddComponent<PromoVideoPlayer>();
+            player.target = image;
+            var test = image.SceneObject.AddComponent<FlashCrossPromoTest>();
+            test.videoPlayer = player;
+            return image.SceneObject;
+        }
+
+        Player(out var idle);
+        Host.RunFrame();
+        var url = Cloud.SdkBase + "promo/media/video/fv-orbit-a.mp4";
+        LocalSettings.Set(FlashCrossPromoTest.VideoSetting, url);
+        Player(out var playing);
+        Assert.True(RunUntilReal(() => playing.IsPrepared));
+        Assert.True(File.ReadAllBytes(playing.source).SequenceEqual(File.ReadAllBytes(Path.Combine(Videos, "fv-orbit-a.mp4"))));
+        Assert.Equal(PromoVideoDecoder.IsAvailable, playing.IsPlaying);
+        // The one started before the setting was made fetched nothing all that while.
+        Assert.Equal("", idle.source);
+        Assert.False(idle.IsPrepared);
+    }
+
     private static double MeanDifference(byte[] a, byte[] b)
     {
         long sum = 0;

@@ -13,7 +13,7 @@ public enum ProcessType
 }
 
 /// <summary>A queued tournament read: its arguments, the delay before it may start and its de-duplication key.</summary>
-public sealed class TournamentRequest
+public sealed class Request
 {
     public ProcessType processType = ProcessType.UNKNOWN;
     public readonly SortedDictionary<string, object> data = new(StringComparer.Ordinal);
