@@ -102,8 +102,12 @@ public sealed class ResultFunctionTests
         await player.WriteAsync(("tokens", new JObject { ["coin"] = 500 }));
         Assert.Equal(0, await player.CodeAsync("joinTournament", new { id = 1, seasonIndex = 0 }));
 
+        // Each run a few minutes after the previous one: far enough into its song for its score.
+        player.SetTime(GamePlayer.SeasonDay1 + 300);
         await player.CallAsync("submitSongResult", Result("1", 900, 2, completed: false, id: 1));
+        player.SetTime(GamePlayer.SeasonDay1 + 600);
         var second = await player.CallAsync("submitSongResult", Result("2", 300, 1, completed: false, id: 1));
+        player.SetTime(GamePlayer.SeasonDay1 + 900);
         await player.CallAsync("submitSongResult", Result("1", 400, 1, completed: false, id: 1));
 
         Assert.Equal(300, (int)second["score"]!);
@@ -134,6 +138,7 @@ public sealed class ResultFunctionTests
         var data = JObject.FromObject(Result("1", 100, 1, completed: false, id: 1));
         data["name"] = "<script>alert(1)</script>";
         data["photoUrl"] = new string('x', 5000);
+        player.SetTime(GamePlayer.SeasonDay1 + 300);
 
         await player.Client.Functions.CallAsync("submitSongResult", data);
 
