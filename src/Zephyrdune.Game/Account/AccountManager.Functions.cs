@@ -46,7 +46,10 @@ public sealed partial class AccountManager
         (await Call<ReviveRunRequest, ReviveRunResponse>("reviveRun", new ReviveRunRequest { videoConfirmationId = videoConfirmationId })).errorCode == 0;
 
     /// <summary>Submits a run's result with the player's name and photo and the hub's server time as the upload time.</summary>
-    public Task<SubmitSongResultResponse> SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed) =>
+    /// <param name="tutorial">The run is the newcomer's tutorial run, sent as completed with a star however it went.</param>
+    /// <param name="submissionId">The same on every send of one result, so the server answers a retry of a result it kept with its first answer.</param>
+    public Task<SubmitSongResultResponse> SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed,
+        bool tutorial = false, string? submissionId = null) =>
         Call<SubmitSongResultRequest, SubmitSongResultResponse>("submitSongResult", new SubmitSongResultRequest
         {
             name = GetUserDisplayName(),
@@ -58,6 +61,8 @@ public sealed partial class AccountManager
             seasonIndex = seasonIndex,
             completed = completed,
             uploadTime = GameApplication.Instance?.serverTimestamp ?? 0,
+            tutorial = tutorial,
+            submissionId = submissionId,
         });
 
     /// <summary>The granted items of a trophy-road step; the reply's error code is not looked at.</summary>

@@ -95,9 +95,10 @@ public sealed partial class GameApplication
     public Gameplay.Result.SongResultSubmission? lastSongSubmission { get; private set; }
 
     /// <summary>Submits a run's result; the local best follows what the server answers. Never throws.</summary>
-    public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed)
+    /// <param name="tutorial">The run is the newcomer's tutorial run: the server keeps it as completed with a star however it went.</param>
+    public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed, bool tutorial = false)
     {
-        var submission = new Gameplay.Result.SongResultSubmission(score, star, songName, id, seasonIndex, completed);
+        var submission = new Gameplay.Result.SongResultSubmission(score, star, songName, id, seasonIndex, completed, tutorial);
         lastSongSubmission = submission;
         return SubmitSongResult(submission);
     }
@@ -118,7 +119,7 @@ public sealed partial class GameApplication
         try
         {
             reply = await WithTimeout(account.SubmitSongResult(submission.Score, submission.Star, submission.SongName, submission.Id,
-                submission.SeasonIndex, submission.Completed));
+                submission.SeasonIndex, submission.Completed, submission.Tutorial, submission.SubmissionId));
         }
         catch (Exception ex)
         {

@@ -96,6 +96,9 @@ public sealed class GameApplicationHub(GameApplication hub) : IGameplayHub
     public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed) =>
         hub.SubmitSongResult(score, star, songName, id, seasonIndex, completed);
 
+    public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed, bool tutorial) =>
+        hub.SubmitSongResult(score, star, songName, id, seasonIndex, completed, tutorial);
+
     public void UnlockNextSelectedSong(Action<bool>? callback) => hub.UnlockNextSelectedSong(callback);
 
     public bool IsInTournamentPlay(out int id, out int seasonIndex)

@@ -364,7 +364,9 @@ public sealed partial class GameView : App.GameViewBase, IGameViewDebugControls
             case State.RESULT:
                 Hub?.DisableBannerRefresh(false);
                 var kestrel = Hub?.gameMode == GameMode.KESTREL ? "_KS" : "";
-                Logger.Important("Completed Level " + (Hub?.GetSelectedSongName() ?? "") + kestrel, Tag);
+                // What happened to the run: a lost one (the tutorial run too, which is sent as completed) did not complete.
+                var outcome = gameResult == GameResult.WIN ? "Completed Level " : "Failed Level ";
+                Logger.Important(outcome + (Hub?.GetSelectedSongName() ?? "") + kestrel, Tag);
                 unloadRoutine ??= Run(ForceUnloadCurrentScene());
                 break;
         }
@@ -530,7 +532,7 @@ public sealed partial class GameView : App.GameViewBase, IGameViewDebugControls
             data.maxStarCount = numStarPoints + extraStarCount;
             data.starProgress = GetStarProgress();
         }
-        hub?.SubmitSongResult(score, star, songName, id, seasonIndex, completed);
+        hub?.SubmitSongResult(score, star, songName, id, seasonIndex, completed, isTutorialPlay);
         Manager?.PushView(RESULT_VIEW, UILayer.FOREGROUND, OnResultViewLoaded, data);
     }
 

@@ -78,6 +78,10 @@ public interface IGameplayHub
 
     Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed);
 
+    /// <summary>Submits a run's result, telling the server whether it is the newcomer's tutorial run.</summary>
+    Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed, bool tutorial) =>
+        SubmitSongResult(score, star, songName, id, seasonIndex, completed);
+
     void UnlockNextSelectedSong(Action<bool>? callback);
 
     /// <summary>True in tournament play, with the played tournament's season id and index.</summary>

@@ -127,8 +127,8 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
     /// <summary>What a run of a level can reach with the equipment the player owns: the best score and stars, and the fewest seconds it lasts.</summary>
     /// <returns>Null when the song's beatmaps are missing, so no result of it can be accepted.</returns>
     public RunBounds? RunBounds(PlayerRecords player, LevelData level, GameMode mode,
-        IEnumerable<GameDifficulty> difficulties, bool endless = false, int passes = 1) =>
-        runLimits.For(level, mode, difficulties, EquipmentBuffs(player, mode), endless, passes);
+        IEnumerable<GameDifficulty> difficulties, bool endless = false, int passes = 1, double? playedSeconds = null) =>
+        runLimits.For(level, mode, difficulties, EquipmentBuffs(player, mode), endless, passes, playedSeconds);
 
     /// <summary>The buff ids of each equipment the player may play a run of the mode with: an owned character (the default one
     /// always), and in the Kestrel mode an owned weapon with it.</summary>

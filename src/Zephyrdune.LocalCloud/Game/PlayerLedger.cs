@@ -5,7 +5,8 @@ using Zephyrdune.LocalCloud.Storage;
 namespace Zephyrdune.LocalCloud.Game;
 
 /// <summary>The server's own bookkeeping of a player, in an internal node no client can read or write:
-/// when the last result and the last completed run were accepted, when tournaments were joined, and the video rewards had today.</summary>
+/// when the last result and the last completed run were accepted, the tutorial run's result, the answers to the latest kept
+/// results, when tournaments were joined, and the video rewards had today.</summary>
 public sealed class PlayerLedger(TreeTransaction database, string uid)
 {
     private static readonly DbPath Root = DbPath.Parse(".ledger");
@@ -21,6 +22,36 @@ public sealed class PlayerLedger(TreeTransaction database, string uid)
     public long? LastResult => database.GetStored(PathOf(uid).Child("result-at")) is JValue { Value: long at } ? at : null;
 
     public void SetLastResult(long unixSeconds) => database.Set(PathOf(uid).Child("result-at"), unixSeconds);
+
+    /// <summary>Unix second at which the account's one tutorial-run result was accepted; null while it has none.</summary>
+    public long? TutorialResultAt => database.GetStored(PathOf(uid).Child("tutorial-result-at")) is JValue { Value: long at } ? at : null;
+
+    public void SetTutorialResult(long unixSeconds) => database.Set(PathOf(uid).Child("tutorial-result-at"), unixSeconds);
+
+    // A retry comes right after its first send was lost, so the latest few answers are enough.
+    private const int KeptAnswers = 8;
+
+    /// <summary>The answer given when the result sent under that id was kept; null when no kept result had that id (or it is long past).</summary>
+    public JObject? KeptResultAnswer(string submissionId) =>
+        KeptResults().FirstOrDefault(entry => (string?)entry["id"] == submissionId)?["answer"] is JValue { Type: JTokenType.String } text
+            ? JObject.Parse((string)text!)
+            : null;
+
+    /// <summary>Remembers the answer to a kept result under its id; the oldest answers make way.</summary>
+    public void KeepResultAnswer(string submissionId, JObject answer)
+    {
+        var entries = KeptResults().Where(entry => (string?)entry["id"] != submissionId).ToList();
+        // Kept as text: the tree drops empty arrays and objects, which an answer has (no rewards).
+        entries.Add(new JObject { ["id"] = submissionId, ["answer"] = answer.ToString(Newtonsoft.Json.Formatting.None) });
+        database.Set(PathOf(uid).Child("kept-results"), new JArray(entries.Skip(Math.Max(0, entries.Count - KeptAnswers))));
+    }
+
+    private IEnumerable<JObject> KeptResults() => database.Get(PathOf(uid).Child("kept-results")) switch
+    {
+        JArray array => array.OfType<JObject>(),
+        JObject keyed => keyed.Properties().Select(property => property.Value).OfType<JObject>(),
+        _ => [],
+    };
 
     /// <summary>How many video rewards of an item the player had on a day (days since the Unix epoch).</summary>
     public int VideosOn(long day, string itemKey)

@@ -21,6 +21,12 @@ internal static class ResultFunctions
         var songName = FunctionArgs.Text(data, "songName") ?? "";
         var tournamentId = FunctionArgs.Int(data, "id") ?? 0;
         var seasonIndex = FunctionArgs.Int(data, "seasonIndex") ?? 0;
+        var submissionId = SubmissionId(data);
+        // A retry of a result already kept (its answer was lost on the way) gets the same answer, and nothing is counted twice.
+        if (submissionId is not null && call.Ledger.KeptResultAnswer(submissionId) is { } answered)
+        {
+            return answered;
+        }
         // The "name" and "photoUrl" of the call are ignored: the leaderboard shows the account's own profile.
         var tournament = tournamentId > 0 ? FindTournamentSong(call, tournamentId, seasonIndex, songName) : null;
         var (mode, level) = tournament is null ? NormalSong(call, songName) : (tournament.Song.GameMode, FindLevel(call, tournament.Song.LevelId));
@@ -30,26 +36,48 @@ internal static class ResultFunctions
         {
             return Refused(GameErrorCodes.SongNotOwned, bestScore, bestStar);
         }
+        var completed = FunctionArgs.Bool(data, "completed");
+        // The tutorial run counts as completed with a star however it went; each account plays it once, outside tournaments.
+        var tutorial = FunctionArgs.Bool(data, "tutorial");
+        if (tutorial && (tournament is not null || !completed))
+        {
+            return Refused(GameErrorCodes.NotAllowed, bestScore, bestStar);
+        }
+        if (tutorial && call.Ledger.TutorialResultAt is not null)
+        {
+            return Refused(GameErrorCodes.AlreadyDone, bestScore, bestStar);
+        }
         var now = call.Rules.Now;
-        if (Bounds(call, tournament, level, mode, now) is not { } bounds)
+        // A run lasts at least its song, and gets no further into it than the time it had, counted from the previous result or,
+        // before the first, from sign-up (or from the tournament's join); a run that did not finish is bounded by that part.
+        var previous = Math.Max(call.Ledger.LastResult ?? 0, SignedUpAt(call));
+        if (tournament is not null)
+        {
+            previous = Math.Max(previous, TournamentJoinedAt(call, tournament));
+        }
+        var elapsed = Math.Max(0, now - previous);
+        var finished = completed && !tutorial;
+        if (Bounds(call, tournament, level, mode, now, finished ? null : elapsed) is not { } bounds)
         {
             return Refused(GameErrorCodes.ResultOutOfReach, bestScore, bestStar);
         }
-        var completed = FunctionArgs.Bool(data, "completed");
-        // A run lasts at least its song, counted from the previous result or, before the first, from sign-up; the clock counts
-        // whole seconds, so one second of slack.
-        var previous = Math.Max(call.Ledger.LastResult ?? 0, SignedUpAt(call));
-        if (completed && now - previous < Math.Floor(bounds.MinSeconds) - 1)
+        // The clock counts whole seconds, so one second of slack.
+        if (finished && elapsed < Math.Floor(bounds.MinSeconds) - 1)
         {
             return Refused(GameErrorCodes.CompletedTooSoon, bestScore, bestStar);
         }
         var score = Math.Max(0, FunctionArgs.Int(data, "score") ?? 0);
         var star = Math.Max(0, FunctionArgs.Int(data, "star") ?? 0);
-        if (score > bounds.MaxScore || star > bounds.MaxStars || (completed && score < bounds.MinCompletedScore))
+        var maxStars = tutorial ? Math.Max(1, bounds.MaxStars) : bounds.MaxStars;
+        if (score > bounds.MaxScore || star > maxStars || (finished && score < bounds.MinCompletedScore))
         {
             return Refused(GameErrorCodes.ResultOutOfReach, bestScore, bestStar);
         }
         call.Ledger.SetLastResult(now);
+        if (tutorial)
+        {
+            call.Ledger.SetTutorialResult(now);
+        }
         var newScore = Math.Max(bestScore, score);
         var newStar = Math.Max(bestStar, star);
         if (newScore != bestScore || newStar != bestStar)
@@ -76,27 +104,50 @@ internal static class ResultFunctions
             call.Ledger.SetLastCompleted(now);
             items = call.Rewards().Grant(call.Rules.Parameters.RunCompletedRewards);
         }
-        return new JObject { ["errorCode"] = GameErrorCodes.None, ["score"] = newScore, ["star"] = newStar, ["items"] = items };
+        var reply = new JObject { ["errorCode"] = GameErrorCodes.None, ["score"] = newScore, ["star"] = newStar, ["items"] = items };
+        if (submissionId is not null)
+        {
+            call.Ledger.KeepResultAnswer(submissionId, reply);
+        }
+        return reply;
     }
+
+    /// <summary>The id the client sends with a result, the same on every retry of it: absent, or 1 to 64 letters, digits, '-' or '_'.</summary>
+    private static string? SubmissionId(JToken data)
+    {
+        if (data is not JObject obj || obj["submissionId"] is null or { Type: JTokenType.Null })
+        {
+            return null;
+        }
+        if (FunctionArgs.Text(data, "submissionId") is { Length: > 0 and <= 64 } id && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+        {
+            return id;
+        }
+        throw new FunctionException("Invalid submission id");
+    }
+
+    /// <summary>Unix second at which the player joined the tournament; seasons joined before join times were kept count from its start.</summary>
+    private static long TournamentJoinedAt(GameCall call, TournamentSong tournament) =>
+        Math.Max(call.Ledger.JoinedAt(tournament.Id, tournament.SeasonIndex) ?? tournament.Start, tournament.Start);
 
     /// <summary>The bounds of the run: at the tournament song's difficulty, or the best difficulty the level offers in the mode.
     /// An endless run may have made as many passes as fit in the time since the player's previous result, or since the player joined
     /// the tournament or signed up, whichever is later.</summary>
-    private static RunBounds? Bounds(GameCall call, TournamentSong? tournament, LevelData level, GameMode mode, long now)
+    /// <param name="playedSeconds">For a run that need not have finished: the seconds it can have lasted, which bound how far into
+    /// the song it got (an endless run is bounded by its passes instead).</param>
+    private static RunBounds? Bounds(GameCall call, TournamentSong? tournament, LevelData level, GameMode mode, long now, double? playedSeconds)
     {
         if (tournament is null)
         {
             var offered = (mode == GameMode.SKYVAULT ? level.SkyvaultLevels : level.KestrelLevels) ?? [];
-            return call.Rules.RunBounds(call.Player, level, mode, offered.Distinct());
+            return call.Rules.RunBounds(call.Player, level, mode, offered.Distinct(), playedSeconds: playedSeconds);
         }
         GameDifficulty[] difficulty = [tournament.Song.Difficulty];
         if (!tournament.Song.IsEndless || call.Rules.RunBounds(call.Player, level, mode, difficulty, endless: true) is not { } onePass)
         {
-            return call.Rules.RunBounds(call.Player, level, mode, difficulty);
+            return call.Rules.RunBounds(call.Player, level, mode, difficulty, playedSeconds: playedSeconds);
         }
-        // Seasons joined before join times were kept count from the tournament's start.
-        var joined = call.Ledger.JoinedAt(tournament.Id, tournament.SeasonIndex) ?? tournament.Start;
-        var since = Math.Max(Math.Max(call.Ledger.LastResult ?? 0, joined), Math.Max(SignedUpAt(call), tournament.Start));
+        var since = Math.Max(Math.Max(call.Ledger.LastResult ?? 0, TournamentJoinedAt(call, tournament)), SignedUpAt(call));
         var passes = onePass.MinSeconds > 0 ? 1 + (long)(Math.Max(0, now - since) / onePass.MinSeconds) : 1;
         return call.Rules.RunBounds(call.Player, level, mode, difficulty, endless: true, (int)Math.Min(passes, MaxEndlessPasses));
     }

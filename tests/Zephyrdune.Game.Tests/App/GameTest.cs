@@ -31,6 +31,8 @@ public abstract class GameTest : EngineTest
         CopyStreaming("Config");
         CopyStreaming("Songs");
         CopyStreaming("Sounds");
+        if (FreshAccountClocks)
+            CloudTime.Pace = () => Clock.UnscaledTimeAsDouble;
         StartCloud();
         var address = new Uri($"http://127.0.0.1:{Port}/");
         Boot.BASE_API_URL = address + "sdk/";
@@ -83,7 +85,8 @@ public abstract class GameTest : EngineTest
         ConfigureLogging = _ => { },
         ConfigureServices = s =>
         {
-            Support.EarlierSignUp.AddTo(s);
+            if (!FreshAccountClocks)
+                Support.EarlierSignUp.AddTo(s);
             _services?.Invoke(s);
         },
     })).GetAwaiter().GetResult();
@@ -130,6 +133,10 @@ public abstract class GameTest : EngineTest
         if (GameApplication.Instance is { } hub)
             hub.gameScriptProcessor = null;
     }
+
+    /// <summary>Accounts are made at the cloud's own time, and the cloud's clock keeps pace with the game's, as for a real newcomer;
+    /// otherwise every sign-up is dated a day back and the cloud's clock runs on the real one.</summary>
+    protected virtual bool FreshAccountClocks => false;
 
     /// <summary>The tutorials run (the first start plays the tutorial run, and the tutorial scripts start from their triggers).</summary>
     protected virtual bool Tutorials => false;

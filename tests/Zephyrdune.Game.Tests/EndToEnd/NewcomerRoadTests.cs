@@ -13,11 +13,32 @@ using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
 
 namespace Zephyrdune.Game.Tests.EndToEnd;
 
-/// <summary>A newcomer on a fresh data folder: the tutorial run with its pointing hand, then the trophy-road tutorial's
-/// mask and dialogue leading the taps to the trophy-road tab and the claim of the road's first step.</summary>
+/// <summary>A newcomer on a fresh data folder and a fresh account: the tutorial run with its pointing hand, played well or lost
+/// at once, then the trophy-road tutorial's mask and dialogue leading the taps to the trophy-road tab and the claim of the
+/// road's first step.</summary>
 public sealed class NewcomerRoadTests : GameTest
 {
     protected override bool Tutorials => true;
+
+    protected override bool FreshAccountClocks => true;
+
+    // Waits count game-clock frames at the headless host's fixed step; the bound is generous, a loaded machine only takes longer.
+    private const int GameMinute = 60 * 60;
+
+    private bool Frames(Func<bool> condition, int frames = 3 * GameMinute)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+                return true;
+            Host.RunFrame();
+            // The in-process cloud answers on other threads.
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private TouchDriver Finger => new(Host, c => Frames(c));
 
     public override void Dispose()
     {
@@ -37,68 +58,77 @@ public sealed class NewcomerRoadTests : GameTest
 
     private string Dialogue => LoadingScreen.Instance!.tutorialDialogue?.text?.Text ?? "";
 
-    /// <summary>From the login screen through the tutorial run, home, the trophy-road tab and the first step's claim, with
-    /// what the tutorial shows and holds checked at each step; ends once the claim's reward has been seen.</summary>
-    private void PlayTheTutorialsToTheFirstClaim()
+    /// <summary>From the login screen through the tutorial run (steered under every tile, or lost at the first with the free
+    /// revive declined), home, the trophy-road tab and the first step's claim, with what the tutorial shows and holds checked at
+    /// each step; ends once the claim's reward has been seen.</summary>
+    private void PlayTheTutorialsToTheFirstClaim(bool loseTheRun = false)
     {
-        var road = new NewcomerRoad(Host, Touch, c => Until(c, 60));
-        Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen did not offer the guest button.");
-        Touch.Tap("GuestButton");
+        var touch = Finger;
+        var road = new NewcomerRoad(Host, touch, c => Frames(c));
+        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")), "The login screen did not offer the guest button.");
+        touch.Tap("GuestButton");
 
         // No song list first: the tutorial run waits for its first touch with the pointing hand showing.
         SkyGame? game = null;
-        Assert.True(Until(() => (game = EngineLoop.FindObjectOfType<SkyGame>()) is { state: SkyGame.STATE.TAP_TO_PLAY } && TouchDriver.IsShown("TapToPlay"), 60),
+        Assert.True(Frames(() => (game = EngineLoop.FindObjectOfType<SkyGame>()) is { state: SkyGame.STATE.TAP_TO_PLAY } && TouchDriver.IsShown("TapToPlay")),
             $"The tutorial run did not start: {Hub.gameMode} fresh {Hub.IsFreshStart} top {Views.GetActiveView(UILayer.FOREGROUND)} {EngineLoop.FindObjectOfType<SkyGame>()?.state} {string.Join(" | ", Errors)}");
         Assert.True(Hub.IsFreshStart);
         Host.RunFrames(30);
         Assert.True(game!.tutorialPath!.handDisplay!.SceneObject.ActiveInHierarchy, "The pointing hand does not show.");
-        road.Steer(game);
+        if (loseTheRun)
+            LoseAtTheFirstTile(game, touch);
+        else
+            road.Steer(game);
         Assert.False(game.tutorialPath.handDisplay.SceneObject.ActiveInHierarchy);
 
-        // The result moves on by itself and the trophy-road tutorial takes over at home.
-        Assert.True(Until(() => ResultView.Instance is null && Mask is not null && LoadingScreen.Instance!.tutorialDialogue is not null, 90),
+        // The result is kept (the run counts as completed with a star however it went), then moves on by itself and the
+        // trophy-road tutorial takes over at home.
+        Assert.True(Frames(() => Hub.lastSongSubmission is { State: not SongResultSubmission.Status.Pending }), "The tutorial run's result got no answer.");
+        Assert.True(Hub.lastSongSubmission is { State: SongResultSubmission.Status.Kept, Tutorial: true },
+            $"The tutorial run's result was not kept: {Hub.lastSongSubmission!.Error} {Hub.lastSongSubmission.RefusalCode}");
+        Assert.True(Frames(() => ResultView.Instance is null && Mask is not null && LoadingScreen.Instance!.tutorialDialogue is not null),
             "The trophy-road tutorial did not start at home.");
         Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_WELCOME_HOME"), Dialogue);
         Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
         Assert.True(Hub.star >= 1, "The tutorial run earned no star.");
 
         // A tap anywhere goes on; then only the trophy-road tab takes taps.
-        Touch.TapAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
-        Assert.True(Until(() => LoadingScreen.Instance!.IsTutorialHandVisible && Mask!.cutoutItems.ContainsKey("BottomBar_TROPHY_ROAD")),
+        touch.TapAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Assert.True(Frames(() => LoadingScreen.Instance!.IsTutorialHandVisible && Mask!.cutoutItems.ContainsKey("BottomBar_TROPHY_ROAD")),
             "The hand did not point at the tab.");
         Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_TROPHY_ROAD_OPEN"), Dialogue);
         Assert.True(HandPointsInto("BottomBar_TROPHY_ROAD"), "The hand does not point at the trophy-road tab.");
         var bar = BottomBarView.Instance!;
-        Touch.Tap("Tab_SHOP");
+        touch.Tap("Tab_SHOP");
         Host.RunFrames(10);
         Assert.Equal(BottomBarView.ButtonStatus.LIBRARY, bar.GetButtonStatus());
         Assert.NotNull(Mask);
 
-        Touch.Tap("Tab_TROPHY_ROAD");
-        Assert.True(Until(() => bar.GetButtonStatus() == BottomBarView.ButtonStatus.TROPHY_ROAD && Views.GetActiveView(UILayer.FOREGROUND) is TrophyRoadView),
+        touch.Tap("Tab_TROPHY_ROAD");
+        Assert.True(Frames(() => bar.GetButtonStatus() == BottomBarView.ButtonStatus.TROPHY_ROAD && Views.GetActiveView(UILayer.FOREGROUND) is TrophyRoadView),
             "The tab's tap did not open the trophy road.");
 
         // On the road the first step, reached with the run's stars, is the only thing that takes taps.
-        Assert.True(Until(() => Mask is { } m && m.cutoutItems.ContainsKey("TrophyRoadStep_0") && LoadingScreen.Instance!.IsTutorialHandVisible
+        Assert.True(Frames(() => Mask is { } m && m.cutoutItems.ContainsKey("TrophyRoadStep_0") && LoadingScreen.Instance!.IsTutorialHandVisible
             && Dialogue == Hub.GetBindingValue("/s.TUTORIAL_TROPHY_ROAD_CLAIM")), $"The tutorial did not point at the first step: {string.Join(" | ", Errors)}");
         var view = Views.GetActiveView<TrophyRoadView>(UILayer.FOREGROUND)!;
-        Assert.True(Until(() => view.claimedIds is not null && Views.IsReady()), "The claimed steps did not arrive.");
+        Assert.True(Frames(() => view.claimedIds is not null && Views.IsReady()), "The claimed steps did not arrive.");
         Assert.Same(view.trophyRoadStepMap[0].SceneObject, Hub.GetBindingItem("TrophyRoadStep_0"));
         Assert.True(HandPointsInto("TrophyRoadStep_0"), "The hand does not point at the first step.");
         Assert.True(ScreenRectOf("TrophyRoadStep_0").Contains(TouchDriver.CentreOf("TrophyRoadItem_0_coin")),
             "The first step's reward lies outside its hole.");
-        Touch.Tap("Tab_LIBRARY");
+        touch.Tap("Tab_LIBRARY");
         Host.RunFrames(10);
         Assert.Equal(BottomBarView.ButtonStatus.TROPHY_ROAD, bar.GetButtonStatus());
         Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
 
         // The claim goes to the cloud; its reward shows and the tutorial ends by itself.
         var coins = Hub.coin;
-        Touch.Tap("TrophyRoadItem_0_coin");
-        Assert.True(Until(() => Hub.HasTrophyRoadClaimedItem(0)), $"The claim was not granted: {string.Join(" | ", Errors)}");
-        Assert.True(Until(() => Hub.HasGameScriptTriggered("TutorialTrophyRoad")), $"The tutorial did not end with the claim: {string.Join(" | ", Errors)}");
-        Assert.True(Touch.TapWhenShown("RewardContinue"), $"The claim's reward did not show: {string.Join(" | ", Errors)}");
-        Assert.True(Until(() => !Hub.HasRewardDisplay() && Views.IsLayerEmpty(UILayer.OVERLAY_2) && Views.IsReady() && Hub.coin == coins + 100),
+        touch.Tap("TrophyRoadItem_0_coin");
+        Assert.True(Frames(() => Hub.HasTrophyRoadClaimedItem(0)), $"The claim was not granted: {string.Join(" | ", Errors)}");
+        Assert.True(Frames(() => Hub.HasGameScriptTriggered("TutorialTrophyRoad")), $"The tutorial did not end with the claim: {string.Join(" | ", Errors)}");
+        Assert.True(touch.TapWhenShown("RewardContinue"), $"The claim's reward did not show: {string.Join(" | ", Errors)}");
+        Assert.True(Frames(() => !Hub.HasRewardDisplay() && Views.IsLayerEmpty(UILayer.OVERLAY_2) && Views.IsReady() && Hub.coin == coins + 100),
             "The reward chain did not end with the coins.");
         Assert.True(view.trophyRoadStepMap[0].items[0].claimedObject!.ActiveSelf, "The step does not show as claimed.");
         Assert.Equal([0], Hub.GetTrophyRoadClaimedItemList());
@@ -107,6 +137,32 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.DoesNotContain(((GameScriptProcessor)Hub.gameScriptProcessor!).scriptStack, s => s.name == TrophyRoadScript);
         // It ended at its last line, not by giving up on a wait.
         Assert.Empty(Errors);
+    }
+
+    /// <summary>The finger comes down on the tap hint and slides far to the side, so the character lands beside the first
+    /// tile; the free revive the tutorial offers is declined.</summary>
+    private void LoseAtTheFirstTile(SkyGame game, TouchDriver touch)
+    {
+        var finger = TouchDriver.CentreOf("TapToPlay");
+        Input.QueueTouch(new Touch(0, finger, System.Numerics.Vector2.Zero, TouchPhase.Began));
+        Host.RunFrame();
+        Assert.Equal(SkyGame.STATE.PLAYING, game.state);
+        var aside = new System.Numerics.Vector2(200f, 0);
+        Input.QueueTouch(new Touch(0, finger + aside, aside, TouchPhase.Moved));
+        Assert.True(Frames(() => TouchDriver.IsShown("NoThankButton")), $"No revive offer after the miss: {game.state}.");
+        Assert.Equal(0, game.currentPoint);
+        Assert.True(TouchDriver.IsShown("ReviveNoAdButton"), "The tutorial's revive offer is not the free one.");
+        Input.QueueTouch(new Touch(0, finger + aside, System.Numerics.Vector2.Zero, TouchPhase.Ended));
+        Host.RunFrame();
+        touch.Tap("NoThankButton");
+        Assert.True(Frames(() => game.IsDestroyed || game.HasEnd()), $"The declined revive did not end the run: {game.state}.");
+    }
+
+    [Fact]
+    public void A_newcomer_who_loses_the_tutorial_run_at_the_first_tile_still_gets_its_star_and_is_guided_to_the_claim()
+    {
+        Launch();
+        PlayTheTutorialsToTheFirstClaim(loseTheRun: true);
     }
 
     [Fact]
@@ -124,7 +180,7 @@ public sealed class NewcomerRoadTests : GameTest
         var coins = Hub.coin;
 
         Relaunch();
-        Assert.True(Until(() => Views?.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Views.IsReady(), 60),
+        Assert.True(Frames(() => Views?.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Views.IsReady()),
             "The second start did not open the song list.");
         Assert.False(Hub.IsFreshStart);
         Assert.Null(EngineLoop.FindObjectOfType<SkyGame>());
@@ -136,9 +192,9 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.DoesNotContain(scripts.scriptStack, s => s.name == TrophyRoadScript);
         Assert.DoesNotContain(Hub.GetGameScriptTriggerData("TutorialTrophyRoad")!.GameScriptTriggerId, scripts.triggers.Keys);
         // The claim was the cloud's: the new start reads it back with the coins it gave.
-        Assert.True(Until(() => Hub.activeTrophyRoadSeasonId > 0), "No trophy-road season after the restart.");
+        Assert.True(Frames(() => Hub.activeTrophyRoadSeasonId > 0), "No trophy-road season after the restart.");
         Hub.RequestTrophyRoadClaimedItemList();
-        Assert.True(Until(() => Hub.HasTrophyRoadClaimedItemList() && Hub.GetTrophyRoadClaimedItemList()!.Contains(0)), "The claim was not kept.");
+        Assert.True(Frames(() => Hub.HasTrophyRoadClaimedItemList() && Hub.GetTrophyRoadClaimedItemList()!.Contains(0)), "The claim was not kept.");
         Assert.Equal(coins, Hub.coin);
     }
 }

@@ -48,6 +48,9 @@ internal sealed class FakeHub(MemoryDatabase? database = null) : IGameplayHub
 
     public List<(int Score, int Star, string SongName, int Id, int SeasonIndex, bool Completed)> Submissions { get; } = [];
 
+    /// <summary>Whether each of <see cref="Submissions"/> was sent as the tutorial run.</summary>
+    public List<bool> TutorialSubmissions { get; } = [];
+
     public List<string> Calls { get; } = [];
 
     public void SetCurrentGame(BaseGame? game) => currentGame = game;
@@ -90,9 +93,13 @@ internal sealed class FakeHub(MemoryDatabase? database = null) : IGameplayHub
 
     public int GetMaxTrophyRoadStep(int star) => star / 5;
 
-    public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed)
+    public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed) =>
+        SubmitSongResult(score, star, songName, id, seasonIndex, completed, false);
+
+    public Task SubmitSongResult(int score, int star, string songName, int id, int seasonIndex, bool completed, bool tutorial)
     {
         Submissions.Add((score, star, songName, id, seasonIndex, completed));
+        TutorialSubmissions.Add(tutorial);
         var songId = GetSongId(songName, id, seasonIndex);
         BestStars[songId] = Math.Max(BestStars.GetValueOrDefault(songId), star);
         return Task.CompletedTask;

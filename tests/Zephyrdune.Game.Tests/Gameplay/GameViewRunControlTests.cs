@@ -98,7 +98,7 @@ public sealed class GameViewRunControlTests : EngineTest
         ((PlainGame)_hub.currentGame!).runState = BaseGame.RunState.LOSE;
         Assert.True(Host.RunUntil(() => EngineLoop.FindObjectOfType<EndToEnd.TestResultView>() is { initialized: true }, 300));
 
-        Assert.Equal((1, true), (_hub.Submissions.Single().Star, _hub.Submissions.Single().Completed));
+        Assert.Equal((1, true, true), (_hub.Submissions.Single().Star, _hub.Submissions.Single().Completed, _hub.TutorialSubmissions.Single()));
         Assert.False(_view.IsTutorialPlay());
         Assert.Contains("CheckShowRequest", _hub.Calls);
     }
@@ -196,6 +196,24 @@ public sealed class GameViewRunControlTests : EngineTest
         Assert.Equal(1, SceneManager.SceneCount);
         Assert.Equal(["FixActiveCharacter", "FixActiveWeapon", "ShowBanner"], _hub.Calls.Take(3));
         Assert.Single(_hub.Calls, c => c == "IncreasePlayCount");
+    }
+
+    [Theory]
+    [InlineData(true, "Completed Level Glasswing")]
+    [InlineData(false, "Failed Level Glasswing")]
+    public void TheEndOfARun_IsLoggedAsWhatHappened(bool won, string line)
+    {
+        var game = StartRun();
+
+        if (won)
+            game.Win();
+        else
+            game.runState = BaseGame.RunState.LOSE;
+        Assert.True(Host.RunUntil(() => _view.state == GameView.State.RESULT, 300));
+
+        Assert.Single(Lines.Lines, l => l.Message.EndsWith(line, StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines.Lines, l => l.Message.Contains(won ? "Failed Level" : "Completed Level", StringComparison.Ordinal));
+        Assert.False(_hub.TutorialSubmissions.Single());
     }
 
     [Fact]

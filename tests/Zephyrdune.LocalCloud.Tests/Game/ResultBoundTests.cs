@@ -33,6 +33,16 @@ public sealed class ResultBoundTests : IDisposable
     private static object Result(int score, int star = 1, bool completed = false, string song = Song, int id = 0) =>
         new { name = "", photoUrl = "", score, star, songName = song, id, seasonIndex = 0, completed, uploadTime = 0L };
 
+    private static JObject Tutorial(int score, int star = 1, bool completed = true, int id = 0, string song = Song) =>
+        With(Result(score, star, completed, song, id), "tutorial", true);
+
+    private static JObject With(object result, string name, JToken value)
+    {
+        var json = JObject.FromObject(result);
+        json[name] = value;
+        return json;
+    }
+
     [Theory]
     [InlineData(0, 700, 3, 0)]
     [InlineData(0, 701, 3, 12)]
@@ -86,7 +96,8 @@ public sealed class ResultBoundTests : IDisposable
         foreach (var (at, completed) in new[] { (0, true), (10, true), (12, false), (40, true), (41, true), (69, true), (70, true) })
         {
             player.SetTime(start + at);
-            codes.Add((int)(await player.CallAsync("submitSongResult", Result(100 + at, completed: completed)))["errorCode"]!);
+            // The unfinished run 2 s after the previous result got to no tile: it scored nothing.
+            codes.Add((int)(await player.CallAsync("submitSongResult", Result(completed ? 100 + at : 0, star: completed ? 1 : 0, completed: completed)))["errorCode"]!);
         }
 
         // 30 s of song, less a second for the clock's whole seconds, counted from any accepted result (the unfinished one at 12 s
@@ -156,12 +167,152 @@ public sealed class ResultBoundTests : IDisposable
         Assert.Equal(0, await player.CodeAsync("joinTournament", new { id = 1, seasonIndex = 0 }));
 
         // Song 0 of tournament 1 is TidalMirrors in the Skyvault mode at Hard; a joined tournament song needs no unlock.
+        player.SetTime(GamePlayer.SeasonDay1 + 30);
         var forged = await player.CallAsync("submitSongResult", Result(int.MaxValue, song: "0", id: 1));
         var fair = await player.CallAsync("submitSongResult", Result(650, song: "0", id: 1));
 
         Assert.Equal((12, 0), ((int)forged["errorCode"]!, (int)fair["errorCode"]!));
         Assert.Equal(650, (int)player.ReadShared($"tournaments-data/1/0/scores/{player.Uid}/s")!);
     }
+
+    // Seconds since sign-up, then what the run reached. Hard's tiles come at 10, 20 and 30 s, each reached a second early for the
+    // clock's whole seconds; stars are of 30/60/90 % of the song's 400 star points (100 a tile, 100 the finish).
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(0, 1, 0, 12)]
+    [InlineData(0, 0, 1, 12)]
+    [InlineData(0, 700, 3, 12)]
+    [InlineData(8, 100, 0, 12)]
+    [InlineData(9, 100, 0, 0)]
+    [InlineData(9, 101, 0, 12)]
+    [InlineData(9, 100, 1, 12)]
+    [InlineData(19, 250, 1, 0)]
+    [InlineData(19, 251, 1, 12)]
+    [InlineData(19, 250, 2, 12)]
+    [InlineData(28, 251, 1, 12)]
+    [InlineData(29, 700, 3, 0)]
+    public async Task An_unfinished_run_scores_no_more_than_the_part_of_the_song_the_time_since_sign_up_allows(int seconds, int score, int star, int code)
+    {
+        await using var player = await GamePlayer.StartAsync(options: options => options.AssetsDir = _assets, signedUpBefore: 0);
+        await player.WriteAsync(("songs/SKYVAULT", new JArray(1L << 3)));
+        player.SetTime(GamePlayer.SeasonDay1 + seconds);
+
+        var reply = await player.CallAsync("submitSongResult", Result(score, star));
+
+        Assert.Equal(code, (int)reply["errorCode"]!);
+        Assert.Equal(code == 0 ? star : 0, (int)player.Read("song-stars/s")!);
+        Assert.Equal(code == 0 && score > 0 ? score : null, (int?)ReadSongLeaderboardScore(player, Song));
+    }
+
+    [Fact]
+    public async Task An_unfinished_run_counts_its_time_from_the_previous_result_and_a_tournament_run_from_the_join()
+    {
+        await using var player = await StartAsync();
+        await player.WriteAsync(("songs/SKYVAULT", new JArray(1L << 3)), ("tokens", new JObject { ["coin"] = 500 }));
+        Assert.Equal(0, await player.CodeAsync("submitSongResult", Result(700, 3)));
+        var rightAfter = await player.CodeAsync("submitSongResult", Result(100, 0));
+        player.SetTime(GamePlayer.SeasonDay1 + 9);
+        var aTileLater = await player.CodeAsync("submitSongResult", Result(100, 0));
+
+        player.SetTime(GamePlayer.SeasonDay1 + 3600);
+        Assert.Equal(0, await player.CodeAsync("joinTournament", new { id = 1, seasonIndex = 0 }));
+        // Tournament 1's song 0 is TidalMirrors at Hard: right after the join, no tile can have been played.
+        var atJoin = new List<int>();
+        foreach (var score in new[] { 700, 100, 0 })
+        {
+            atJoin.Add(await player.CodeAsync("submitSongResult", Result(score, 0, song: "0", id: 1)));
+        }
+        player.SetTime(GamePlayer.SeasonDay1 + 3600 + 19);
+        var twoTilesIn = await player.CodeAsync("submitSongResult", Result(250, 1, song: "0", id: 1));
+
+        Assert.Equal((12, 0), (rightAfter, aTileLater));
+        Assert.Equal([12, 12, 0], atJoin);
+        Assert.Equal(0, twoTilesIn);
+        Assert.Equal(250, (int)player.ReadShared($"tournaments-data/1/0/scores/{player.Uid}/s")!);
+    }
+
+    // A newcomer's tutorial run, lost or won, is sent as completed with at least a star, seconds after sign-up.
+    [Theory]
+    [InlineData(5, 0, 1, 0)] // lost at the first tile
+    [InlineData(9, 100, 1, 0)]
+    [InlineData(29, 700, 3, 0)] // played well to the end
+    [InlineData(5, 100, 1, 12)] // no tile comes before 10 s
+    [InlineData(5, 0, 2, 12)]
+    [InlineData(19, 250, 2, 12)]
+    public async Task The_tutorial_run_is_kept_once_as_completed_with_a_star_and_the_score_its_time_allows(int seconds, int score, int star, int code)
+    {
+        await using var player = await GamePlayer.StartAsync(options: options => options.AssetsDir = _assets, signedUpBefore: 0);
+        await player.WriteAsync(("songs/SKYVAULT", new JArray(1L << 3)));
+        player.SetTime(GamePlayer.SeasonDay1 + seconds);
+
+        var first = await player.CodeAsync("submitSongResult", Tutorial(score, star));
+        player.SetTime(GamePlayer.SeasonDay1 + 3600);
+        var second = await player.CodeAsync("submitSongResult", Tutorial(0));
+
+        // A refused tutorial result leaves the account's one tutorial result to come.
+        Assert.Equal((code, code == 0 ? 4 : 0), (first, second));
+        Assert.Equal(code == 0 ? star : 1, (int)player.Read("song-stars/s")!);
+        Assert.Equal(25, player.Token("coin"));
+    }
+
+    [Fact]
+    public async Task A_tutorial_result_is_neither_unfinished_nor_a_tournament_run()
+    {
+        await using var player = await StartAsync();
+        await player.WriteAsync(("songs/SKYVAULT", new JArray(1L << 3)), ("tokens", new JObject { ["coin"] = 500 }));
+        Assert.Equal(0, await player.CodeAsync("joinTournament", new { id = 1, seasonIndex = 0 }));
+        player.SetTime(GamePlayer.SeasonDay1 + 600);
+
+        var unfinished = await player.CodeAsync("submitSongResult", Tutorial(0, completed: false));
+        var inTournament = await player.CodeAsync("submitSongResult", Tutorial(0, id: 1, song: "0"));
+
+        Assert.Equal((2, 2), (unfinished, inTournament));
+        Assert.Equal(0, (int)player.Read("song-stars/s")!);
+        Assert.Equal(0, await player.CodeAsync("submitSongResult", Tutorial(0)));
+    }
+
+    [Fact]
+    public async Task A_retry_of_a_kept_result_gets_the_first_answer_and_counts_nothing_twice()
+    {
+        await using var player = await StartAsync();
+        await player.WriteAsync(("songs/SKYVAULT", new JArray(1L << 3)));
+        var kept = await player.CallAsync("submitSongResult", With(Result(700, 3, completed: true), "submissionId", "run-1"));
+        player.SetTime(GamePlayer.SeasonDay1 + 1);
+
+        // Its answer was lost: the same result comes again a second later, far sooner than the song lasts.
+        var retry = await player.CallAsync("submitSongResult", With(Result(700, 3, completed: true), "submissionId", "run-1"));
+        var another = await player.CallAsync("submitSongResult", With(Result(700, 3, completed: true), "submissionId", "run-2"));
+
+        Assert.Equal(kept.ToString(), retry.ToString());
+        Assert.Equal((0, 25), ((int)retry["errorCode"]!, (int)retry["items"]![0]!["Amount"]!));
+        Assert.Equal(11, (int)another["errorCode"]!);
+        Assert.Equal(25, player.Token("coin"));
+        Assert.Equal(3, (int)player.Read("song-stars/s")!);
+
+        // A refused result is judged again on a retry: nothing was kept of it.
+        player.SetTime(GamePlayer.SeasonDay1 + 40);
+        Assert.Equal(0, await player.CodeAsync("submitSongResult", With(Result(700, 3, completed: true), "submissionId", "run-2")));
+        Assert.Equal(50, player.Token("coin"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../kept-results")]
+    [InlineData("a/b")]
+    [InlineData("01234567890123456789012345678901234567890123456789012345678901234")]
+    public async Task A_malformed_submission_id_is_refused_and_nothing_is_kept(string id)
+    {
+        await using var player = await StartAsync();
+        await player.WriteAsync(("songs/SKYVAULT", new JArray(1L << 3)));
+
+        var refused = await Assert.ThrowsAsync<Zephyrdune.Platform.Cloud.CloudFunctionException>(() =>
+            player.CallAsync("submitSongResult", With(Result(700, 3, completed: true), "submissionId", id)));
+
+        Assert.Equal("Invalid submission id", refused.Message);
+        Assert.Equal((0, 0), (player.Token("coin"), (int?)player.Read("song-stars/s") ?? 0));
+    }
+
+    private static JToken? ReadSongLeaderboardScore(GamePlayer player, string song) => player.ReadShared($"songs-leaderboard/{song}/{player.Uid}/s");
 
     private static void Add(ZipArchive zip, string name, string text)
     {

@@ -79,6 +79,24 @@ public sealed class ResultFunctionTests
         Assert.Equal(0, player.Token("coin"));
     }
 
+    [Fact]
+    public async Task A_flawless_score_posted_as_unfinished_at_sign_up_or_right_after_a_join_is_refused_and_pays_nothing()
+    {
+        await using var player = await GamePlayer.StartAsync(signedUpBefore: 0);
+        await player.WriteAsync(("tokens", new JObject { ["coin"] = 500 }));
+
+        var atSignUp = await player.CodeAsync("submitSongResult", Result("SKYVAULT_Glasswing", 543_850, 3, completed: false));
+        var step = await player.CodeAsync("claimTrophyRoadItem", new { seasonId = 2, stepId = 0 });
+        player.SetTime(GamePlayer.SeasonDay1 + 3600);
+        Assert.Equal(0, await player.CodeAsync("joinTournament", new { id = 1, seasonIndex = 0 }));
+        var atJoin = await player.CodeAsync("submitSongResult", Result("1", 1_076_350, 3, completed: false, id: 1));
+
+        Assert.Equal((12, 6, 12), (atSignUp, step, atJoin));
+        Assert.Null(player.ReadShared("songs-leaderboard/SKYVAULT_Glasswing/" + player.Uid));
+        Assert.Null(player.ReadShared("tournaments-data/1/0/scores/" + player.Uid));
+        Assert.Equal(0, (int)player.Read("song-stars/s")!);
+    }
+
     [Theory]
     [InlineData("SKYVAULT_Emberline", "Unknown song")] // Emberline is not offered in the Skyvault mode
     [InlineData("Glasswing", "Unknown song")]
@@ -102,8 +120,12 @@ public sealed class ResultFunctionTests
         await player.WriteAsync(("tokens", new JObject { ["coin"] = 500 }));
         Assert.Equal(0, await player.CodeAsync("joinTournament", new { id = 1, seasonIndex = 0 }));
 
+        // Each run a few minutes after the previous one: far enough into its song for its score.
+        player.SetTime(GamePlayer.SeasonDay1 + 300);
         await player.CallAsync("submitSongResult", Result("1", 900, 2, completed: false, id: 1));
+        player.SetTime(GamePlayer.SeasonDay1 + 600);
         var second = await player.CallAsync("submitSongResult", Result("2", 300, 1, completed: false, id: 1));
+        player.SetTime(GamePlayer.SeasonDay1 + 900);
         await player.CallAsync("submitSongResult", Result("1", 400, 1, completed: false, id: 1));
 
         Assert.Equal(300, (int)second["score"]!);
@@ -134,6 +156,7 @@ public sealed class ResultFunctionTests
         var data = JObject.FromObject(Result("1", 100, 1, completed: false, id: 1));
         data["name"] = "<script>alert(1)</script>";
         data["photoUrl"] = new string('x', 5000);
+        player.SetTime(GamePlayer.SeasonDay1 + 300);
 
         await player.Client.Functions.CallAsync("submitSongResult", data);
 

@@ -4,7 +4,7 @@ namespace Zephyrdune.Game.Gameplay.Result;
 
 /// <summary>One run's result on its way to the server: what was sent, and the server's answer or the reason it has none.
 /// The result screen shows the answer, and sends the same result again when the player retries.</summary>
-public sealed class SongResultSubmission(int score, int star, string songName, int id, int seasonIndex, bool completed)
+public sealed class SongResultSubmission(int score, int star, string songName, int id, int seasonIndex, bool completed, bool tutorial = false)
 {
     public enum Status
     {
@@ -24,6 +24,13 @@ public sealed class SongResultSubmission(int score, int star, string songName, i
     public int SeasonIndex { get; } = seasonIndex;
 
     public bool Completed { get; } = completed;
+
+    /// <summary>The newcomer's tutorial run.</summary>
+    public bool Tutorial { get; } = tutorial;
+
+    /// <summary>Sent with every send of this result: when the server kept it but its answer was lost, the retry gets that answer
+    /// instead of being judged as a second run.</summary>
+    public string SubmissionId { get; } = Guid.NewGuid().ToString("N");
 
     public Status State { get; private set; } = Status.Pending;
 

@@ -160,6 +160,113 @@ public sealed class ResultViewRunTests : RunSceneTest
         Assert.Equal(data.score, ServerRead("users-data/" + _uid + "/song-results/" + Song + "/score")!.ToObject<int>());
     }
 
+    [Fact]
+    public void A_retry_of_a_result_the_server_kept_but_whose_answer_was_lost_shows_it_saved()
+    {
+        var starsBefore = Hub.star;
+        using var proxy = new AnswerLosingProxy(Server.BaseAddress);
+        GameApplication.CLOUD_FUNCTION_HOST = new Uri(proxy.Address, "functions/").ToString();
+        var result = PlayToResult();
+        var data = result.data!;
+
+        // The server kept the run; the game heard nothing back.
+        Assert.Equal(SongResultSubmission.Status.Failed, result.submission!.State);
+        Assert.True(proxy.Forwarded >= 1, "nothing reached the server");
+        Assert.Equal(data.score, ServerRead("users-data/" + _uid + "/song-results/" + Song + "/score")!.ToObject<int>());
+        var coins = ServerRead("users-data/" + _uid + "/tokens/coin")?.ToObject<int>() ?? 0;
+
+        // Seconds later, far sooner than the song lasts: the retry is the same result, not a second run.
+        GameApplication.CLOUD_FUNCTION_HOST = new Uri(Server.BaseAddress, "functions/").ToString();
+        _finger.Tap("RetryButton");
+        Assert.True(RunUntilReal(() => result.submission.State != SongResultSubmission.Status.Pending && result.step == ResultView.Step.NEXT
+            && result.nextPanel!.ActiveSelf, 20), "the retry did not show the server's answer");
+
+        Assert.Equal(SongResultSubmission.Status.Kept, result.submission.State);
+        Assert.False(result.errorText!.SceneObject.ActiveSelf);
+        Assert.True(result.isBestScore);
+        Assert.True(result.hasRunReward);
+        Assert.Equal(starsBefore + data.starCount, result.curStarCount);
+        Assert.Equal(coins, ServerRead("users-data/" + _uid + "/tokens/coin")?.ToObject<int>() ?? 0); // paid once
+    }
+
+    /// <summary>Passes each request on to the server and waits for its answer, then drops the connection: the answer is lost on the way.</summary>
+    private sealed class AnswerLosingProxy : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly HttpClient _http = new();
+        private readonly Uri _server;
+        private int _forwarded;
+
+        public AnswerLosingProxy(Uri server)
+        {
+            _server = server;
+            _listener.Start();
+            _ = Task.Run(AcceptAsync);
+        }
+
+        public Uri Address => new($"http://127.0.0.1:{((System.Net.IPEndPoint)_listener.LocalEndpoint).Port}/");
+
+        public int Forwarded => Volatile.Read(ref _forwarded);
+
+        private async Task AcceptAsync()
+        {
+            while (true)
+            {
+                System.Net.Sockets.TcpClient client;
+                try
+                {
+                    client = await _listener.AcceptTcpClientAsync();
+                }
+                catch (Exception)
+                {
+                    return;
+                }
+                _ = Task.Run(() => ForwardAsync(client));
+            }
+        }
+
+        private async Task ForwardAsync(System.Net.Sockets.TcpClient client)
+        {
+            using (client)
+            {
+                var stream = client.GetStream();
+                var head = new List<byte>();
+                while (head.Count < 4 || !(head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+                {
+                    var b = stream.ReadByte();
+                    if (b < 0)
+                        return;
+                    head.Add((byte)b);
+                }
+                var lines = System.Text.Encoding.ASCII.GetString([.. head]).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+                var target = lines[0].Split(' ')[1];
+                var headers = lines.Skip(1).Select(l => l.Split(':', 2)).Where(p => p.Length == 2).Select(p => (Name: p[0].Trim(), Value: p[1].Trim())).ToList();
+                var length = headers.Where(h => h.Name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Select(h => int.Parse(h.Value)).FirstOrDefault();
+                var body = new byte[length];
+                await stream.ReadExactlyAsync(body);
+                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_server, target)) { Content = new ByteArrayContent(body) };
+                foreach (var (name, value) in headers)
+                {
+                    if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+                        request.Content.Headers.TryAddWithoutValidation(name, value);
+                    else if (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase))
+                        request.Headers.TryAddWithoutValidation(name, value);
+                }
+                using var answer = await _http.SendAsync(request);
+                await answer.Content.ReadAsByteArrayAsync();
+                Interlocked.Increment(ref _forwarded);
+                // Dropped unanswered.
+                client.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            }
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _http.Dispose();
+        }
+    }
+
     /// <summary>What a refused result shows: the run's own score, the server's reason, no best and no retry; the local
     /// best is the server's.</summary>
     private void AssertRefused(ResultView result, int code, string reason, int serverBest)
