@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Account;
+using Zephyrdune.Game.App;
 using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.Sdk;
 using Zephyrdune.Game.Tests.App;
@@ -19,8 +20,14 @@ namespace Zephyrdune.Game.Tests.EndToEnd;
 /// the merge choice, and what a deletion leaves behind.</summary>
 public sealed class AccountRoadTests : GameTest
 {
-    public AccountRoadTests() : base(services: s => s.Configure<ProviderOptions>(o =>
-        o.TestIdentities.Add(new TestIdentityOptions { Id = "mia", Name = "Mia Sol", Password = "mia-secret" })))
+    // One for the class: its tests run one after another, each on a cloud of its own, and read it from their own start.
+    private static readonly RefusedStreams Refused = new();
+
+    public AccountRoadTests() : base(services: s =>
+    {
+        s.Configure<ProviderOptions>(o => o.TestIdentities.Add(new TestIdentityOptions { Id = "mia", Name = "Mia Sol", Password = "mia-secret" }));
+        Refused.AddTo(s);
+    })
     {
     }
 
@@ -42,8 +49,9 @@ public sealed class AccountRoadTests : GameTest
 
     private void OpenSettings()
     {
-        Assert.True(Touch.TapWhenShown("SettingsButton"));
-        Assert.True(Until(() => Views.GetActiveView<SettingView>(UILayer.FOREGROUND) is not null && Views.IsReady()), "The settings did not open.");
+        Assert.True(Until(() => TouchDriver.IsTappable("SettingsButton") && Views.IsReady()), "Something lies over the settings button: " + Describe());
+        Assert.True(Touch.TapUntilTaken("SettingsButton", () => Views.GetActiveView<SettingView>(UILayer.FOREGROUND) is not null), "The settings took no tap.");
+        Assert.True(Until(() => Views.GetActiveView<SettingView>(UILayer.FOREGROUND) is not null && Views.IsReady()), "The settings did not open: " + Describe());
     }
 
     private void OpenLinkView()
@@ -53,6 +61,10 @@ public sealed class AccountRoadTests : GameTest
         Assert.True(Until(() => Views.GetActiveView<LinkView>(UILayer.FOREGROUND) is not null && Views.IsReady() && TouchDriver.IsShown("GoogleLinkButton")),
             "The link view did not open.");
     }
+
+    private string Describe() => string.Join(", ", Enum.GetValues<UILayer>().Where(l => l != UILayer.COUNT).Select(l => l + "=" + Views.GetActiveView(l)?.GetType().Name))
+        + " ready " + Views.IsReady() + ", under the finger: " + (TouchDriver.IsShown("SettingsButton") ? Zephyrdune.Engine.UI.UIEventSystem.Raycast(TouchDriver.CentreOf("SettingsButton")).SceneObject?.Name : "(not shown)")
+        + ", busy " + LoadingScreen.IsBusy();
 
     private static string Shown(string name) => TouchDriver.Find(name)!.GetComponent<Label>()!.Text;
 
@@ -75,5 +87,56 @@ public sealed class AccountRoadTests : GameTest
         Assert.Equal(SignInState.ANONYMOUS, AccountManager.Instance!.GetSignInState());
         Assert.Equal(uid, AccountManager.Instance.GetUserId(true));
         Assert.False(LoadingScreen.IsBusy());
+    }
+
+    [Fact]
+    public void A_guest_linking_a_provider_that_has_progress_sees_both_summaries_against_the_totals_and_takes_the_other_account()
+    {
+        // The provider's account is made first, on this device, then left.
+        BootToLogin();
+        UseIdentity(ProviderLogin.GoogleName);
+        Touch.Tap("GoogleButton");
+        WaitForHome();
+        var providerUid = AccountManager.Instance!.GetUserId(true);
+        OpenSettings();
+        Refused.Paths.Clear();
+        Touch.Tap("LogoutButton");
+        Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen did not come back after the sign-out.");
+        Assert.Equal([], Refused.Paths.Select(p => p.Split("/")[^1]));
+
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        var guestUid = AccountManager.Instance!.GetUserId(true);
+        Assert.NotEqual(providerUid, guestUid);
+        OpenLinkView();
+        Touch.Tap("GoogleLinkButton");
+        Assert.True(Until(() => Overlay<MergeView>() is not null && Views.IsReady() && TouchDriver.IsShown("TakeRemoteButton")), "The merge choice did not open.");
+
+        var account = AccountManager.Instance!;
+        var local = account.localSummaryData!;
+        var remote = account.remoteSummaryData!;
+        string Line(string key, int cur, int total) => GameTexts.Format(key, ("cur", cur), ("total", total));
+        foreach (var (card, data) in new[] { ("LocalCard", local), ("RemoteCard", remote) })
+        {
+            string Shown(string line) => TouchDriver.Find(card)!.Transform.Find(line)!.SceneObject.GetComponent<Label>()!.Text;
+            Assert.Equal(Line("SKYVAULT_SONG_SUMMARY", data.skyvaultSongCount, Hub.GetNumSkyvaultSongs()), Shown("SkyvaultSongs"));
+            Assert.Equal(Line("KESTREL_SONG_SUMMARY", data.kestrelSongCount, Hub.GetNumKestrelSongs()), Shown("KestrelSongs"));
+            Assert.Equal(Line("CHARACTER_SUMMARY", data.characterCount, Hub.GetNumAvailableCharacters()), Shown("Characters"));
+            Assert.Equal(Line("WEAPON_SUMMARY", data.weaponCount, Hub.GetNumAvailableWeapons()), Shown("Weapons"));
+            Assert.Equal(Line("DANCE_SUMMARY", data.danceCount, Hub.GetNumAvailableDances()), Shown("Dances"));
+        }
+        Assert.Equal("Skyvault songs: " + local.skyvaultSongCount + "/" + Hub.GetNumSkyvaultSongs(),
+            TouchDriver.Find("LocalCard")!.Transform.Find("SkyvaultSongs")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal("This device", TouchDriver.Find("LocalCard")!.Transform.Find("Heading")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal("Google account", TouchDriver.Find("RemoteCard")!.Transform.Find("Heading")!.SceneObject.GetComponent<Label>()!.Text);
+
+        Refused.Paths.Clear();
+        Touch.Tap("TakeRemoteButton");
+        Assert.True(Until(() => AccountManager.Instance!.GetUserId(true) == providerUid && Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null
+            && Hub.IsUserReady() && Views.IsReady()), "The other account was not signed in.");
+        Assert.Equal(SignInState.GOOGLE, AccountManager.Instance!.GetSignInState());
+        // Nothing went on listening to the guest's records once the account changed.
+        Assert.Equal([], Refused.Paths.Select(p => p.Split("/")[^1]));
+        Assert.DoesNotContain(Errors, e => e.Contains("Permission denied", StringComparison.Ordinal));
     }
 }

@@ -510,22 +510,26 @@ public sealed class UserDataDisplay : Behaviour
         ArgumentNullException.ThrowIfNull(userData);
         if (GameApplication.Instance is not { } hub)
             return;
-        Line(hub, skyvaultSongText, userData.skyvaultSongCount, hub.GetNumSkyvaultSongs(), "SKYVAULT_SONG_SUMMARY");
-        Line(hub, kestrelSongText, userData.kestrelSongCount, hub.GetNumKestrelSongs(), "KESTREL_SONG_SUMMARY");
-        Line(hub, characterText, userData.characterCount, hub.GetNumAvailableCharacters(), "CHARACTER_SUMMARY");
-        Line(hub, weaponText, userData.weaponCount, hub.GetNumAvailableWeapons(), "WEAPON_SUMMARY");
-        Line(hub, danceText, userData.danceCount, hub.GetNumAvailableDances(), "DANCE_SUMMARY");
+        Line(skyvaultSongText, userData.skyvaultSongCount, hub.GetNumSkyvaultSongs(), () => hub.GetLocalizedScratchText("SKYVAULT_SONG_SUMMARY"));
+        Line(kestrelSongText, userData.kestrelSongCount, hub.GetNumKestrelSongs(), () => hub.GetLocalizedScratchText("KESTREL_SONG_SUMMARY"));
+        Line(characterText, userData.characterCount, hub.GetNumAvailableCharacters(), () => hub.GetLocalizedScratchText("CHARACTER_SUMMARY"));
+        Line(weaponText, userData.weaponCount, hub.GetNumAvailableWeapons(), () => hub.GetLocalizedScratchText("WEAPON_SUMMARY"));
+        Line(danceText, userData.danceCount, hub.GetNumAvailableDances(), () => hub.GetLocalizedScratchText("DANCE_SUMMARY"));
     }
 
-    private static void Line(GameApplication hub, Label? label, int cur, int total, string key)
+    // Bound, so the line follows a language change with the same counts.
+    private static void Line(Label? label, int cur, int total, Func<string> text)
     {
         if (label is null)
             return;
-        if (Context.Scratch is { } scratch)
+        LocalizedLabel.Bind(label, () =>
         {
-            scratch["cur"] = cur;
-            scratch["total"] = total;
-        }
-        label.Text = hub.GetLocalizedScratchText(key);
+            if (Context.Scratch is { } scratch)
+            {
+                scratch["cur"] = cur;
+                scratch["total"] = total;
+            }
+            return text();
+        });
     }
 }
