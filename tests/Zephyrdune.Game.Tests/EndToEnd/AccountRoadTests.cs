@@ -139,4 +139,41 @@ public sealed class AccountRoadTests : GameTest
         Assert.Equal([], Refused.Paths.Select(p => p.Split("/")[^1]));
         Assert.DoesNotContain(Errors, e => e.Contains("Permission denied", StringComparison.Ordinal));
     }
+
+    private static Engine.Rect ScreenRect(string name) => ((Engine.UI.RectTransform)TouchDriver.Find(name)!.Transform).GetScreenRect();
+
+    /// <summary>The login screen as a player sees it: no ad banner, the sign-in buttons at their place, the subtitle clear of the tagline.</summary>
+    private void AssertCleanLoginScreen(string after, Engine.Rect guestButton)
+    {
+        Assert.True(Until(() => TouchDriver.IsShown("GuestButton") && Views.IsReady()), "The login screen did not come back after " + after + ".");
+        Assert.False(TouchDriver.IsShown("AdBanner"), "The ad banner shows on the login screen after " + after + ".");
+        Assert.Equal(guestButton, ScreenRect("GuestButton"));
+        var subtitle = ScreenRect("Subtitle");
+        var tagline = ScreenRect("Tagline");
+        Assert.True(subtitle.Y >= tagline.Y + tagline.Height || subtitle.Y + subtitle.Height <= tagline.Y,
+            $"The subtitle {subtitle} overlaps the tagline {tagline} after {after}.");
+    }
+
+    [Fact]
+    public void After_a_sign_out_and_after_a_deletion_the_login_screen_shows_no_banner_and_keeps_its_layout()
+    {
+        BootToLogin();
+        var guestButton = ScreenRect("GuestButton");
+        UseIdentity(ProviderLogin.GoogleName);
+        Touch.Tap("GoogleButton");
+        WaitForHome();
+        Assert.True(Until(() => TouchDriver.IsShown("AdBanner")), "The home screen shows no banner to begin with.");
+
+        OpenSettings();
+        Touch.Tap("LogoutButton");
+        AssertCleanLoginScreen("a sign-out", guestButton);
+
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        OpenSettings();
+        Touch.Tap("DeleteButton");
+        Assert.True(Until(() => TouchDriver.IsShown("OkButton") && Views.IsReady()));
+        Touch.Tap("OkButton");
+        AssertCleanLoginScreen("a deletion", guestButton);
+    }
 }

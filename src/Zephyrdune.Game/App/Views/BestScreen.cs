@@ -67,7 +67,7 @@ public sealed class BestScreen : UIView
                 foregroundImage.Sprite = GameApplication.GetResourceSprite(foregroundPaths[index]);
             Prefs.SetInt(SplashForegroundKey, (index + 1) % n);
         }
-        GameApplication.Instance?.HideBanner();
+        HideBanner();
         foreach (var button in androidLoginButtons)
             button.SetActive(true);
         isLoading = true;
@@ -79,6 +79,15 @@ public sealed class BestScreen : UIView
             account.OnAuthStateChanged += UpdateUserIdText;
             _listening = true;
         }
+    }
+
+    // The start-up shows the banner through the mediation itself, past the hub's mark, so a return here after a sign-out
+    // or a deletion finds it unmarked: the mediation is told too, or the banner stays and lifts the buttons into the texts.
+    private static void HideBanner()
+    {
+        var hub = GameApplication.Instance;
+        hub?.HideBanner();
+        hub?.adMediation?.HideBanner();
     }
 
     public override void OnUnloaded()
