@@ -176,4 +176,33 @@ public sealed class AccountRoadTests : GameTest
         Touch.Tap("OkButton");
         AssertCleanLoginScreen("a deletion", guestButton);
     }
+
+    [Fact]
+    public void A_deleted_account_leaves_no_record_on_the_device_and_its_state_is_on_disk_at_once()
+    {
+        Launch();
+        var road = new NewcomerRoad(Host, Touch, c => Until(c, 60));
+        road.SignInAsGuest();
+        var uid = AccountManager.Instance!.GetUserId(true);
+        // A first song, played to its end.
+        var game = road.TapSong();
+        road.Steer(game);
+        road.WaitForResult();
+        road.GoHome();
+        Prefs.Save();
+        var before = File.ReadAllText(Prefs.FilePath);
+        foreach (var key in (string[])["cached_score/" + uid + "/", "play_count/" + uid + "/", "active_character/" + uid, "active_weapon/" + uid])
+            Assert.Contains(key, before, StringComparison.Ordinal);
+
+        OpenSettings();
+        Touch.Tap("DeleteButton");
+        Assert.True(Until(() => TouchDriver.IsShown("OkButton") && Views.IsReady()));
+        Touch.Tap("OkButton");
+        Assert.True(Until(() => TouchDriver.IsShown("GuestButton") && Views.IsReady()), "The login screen did not come back after the deletion.");
+
+        // Read as the next start would after a crash: the file, with no pause or quit in between.
+        var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Prefs.FilePath)).Descendants().OfType<Newtonsoft.Json.Linq.JProperty>().ToList();
+        Assert.Equal((int)SignInState.UNKNOWN, (int)stored.Single(p => p.Name == AccountManager.SignInStateSaveString).Value);
+        Assert.Equal([], stored.Select(p => p.Name).Where(k => k.Contains(uid, StringComparison.Ordinal)));
+    }
 }
