@@ -205,4 +205,78 @@ public sealed class AccountRoadTests : GameTest
         Assert.Equal((int)SignInState.UNKNOWN, (int)stored.Single(p => p.Name == AccountManager.SignInStateSaveString).Value);
         Assert.Equal([], stored.Select(p => p.Name).Where(k => k.Contains(uid, StringComparison.Ordinal)));
     }
+
+    private void TypeInto(string field, string text)
+    {
+        Touch.Tap(field);
+        Input.QueueText(text);
+        Host.RunFrame();
+        Host.RunFrame();
+    }
+
+    private ProviderAccountCard? Chooser() => EngineLoop.FindObjectOfType<ProviderAccountCard>() is { request: not null } card && Views.IsReady()
+        && TouchDriver.IsTappable("CancelButton") ? card : null;
+
+    [Fact]
+    public void Without_a_test_identity_google_sign_in_offers_the_device_chooser_which_a_newcomer_cancels_mistypes_and_then_fills()
+    {
+        BootToLogin();
+        Touch.Tap("GoogleButton");
+        Assert.True(Until(() => Chooser() is not null), "No account chooser came up for Google.");
+        Assert.Equal(GameTexts.Get("PROVIDER_CHOOSE_TITLE"), Shown("Title"));
+        Assert.Equal(GameTexts.Format("PROVIDER_CHOOSE_TEXT", ("provider", "Google")), Shown("Subtitle"));
+        Assert.False(TouchDriver.IsShown("Account0"));
+        Assert.False(TouchDriver.IsShown("ErrorText"));
+
+        // Closed without a choice: the sign-in ends as cancelled and the login screen stays.
+        Touch.Tap("CancelButton");
+        Assert.True(Until(() => EngineLoop.FindObjectOfType<ProviderAccountCard>() is null && EngineLoop.FindObjectOfType<BestScreen>() is { currentSignInState: SignInState.UNKNOWN }
+            && !LoadingScreen.IsBusy() && Views.IsReady()), "The cancelled chooser left the login screen busy.");
+        Assert.True(TouchDriver.IsTappable("GuestButton"));
+        Assert.Equal(SignInState.UNKNOWN, AccountManager.Instance!.GetSignInState());
+
+        Touch.Tap("GoogleButton");
+        Assert.True(Until(() => Chooser() is not null), "The chooser did not come back.");
+        // Continue with nothing typed does nothing; a wrong password is refused and asked again.
+        Touch.Tap("ContinueButton");
+        Host.RunFrame();
+        Assert.NotNull(Chooser());
+        TypeInto("IdentityField", "mia");
+        TypeInto("PasswordField", "not-the-password");
+        Touch.Tap("ContinueButton");
+        Assert.True(Until(() => Chooser() is { } again && TouchDriver.IsShown("ErrorText")), "The refused account was not asked again.");
+        Assert.Equal(GameTexts.Get("PROVIDER_ACCOUNT_REFUSED"), Shown("ErrorText"));
+        TypeInto("IdentityField", "mia");
+        TypeInto("PasswordField", "mia-secret");
+        Touch.Tap("ContinueButton");
+        WaitForHome();
+        Assert.Equal(SignInState.GOOGLE, AccountManager.Instance!.GetSignInState());
+        Assert.Equal("Mia Sol", AccountManager.Instance.GetUserDisplayName());
+        // The password typed in was kept nowhere on disk.
+        Prefs.Save();
+        Assert.DoesNotContain("mia-secret", File.ReadAllText(Prefs.FilePath), StringComparison.Ordinal);
+        Assert.DoesNotContain("mia-secret", File.ReadAllText(Path.Combine(DataPath, LocalSettings.FileName)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_guest_links_facebook_through_the_chooser_with_an_account_the_device_knows()
+    {
+        GuestAtHome();
+        var uid = AccountManager.Instance!.GetUserId(true);
+        // The device knows the account from another provider's settings.
+        UseIdentity(ProviderLogin.AppleName);
+        OpenSettings();
+        Touch.Tap("LinkButton");
+        Assert.True(Until(() => TouchDriver.IsTappable("FacebookLinkButton") && Views.IsReady()));
+        Touch.Tap("FacebookLinkButton");
+        Assert.True(Until(() => Chooser() is not null), "No account chooser came up for Facebook.");
+        Assert.Equal(GameTexts.Format("PROVIDER_CHOOSE_TEXT", ("provider", "Facebook")), Shown("Subtitle"));
+        Assert.Equal("mia", TouchDriver.Find("Account0")!.GetComponentInChildren<Label>()!.Text);
+        Assert.False(TouchDriver.IsShown("Account1"));
+
+        Touch.Tap("Account0");
+        Assert.True(Until(() => AccountManager.Instance!.GetSignInState() == SignInState.FACEBOOK && Views.GetActiveView<LinkView>(UILayer.FOREGROUND) is null
+            && !LoadingScreen.IsBusy() && Views.IsReady()), "The link with the chosen account did not finish.");
+        Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
+    }
 }
