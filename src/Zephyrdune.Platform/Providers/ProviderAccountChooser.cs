@@ -45,6 +45,23 @@ public sealed class ProviderAccountChooser
             _chosen.Remove(providerName);
     }
 
+    /// <summary>As a new process has it: nothing picked, no request waiting (those waiting are cancelled), no screen.</summary>
+    public void Reset()
+    {
+        ProviderAccountRequest[] waiting;
+        lock (_gate)
+        {
+            _chosen.Clear();
+            waiting = _pending.ToArray();
+            _pending.Clear();
+        }
+        IsShown = false;
+        foreach (var request in waiting)
+        {
+            request.Cancel();
+        }
+    }
+
     /// <summary>Asks for an account until one signs in (its reply is returned) or the player cancels (null). A refused
     /// account asks again with the refusal's code; any other failure (the network) ends the attempt with its exception.</summary>
     internal async Task<(ProviderLogin Login, ProviderTokenReply Reply)?> ChooseAsync(string providerName, IEnumerable<ProviderLogin> known,

@@ -74,6 +74,7 @@ public abstract class EngineTest : IDisposable
         VantoroSDK.Reset();
         Logger.SetDeviceUidProvider(null);
         AndroidDevice.Current = TestDevice;
+        Zephyrdune.Platform.Providers.ProviderAccountChooser.Device.Reset();
     }
 
     public virtual void Dispose()

@@ -24,6 +24,17 @@ public sealed class ProviderAccountCard : UIView
     public TextInput? passwordField;
     public ProviderAccountRequest? request;
 
+    /// <summary>The card and the part under the account list: the card is as tall as the list it shows.</summary>
+    public RectTransform? panel;
+    public RectTransform? rim;
+    public RectTransform? form;
+
+    public const float PanelHeight = 1400f;
+    public const float AccountRowHeight = 140f;
+
+    /// <summary>How much the popup's rim adds to the card's size.</summary>
+    private const float RimWidth = 12f;
+
     /// <summary>The provider's own name, which no language translates.</summary>
     public static string ProviderTitle(string providerName) => providerName switch
     {
@@ -55,6 +66,13 @@ public sealed class ProviderAccountCard : UIView
             if (shown && accountButtons[i].SceneObject.GetComponentInChildren<Label>() is { } label)
                 label.Text = accounts[i];
         }
+        var missing = (accountButtons.Length - Math.Min(accounts.Count, accountButtons.Length)) * AccountRowHeight;
+        if (panel is not null)
+            panel.SizeDelta = new Vector2(panel.SizeDelta.X, PanelHeight - missing);
+        if (rim is not null)
+            rim.SizeDelta = new Vector2(rim.SizeDelta.X, PanelHeight + RimWidth - missing);
+        if (form is not null)
+            form.AnchoredPosition = new Vector2(0, missing);
     }
 
     public void OnAccountClicked(int index)
@@ -96,7 +114,9 @@ public sealed class ProviderAccountCard : UIView
     public static SceneObject Build()
     {
         var view = ViewTemplate.Create<ProviderAccountCard>("ProviderAccountCard", animated: true);
-        var panel = ThemedUI.Popup(view.Transform, new Vector2(900f, 1400f), "AccountPanel");
+        var panel = ThemedUI.Popup(view.Transform, new Vector2(900f, PanelHeight), "AccountPanel");
+        view.panel = panel.RectTransform;
+        view.rim = view.Transform.Find("AccountPanelRim") as RectTransform;
         var p = panel.Transform;
         var title = LocalizedLabel.Bind(ThemedUI.Text(p, "Title", "", TypeScale.Heading, Palette.TextPrimary, bold: true), "PROVIDER_CHOOSE_TITLE");
         Top(title.RectTransform, -90f, new Vector2(800f, 90f));
@@ -110,22 +130,27 @@ public sealed class ProviderAccountCard : UIView
         {
             var index = i;
             buttons[i] = ThemedUI.SecondaryButton(p, "Account" + i, "", () => view.OnAccountClicked(index));
-            Top((RectTransform)buttons[i].Transform, -300f - i * 140f, new Vector2(760f, ThemedUI.ButtonHeight));
+            Top((RectTransform)buttons[i].Transform, -300f - i * AccountRowHeight, new Vector2(760f, ThemedUI.ButtonHeight));
             buttons[i].SceneObject.SetActive(false);
         }
         view.accountButtons = buttons;
 
-        view.identityField = Field(p, "IdentityField", "PROVIDER_ACCOUNT_PLACEHOLDER", -740f, TextInput.ContentKind.Standard);
-        view.passwordField = Field(p, "PasswordField", "PROVIDER_PASSWORD_PLACEHOLDER", -890f, TextInput.ContentKind.Password);
-        var error = ThemedUI.Text(p, "ErrorText", "", TypeScale.Caption, Palette.Danger);
+        // The form hangs from the card's top, moved up by the rows the list leaves out.
+        var formNode = ThemedUI.Node(p, "Form");
+        var f = formNode.Rect();
+        f.Stretch();
+        view.form = f;
+        view.identityField = Field(formNode.Transform, "IdentityField", "PROVIDER_ACCOUNT_PLACEHOLDER", -740f, TextInput.ContentKind.Standard);
+        view.passwordField = Field(formNode.Transform, "PasswordField", "PROVIDER_PASSWORD_PLACEHOLDER", -890f, TextInput.ContentKind.Password);
+        var error = ThemedUI.Text(formNode.Transform, "ErrorText", "", TypeScale.Caption, Palette.Danger);
         error.WordWrap = true;
         Top(error.RectTransform, -990f, new Vector2(760f, 70f));
         error.SceneObject.SetActive(false);
         view.errorText = error;
 
-        var next = LocalizedLabel.Bind(ThemedUI.PrimaryButton(p, "ContinueButton", "", view.OnContinueClicked), "LOGIN_CONFIRM");
+        var next = LocalizedLabel.Bind(ThemedUI.PrimaryButton(formNode.Transform, "ContinueButton", "", view.OnContinueClicked), "LOGIN_CONFIRM");
         Top((RectTransform)next.Transform, -1110f, new Vector2(760f, ThemedUI.ButtonHeight));
-        var cancel = LocalizedLabel.Bind(ThemedUI.SecondaryButton(p, "CancelButton", "", view.OnCancelClicked), "UI_CANCEL");
+        var cancel = LocalizedLabel.Bind(ThemedUI.SecondaryButton(formNode.Transform, "CancelButton", "", view.OnCancelClicked), "UI_CANCEL");
         Top((RectTransform)cancel.Transform, -1250f, new Vector2(760f, ThemedUI.ButtonHeight));
         return view.SceneObject;
     }
