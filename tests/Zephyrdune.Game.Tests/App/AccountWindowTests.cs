@@ -23,6 +23,7 @@ public sealed class AccountWindowTests(TestDisplay display) : GameTest(services:
     public override void Dispose()
     {
         Engine.Templates.Clear();
+        Auth.ResetForTests();
         base.Dispose();
     }
 
@@ -34,6 +35,7 @@ public sealed class AccountWindowTests(TestDisplay display) : GameTest(services:
 
     private void ShowIn(string code)
     {
+        Auth.ResetForTests();
         Host.Dispose();
         using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
         bool Until(Func<bool> condition) => Frames(window, condition);
@@ -98,6 +100,24 @@ public sealed class AccountWindowTests(TestDisplay display) : GameTest(services:
         AssertTextsFit(Overlay<Zephyrdune.Game.App.MergeView>()!.SceneObject);
         touch.Tap("KeepLocalButton");
         Assert.True(Until(() => Overlay<Zephyrdune.Game.App.MergeView>() is null && Views.IsReady()));
+
+        // The e-mail sign-in from the settings, to its Continue: the settings then name the address.
+        if (Views.GetActiveView<LinkView>(UILayer.FOREGROUND) is not null)
+        {
+            touch.Tap("CloseButton");
+            Assert.True(Until(() => Views.GetActiveView<LinkView>(UILayer.FOREGROUND) is null && Views.IsReady()));
+        }
+        var road = new EndToEnd.EmailSignInRoad(window, touch, c => Until(c), new Uri($"http://127.0.0.1:{Port}/"));
+        road.OpenFromSettings();
+        road.Type("EmailField", EndToEnd.EmailSignInRoad.Address);
+        road.SendCode();
+        road.Type("OTPField", road.ReadCode());
+        road.SignIn();
+        touch.Tap("ConfirmButton");
+        Assert.True(Until(() => Overlay<VTLoginPopup>() is null && TouchDriver.IsShown("WebAccountText") && Views.IsReady()), "the settings do not name the address");
+        Settle(window, 30);
+        Shot(window, "account-" + code + "-settings-signed-in");
+        AssertTextsFit(Views.GetActiveView<SettingView>(UILayer.FOREGROUND)!.SceneObject);
     }
 
     // A one-line text drawn smaller than its box allows is fine; one that still runs past its box is not.
