@@ -62,4 +62,26 @@ public sealed class AppleSignInTests : GameTest
         Assert.Equal(SignInState.APPLE, AccountManager.Instance!.GetSignInState());
         Assert.Equal(uid, AccountManager.Instance.GetUserId(true));
     }
+
+    [Fact]
+    public void A_guest_on_an_apple_device_links_apple_from_the_settings_and_keeps_their_progress()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        var uid = AccountManager.Instance!.GetUserId(true);
+        Assert.True(LocalSettings.SetMany([new(ProviderLogin.IdentityKey(ProviderLogin.AppleName), "ann"), new(ProviderLogin.PasswordKey(ProviderLogin.AppleName), "ann-secret")]));
+        Assert.True(Until(() => TouchDriver.IsTappable("SettingsButton") && Views.IsReady()));
+        Assert.True(Touch.TapUntilTaken("SettingsButton", () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SettingView>(UILayer.FOREGROUND) is not null));
+        Assert.True(Until(() => TouchDriver.IsTappable("LinkButton") && Views.IsReady()));
+        Touch.Tap("LinkButton");
+        Assert.True(Until(() => TouchDriver.IsTappable("AppleLinkButton") && Views.IsReady()), "The link view offers no Apple.");
+        Assert.False(TouchDriver.IsShown("GoogleLinkButton"));
+
+        Touch.Tap("AppleLinkButton");
+        Assert.True(Until(() => AccountManager.Instance!.GetSignInState() == SignInState.APPLE && Views.GetActiveView<LinkView>(UILayer.FOREGROUND) is null
+            && !LoadingScreen.IsBusy() && Views.IsReady()), "The Apple link did not finish.");
+        Assert.Equal(uid, AccountManager.Instance!.GetUserId(true));
+        Assert.Equal("Ann Lee", AccountManager.Instance.GetUserDisplayName());
+    }
 }
