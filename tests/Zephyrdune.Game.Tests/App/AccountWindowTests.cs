@@ -33,6 +33,9 @@ public sealed class AccountWindowTests(TestDisplay display) : GameTest(services:
     [WindowFact]
     public void German_account_screens_show_in_the_theme_and_fit_their_texts() => ShowIn("DE");
 
+    [WindowFact]
+    public void Arabic_account_screens_show_in_the_theme_and_fit_their_texts() => ShowIn("AR");
+
     private void ShowIn(string code)
     {
         Auth.ResetForTests();
