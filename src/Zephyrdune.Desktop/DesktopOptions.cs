@@ -16,6 +16,7 @@ public sealed record DesktopOptions
           --cloud URL         use the LocalCloud at URL instead of starting one here (give it this data folder's SDK settings)
           --author SONG       open the level-authoring scene on SONG's Skyvault beatmap instead of the game
           --msaa MODE         anti-aliased edges: auto (on unless the GL renderer is software; the default), on or off
+          --platform NAME     the phone platform the game answers as: android (the default) or ios (Apple sign-in)
           --help              show this text
         """;
 
@@ -36,6 +37,9 @@ public sealed record DesktopOptions
 
     /// <summary>The window's multisampling.</summary>
     public Multisampling Msaa { get; init; } = Multisampling.Auto;
+
+    /// <summary>The platform the build reports.</summary>
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
 
     /// <summary>The song whose beatmap the authoring scene opens; null runs the game.</summary>
     public string? AuthorSong { get; init; }
@@ -71,6 +75,7 @@ public sealed record DesktopOptions
                 case "--cloud":
                 case "--author":
                 case "--msaa":
+                case "--platform":
                     var value = inline ?? (i + 1 < args.Count ? args[++i] : null);
                     if (string.IsNullOrWhiteSpace(value))
                         return Fail($"{name} needs a value.", out error);
@@ -92,6 +97,13 @@ public sealed record DesktopOptions
                         if (mode is null)
                             return Fail($"--msaa needs auto, on or off, not '{value}'.", out error);
                         options = options with { Msaa = mode.Value };
+                    }
+                    else if (name == "--platform")
+                    {
+                        var platform = value switch { "android" => RuntimePlatform.Android, "ios" => RuntimePlatform.IPhonePlayer, _ => (RuntimePlatform?)null };
+                        if (platform is null)
+                            return Fail($"--platform needs android or ios, not '{value}'.", out error);
+                        options = options with { Platform = platform.Value };
                     }
                     else if (name == "--author")
                         options = options with { AuthorSong = value };

@@ -20,7 +20,7 @@ public static class Program
             return 0;
         }
 
-        var engineOptions = new EngineOptions { DataPath = options.DataDir ?? EngineOptions.DefaultDataPath(), Multisampling = options.Msaa };
+        var engineOptions = new EngineOptions { DataPath = options.DataDir ?? EngineOptions.DefaultDataPath(), Multisampling = options.Msaa, Platform = options.Platform };
         using var dataFolder = DataFolder.TryOpen(engineOptions.DataPath, out var folderFailure);
         if (folderFailure is not null)
             return folderFailure.Report(options);

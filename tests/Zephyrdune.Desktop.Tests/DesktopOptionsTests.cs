@@ -29,6 +29,12 @@ public sealed class DesktopOptionsTests
         Assert.Equal(Zephyrdune.Engine.Multisampling.Off, o.Msaa);
         Assert.True(DesktopOptions.TryParse(["--msaa=on"], out o, out _));
         Assert.Equal(Zephyrdune.Engine.Multisampling.On, o.Msaa);
+        Assert.Equal(Zephyrdune.Engine.RuntimePlatform.Android, o.Platform);
+
+        Assert.True(DesktopOptions.TryParse(["--platform", "ios"], out o, out _));
+        Assert.Equal(Zephyrdune.Engine.RuntimePlatform.IPhonePlayer, o.Platform);
+        Assert.True(DesktopOptions.TryParse(["--platform=android"], out o, out _));
+        Assert.Equal(Zephyrdune.Engine.RuntimePlatform.Android, o.Platform);
     }
 
     [Fact]
@@ -58,6 +64,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--msaa")]
     [InlineData("--msaa", "4x")]
     [InlineData("--msaa=ON")]
+    [InlineData("--platform")]
+    [InlineData("--platform", "windows")]
     public void Rejects_bad_command_lines_with_a_message(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));

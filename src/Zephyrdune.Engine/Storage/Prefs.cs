@@ -56,6 +56,23 @@ public static class Prefs
         }
     }
 
+    /// <summary>Removes every value whose key starts with <paramref name="prefix"/> (compared ordinally); an empty prefix removes nothing.</summary>
+    public static void DeleteKeysStartingWith(string prefix)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        if (prefix.Length == 0)
+            return;
+        lock (Gate)
+        {
+            var entries = Entries;
+            foreach (var key in entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList())
+            {
+                entries.Remove(key);
+                _dirty = true;
+            }
+        }
+    }
+
     /// <summary>Removes every value.</summary>
     public static void DeleteAll()
     {

@@ -35,6 +35,13 @@ public sealed partial class AccountManager
             store?.Setup();
     }
 
+    /// <summary>Stops every per-user store's listener (the live-build record keeps its own); values reset without callbacks.</summary>
+    private void StopUserDatabases()
+    {
+        foreach (var store in ListeningStores())
+            store?.Cleanup();
+    }
+
     private void CreateStores()
     {
         liveBuildDatabase = new LiveBuildDatabase();

@@ -31,7 +31,12 @@ public class BootExt : Boot
     /// <summary>Set by the first configuration response; never cleared.</summary>
     public bool IsConfigLoaded => isConfigLoaded;
 
-    protected override void OnCreated() => AccountManager.SetImpl(new DesktopAccountManagerImpl());
+    protected override void OnCreated()
+    {
+        AccountManager.SetImpl(AccountBoot.CreateImpl(Application.Platform));
+        // The provider stand-ins' account chooser, shown over the game.
+        SceneObject.AddComponent<ProviderAccountHost>();
+    }
 
     protected override void InternalInit()
     {

@@ -24,6 +24,17 @@ public sealed partial class GameApplication
 
     public static string GetActiveWeaponSaveName(string uid) => "active_weapon/" + uid;
 
+    /// <summary>Drops every record this device keeps for the user (bests, stars, play counts, equipment, tutorial triggers).</summary>
+    public static void ForgetUserRecords(string uid)
+    {
+        if (string.IsNullOrEmpty(uid))
+            return;
+        foreach (var prefix in (string[])[GetSongScoreSaveName("", uid), GetSongStarSaveName("", uid), GetPlayCountSaveName("", uid)])
+            Prefs.DeleteKeysStartingWith(prefix);
+        foreach (var key in (string[])[GetActiveCharacterSaveName(uid), GetActiveWeaponSaveName(uid), GetGameScriptTriggerMaskSaveName(uid)])
+            Prefs.DeleteKey(key);
+    }
+
     public int GetBestScore(string songId) => ReadUserInt(uid => GetSongScoreSaveName(songId, uid), 0);
 
     public int GetBestStar(string songId) => ReadUserInt(uid => GetSongStarSaveName(songId, uid), 0);

@@ -26,6 +26,7 @@ public static class GameTemplates
         Templates.Register(ATTPopupView.Path, ATTPopupView.Build);
         Templates.Register(MergeView.TemplatePath, MergeView.Build);
         Templates.Register(LinkView.TemplatePath, LinkView.Build);
+        Templates.Register(ProviderAccountCard.TemplatePath, ProviderAccountCard.Build);
         Templates.Register(InfoPopup.TemplatePath, InfoPopup.Build);
         Templates.Register(VTLoginPopup.TemplatePath, VTLoginPopup.Build);
         Templates.Register(LanguagesView.TemplatePath, LanguagesView.Build);

@@ -15,6 +15,9 @@ public sealed class ProviderClientOptions
     /// <summary>HTTP handler to use; null for the process's shared client. Not disposed by the stand-ins.</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
 
+    /// <summary>Asks the player for an account when none is set for a provider; null gives up at once (counted as cancelled).</summary>
+    public ProviderAccountChooser? Chooser { get; init; }
+
     /// <summary>Longest wait of one request to a provider.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
 }

@@ -19,6 +19,18 @@ public sealed record ProviderLogin(string Identity, string Password)
         return string.IsNullOrEmpty(identity) || string.IsNullOrEmpty(password) ? null : new ProviderLogin(identity, password);
     }
 
+    /// <summary>Every login configured on the device, under any provider's name (the accounts a device chooser offers).</summary>
+    public static IEnumerable<ProviderLogin> Known(Func<string, string?> readSetting)
+    {
+        foreach (var name in (string[])[FacebookName, GoogleName, AppleName])
+        {
+            if (Read(readSetting, name) is { } login)
+            {
+                yield return login;
+            }
+        }
+    }
+
     /// <summary>Keeps the password out of logs and exception texts.</summary>
     public override string ToString() => "ProviderLogin { Identity = " + Identity + " }";
 }

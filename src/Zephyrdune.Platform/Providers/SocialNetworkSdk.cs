@@ -4,7 +4,8 @@ namespace Zephyrdune.Platform.Providers;
 
 /// <summary>
 /// Our stand-in for the social network's SDK: logs in the device's test identity ("provider.facebook.identity") at LocalCloud's
-/// provider endpoint and answers graph queries from LocalCloud's friends list. The token lives in memory until logout.
+/// provider endpoint (with none configured, an account picked in the device's account chooser) and answers graph queries from
+/// LocalCloud's friends list. The token lives in memory until logout.
 /// </summary>
 public sealed class SocialNetworkSdk : ISocialNetworkSdk
 {
@@ -22,23 +23,37 @@ public sealed class SocialNetworkSdk : ISocialNetworkSdk
 
     public SocialAccessToken? CurrentAccessToken => _token is { } token && token.ExpirationTime > DateTimeOffset.UtcNow ? token : null;
 
-    /// <summary>Logs the configured identity in; with no identity configured the login counts as cancelled by the player.</summary>
+    /// <summary>Logs the configured identity in; with none, the chooser's account; nothing picked counts as cancelled by the player.</summary>
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var login = ProviderLogin.Read(_options.ReadSetting, ProviderLogin.FacebookName);
-        if (login is null)
+        var granted = permissions.ToArray();
+        var login = ProviderLogin.Read(_options.ReadSetting, ProviderLogin.FacebookName) ?? _options.Chooser?.Chosen(ProviderLogin.FacebookName);
+        Task<ProviderTokenReply?> signIn;
+        if (login is not null)
+        {
+            signIn = Nullable(_http.RequestTokenAsync(ProviderWire.FacebookProviderId, login, scope: granted));
+        }
+        else if (_options.Chooser is { } chooser)
+        {
+            signIn = ChooseAsync(chooser, granted);
+        }
+        else
         {
             _options.PostToMainThread(() => callback(new SocialLoginResult(true, "", null)));
             return;
         }
-        var granted = permissions.ToArray();
-        _ = _http.RequestTokenAsync(ProviderWire.FacebookProviderId, login, scope: granted).ContinueWith(request =>
+        _ = signIn.ContinueWith(request =>
         {
             SocialLoginResult result;
-            if (request.IsCompletedSuccessfully)
+            if (request.IsCompletedSuccessfully && request.Result is null)
             {
-                var reply = request.Result;
+                // The player closed the chooser.
+                result = new SocialLoginResult(true, "", null);
+            }
+            else if (request.IsCompletedSuccessfully)
+            {
+                var reply = request.Result!;
                 result = new SocialLoginResult(false, "", new SocialAccessToken(reply.Token, reply.UserId, reply.ExpiresAt, granted));
             }
             else
@@ -55,6 +70,12 @@ public sealed class SocialNetworkSdk : ISocialNetworkSdk
             });
         }, TaskScheduler.Default);
     }
+
+    private async Task<ProviderTokenReply?> ChooseAsync(ProviderAccountChooser chooser, string[] granted) =>
+        (await chooser.ChooseAsync(ProviderLogin.FacebookName, ProviderLogin.Known(_options.ReadSetting),
+            login => _http.RequestTokenAsync(ProviderWire.FacebookProviderId, login, scope: granted)).ConfigureAwait(false))?.Reply;
+
+    private static async Task<ProviderTokenReply?> Nullable(Task<ProviderTokenReply> request) => await request.ConfigureAwait(false);
 
     public void Api(string query, HttpMethod method, Action<SocialGraphResult> callback)
     {
@@ -78,5 +99,9 @@ public sealed class SocialNetworkSdk : ISocialNetworkSdk
         }, TaskScheduler.Default);
     }
 
-    public void LogOut() => _token = null;
+    public void LogOut()
+    {
+        _token = null;
+        _options.Chooser?.Forget(ProviderLogin.FacebookName);
+    }
 }

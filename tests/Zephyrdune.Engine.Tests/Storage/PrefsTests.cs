@@ -71,6 +71,28 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_by_prefix_removes_only_the_keys_that_start_with_it_and_is_saved()
+    {
+        Prefs.SetInt("score/u1/a", 1);
+        Prefs.SetInt("score/u1/b", 2);
+        Prefs.SetInt("score/u12/a", 3);
+        Prefs.SetInt("Score/u1/a", 4);
+        Prefs.SetInt("score/u1", 5);
+        Prefs.Save();
+
+        Prefs.DeleteKeysStartingWith("score/u1/");
+        Prefs.DeleteKeysStartingWith("");
+        Prefs.Save();
+        Restart();
+
+        Assert.False(Prefs.HasKey("score/u1/a"));
+        Assert.False(Prefs.HasKey("score/u1/b"));
+        Assert.Equal(3, Prefs.GetInt("score/u12/a"));
+        Assert.Equal(4, Prefs.GetInt("Score/u1/a"));
+        Assert.Equal(5, Prefs.GetInt("score/u1"));
+    }
+
+    [Fact]
     public void A_read_of_another_type_returns_the_default()
     {
         Prefs.SetInt("i", 3);

@@ -30,6 +30,18 @@ internal sealed class EmailSignInRoad(IHost host, TouchDriver touch, Func<Func<b
         return results;
     }
 
+    /// <summary>From the settings' e-mail sign-in button through the login offer to the popup's e-mail panel.</summary>
+    public void OpenFromSettings()
+    {
+        var views = UIManager.Instance!;
+        Assert.True(until(() => TouchDriver.IsTappable("WebSignInButton") && views.IsReady()), "The settings offer no e-mail sign-in.");
+        touch.Tap("WebSignInButton");
+        Assert.True(until(() => TouchDriver.IsShown("LoginButton") && views.IsReady()), "The login offer did not show.");
+        touch.Tap("LoginButton");
+        Assert.True(until(() => views.GetActiveView<VTLoginPopup>(UILayer.OVERLAY) is not null && views.IsReady() && TouchDriver.IsShown("EmailField")),
+            "The login popup did not open on its e-mail panel.");
+    }
+
     /// <summary>Taps the field and types the text as a keyboard would.</summary>
     public void Type(string field, string text)
     {

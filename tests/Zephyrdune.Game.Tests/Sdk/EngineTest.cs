@@ -18,12 +18,15 @@ public abstract class EngineTest : IDisposable
         ResetProcessState();
         // Templates are process-wide: a test starts as a new process does, with none left by the one before.
         Templates.Clear();
-        Host = new HeadlessHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        Host = new HeadlessHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath, Platform = Platform });
         Log.SetSinks(Lines);
         Prefs.DeleteAll();
         LocalSettings.Reload();
         Logger.SetDeviceUidProvider(null);
     }
+
+    /// <summary>The platform the build reports (read once, as the host starts).</summary>
+    protected virtual RuntimePlatform Platform => RuntimePlatform.Android;
 
     /// <summary>The phone the tests play: a country, no advertising id, an app-set id.</summary>
     protected static AndroidDevice TestDevice { get; } = new() { CountryCode = "us", AppSetId = "app-set-1" };
@@ -60,7 +63,7 @@ public abstract class EngineTest : IDisposable
         Host.Close();
         Host.Dispose();
         ResetProcessState();
-        Host = new HeadlessHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        Host = new HeadlessHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath, Platform = Platform });
         LocalSettings.Reload();
     }
 
@@ -71,6 +74,7 @@ public abstract class EngineTest : IDisposable
         VantoroSDK.Reset();
         Logger.SetDeviceUidProvider(null);
         AndroidDevice.Current = TestDevice;
+        Zephyrdune.Platform.Providers.ProviderAccountChooser.Device.Reset();
     }
 
     public virtual void Dispose()

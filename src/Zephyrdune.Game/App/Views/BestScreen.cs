@@ -67,7 +67,7 @@ public sealed class BestScreen : UIView
                 foregroundImage.Sprite = GameApplication.GetResourceSprite(foregroundPaths[index]);
             Prefs.SetInt(SplashForegroundKey, (index + 1) % n);
         }
-        GameApplication.Instance?.HideBanner();
+        HideBanner();
         foreach (var button in androidLoginButtons)
             button.SetActive(true);
         isLoading = true;
@@ -79,6 +79,15 @@ public sealed class BestScreen : UIView
             account.OnAuthStateChanged += UpdateUserIdText;
             _listening = true;
         }
+    }
+
+    // The start-up shows the banner through the mediation itself, past the hub's mark, so a return here after a sign-out
+    // or a deletion finds it unmarked: the mediation is told too, or the banner stays and lifts the buttons into the texts.
+    private static void HideBanner()
+    {
+        var hub = GameApplication.Instance;
+        hub?.HideBanner();
+        hub?.adMediation?.HideBanner();
     }
 
     public override void OnUnloaded()
@@ -419,17 +428,24 @@ public sealed class BestScreen : UIView
         var facebook = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "FacebookButton", "", view.OnFacebookLoginClicked), "LOGIN_FACEBOOK");
         var apple = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "AppleButton", "", view.OnAppleLoginClicked), "LOGIN_APPLE");
         var wallet = LocalizedLabel.Bind(ThemedUI.SecondaryButton(login.Transform, "WalletButton", "", view.OnWalletLoginClicked), "LOGIN_WALLET");
+        // This platform's buttons stack from the top of the group; the other platform's stay as the template has them: hidden.
+        // Apple devices sign in with Apple and have no Google sign-in.
+        bool onApple = Application.Platform == RuntimePlatform.IPhonePlayer;
+        Button[] shown = onApple ? [guest, apple, facebook, wallet] : [guest, google, facebook, wallet];
+        Button[] other = onApple ? [google] : [apple];
         float y = 500f;
-        foreach (var button in (Button[])[guest, google, facebook, wallet])
+        foreach (var button in shown)
         {
             ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(760f, ThemedUI.ButtonHeight));
             y -= 150f;
         }
-        ((RectTransform)apple.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 90f), new Vector2(760f, ThemedUI.ButtonHeight));
-        // The other platform's button stays as the template has it: hidden here.
-        apple.SceneObject.SetActive(false);
-        view.androidLoginButtons = [guest.SceneObject, google.SceneObject, facebook.SceneObject, wallet.SceneObject];
-        view.iosLoginButtons = [apple.SceneObject];
+        foreach (var button in other)
+        {
+            ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 90f), new Vector2(760f, ThemedUI.ButtonHeight));
+            button.SceneObject.SetActive(false);
+        }
+        view.androidLoginButtons = [.. shown.Select(b => b.SceneObject)];
+        view.iosLoginButtons = [.. other.Select(b => b.SceneObject)];
         login.SetActive(false);
         view.loginGroup = login;
 

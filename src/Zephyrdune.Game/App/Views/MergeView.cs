@@ -5,7 +5,8 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Account;
-using Zephyrdune.Game.Account.Records;
+using Zephyrdune.Game.Screens.Menu;
+using Zephyrdune.Game.UI;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 using SignInState = Zephyrdune.Game.Account.AccountManager.SignInState;
@@ -19,10 +20,13 @@ public sealed class MergeView : UIView, IMergeAccountView
     public const string TemplatePath = "UI/Views/MergeView";
 
     /// <summary>The summary of this device's progress.</summary>
-    public Label? localDisplay;
+    public UserDataDisplay? localDisplay;
 
     /// <summary>The summary of the other account's progress.</summary>
-    public Label? remoteDisplay;
+    public UserDataDisplay? remoteDisplay;
+
+    /// <summary>The other account's heading, which names its provider.</summary>
+    public Label? remoteHeading;
 
     public Action? endCallback;
     public SignInState localSignInState;
@@ -33,7 +37,27 @@ public sealed class MergeView : UIView, IMergeAccountView
         this.localSignInState = localSignInState;
         this.remoteSignInState = remoteSignInState;
         endCallback = callback;
+        if (remoteHeading is not null)
+        {
+            var provider = ProviderName(remoteSignInState);
+            LocalizedLabel.Bind(remoteHeading, () =>
+            {
+                if (Context.Scratch is { } scratch)
+                    scratch["provider"] = provider;
+                return GameApplication.Instance?.GetLocalizedScratchText("MERGE_REMOTE") ?? "";
+            });
+        }
     }
+
+    /// <summary>The provider's own name, which no language translates.</summary>
+    public static string ProviderName(SignInState state) => state switch
+    {
+        SignInState.FACEBOOK => "Facebook",
+        SignInState.APPLE => "Apple",
+        SignInState.GOOGLE or SignInState.GOOGLE_PLAY => "Google",
+        SignInState.WALLET_CONNECT => "Wallet",
+        _ => "",
+    };
 
     /// <summary>The choice a push hands over as its data.</summary>
     public sealed record Choice(SignInState Local, SignInState Remote, Action? EndCallback);
@@ -44,10 +68,11 @@ public sealed class MergeView : UIView, IMergeAccountView
         if (userData is Choice choice)
             Init(choice.Local, choice.Remote, choice.EndCallback);
         var account = AccountManager.Instance;
-        if (localDisplay is not null)
-            localDisplay.Text = Summary(account?.localSummaryData);
-        if (remoteDisplay is not null)
-            remoteDisplay.Text = Summary(account?.remoteSummaryData);
+        // Each summary against the game's totals; without one (none was fetched) the card keeps its empty lines.
+        if (account?.localSummaryData is { } local)
+            localDisplay?.Setup(local);
+        if (account?.remoteSummaryData is { } remote)
+            remoteDisplay?.Setup(remote);
     }
 
     /// <summary>Keeps this device's progress: the offer is dropped and the cached sign-in forgotten; the end action does not run.</summary>
@@ -76,14 +101,6 @@ public sealed class MergeView : UIView, IMergeAccountView
         callback?.Invoke();
     }
 
-    private static string Summary(UserSummaryData? data)
-    {
-        if (data is null)
-            return "–";
-        var inv = CultureInfo.InvariantCulture;
-        return string.Create(inv, $"Songs: {data.skyvaultSongCount + data.kestrelSongCount}\nCharacters: {data.characterCount}\nWeapons: {data.weaponCount}\nDances: {data.danceCount}");
-    }
-
     public static SceneObject Build()
     {
         var view = ViewTemplate.Create<MergeView>("MergeView", animated: true, fullscreen: false);
@@ -93,24 +110,32 @@ public sealed class MergeView : UIView, IMergeAccountView
         var text = LocalizedLabel.Bind(ThemedUI.Text(panel.Transform, "Text", "", TypeScale.Caption, Palette.TextSecondary), "MERGE_TEXT");
         text.WordWrap = true;
         text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -200f), new Vector2(820f, 100f));
-        (view.localDisplay, var local) = Card(panel.Transform, "LocalCard", "This device", -215f, "KeepLocalButton", "Keep", view.SelectLocal, primary: false);
-        (view.remoteDisplay, var remote) = Card(panel.Transform, "RemoteCard", "Signed-in account", 215f, "TakeRemoteButton", "Take", view.SelectRemote, primary: true);
-        _ = (local, remote);
+        (view.localDisplay, var localHeading) = Card(panel.Transform, "LocalCard", -215f, "KeepLocalButton", "MERGE_KEEP", view.SelectLocal, primary: false);
+        LocalizedLabel.Bind(localHeading, "MERGE_LOCAL");
+        (view.remoteDisplay, view.remoteHeading) = Card(panel.Transform, "RemoteCard", 215f, "TakeRemoteButton", "MERGE_TAKE", view.SelectRemote, primary: true);
         return view.SceneObject;
     }
 
-    private static (Label, Button) Card(Transform parent, string name, string heading, float x, string buttonName, string buttonText, Action onClick, bool primary)
+    private static (UserDataDisplay Display, Label Heading) Card(Transform parent, string name, float x, string buttonName, string buttonKey, Action onClick, bool primary)
     {
         var card = ThemedUI.Panel(parent, name, Palette.SurfaceSunken, 32);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, -90f), new Vector2(400f, 520f));
-        var head = ThemedUI.Text(card.Transform, "Heading", heading, TypeScale.Body, Palette.TextPrimary, bold: true);
-        head.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -60f), new Vector2(380f, 70f));
-        var body = ThemedUI.Text(card.Transform, "Summary", "–", TypeScale.Caption, Palette.TextSecondary);
-        body.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(360f, 260f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, -90f), new Vector2(400f, 560f));
+        var head = LocalizedLabel.FitWidth(ThemedUI.Text(card.Transform, "Heading", "", TypeScale.Body, Palette.TextPrimary, bold: true));
+        head.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -56f), new Vector2(360f, 70f));
+        var display = card.SceneObject.AddComponent<UserDataDisplay>();
+        var lines = new Label[5];
+        string[] names = ["SkyvaultSongs", "KestrelSongs", "Characters", "Weapons", "Dances"];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = LocalizedLabel.FitWidth(ThemedUI.Text(card.Transform, names[i], "", TypeScale.Caption, Palette.TextSecondary, alignment: TextAnchor.MiddleLeft));
+            lines[i].RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -130f - i * 62f), new Vector2(340f, 56f));
+        }
+        (display.skyvaultSongText, display.kestrelSongText, display.characterText, display.weaponText, display.danceText) = (lines[0], lines[1], lines[2], lines[3], lines[4]);
         var button = primary
-            ? ThemedUI.PrimaryButton(card.Transform, buttonName, buttonText, onClick)
-            : ThemedUI.SecondaryButton(card.Transform, buttonName, buttonText, onClick);
-        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 90f), new Vector2(340f, ThemedUI.ButtonHeight));
-        return (body, button);
+            ? ThemedUI.PrimaryButton(card.Transform, buttonName, "", onClick)
+            : ThemedUI.SecondaryButton(card.Transform, buttonName, "", onClick);
+        LocalizedLabel.Bind(button, buttonKey);
+        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 80f), new Vector2(340f, ThemedUI.ButtonHeight));
+        return (display, head);
     }
 }

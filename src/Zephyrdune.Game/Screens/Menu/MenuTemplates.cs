@@ -454,6 +454,11 @@ public static class MenuTemplates
         var webSignIn = ThemedUI.SecondaryButton(p, "WebSignInButton", "", view.OnWebSignInPressed);
         ((RectTransform)webSignIn.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -1030f), new Vector2(780f, ThemedUI.ButtonHeight));
         LocalizedLabel.Bind(webSignIn, "SETTINGS_WEB_SIGN_IN");
+        view.webSignInButton = webSignIn.SceneObject;
+        var webAccount = LocalizedLabel.FitWidth(ThemedUI.Text(p, "WebAccountText", "", TypeScale.Body, Palette.TextSecondary));
+        webAccount.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -1030f), new Vector2(780f, ThemedUI.ButtonHeight));
+        webAccount.SceneObject.SetActive(false);
+        view.webAccountText = webAccount;
 
         var support = ThemedUI.SecondaryButton(p, "SupportButton", "", view.OnEmailClick);
         ((RectTransform)support.Transform).Place(new Vector2(0.5f, 1f), new Vector2(-200f, -1190f), new Vector2(380f, ThemedUI.ButtonHeight));

@@ -45,6 +45,14 @@ public sealed class SettingView : UIView
     public string playerId = "";
     public Label? uidText;
 
+    /// <summary>The e-mail sign-in button, shown while no web identity is signed in.</summary>
+    public SceneObject? webSignInButton;
+
+    /// <summary>The signed-in web identity's address, shown in the button's place.</summary>
+    public Label? webAccountText;
+
+    private string? _shownWebEmail;
+
     /// <summary>The short notice that the user id was copied; shown for <see cref="CopiedNoticeSeconds"/>.</summary>
     public SceneObject? copiedNotice;
 
@@ -95,6 +103,8 @@ public sealed class SettingView : UIView
             LocalizedLabel.Bind(uidText, () => GameTexts.Format("USER_ID", ("id", id)));
         }
         UpdateButtons();
+        _shownWebEmail = null;
+        UpdateWebAccount();
         UpdateLanguageButton();
         EventManager.Instance?.AddListener(EventNames.LanguageChange, OnLanguageChange);
         if (AccountManager.Instance is { } account)
@@ -275,8 +285,31 @@ public sealed class SettingView : UIView
 
     /// <summary>Opens the login offer, whose button leads to the e-mail sign-in of the web identity.</summary>
     public void OnWebSignInPressed() =>
-        UIManager.Instance?.PushView(InfoPopup.TemplatePath, UILayer.OVERLAY, view => (view as InfoPopup)?.Init(signedIn =>
-            Log.Info("Web sign-in " + (signedIn ? "completed" : "not completed"))));
+        UIManager.Instance?.PushView(InfoPopup.TemplatePath, UILayer.OVERLAY, view => (view as InfoPopup)?.Init(OnWebSignInDone));
+
+    // The popup's last panel was confirmed: it has done its work and closes; the settings show who is signed in.
+    private void OnWebSignInDone(bool signedIn)
+    {
+        Log.Info("Web sign-in " + (signedIn ? "completed" : "not completed"));
+        if (UIManager.Instance?.GetActiveView<VTLoginPopup>(UILayer.OVERLAY) is { } popup)
+            popup.OnClose();
+        UpdateWebAccount();
+    }
+
+    /// <summary>The web identity's line: its address while one is signed in (a renewed session too), else the sign-in button.</summary>
+    public void UpdateWebAccount()
+    {
+        var auth = Auth.Instance;
+        var email = auth.IsLoggedIn ? auth.userProfile?.email ?? "" : "";
+        if (email == _shownWebEmail)
+            return;
+        _shownWebEmail = email;
+        webSignInButton?.SetActive(email.Length == 0);
+        if (webAccountText is null)
+            return;
+        webAccountText.SceneObject.SetActive(email.Length > 0);
+        LocalizedLabel.Bind(webAccountText, () => GameTexts.Format("SETTINGS_WEB_SIGNED_IN", ("email", email)));
+    }
 
     public void OnLogoutButtonPressed()
     {
@@ -409,7 +442,12 @@ public sealed class SettingView : UIView
         }
     }
 
-    protected override void Update() => AdvanceKnock(Clock.DeltaTime);
+    protected override void Update()
+    {
+        AdvanceKnock(Clock.DeltaTime);
+        // A stored session renews in the background after a start.
+        UpdateWebAccount();
+    }
 
     /// <summary>Moves the knock's clock on by <paramref name="dt"/> seconds.</summary>
     public void AdvanceKnock(float dt)
@@ -510,22 +548,26 @@ public sealed class UserDataDisplay : Behaviour
         ArgumentNullException.ThrowIfNull(userData);
         if (GameApplication.Instance is not { } hub)
             return;
-        Line(hub, skyvaultSongText, userData.skyvaultSongCount, hub.GetNumSkyvaultSongs(), "SKYVAULT_SONG_SUMMARY");
-        Line(hub, kestrelSongText, userData.kestrelSongCount, hub.GetNumKestrelSongs(), "KESTREL_SONG_SUMMARY");
-        Line(hub, characterText, userData.characterCount, hub.GetNumAvailableCharacters(), "CHARACTER_SUMMARY");
-        Line(hub, weaponText, userData.weaponCount, hub.GetNumAvailableWeapons(), "WEAPON_SUMMARY");
-        Line(hub, danceText, userData.danceCount, hub.GetNumAvailableDances(), "DANCE_SUMMARY");
+        Line(skyvaultSongText, userData.skyvaultSongCount, hub.GetNumSkyvaultSongs(), () => hub.GetLocalizedScratchText("SKYVAULT_SONG_SUMMARY"));
+        Line(kestrelSongText, userData.kestrelSongCount, hub.GetNumKestrelSongs(), () => hub.GetLocalizedScratchText("KESTREL_SONG_SUMMARY"));
+        Line(characterText, userData.characterCount, hub.GetNumAvailableCharacters(), () => hub.GetLocalizedScratchText("CHARACTER_SUMMARY"));
+        Line(weaponText, userData.weaponCount, hub.GetNumAvailableWeapons(), () => hub.GetLocalizedScratchText("WEAPON_SUMMARY"));
+        Line(danceText, userData.danceCount, hub.GetNumAvailableDances(), () => hub.GetLocalizedScratchText("DANCE_SUMMARY"));
     }
 
-    private static void Line(GameApplication hub, Label? label, int cur, int total, string key)
+    // Bound, so the line follows a language change with the same counts.
+    private static void Line(Label? label, int cur, int total, Func<string> text)
     {
         if (label is null)
             return;
-        if (Context.Scratch is { } scratch)
+        LocalizedLabel.Bind(label, () =>
         {
-            scratch["cur"] = cur;
-            scratch["total"] = total;
-        }
-        label.Text = hub.GetLocalizedScratchText(key);
+            if (Context.Scratch is { } scratch)
+            {
+                scratch["cur"] = cur;
+                scratch["total"] = total;
+            }
+            return text();
+        });
     }
 }

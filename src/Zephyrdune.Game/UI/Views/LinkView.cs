@@ -83,14 +83,18 @@ public sealed class LinkView : UIView
         var google = LocalizedLabel.Bind(ThemedUI.SecondaryButton(panel.Transform, "GoogleLinkButton", "", view.OnGoogleLinkClicked), "LINK_GOOGLE");
         var facebook = LocalizedLabel.Bind(ThemedUI.SecondaryButton(panel.Transform, "FacebookLinkButton", "", view.OnFacebookLinkClicked), "LINK_FACEBOOK");
         var apple = LocalizedLabel.Bind(ThemedUI.SecondaryButton(panel.Transform, "AppleLinkButton", "", view.OnAppleLinkClicked), "LINK_APPLE");
-        ((RectTransform)google.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 420f), new Vector2(680f, ThemedUI.ButtonHeight));
-        ((RectTransform)facebook.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 250f), new Vector2(680f, ThemedUI.ButtonHeight));
-        ((RectTransform)apple.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 250f), new Vector2(680f, ThemedUI.ButtonHeight));
-        apple.SceneObject.SetActive(false);
+        // This platform's providers, one above the other; Apple devices link Apple in place of Google.
+        bool onApple = Application.Platform == RuntimePlatform.IPhonePlayer;
+        Button[] shown = onApple ? [apple, facebook] : [google, facebook];
+        Button other = onApple ? google : apple;
+        ((RectTransform)shown[0].Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 420f), new Vector2(680f, ThemedUI.ButtonHeight));
+        ((RectTransform)shown[1].Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 250f), new Vector2(680f, ThemedUI.ButtonHeight));
+        ((RectTransform)other.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 250f), new Vector2(680f, ThemedUI.ButtonHeight));
+        other.SceneObject.SetActive(false);
         var close = ThemedUI.IconButton(panel.Transform, "CloseButton", IconAtlas.Close, view.OnClose, 96f);
         ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(96f, 96f), new Vector2(1f, 1f));
-        view.androidLoginButtons = [google.SceneObject, facebook.SceneObject];
-        view.iosLoginButtons = [apple.SceneObject];
+        view.androidLoginButtons = [shown[0].SceneObject, shown[1].SceneObject];
+        view.iosLoginButtons = [other.SceneObject];
         return view.SceneObject;
     }
 }

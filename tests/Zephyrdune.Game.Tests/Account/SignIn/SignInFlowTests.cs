@@ -115,17 +115,20 @@ public sealed class SignInFlowTests : SignInTest
         Assert.NotNull(Account.GetFirebaseUser());
     }
 
-    [Fact]
-    public void A_link_that_fails_for_any_other_reason_than_a_taken_credential_is_a_failure_and_offers_no_merge()
+    [Theory]
+    [InlineData(503, "[/s.LINK_FAILED]")]
+    [InlineData(null, "[/s.CHECK_INTERNET]")]
+    public void A_link_that_fails_for_any_other_reason_than_a_taken_credential_is_told_and_offers_no_merge(int? status, string shown)
     {
-        Assert.Equal("success", Login(SignInState.ANONYMOUS));
+        Assert.True(Login(SignInState.ANONYMOUS) == "success");
         UseIdentity("alice");
-        Server.Faults.Add("/auth/v1/accounts:update", new Fault(StatusCode: 503, Count: 1));
+        // A server error, or a connection broken before any reply.
+        Server.Faults.Add("/auth/v1/accounts:update", status is { } code ? new Fault(StatusCode: code, Count: 1) : new Fault(CutAfterBytes: 0, Count: 1));
 
         Assert.Equal("failure", Link(SignInState.GOOGLE));
         Assert.Equal(SignInState.UNKNOWN, Account.cachedSignInState);
         Assert.Null(Account.GetRemoteSummaryData());
-        Assert.Empty(Hub.errorMessageQueue);
+        Assert.Equal([shown], Hub.errorMessageQueue);
         Assert.Equal(SignInState.ANONYMOUS, Account.GetSignInState());
     }
 
