@@ -38,8 +38,9 @@ public sealed class NewcomerRoadTests : GameTest
     private string Dialogue => LoadingScreen.Instance!.tutorialDialogue?.text?.Text ?? "";
 
     /// <summary>From the login screen through the tutorial run, home, the trophy-road tab and the first step's claim, with
-    /// what the tutorial shows and holds checked at each step; ends once the claim's reward has been seen.</summary>
-    private void PlayTheTutorialsToTheFirstClaim()
+    /// what the tutorial shows and holds checked at each step; ends once the claim's reward has been seen.
+    /// <paramref name="dawdle"/>, when given, runs at each of the tutorial's three waits for the player.</summary>
+    private void PlayTheTutorialsToTheFirstClaim(Action? dawdle = null)
     {
         var road = new NewcomerRoad(Host, Touch, c => Until(c, 60));
         Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen did not offer the guest button.");
@@ -61,6 +62,8 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_WELCOME_HOME"), Dialogue);
         Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
         Assert.True(Hub.star >= 1, "The tutorial run earned no star.");
+        dawdle?.Invoke();
+        Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_WELCOME_HOME"), Dialogue);
 
         // A tap anywhere goes on; then only the trophy-road tab takes taps.
         Touch.TapAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
@@ -68,6 +71,8 @@ public sealed class NewcomerRoadTests : GameTest
             "The hand did not point at the tab.");
         Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_TROPHY_ROAD_OPEN"), Dialogue);
         Assert.True(HandPointsInto("BottomBar_TROPHY_ROAD"), "The hand does not point at the trophy-road tab.");
+        dawdle?.Invoke();
+        Assert.True(LoadingScreen.Instance!.IsTutorialHandVisible && HandPointsInto("BottomBar_TROPHY_ROAD"), "The hand left the tab during the wait.");
         var bar = BottomBarView.Instance!;
         Touch.Tap("Tab_SHOP");
         Host.RunFrames(10);
@@ -85,6 +90,9 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.True(Until(() => view.claimedIds is not null && Views.IsReady()), "The claimed steps did not arrive.");
         Assert.Same(view.trophyRoadStepMap[0].SceneObject, Hub.GetBindingItem("TrophyRoadStep_0"));
         Assert.True(HandPointsInto("TrophyRoadStep_0"), "The hand does not point at the first step.");
+        dawdle?.Invoke();
+        Assert.True(Mask is { } held && held.cutoutItems.ContainsKey("TrophyRoadStep_0") && HandPointsInto("TrophyRoadStep_0"),
+            "The tutorial left the first step during the wait.");
         Assert.True(ScreenRectOf("TrophyRoadStep_0").Contains(TouchDriver.CentreOf("TrophyRoadItem_0_coin")),
             "The first step's reward lies outside its hole.");
         Touch.Tap("Tab_LIBRARY");
@@ -114,6 +122,21 @@ public sealed class NewcomerRoadTests : GameTest
     {
         Launch();
         PlayTheTutorialsToTheFirstClaim();
+    }
+
+    [Fact]
+    public void A_newcomer_who_switches_away_and_reads_slowly_keeps_the_tutorial_at_every_step_and_finishes_it()
+    {
+        Launch();
+        PlayTheTutorialsToTheFirstClaim(dawdle: () =>
+        {
+            // The window loses focus for a while, then the player reads for minutes more: game-clock frames at the
+            // host's fixed step.
+            Host.SetWindowState(focused: false, minimized: true);
+            Host.RunFrames(60 * 60);
+            Host.SetWindowState(focused: true);
+            Host.RunFrames(3 * 60 * 60);
+        });
     }
 
     [Fact]
