@@ -39,8 +39,9 @@ public sealed class NewcomerRoadTests : GameTest
 
     /// <summary>From the login screen through the tutorial run, home, the trophy-road tab and the first step's claim, with
     /// what the tutorial shows and holds checked at each step; ends once the claim's reward has been seen.
-    /// <paramref name="dawdle"/>, when given, runs at each of the tutorial's three waits for the player.</summary>
-    private void PlayTheTutorialsToTheFirstClaim(Action? dawdle = null)
+    /// <paramref name="dawdle"/>, when given, runs at each of the tutorial's three waits for the player;
+    /// <paramref name="failClaim"/> just before the claim's tap.</summary>
+    private void PlayTheTutorialsToTheFirstClaim(Action? dawdle = null, Action? failClaim = null)
     {
         var road = new NewcomerRoad(Host, Touch, c => Until(c, 60));
         Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen did not offer the guest button.");
@@ -100,6 +101,7 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.Equal(BottomBarView.ButtonStatus.TROPHY_ROAD, bar.GetButtonStatus());
         Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
 
+        failClaim?.Invoke();
         // The claim goes to the cloud; its reward shows and the tutorial ends by itself.
         var coins = Hub.coin;
         Touch.Tap("TrophyRoadItem_0_coin");
@@ -114,7 +116,8 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.Null(LoadingScreen.Instance.tutorialDialogue);
         Assert.DoesNotContain(((GameScriptProcessor)Hub.gameScriptProcessor!).scriptStack, s => s.name == TrophyRoadScript);
         // It ended at its last line, not by giving up on a wait.
-        Assert.Empty(Errors);
+        if (failClaim is null)
+            Assert.Empty(Errors);
     }
 
     [Fact]
@@ -136,6 +139,27 @@ public sealed class NewcomerRoadTests : GameTest
             Host.RunFrames(60 * 60);
             Host.SetWindowState(focused: true);
             Host.RunFrames(3 * 60 * 60);
+        });
+    }
+
+    [Fact]
+    public void A_claim_that_fails_under_the_tutorial_is_explained_over_the_mask_and_the_step_takes_the_tap_again_once_the_server_is_back()
+    {
+        Launch();
+        PlayTheTutorialsToTheFirstClaim(failClaim: () =>
+        {
+            StopCloud();
+            Touch.Tap("TrophyRoadItem_0_coin");
+            // The error popup is read and answered above the mask, with the tutorial's hand and bubble out of its way.
+            Assert.True(Until(() => Overlay<InfoView>() is not null && TouchDriver.IsShown("OkButton") && Mask is { IsStandingAside: true }
+                && !LoadingScreen.Instance!.IsTutorialOnScreen, 90), $"The failed claim was not explained: {string.Join(" | ", Errors)}");
+            Assert.False(Hub.HasTrophyRoadClaimedItem(0));
+            Touch.Tap("OkButton");
+            Assert.True(Until(() => Views.IsLayerEmpty(UILayer.OVERLAY) && Mask is { IsStandingAside: false } && LoadingScreen.Instance!.IsTutorialOnScreen
+                && Views.IsReady() && !LoadingScreen.IsBusy()), "The tutorial did not come back after the error.");
+            Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
+            Assert.True(HandPointsInto("TrophyRoadStep_0"), "The hand left the first step after the error.");
+            StartCloud();
         });
     }
 

@@ -33,9 +33,25 @@ public sealed partial class LoadingScreen
     /// <summary>Bubble builders by location (TOP, BOTTOM).</summary>
     public Func<Transform, DialoguePanel>[] tutorialDialoguePrefabs = [];
 
+    /// <summary>The parent of the hand and the bubble: shown only while the player is on the screen they point at.</summary>
+    public SceneObject? tutorialParts;
+
+    /// <summary>The kind of screen the hand and bubble point at: the top foreground screen when the script last showed or
+    /// placed them (scripts wait for their screen first). None while neither shows.</summary>
+    public Type? tutorialScreenType;
+
+    /// <summary>Whether the script has the hand shown (it may be out of sight while the player is on another screen).</summary>
     public bool IsTutorialHandVisible => tutorialHand is { } hand && hand.SceneObject.ActiveSelf;
 
-    public void SetTutorialHandVisible(bool visible) => tutorialHand?.SceneObject.SetActive(visible);
+    /// <summary>Whether the hand and bubble are in sight: their screen is on top, with no popup over it.</summary>
+    public bool IsTutorialOnScreen => tutorialParts is { ActiveSelf: true };
+
+    public void SetTutorialHandVisible(bool visible)
+    {
+        tutorialHand?.SceneObject.SetActive(visible);
+        if (visible)
+            TakeTutorialScreen();
+    }
 
     /// <summary>Puts the fingertip on the window point (pixels, origin top-left).</summary>
     public void SetTutorialHandPosition(Vector2 screenPoint)
@@ -44,6 +60,7 @@ public sealed partial class LoadingScreen
             return;
         if (root.ScreenPointToLocalPoint(screenPoint, out var local))
             tutorialHand.AnchoredPosition = local + (root.Pivot - new Vector2(0.5f, 0.5f)) * root.Rect.Size;
+        TakeTutorialScreen();
     }
 
     public void SetTutorialHandRotation(float degrees)
@@ -76,6 +93,7 @@ public sealed partial class LoadingScreen
             tutorialDialogueLocation = location;
         }
         tutorialDialogue.SetText(text);
+        TakeTutorialScreen();
     }
 
     public void HideTutorialDialogue()
@@ -99,6 +117,29 @@ public sealed partial class LoadingScreen
             root.OffsetMax = layer.OffsetMax;
     }
 
+    private void TakeTutorialScreen()
+    {
+        tutorialScreenType = UIManager.Instance?.GetActiveView(UILayer.FOREGROUND)?.GetType();
+        UpdateTutorialScreen();
+    }
+
+    // A tutorial's hand and bubble belong to the screen they point at: out of sight while the player is on another tab,
+    // in a run or its result, or answering a popup, and back on return.
+    private void UpdateTutorialScreen()
+    {
+        if (tutorialParts is null)
+            return;
+        if (!IsTutorialHandVisible && tutorialDialogue is null)
+            tutorialScreenType = null;
+        bool shown = tutorialScreenType is not { } type
+            || (UIManager.Instance is { } views && views.GetActiveView(UILayer.FOREGROUND)?.GetType() == type && views.IsLayerEmpty(UILayer.OVERLAY)
+                && Screens.Menu.BottomBarView.Instance is not { IsDestroyed: false, isChangingMode: true });
+        if (tutorialParts.ActiveSelf != shown)
+            tutorialParts.SetActive(shown);
+    }
+
+    protected override void LateUpdate() => UpdateTutorialScreen();
+
     private void UpdateTutorialHand()
     {
         if (_handPicture is null || !IsTutorialHandVisible)
@@ -108,8 +149,12 @@ public sealed partial class LoadingScreen
         _handPicture.AnchoredPosition = new Vector2(0, -lift);
     }
 
-    private void BuildTutorialParts(Transform root)
+    private void BuildTutorialParts(Transform parent)
     {
+        var parts = ThemedUI.Node(parent, "TutorialParts");
+        parts.Rect().Stretch();
+        tutorialParts = parts;
+        var root = parts.Transform;
         var dialogueRoot = ThemedUI.Node(root, "TutorialDialogueRoot");
         dialogueRoot.Rect().Stretch();
         tutorialDialogueRoot = dialogueRoot.Rect();
