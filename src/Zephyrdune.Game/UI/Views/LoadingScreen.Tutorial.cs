@@ -19,6 +19,9 @@ public sealed partial class LoadingScreen
     /// <summary>How far the finger bobs, in pixels, and how fast.</summary>
     private const float HandBob = 14f, HandBobSpeed = 5f;
 
+    /// <summary>The room between the hand's picture and a bubble beside it.</summary>
+    private const float DialogueHandGap = 24f;
+
     /// <summary>The hand: its origin is the fingertip; the script sets its position, scale and rotation.</summary>
     public RectTransform? tutorialHand;
 
@@ -115,6 +118,44 @@ public sealed partial class LoadingScreen
             root.OffsetMin = layer.OffsetMin;
         if (root.OffsetMax != layer.OffsetMax)
             root.OffsetMax = layer.OffsetMax;
+        PlaceTutorialDialogueBesideHand();
+    }
+
+    /// <summary>The window rectangle the hand's picture can take as it bobs, or none while it is hidden.</summary>
+    public Rect? GetTutorialHandScreenRect()
+    {
+        if (!IsTutorialHandVisible || tutorialHand is not { } hand)
+            return null;
+        // In the hand's own space the fingertip is the origin and the picture hangs below it (it bobs further down).
+        const float HalfWidth = 64f, Above = 4f, Below = 156f + HandBob;
+        var corners = new[] { new Vector2(-HalfWidth, Above), new Vector2(HalfWidth, Above), new Vector2(-HalfWidth, -Below), new Vector2(HalfWidth, -Below) }
+            .Select(hand.LocalPointToScreenPoint).ToArray();
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // With the hand showing, the bubble sits right beside it, on the far side from its fingertip, so it neither covers
+    // what the hand points at nor the rest of the screen (a title, a back button, a timer) at the screen's edge. Where
+    // there is no room on that side, it keeps its place at the top or the bottom.
+    private void PlaceTutorialDialogueBesideHand()
+    {
+        if (tutorialDialogue is not { } bubble || bubble.SceneObject.IsDestroyed || bubble.Transform is not RectTransform rect
+            || tutorialDialogueRoot is not { } root)
+            return;
+        if (rect.AnchoredPosition != bubble.homePosition)
+            rect.AnchoredPosition = bubble.homePosition;
+        if (GetTutorialHandScreenRect() is not { } hand || tutorialHand is null)
+            return;
+        var area = root.GetScreenRect();
+        var home = rect.GetScreenRect();
+        float scale = home.Height / Math.Max(1f, rect.Rect.Height);
+        float gap = DialogueHandGap * scale;
+        var tip = tutorialHand.LocalPointToScreenPoint(Vector2.Zero);
+        bool handAboveTip = hand.Center.Y < tip.Y;
+        float top = handAboveTip ? hand.Y - gap - home.Height : hand.YMax + gap;
+        if (top < area.Y || top + home.Height > area.YMax)
+            return;
+        rect.AnchoredPosition = bubble.homePosition - new Vector2(0, (top - home.Y) / scale);
     }
 
     private void TakeTutorialScreen()
@@ -177,6 +218,9 @@ public sealed class DialoguePanel : Behaviour
 {
     public Label? text;
 
+    /// <summary>The bubble's place at the top or the bottom of the screen, where it sits without a hand beside it.</summary>
+    public Vector2 homePosition;
+
     public void SetText(string value)
     {
         if (text is not null)
@@ -193,6 +237,7 @@ public sealed class DialoguePanel : Behaviour
         rect.Set(new Vector2(0.06f, top ? 1f : 0f), new Vector2(0.94f, top ? 1f : 0f), new Vector2(0.5f, top ? 1f : 0f),
             new Vector2(0, top ? -150f : 170f), new Vector2(0, 230f));
         var dialogue = panel.SceneObject.AddComponent<DialoguePanel>();
+        dialogue.homePosition = rect.AnchoredPosition;
         var label = ThemedUI.Text(panel.Transform, "Text", "", TypeScale.Body, Palette.TextPrimary);
         label.WordWrap = true;
         label.RichTextEnabled = true;
