@@ -109,7 +109,7 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.True(Until(() => Hub.HasGameScriptTriggered("TutorialTrophyRoad")), $"The tutorial did not end with the claim: {string.Join(" | ", Errors)}");
         Assert.True(Touch.TapWhenShown("RewardContinue"), $"The claim's reward did not show: {string.Join(" | ", Errors)}");
         Assert.True(Until(() => !Hub.HasRewardDisplay() && Views.IsLayerEmpty(UILayer.OVERLAY_2) && Views.IsReady() && Hub.coin == coins + 100),
-            "The reward chain did not end with the coins.");
+            $"The reward chain did not end with the coins: reward {Hub.HasRewardDisplay()} overlay {Views.GetActiveView(UILayer.OVERLAY)?.GetType().Name} mask {Mask is not null} ready {Views.IsReady()} coin {Hub.coin} of {coins + 100}: {string.Join(" | ", Errors)}");
         Assert.True(view.trophyRoadStepMap[0].items[0].claimedObject!.ActiveSelf, "The step does not show as claimed.");
         Assert.Equal([0], Hub.GetTrophyRoadClaimedItemList());
         Assert.False(LoadingScreen.Instance!.IsTutorialHandVisible);

@@ -134,9 +134,10 @@ public sealed partial class LoadingScreen
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    // With the hand showing, the bubble sits right beside it, on the far side from its fingertip, so it neither covers
-    // what the hand points at nor the rest of the screen (a title, a back button, a timer) at the screen's edge. Where
-    // there is no room on that side, it keeps its place at the top or the bottom.
+    // At the top of the screen a bubble would cover the screen's title, back button and timer. With the hand showing, a
+    // top bubble sits right beside the hand instead, on the far side from its fingertip, so it covers neither them nor
+    // what the hand points at; where there is no room on that side it keeps its place. A bottom bubble keeps to the foot
+    // of the view area, above the tab bar, over the rows furthest from the top.
     private void PlaceTutorialDialogueBesideHand()
     {
         if (tutorialDialogue is not { } bubble || bubble.SceneObject.IsDestroyed || bubble.Transform is not RectTransform rect
@@ -144,7 +145,7 @@ public sealed partial class LoadingScreen
             return;
         if (rect.AnchoredPosition != bubble.homePosition)
             rect.AnchoredPosition = bubble.homePosition;
-        if (GetTutorialHandScreenRect() is not { } hand || tutorialHand is null)
+        if (tutorialDialogueLocation != TutorialDialogueLocation.TOP || GetTutorialHandScreenRect() is not { } hand || tutorialHand is null)
             return;
         var area = root.GetScreenRect();
         var home = rect.GetScreenRect();
