@@ -40,8 +40,9 @@ public sealed class NewcomerRoadTests : GameTest
     /// <summary>From the login screen through the tutorial run, home, the trophy-road tab and the first step's claim, with
     /// what the tutorial shows and holds checked at each step; ends once the claim's reward has been seen.
     /// <paramref name="dawdle"/>, when given, runs at each of the tutorial's three waits for the player;
-    /// <paramref name="failClaim"/> just before the claim's tap.</summary>
-    private void PlayTheTutorialsToTheFirstClaim(Action? dawdle = null, Action? failClaim = null)
+    /// <paramref name="failClaim"/> just before the claim's tap; with <paramref name="serverDownAtTheRoad"/> the cloud is
+    /// away as the road opens, so its claimed steps cannot be read until the player retries.</summary>
+    private void PlayTheTutorialsToTheFirstClaim(Action? dawdle = null, Action? failClaim = null, bool serverDownAtTheRoad = false)
     {
         var road = new NewcomerRoad(Host, Touch, c => Until(c, 60));
         Assert.True(Until(() => TouchDriver.IsShown("GuestButton")), "The login screen did not offer the guest button.");
@@ -80,9 +81,31 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.Equal(BottomBarView.ButtonStatus.LIBRARY, bar.GetButtonStatus());
         Assert.NotNull(Mask);
 
+        if (serverDownAtTheRoad)
+        {
+            StopCloud();
+            Hub.trophyRoadClaimedItemList = null;
+        }
         Touch.Tap("Tab_TROPHY_ROAD");
         Assert.True(Until(() => bar.GetButtonStatus() == BottomBarView.ButtonStatus.TROPHY_ROAD && Views.GetActiveView(UILayer.FOREGROUND) is TrophyRoadView),
             "The tab's tap did not open the trophy road.");
+        if (serverDownAtTheRoad)
+        {
+            // The screen says the steps could not be read, with its retry in a hole of its own; an error popup, when one
+            // comes, is read and closed over the mask first.
+            var view0 = Views.GetActiveView<TrophyRoadView>(UILayer.FOREGROUND)!;
+            Assert.True(Until(() =>
+            {
+                if (TouchDriver.IsShown("OkButton") && Mask is { IsStandingAside: true })
+                    Touch.Tap("OkButton");
+                return view0.claimedListErrorObject!.ActiveInHierarchy && Views.IsLayerEmpty(UILayer.OVERLAY) && Mask is { IsStandingAside: false }
+                    && TouchDriver.IsShown("RetryClaimedList");
+            }, 90), $"The road did not offer a retry through the mask: error {view0.claimedListErrorObject!.ActiveInHierarchy} overlay {Views.GetActiveView(UILayer.OVERLAY)?.GetType().Name} {string.Join(" | ", Errors.Where(e => !e.Contains("Send event", StringComparison.Ordinal)).TakeLast(3))}");
+            Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
+            StartCloud();
+            Touch.Tap("RetryClaimedList");
+            Assert.True(Until(() => Hub.HasTrophyRoadClaimedItemList() && !TouchDriver.IsShown("RetryClaimedList")), "The retry did not read the claimed steps.");
+        }
 
         // On the road the first step, reached with the run's stars, is the only thing that takes taps.
         Assert.True(Until(() => Mask is { } m && m.cutoutItems.ContainsKey("TrophyRoadStep_0") && LoadingScreen.Instance!.IsTutorialHandVisible
@@ -108,15 +131,19 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.True(Until(() => Hub.HasTrophyRoadClaimedItem(0)), $"The claim was not granted: {string.Join(" | ", Errors)}");
         Assert.True(Until(() => Hub.HasGameScriptTriggered("TutorialTrophyRoad")), $"The tutorial did not end with the claim: {string.Join(" | ", Errors)}");
         Assert.True(Touch.TapWhenShown("RewardContinue"), $"The claim's reward did not show: {string.Join(" | ", Errors)}");
-        Assert.True(Until(() => !Hub.HasRewardDisplay() && Views.IsLayerEmpty(UILayer.OVERLAY_2) && Views.IsReady() && Hub.coin == coins + 100),
-            $"The reward chain did not end with the coins: reward {Hub.HasRewardDisplay()} overlay {Views.GetActiveView(UILayer.OVERLAY)?.GetType().Name} mask {Mask is not null} ready {Views.IsReady()} coin {Hub.coin} of {coins + 100}: {string.Join(" | ", Errors)}");
+        // The road's own mask goes with it (the Cups tutorial may follow with its own, see below).
+        Assert.True(Until(() => !Hub.HasRewardDisplay() && (Mask is not { } m || !m.cutoutItems.ContainsKey("TrophyRoadStep_0")) && Views.IsReady() && Hub.coin == coins + 100),
+            $"The reward chain did not end with the coins: reward {Hub.HasRewardDisplay()} overlay {Views.GetActiveView(UILayer.OVERLAY)?.GetType().Name} mask {Mask is not null} o2 {Views.GetLayerViewCount(UILayer.OVERLAY_2)} {Views.GetActiveView(UILayer.OVERLAY_2)?.GetType().Name} scripts [{string.Join(",", ((GameScriptProcessor)Hub.gameScriptProcessor!).scriptStack.Select(x => x.name + ":" + x.curLine))}] ready {Views.IsReady()} coin {Hub.coin} of {coins + 100}: {string.Join(" | ", Errors)}");
         Assert.True(view.trophyRoadStepMap[0].items[0].claimedObject!.ActiveSelf, "The step does not show as claimed.");
         Assert.Equal([0], Hub.GetTrophyRoadClaimedItemList());
-        Assert.False(LoadingScreen.Instance!.IsTutorialHandVisible);
-        Assert.Null(LoadingScreen.Instance.tutorialDialogue);
         Assert.DoesNotContain(((GameScriptProcessor)Hub.gameScriptProcessor!).scriptStack, s => s.name == TrophyRoadScript);
+        Assert.NotEqual(Hub.GetBindingValue("/s.TUTORIAL_TROPHY_ROAD_CLAIM"), Dialogue);
+        // Tournaments are open from the start: the bottom bar's check of their tutorial, made while the road's ran, was
+        // kept, so the Cups tutorial follows once the road's has ended, pointing at its tab.
+        Assert.True(Until(() => Mask is { } cups && cups.cutoutItems.ContainsKey("BottomBar_TOURNAMENT") && LoadingScreen.Instance!.IsTutorialOnScreen
+            && HandPointsInto("BottomBar_TOURNAMENT") && Dialogue == Hub.GetBindingValue("/s.TUTORIAL_TOURNAMENT_OPEN")), "The Cups tutorial did not follow the road's.");
         // It ended at its last line, not by giving up on a wait.
-        if (failClaim is null)
+        if (failClaim is null && !serverDownAtTheRoad)
             Assert.Empty(Errors);
     }
 
@@ -161,6 +188,13 @@ public sealed class NewcomerRoadTests : GameTest
             Assert.True(HandPointsInto("TrophyRoadStep_0"), "The hand left the first step after the error.");
             StartCloud();
         });
+    }
+
+    [Fact]
+    public void A_road_whose_claimed_steps_cannot_be_read_under_the_tutorial_says_so_and_its_retry_takes_the_tap_through_the_mask()
+    {
+        Launch();
+        PlayTheTutorialsToTheFirstClaim(serverDownAtTheRoad: true);
     }
 
     [Fact]
