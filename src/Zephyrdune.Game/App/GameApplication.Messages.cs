@@ -32,11 +32,16 @@ public sealed partial class GameApplication
     /// <summary>Shows one queued error per frame while the interface is quiet and nothing lies above FOREGROUND_4.</summary>
     public void ProcessErrorMessageQueue()
     {
-        if (errorMessageQueue.IsEmpty || !IsInterfaceQuiet() || UIManager.Instance is not { } views || views.HasLayerAbove(UILayer.FOREGROUND_4))
+        if (errorMessageQueue.IsEmpty || !IsInterfaceQuiet() || UIManager.Instance is not { } views || (views.HasLayerAbove(UILayer.FOREGROUND_4) && !IsOnlyTutorialMaskUp(views)))
             return;
         if (errorMessageQueue.TryDequeue(out var message))
             ShowErrorPopup(message);
     }
+
+    // A tutorial's mask stands aside for a popup, so what the server said still reaches a player led by a tutorial.
+    private static bool IsOnlyTutorialMaskUp(UIManager views) =>
+        views.IsLayerEmpty(UILayer.OVERLAY) && views.IsLayerEmpty(UILayer.OVERLAY_3) && views.GetLayerViewCount(UILayer.OVERLAY_2) == 1
+        && views.GetActiveView(UILayer.OVERLAY_2) is UI.Scripts.TutorialMaskPanel;
 
     public void ShowErrorPopup(string content) => ShowInfoPopup("[/s.UI_ERROR]", content, "[/s.UI_OK]", null, null, null);
 

@@ -60,8 +60,11 @@ public sealed class NewcomerRoadTests : GameTest
 
     /// <summary>From the login screen through the tutorial run (steered under every tile, or lost at the first with the free
     /// revive declined), home, the trophy-road tab and the first step's claim, with what the tutorial shows and holds checked at
-    /// each step; ends once the claim's reward has been seen.</summary>
-    private void PlayTheTutorialsToTheFirstClaim(bool loseTheRun = false)
+    /// each step; ends once the claim's reward has been seen. <paramref name="dawdle"/>, when given, runs at each of the
+    /// tutorial's three waits for the player; <paramref name="failClaim"/> just before the claim's tap; with
+    /// <paramref name="serverDownAtTheRoad"/> the cloud is away as the road opens, so its claimed steps cannot be read until
+    /// the player retries.</summary>
+    private void PlayTheTutorialsToTheFirstClaim(bool loseTheRun = false, Action? dawdle = null, Action? failClaim = null, bool serverDownAtTheRoad = false)
     {
         var touch = Finger;
         var road = new NewcomerRoad(Host, touch, c => Frames(c));
@@ -91,6 +94,8 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_WELCOME_HOME"), Dialogue);
         Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
         Assert.True(Hub.star >= 1, "The tutorial run earned no star.");
+        dawdle?.Invoke();
+        Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_WELCOME_HOME"), Dialogue);
 
         // A tap anywhere goes on; then only the trophy-road tab takes taps.
         touch.TapAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
@@ -98,15 +103,39 @@ public sealed class NewcomerRoadTests : GameTest
             "The hand did not point at the tab.");
         Assert.Equal(Hub.GetBindingValue("/s.TUTORIAL_TROPHY_ROAD_OPEN"), Dialogue);
         Assert.True(HandPointsInto("BottomBar_TROPHY_ROAD"), "The hand does not point at the trophy-road tab.");
+        dawdle?.Invoke();
+        Assert.True(LoadingScreen.Instance!.IsTutorialHandVisible && HandPointsInto("BottomBar_TROPHY_ROAD"), "The hand left the tab during the wait.");
         var bar = BottomBarView.Instance!;
         touch.Tap("Tab_SHOP");
         Host.RunFrames(10);
         Assert.Equal(BottomBarView.ButtonStatus.LIBRARY, bar.GetButtonStatus());
         Assert.NotNull(Mask);
 
+        if (serverDownAtTheRoad)
+        {
+            StopCloud();
+            Hub.trophyRoadClaimedItemList = null;
+        }
         touch.Tap("Tab_TROPHY_ROAD");
         Assert.True(Frames(() => bar.GetButtonStatus() == BottomBarView.ButtonStatus.TROPHY_ROAD && Views.GetActiveView(UILayer.FOREGROUND) is TrophyRoadView),
             "The tab's tap did not open the trophy road.");
+        if (serverDownAtTheRoad)
+        {
+            // The screen says the steps could not be read, with its retry in a hole of its own; an error popup, when one
+            // comes, is read and closed over the mask first.
+            var view0 = Views.GetActiveView<TrophyRoadView>(UILayer.FOREGROUND)!;
+            Assert.True(Frames(() =>
+            {
+                if (TouchDriver.IsShown("OkButton") && Mask is { IsStandingAside: true })
+                    touch.Tap("OkButton");
+                return view0.claimedListErrorObject!.ActiveInHierarchy && Views.IsLayerEmpty(UILayer.OVERLAY) && Mask is { IsStandingAside: false }
+                    && TouchDriver.IsShown("RetryClaimedList");
+            }), $"The road did not offer a retry through the mask: error {view0.claimedListErrorObject!.ActiveInHierarchy} overlay {Views.GetActiveView(UILayer.OVERLAY)?.GetType().Name} {string.Join(" | ", Errors.Where(e => !e.Contains("Send event", StringComparison.Ordinal)).TakeLast(3))}");
+            Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
+            StartCloud();
+            touch.Tap("RetryClaimedList");
+            Assert.True(Frames(() => Hub.HasTrophyRoadClaimedItemList() && !TouchDriver.IsShown("RetryClaimedList")), "The retry did not read the claimed steps.");
+        }
 
         // On the road the first step, reached with the run's stars, is the only thing that takes taps.
         Assert.True(Frames(() => Mask is { } m && m.cutoutItems.ContainsKey("TrophyRoadStep_0") && LoadingScreen.Instance!.IsTutorialHandVisible
@@ -115,6 +144,9 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.True(Frames(() => view.claimedIds is not null && Views.IsReady()), "The claimed steps did not arrive.");
         Assert.Same(view.trophyRoadStepMap[0].SceneObject, Hub.GetBindingItem("TrophyRoadStep_0"));
         Assert.True(HandPointsInto("TrophyRoadStep_0"), "The hand does not point at the first step.");
+        dawdle?.Invoke();
+        Assert.True(Mask is { } held && held.cutoutItems.ContainsKey("TrophyRoadStep_0") && HandPointsInto("TrophyRoadStep_0"),
+            "The tutorial left the first step during the wait.");
         Assert.True(ScreenRectOf("TrophyRoadStep_0").Contains(TouchDriver.CentreOf("TrophyRoadItem_0_coin")),
             "The first step's reward lies outside its hole.");
         touch.Tap("Tab_LIBRARY");
@@ -122,21 +154,27 @@ public sealed class NewcomerRoadTests : GameTest
         Assert.Equal(BottomBarView.ButtonStatus.TROPHY_ROAD, bar.GetButtonStatus());
         Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
 
+        failClaim?.Invoke();
         // The claim goes to the cloud; its reward shows and the tutorial ends by itself.
         var coins = Hub.coin;
         touch.Tap("TrophyRoadItem_0_coin");
         Assert.True(Frames(() => Hub.HasTrophyRoadClaimedItem(0)), $"The claim was not granted: {string.Join(" | ", Errors)}");
         Assert.True(Frames(() => Hub.HasGameScriptTriggered("TutorialTrophyRoad")), $"The tutorial did not end with the claim: {string.Join(" | ", Errors)}");
         Assert.True(touch.TapWhenShown("RewardContinue"), $"The claim's reward did not show: {string.Join(" | ", Errors)}");
-        Assert.True(Frames(() => !Hub.HasRewardDisplay() && Views.IsLayerEmpty(UILayer.OVERLAY_2) && Views.IsReady() && Hub.coin == coins + 100),
-            "The reward chain did not end with the coins.");
+        // The road's own mask goes with it (the Cups tutorial may follow with its own, see below).
+        Assert.True(Frames(() => !Hub.HasRewardDisplay() && (Mask is not { } m || !m.cutoutItems.ContainsKey("TrophyRoadStep_0")) && Views.IsReady() && Hub.coin == coins + 100),
+            $"The reward chain did not end with the coins: reward {Hub.HasRewardDisplay()} overlay {Views.GetActiveView(UILayer.OVERLAY)?.GetType().Name} mask {Mask is not null} o2 {Views.GetLayerViewCount(UILayer.OVERLAY_2)} {Views.GetActiveView(UILayer.OVERLAY_2)?.GetType().Name} scripts [{string.Join(",", ((GameScriptProcessor)Hub.gameScriptProcessor!).scriptStack.Select(x => x.name + ":" + x.curLine))}] ready {Views.IsReady()} coin {Hub.coin} of {coins + 100}: {string.Join(" | ", Errors)}");
         Assert.True(view.trophyRoadStepMap[0].items[0].claimedObject!.ActiveSelf, "The step does not show as claimed.");
         Assert.Equal([0], Hub.GetTrophyRoadClaimedItemList());
-        Assert.False(LoadingScreen.Instance!.IsTutorialHandVisible);
-        Assert.Null(LoadingScreen.Instance.tutorialDialogue);
         Assert.DoesNotContain(((GameScriptProcessor)Hub.gameScriptProcessor!).scriptStack, s => s.name == TrophyRoadScript);
+        Assert.NotEqual(Hub.GetBindingValue("/s.TUTORIAL_TROPHY_ROAD_CLAIM"), Dialogue);
+        // Tournaments are open from the start: the bottom bar's check of their tutorial, made while the road's ran, was
+        // kept, so the Cups tutorial follows once the road's has ended, pointing at its tab.
+        Assert.True(Frames(() => Mask is { } cups && cups.cutoutItems.ContainsKey("BottomBar_TOURNAMENT") && LoadingScreen.Instance!.IsTutorialOnScreen
+            && HandPointsInto("BottomBar_TOURNAMENT") && Dialogue == Hub.GetBindingValue("/s.TUTORIAL_TOURNAMENT_OPEN")), "The Cups tutorial did not follow the road's.");
         // It ended at its last line, not by giving up on a wait.
-        Assert.Empty(Errors);
+        if (failClaim is null && !serverDownAtTheRoad)
+            Assert.Empty(Errors);
     }
 
     /// <summary>The finger comes down on the tap hint and slides far to the side, so the character lands beside the first
@@ -170,6 +208,49 @@ public sealed class NewcomerRoadTests : GameTest
     {
         Launch();
         PlayTheTutorialsToTheFirstClaim();
+    }
+
+    [Fact]
+    public void A_newcomer_who_switches_away_and_reads_slowly_keeps_the_tutorial_at_every_step_and_finishes_it()
+    {
+        Launch();
+        PlayTheTutorialsToTheFirstClaim(dawdle: () =>
+        {
+            // The window loses focus for a while, then the player reads for minutes more: game-clock frames at the
+            // host's fixed step.
+            Host.SetWindowState(focused: false, minimized: true);
+            Host.RunFrames(60 * 60);
+            Host.SetWindowState(focused: true);
+            Host.RunFrames(3 * 60 * 60);
+        });
+    }
+
+    [Fact]
+    public void A_claim_that_fails_under_the_tutorial_is_explained_over_the_mask_and_the_step_takes_the_tap_again_once_the_server_is_back()
+    {
+        Launch();
+        PlayTheTutorialsToTheFirstClaim(failClaim: () =>
+        {
+            StopCloud();
+            Finger.Tap("TrophyRoadItem_0_coin");
+            // The error popup is read and answered above the mask, with the tutorial's hand and bubble out of its way.
+            Assert.True(Frames(() => Overlay<InfoView>() is not null && TouchDriver.IsShown("OkButton") && Mask is { IsStandingAside: true }
+                && !LoadingScreen.Instance!.IsTutorialOnScreen), $"The failed claim was not explained: {string.Join(" | ", Errors)}");
+            Assert.False(Hub.HasTrophyRoadClaimedItem(0));
+            Finger.Tap("OkButton");
+            Assert.True(Frames(() => Views.IsLayerEmpty(UILayer.OVERLAY) && Mask is { IsStandingAside: false } && LoadingScreen.Instance!.IsTutorialOnScreen
+                && Views.IsReady() && !LoadingScreen.IsBusy()), "The tutorial did not come back after the error.");
+            Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
+            Assert.True(HandPointsInto("TrophyRoadStep_0"), "The hand left the first step after the error.");
+            StartCloud();
+        });
+    }
+
+    [Fact]
+    public void A_road_whose_claimed_steps_cannot_be_read_under_the_tutorial_says_so_and_its_retry_takes_the_tap_through_the_mask()
+    {
+        Launch();
+        PlayTheTutorialsToTheFirstClaim(serverDownAtTheRoad: true);
     }
 
     [Fact]

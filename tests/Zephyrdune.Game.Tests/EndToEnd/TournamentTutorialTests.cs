@@ -33,7 +33,7 @@ public sealed class TournamentTutorialTests : GameTest
     private GameScriptProcessor Scripts => (GameScriptProcessor)Hub.gameScriptProcessor!;
 
     private string State() =>
-        $"scripts [{string.Join(",", Scripts.scriptStack.Select(s => s.name))}] top {Views.GetActiveView(UILayer.FOREGROUND)?.GetType().Name} mask [{string.Join(",", Views.GetActiveView<TutorialMaskPanel>(UILayer.OVERLAY_2)?.cutoutItems.Keys.ToList() ?? [])}] hand {LoadingScreen.Instance?.IsTutorialHandVisible} view {Views.FindActiveView<ITournamentTutorialView>(UILayer.FOREGROUND)?.CanJoinAndPlay()} coin {Hub.coin} enter {Hub.HasGameScriptTriggered("TutorialTournamentEnter")} play {Hub.HasGameScriptTriggered("TutorialTournamentPlay")} pending {Views.GetActiveView<TournamentView>(UILayer.FOREGROUND)?.tutorialCheckPending} feature {Hub.IsFeatureUnlocked("Tournament")} idle {Scripts.IsIdle} known {Scripts.triggers.Count} log {string.Join(" | ", Lines.Lines.Where(l => l.Message.Contains("cript", StringComparison.Ordinal) || l.Level == Engine.LogLevel.Error).Select(l => l.Message).TakeLast(6))}";
+        $"scripts [{string.Join(",", Scripts.scriptStack.Select(s => s.name))}] top {Views.GetActiveView(UILayer.FOREGROUND)?.GetType().Name} mask [{string.Join(",", Views.GetActiveView<TutorialMaskPanel>(UILayer.OVERLAY_2)?.cutoutItems.Keys.ToList() ?? [])}] hand {LoadingScreen.Instance?.IsTutorialHandVisible} view {Views.FindActiveView<ITournamentTutorialView>(UILayer.FOREGROUND)?.CanJoinAndPlay()} coin {Hub.coin} enter {Hub.HasGameScriptTriggered("TutorialTournamentEnter")} play {Hub.HasGameScriptTriggered("TutorialTournamentPlay")} dropped [{string.Join(",", Scripts.droppedTriggerChecks.Select(d => d.Name))}] feature {Hub.IsFeatureUnlocked("Tournament")} idle {Scripts.IsIdle} known {Scripts.triggers.Count} log {string.Join(" | ", Lines.Lines.Where(l => l.Message.Contains("cript", StringComparison.Ordinal) || l.Level == Engine.LogLevel.Error).Select(l => l.Message).TakeLast(6))}";
 
     // A row's point is the middle of its top edge: the hand may point right at the edge.
     private static Engine.Rect Inflated(Engine.Rect r) => new(r.X - 2, r.Y - 2, r.Width + 4, r.Height + 4);
@@ -41,7 +41,7 @@ public sealed class TournamentTutorialTests : GameTest
     // The hand shows and points at the named element.
     private void AssertPointsAt(string binding)
     {
-        Assert.True(Until(() => LoadingScreen.Instance!.IsTutorialHandVisible && Hub.GetBindingItem(binding) is { } item
+        Assert.True(Until(() => LoadingScreen.Instance!.IsTutorialHandVisible && LoadingScreen.Instance.tutorialHand!.SceneObject.ActiveInHierarchy && Hub.GetBindingItem(binding) is { } item
             && Inflated(((Engine.UI.RectTransform)item.Transform).GetScreenRect()).Contains(Views.GetScreenPosition(LoadingScreen.Instance.tutorialHand!))),
             "the hand does not point at " + binding + ": " + State());
     }
@@ -75,6 +75,16 @@ public sealed class TournamentTutorialTests : GameTest
         Assert.True(Until(() => Hub.HasGameScriptTriggered("TutorialTournament")), "the Cups tab did not end the first tutorial: " + State());
 
         AssertPointsAt(TournamentSeasonView.CardBindingPrefix + "0");
+        // The newcomer wanders off to the songs first: the bubble and hand stay with the Cups screen, and come back with it.
+        Touch.Tap("Tab_LIBRARY");
+        Assert.True(Until(() => Views.GetActiveView(UILayer.FOREGROUND) is SongsView && BottomBarView.Instance!.IsIdle()), "the Songs tab did not open: " + State());
+        Host.RunFrame();
+        Assert.False(LoadingScreen.Instance!.tutorialHand!.SceneObject.ActiveInHierarchy, "the hand followed the player to the songs");
+        Assert.False(LoadingScreen.Instance.tutorialDialogue!.SceneObject.ActiveInHierarchy, "the bubble followed the player to the songs");
+        Touch.Tap("Tab_TOURNAMENT");
+        Assert.True(Until(() => LoadingScreen.Instance.tutorialDialogue is { SceneObject.ActiveInHierarchy: true }), "the bubble did not come back with the Cups: " + State());
+        AssertPointsAt(TournamentSeasonView.CardBindingPrefix + "0");
+        Assert.True(Until(() => TouchDriver.IsShown(TournamentSeasonView.CardBindingPrefix + "0") && BottomBarView.Instance!.IsIdle()), "the card is not there to tap: " + State());
         Touch.Tap(TournamentSeasonView.CardBindingPrefix + "0");
         Assert.True(Until(() => Hub.HasGameScriptTriggered("TutorialTournamentEnter")), "the card did not end the enter tutorial: " + State());
 

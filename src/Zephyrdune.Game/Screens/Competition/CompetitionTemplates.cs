@@ -102,6 +102,7 @@ public static partial class CompetitionTemplates
         Relabel(retry, "UI_RETRY");
         error.SceneObject.SetActive(false);
         view.claimedListErrorObject = error.SceneObject;
+        view.claimedListRetryObject = retry.SceneObject;
 
         var empty = Loc(root, "NoSeason", "TROPHY_ROAD_NO_SEASON", TypeScale.Heading, Palette.TextSecondary);
         empty.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 120f));

@@ -64,9 +64,6 @@ public sealed class TournamentView : UIView, ITournamentTutorialView
     public int userRank = -1;
     public Routine? showSongCoroutine;
 
-    /// <summary>The tutorial triggers still to be offered once no script runs (a check made while one runs is dropped).</summary>
-    public bool tutorialCheckPending;
-
     private static GameApplication? Hub => GameApplication.Instance;
 
     private static readonly TabMode[] Tabs = [TabMode.SONG, TabMode.LEADERBOARD];
@@ -194,10 +191,9 @@ public sealed class TournamentView : UIView, ITournamentTutorialView
         CheckTutorials(hub);
     }
 
-    // A check made while another script runs is dropped by the processor: it is made again once that script has ended.
-    private void CheckTutorials(GameApplication hub)
+    // A check made while another script runs is kept by the script engine and made once that script has ended.
+    private static void CheckTutorials(GameApplication hub)
     {
-        tutorialCheckPending = hub.gameScriptProcessor is { IsIdle: false };
         hub.CheckGameScriptTrigger("TutorialTournamentPlay", false);
         hub.CheckGameScriptTrigger("TutorialTournamentResult", false);
     }
@@ -294,8 +290,6 @@ public sealed class TournamentView : UIView, ITournamentTutorialView
             return;
         }
         UpdateBindingValues(false);
-        if (tutorialCheckPending && Hub is { gameScriptProcessor.IsIdle: true } hub)
-            CheckTutorials(hub);
     }
 
     private bool HasStaminaToPlay() => data is null || data.PlayStamina <= 0 || (Hub?.HasEnoughStamina(data.PlayStamina) ?? false);

@@ -35,6 +35,11 @@ public sealed class TrophyRoadView : UIView, IInitTabView
     /// <summary>Shown when the claimed steps could not be read; its button asks again.</summary>
     public SceneObject? claimedListErrorObject;
 
+    /// <summary>The error's retry button; the tutorial that leads to a claim keeps a hole over it.</summary>
+    public SceneObject? claimedListRetryObject;
+
+    public const string ClaimedListRetryBindingName = "TrophyRoad_RetryClaimedList";
+
     /// <summary>Shown when there is no trophy-road season.</summary>
     public SceneObject? emptyObject;
 
@@ -55,6 +60,8 @@ public sealed class TrophyRoadView : UIView, IInitTabView
         EventManager.Instance?.AddListener(EventNames.ReceiveTrophyRoadClaimedItems, OnReceiveTrophyRoadClaimedItems);
         EventManager.Instance?.AddListener(EventNames.UpdateActiveTrophyRoadSeason, OnUpdateActiveTrophyRoadSeason);
         EventManager.Instance?.AddListener(EventNames.TrophyRoadClaimedItemsFailed, OnTrophyRoadClaimedItemsFailed);
+        if (claimedListRetryObject is not null && Hub?.GetBindingItem(ClaimedListRetryBindingName) is null)
+            Hub?.AddBindingItem(ClaimedListRetryBindingName, claimedListRetryObject);
     }
 
     public override void OnUnloaded()
@@ -64,6 +71,8 @@ public sealed class TrophyRoadView : UIView, IInitTabView
         EventManager.Instance?.RemoveListener(EventNames.UpdateActiveTrophyRoadSeason, OnUpdateActiveTrophyRoadSeason);
         EventManager.Instance?.RemoveListener(EventNames.TrophyRoadClaimedItemsFailed, OnTrophyRoadClaimedItemsFailed);
         Hub?.ShowTopBar(false);
+        if (Hub?.GetBindingItem(ClaimedListRetryBindingName) == claimedListRetryObject)
+            Hub?.RemoveBindingItem(ClaimedListRetryBindingName);
         base.OnUnloaded();
     }
 

@@ -92,27 +92,11 @@ public class GameScriptCommand
     public T? GetBindingItem<T>(string name) where T : class => Hub?.GetBindingItem<T>(name);
 }
 
-/// <summary>A command that waits for the game to reach a state. One that is still waiting after
-/// <see cref="TimeLimit"/> seconds of the engine's clock gives up with an error and ends its script, so a tutorial whose
-/// screen never comes cannot hold the player under its mask.</summary>
+/// <summary>A command that waits for the game to reach a state. It has no time limit: the states it waits for are the
+/// player's to reach (a tap, a tab, a screen, a claim), and a player who pauses or reads slowly keeps the tutorial.</summary>
 public abstract class GameScriptWaitCommand : GameScriptCommand
 {
-    public const float TimeLimit = 60f;
-
-    public float waited;
-
     protected abstract bool IsReached();
 
-    protected virtual string WaitingFor => GetType().Name;
-
-    public sealed override bool Update()
-    {
-        if (IsReached())
-            return true;
-        waited += Clock.UnscaledDeltaTime;
-        if (waited < TimeLimit)
-            return false;
-        script?.Fail("gave up after " + TimeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s waiting for " + WaitingFor);
-        return true;
-    }
+    public sealed override bool Update() => IsReached();
 }

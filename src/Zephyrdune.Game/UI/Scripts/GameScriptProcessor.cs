@@ -62,6 +62,17 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
     public int gameScriptTriggerMask;
     public readonly SortedDictionary<int, GameScriptTrigger> triggers = new();
 
+    /// <summary>Checks that screens made while a script ran, in the order made (one per trigger); each is made once when
+    /// the stack has emptied, so a screen that tests its tutorial once while another runs still gets it.</summary>
+    public readonly List<GameScriptTriggerData> droppedTriggerChecks = new();
+
+    /// <summary>The triggers whose scripts are running, by id: a script that ends in an error puts its trigger back into
+    /// <see cref="triggers"/>, so the trigger offers it again.</summary>
+    public readonly Dictionary<int, GameScriptTrigger> runningTriggers = new();
+
+    // True while the scripts take their frame step: a check made by a script's own command is not kept for later.
+    private bool _stepping;
+
     public GameScriptProcessor(GameApplication hub)
     {
         Hub = hub;
@@ -120,6 +131,8 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
             script.Deinit();
         scriptStack.Clear();
         pendingGameScriptTrigger = null;
+        droppedTriggerChecks.Clear();
+        runningTriggers.Clear();
         triggers.Clear();
     }
 
@@ -130,6 +143,25 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
             CheckGameScriptTrigger(pending, false);
             pendingGameScriptTrigger = null;
         }
+        while (scriptStack.Count == 0 && droppedTriggerChecks.Count > 0)
+        {
+            var dropped = droppedTriggerChecks[0];
+            droppedTriggerChecks.RemoveAt(0);
+            CheckGameScriptTrigger(dropped, false);
+        }
+        _stepping = true;
+        try
+        {
+            StepScripts();
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    private void StepScripts()
+    {
         while (scriptStack.Count > 0)
         {
             var top = scriptStack[^1];
@@ -138,12 +170,26 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
             if (!IsAtTopStack(top) || !top.IsAtEnd())
                 continue;
             if (top.triggerId >= 0)
-                SaveGameScriptTrigger(top.triggerId);
+                EndTrigger(top.triggerId, top.failed);
             top.Deinit();
             scriptStack.RemoveAt(scriptStack.Count - 1);
             if (top.failed)
                 ClearTutorialPresentation();
         }
+    }
+
+    // A script that ran to its end marks its trigger done; one that ended in an error is never recorded as done, and its
+    // trigger goes back into the table for the next check.
+    private void EndTrigger(int id, bool failed)
+    {
+        runningTriggers.Remove(id, out var trigger);
+        if (!failed)
+        {
+            SaveGameScriptTrigger(id);
+            return;
+        }
+        if (trigger is not null && IsNewGameScriptTrigger(id))
+            triggers[id] = trigger;
     }
 
     // A script that failed may have left its mask up and its hand or bubble showing; they go with it, so a broken
@@ -175,7 +221,11 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
     {
         ArgumentNullException.ThrowIfNull(data);
         if (!IsIdle && !force)
+        {
+            if (!_stepping && !droppedTriggerChecks.Exists(d => d.GameScriptTriggerId == data.GameScriptTriggerId))
+                droppedTriggerChecks.Add(data);
             return;
+        }
         if (HasGameScriptTriggered(data) || !triggers.TryGetValue(data.GameScriptTriggerId, out var trigger))
             return;
         if (!trigger.IsAvailable())
@@ -194,7 +244,10 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
             return;
         }
         if (AddScript(text, data.GameScriptTriggerId, data.ScriptPath ?? ""))
+        {
             triggers.Remove(data.GameScriptTriggerId);
+            runningTriggers[data.GameScriptTriggerId] = trigger;
+        }
     }
 
     public bool HasGameScriptTriggered(GameScriptTriggerData data) => !IsNewGameScriptTrigger(data.GameScriptTriggerId);
@@ -211,8 +264,9 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
 
     public void SetPendingGameScriptTrigger(GameScriptTriggerData data) => pendingGameScriptTrigger = data;
 
-    /// <summary>The command of a line; none for a line without one. <paramref name="error"/> says why a line that names
-    /// a command could not be made: an unknown word, a required parameter missing or a value that does not parse.</summary>
+    /// <summary>The command of a line; none for a line without one. An unknown word gives the <c>Default</c> command with
+    /// the word as its "Command". <paramref name="error"/> says why a line that names a command could not be made: a
+    /// required parameter missing or a value that does not parse.</summary>
     public GameScriptCommand? CreateCommand(string line, out string? error)
     {
         error = null;
@@ -220,12 +274,10 @@ public sealed class GameScriptProcessor : IGameScriptProcessor
         if (fields.Length == 0 || fields[0].StartsWith('#'))
             return null;
         var word = fields[0];
-        var command = CreateCommandInstance(word);
+        var command = CreateCommandInstance(word) ?? CreateCommandInstance("Default");
         if (command is null)
         {
-            // An unknown word is a typing slip in a script; running on as a no-op would leave the player stuck
-            // under a mask, so the script ends with the line in the log.
-            error = "unknown command " + word;
+            error = "no command is registered for " + word;
             return null;
         }
         var given = new HashSet<string>(StringComparer.Ordinal);

@@ -58,6 +58,31 @@ public sealed class TutorialMaskPanel : UIView
         EngineObject.Destroy(item.Cutout);
     }
 
+    /// <summary>True while the mask stands aside for a popup on the layer below it.</summary>
+    public bool IsStandingAside => mask is { Enabled: false };
+
+    // A popup (what the server said of a failed claim, a reward) must be read and answered: while one lies below the mask,
+    // the mask neither dims nor takes taps. A hole over an element that is not shown cuts nothing and passes no taps, so
+    // a retry that shows only after a failure can have its hole from the start.
+    protected override void LateUpdate()
+    {
+        if (mask is not null)
+        {
+            bool aside = UIManager.Instance is { } views && !views.IsLayerEmpty(UILayer.OVERLAY);
+            if (mask.Enabled == aside)
+                mask.Enabled = !aside;
+        }
+        foreach (var item in cutoutItems.Values)
+        {
+            if (item.Cutout.GetComponent<Cutout>() is { } cutout && cutout.Target is { } target)
+            {
+                bool shown = !target.SceneObject.IsDestroyed && target.SceneObject.ActiveInHierarchy;
+                if (cutout.Enabled != shown)
+                    cutout.Enabled = shown;
+            }
+        }
+    }
+
     public void OnClick() => EventManager.Instance?.Invoke(EventNames.ClickTutorialScreen);
 
     public override void OnClose()

@@ -53,7 +53,6 @@ public sealed class GameScriptWaitEventCommand : GameScriptWaitCommand, IDisposa
 
     public override IEnumerable<string> RequiredParameters => ["EventName"];
 
-    protected override string WaitingFor => "the event " + eventName;
 
     public override void SetParameter(string name, string value)
     {
@@ -90,7 +89,6 @@ public sealed class GameScriptWaitValueConditionCommand : GameScriptWaitCommand
 {
     public string valueName = GameScriptProcessor.DefaultConditionValueName;
 
-    protected override string WaitingFor => "the value " + valueName;
 
     public override void SetParameter(string name, string value)
     {
@@ -105,7 +103,6 @@ public sealed class GameScriptWaitBottomBarCommand : GameScriptWaitCommand
 {
     public BottomBarView.ButtonStatus status = BottomBarView.ButtonStatus.LIBRARY;
 
-    protected override string WaitingFor => "the bottom bar's tab " + status;
 
     public override void SetParameter(string name, string value)
     {
@@ -122,7 +119,6 @@ public sealed class GameScriptWaitClaimedTrophyItemCommand : GameScriptWaitComma
 
     public override IEnumerable<string> RequiredParameters => ["Id"];
 
-    protected override string WaitingFor => "the claimed trophy-road step " + id;
 
     public override void SetParameter(string name, string value)
     {
@@ -140,7 +136,6 @@ public abstract class GameScriptWaitMenuCommand : GameScriptWaitCommand
     /// <summary>The class name of the view to wait for on top of the foreground; none waits for the quiet menu only.</summary>
     protected abstract string? ViewClassName { get; }
 
-    protected override string WaitingFor => ViewClassName ?? "the main menu";
 
     protected virtual bool IsRewardDisplayFree() => true;
 
@@ -190,7 +185,6 @@ public sealed class GameScriptLoadTutorialMaskCommand : GameScriptWaitCommand
 {
     public bool loaded;
 
-    protected override string WaitingFor => "the tutorial mask";
 
     public override void Start() =>
         UIManager.Instance?.PushView(TutorialMaskPanel.TemplatePath, UILayer.OVERLAY_2, _ => loaded = true);
@@ -203,7 +197,6 @@ public sealed class GameScriptUnloadTutorialMaskCommand : GameScriptWaitCommand
 {
     public bool started;
 
-    protected override string WaitingFor => "the tutorial mask on top of its layer";
 
     public override void Start() => TryUnload();
 

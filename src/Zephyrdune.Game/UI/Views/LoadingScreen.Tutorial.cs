@@ -19,6 +19,9 @@ public sealed partial class LoadingScreen
     /// <summary>How far the finger bobs, in pixels, and how fast.</summary>
     private const float HandBob = 14f, HandBobSpeed = 5f;
 
+    /// <summary>The room between the hand's picture and a bubble beside it.</summary>
+    private const float DialogueHandGap = 24f;
+
     /// <summary>The hand: its origin is the fingertip; the script sets its position, scale and rotation.</summary>
     public RectTransform? tutorialHand;
 
@@ -33,9 +36,25 @@ public sealed partial class LoadingScreen
     /// <summary>Bubble builders by location (TOP, BOTTOM).</summary>
     public Func<Transform, DialoguePanel>[] tutorialDialoguePrefabs = [];
 
+    /// <summary>The parent of the hand and the bubble: shown only while the player is on the screen they point at.</summary>
+    public SceneObject? tutorialParts;
+
+    /// <summary>The kind of screen the hand and bubble point at: the top foreground screen when the script last showed or
+    /// placed them (scripts wait for their screen first). None while neither shows.</summary>
+    public Type? tutorialScreenType;
+
+    /// <summary>Whether the script has the hand shown (it may be out of sight while the player is on another screen).</summary>
     public bool IsTutorialHandVisible => tutorialHand is { } hand && hand.SceneObject.ActiveSelf;
 
-    public void SetTutorialHandVisible(bool visible) => tutorialHand?.SceneObject.SetActive(visible);
+    /// <summary>Whether the hand and bubble are in sight: their screen is on top, with no popup over it.</summary>
+    public bool IsTutorialOnScreen => tutorialParts is { ActiveSelf: true };
+
+    public void SetTutorialHandVisible(bool visible)
+    {
+        tutorialHand?.SceneObject.SetActive(visible);
+        if (visible)
+            TakeTutorialScreen();
+    }
 
     /// <summary>Puts the fingertip on the window point (pixels, origin top-left).</summary>
     public void SetTutorialHandPosition(Vector2 screenPoint)
@@ -44,6 +63,7 @@ public sealed partial class LoadingScreen
             return;
         if (root.ScreenPointToLocalPoint(screenPoint, out var local))
             tutorialHand.AnchoredPosition = local + (root.Pivot - new Vector2(0.5f, 0.5f)) * root.Rect.Size;
+        TakeTutorialScreen();
     }
 
     public void SetTutorialHandRotation(float degrees)
@@ -76,6 +96,7 @@ public sealed partial class LoadingScreen
             tutorialDialogueLocation = location;
         }
         tutorialDialogue.SetText(text);
+        TakeTutorialScreen();
     }
 
     public void HideTutorialDialogue()
@@ -97,7 +118,69 @@ public sealed partial class LoadingScreen
             root.OffsetMin = layer.OffsetMin;
         if (root.OffsetMax != layer.OffsetMax)
             root.OffsetMax = layer.OffsetMax;
+        PlaceTutorialDialogueBesideHand();
     }
+
+    /// <summary>The window rectangle the hand's picture can take as it bobs, or none while it is hidden.</summary>
+    public Rect? GetTutorialHandScreenRect()
+    {
+        if (!IsTutorialHandVisible || tutorialHand is not { } hand)
+            return null;
+        // In the hand's own space the fingertip is the origin and the picture hangs below it (it bobs further down).
+        const float HalfWidth = 64f, Above = 4f, Below = 156f + HandBob;
+        var corners = new[] { new Vector2(-HalfWidth, Above), new Vector2(HalfWidth, Above), new Vector2(-HalfWidth, -Below), new Vector2(HalfWidth, -Below) }
+            .Select(hand.LocalPointToScreenPoint).ToArray();
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // At the top of the screen a bubble would cover the screen's title, back button and timer. With the hand showing, a
+    // top bubble sits right beside the hand instead, on the far side from its fingertip, so it covers neither them nor
+    // what the hand points at; where there is no room on that side it keeps its place. A bottom bubble keeps to the foot
+    // of the view area, above the tab bar, over the rows furthest from the top.
+    private void PlaceTutorialDialogueBesideHand()
+    {
+        if (tutorialDialogue is not { } bubble || bubble.SceneObject.IsDestroyed || bubble.Transform is not RectTransform rect
+            || tutorialDialogueRoot is not { } root)
+            return;
+        if (rect.AnchoredPosition != bubble.homePosition)
+            rect.AnchoredPosition = bubble.homePosition;
+        if (tutorialDialogueLocation != TutorialDialogueLocation.TOP || GetTutorialHandScreenRect() is not { } hand || tutorialHand is null)
+            return;
+        var area = root.GetScreenRect();
+        var home = rect.GetScreenRect();
+        float scale = home.Height / Math.Max(1f, rect.Rect.Height);
+        float gap = DialogueHandGap * scale;
+        var tip = tutorialHand.LocalPointToScreenPoint(Vector2.Zero);
+        bool handAboveTip = hand.Center.Y < tip.Y;
+        float top = handAboveTip ? hand.Y - gap - home.Height : hand.YMax + gap;
+        if (top < area.Y || top + home.Height > area.YMax)
+            return;
+        rect.AnchoredPosition = bubble.homePosition - new Vector2(0, (top - home.Y) / scale);
+    }
+
+    private void TakeTutorialScreen()
+    {
+        tutorialScreenType = UIManager.Instance?.GetActiveView(UILayer.FOREGROUND)?.GetType();
+        UpdateTutorialScreen();
+    }
+
+    // A tutorial's hand and bubble belong to the screen they point at: out of sight while the player is on another tab,
+    // in a run or its result, or answering a popup, and back on return.
+    private void UpdateTutorialScreen()
+    {
+        if (tutorialParts is null)
+            return;
+        if (!IsTutorialHandVisible && tutorialDialogue is null)
+            tutorialScreenType = null;
+        bool shown = tutorialScreenType is not { } type
+            || (UIManager.Instance is { } views && views.GetActiveView(UILayer.FOREGROUND)?.GetType() == type && views.IsLayerEmpty(UILayer.OVERLAY)
+                && Screens.Menu.BottomBarView.Instance is not { IsDestroyed: false, isChangingMode: true });
+        if (tutorialParts.ActiveSelf != shown)
+            tutorialParts.SetActive(shown);
+    }
+
+    protected override void LateUpdate() => UpdateTutorialScreen();
 
     private void UpdateTutorialHand()
     {
@@ -108,8 +191,12 @@ public sealed partial class LoadingScreen
         _handPicture.AnchoredPosition = new Vector2(0, -lift);
     }
 
-    private void BuildTutorialParts(Transform root)
+    private void BuildTutorialParts(Transform parent)
     {
+        var parts = ThemedUI.Node(parent, "TutorialParts");
+        parts.Rect().Stretch();
+        tutorialParts = parts;
+        var root = parts.Transform;
         var dialogueRoot = ThemedUI.Node(root, "TutorialDialogueRoot");
         dialogueRoot.Rect().Stretch();
         tutorialDialogueRoot = dialogueRoot.Rect();
@@ -132,6 +219,9 @@ public sealed class DialoguePanel : Behaviour
 {
     public Label? text;
 
+    /// <summary>The bubble's place at the top or the bottom of the screen, where it sits without a hand beside it.</summary>
+    public Vector2 homePosition;
+
     public void SetText(string value)
     {
         if (text is not null)
@@ -148,6 +238,7 @@ public sealed class DialoguePanel : Behaviour
         rect.Set(new Vector2(0.06f, top ? 1f : 0f), new Vector2(0.94f, top ? 1f : 0f), new Vector2(0.5f, top ? 1f : 0f),
             new Vector2(0, top ? -150f : 170f), new Vector2(0, 230f));
         var dialogue = panel.SceneObject.AddComponent<DialoguePanel>();
+        dialogue.homePosition = rect.AnchoredPosition;
         var label = ThemedUI.Text(panel.Transform, "Text", "", TypeScale.Body, Palette.TextPrimary);
         label.WordWrap = true;
         label.RichTextEnabled = true;

@@ -58,7 +58,6 @@ public sealed class GameScriptEngineTests : ScriptTest
     }
 
     [Theory]
-    [InlineData("Foo|A:1|B", "unknown command Foo")]
     [InlineData("WaitFrame|FrameCount:[x]", "is not an integer")]
     [InlineData("WaitTime|Time:1,5", "is not a number")]
     [InlineData("Assert|Unbind:yes", "True or False")]
@@ -98,23 +97,46 @@ public sealed class GameScriptEngineTests : ScriptTest
     }
 
     [Fact]
-    public void A_wait_that_never_comes_gives_up_after_a_minute_of_the_engine_clock_and_takes_the_mask_down()
+    public void An_unknown_word_is_the_default_command_holding_the_word_and_the_named_fields_and_the_script_goes_on()
     {
-        Run("LoadTutorialMask\nSetTutorialHand|Visible:True\nShowTutorialDialogue|Text:hello\nWaitValueCondition|ValueName:never\nPrint|Message:after");
-        // Quarter-second frames: 59.75 s in, the script still waits; the frame that reaches a minute ends it.
-        for (int i = 0; i < 239; i++)
+        Scripts.Init();
+        var command = Assert.IsType<GameScriptDefaultCommand>(Scripts.CreateCommand("|Foo|A:1|B||C:x:y|", out var error));
+        Assert.Null(error);
+        Assert.Equal(new Dictionary<string, string> { ["Command"] = "Foo", ["A"] = "1", ["C"] = "x:y" }, command.parameters);
+        Assert.IsType<GameScriptDefaultCommand>(Scripts.CreateCommand("print|Message:case matters"));
+
+        Run("Print|Message:before\nFoo|A:1|B\nPrint|Message:after");
+        Assert.Equal(1, FramesUntilIdle());
+        Assert.Equal(["before", "after"], Infos);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("WaitValueCondition|ValueName:go")]
+    [InlineData("WaitEvent|EventName:GO")]
+    [InlineData("WaitClaimedTrophyItem|Id:0")]
+    public void A_wait_on_the_player_holds_through_a_pause_and_minutes_of_the_game_clock_and_the_tutorial_goes_on(string wait)
+    {
+        Run("LoadTutorialMask\nSetTutorialHand|Visible:True\nShowTutorialDialogue|Text:hello\n" + wait + "\nPrint|Message:after");
+        // A pause: the window loses focus and the next frame comes a minute and a half later; then ten minutes of
+        // quarter-second frames.
+        Host.SetWindowState(focused: false, minimized: true);
+        Frame(90f);
+        Host.SetWindowState(focused: true);
+        for (int i = 0; i < 2400; i++)
             Frame(0.25f);
         Assert.False(Scripts.IsIdle);
         Assert.IsType<TutorialMaskPanel>(Views.GetActiveView(Zephyrdune.Game.UI.Views.UILayer.OVERLAY_2));
-        Frame(0.25f);
-        Frame(0.25f);
-        Assert.True(Scripts.IsIdle);
-        Assert.DoesNotContain("after", Infos);
-        Assert.Contains(Errors, e => e.StartsWith("Script test line 4: gave up after 60 s waiting for the value never", StringComparison.Ordinal));
-        Host.RunFrames(3);
-        Assert.Null(Views.GetActiveView(Zephyrdune.Game.UI.Views.UILayer.OVERLAY_2));
-        Assert.False(Overlay.IsTutorialHandVisible);
-        Assert.Null(Overlay.tutorialDialogue);
+        Assert.True(Overlay.IsTutorialHandVisible);
+        Assert.NotNull(Overlay.tutorialDialogue);
+
+        // What it waits for comes at last.
+        Hub.AddBindingValue("go", true);
+        Events.Invoke("GO");
+        Hub.trophyRoadClaimedItemList = [0];
+        Assert.Equal(1, FramesUntilIdle());
+        Assert.Contains("after", Infos);
+        Assert.Empty(Errors);
     }
 
     [Fact]

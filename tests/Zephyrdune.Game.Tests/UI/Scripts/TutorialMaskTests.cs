@@ -121,4 +121,88 @@ public sealed class TutorialMaskTests : ScriptTest
         Overlay.HideTutorialDialogue();
         Assert.Equal(LoadingScreen.TutorialDialogueLocation.NONE, Overlay.tutorialDialogueLocation);
     }
+
+    [Fact]
+    public void A_hole_over_a_hidden_element_cuts_and_passes_nothing_until_the_element_shows()
+    {
+        var retry = Target("Retry", new Vector2(0, 200));
+        retry.SceneObject.SetActive(false);
+        var mask = LoadMask();
+        mask.AddCutout("Retry", retry, allowRaycast: true);
+        Host.RunFrame();
+        Assert.False(mask.cutoutItems["Retry"].Cutout.GetComponent<Cutout>()!.IsActiveAndEnabled);
+        _touch.TapAt(retry.GetScreenRect().Center);
+        Assert.Equal([EventNames.ClickTutorialScreen], Heard);
+
+        retry.SceneObject.SetActive(true);
+        Host.RunFrame();
+        _touch.TapAt(retry.GetScreenRect().Center);
+        Assert.Equal(["Retry"], _clicks);
+    }
+
+    [Fact]
+    public void The_mask_stands_aside_for_a_popup_below_it_and_the_hand_and_bubble_keep_out_of_its_way()
+    {
+        var mask = LoadMask();
+        Overlay.SetTutorialHandVisible(true);
+        Overlay.ShowTutorialDialogue("hi", LoadingScreen.TutorialDialogueLocation.TOP);
+        Templates.Register("Test/Popup", () =>
+        {
+            var popup = ViewTemplate.Create<UIView>("Popup");
+            var ok = new SceneObject("PopupOk", new RectTransform());
+            ok.Transform.SetParent(popup.Transform, false);
+            ((RectTransform)ok.Transform).Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 120));
+            ok.AddComponent<Image>();
+            ok.AddComponent<Button>().OnClick.AddListener(() => _clicks.Add("PopupOk"));
+            return popup.SceneObject;
+        });
+        Views.PushView("Test/Popup", UILayer.OVERLAY);
+        Host.RunFrames(2);
+        Assert.True(mask.IsStandingAside);
+        Assert.False(Overlay.IsTutorialOnScreen);
+        Assert.True(Overlay.IsTutorialHandVisible);
+        _touch.Tap("PopupOk");
+        Assert.Equal(["PopupOk"], _clicks);
+        Assert.Empty(Heard);
+
+        Views.PopView(UILayer.OVERLAY);
+        Assert.True(Host.RunUntil(() => Views.IsLayerEmpty(UILayer.OVERLAY) && !mask.IsStandingAside && Overlay.IsTutorialOnScreen, 600));
+        _touch.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Assert.Equal([EventNames.ClickTutorialScreen], Heard);
+    }
+
+    [Fact]
+    public void The_hand_and_bubble_belong_to_the_screen_they_were_shown_on_and_come_back_with_it()
+    {
+        Overlay.ShowTutorialDialogue("pick one", LoadingScreen.TutorialDialogueLocation.TOP);
+        Overlay.SetTutorialHandVisible(true);
+        Host.RunFrame();
+        Assert.True(Overlay.IsTutorialOnScreen);
+        Assert.True(Overlay.tutorialHand!.SceneObject.ActiveInHierarchy);
+
+        // Another screen (another tab, a run) comes on top: they leave with their screen, still shown for the script.
+        Templates.Register("Test/Other", () => ViewTemplate.Create<OtherScreen>("Other").SceneObject);
+        Views.PushView("Test/Other", UILayer.FOREGROUND);
+        Assert.True(Host.RunUntil(() => Views.GetActiveView(UILayer.FOREGROUND) is OtherScreen, 600));
+        Host.RunFrame();
+        Assert.False(Overlay.IsTutorialOnScreen);
+        Assert.False(Overlay.tutorialHand.SceneObject.ActiveInHierarchy);
+        Assert.False(Overlay.tutorialDialogue!.SceneObject.ActiveInHierarchy);
+        Assert.True(Overlay.IsTutorialHandVisible);
+
+        Views.PopView(UILayer.FOREGROUND);
+        Assert.True(Host.RunUntil(() => Views.GetActiveView(UILayer.FOREGROUND) is not OtherScreen && Overlay.IsTutorialOnScreen, 600));
+        Assert.True(Overlay.tutorialDialogue.SceneObject.ActiveInHierarchy);
+
+        // Once both are hidden they belong to no screen: the next show takes the screen on top then.
+        Overlay.SetTutorialHandVisible(false);
+        Overlay.HideTutorialDialogue();
+        Host.RunFrame();
+        Assert.Null(Overlay.tutorialScreenType);
+        Assert.True(Overlay.IsTutorialOnScreen);
+    }
+
+    private sealed class OtherScreen : UIView
+    {
+    }
 }

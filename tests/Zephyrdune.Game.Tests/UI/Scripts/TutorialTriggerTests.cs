@@ -159,6 +159,62 @@ public sealed class TutorialTriggerTests : ScriptTest
         Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
     }
 
+    [Fact]
+    public void A_script_that_ends_in_an_error_is_not_recorded_as_done_and_its_trigger_offers_it_again()
+    {
+        File.WriteAllText(Path.Combine(Application.ResourcesPath, ScriptFolder, "TutorialTrophyRoad.txt"),
+            "LoadTutorialMask\nShowTutorialDialogue|Text:hi\nWaitFrame|FrameCount:soon\nPrint|Message:never");
+        SetUp();
+        Hub.IsFreshStart = true;
+        Hub.CheckGameScriptTrigger("TutorialTrophyRoad", false);
+        Assert.False(Scripts.IsIdle);
+        Frame();
+        Assert.True(Scripts.IsIdle);
+        Assert.Contains(Errors, e => e.Contains("line 3", StringComparison.Ordinal));
+        Assert.False(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
+        Assert.Equal(0, StoredMask);
+        Assert.Contains(1, Scripts.triggers.Keys);
+        // The broken tutorial's mask and bubble went with it.
+        Host.RunFrames(3);
+        Assert.Null(Views.GetActiveView(UILayer.OVERLAY_2));
+        Assert.Null(Overlay.tutorialDialogue);
+
+        // The next check offers it again; mended, it runs to its end and only then counts as done.
+        File.WriteAllText(Path.Combine(Application.ResourcesPath, ScriptFolder, "TutorialTrophyRoad.txt"), "Print|Message:mended");
+        Hub.CheckGameScriptTrigger("TutorialTrophyRoad", false);
+        Assert.Equal(1, FramesUntilIdle());
+        Assert.Equal(2, Infos.Count(i => i == "Start game script trigger: " + ScriptFolder + "/TutorialTrophyRoad"));
+        Assert.Contains("mended", Infos);
+        Assert.True(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
+        Assert.Equal(1, StoredMask);
+    }
+
+    [Fact]
+    public void A_check_dropped_while_another_script_runs_is_made_once_when_the_stack_empties_but_a_scripts_own_check_is_not_kept()
+    {
+        SetUp();
+        Hub.IsFreshStart = true;
+        Run("WaitFrame\nCheckGameScriptTrigger|Name:TutorialTournament");
+        Hub.availableFeatureUnlockIds = [1];
+        // Two screens test the road's tutorial while the first script runs, one of them twice.
+        Hub.CheckGameScriptTrigger("TutorialTrophyRoad", false);
+        Hub.CheckGameScriptTrigger("TutorialTrophyRoad", false);
+        Frame();
+        Assert.Single(Scripts.scriptStack);
+        Assert.Equal(["TutorialTrophyRoad"], Scripts.droppedTriggerChecks.Select(d => d.Name));
+        Assert.Equal(1, FramesUntilIdle());
+        Assert.DoesNotContain(Infos, i => i.StartsWith("ran", StringComparison.Ordinal));
+        // The next frame step, with the stack empty, makes the dropped check: the road's script runs, once.
+        Frame();
+        Frame();
+        Assert.Equal(["ran TutorialTrophyRoad"], Infos.Where(i => i.StartsWith("ran", StringComparison.Ordinal)));
+        Assert.True(Hub.HasGameScriptTriggered("TutorialTrophyRoad"));
+        Assert.Empty(Scripts.droppedTriggerChecks);
+        // The script's own check of the tournament tutorial changed nothing, then or later.
+        Assert.False(Hub.HasGameScriptTriggered("TutorialTournament"));
+        Assert.True(Scripts.IsIdle);
+    }
+
     private sealed class FakeSeasonView : UIView, ITournamentSeasonTutorialView
     {
         public int GetNonJoinedIndex() => 0;
