@@ -180,15 +180,21 @@ public sealed partial class GameApplication
     public void RequestBuyLootBox(LootBoxData data, Action? callback, string? videoConfirmationId = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        BeginBuy(AccountManager.Instance?.BuyLootBox(data.LootBoxId, videoConfirmationId), "Cancelled buying loot box", items =>
+        BeginBuy(AccountManager.Instance?.BuyLootBox(data.LootBoxId, videoConfirmationId), "Cancelled buying loot box",
+            items => QueueBoughtLootBox(data, items), callback);
+    }
+
+    /// <summary>A paid box is shown whenever the reply holds a drop list, even an empty one: its summary then says it gave
+    /// nothing, instead of the price vanishing unseen.</summary>
+    internal void QueueBoughtLootBox(LootBoxData data, ItemEntry[]? items)
+    {
+        if (items is null)
+            return;
+        AddRewardDisplay(new PendingRewardDisplayData
         {
-            if (items is { Length: > 0 })
-                AddRewardDisplay(new PendingRewardDisplayData
-                {
-                    prefabPath = GetItemEntryData(ItemEntryType.LOOT_BOX)?.RewardDisplayPath ?? "",
-                    itemEntry = new LootBoxItemEntry { ItemType = ItemEntryType.LOOT_BOX, ItemId = data.LootBoxId, DropItems = items },
-                });
-        }, callback);
+            prefabPath = GetItemEntryData(ItemEntryType.LOOT_BOX)?.RewardDisplayPath ?? "",
+            itemEntry = new LootBoxItemEntry { ItemType = ItemEntryType.LOOT_BOX, ItemId = data.LootBoxId, DropItems = items },
+        });
     }
 
     // The server applies the cost and grants the items; balances and sets follow from the store reports.

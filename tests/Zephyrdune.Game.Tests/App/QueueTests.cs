@@ -78,6 +78,20 @@ public sealed class QueueTests : HubTest
     }
 
     [Fact]
+    public void A_bought_loot_box_is_queued_for_any_drop_list_even_an_empty_one_and_not_without_one()
+    {
+        var box = new LootBoxData { LootBoxId = 5 };
+        Hub.QueueBoughtLootBox(box, null);
+        Assert.Empty(Hub.pendingRewardDisplays);
+        Hub.QueueBoughtLootBox(box, []);
+        var queued = Assert.IsType<LootBoxItemEntry>(Assert.Single(Hub.pendingRewardDisplays).itemEntry);
+        Assert.Equal((ItemEntryType.LOOT_BOX, 5, 0), (queued.ItemType, queued.ItemId, queued.DropItems!.Length));
+        // Opened, it is followed by its summary alone.
+        Hub.ExpandLootBoxRewardDisplay((LootBoxItemEntry)Hub.PopPendingRewardDisplayData()!.itemEntry!);
+        Assert.Equal(GameApplication.LootBoxEndRewardDisplayPath, Assert.Single(Hub.pendingRewardDisplays).prefabPath);
+    }
+
+    [Fact]
     public void The_wrapper_opens_only_when_the_screen_is_free_and_a_song_list_or_result_screen_exists()
     {
         ScreenPresence.SongsViewOpen = false;
