@@ -38,7 +38,7 @@ public sealed partial class GameApplication
             ShowErrorPopup(message);
     }
 
-    public void ShowErrorPopup(string content) => ShowInfoPopup("[/s.UI_ERROR]", content, "[/s.UI_OK]", null, null, null);
+    public void ShowErrorPopup(string content) => ShowInfoPopup("[/s.UI_ERROR]", GetPlayerErrorText(content), "[/s.UI_OK]", null, null, null);
 
     private static bool IsSongListPresent() => ScreenPresence.SongsViewOpen;
 }

@@ -262,12 +262,56 @@ public sealed partial class GameApplication
             done(true, null);
             return;
         }
+        // Asked first: a video watched past the day's cap would pay for nothing.
+        if (AccountManager.Instance is not { } account)
+        {
+            PlayConfirmedVideo(placement, done);
+            return;
+        }
+        RunServerRequest(account.GetVideoGrantsLeft(), "Cancelled asking for the video grants left", (outcome, left) =>
+        {
+            if (outcome != ServerRequestOutcome.Succeeded)
+            {
+                done(false, null);
+                return;
+            }
+            if (left <= 0)
+            {
+                done(false, null);
+                ShowInfoPopup("[/s.VIDEO_LIMIT_TITLE]", "[/s.VIDEO_LIMIT_REACHED]", "[/s.UI_OK]");
+                return;
+            }
+            PlayConfirmedVideo(placement, done);
+        });
+    }
+
+    private void PlayConfirmedVideo(string placement, Action<bool, string?> done)
+    {
         var ads = adMediation;
         PlayRewardedVideo(placement ?? "", rewarded =>
         {
             var id = rewarded ? ads?.RewardConfirmationId : null;
             done(id is not null, id);
         });
+    }
+
+    /// <summary>The error popup's text for a server message: a purchase refusal is said in the player's words by its code,
+    /// never as the bare code; every other message is shown as it came.</summary>
+    public static string GetPlayerErrorText(string message)
+    {
+        const string buyError = "Buy error: ";
+        if (message is null || !message.StartsWith(buyError, StringComparison.Ordinal))
+            return message ?? "";
+        var key = int.TryParse(message.AsSpan(buyError.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out var code) ? code switch
+        {
+            1 or 2 => "BUY_ERROR_UNAVAILABLE",
+            3 => "BUY_ERROR_NOT_ENOUGH",
+            4 => "BUY_ERROR_OWNED",
+            9 => "VIDEO_LIMIT_REACHED",
+            13 or 14 => "BUY_ERROR_VIDEO",
+            _ => "BUY_ERROR_OTHER",
+        } : "BUY_ERROR_OTHER";
+        return "[/s." + key + "]";
     }
 
     private void PlayRewardedVideo(string placement, Action<bool> rewarded)

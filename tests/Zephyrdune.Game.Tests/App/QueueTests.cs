@@ -77,6 +77,16 @@ public sealed class QueueTests : HubTest
         Assert.Equal(GameApplication.LootBoxEndRewardDisplayPath, Hub.pendingRewardDisplays[0].prefabPath);
     }
 
+    [Theory]
+    [InlineData("Buy error: 9", "[/s.VIDEO_LIMIT_REACHED]")]
+    [InlineData("Buy error: 3", "[/s.BUY_ERROR_NOT_ENOUGH]")]
+    [InlineData("Buy error: 14", "[/s.BUY_ERROR_VIDEO]")]
+    [InlineData("Buy error: -5", "[/s.BUY_ERROR_OTHER]")]
+    [InlineData("Buy error: x", "[/s.BUY_ERROR_OTHER]")]
+    [InlineData("Network Error: the server did not answer in time", "Network Error: the server did not answer in time")]
+    public void A_purchase_refusal_is_said_in_words_never_as_its_code(string message, string shown) =>
+        Assert.Equal(shown, GameApplication.GetPlayerErrorText(message));
+
     [Fact]
     public void A_bought_loot_box_is_queued_for_any_drop_list_even_an_empty_one_and_not_without_one()
     {
