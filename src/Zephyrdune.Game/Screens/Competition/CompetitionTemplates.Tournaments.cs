@@ -273,10 +273,11 @@ public static partial class CompetitionTemplates
         var prizesCaption = Caption(header.Transform, "PrizesCaption", "TOURNAMENT_PRIZES", Palette.TextSecondary);
         prizesCaption.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -92f), new Vector2(-80f, 44f));
         var summary = ThemedUI.Node(header.Transform, "PrizeSummary");
-        summary.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -140f), new Vector2(-80f, 180f));
-        IconRow(summary, 14f);
+        // The summary icons fill the header's width between the captions and the current tier's row.
+        summary.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -140f), new Vector2(-80f, 140f));
+        IconRow(summary, 24f);
         view.summaryItemRoot = summary.Transform;
-        view.summaryItemLayoutSize = 100;
+        view.summaryItemLayoutSize = 140;
         var tier = BuildRankPrizeRow();
         tier.Transform.SetParent(header.Transform, false);
         tier.Name = "CurrentPrize";
@@ -336,7 +337,8 @@ public static partial class CompetitionTemplates
         stamina.RectTransform.Place(new Vector2(1, 1), new Vector2(-40f, -26f), new Vector2(200f, 40f), new Vector2(1, 1));
         item.staminaText = stamina;
         var endless = Loc(face, "Endless", "TOURNAMENT_ENDLESS", TypeScale.Caption, Palette.Secondary, bold: true, TextAnchor.MiddleLeft);
-        endless.RectTransform.Place(new Vector2(1, 0), new Vector2(-290f, 20f), new Vector2(200f, 36f), new Vector2(1, 0));
+        // In the name's line, between the name and the button: the stars below keep their place.
+        endless.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-270f, 44f), new Vector2(210f, 40f), new Vector2(1, 0.5f));
         endless.Alignment = TextAnchor.MiddleRight;
         endless.SceneObject.SetActive(false);
         item.endlessIndicatorObject = endless.SceneObject;
