@@ -111,10 +111,15 @@ public sealed class InventoryEndToEndTests : GameTest
             Assert.True(Until(() => view.cards.Count > 0 && Views.IsReady() && !view.IsScrolling), tab + " did not fill");
             foreach (var card in view.cards.Where(c => c.isLocked).Select(c => c.SceneObject.Name).ToList())
             {
-                Assert.True(Until(() => TouchDriver.IsTappable(card)), card + " cannot be reached");
+                // A finger taps once the card stands still.
+                var last = new Vector2(float.NaN);
+                Assert.True(Until(() => TouchDriver.IsTappable(card) && Views.IsReady() && !view.IsScrolling
+                    && last == (last = TouchDriver.CentreOf(card))), card + " cannot be reached");
                 Touch.Tap(card);
                 var display = view.bigDisplay!;
-                Assert.True(Until(() => display.lockedGroup!.ActiveSelf), card + " does not show as locked");
+                Assert.True(Until(() => view.selectedCard?.SceneObject.Name == card), card + " was not selected: " + view.selectedCard?.SceneObject.Name);
+                Assert.True(Until(() => display.lockedGroup!.ActiveSelf),
+                    $"{card} does not show as locked: {display.characterData?.CharacterId} {display.weaponData?.WeaponId} {Hub.IsWeaponLocked(2)}");
                 var ways = new[] { display.videoUnlockedButtonObject, display.likeButtonObject, display.lockedButtonObject }
                     .Count(b => b is { ActiveInHierarchy: true });
                 Assert.True(ways == 1, $"{card} offers {ways} ways to unlock it");
