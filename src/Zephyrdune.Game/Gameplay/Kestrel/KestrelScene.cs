@@ -33,6 +33,10 @@ public static class KestrelScene
 
     /// <summary>The finish arch's size against its model: it spans the middle lanes, where the runner finishes.</summary>
     public const float FinishScale = 0.75f;
+
+    /// <summary>How far beyond the last row the arch stands: the runner stops just past the row, so the arch is behind
+    /// them as the win shot's backdrop rather than between them and the camera.</summary>
+    public const float FinishAhead = 3f;
     public static readonly Vector3 EffectCameraPosition = new(0, 6.2f, -10f);
     public static readonly Vector3 EffectCameraAngles = new(28, 0, 0);
 
@@ -58,7 +62,10 @@ public static class KestrelScene
         game.obstaclePrefabs = () => Item("Obstacle", objectController, false, false).SceneObject;
         var finish = Item("Finish", objectController, true, false);
         foreach (var part in finish.Transform.Children)
+        {
             part.LocalScale = new Vector3(FinishScale);
+            part.LocalPosition += new Vector3(0, 0, FinishAhead);
+        }
         finish.SceneObject.SetActive(false);
         game.lastPlatform = finish;
 
