@@ -336,10 +336,12 @@ public static partial class CompetitionTemplates
         var stamina = ThemedUI.Text(face, "PlayStamina", "", TypeScale.Caption, Palette.Accent, bold: true, TextAnchor.MiddleRight);
         stamina.RectTransform.Place(new Vector2(1, 1), new Vector2(-40f, -26f), new Vector2(200f, 40f), new Vector2(1, 1));
         item.staminaText = stamina;
-        var endless = Loc(face, "Endless", "TOURNAMENT_ENDLESS", TypeScale.Caption, Palette.Secondary, bold: true, TextAnchor.MiddleLeft);
-        // In the name's line, between the name and the button: the stars below keep their place.
-        endless.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-270f, 44f), new Vector2(210f, 40f), new Vector2(1, 0.5f));
-        endless.Alignment = TextAnchor.MiddleRight;
+        // A pill on the foot of the song's disc, clear of the name, the best score and the stars.
+        var endless = ThemedUI.Panel(face, "Endless", Palette.Secondary, 22);
+        endless.RaycastTarget = false;
+        endless.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14f, -56f), new Vector2(174f, 44f), new Vector2(0, 0.5f));
+        var endlessText = Loc(endless.Transform, "Label", "TOURNAMENT_ENDLESS", TypeScale.Caption, Palette.OnSecondary, bold: true);
+        endlessText.RectTransform.Stretch(6f, 0, 6f, 0);
         endless.SceneObject.SetActive(false);
         item.endlessIndicatorObject = endless.SceneObject;
         // A row not joined shows the lock; the video unlock of the song list does not apply here.
