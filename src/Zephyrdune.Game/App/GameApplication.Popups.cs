@@ -296,12 +296,22 @@ public sealed partial class GameApplication
     }
 
     /// <summary>The error popup's text for a server message: a purchase refusal is said in the player's words by its code,
-    /// never as the bare code; every other message is shown as it came.</summary>
+    /// never as the bare code, and the transport's own failures in the player's language; any other message (the
+    /// server's own words) is shown as it came.</summary>
     public static string GetPlayerErrorText(string message)
     {
         const string buyError = "Buy error: ";
-        if (message is null || !message.StartsWith(buyError, StringComparison.Ordinal))
-            return message ?? "";
+        if (message is null)
+            return "";
+        if (message.StartsWith("Network Error", StringComparison.Ordinal))
+            return "[/s.ERROR_NETWORK]";
+        if (message.StartsWith("HTTP Error: ", StringComparison.Ordinal) || message.StartsWith("Invalid ", StringComparison.Ordinal)
+            || message is "No Id Token" or "Unknown error")
+            return "[/s.ERROR_SERVER]";
+        if (message.StartsWith("Claim error: ", StringComparison.Ordinal))
+            return "[/s.CLAIM_ERROR]";
+        if (!message.StartsWith(buyError, StringComparison.Ordinal))
+            return message;
         var key = int.TryParse(message.AsSpan(buyError.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out var code) ? code switch
         {
             1 or 2 => "BUY_ERROR_UNAVAILABLE",

@@ -83,7 +83,10 @@ public sealed class QueueTests : HubTest
     [InlineData("Buy error: 14", "[/s.BUY_ERROR_VIDEO]")]
     [InlineData("Buy error: -5", "[/s.BUY_ERROR_OTHER]")]
     [InlineData("Buy error: x", "[/s.BUY_ERROR_OTHER]")]
-    [InlineData("Network Error: the server did not answer in time", "Network Error: the server did not answer in time")]
+    [InlineData("Network Error: the server did not answer in time", "[/s.ERROR_NETWORK]")]
+    [InlineData("HTTP Error: HTTP/1.1 500 Internal Server Error", "[/s.ERROR_SERVER]")]
+    [InlineData("Claim error: 6", "[/s.CLAIM_ERROR]")]
+    [InlineData("Not today", "Not today")]
     public void A_purchase_refusal_is_said_in_words_never_as_its_code(string message, string shown) =>
         Assert.Equal(shown, GameApplication.GetPlayerErrorText(message));
 
