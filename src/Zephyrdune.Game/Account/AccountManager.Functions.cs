@@ -45,6 +45,13 @@ public sealed partial class AccountManager
     public async Task<bool> ReviveRun(string? videoConfirmationId) =>
         (await Call<ReviveRunRequest, ReviveRunResponse>("reviveRun", new ReviveRunRequest { videoConfirmationId = videoConfirmationId })).errorCode == 0;
 
+    /// <summary>How many more video-paid grants the server allows the player today.</summary>
+    public async Task<int> GetVideoGrantsLeft()
+    {
+        var reply = await Call<GetVideoGrantsLeftRequest, GetVideoGrantsLeftResponse>("getVideoGrantsLeft", new GetVideoGrantsLeftRequest());
+        return reply.errorCode == 0 ? reply.count : 0;
+    }
+
     /// <summary>Submits a run's result with the player's name and photo and the hub's server time as the upload time.</summary>
     /// <param name="tutorial">The run is the newcomer's tutorial run, sent as completed with a star however it went.</param>
     /// <param name="submissionId">The same on every send of one result, so the server answers a retry of a result it kept with its first answer.</param>

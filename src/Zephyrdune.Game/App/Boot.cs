@@ -221,8 +221,12 @@ public class Boot : SingletonPersistent<Boot>
             SetupAds();
             yield return WaitForAds();
             Sdk.Ads.VantoroAttribution.Instance.Init();
+            // Through the hub, so it knows the banner is up and a later hide takes it down.
             if (ShowBannerAfterLoad)
-                GameApplication.Instance?.adMediation?.ShowBanner();
+            {
+                if (GameApplication.Instance is { } hub)
+                    hub.ShowBanner();
+            }
         }
         soundMode = VantoroSDK.GetSoundMode();
         TrackSoundMode();

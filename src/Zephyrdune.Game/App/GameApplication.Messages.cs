@@ -43,7 +43,7 @@ public sealed partial class GameApplication
         views.IsLayerEmpty(UILayer.OVERLAY) && views.IsLayerEmpty(UILayer.OVERLAY_3) && views.GetLayerViewCount(UILayer.OVERLAY_2) == 1
         && views.GetActiveView(UILayer.OVERLAY_2) is UI.Scripts.TutorialMaskPanel;
 
-    public void ShowErrorPopup(string content) => ShowInfoPopup("[/s.UI_ERROR]", content, "[/s.UI_OK]", null, null, null);
+    public void ShowErrorPopup(string content) => ShowInfoPopup("[/s.UI_ERROR]", GetPlayerErrorText(content), "[/s.UI_OK]", null, null, null);
 
     private static bool IsSongListPresent() => ScreenPresence.SongsViewOpen;
 }

@@ -180,15 +180,21 @@ public sealed partial class GameApplication
     public void RequestBuyLootBox(LootBoxData data, Action? callback, string? videoConfirmationId = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        BeginBuy(AccountManager.Instance?.BuyLootBox(data.LootBoxId, videoConfirmationId), "Cancelled buying loot box", items =>
+        BeginBuy(AccountManager.Instance?.BuyLootBox(data.LootBoxId, videoConfirmationId), "Cancelled buying loot box",
+            items => QueueBoughtLootBox(data, items), callback);
+    }
+
+    /// <summary>A paid box is shown whenever the reply holds a drop list, even an empty one: its summary then says it gave
+    /// nothing, instead of the price vanishing unseen.</summary>
+    internal void QueueBoughtLootBox(LootBoxData data, ItemEntry[]? items)
+    {
+        if (items is null)
+            return;
+        AddRewardDisplay(new PendingRewardDisplayData
         {
-            if (items is { Length: > 0 })
-                AddRewardDisplay(new PendingRewardDisplayData
-                {
-                    prefabPath = GetItemEntryData(ItemEntryType.LOOT_BOX)?.RewardDisplayPath ?? "",
-                    itemEntry = new LootBoxItemEntry { ItemType = ItemEntryType.LOOT_BOX, ItemId = data.LootBoxId, DropItems = items },
-                });
-        }, callback);
+            prefabPath = GetItemEntryData(ItemEntryType.LOOT_BOX)?.RewardDisplayPath ?? "",
+            itemEntry = new LootBoxItemEntry { ItemType = ItemEntryType.LOOT_BOX, ItemId = data.LootBoxId, DropItems = items },
+        });
     }
 
     // The server applies the cost and grants the items; balances and sets follow from the store reports.
@@ -256,12 +262,66 @@ public sealed partial class GameApplication
             done(true, null);
             return;
         }
+        // Asked first: a video watched past the day's cap would pay for nothing.
+        if (AccountManager.Instance is not { } account)
+        {
+            PlayConfirmedVideo(placement, done);
+            return;
+        }
+        RunServerRequest(account.GetVideoGrantsLeft(), "Cancelled asking for the video grants left", (outcome, left) =>
+        {
+            if (outcome != ServerRequestOutcome.Succeeded)
+            {
+                done(false, null);
+                return;
+            }
+            if (left <= 0)
+            {
+                done(false, null);
+                ShowInfoPopup("[/s.VIDEO_LIMIT_TITLE]", "[/s.VIDEO_LIMIT_REACHED]", "[/s.UI_OK]");
+                return;
+            }
+            PlayConfirmedVideo(placement, done);
+        });
+    }
+
+    private void PlayConfirmedVideo(string placement, Action<bool, string?> done)
+    {
         var ads = adMediation;
         PlayRewardedVideo(placement ?? "", rewarded =>
         {
             var id = rewarded ? ads?.RewardConfirmationId : null;
             done(id is not null, id);
         });
+    }
+
+    /// <summary>The error popup's text for a server message: a purchase refusal is said in the player's words by its code,
+    /// never as the bare code, and the transport's own failures in the player's language; any other message (the
+    /// server's own words) is shown as it came.</summary>
+    public static string GetPlayerErrorText(string message)
+    {
+        const string buyError = "Buy error: ";
+        if (message is null)
+            return "";
+        if (message.StartsWith("Network Error", StringComparison.Ordinal))
+            return "[/s.ERROR_NETWORK]";
+        if (message.StartsWith("HTTP Error: ", StringComparison.Ordinal) || message.StartsWith("Invalid ", StringComparison.Ordinal)
+            || message is "No Id Token" or "Unknown error")
+            return "[/s.ERROR_SERVER]";
+        if (message.StartsWith("Claim error: ", StringComparison.Ordinal))
+            return "[/s.CLAIM_ERROR]";
+        if (!message.StartsWith(buyError, StringComparison.Ordinal))
+            return message;
+        var key = int.TryParse(message.AsSpan(buyError.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out var code) ? code switch
+        {
+            1 or 2 => "BUY_ERROR_UNAVAILABLE",
+            3 => "BUY_ERROR_NOT_ENOUGH",
+            4 => "BUY_ERROR_OWNED",
+            9 => "VIDEO_LIMIT_REACHED",
+            13 or 14 => "BUY_ERROR_VIDEO",
+            _ => "BUY_ERROR_OTHER",
+        } : "BUY_ERROR_OTHER";
+        return "[/s." + key + "]";
     }
 
     private void PlayRewardedVideo(string placement, Action<bool> rewarded)

@@ -70,6 +70,10 @@ public sealed class GameRules(GameDatabase database, TimeProvider clock, IOption
     public bool CanUseVideo(PlayerRecords player, string itemKey) =>
         new PlayerLedger(player.Database, player.Uid).VideosOn(Today) < _videosPerDay;
 
+    /// <summary>The video rewards the player's cap still allows today, never below 0.</summary>
+    public int VideoGrantsLeft(PlayerRecords player) =>
+        (int)Math.Max(0, _videosPerDay - new PlayerLedger(player.Database, player.Uid).VideosOn(Today));
+
     /// <summary>Counts one video reward of the item, or refuses it when the player's cap of the day is reached.</summary>
     /// <returns>0, or <see cref="GameErrorCodes.VideoLimitReached"/>.</returns>
     public int UseVideo(PlayerRecords player, string itemKey)

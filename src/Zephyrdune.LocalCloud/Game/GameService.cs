@@ -43,6 +43,7 @@ public sealed class GameService : ILocalCloudService
         AccountFunctions.Register(game);
         DebugFunctions.Register(game);
         ReviveFunctions.Register(game);
+        VideoFunctions.Register(game);
     }
 
     public void Map(IEndpointRouteBuilder app, LocalCloudHost host)

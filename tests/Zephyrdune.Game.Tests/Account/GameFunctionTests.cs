@@ -37,7 +37,7 @@ public sealed class GameFunctionTests : CloudAccountTest
         Assert.Equal(1, Complete(Account.UnlockSongs(GameMode.SKYVAULT, [5], "video", WatchVideo("song_unlock"))).count);
         Assert.Equal(0, Complete(Account.UnlockSongs(GameMode.SKYVAULT, [6], "default")).count);
         Assert.Equal(0, Complete(Account.UnlockCharacter(3, "video", WatchVideo("item_unlock"))).errorCode);
-        Assert.Equal(2, Complete(Account.UnlockWeapon(2, "video")).errorCode);
+        Assert.Equal(2, Complete(Account.UnlockWeapon(4, "video")).errorCode);
 
         Assert.True(RunUntilReal(() => heard == 2 && Account.GetCharacterIds()!.Count == 1));
         Assert.Equal([4], Account.GetSongIds(GameMode.SKYVAULT));

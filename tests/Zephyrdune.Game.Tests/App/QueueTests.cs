@@ -77,6 +77,33 @@ public sealed class QueueTests : HubTest
         Assert.Equal(GameApplication.LootBoxEndRewardDisplayPath, Hub.pendingRewardDisplays[0].prefabPath);
     }
 
+    [Theory]
+    [InlineData("Buy error: 9", "[/s.VIDEO_LIMIT_REACHED]")]
+    [InlineData("Buy error: 3", "[/s.BUY_ERROR_NOT_ENOUGH]")]
+    [InlineData("Buy error: 14", "[/s.BUY_ERROR_VIDEO]")]
+    [InlineData("Buy error: -5", "[/s.BUY_ERROR_OTHER]")]
+    [InlineData("Buy error: x", "[/s.BUY_ERROR_OTHER]")]
+    [InlineData("Network Error: the server did not answer in time", "[/s.ERROR_NETWORK]")]
+    [InlineData("HTTP Error: HTTP/1.1 500 Internal Server Error", "[/s.ERROR_SERVER]")]
+    [InlineData("Claim error: 6", "[/s.CLAIM_ERROR]")]
+    [InlineData("Not today", "Not today")]
+    public void A_purchase_refusal_is_said_in_words_never_as_its_code(string message, string shown) =>
+        Assert.Equal(shown, GameApplication.GetPlayerErrorText(message));
+
+    [Fact]
+    public void A_bought_loot_box_is_queued_for_any_drop_list_even_an_empty_one_and_not_without_one()
+    {
+        var box = new LootBoxData { LootBoxId = 5 };
+        Hub.QueueBoughtLootBox(box, null);
+        Assert.Empty(Hub.pendingRewardDisplays);
+        Hub.QueueBoughtLootBox(box, []);
+        var queued = Assert.IsType<LootBoxItemEntry>(Assert.Single(Hub.pendingRewardDisplays).itemEntry);
+        Assert.Equal((ItemEntryType.LOOT_BOX, 5, 0), (queued.ItemType, queued.ItemId, queued.DropItems!.Length));
+        // Opened, it is followed by its summary alone.
+        Hub.ExpandLootBoxRewardDisplay((LootBoxItemEntry)Hub.PopPendingRewardDisplayData()!.itemEntry!);
+        Assert.Equal(GameApplication.LootBoxEndRewardDisplayPath, Assert.Single(Hub.pendingRewardDisplays).prefabPath);
+    }
+
     [Fact]
     public void The_wrapper_opens_only_when_the_screen_is_free_and_a_song_list_or_result_screen_exists()
     {

@@ -48,6 +48,8 @@ public sealed class TournamentEndToEndTests : GameTest
         Assert.True(Until(() => season.displayMap[0].playerCountText!.Text == "2"), "the player count did not show");
         // The third slot has not started: its card waits, and a tap on it opens nothing.
         Assert.False(season.displayMap[2].IsAvailable());
+        // Each open tournament shows its own name, once, in the player's words.
+        Assert.Equal(["Winter Sprint", "Neon Marathon", "Spring Sprint"], season.displayMap.Values.Select(c => c.nameText!.Text));
 
         var view = cups.OpenTournament(TournamentSeasonView.CardBindingPrefix + "0");
         Assert.False(view.hasJoined);

@@ -30,6 +30,16 @@ public sealed class DefaultConfigFileTests
         Assert.NotNull(config!.adsFrequencyDef);
     }
 
+    /// <summary>A newcomer plays the tutorial and a few songs before the first interstitial, is never shown two within a
+    /// song and a replay, and is asked for a rating only once the game has had time to please.</summary>
+    [Fact]
+    public void The_defaults_space_interstitials_minutes_apart_and_ask_for_a_rating_after_a_dozen_runs()
+    {
+        var config = ReadSource();
+        Assert.True(config.adsFrequencyDef!.Interstitial >= 240, "interstitials every " + config.adsFrequencyDef.Interstitial + " s");
+        Assert.True(config.reviewLevel >= 12, "a rating asked after " + config.reviewLevel + " runs");
+    }
+
     private static GameConfig ReadSource() =>
         JsonUtil.FromJson<GameConfig>(File.ReadAllText(Path.Combine(ConfigFolder, "default-config.json")))!;
 

@@ -19,7 +19,7 @@ public sealed class UnlockFunctionTests
         { "unlockSongs", """{"gameMode":"NONE","ids":[1],"context":"default"}""", "count", 0, "songs/NONE", null },
         { "unlockSongs", """{"gameMode":"SKYVAULT","ids":[1],"context":"purchase"}""", "count", 0, "songs/SKYVAULT", null },
         { "unlockCharacter", """{"id":3,"context":"video"}""", "errorCode", 0, "characters", "[4]" },
-        { "unlockCharacter", """{"id":2,"context":"video"}""", "errorCode", 2, "characters", null },
+        { "unlockCharacter", """{"id":4,"context":"video"}""", "errorCode", 2, "characters", null },
         { "unlockCharacter", """{"id":1,"context":"default"}""", "errorCode", 0, "characters", "[1]" },
         { "unlockCharacter", """{"id":2,"context":"default"}""", "errorCode", 2, "characters", null },
         { "unlockCharacter", """{"id":4,"context":"facebook_liked"}""", "errorCode", 0, "characters", "[8]" },

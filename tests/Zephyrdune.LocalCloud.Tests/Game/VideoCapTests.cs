@@ -26,6 +26,24 @@ public sealed class VideoCapTests
     }
 
     [Fact]
+    public async Task The_grants_left_count_down_with_each_video_reward_stop_at_zero_and_come_back_the_next_day()
+    {
+        await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerDay = 2);
+
+        var left = new List<int> { await player.CodeAsync("getVideoGrantsLeft", new { }, "count") };
+        for (var i = 0; i < 3; i++)
+        {
+            await player.CodeAsync("buyShopItem", new { id = 3, context = "shop_video" });
+            left.Add(await player.CodeAsync("getVideoGrantsLeft", new { }, "count"));
+        }
+        player.SetTime(GamePlayer.SeasonDay1 - GamePlayer.SeasonDay1 % 86400 + 86400);
+        left.Add(await player.CodeAsync("getVideoGrantsLeft", new { }, "count"));
+
+        Assert.Equal([2, 1, 0, 0, 2], left);
+        Assert.Equal(0, await player.CodeAsync("getVideoGrantsLeft", new { }));
+    }
+
+    [Fact]
     public async Task Songs_unlocked_by_video_one_call_each_share_the_players_cap()
     {
         await using var player = await GamePlayer.StartAsync(options: options => options.VideoRewardsPerDay = 3);

@@ -114,7 +114,7 @@ public sealed partial class SdkServiceTests : IAsyncLifetime
         // (both off in the built-in one).
         var seeded = JObject.Parse(await _cloud.Http.GetStringAsync(url7));
         Assert.Equal("localConfig", (string)seeded["cfgId"]!);
-        Assert.Equal(90, (int)seeded["adsFrequencyDef"]!["Interstitial"]!);
+        Assert.Equal(240, (int)seeded["adsFrequencyDef"]!["Interstitial"]!);
         Assert.True((bool)seeded["EnablePWU"]! && (bool)seeded["EnableFog"]!);
 
         var file = Path.Combine(_cloud.DataDir, SdkService.ConfigFolder, Bundle, "7.json");

@@ -26,9 +26,17 @@ public static class KestrelScene
     // High and far enough back that all five lanes stay in a portrait view beside the runner.
     public static readonly Vector3 CameraPosition = new(0, 4.8f, -7.6f);
     public static readonly Vector3 CameraAngles = new(24, 0, 0);
-    // The win shot frames the runner under the finish arch.
-    public static readonly Vector3 EndCameraPosition = new(0, 2.6f, -8f);
-    public static readonly Vector3 EndCameraAngles = new(8, 0, 0);
+    // The win shot frames the runner under the finish arch: the camera stands back far enough that the arch's pillars and
+    // beam stay inside a portrait frame, with the beam just over the runner's head instead of across the top of the screen.
+    public static readonly Vector3 EndCameraPosition = new(0, 2.4f, -9.5f);
+    public static readonly Vector3 EndCameraAngles = new(4, 0, 0);
+
+    /// <summary>The finish arch's size against its model: it spans the middle lanes, where the runner finishes.</summary>
+    public const float FinishScale = 0.75f;
+
+    /// <summary>How far beyond the last row the arch stands: the runner stops just past the row, so the arch is behind
+    /// them as the win shot's backdrop rather than between them and the camera.</summary>
+    public const float FinishAhead = 3f;
     public static readonly Vector3 EffectCameraPosition = new(0, 6.2f, -10f);
     public static readonly Vector3 EffectCameraAngles = new(28, 0, 0);
 
@@ -53,6 +61,11 @@ public static class KestrelScene
         game.rainbowPlatformPrefabs = () => Item("RainbowBlock", objectController, false, true).SceneObject;
         game.obstaclePrefabs = () => Item("Obstacle", objectController, false, false).SceneObject;
         var finish = Item("Finish", objectController, true, false);
+        foreach (var part in finish.Transform.Children)
+        {
+            part.LocalScale = new Vector3(FinishScale);
+            part.LocalPosition += new Vector3(0, 0, FinishAhead);
+        }
         finish.SceneObject.SetActive(false);
         game.lastPlatform = finish;
 

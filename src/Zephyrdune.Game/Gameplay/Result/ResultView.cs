@@ -542,13 +542,15 @@ public sealed class ResultView : UIView, IResultView
             hub.ShowInterstitial(() => SpendAndReplay(hub, stamina));
             return;
         }
-        // Not enough stamina: the top-up decides; closing it without enough replays nothing and frees the buttons.
+        // Not enough stamina: the top-up covers the buttons, so they are free again at once; closed by the player it runs
+        // nothing, and closing itself once the stamina suffices it replays.
+        _leaving = false;
         hub.ShowGainStaminaPopup(stamina, () =>
         {
-            if (hub.HasEnoughStamina(stamina))
-                hub.ShowInterstitial(() => SpendAndReplay(hub, stamina));
-            else
-                _leaving = false;
+            if (_leaving || !hub.HasEnoughStamina(stamina))
+                return;
+            _leaving = true;
+            hub.ShowInterstitial(() => SpendAndReplay(hub, stamina));
         });
     }
 

@@ -170,6 +170,10 @@ public static class ResultViewTemplate
         stars.Rect().Place(Middle, new Vector2(0f, 162f), new Vector2(900f, StarSize));
         var bar = ThemedUI.ProgressBar(stars.Transform, progressName, new Vector2(620f, 30f));
         ((RectTransform)bar.Transform.Parent!).Place(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(620f, 30f));
+        // On the screen's background, not inside a panel: the track takes the panels' colour so the whole bar shows,
+        // and a small progress reads as the start of that bar.
+        if (bar.Transform.Parent!.SceneObject.GetComponent<Image>() is { } track)
+            track.Color = Palette.Surface;
         return (stars.Transform, bar);
     }
 

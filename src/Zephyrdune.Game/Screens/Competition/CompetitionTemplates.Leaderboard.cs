@@ -86,13 +86,18 @@ public static partial class CompetitionTemplates
         var track = ThemedUI.Panel(difficulty.Transform, "Track", Palette.SurfaceSunken, 50);
         track.RectTransform.Stretch();
         view.normalButton = MenuTemplates.ModeButton(difficulty.Transform, "NormalButton", "LEADERBOARD_NORMAL", 0f, view.TriggerNormalMode);
-        view.hardButton = MenuTemplates.ModeButton(difficulty.Transform, "HardButton", "LEADERBOARD_HARD", 0.5f, () => { });
+        view.hardButton = MenuTemplates.ModeButton(difficulty.Transform, "HardButton", "LEADERBOARD_HARD", 0.5f, view.TriggerHardMode);
 
         view.songLeaderboard = BuildSongLeaderboard(root);
         var error = Loc(root, "LeaderboardError", "LEADERBOARD_LOAD_ERROR", TypeScale.Body, Palette.Danger, bold: true);
         error.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120f), new Vector2(900f, 80f));
         error.SceneObject.SetActive(false);
         view.errorObject = error.SceneObject;
+        var empty = Loc(root, "LeaderboardEmpty", "LEADERBOARD_EMPTY", TypeScale.Body, Palette.TextSecondary, bold: true);
+        empty.WordWrap = true;
+        empty.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120f), new Vector2(860f, 160f));
+        empty.SceneObject.SetActive(false);
+        view.emptyObject = empty.SceneObject;
         return view.SceneObject;
     }
 

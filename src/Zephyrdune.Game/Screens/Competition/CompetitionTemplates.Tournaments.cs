@@ -273,10 +273,11 @@ public static partial class CompetitionTemplates
         var prizesCaption = Caption(header.Transform, "PrizesCaption", "TOURNAMENT_PRIZES", Palette.TextSecondary);
         prizesCaption.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -92f), new Vector2(-80f, 44f));
         var summary = ThemedUI.Node(header.Transform, "PrizeSummary");
-        summary.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -140f), new Vector2(-80f, 180f));
-        IconRow(summary, 14f);
+        // The summary icons fill the header's width between the captions and the current tier's row.
+        summary.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1f), new Vector2(40f, -140f), new Vector2(-80f, 140f));
+        IconRow(summary, 24f);
         view.summaryItemRoot = summary.Transform;
-        view.summaryItemLayoutSize = 100;
+        view.summaryItemLayoutSize = 140;
         var tier = BuildRankPrizeRow();
         tier.Transform.SetParent(header.Transform, false);
         tier.Name = "CurrentPrize";
@@ -335,9 +336,12 @@ public static partial class CompetitionTemplates
         var stamina = ThemedUI.Text(face, "PlayStamina", "", TypeScale.Caption, Palette.Accent, bold: true, TextAnchor.MiddleRight);
         stamina.RectTransform.Place(new Vector2(1, 1), new Vector2(-40f, -26f), new Vector2(200f, 40f), new Vector2(1, 1));
         item.staminaText = stamina;
-        var endless = Loc(face, "Endless", "TOURNAMENT_ENDLESS", TypeScale.Caption, Palette.Secondary, bold: true, TextAnchor.MiddleLeft);
-        endless.RectTransform.Place(new Vector2(1, 0), new Vector2(-290f, 20f), new Vector2(200f, 36f), new Vector2(1, 0));
-        endless.Alignment = TextAnchor.MiddleRight;
+        // A pill on the foot of the song's disc, clear of the name, the best score and the stars.
+        var endless = ThemedUI.Panel(face, "Endless", Palette.Secondary, 22);
+        endless.RaycastTarget = false;
+        endless.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14f, -56f), new Vector2(174f, 44f), new Vector2(0, 0.5f));
+        var endlessText = Loc(endless.Transform, "Label", "TOURNAMENT_ENDLESS", TypeScale.Caption, Palette.OnSecondary, bold: true);
+        endlessText.RectTransform.Stretch(6f, 0, 6f, 0);
         endless.SceneObject.SetActive(false);
         item.endlessIndicatorObject = endless.SceneObject;
         // A row not joined shows the lock; the video unlock of the song list does not apply here.

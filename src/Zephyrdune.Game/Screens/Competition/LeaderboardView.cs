@@ -35,6 +35,9 @@ public sealed class LeaderboardView : UIView, ILeaderboardSongPicker
     public SceneObject? FriendsView;
     public SceneObject? TimerGroup;
     public SceneObject? errorObject;
+
+    /// <summary>Says that nobody has a score on the shown board yet, in place of an empty panel.</summary>
+    public SceneObject? emptyObject;
     public CustomizeButton? normalButton;
     public CustomizeButton? hardButton;
     public CustomizeButton? friendButton;
@@ -126,10 +129,27 @@ public sealed class LeaderboardView : UIView, ILeaderboardSongPicker
         SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);
         if (currentDifficulty == GameDifficulty.NORMAL)
             return;
+        var fromHard = currentDifficulty == GameDifficulty.HARD;
         currentViewType = ViewType.NONE;
         currentDifficulty = GameDifficulty.NORMAL;
         normalButton?.SetEnable(true);
         hardButton?.SetEnable(false);
+        if (fromHard)
+            LoadSongScores(selectedSongID);
+    }
+
+    /// <summary>The hard tab: a song not played hard in this mode has no hard scores, and the board says so; the normal
+    /// tab brings the song's scores back.</summary>
+    public void TriggerHardMode()
+    {
+        SoundSystem.Instance?.PlaySFX(ExSoundIDs.UI_ACCEPT);
+        if (currentDifficulty == GameDifficulty.HARD)
+            return;
+        currentViewType = ViewType.NONE;
+        currentDifficulty = GameDifficulty.HARD;
+        normalButton?.SetEnable(false);
+        hardButton?.SetEnable(true);
+        LoadSongScores(selectedSongID);
     }
 
     public void TriggerFriendsView()
@@ -221,6 +241,14 @@ public sealed class LeaderboardView : UIView, ILeaderboardSongPicker
         board.SetInfo(songID, GameApplication.ProcessText(level.DisplayName ?? ""), Cover(level));
         board.SetCachedScore(hub.GetBestScore(key));
         errorObject?.SetActive(false);
+        emptyObject?.SetActive(false);
+        if (currentDifficulty == GameDifficulty.HARD && level.GetGameDifficulty(currentMode) != GameDifficulty.HARD)
+        {
+            // No read: an answer still out for the other tab is dropped.
+            ++_request;
+            emptyObject?.SetActive(true);
+            return;
+        }
         if (AccountManager.Instance is not { } account)
         {
             errorObject?.SetActive(true);
@@ -244,6 +272,7 @@ public sealed class LeaderboardView : UIView, ILeaderboardSongPicker
             return;
         }
         scores.Sort();
+        emptyObject?.SetActive(scores.Count == 0);
         board.SetLeaderboardInfo(scores, 0);
         board.SetupInfo();
         board.PlayItemAnimation();

@@ -21,7 +21,7 @@ public sealed class TournamentDisplay : TournamentCard
     {
         base.Init(id, seasonIndex);
         if (nameText is not null)
-            nameText.Text = data?.DisplayName ?? "";
+            nameText.Text = GameApplication.ProcessText(data?.DisplayName ?? "");
         if (playerCountText is not null)
             playerCountText.Text = "-";
         if (data is not null && summaryItemRoot is not null && summaryItemPrefab is not null)

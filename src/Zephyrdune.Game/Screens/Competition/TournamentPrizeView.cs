@@ -35,7 +35,7 @@ public sealed class TournamentPrizeView : UIView
         data = creation.tournamentData;
         userRank = creation.userRank;
         if (nameText is not null)
-            nameText.Text = data?.DisplayName ?? "";
+            nameText.Text = App.GameApplication.ProcessText(data?.DisplayName ?? "");
         PopulateSummaryItems();
         PopulatePrizes();
     }

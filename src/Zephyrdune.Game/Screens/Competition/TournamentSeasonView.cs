@@ -127,7 +127,7 @@ public sealed class TournamentSeasonView : UIView, ITournamentTabView, ITourname
         duration = data.Duration;
         endTime = startTime + duration;
         if (nameText is not null)
-            nameText.Text = (data.DisplayName ?? "").ToUpperInvariant();
+            nameText.Text = GameApplication.ProcessText(data.DisplayName ?? "").ToUpperInvariant();
         UpdateTimeLeft();
         beginStatus = status;
         pendingQueue.Update();

@@ -170,7 +170,7 @@ public sealed class TournamentView : UIView, ITournamentTutorialView
         var season = hub.GetTournamentSeasonData(id);
         data = season.GetTournamentData(seasonIndex, hub);
         if (nameText is not null)
-            nameText.Text = data.DisplayName ?? "";
+            nameText.Text = GameApplication.ProcessText(data.DisplayName ?? "");
         SpawnSummaryItems();
         season.GetTournamentPeriod(seasonIndex, out startTime, out duration);
         endTime = startTime + duration;

@@ -31,9 +31,10 @@ public static class LootBoxTemplates
 
     public static SceneObject BuildConfirmPopup()
     {
-        var view = ShopTemplates.BuildPopupFrame<LootBoxConfirmPopup>("LootBoxConfirmPopup", 860f, "LOOTBOX_CONFIRM_TITLE", IconAtlas.Shop, out var panel);
+        // The card (name, icon, price and its buy button) stands whole between the title and the odds button.
+        var view = ShopTemplates.BuildPopupFrame<LootBoxConfirmPopup>("LootBoxConfirmPopup", 940f, "LOOTBOX_CONFIRM_TITLE", IconAtlas.Shop, out var panel);
         var card = Templates.Instantiate(ShopTemplates.BuildLootBoxCard, panel.Transform);
-        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 300f), ShopTemplates.CardSize);
+        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 210f), ShopTemplates.CardSize, new Vector2(0.5f, 0f));
         view.shopLootBoxItem = card.GetComponent<ShopLootBoxItem>();
         var info = ThemedUI.SecondaryButton(panel.Transform, "LootBoxOdds", "", view.OnInfoClicked);
         ((RectTransform)info.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 110f), new Vector2(520f, ThemedUI.ButtonHeight));

@@ -15,6 +15,9 @@ public interface ICharacterMenuDisplay
     Texture2D? RenderTexture { get; }
 
     void CreateCharacter(int characterId, int weaponId, int animationMode);
+
+    /// <summary>Keeps the model shown between this preview's own renders, for a screen that shows it alone.</summary>
+    void ForceVisible();
 }
 
 /// <summary>Hands out and takes back the character previews.</summary>

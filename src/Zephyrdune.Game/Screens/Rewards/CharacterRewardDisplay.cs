@@ -50,6 +50,7 @@ public sealed class CharacterRewardDisplay : ItemRewardDisplay
         }
         if (character3DDisplay is null || character3DImage is null)
             return;
+        character3DDisplay.ForceVisible();
         character3DImage.Texture = character3DDisplay.RenderTexture;
         character3DImage.Enabled = true;
         // The live model takes the middle; the character's picture steps aside as a badge so the two do not overlap.

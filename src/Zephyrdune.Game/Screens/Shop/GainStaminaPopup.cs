@@ -10,7 +10,7 @@ namespace Zephyrdune.Game.Screens.Shop;
 
 /// <summary>The stamina top-up: the one offer placed for it; it closes itself once stamina covers the need (or, opened
 /// without one, once stamina is full) and then runs its end action, waiting while another popup covers it; closed by the
-/// player it runs the end action too.</summary>
+/// player it runs nothing.</summary>
 public sealed class GainStaminaPopup : TopUpPopup, IGainStaminaPopup
 {
     public const string TemplatePath = GameApplication.GainStaminaPopupPath;
@@ -52,12 +52,6 @@ public sealed class GainStaminaPopup : TopUpPopup, IGainStaminaPopup
         Hub?.ShowTopBar(false);
         if (isMissing)
             EventManager.Instance?.RemoveListener(EventNames.StaminaUpdate, OnStaminaUpdated);
-        // Closed by the player: the waiting action still hears of it once, so it can give up (a result screen frees its buttons).
-        if (!hasClosed)
-        {
-            hasClosed = true;
-            endAction?.Invoke();
-        }
     }
 
     /// <summary>The first available offer placed for this popup fills the card; without one the popup only closes.</summary>

@@ -21,7 +21,7 @@ public sealed class AdOverlay : Behaviour
 
     public const float BannerHeight = 150f;
 
-    private static readonly Color[] CardColors = [Palette.Secondary, Palette.Brand, Palette.Accent, Palette.Primary];
+    internal static readonly Color[] CardColors = [Palette.Secondary, Palette.Brand, Palette.Accent, Palette.Primary];
 
     private static readonly string[] CardPictures = [IconAtlas.Star, IconAtlas.Trophy, IconAtlas.Gem, IconAtlas.Coin];
 
@@ -38,8 +38,17 @@ public sealed class AdOverlay : Behaviour
     private Label? _hint;
     private SceneObject? _close;
     private SceneObject? _countdownBadge;
+    private Image? _action;
+    private Label? _actionLabel;
+    private Image? _tag;
+    private Label? _tagLabel;
     private int _shownCard = -1;
     private int _shownSeconds = -1;
+
+    /// <summary>The colours of the card's button and tag: the theme's orange on a cool card, its violet on a warm one, so
+    /// the button never melts into the card.</summary>
+    public static (Color Fill, Color Text) ActionColors(Color card) =>
+        card == Palette.Primary || card == Palette.Brand ? (Palette.Secondary, Palette.OnSecondary) : (Palette.Primary, Palette.OnPrimary);
 
     /// <summary>The overlay's own canvas, kept across scene loads, drawing <paramref name="network"/>.</summary>
     public static AdOverlay Create(AdNetwork network)
@@ -104,7 +113,9 @@ public sealed class AdOverlay : Behaviour
         var adTag = ThemedUI.Panel(_card.Transform, "AdTag", Palette.Primary, 12);
         adTag.RaycastTarget = false;
         adTag.RectTransform.Place(new Vector2(0, 1f), new Vector2(40f, -40f), new Vector2(180f, 60f), new Vector2(0, 1f));
-        ThemedUI.Text(adTag.Transform, "AdLabel", GameTexts.Get("AD_LABEL"), TypeScale.Caption, Palette.OnPrimary, bold: true).RectTransform.Stretch();
+        _tag = adTag;
+        _tagLabel = ThemedUI.Text(adTag.Transform, "AdLabel", GameTexts.Get("AD_LABEL"), TypeScale.Caption, Palette.OnPrimary, bold: true);
+        _tagLabel.RectTransform.Stretch();
         _title = ThemedUI.Text(_card.Transform, "AdTitle", "", TypeScale.Title, Palette.TextPrimary, bold: true);
         _title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120f), new Vector2(820f, 100f));
         _text = ThemedUI.Text(_card.Transform, "AdText", "", TypeScale.Body, Palette.TextPrimary);
@@ -112,7 +123,9 @@ public sealed class AdOverlay : Behaviour
         var action = ThemedUI.Panel(_card.Transform, "AdAction", Palette.Primary, ThemedUI.ButtonRadius);
         action.RaycastTarget = false;
         action.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 120f), new Vector2(560f, ThemedUI.ButtonHeight), new Vector2(0.5f, 0f));
-        ThemedUI.Text(action.Transform, "AdLabel", GameTexts.Get("AD_ACTION"), TypeScale.Heading, Palette.OnPrimary, bold: true).RectTransform.Stretch();
+        _action = action;
+        _actionLabel = ThemedUI.Text(action.Transform, "AdLabel", GameTexts.Get("AD_ACTION"), TypeScale.Heading, Palette.OnPrimary, bold: true);
+        _actionLabel.RectTransform.Stretch();
 
         _hint = ThemedUI.Text(_fullscreen.Transform, "AdHint", GameTexts.Get("AD_REWARD_HINT"), TypeScale.Body, Palette.TextSecondary);
         _hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 150f), new Vector2(1000f, 80f));
@@ -173,6 +186,9 @@ public sealed class AdOverlay : Behaviour
         {
             _shownCard = ad.Card;
             _card!.Color = CardColors[ad.Card % CardColors.Length];
+            var (fill, text) = ActionColors(_card.Color);
+            _action!.Color = _tag!.Color = fill;
+            _actionLabel!.Color = _tagLabel!.Color = text;
             _picture!.Sprite = IconAtlas.Get(CardPictures[ad.Card % CardPictures.Length]);
             _title!.Text = CardTitle(ad.Card);
             _text!.Text = CardText(ad.Card);

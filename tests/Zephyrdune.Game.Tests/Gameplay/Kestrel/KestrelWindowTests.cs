@@ -100,6 +100,16 @@ public sealed class KestrelWindowTests(TestDisplay display) : EngineTest, IClass
             }, 60), $"no win: {game.state} {game.currentPoint}/{game.numPoints}");
             var win = Shot(window, "kestrel-win");
             AssertRunnerDrawn(game, win);
+            // The finish arch stands whole in the frame with its beam over the runner, not as bands across the top third.
+            var arch = game.lastPlatform!.Transform.Position + new Vector3(0, 0, Zephyrdune.Game.Gameplay.Kestrel.KestrelScene.FinishAhead);
+            var scale = Zephyrdune.Game.Gameplay.Kestrel.KestrelScene.FinishScale;
+            var beam = game.mCamera!.WorldToScreenPoint(arch + new Vector3(0, 3.3f * scale, 0));
+            var pillarL = game.mCamera.WorldToScreenPoint(arch + new Vector3(-3f * scale, 1.6f * scale, 0));
+            var pillarR = game.mCamera.WorldToScreenPoint(arch + new Vector3(3f * scale, 1.6f * scale, 0));
+            var runnerZ = game.character!.display!.Position.Z;
+            Assert.True(beam.Y > win.Height / 3f, $"the arch's beam is at {beam.Y} of {win.Height}");
+            Assert.True(arch.Z > runnerZ, $"the arch at {arch.Z} stands between the camera and the runner at {runnerZ}");
+            Assert.True(pillarL.X > 0 && pillarR.X < win.Width, $"the pillars stand at {pillarL.X} and {pillarR.X} of {win.Width}");
             Assert.True(Frames(() => EngineLoop.FindObjectOfType<TestResultView>() is { initialized: true }), "no result");
         }
         finally

@@ -58,7 +58,10 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         var result = EngineLoop.FindObjectOfType<ResultView>()!;
         Assert.True(Frames(() => result.step == ResultView.Step.GAIN_STAR));
         for (int i = 0; i < 20; i++) window.RunFrame();
-        Shot(window, "result-stars");
+        var stars = Shot(window, "result-stars");
+        // The star progress shows its whole track, the part not yet filled too.
+        var bar = ((Zephyrdune.Engine.UI.RectTransform)result.starProgressFillImage!.Transform.Parent!).GetScreenRect();
+        AssertNear(Palette.Surface, stars.GetPixel((int)(bar.X + bar.Width - 4), (int)(bar.Y + bar.Height / 2)));
         Assert.True(Frames(() => result.step == ResultView.Step.NEXT && Views.IsReady()), "no next panel");
         for (int i = 0; i < 10; i++) window.RunFrame();
         var next = Shot(window, "result-next");

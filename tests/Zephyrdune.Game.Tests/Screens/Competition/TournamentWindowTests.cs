@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.Tests.Hosting;
 using Zephyrdune.Game.Account;
 using Zephyrdune.Game.Screens.Competition;
@@ -64,6 +65,26 @@ public sealed class TournamentWindowTests(TestDisplay display) : GameTest(o => o
         var join = TouchDriver.CentreOf("Tournament_JoinButton");
         AssertNear(Palette.Primary, open.GetPixel((int)join.X - 150, (int)join.Y));
         Assert.True(Distinct(open) > 200, "the tournament screen is nearly flat");
+        // An endless song's tag keeps clear of the row's stars, name and best score, in English and in the longer German.
+        foreach (var language in (string[])["EN", "DE"])
+        {
+            Hub.LoadLanguage(language);
+            Settle(window, 10);
+            Shot(window, "tournament-" + language);
+            foreach (var row in Views.GetActiveView<TournamentView>(UILayer.FOREGROUND)!.songItems.Where(r => r.endlessIndicatorObject is { ActiveInHierarchy: true }))
+            {
+                var face = row.Transform.Find("Face")!;
+                var tag = ((RectTransform)row.endlessIndicatorObject!.Transform).GetScreenRect();
+                foreach (var part in (string[])["Stars", "Name", "BestIcon", "BestScore"])
+                {
+                    var other = ((RectTransform)face.Find(part)!).GetScreenRect();
+                    var overlaps = tag.X + 1 < other.X + other.Width && other.X + 1 < tag.X + tag.Width
+                        && tag.Y + 1 < other.Y + other.Height && other.Y + 1 < tag.Y + tag.Height;
+                    Assert.False(overlaps, $"{language}: the Endless tag {tag} overlaps the row's {part} {other}");
+                }
+            }
+        }
+        Hub.LoadLanguage("EN");
         touch.Tap("TournamentBack");
         Assert.True(Frames(window, () => Views.GetActiveView<TournamentSeasonView>(UILayer.FOREGROUND) is { } back && back.IsIdle() && Views.IsReady()));
         Settle(window, 10);

@@ -92,6 +92,44 @@ public sealed class InventoryEndToEndTests : GameTest
             Assert.Empty(weapons);
     }
 
+    /// <summary>A newcomer taps each locked card of both tabs: each shows exactly one way to unlock it (a video or the
+    /// maker's page), never only the word "Locked", and the tap equips nothing.</summary>
+    [Fact]
+    public void Every_locked_character_and_weapon_shows_one_way_to_unlock_it()
+    {
+        BootToLogin();
+        Touch.Tap("GuestButton");
+        WaitForHome();
+        Assert.True(Touch.TapWhenShown("Tab_INVENTORY"));
+        Assert.True(Until(() => Views.GetActiveView<InventoryView>(UILayer.FOREGROUND) is not null && Views.IsReady()), "the inventory did not open");
+        var view = Views.GetActiveView<InventoryView>(UILayer.FOREGROUND)!;
+        var (character, weapon) = (Hub.activeCharacterId, Hub.activeWeaponId);
+        var checkedCards = 0;
+        foreach (var tab in (string[])["CharacterTab", "WeaponTab"])
+        {
+            Touch.Tap(tab);
+            Assert.True(Until(() => view.cards.Count > 0 && Views.IsReady() && !view.IsScrolling), tab + " did not fill");
+            foreach (var card in view.cards.Where(c => c.isLocked).Select(c => c.SceneObject.Name).ToList())
+            {
+                // A finger taps once the card stands still.
+                var last = new Vector2(float.NaN);
+                Assert.True(Until(() => TouchDriver.IsTappable(card) && Views.IsReady() && !view.IsScrolling
+                    && last == (last = TouchDriver.CentreOf(card))), card + " cannot be reached");
+                Touch.Tap(card);
+                var display = view.bigDisplay!;
+                Assert.True(Until(() => view.selectedCard?.SceneObject.Name == card), card + " was not selected: " + view.selectedCard?.SceneObject.Name);
+                Assert.True(Until(() => display.lockedGroup!.ActiveSelf),
+                    $"{card} does not show as locked: {display.characterData?.CharacterId} {display.weaponData?.WeaponId} {Hub.IsWeaponLocked(2)}");
+                var ways = new[] { display.videoUnlockedButtonObject, display.likeButtonObject, display.lockedButtonObject }
+                    .Count(b => b is { ActiveInHierarchy: true });
+                Assert.True(ways == 1, $"{card} offers {ways} ways to unlock it");
+                checkedCards++;
+            }
+        }
+        Assert.True(checkedCards >= 4, "too few locked cards were looked at: " + checkedCards);
+        Assert.Equal((character, weapon), (Hub.activeCharacterId, Hub.activeWeaponId));
+    }
+
     // The run's model once the run waits for the first tap; null before.
     private static Transform? RunModel(GameMode mode) => mode == GameMode.KESTREL
         ? EngineLoop.FindObjectOfType<KsGame>() is { state: KsGame.STATE.TAP_TO_PLAY, character.display: { } k } ? k : null

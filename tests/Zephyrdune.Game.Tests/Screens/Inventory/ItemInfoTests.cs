@@ -24,6 +24,35 @@ public sealed class ItemInfoTests : InventoryTest
         Assert.Equal(new[] { "Score +25 %", "Score +10 %" }, popup.buffDisplays.Select(b => b.descriptionText!.Text));
     }
 
+    /// <summary>Each built-in buff's line says what its rule does, in every language, with no plural left to the reader.</summary>
+    [Fact]
+    public void Every_built_in_buff_line_says_what_its_rule_does_in_every_language()
+    {
+        Hub.database = new MemoryDatabase(File.ReadAllBytes(Zephyrdune.LocalCloud.Game.GameDatabase.FindBuiltInFile()!));
+        var line = new SceneObject("Line").AddComponent<BuffInfoDisplay>();
+        line.descriptionText = new SceneObject("Text", new Zephyrdune.Engine.UI.RectTransform()).AddComponent<Zephyrdune.Engine.UI.Text.Label>();
+        string Describe(int buffId)
+        {
+            line.Init(Hub.database.BuffDataTable.FindByBuffId(buffId));
+            return line.descriptionText.Text;
+        }
+        foreach (var language in (string[])["AR", "DE", "EN", "ES", "FR", "JA", "KO", "PT", "RU", "VI", "ZH"])
+        {
+            Hub.LoadLanguage(language);
+            foreach (var buff in Hub.database.BuffDataTable.All)
+            {
+                var text = Describe(buff.BuffId);
+                Assert.False(string.IsNullOrWhiteSpace(text) || text.Contains('[') || text.Contains("(s)", StringComparison.Ordinal)
+                    || text.Contains("(es)", StringComparison.Ordinal), $"{language} buff {buff.BuffId}: \"{text}\"");
+            }
+        }
+        Hub.LoadLanguage("EN");
+        // The extra star comes with every run, a lost one too; the shield takes a lost life, not a missed row.
+        Assert.Equal("Extra stars on every run, won or lost: +1", Describe(2));
+        Assert.Equal("A shield takes the hit when you would lose a life. Shields per run: 2", Describe(8));
+        Assert.Equal("After a lost life, rewinds 2 s and plays on. Rewinds per run: 1", Describe(1));
+    }
+
     [Fact]
     public void A_list_item_follows_its_own_unlock_only_and_stops_listening_when_destroyed()
     {

@@ -2,6 +2,7 @@ using GameData;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Game.App;
+using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.Screens.Rewards;
 using Zephyrdune.Game.Tests.Screens.Shop;
 using Zephyrdune.Game.UI.Views;
@@ -152,6 +153,45 @@ public sealed class RewardChainTests : ShopTest
         Assert.True(Host.RunUntil(() => wrapper.activeDisplay != character, 600));
         Assert.Equal(1f, character.zoomTarget.LocalScale.X);
         Assert.Equal("TokenRewardDisplay:+5", Shown(wrapper));
+    }
+
+    private sealed class Preview : ICharacterMenuDisplay, ICharacterMenuDisplaySource
+    {
+        public bool forced;
+        public bool removed;
+        public int characterId;
+
+        public Texture2D? RenderTexture => null;
+
+        public void CreateCharacter(int characterId, int weaponId, int animationMode) => this.characterId = characterId;
+
+        public void ForceVisible() => forced = true;
+
+        public ICharacterMenuDisplay? GetCharacterMenu3DDisplay(int width, int height) => this;
+
+        public void RemoveCharacterMenu3DDisplay(ICharacterMenuDisplay display) => removed = true;
+    }
+
+    [Fact]
+    public void A_character_reward_forces_its_preview_visible_and_gives_it_back_when_it_ends()
+    {
+        var preview = new Preview();
+        var before = MenuSeams.CharacterDisplays;
+        MenuSeams.CharacterDisplays = preview;
+        try
+        {
+            Hub.PushRewardDisplay(new ItemEntry { ItemType = ItemEntryType.CHARACTER, ItemId = 2 });
+            var wrapper = OpenWrapper();
+            var character = Assert.IsType<CharacterRewardDisplay>(wrapper.activeDisplay);
+            Assert.True(preview.forced, "the preview was not forced visible");
+            Assert.Equal(2, preview.characterId);
+            character.End();
+            Assert.True(Host.RunUntil(() => preview.removed, 600));
+        }
+        finally
+        {
+            MenuSeams.CharacterDisplays = before;
+        }
     }
 
     [Theory]

@@ -45,6 +45,25 @@ public sealed class ShopWindowTests(TestDisplay display) : GameTest, IClassFixtu
         AssertNear(Palette.Surface, shop.GetPixel((int)box.X - 70, (int)box.Y + 30));
         Assert.True(Distinct(shop) > 200, "the shop is nearly flat");
 
+        // A chest asks first, on a card with its name, icon, price and buy button, in English and in German.
+        foreach (var language in (string[])["EN", "DE"])
+        {
+            Hub.LoadLanguage(language);
+            touch.Tap("LootBox_1");
+            Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Inventory.LootBoxConfirmPopup>(UILayer.FOREGROUND_2) is not null && Views.IsReady()));
+            Settle();
+            var confirm = Shot(window, "chest-confirm-" + language);
+            var card = TouchDriver.Find(Zephyrdune.Game.Screens.Inventory.LootBoxConfirmPopup.BuyButtonName)!.GetComponent<ShopLootBoxItem>()!;
+            Assert.Contains("1000", card.costText!.Text, StringComparison.Ordinal);
+            Assert.True(card.costText.SceneObject.ActiveInHierarchy && card.nameText!.SceneObject.ActiveInHierarchy, "the card hides its price or name");
+            var buy = ((Zephyrdune.Engine.UI.RectTransform)card.costText.Transform).GetScreenRect().Center;
+            AssertNear(Palette.Primary, confirm.GetPixel((int)buy.X - 50, (int)buy.Y + 6));
+            Assert.True(TouchDriver.IsTappable(Zephyrdune.Game.Screens.Inventory.LootBoxConfirmPopup.BuyButtonName), "the buy button cannot be reached");
+            touch.Tap("LootBoxConfirmPopupClose");
+            Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Inventory.LootBoxConfirmPopup>(UILayer.FOREGROUND_2) is null && Views.IsReady()));
+        }
+        Hub.LoadLanguage("EN");
+
         Hub.ShowGainCoinPopup(800);
         Assert.True(Frames(window, () => Views.GetActiveView<GainCoinPopup>(UILayer.FOREGROUND_2) is not null && Views.IsReady()));
         Settle();

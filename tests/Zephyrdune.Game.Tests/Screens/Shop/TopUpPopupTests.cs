@@ -88,7 +88,7 @@ public sealed class TopUpPopupTests : ShopTest
     }
 
     [Fact]
-    public void A_stamina_top_up_closed_by_the_player_still_runs_its_end_action_once()
+    public void A_stamina_top_up_closed_by_the_player_runs_no_end_action()
     {
         Hub.SetStamina(2, 0);
         var ended = 0;
@@ -96,8 +96,10 @@ public sealed class TopUpPopupTests : ShopTest
         popup.SetEndAction(() => ended++);
         popup.OnClose();
         Assert.True(Host.RunUntil(() => Gone(popup) && Views.IsReady(), 300));
+        // Stamina arriving after the close must not wake the action either.
+        Hub.SetStamina(20, 0);
         Host.RunFrames(3);
-        Assert.Equal(1, ended);
+        Assert.Equal(0, ended);
     }
 
     [Fact]

@@ -1,0 +1,6 @@
+namespace Zephyrdune.Game.Account.Records;
+
+/// <summary>Request of "getVideoGrantsLeft"; it carries nothing, the caller is the player asked about.</summary>
+public sealed class GetVideoGrantsLeftRequest
+{
+}
