@@ -16,6 +16,9 @@ public sealed class SqliteCloudStore : ICloudStore
     private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
     // What the writer reads, and which rows a write replaces, come from memory; SQLite still holds every committed row.
     private readonly LeafMirror _mirror = new();
+    // Wakes the writer thread when jobs are left over after a caller's turn; set at most once until the thread wakes.
+    private readonly SemaphoreSlim _pending = new(0);
+    private int _signalled;
 
     // Jobs of one turn share a SQLite transaction, each in a savepoint of its own, and are answered after its one commit.
     private const int JobsPerCommit = 64;
@@ -91,6 +94,7 @@ public sealed class SqliteCloudStore : ICloudStore
             throw ex as CloudStoreDamagedException ?? new CloudStoreDamagedException(file,
                 ex is SqliteException { SqliteErrorCode: 11 or 26 } ? $"is damaged ({ex.Message})" : $"cannot be read ({ex.Message})", ex);
         }
+        new Thread(WriterLoop) { IsBackground = true, Name = "LocalCloud writer" }.Start();
     }
 
     /// <summary>Refuses files that held data SQLite would not see, before SQLite touches them: an empty or foreign database file
@@ -240,76 +244,114 @@ public sealed class SqliteCloudStore : ICloudStore
         Drain();
     }
 
-    /// <summary>Runs the queued jobs while the writer can be had without waiting. Whoever frees the writer calls this again, so a job
-    /// queued while another held the writer is never left behind.</summary>
+    /// <summary>Runs one turn of the queued jobs when the writer can be had without waiting, then leaves whatever is still queued
+    /// to the store's own writer thread. Whoever frees the writer calls this again, so a job queued while another held the writer
+    /// is never left behind; and no caller stays here for more than one turn, however many jobs keep coming (a caller that went on
+    /// draining would hold its own request, and the work its thread had queued, until the load ended).</summary>
     private void Drain()
     {
-        while (!_jobs.IsEmpty && _writerGate.Wait(0))
+        if (!_jobs.IsEmpty && _writerGate.Wait(0))
         {
-            var done = new List<ICloudStoreJob>();
-            var undo = new List<(string Path, string? Previous)>();
-            ICloudStoreJob? current = null;
-            SqliteTransaction? batch = null;
-            try
+            RunTurn();
+        }
+        if (!_jobs.IsEmpty)
+        {
+            WakeWriterThread();
+        }
+    }
+
+    private void WakeWriterThread()
+    {
+        if (Interlocked.Exchange(ref _signalled, 1) == 0)
+        {
+            _pending.Release();
+        }
+    }
+
+    /// <summary>The writer thread: drains the queue turn after turn while jobs are left, and sleeps while none are.</summary>
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            _pending.Wait();
+            Volatile.Write(ref _signalled, 0);
+            if (_disposed)
             {
-                _rowsThisTurn = 0;
-                for (var turn = 0; turn < JobsPerCommit && _rowsThisTurn < RowsPerCommit && _jobs.TryDequeue(out var job); turn++)
-                {
-                    if (_disposed)
-                    {
-                        job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
-                        continue;
-                    }
-                    current = job;
-                    batch ??= _writer.BeginTransaction();
-                    Statement("SAVEPOINT job;", batch).ExecuteNonQuery();
-                    var mark = undo.Count;
-                    var transaction = new Transaction(this, holdsGate: false, batch, undo);
-                    Exception? failure = null;
-                    try
-                    {
-                        job.Run(transaction);
-                    }
-                    catch (Exception ex)
-                    {
-                        failure = ex;
-                    }
-                    if (failure is not null || !transaction.Committed)
-                    {
-                        Statement("ROLLBACK TO job;", batch).ExecuteNonQuery();
-                        _mirror.Undo(undo, mark);
-                    }
-                    Statement("RELEASE job;", batch).ExecuteNonQuery();
-                    current = null;
-                    if (failure is not null)
-                    {
-                        job.Fail(failure);
-                        continue;
-                    }
-                    done.Add(job);
-                }
-                batch?.Commit();
-                // Answered in commit order while the writer is still held, so listeners hear the changes in that order.
-                foreach (var job in done)
-                {
-                    job.Committed();
-                }
+                return;
             }
-            catch (Exception ex) when (ex is SqliteException or InvalidOperationException or ObjectDisposedException)
+            while (!_jobs.IsEmpty && _writerGate.Wait(0))
             {
-                // Nothing of the turn is committed: memory goes back with it.
-                _mirror.Undo(undo);
-                current?.Fail(ex);
-                foreach (var job in done)
-                {
-                    job.Fail(ex);
-                }
+                RunTurn();
             }
-            finally
+        }
+    }
+
+    /// <summary>One turn with the writer held: the jobs queued, up to a turn's worth, in one SQLite transaction; frees the writer.</summary>
+    private void RunTurn()
+    {
+        var done = new List<ICloudStoreJob>();
+        var undo = new List<(string Path, string? Previous)>();
+        ICloudStoreJob? current = null;
+        SqliteTransaction? batch = null;
+        try
+        {
+            _rowsThisTurn = 0;
+            for (var turn = 0; turn < JobsPerCommit && _rowsThisTurn < RowsPerCommit && _jobs.TryDequeue(out var job); turn++)
             {
-                batch?.Dispose();
-                _writerGate.Release();
+                if (_disposed)
+                {
+                    job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
+                    continue;
+                }
+                current = job;
+                batch ??= _writer.BeginTransaction();
+                Statement("SAVEPOINT job;", batch).ExecuteNonQuery();
+                var mark = undo.Count;
+                var transaction = new Transaction(this, holdsGate: false, batch, undo);
+                Exception? failure = null;
+                try
+                {
+                    job.Run(transaction);
+                }
+                catch (Exception ex)
+                {
+                    failure = ex;
+                }
+                if (failure is not null || !transaction.Committed)
+                {
+                    Statement("ROLLBACK TO job;", batch).ExecuteNonQuery();
+                    _mirror.Undo(undo, mark);
+                }
+                Statement("RELEASE job;", batch).ExecuteNonQuery();
+                current = null;
+                if (failure is not null)
+                {
+                    job.Fail(failure);
+                    continue;
+                }
+                done.Add(job);
             }
+            batch?.Commit();
+            // Answered in commit order while the writer is still held, so listeners hear the changes in that order.
+            foreach (var job in done)
+            {
+                job.Committed();
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or ObjectDisposedException)
+        {
+            // Nothing of the turn is committed: memory goes back with it.
+            _mirror.Undo(undo);
+            current?.Fail(ex);
+            foreach (var job in done)
+            {
+                job.Fail(ex);
+            }
+        }
+        finally
+        {
+            batch?.Dispose();
+            _writerGate.Release();
         }
     }
 
@@ -342,6 +384,7 @@ public sealed class SqliteCloudStore : ICloudStore
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         _writerGate.Release();
+        _pending.Release();
         while (_jobs.TryDequeue(out var job))
         {
             job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
