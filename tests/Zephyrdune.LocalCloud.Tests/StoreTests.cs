@@ -120,6 +120,44 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_job_that_read_the_friend_index_and_failed_leaves_nothing_of_its_own_in_the_database_for_the_jobs_after_it()
+    {
+        await using var store = new SqliteCloudStore(_dir);
+        IReadOnlyList<DbPath>? seenByFailing = null;
+        IReadOnlyList<DbPath>? seenAfter = null;
+        var kept = new Job(transaction =>
+        {
+            transaction.Write(DbPath.Parse("user-friends/b/u1/s"), new JValue(6));
+            transaction.Commit();
+        });
+        var failing = new Job(transaction =>
+        {
+            transaction.Write(DbPath.Parse("user-friends/a/u1/s"), new JValue(4));
+            seenByFailing = transaction.FriendEntriesNaming("u1");
+            throw new InvalidOperationException("refused");
+        });
+        var after = new Job(transaction =>
+        {
+            seenAfter = transaction.FriendEntriesNaming("u1");
+            transaction.Write(DbPath.Parse("users-data/u1/x"), new JValue(1));
+            transaction.Commit();
+        });
+        await using (await store.BeginAsync())
+        {
+            // Queued while the writer is held, so the three share a turn.
+            store.Run(kept);
+            store.Run(failing);
+            store.Run(after);
+        }
+        await Task.WhenAll(kept.Answered, failing.Answered, after.Answered).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(("", "refused", ""), (kept.Outcome, failing.Outcome, after.Outcome));
+        Assert.Equal(["user-friends/a/u1", "user-friends/b/u1"], seenByFailing!.Select(p => p.Text).Order());
+        Assert.Equal(["user-friends/b/u1"], seenAfter!.Select(p => p.Text));
+        Assert.Equal("""{"b":{"u1":{"s":6}}}""", store.Read(DbPath.Parse("user-friends"))!.ToString(Newtonsoft.Json.Formatting.None));
+    }
+
+    [Fact]
     public async Task A_caller_runs_one_turn_at_most_and_the_writer_thread_runs_the_rest_of_a_load_that_keeps_coming()
     {
         await using var store = new SqliteCloudStore(_dir);

@@ -20,12 +20,15 @@ public sealed class SqliteCloudStore : ICloudStore
     private readonly SemaphoreSlim _pending = new(0);
     private int _signalled;
 
-    // Jobs of one turn share a SQLite transaction, each in a savepoint of its own, and are answered after its one commit.
+    // Jobs of one turn change the memory only, each with its part of the turn's undo log; the leaves they changed go to SQLite at
+    // the turn's end, each once with its last value, in one transaction, and the jobs are answered after its one commit.
     private const int JobsPerCommit = 64;
     // A turn also ends once its jobs have written this many rows, so a large write holds the writer for others no longer than
     // its own turn, and the jobs queued behind it get the next one.
     private const int RowsPerCommit = 2_000;
     private int _rowsThisTurn;
+    // How much of this turn's undo log SQLite has been given already (a job that reads SQLite has the turn's leaves written first).
+    private int _flushedThisTurn;
     private bool _disposed;
 
     // Friend entries are leaves "user-friends/{owner}/{friend}/s"; this expression is "{friend}/s" (or "{friend}" for a bare leaf).
@@ -296,6 +299,7 @@ public sealed class SqliteCloudStore : ICloudStore
         try
         {
             _rowsThisTurn = 0;
+            _flushedThisTurn = 0;
             for (var turn = 0; turn < JobsPerCommit && _rowsThisTurn < RowsPerCommit && _jobs.TryDequeue(out var job); turn++)
             {
                 if (_disposed)
@@ -304,10 +308,8 @@ public sealed class SqliteCloudStore : ICloudStore
                     continue;
                 }
                 current = job;
-                batch ??= _writer.BeginTransaction();
-                Statement("SAVEPOINT job;", batch).ExecuteNonQuery();
                 var mark = undo.Count;
-                var transaction = new Transaction(this, holdsGate: false, batch, undo);
+                var transaction = new Transaction(this, holdsGate: false, () => batch ??= _writer.BeginTransaction(), undo);
                 Exception? failure = null;
                 try
                 {
@@ -319,10 +321,16 @@ public sealed class SqliteCloudStore : ICloudStore
                 }
                 if (failure is not null || !transaction.Committed)
                 {
-                    Statement("ROLLBACK TO job;", batch).ExecuteNonQuery();
+                    var given = transaction.GaveLeaves;
+                    var touched = given ? undo.Skip(mark).Select(change => change.Path).ToList() : [];
                     _mirror.Undo(undo, mark);
+                    if (given)
+                    {
+                        // SQLite was given some of this job's leaves; it gets them back as they were before the job.
+                        WriteLeaves(touched, batch!);
+                        _flushedThisTurn = mark;
+                    }
                 }
-                Statement("RELEASE job;", batch).ExecuteNonQuery();
                 current = null;
                 if (failure is not null)
                 {
@@ -330,6 +338,10 @@ public sealed class SqliteCloudStore : ICloudStore
                     continue;
                 }
                 done.Add(job);
+            }
+            if (undo.Count > 0)
+            {
+                FlushTurn(undo, batch ??= _writer.BeginTransaction());
             }
             batch?.Commit();
             // Answered in commit order while the writer is still held, so listeners hear the changes in that order.
@@ -352,6 +364,38 @@ public sealed class SqliteCloudStore : ICloudStore
         {
             batch?.Dispose();
             _writerGate.Release();
+        }
+    }
+
+    /// <summary>Gives SQLite the leaves of this turn's undo log it does not have yet, each with its value in memory now.</summary>
+    private void FlushTurn(List<(string Path, string? Previous)> undo, SqliteTransaction batch)
+    {
+        if (_flushedThisTurn >= undo.Count)
+        {
+            return;
+        }
+        WriteLeaves(undo.Skip(_flushedThisTurn).Select(change => change.Path), batch);
+        _flushedThisTurn = undo.Count;
+    }
+
+    /// <summary>Writes each leaf once, as the memory holds it: its value, or no row when it is gone.</summary>
+    private void WriteLeaves(IEnumerable<string> paths, SqliteTransaction batch)
+    {
+        var upsert = Statement("INSERT OR REPLACE INTO tree (path, value) VALUES ($path, $value);", batch);
+        var delete = Statement("DELETE FROM tree WHERE path = $path;", batch);
+        foreach (var path in new HashSet<string>(paths, StringComparer.Ordinal))
+        {
+            if (_mirror.TryGet(path, out var literal))
+            {
+                SetParameter(upsert, "$path", path);
+                SetParameter(upsert, "$value", literal);
+                upsert.ExecuteNonQuery();
+            }
+            else
+            {
+                SetParameter(delete, "$path", path);
+                delete.ExecuteNonQuery();
+            }
         }
     }
 
@@ -508,15 +552,19 @@ public sealed class SqliteCloudStore : ICloudStore
         return [.. entries];
     }
 
-    /// <param name="shared">A job's transaction: the turn's SQLite transaction and undo log, committed or rolled back by the turn.</param>
-    private sealed class Transaction(SqliteCloudStore store, bool holdsGate, SqliteTransaction? shared = null,
+    /// <param name="turn">A job's transaction: the turn's SQLite transaction (begun when first wanted), whose undo log is
+    /// <paramref name="sharedUndo"/>; its writes change the memory only, and the turn gives them to SQLite and commits them.</param>
+    private sealed class Transaction(SqliteCloudStore store, bool holdsGate, Func<SqliteTransaction>? turn = null,
         List<(string Path, string? Previous)>? sharedUndo = null) : ICloudStoreTransaction
     {
-        private readonly bool _isShared = shared is not null;
+        private readonly bool _isShared = turn is not null;
         private readonly List<(string Path, string? Previous)> _undo = sharedUndo ?? [];
-        private SqliteTransaction? _transaction = shared;
+        private SqliteTransaction? _transaction;
         private bool _finished;
         private bool _released;
+
+        /// <summary>A job's transaction had the turn's leaves given to SQLite, its own so far among them.</summary>
+        public bool GaveLeaves { get; private set; }
 
         /// <summary>A job's transaction was committed into its turn's shared one.</summary>
         public bool Committed { get; private set; }
@@ -530,13 +578,24 @@ public sealed class SqliteCloudStore : ICloudStore
         public IReadOnlyList<DbPath> FriendEntriesNaming(string uid)
         {
             ThrowIfFinished();
+            if (turn is not null)
+            {
+                // The index is SQLite's: it gets the turn's leaves first, this job's so far among them.
+                var batch = turn();
+                GaveLeaves = true;
+                store.FlushTurn(_undo, batch);
+                return FriendEntries(store._writer, batch, uid);
+            }
             return FriendEntries(store._writer, _transaction, uid);
         }
 
         public void Write(DbPath path, JToken? storedValue)
         {
             ThrowIfFinished();
-            _transaction ??= store._writer.BeginTransaction();
+            if (!_isShared)
+            {
+                _transaction ??= store._writer.BeginTransaction();
+            }
             var mirror = store._mirror;
             // The rows replaced: the node and its descendants, and a leaf above it (which turns into an object holding it).
             var removed = new List<string>();
@@ -558,22 +617,28 @@ public sealed class SqliteCloudStore : ICloudStore
             var added = storedValue is null ? [] : JsonTree.Flatten(path, storedValue).ToList();
             var replaced = new HashSet<string>(added.Select(leaf => leaf.Path), StringComparer.Ordinal);
             store._rowsThisTurn += removed.Count + added.Count;
-            var delete = store.Statement("DELETE FROM tree WHERE path = $path;", _transaction);
+            var delete = _isShared ? null : store.Statement("DELETE FROM tree WHERE path = $path;", _transaction);
             foreach (var leaf in removed)
             {
                 if (!replaced.Contains(leaf))
                 {
-                    SetParameter(delete, "$path", leaf);
-                    delete.ExecuteNonQuery();
+                    if (delete is not null)
+                    {
+                        SetParameter(delete, "$path", leaf);
+                        delete.ExecuteNonQuery();
+                    }
                     mirror.Set(leaf, null, _undo);
                 }
             }
-            var upsert = store.Statement("INSERT OR REPLACE INTO tree (path, value) VALUES ($path, $value);", _transaction);
+            var upsert = _isShared ? null : store.Statement("INSERT OR REPLACE INTO tree (path, value) VALUES ($path, $value);", _transaction);
             foreach (var (leafPath, literal) in added)
             {
-                SetParameter(upsert, "$path", leafPath);
-                SetParameter(upsert, "$value", literal);
-                upsert.ExecuteNonQuery();
+                if (upsert is not null)
+                {
+                    SetParameter(upsert, "$path", leafPath);
+                    SetParameter(upsert, "$value", literal);
+                    upsert.ExecuteNonQuery();
+                }
                 mirror.Set(leafPath, literal, _undo);
             }
         }
