@@ -605,12 +605,13 @@ public sealed class SqliteCloudStore : ICloudStore
             }
             if (storedValue is not null && !path.IsRoot)
             {
-                for (var depth = 0; depth < path.Depth; depth++)
+                // The ancestors' storage paths are the prefixes of this one that end before a '/' (and the root's, "").
+                var text = path.Text;
+                for (var end = 0; end >= 0; end = text.IndexOf('/', end + 1))
                 {
-                    var ancestor = string.Join('/', path.Segments.Take(depth));
-                    if (mirror.TryGet(ancestor, out _))
+                    if (mirror.Contains(text.AsSpan(0, end)))
                     {
-                        removed.Add(ancestor);
+                        removed.Add(text[..end]);
                     }
                 }
             }
