@@ -166,8 +166,9 @@ public static class CloudLoadRun
         };
         Func<CloudApp, int, Task<bool>> Buy = async (app, _) =>
             Kept(await app.Functions.CallAsync("buyShopItem", new JObject { ["id"] = BuyItem, ["context"] = "shop" }));
-        // Unfinished runs sent back to back: a score as small as any elapsed time allows, growing by one a call so that every
-        // call writes a new best as well as the time of the result.
+        // Unfinished runs sent back to back with small scores (the most is 50), growing by one a call so that each call writes a
+        // new best as well as the time of the result. Should the server bound such a score more tightly, its refusals show in
+        // the count of refused calls and are not taken for writes.
         Func<CloudApp, int, Task<bool>> Submit = async (app, call) => Kept(await app.Functions.CallAsync("submitSongResult", new JObject
         {
             ["name"] = "", ["photoUrl"] = "", ["score"] = 1 + call, ["star"] = 0, ["songName"] = "SKYVAULT_Glasswing",
