@@ -111,6 +111,7 @@ public sealed class StoreTests : IDisposable
             store.Run(large);
             smalls.ForEach(store.Run);
         }
+        await Task.WhenAll(smalls.Append(large).Select(job => job.Answered)).WaitAsync(TimeSpan.FromMinutes(2));
 
         // The large write (2,000 rows, as replacing a full friend list by another) filled its turn; the others ran in the next
         // one, after it was committed and answered.
@@ -118,15 +119,98 @@ public sealed class StoreTests : IDisposable
         Assert.All(smalls.Append(large), job => Assert.Equal("", job.Outcome));
     }
 
+    [Fact]
+    public async Task A_job_that_read_the_friend_index_and_failed_leaves_nothing_of_its_own_in_the_database_for_the_jobs_after_it()
+    {
+        await using var store = new SqliteCloudStore(_dir);
+        IReadOnlyList<DbPath>? seenByFailing = null;
+        IReadOnlyList<DbPath>? seenAfter = null;
+        var kept = new Job(transaction =>
+        {
+            transaction.Write(DbPath.Parse("user-friends/b/u1/s"), new JValue(6));
+            transaction.Commit();
+        });
+        var failing = new Job(transaction =>
+        {
+            transaction.Write(DbPath.Parse("user-friends/a/u1/s"), new JValue(4));
+            seenByFailing = transaction.FriendEntriesNaming("u1");
+            throw new InvalidOperationException("refused");
+        });
+        var after = new Job(transaction =>
+        {
+            seenAfter = transaction.FriendEntriesNaming("u1");
+            transaction.Write(DbPath.Parse("users-data/u1/x"), new JValue(1));
+            transaction.Commit();
+        });
+        await using (await store.BeginAsync())
+        {
+            // Queued while the writer is held, so the three share a turn.
+            store.Run(kept);
+            store.Run(failing);
+            store.Run(after);
+        }
+        await Task.WhenAll(kept.Answered, failing.Answered, after.Answered).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(("", "refused", ""), (kept.Outcome, failing.Outcome, after.Outcome));
+        Assert.Equal(["user-friends/a/u1", "user-friends/b/u1"], seenByFailing!.Select(p => p.Text).Order());
+        Assert.Equal(["user-friends/b/u1"], seenAfter!.Select(p => p.Text));
+        Assert.Equal("""{"b":{"u1":{"s":6}}}""", store.Read(DbPath.Parse("user-friends"))!.ToString(Newtonsoft.Json.Formatting.None));
+    }
+
+    [Fact]
+    public async Task A_caller_runs_one_turn_at_most_and_the_writer_thread_runs_the_rest_of_a_load_that_keeps_coming()
+    {
+        await using var store = new SqliteCloudStore(_dir);
+        const int chain = 500;
+        var threads = new int[chain];
+        var jobs = new Job[chain];
+        // Each job queues the next, so the queue is never empty until the last: a load that keeps coming.
+        for (var i = chain - 1; i >= 0; i--)
+        {
+            var index = i;
+            jobs[i] = new Job(transaction =>
+            {
+                threads[index] = Environment.CurrentManagedThreadId;
+                transaction.Write(DbPath.Parse("users-data/u" + index + "/x"), new JValue(index));
+                transaction.Commit();
+                if (index + 1 < chain)
+                {
+                    store.Run(jobs[index + 1]);
+                }
+            });
+        }
+
+        store.Run(jobs[0]);
+        var caller = Environment.CurrentManagedThreadId;
+        await Task.WhenAll(jobs.Select(job => job.Answered)).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.All(jobs, job => Assert.Equal("", job.Outcome));
+        Assert.InRange(threads.Count(thread => thread == caller), 1, 64);
+        Assert.Equal(chain - 1, (int)store.Read(DbPath.Parse("users-data/u" + (chain - 1) + "/x"))!);
+    }
+
     private sealed class Job(Action<ICloudStoreTransaction> work) : ICloudStoreJob
     {
+        private readonly TaskCompletionSource _answered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
         public string? Outcome { get; private set; }
+
+        /// <summary>Done once the job is answered, whichever thread ran it.</summary>
+        public Task Answered => _answered.Task;
 
         public void Run(ICloudStoreTransaction transaction) => work(transaction);
 
-        public void Committed() => Outcome = "";
+        public void Committed()
+        {
+            Outcome = "";
+            _answered.TrySetResult();
+        }
 
-        public void Fail(Exception exception) => Outcome = exception.Message;
+        public void Fail(Exception exception)
+        {
+            Outcome = exception.Message;
+            _answered.TrySetResult();
+        }
     }
 
     [Fact]

@@ -43,9 +43,14 @@ public static class CloudLoadRun
         {
             await FanOutAsync(server, handler, root);
             var alone = await FunctionCallsAsync(server, handler, root);
-            var writersAlone = await MixedCallsAsync(server, handler, root, alone, flood: false);
-            var writersFlooded = await MixedCallsAsync(server, handler, root, alone, flood: true);
-            Console.WriteLine($"other accounts' writing p99 beside the friend-list flood: {writersFlooded:0.00} ms vs {writersAlone:0.00} ms without it = {writersFlooded / writersAlone:0.00} x (goal: at most 2 x)");
+            var mixed = await MixedCallsAsync(server, handler, root, alone, flood: false);
+            var flooded = await MixedCallsAsync(server, handler, root, alone, flood: true);
+            Console.WriteLine($"other accounts' writing p99 beside the friend-list flood: {flooded.WritingP99:0.00} ms vs {mixed.WritingP99:0.00} ms without it = {flooded.WritingP99 / mixed.WritingP99:0.00} x (goal: at most 2 x)");
+            foreach (var (what, run) in (ReadOnlySpan<(string, MixedRun)>)[("mixed load", mixed), ("beside the flood", flooded)])
+            {
+                Console.WriteLine($"summary {what}: {run.WritesPerSecond:0} writing calls/s; writing call p50 {run.WritingP50:0.00}  p99 {run.WritingP99:0.00}  max {run.WritingMax:0.00} ms;"
+                    + $" slowest call of any kind {run.AnyMax:0.00} ms (goal: none over 1000 ms)");
+            }
         });
         try
         {
@@ -145,8 +150,9 @@ public static class CloudLoadRun
 
     /// <summary>200 "ping" callers beside 200 "buyShopItem" and 200 "submitSongResult" callers, all at once; with
     /// <paramref name="flood"/>, one more account sends friend lists of the most keys allowed from two threads meanwhile.</summary>
-    /// <returns>The p99 of the writing calls.</returns>
-    private static async Task<double> MixedCallsAsync(LocalCloudServer server, HttpMessageHandler handler, string root, double pingAloneP99, bool flood)
+    private sealed record MixedRun(double WritesPerSecond, double WritingP50, double WritingP99, double WritingMax, double AnyMax);
+
+    private static async Task<MixedRun> MixedCallsAsync(LocalCloudServer server, HttpMessageHandler handler, string root, double pingAloneP99, bool flood)
     {
         var run = flood ? "flood-" : "";
         root = Path.Combine(root, run + "mixed");
@@ -166,14 +172,23 @@ public static class CloudLoadRun
             }
             await transaction.CommitAsync();
         }
-        Func<CloudApp, int, Task> Ping = (app, call) => app.Functions.CallAsync("ping", new JObject { ["n"] = call });
-        Func<CloudApp, int, Task> Buy = (app, _) => app.Functions.CallAsync("buyShopItem", new JObject { ["id"] = BuyItem, ["context"] = "shop" });
-        Func<CloudApp, int, Task> Submit = (app, call) => app.Functions.CallAsync("submitSongResult", new JObject
+        // Each call answers whether the server kept it (a refused game call answers with a non-zero error code and writes nothing).
+        Func<CloudApp, int, Task<bool>> Ping = async (app, call) =>
         {
-            ["name"] = "", ["photoUrl"] = "", ["score"] = 100 + call, ["star"] = 1, ["songName"] = "SKYVAULT_Glasswing",
+            await app.Functions.CallAsync("ping", new JObject { ["n"] = call });
+            return true;
+        };
+        Func<CloudApp, int, Task<bool>> Buy = async (app, _) =>
+            Kept(await app.Functions.CallAsync("buyShopItem", new JObject { ["id"] = BuyItem, ["context"] = "shop" }));
+        // Unfinished runs sent back to back with small scores (the most is 50), growing by one a call so that each call writes a
+        // new best as well as the time of the result. Should the server bound such a score more tightly, its refusals show in
+        // the count of refused calls and are not taken for writes.
+        Func<CloudApp, int, Task<bool>> Submit = async (app, call) => Kept(await app.Functions.CallAsync("submitSongResult", new JObject
+        {
+            ["name"] = "", ["photoUrl"] = "", ["score"] = 1 + call, ["star"] = 0, ["songName"] = "SKYVAULT_Glasswing",
             ["id"] = 0, ["seasonIndex"] = 0, ["completed"] = false, ["uploadTime"] = 0L,
-        });
-        var groups = new (List<CloudApp> Apps, Func<CloudApp, int, Task> Call)[] { (pingers, Ping), (buyers, Buy), (submitters, Submit) };
+        }));
+        var groups = new (List<CloudApp> Apps, Func<CloudApp, int, Task<bool>> Call)[] { (pingers, Ping), (buyers, Buy), (submitters, Submit) };
         // Warm-up of every path.
         await Task.WhenAll(groups.SelectMany(g => g.Apps.Select(async app =>
         {
@@ -188,13 +203,17 @@ public static class CloudLoadRun
         using var stopFlood = new CancellationTokenSource();
         var floodTask = flood ? FloodFriendListsAsync(server, handler, flooder, stopFlood.Token) : Task.FromResult((0, 0));
         var latencies = groups.Select(_ => new double[Callers * CallsPerCaller]).ToArray();
+        var refusedCalls = new int[groups.Length];
         var total = Stopwatch.StartNew();
         await Task.WhenAll(groups.SelectMany((g, group) => g.Apps.Select((app, index) => Task.Run(async () =>
         {
             for (var call = 0; call < CallsPerCaller; call++)
             {
                 var clock = Stopwatch.StartNew();
-                await g.Call(app, call);
+                if (!await g.Call(app, call))
+                {
+                    Interlocked.Increment(ref refusedCalls[group]);
+                }
                 latencies[group][index * CallsPerCaller + call] = clock.Elapsed.TotalMilliseconds;
             }
         }))));
@@ -209,14 +228,17 @@ public static class CloudLoadRun
         {
             app.Dispose();
         }
-        var writes = 2 * Callers * CallsPerCaller;
-        Console.WriteLine($"mixed load: {Callers} pinging, {Callers} buying and {Callers} submitting clients x {CallsPerCaller} calls in {total.Elapsed.TotalSeconds:0.000} s = {writes / total.Elapsed.TotalSeconds:0} writing calls/s");
+        // Refused calls wrote nothing, so they are not counted as writes.
+        var writes = 2 * Callers * CallsPerCaller - refusedCalls[1] - refusedCalls[2];
+        Console.WriteLine($"mixed load: {Callers} pinging, {Callers} buying and {Callers} submitting clients x {CallsPerCaller} calls in {total.Elapsed.TotalSeconds:0.000} s = {writes / total.Elapsed.TotalSeconds:0} writing calls/s"
+            + $" ({refusedCalls[1]} buyShopItem and {refusedCalls[2]} submitSongResult calls refused, not counted)");
         var pingP99 = Report("  ping latency beside the writers, ms", latencies[0].ToList());
         Report("  buyShopItem latency, ms", latencies[1].ToList());
         Report("  submitSongResult latency, ms", latencies[2].ToList());
-        var writingP99 = Report("  writing call latency, ms", latencies[1].Concat(latencies[2]).ToList());
+        var writing = latencies[1].Concat(latencies[2]).ToList();
+        var writingP99 = Report("  writing call latency, ms", writing);
         Console.WriteLine($"  ping p99 beside the writers minus alone: {pingP99 - pingAloneP99:0.00} ms");
-        return writingP99;
+        return new MixedRun(writes / total.Elapsed.TotalSeconds, Percentile(writing, 50), writingP99, writing[^1], latencies.Max(group => group.Max()));
     }
 
     // The server's default cap of a friend list.
@@ -253,6 +275,8 @@ public static class CloudLoadRun
         return (written, refused);
     }
 
+    private static bool Kept(JToken reply) => reply is JObject result && (int?)result["errorCode"] == 0;
+
     private static CloudApp NewApp(LocalCloudServer server, HttpMessageHandler handler, string folder) => new(new CloudClientOptions
     {
         BaseAddress = server.BaseAddress,
@@ -265,10 +289,12 @@ public static class CloudLoadRun
     private static double Report(string what, List<double> samples)
     {
         samples.Sort();
-        double Percentile(double p) => samples[Math.Min(samples.Count - 1, (int)Math.Ceiling(p / 100 * samples.Count) - 1)];
-        Console.WriteLine($"{what}: p50 {Percentile(50):0.00}  p90 {Percentile(90):0.00}  p99 {Percentile(99):0.00}  max {samples[^1]:0.00}");
-        return Percentile(99);
+        Console.WriteLine($"{what}: p50 {Percentile(samples, 50):0.00}  p90 {Percentile(samples, 90):0.00}  p99 {Percentile(samples, 99):0.00}  max {samples[^1]:0.00}");
+        return Percentile(samples, 99);
     }
+
+    /// <param name="sorted">Samples in ascending order.</param>
+    private static double Percentile(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p / 100 * sorted.Count) - 1)];
 
     private static async Task WaitUntilAsync(Func<bool> condition, TimeSpan timeout)
     {

@@ -15,7 +15,8 @@ public interface ICloudStore : IAsyncDisposable
     ICloudStoreTransaction BeginSnapshot();
 
     /// <summary>Queues work that runs synchronously in a transaction of its own, as soon as the writer is free: on this thread
-    /// when it is free now, else on the thread that frees it. No thread waits for the writer and none is handed over.</summary>
+    /// when it is free now, else on the thread that frees it or on the store's own writer thread. No thread waits for the writer
+    /// and none is handed over; a caller runs one turn of queued work at most.</summary>
     void Run(ICloudStoreJob job);
 }
 

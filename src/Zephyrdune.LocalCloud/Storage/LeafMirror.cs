@@ -5,7 +5,14 @@ namespace Zephyrdune.LocalCloud.Storage;
 internal sealed class LeafMirror
 {
     private readonly SortedSet<string> _paths = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _values;
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+
+    public LeafMirror()
+    {
+        _values = new(StringComparer.Ordinal);
+        _lookup = _values.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
 
     public void Load(IEnumerable<(string Path, string Literal)> rows)
     {
@@ -17,6 +24,9 @@ internal sealed class LeafMirror
     }
 
     public bool TryGet(string path, out string literal) => _values.TryGetValue(path, out literal!);
+
+    /// <summary>Whether a leaf is at path, without making a string of it.</summary>
+    public bool Contains(ReadOnlySpan<char> path) => _lookup.ContainsKey(path);
 
     /// <summary>The leaves at path and below, in path order; the root's leaves leave out the internal records.</summary>
     public List<(string Path, string Literal)> Subtree(DbPath path)

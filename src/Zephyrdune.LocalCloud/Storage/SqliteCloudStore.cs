@@ -26,13 +26,19 @@ public sealed class SqliteCloudStore : ICloudStore
     private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
     // What the writer reads, and which rows a write replaces, come from memory; SQLite still holds every committed row.
     private readonly LeafMirror _mirror = new();
+    // Wakes the writer thread when jobs are left over after a caller's turn; set at most once until the thread wakes.
+    private readonly SemaphoreSlim _pending = new(0);
+    private int _signalled;
 
-    // Jobs of one turn share a SQLite transaction, each in a savepoint of its own, and are answered after its one commit.
+    // Jobs of one turn change the memory only, each with its part of the turn's undo log; the leaves they changed go to SQLite at
+    // the turn's end, each once with its last value, in one transaction, and the jobs are answered after its one commit.
     private const int JobsPerCommit = 64;
     // A turn also ends once its jobs have written this many rows, so a large write holds the writer for others no longer than
     // its own turn, and the jobs queued behind it get the next one.
     private const int RowsPerCommit = 2_000;
     private int _rowsThisTurn;
+    // How much of this turn's undo log SQLite has been given already (a job that reads SQLite has the turn's leaves written first).
+    private int _flushedThisTurn;
     private bool _disposed;
 
     // Friend entries are leaves "user-friends/{owner}/{friend}/s"; this expression is "{friend}/s" (or "{friend}" for a bare leaf).
@@ -105,6 +111,7 @@ public sealed class SqliteCloudStore : ICloudStore
             throw ex as CloudStoreDamagedException ?? new CloudStoreDamagedException(file,
                 ex is SqliteException { SqliteErrorCode: 11 or 26 } ? $"is damaged ({ex.Message})" : $"cannot be read ({ex.Message})", ex);
         }
+        new Thread(WriterLoop) { IsBackground = true, Name = "LocalCloud writer" }.Start();
     }
 
     /// <summary>Refuses files that held data SQLite would not see, before SQLite touches them: an empty or foreign database file
@@ -315,75 +322,154 @@ public sealed class SqliteCloudStore : ICloudStore
         Drain();
     }
 
-    /// <summary>Runs the queued jobs while the writer can be had without waiting. Whoever frees the writer calls this again, so a job
-    /// queued while another held the writer is never left behind.</summary>
+    /// <summary>Runs one turn of the queued jobs when the writer can be had without waiting, then leaves whatever is still queued
+    /// to the store's own writer thread. Whoever frees the writer calls this again, so a job queued while another held the writer
+    /// is never left behind; and no caller stays here for more than one turn, however many jobs keep coming (a caller that went on
+    /// draining would hold its own request, and the work its thread had queued, until the load ended).</summary>
     private void Drain()
     {
-        while (!_jobs.IsEmpty && _writerGate.Wait(0))
+        if (!_jobs.IsEmpty && _writerGate.Wait(0))
         {
-            var done = new List<ICloudStoreJob>();
-            var undo = new List<(string Path, string? Previous)>();
-            ICloudStoreJob? current = null;
-            SqliteTransaction? batch = null;
-            try
+            RunTurn();
+        }
+        if (!_jobs.IsEmpty)
+        {
+            WakeWriterThread();
+        }
+    }
+
+    private void WakeWriterThread()
+    {
+        if (Interlocked.Exchange(ref _signalled, 1) == 0)
+        {
+            _pending.Release();
+        }
+    }
+
+    /// <summary>The writer thread: drains the queue turn after turn while jobs are left, and sleeps while none are.</summary>
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            _pending.Wait();
+            Volatile.Write(ref _signalled, 0);
+            if (_disposed)
             {
-                _rowsThisTurn = 0;
-                for (var turn = 0; turn < JobsPerCommit && _rowsThisTurn < RowsPerCommit && _jobs.TryDequeue(out var job); turn++)
-                {
-                    if (_disposed)
-                    {
-                        job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
-                        continue;
-                    }
-                    current = job;
-                    batch ??= _writer.BeginTransaction();
-                    Statement("SAVEPOINT job;", batch).ExecuteNonQuery();
-                    var mark = undo.Count;
-                    var transaction = new Transaction(this, holdsGate: false, batch, undo);
-                    Exception? failure = null;
-                    try
-                    {
-                        job.Run(transaction);
-                    }
-                    catch (Exception ex)
-                    {
-                        failure = ex;
-                    }
-                    if (failure is not null || !transaction.Committed)
-                    {
-                        Statement("ROLLBACK TO job;", batch).ExecuteNonQuery();
-                        _mirror.Undo(undo, mark);
-                    }
-                    Statement("RELEASE job;", batch).ExecuteNonQuery();
-                    current = null;
-                    if (failure is not null)
-                    {
-                        job.Fail(failure);
-                        continue;
-                    }
-                    done.Add(job);
-                }
-                batch?.Commit();
-                // Answered in commit order while the writer is still held, so listeners hear the changes in that order.
-                foreach (var job in done)
-                {
-                    job.Committed();
-                }
+                return;
             }
-            catch (Exception ex) when (ex is SqliteException or InvalidOperationException or ObjectDisposedException)
+            while (!_jobs.IsEmpty && _writerGate.Wait(0))
             {
-                // Nothing of the turn is committed: memory goes back with it.
-                _mirror.Undo(undo);
-                current?.Fail(ex);
-                foreach (var job in done)
-                {
-                    job.Fail(ex);
-                }
+                RunTurn();
             }
-            finally
+        }
+    }
+
+    /// <summary>One turn with the writer held: the jobs queued, up to a turn's worth, in one SQLite transaction; frees the writer.</summary>
+    private void RunTurn()
+    {
+        var done = new List<ICloudStoreJob>();
+        var undo = new List<(string Path, string? Previous)>();
+        ICloudStoreJob? current = null;
+        SqliteTransaction? batch = null;
+        try
+        {
+            _rowsThisTurn = 0;
+            _flushedThisTurn = 0;
+            for (var turn = 0; turn < JobsPerCommit && _rowsThisTurn < RowsPerCommit && _jobs.TryDequeue(out var job); turn++)
             {
-                batch?.Dispose();
-                _writerGate.Release();
+                if (_disposed)
+                {
+                    job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
+                    continue;
+                }
+                current = job;
+                var mark = undo.Count;
+                var transaction = new Transaction(this, holdsGate: false, () => batch ??= _writer.BeginTransaction(), undo);
+                Exception? failure = null;
+                try
+                {
+                    job.Run(transaction);
+                }
+                catch (Exception ex)
+                {
+                    failure = ex;
+                }
+                if (failure is not null || !transaction.Committed)
+                {
+                    var given = transaction.GaveLeaves;
+                    var touched = given ? undo.Skip(mark).Select(change => change.Path).ToList() : [];
+                    _mirror.Undo(undo, mark);
+                    if (given)
+                    {
+                        // SQLite was given some of this job's leaves; it gets them back as they were before the job.
+                        WriteLeaves(touched, batch!);
+                        _flushedThisTurn = mark;
+                    }
+                }
+                current = null;
+                if (failure is not null)
+                {
+                    job.Fail(failure);
+                    continue;
+                }
+                done.Add(job);
+            }
+            if (undo.Count > 0)
+            {
+                FlushTurn(undo, batch ??= _writer.BeginTransaction());
+            }
+            batch?.Commit();
+            // Answered in commit order while the writer is still held, so listeners hear the changes in that order.
+            foreach (var job in done)
+            {
+                job.Committed();
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or ObjectDisposedException)
+        {
+            // Nothing of the turn is committed: memory goes back with it.
+            _mirror.Undo(undo);
+            current?.Fail(ex);
+            foreach (var job in done)
+            {
+                job.Fail(ex);
+            }
+        }
+        finally
+        {
+            batch?.Dispose();
+            _writerGate.Release();
+        }
+    }
+
+    /// <summary>Gives SQLite the leaves of this turn's undo log it does not have yet, each with its value in memory now.</summary>
+    private void FlushTurn(List<(string Path, string? Previous)> undo, SqliteTransaction batch)
+    {
+        if (_flushedThisTurn >= undo.Count)
+        {
+            return;
+        }
+        WriteLeaves(undo.Skip(_flushedThisTurn).Select(change => change.Path), batch);
+        _flushedThisTurn = undo.Count;
+    }
+
+    /// <summary>Writes each leaf once, as the memory holds it: its value, or no row when it is gone.</summary>
+    private void WriteLeaves(IEnumerable<string> paths, SqliteTransaction batch)
+    {
+        var upsert = Statement("INSERT OR REPLACE INTO tree (path, value) VALUES ($path, $value);", batch);
+        var delete = Statement("DELETE FROM tree WHERE path = $path;", batch);
+        foreach (var path in new HashSet<string>(paths, StringComparer.Ordinal))
+        {
+            if (_mirror.TryGet(path, out var literal))
+            {
+                SetParameter(upsert, "$path", path);
+                SetParameter(upsert, "$value", literal);
+                upsert.ExecuteNonQuery();
+            }
+            else
+            {
+                SetParameter(delete, "$path", path);
+                delete.ExecuteNonQuery();
             }
         }
     }
@@ -439,6 +525,7 @@ public sealed class SqliteCloudStore : ICloudStore
             TryDelete(marker);
         }
         _writerGate.Release();
+        _pending.Release();
         while (_jobs.TryDequeue(out var job))
         {
             job.Fail(new ObjectDisposedException(nameof(SqliteCloudStore)));
@@ -574,15 +661,19 @@ public sealed class SqliteCloudStore : ICloudStore
         return [.. entries];
     }
 
-    /// <param name="shared">A job's transaction: the turn's SQLite transaction and undo log, committed or rolled back by the turn.</param>
-    private sealed class Transaction(SqliteCloudStore store, bool holdsGate, SqliteTransaction? shared = null,
+    /// <param name="turn">A job's transaction: the turn's SQLite transaction (begun when first wanted), whose undo log is
+    /// <paramref name="sharedUndo"/>; its writes change the memory only, and the turn gives them to SQLite and commits them.</param>
+    private sealed class Transaction(SqliteCloudStore store, bool holdsGate, Func<SqliteTransaction>? turn = null,
         List<(string Path, string? Previous)>? sharedUndo = null) : ICloudStoreTransaction
     {
-        private readonly bool _isShared = shared is not null;
+        private readonly bool _isShared = turn is not null;
         private readonly List<(string Path, string? Previous)> _undo = sharedUndo ?? [];
-        private SqliteTransaction? _transaction = shared;
+        private SqliteTransaction? _transaction;
         private bool _finished;
         private bool _released;
+
+        /// <summary>A job's transaction had the turn's leaves given to SQLite, its own so far among them.</summary>
+        public bool GaveLeaves { get; private set; }
 
         /// <summary>A job's transaction was committed into its turn's shared one.</summary>
         public bool Committed { get; private set; }
@@ -596,13 +687,24 @@ public sealed class SqliteCloudStore : ICloudStore
         public IReadOnlyList<DbPath> FriendEntriesNaming(string uid)
         {
             ThrowIfFinished();
+            if (turn is not null)
+            {
+                // The index is SQLite's: it gets the turn's leaves first, this job's so far among them.
+                var batch = turn();
+                GaveLeaves = true;
+                store.FlushTurn(_undo, batch);
+                return FriendEntries(store._writer, batch, uid);
+            }
             return FriendEntries(store._writer, _transaction, uid);
         }
 
         public void Write(DbPath path, JToken? storedValue)
         {
             ThrowIfFinished();
-            _transaction ??= store._writer.BeginTransaction();
+            if (!_isShared)
+            {
+                _transaction ??= store._writer.BeginTransaction();
+            }
             var mirror = store._mirror;
             // The rows replaced: the node and its descendants, and a leaf above it (which turns into an object holding it).
             var removed = new List<string>();
@@ -612,34 +714,41 @@ public sealed class SqliteCloudStore : ICloudStore
             }
             if (storedValue is not null && !path.IsRoot)
             {
-                for (var depth = 0; depth < path.Depth; depth++)
+                // The ancestors' storage paths are the prefixes of this one that end before a '/' (and the root's, "").
+                var text = path.Text;
+                for (var end = 0; end >= 0; end = text.IndexOf('/', end + 1))
                 {
-                    var ancestor = string.Join('/', path.Segments.Take(depth));
-                    if (mirror.TryGet(ancestor, out _))
+                    if (mirror.Contains(text.AsSpan(0, end)))
                     {
-                        removed.Add(ancestor);
+                        removed.Add(text[..end]);
                     }
                 }
             }
             var added = storedValue is null ? [] : JsonTree.Flatten(path, storedValue).ToList();
             var replaced = new HashSet<string>(added.Select(leaf => leaf.Path), StringComparer.Ordinal);
             store._rowsThisTurn += removed.Count + added.Count;
-            var delete = store.Statement("DELETE FROM tree WHERE path = $path;", _transaction);
+            var delete = _isShared ? null : store.Statement("DELETE FROM tree WHERE path = $path;", _transaction);
             foreach (var leaf in removed)
             {
                 if (!replaced.Contains(leaf))
                 {
-                    SetParameter(delete, "$path", leaf);
-                    delete.ExecuteNonQuery();
+                    if (delete is not null)
+                    {
+                        SetParameter(delete, "$path", leaf);
+                        delete.ExecuteNonQuery();
+                    }
                     mirror.Set(leaf, null, _undo);
                 }
             }
-            var upsert = store.Statement("INSERT OR REPLACE INTO tree (path, value) VALUES ($path, $value);", _transaction);
+            var upsert = _isShared ? null : store.Statement("INSERT OR REPLACE INTO tree (path, value) VALUES ($path, $value);", _transaction);
             foreach (var (leafPath, literal) in added)
             {
-                SetParameter(upsert, "$path", leafPath);
-                SetParameter(upsert, "$value", literal);
-                upsert.ExecuteNonQuery();
+                if (upsert is not null)
+                {
+                    SetParameter(upsert, "$path", leafPath);
+                    SetParameter(upsert, "$value", literal);
+                    upsert.ExecuteNonQuery();
+                }
                 mirror.Set(leafPath, literal, _undo);
             }
         }
