@@ -14,7 +14,7 @@ namespace Zephyrdune.Game.Gameplay.Kestrel;
 /// The runner: carried forward by the course clock, steered across five lanes, and judged at every row it reaches
 /// (obstacles cost a life, blocks within the blade's reach are cut); a passed row stays open a little for late cuts.
 /// </summary>
-public sealed class Character : GameItem
+public sealed class Character : GameItem, IRunCharacter<Point>
 {
     public const float ROTATE_RATE = 30f;
     public const float BACKWARD_SPEED = 5f;
@@ -71,6 +71,16 @@ public sealed class Character : GameItem
     public Point? previousPoint;
     public Point? nextPoint;
     public bool isLastPoint;
+
+    Transform? IRunCharacter<Point>.Display => display;
+
+    float IRunCharacter<Point>.LastTime
+    {
+        get => lastTime;
+        set => lastTime = value;
+    }
+
+    bool IRunCharacter<Point>.IsOnFinalHop => isLastPoint;
 
     /// <summary>Builds the model from the character controller; a test may hand in its own model instead.</summary>
     public Func<Transform, SceneObject?>? modelFactory;

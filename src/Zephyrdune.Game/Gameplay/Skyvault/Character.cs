@@ -14,7 +14,7 @@ namespace Zephyrdune.Game.Gameplay.Skyvault;
 /// The player's figure: carried forward by the course clock, steered sideways, and judged at every landing by its
 /// sideways distance from the tile's centre. Each hop's clip is scrubbed to the hop's progress so it lands on the tile.
 /// </summary>
-public sealed class Character : GameItem
+public sealed class Character : GameItem, IRunCharacter<Point>
 {
     public const float PERFECT_DISTANCE = 0.35f;
     public const float GREAT_DISTANCE = 0.85f;
@@ -56,6 +56,16 @@ public sealed class Character : GameItem
     public string jumpAnimName = "";
     public Point? nextPoint;
     public bool isLastPoint;
+
+    Transform? IRunCharacter<Point>.Display => display;
+
+    float IRunCharacter<Point>.LastTime
+    {
+        get => lastTime;
+        set => lastTime = value;
+    }
+
+    bool IRunCharacter<Point>.IsOnFinalHop => isLastPoint;
     public float lastZ;
     public float distanceZ;
     public float lastTime;
