@@ -136,6 +136,19 @@ public sealed class SkyvaultRunTests : SkyvaultRunFixture
         Assert.False(float.IsNaN(Model.Position.Y));
     }
 
+    // The music cannot seek past its clip's end (2 s here); the character's clock still follows the tile it is put on.
+    [Fact]
+    public void A_revive_sets_the_characters_clock_from_the_tiles_time_not_from_where_the_music_could_seek()
+    {
+        StartRun(Beatmap([(0.5f, 0), (1.5f, 0), (3.5f, 0)]), clipSeconds: 2);
+        Game.currentPoint = 2;
+        Game.OnReviveResume(true);
+        Assert.Equal(SkyGame.STATE.TAP_TO_PLAY, Game.state);
+        Assert.Equal(3.5f, Game.character!.lastTime, 4);
+        Assert.Equal(Game.character.lastTime, Game.lastTimer);
+        Assert.Equal(Game.character.Transform.Position.Z / Game.GAME_SPEED, Game.character.lastTime, 4);
+    }
+
     [Fact]
     public void Losing_focus_mid_hop_pauses_and_the_next_touch_resumes_the_same_hop_without_judging_again()
     {
