@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrdune.Engine;
+using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Buffs;
 using Zephyrdune.Game.Gameplay.Kestrel;
 using KsGame = Zephyrdune.Game.Gameplay.Kestrel.Game;
