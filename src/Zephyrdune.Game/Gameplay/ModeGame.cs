@@ -5,7 +5,6 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Game.Gameplay.Beatmaps;
 using Zephyrdune.Game.Gameplay.Buffs;
-using Zephyrdune.Game.Gameplay.Effects;
 using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;

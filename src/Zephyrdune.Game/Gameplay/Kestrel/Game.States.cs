@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zephyrdune.Engine;
-using Zephyrdune.Game.Gameplay.Sound;
 
 namespace Zephyrdune.Game.Gameplay.Kestrel;
 

@@ -4,15 +4,10 @@ using GameData.Beatmaps;
 using GameData.Scoring;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Animation;
-using Zephyrdune.Engine.Particles;
 using Zephyrdune.Engine.Rendering;
-using Zephyrdune.Game.Gameplay.Beatmaps;
-using Zephyrdune.Game.Gameplay.Buffs;
 using Zephyrdune.Game.Gameplay.Effects;
-using Zephyrdune.Game.Gameplay.Hud;
 using Zephyrdune.Game.Gameplay.Sound;
 using Zephyrdune.Game.Sdk;
-using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Gameplay.Kestrel;
 
