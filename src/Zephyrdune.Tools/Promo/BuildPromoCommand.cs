@@ -1,6 +1,7 @@
 using System.Text;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Newtonsoft.Json;
+using Zephyrdune.Engine;
 using Zephyrdune.Tools.Icons;
 
 namespace Zephyrdune.Tools.Promo;

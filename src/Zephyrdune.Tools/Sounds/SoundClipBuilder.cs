@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Newtonsoft.Json;
+using Zephyrdune.Engine;
 using Zephyrdune.Tools.Songs;
 
 namespace Zephyrdune.Tools.Sounds;
