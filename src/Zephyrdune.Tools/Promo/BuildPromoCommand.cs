@@ -1,6 +1,6 @@
 using System.Text;
-using Newtonsoft.Json.Linq;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Zephyrdune.Engine;
 using Zephyrdune.Tools.Icons;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Newtonsoft.Json.Linq;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Zephyrdune.Engine;
 
 namespace Zephyrdune.Tools.Songs;

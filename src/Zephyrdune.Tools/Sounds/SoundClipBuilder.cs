@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Newtonsoft.Json.Linq;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Zephyrdune.Engine;
 using Zephyrdune.Tools.Songs;
 
