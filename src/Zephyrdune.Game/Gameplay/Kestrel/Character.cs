@@ -99,23 +99,8 @@ public sealed class Character : GameItem, IRunCharacter<Point>
         StartRoutine(SetUpModel());
     }
 
-    private IEnumerator SetUpModel()
-    {
-        while (modelFactory is null && CharacterController.Instance is null)
-            yield return null;
-        var parent = characterParent ?? Transform;
-        var model = modelFactory is { } make ? make(parent) : CharacterController.Instance!.CreateActionCharacter(parent);
-        if (model is null)
-        {
-            // Without a model the run would have no runner to judge; the built-in figure stands in.
-            Log.Error($"No model for the active character {GameplayHub.Current?.activeCharacterId}; the built-in figure stands in.");
-            model = CharacterFigures.Create(0);
-            model.Transform.SetParent(parent, false);
-            model.GetComponent<ModelController>()?.SetController(CharacterController.Instance?.actionKestrelController);
-            model.GetComponent<ModelController>()?.SetPlaneShadowVisible(false);
-        }
-        SetModel(model);
-    }
+    private IEnumerator SetUpModel() => RunFigure.Build(() => modelFactory, characterParent ?? Transform,
+        () => CharacterController.Instance?.actionKestrelController, SetModel);
 
     /// <summary>Takes a built model as the runner, dancing and facing the camera until the run starts.</summary>
     public void SetModel(SceneObject model)

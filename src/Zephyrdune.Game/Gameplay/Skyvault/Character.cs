@@ -84,22 +84,8 @@ public sealed class Character : GameItem, IRunCharacter<Point>
         StartRoutine(StartRoutineSteps());
     }
 
-    private IEnumerator StartRoutineSteps()
-    {
-        while (modelFactory is null && CharacterController.Instance is null)
-            yield return null;
-        var model = modelFactory is { } make ? make(Transform) : CharacterController.Instance!.CreateActionCharacter(Transform);
-        if (model is null)
-        {
-            // Without a model the clock would run on while the character never moves; the built-in figure keeps the run playable.
-            Log.Error($"No model for the active character {GameplayHub.Current?.activeCharacterId}; the built-in figure stands in.");
-            model = CharacterFigures.Create(0);
-            model.Transform.SetParent(Transform, false);
-            model.GetComponent<ModelController>()?.SetController(CharacterController.Instance?.actionSkyvaultController ?? CharacterFigures.SkyvaultController());
-            model.GetComponent<ModelController>()?.SetPlaneShadowVisible(false);
-        }
-        SetModel(model);
-    }
+    private IEnumerator StartRoutineSteps() => RunFigure.Build(() => modelFactory, Transform,
+        () => CharacterController.Instance?.actionSkyvaultController ?? CharacterFigures.SkyvaultController(), SetModel);
 
     /// <summary>Takes a built model as the display: its animator, a kinematic body, the combo effect on its spine.</summary>
     public void SetModel(SceneObject? model)
