@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using GameData.Beatmaps;
 using Zephyrdune.Engine;
+using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Game.Gameplay.Beatmaps;
 using Zephyrdune.Game.Gameplay.Buffs;
 using Zephyrdune.Game.Gameplay.Hud;
@@ -11,18 +13,68 @@ using Zephyrdune.Game.UI.Views;
 namespace Zephyrdune.Game.Gameplay;
 
 /// <summary>
-/// What both modes' runs share: the song's music and its clock, loading the beatmap and clip, the endless speed-up and
-/// seam, the run HUD, the buffs, the combo and the lost-life path.
+/// What both modes' runs share: the song's music and its clock, loading the beatmap and clip, laying out the course, the
+/// run's states from the lost life to the win, the endless speed-up and seam, the run HUD, the buffs, the combo, the
+/// steering finger and the win's camera move. A mode adds its own hooks: the course's nodes, judging, entering play and
+/// its camera.
 /// </summary>
-public abstract class ModeGame<G, I> : Game<G, I>
+public abstract partial class ModeGame<G, I, C, P> : Game<G, I>, ISteeringTarget
     where G : Game<G, I>
     where I : GameItem<G, I>
+    where C : I, IRunCharacter<P>
+    where P : I, ICoursePoint, new()
 {
+    /// <summary>The run's states, the same in both modes; slot 1 is each mode's own: Skyvault's camera move (never
+    /// entered) and Kestrel's item offer (passed straight on).</summary>
+    public enum STATE
+    {
+        NONE = -1,
+        PREPARE = 0,
+        CAMERA_ANIM = 1,
+        OFFER_ITEM = 1,
+        TAP_TO_PLAY = 2,
+        PLAYING = 3,
+        WATCH_AD = 4,
+        REVIVE = 5,
+        REWIND = 6,
+        LOSE = 7,
+        WIN = 8,
+    }
+
     public const float PITCH_CHANGE_SPEED = 0.2f;
+    public const float HIDE_OFFSET_DISTANCE = 10f;
+    public const float PREPARE_TIMER = 2f;
+    public const float RESULT_TIME = 2f;
+    public const int INVALID_TOUCH = TouchSteering.INVALID_TOUCH;
+
+    // Scene references.
+    public Transform? musicPlatformParent;
+    public Func<SceneObject>? pointPrefab;
+    public Func<SceneObject>? platformPrefabs;
+    public C? character;
+    public HandTutorialPath? tutorialPath;
+    public Vector3 endCameraPosition;
+    public Vector3 endCameraRotation;
+    public Transform? mainCamera;
+    public Transform? fxParent;
+    public Func<SceneObject>? perfectFX_pref;
+    public ComboUI? comboHandler;
+    public Transform? statusEffectRoot;
 
     public TextAsset? beatmapData;
     public AudioClip? musicClip;
     public AudioSource? audioSource;
+
+    // Run state.
+    public STATE state = STATE.NONE;
+    public float ticker;
+    public float GAME_SPEED;
+    public readonly List<P> points = [];
+    public readonly List<float> timerData = [];
+    public int numPoints;
+    public int currentPoint;
+    public int nextVisiblePoint;
+    public readonly Queue<P> pendingDismissPoints = new();
     public bool isSetupDone;
     public bool isEndlessMode;
     public int loopCount;
@@ -42,6 +94,13 @@ public abstract class ModeGame<G, I> : Game<G, I>
     public bool isDestroyed;
     public readonly TouchSteering steering = new();
 
+    // Camera and pools.
+    public Camera? mCamera;
+    public Vector3 defaultCamPos;
+    public Vector3 defaultCamAngle;
+    public SceneObjectPool? platformPool;
+    public SceneObjectPool? perfectFXPool;
+
     /// <summary>The routine of the current preparation, kept so a second one never runs beside it.</summary>
     public Routine? prepareRoutine;
 
@@ -55,6 +114,18 @@ public abstract class ModeGame<G, I> : Game<G, I>
 
     /// <summary>The run HUD's view path.</summary>
     protected abstract string HudPath { get; }
+
+    /// <summary>World units per beatmap unit at an audio speed of 1.</summary>
+    protected abstract float DefaultSpeed { get; }
+
+    /// <summary>How far from the camera a touch is taken into the world.</summary>
+    protected abstract float TouchDepth { get; }
+
+    /// <summary>How far behind the last node the finish point lies in a run with an end.</summary>
+    protected abstract float FinishDistance { get; }
+
+    /// <summary>The distance between two passes of an endless course.</summary>
+    public float GetLoopOffset() => maxTimer * GAME_SPEED;
 
     public int GetPerfectScore() => perfectScore;
 
@@ -88,13 +159,38 @@ public abstract class ModeGame<G, I> : Game<G, I>
         buffManager.Init();
     }
 
-    /// <summary>Enters the mode's preparation state.</summary>
-    protected abstract void EnterPrepare();
+    protected override void OnGameAwake()
+    {
+        CollectFromHub();
+        GAME_SPEED = DefaultSpeed / audioSpeed;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        mCamera = mainCamera?.SceneObject.GetComponent<Camera>();
+        if (platformPrefabs is not null)
+            platformPool = new SceneObjectPool(platformPrefabs, 5, Transform);
+        if (mainCamera is not null)
+        {
+            defaultCamPos = mainCamera.LocalPosition;
+            defaultCamAngle = mainCamera.LocalEulerAngles;
+        }
+        if (perfectFX_pref is not null)
+            perfectFXPool = new SceneObjectPool(perfectFX_pref, 5, fxParent ?? Transform);
+        OnStart();
+        ReadScoreParameters();
+    }
+
+    /// <summary>The mode's own part of the start: its other pools and its scene settings.</summary>
+    protected virtual void OnStart()
+    {
+    }
 
     public override void BeginGame(bool isRefresh)
     {
         base.BeginGame(isRefresh);
-        EnterPrepare();
+        SetState(STATE.PREPARE);
         if (UIManager.Instance is { } ui)
         {
             if (isRefresh)
@@ -135,10 +231,25 @@ public abstract class ModeGame<G, I> : Game<G, I>
     }
 
     /// <summary>The run waits for the first touch.</summary>
-    protected abstract bool IsWaitingForTouch { get; }
+    protected bool IsWaitingForTouch => state == STATE.TAP_TO_PLAY;
 
-    /// <summary>The revive offer's answer: revive, or lose.</summary>
-    public abstract void OnReviveResume(bool isRevive);
+    /// <summary>The revive offer's answer: revive, or lose; ignored once the game is gone.</summary>
+    public void OnReviveResume(bool isRevive)
+    {
+        if (isDestroyed)
+            return;
+        SetState(isRevive ? STATE.REVIVE : STATE.LOSE);
+    }
+
+    public void TriggerWin() => SetState(STATE.WIN);
+
+    public void TriggerWatchAds() => SetState(STATE.WATCH_AD);
+
+    public void TriggerRewind(float time)
+    {
+        rewindTime = time;
+        SetState(STATE.REWIND);
+    }
 
     // ---- music -----------------------------------------------------------------------------------
 
@@ -169,7 +280,7 @@ public abstract class ModeGame<G, I> : Game<G, I>
     }
 
     /// <summary>The figure's animations follow the music's speed.</summary>
-    protected abstract void SetCharacterSpeed(float value);
+    protected void SetCharacterSpeed(float value) => character?.SetAnimationSpeed(value);
 
     public void ResetMusicProperties()
     {
@@ -317,15 +428,11 @@ public abstract class ModeGame<G, I> : Game<G, I>
         if (buffManager.PopRewind(out var time))
         {
             rewindTime = time;
-            EnterRewindState();
+            SetState(STATE.REWIND);
             return;
         }
-        EnterWatchAdState();
+        SetState(STATE.WATCH_AD);
     }
-
-    protected abstract void EnterRewindState();
-
-    protected abstract void EnterWatchAdState();
 
     public void OnMissCombo()
     {
@@ -336,5 +443,18 @@ public abstract class ModeGame<G, I> : Game<G, I>
             ResetCombo();
     }
 
-    public abstract void ResetCombo();
+    public void ResetCombo()
+    {
+        if (comboCount <= 0)
+            return;
+        comboCount = 0;
+        comboHandler?.Hide();
+        hud?.HideCombo();
+        OnComboReset();
+    }
+
+    /// <summary>The mode's own part of a broken combo.</summary>
+    protected virtual void OnComboReset()
+    {
+    }
 }

@@ -1,3 +1,5 @@
+using Zephyrdune.Engine;
+
 namespace Zephyrdune.Tools.Data;
 
 /// <summary>The "build-data" command: content/tables to the game's built-in database file.</summary>

@@ -1,3 +1,5 @@
+using Zephyrdune.Engine;
+
 namespace Zephyrdune.Tools.Icons;
 
 /// <summary>The build-icons command: renders the icon atlas and its sprite table into content/ui.</summary>

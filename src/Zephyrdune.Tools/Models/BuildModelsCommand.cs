@@ -1,3 +1,5 @@
+using Zephyrdune.Engine;
+
 namespace Zephyrdune.Tools.Models;
 
 /// <summary>The "build-models" command: every model, clip, material and animator controller the game loads, into content/models.</summary>

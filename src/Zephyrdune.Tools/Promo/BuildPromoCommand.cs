@@ -1,6 +1,7 @@
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Zephyrdune.Engine;
 using Zephyrdune.Tools.Icons;
 
 namespace Zephyrdune.Tools.Promo;

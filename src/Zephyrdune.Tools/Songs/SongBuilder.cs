@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Zephyrdune.Engine;
 
 namespace Zephyrdune.Tools.Songs;
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Zephyrdune.Engine;
 using Zephyrdune.Tools.Songs;
 
 namespace Zephyrdune.Tools.Sounds;

@@ -1,3 +1,4 @@
+using Zephyrdune.Engine;
 using Zephyrdune.Tools.Icons;
 
 namespace Zephyrdune.Tools.Textures;

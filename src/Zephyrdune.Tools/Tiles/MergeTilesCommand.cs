@@ -1,5 +1,6 @@
 using System.Text;
 using GameData.Beatmaps;
+using Zephyrdune.Engine;
 
 namespace Zephyrdune.Tools.Tiles;
 

@@ -14,7 +14,7 @@ namespace Zephyrdune.Game.Gameplay.Kestrel;
 /// The runner: carried forward by the course clock, steered across five lanes, and judged at every row it reaches
 /// (obstacles cost a life, blocks within the blade's reach are cut); a passed row stays open a little for late cuts.
 /// </summary>
-public sealed class Character : GameItem
+public sealed class Character : GameItem, IRunCharacter<Point>
 {
     public const float ROTATE_RATE = 30f;
     public const float BACKWARD_SPEED = 5f;
@@ -72,6 +72,16 @@ public sealed class Character : GameItem
     public Point? nextPoint;
     public bool isLastPoint;
 
+    Transform? IRunCharacter<Point>.Display => display;
+
+    float IRunCharacter<Point>.LastTime
+    {
+        get => lastTime;
+        set => lastTime = value;
+    }
+
+    bool IRunCharacter<Point>.IsOnFinalHop => isLastPoint;
+
     /// <summary>Builds the model from the character controller; a test may hand in its own model instead.</summary>
     public Func<Transform, SceneObject?>? modelFactory;
     private bool _started;
@@ -89,23 +99,8 @@ public sealed class Character : GameItem
         StartRoutine(SetUpModel());
     }
 
-    private IEnumerator SetUpModel()
-    {
-        while (modelFactory is null && CharacterController.Instance is null)
-            yield return null;
-        var parent = characterParent ?? Transform;
-        var model = modelFactory is { } make ? make(parent) : CharacterController.Instance!.CreateActionCharacter(parent);
-        if (model is null)
-        {
-            // Without a model the run would have no runner to judge; the built-in figure stands in.
-            Log.Error($"No model for the active character {GameplayHub.Current?.activeCharacterId}; the built-in figure stands in.");
-            model = CharacterFigures.Create(0);
-            model.Transform.SetParent(parent, false);
-            model.GetComponent<ModelController>()?.SetController(CharacterController.Instance?.actionKestrelController);
-            model.GetComponent<ModelController>()?.SetPlaneShadowVisible(false);
-        }
-        SetModel(model);
-    }
+    private IEnumerator SetUpModel() => RunFigure.Build(() => modelFactory, characterParent ?? Transform,
+        () => CharacterController.Instance?.actionKestrelController, SetModel);
 
     /// <summary>Takes a built model as the runner, dancing and facing the camera until the run starts.</summary>
     public void SetModel(SceneObject model)

@@ -6,7 +6,6 @@ using Zephyrdune.Engine.Particles;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Game.Gameplay.Effects;
 using Zephyrdune.Game.Gameplay.Hud;
-using Zephyrdune.Game.Gameplay.Skyvault;
 using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.Gameplay.Kestrel;
@@ -48,8 +47,7 @@ public static class KestrelScene
 
     public static Game Build()
     {
-        if (Characters.CharacterController.Instance is null)
-            new SceneObject("CharacterController").AddComponent<Characters.CharacterController>();
+        SceneKit.EnsureCharacterController();
         var gameObject = new SceneObject("KestrelGame");
         var game = gameObject.AddComponent<Game>();
         var course = new SceneObject("Course");
@@ -84,33 +82,23 @@ public static class KestrelScene
         character.longSplashFX = [.. Enumerable.Range(0, 4).Select(i => Splash(runner, "LongSplash" + i, Palette.Secondary, 24 + 4 * i))];
         game.character = character;
 
-        var cameraObject = new SceneObject("MainCamera");
-        cameraObject.Transform.SetParent(characterObject.Transform, false);
-        cameraObject.Transform.LocalPosition = CameraPosition;
-        cameraObject.Transform.LocalEulerAngles = CameraAngles;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = Palette.BackgroundBottom;
-        camera.FieldOfView = 60;
-        camera.FarClipPlane = 400;
-        game.mainCamera = cameraObject.Transform;
+        var camera = SceneKit.CameraRig(characterObject.Transform, CameraPosition, CameraAngles);
+        game.mainCamera = camera;
         game.endCameraPosition = EndCameraPosition;
         game.endCameraRotation = EndCameraAngles;
         game.effectCameraPosition = EffectCameraPosition;
         game.effectCameraRotation = EffectCameraAngles;
-        var sky = new Material("bg_01") { ColorProperty = "_Color2", TopColorProperty = "_Color1", Lit = false };
-        SkyvaultScene.Sky(cameraObject.Transform, sky);
+        var sky = SceneKit.SkyMaterial();
+        SceneKit.Sky(camera, sky);
 
         game.ground = Ground(characterObject.Transform);
         game.missAnimators = MissMarkers(characterObject.Transform);
 
-        var light = new SceneObject("Sun").AddComponent<Light>();
-        light.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
-        light.Intensity = 1.1f;
-        RenderSettings.AmbientLight = new Color(0.45f, 0.42f, 0.6f);
+        SceneKit.Sun();
 
         var fx = new SceneObject("Effects");
         game.fxParent = fx.Transform;
-        game.perfectFX_pref = () => SkyvaultScene.Burst("PerfectFX", Palette.Primary, 20);
+        game.perfectFX_pref = () => SceneKit.Burst("PerfectFX", Palette.Primary, 20);
 
         var rings = new SceneObject("Rings").AddComponent<CircleHandlers>();
         var ringPackage = Package("rings", SharedMaterials("Ring", "ks_ring"), [Palette.Secondary, Palette.Accent, Palette.Brand], [Palette.TextSecondary, Palette.TextPrimary, Palette.Primary]);
@@ -146,7 +134,7 @@ public static class KestrelScene
                 animator.SetEventHandler("OnEndAnimationHide", _ => item.OnEndAnimationHide());
                 item.animator = animator;
             }
-            item.flash = SkyvaultScene.Flash(root);
+            item.flash = SceneKit.Flash(root);
         }
         return item;
     }
@@ -250,7 +238,7 @@ public static class KestrelScene
     /// <summary>A cut effect beside the runner, moved to its lane when played.</summary>
     private static ParticleSystem Splash(Transform runner, string name, Color color, int count)
     {
-        var o = SkyvaultScene.Burst(name, color, count);
+        var o = SceneKit.Burst(name, color, count);
         o.Transform.SetParent(runner, false);
         o.Transform.LocalPosition = new Vector3(0, 0.8f, 0.9f);
         o.SetActive(true);

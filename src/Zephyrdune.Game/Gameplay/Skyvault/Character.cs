@@ -14,7 +14,7 @@ namespace Zephyrdune.Game.Gameplay.Skyvault;
 /// The player's figure: carried forward by the course clock, steered sideways, and judged at every landing by its
 /// sideways distance from the tile's centre. Each hop's clip is scrubbed to the hop's progress so it lands on the tile.
 /// </summary>
-public sealed class Character : GameItem
+public sealed class Character : GameItem, IRunCharacter<Point>
 {
     public const float PERFECT_DISTANCE = 0.35f;
     public const float GREAT_DISTANCE = 0.85f;
@@ -56,6 +56,16 @@ public sealed class Character : GameItem
     public string jumpAnimName = "";
     public Point? nextPoint;
     public bool isLastPoint;
+
+    Transform? IRunCharacter<Point>.Display => display;
+
+    float IRunCharacter<Point>.LastTime
+    {
+        get => lastTime;
+        set => lastTime = value;
+    }
+
+    bool IRunCharacter<Point>.IsOnFinalHop => isLastPoint;
     public float lastZ;
     public float distanceZ;
     public float lastTime;
@@ -74,22 +84,8 @@ public sealed class Character : GameItem
         StartRoutine(StartRoutineSteps());
     }
 
-    private IEnumerator StartRoutineSteps()
-    {
-        while (modelFactory is null && CharacterController.Instance is null)
-            yield return null;
-        var model = modelFactory is { } make ? make(Transform) : CharacterController.Instance!.CreateActionCharacter(Transform);
-        if (model is null)
-        {
-            // Without a model the clock would run on while the character never moves; the built-in figure keeps the run playable.
-            Log.Error($"No model for the active character {GameplayHub.Current?.activeCharacterId}; the built-in figure stands in.");
-            model = CharacterFigures.Create(0);
-            model.Transform.SetParent(Transform, false);
-            model.GetComponent<ModelController>()?.SetController(CharacterController.Instance?.actionSkyvaultController ?? CharacterFigures.SkyvaultController());
-            model.GetComponent<ModelController>()?.SetPlaneShadowVisible(false);
-        }
-        SetModel(model);
-    }
+    private IEnumerator StartRoutineSteps() => RunFigure.Build(() => modelFactory, Transform,
+        () => CharacterController.Instance?.actionSkyvaultController ?? CharacterFigures.SkyvaultController(), SetModel);
 
     /// <summary>Takes a built model as the display: its animator, a kinematic body, the combo effect on its spine.</summary>
     public void SetModel(SceneObject? model)

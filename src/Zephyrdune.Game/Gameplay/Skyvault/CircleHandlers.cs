@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zephyrdune.Engine;
 
 namespace Zephyrdune.Game.Gameplay.Skyvault;
@@ -20,12 +19,7 @@ public sealed class CircleHandlers : GameItem
         var set = ListObjects[random(ListObjects.Count)];
         totalCircles = set.totalCircles;
         Distance = set.Distance;
-        for (var i = 1; i <= totalCircles && set.prefabs.Length > 0; i++)
-        {
-            var ring = Templates.Instantiate(set.prefabs[(i - 1) % set.prefabs.Length], Transform);
-            ring.Transform.Position = new Vector3(0, 0, i * Distance);
-            circlesQueue.Enqueue(ring.Transform);
-        }
+        RingTrack.LayOut(set, Transform, circlesQueue);
     }
 
     public override void UpdateGame(float dt)
@@ -36,13 +30,5 @@ public sealed class CircleHandlers : GameItem
     }
 
     /// <summary>Moves the front ring to the back once it is no longer ahead of <paramref name="characterZ"/>.</summary>
-    public void Recycle(float characterZ)
-    {
-        var front = circlesQueue.Peek();
-        if (front.Position.Z - characterZ > 0)
-            return;
-        circlesQueue.Dequeue();
-        front.Position += new Vector3(0, 0, Distance * (totalCircles + 1));
-        circlesQueue.Enqueue(front);
-    }
+    public void Recycle(float characterZ) => RingTrack.Recycle(circlesQueue, characterZ, Distance * (totalCircles + 1));
 }

@@ -57,6 +57,3 @@ public readonly record struct ColorPack_PolyRIM(Color InnerColor, Color RimColor
         ColorPack.Set(m, "_RimColor", a.RimColor, b.RimColor, f);
     }
 }
-
-/// <summary>One ring set: its templates, spacing and count.</summary>
-public sealed record EnvionmentInfo(Func<SceneObject>[] prefabs, float Distance, int totalCircles);

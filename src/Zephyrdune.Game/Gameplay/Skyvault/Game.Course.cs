@@ -41,7 +41,7 @@ public sealed partial class Game
     public void OnPlatformHide(SceneObject o) => platformPool?.Deactive(o);
 
     /// <summary>Shows every tile that the reveal edge, 20 units ahead of the clock position, has reached.</summary>
-    public void UpdateVisiblePoints(float time)
+    public override void UpdateVisiblePoints(float time)
     {
         if (points.Count == 0)
             return;
@@ -70,7 +70,7 @@ public sealed partial class Game
     }
 
     /// <summary>Hides landed tiles once they lie 10 units behind the clock position; an endless tile moves on one pass.</summary>
-    public void UpdatePendingDismissPoints(float time)
+    public override void UpdatePendingDismissPoints(float time)
     {
         while (pendingDismissPoints.Count > 0)
         {
@@ -81,7 +81,7 @@ public sealed partial class Game
         }
     }
 
-    public void ClearPendingDismissPoints()
+    public override void ClearPendingDismissPoints()
     {
         while (pendingDismissPoints.Count > 0)
             Dismiss(pendingDismissPoints.Dequeue());

@@ -4,7 +4,7 @@ using Zephyrdune.Engine;
 namespace Zephyrdune.Game.Gameplay.Skyvault;
 
 /// <summary>One node of the course (or the finish): where its tile stands on the current pass, and the platform shown for it.</summary>
-public sealed class Point : GameItem
+public sealed class Point : GameItem, ICoursePoint
 {
     public bool isLastPoint;
     public Vector3 basePosition;

@@ -32,8 +32,7 @@ public static class SkyvaultScene
 
     public static Game Build()
     {
-        if (Characters.CharacterController.Instance is null)
-            new SceneObject("CharacterController").AddComponent<Characters.CharacterController>();
+        SceneKit.EnsureCharacterController();
         var materials = new Materials();
         // The tiles' and rings' model files share one material of each kind, which the colour cycling drives.
         foreach (var shared in new[] { "Models/Skyvault/Tile", "Models/Skyvault/Ring_A" })
@@ -62,34 +61,24 @@ public static class SkyvaultScene
         character.effectX10 = ComboTrail();
         game.character = character;
 
-        var cameraObject = new SceneObject("MainCamera");
-        cameraObject.Transform.SetParent(characterObject.Transform, false);
-        cameraObject.Transform.LocalPosition = CameraPosition;
-        cameraObject.Transform.LocalEulerAngles = CameraAngles;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = Palette.BackgroundBottom;
-        camera.FieldOfView = 60;
-        camera.FarClipPlane = 400;
-        game.mainCamera = cameraObject.Transform;
+        var camera = SceneKit.CameraRig(characterObject.Transform, CameraPosition, CameraAngles);
+        game.mainCamera = camera;
         game.endCameraPosition = EndCameraPosition;
         game.endCameraRotation = EndCameraAngles;
-        Sky(cameraObject.Transform, materials.Sky);
-        game.tutorialPath = PointingHand(cameraObject.Transform);
-        Skyline(cameraObject.Transform, materials);
+        SceneKit.Sky(camera, materials.Sky);
+        game.tutorialPath = PointingHand(camera);
+        Skyline(camera, materials);
         // The course fades into the horizon's colour, which the colour packs drive with the sky.
         RenderSettings.Fog = true;
         RenderSettings.FogStartDistance = 28f;
         RenderSettings.FogEndDistance = 150f;
 
-        var light = new SceneObject("Sun").AddComponent<Light>();
-        light.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
-        light.Intensity = 1.1f;
-        RenderSettings.AmbientLight = new Color(0.45f, 0.42f, 0.6f);
+        SceneKit.Sun();
 
         var fx = new SceneObject("Effects");
         game.fxParent = fx.Transform;
-        game.perfectFX_pref = () => Burst("PerfectFX", Palette.Primary, 26);
-        game.greatFX_pref = () => Burst("GreatFX", Palette.Accent, 14);
+        game.perfectFX_pref = () => SceneKit.Burst("PerfectFX", Palette.Primary, 26);
+        game.greatFX_pref = () => SceneKit.Burst("GreatFX", Palette.Accent, 14);
 
         var rings = new SceneObject("Rings").AddComponent<CircleHandlers>();
         rings.ListObjects =
@@ -148,7 +137,7 @@ public static class SkyvaultScene
                 animator.Controller = controller;
                 animator.SetEventHandler("OnEndAnimationHide", _ => platform.OnEndAnimationHide());
                 platform.animator = animator;
-                platform.flash = Flash(root);
+                platform.flash = SceneKit.Flash(root);
                 return platform;
             }
             EngineObject.Destroy(model);
@@ -161,15 +150,8 @@ public static class SkyvaultScene
         Slab(visual.Transform, "Slab", new Vector3(size, 0.45f, size), new Vector3(0, -0.225f, 0), materials.Block);
         Slab(visual.Transform, "Core", new Vector3(isLast ? 2.4f : Character.PERFECT_DISTANCE * 2, 0.05f, isLast ? 2.4f : Character.PERFECT_DISTANCE * 2),
             new Vector3(0, 0.02f, 0), materials.Core);
-        platform.flash = Flash(root);
+        platform.flash = SceneKit.Flash(root);
         return platform;
-    }
-
-    internal static HitFlash Flash(SceneObject root)
-    {
-        var flash = root.AddComponent<HitFlash>();
-        flash.Prepare();
-        return flash;
     }
 
     private static void Slab(Transform parent, string name, Vector3 size, Vector3 position, Material material)
@@ -206,16 +188,6 @@ public static class SkyvaultScene
             r.SharedMaterial = material;
         }
         return ring;
-    }
-
-    internal static void Sky(Transform camera, Material material)
-    {
-        var o = new SceneObject("Sky");
-        o.Transform.SetParent(camera, false);
-        o.Transform.LocalPosition = new Vector3(0, 0, 300);
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Quad("Sky", 800, 500);
-        r.SharedMaterial = material;
     }
 
     // Dunes in three layers between the sky and the course, nearer ones darker, as in the login pictures, and a low sun
@@ -285,32 +257,6 @@ public static class SkyvaultScene
         return new Mesh(name, v, idx, n, uv);
     }
 
-    internal static SceneObject Burst(string name, Color color, int count)
-    {
-        var o = new SceneObject(name);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = false;
-        ps.Duration = 0.6f;
-        ps.StartLifetime = 0.6f;
-        ps.StartSpeed = 4f;
-        ps.StartSize = 0.16f;
-        ps.StartSizeSpread = 0.08f;
-        ps.StartColor = color;
-        ps.EndColor = color.WithAlpha(0);
-        ps.ConeAngle = 70;
-        ps.ShapeRadius = 0.5f;
-        ps.GravityModifier = 0.6f;
-        ps.MaxParticles = 64;
-        ps.Bursts.Add(new ParticleBurst(0, count));
-        o.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-        // Created playing (its start hook ran before the settings above); it plays only when a landing takes it.
-        ps.Stop(true, clear: true);
-        var check = o.AddComponent<ParticleSystemLifeCheck>();
-        check.pSystem = ps;
-        o.SetActive(false);
-        return o;
-    }
-
     private static ParticleSystem ComboTrail()
     {
         var o = new SceneObject("ComboTrail");
@@ -334,7 +280,7 @@ public static class SkyvaultScene
     {
         public Material Block = new("block_02") { ColorProperty = "_Color1_B", TopColorProperty = "_Color1_T" };
         public readonly Material Core = new("block_03") { ColorProperty = "_Color1_L", TopColorProperty = "_Color2_L" };
-        public readonly Material Sky = new("bg_01") { ColorProperty = "_Color2", TopColorProperty = "_Color1", Lit = false };
+        public readonly Material Sky = SceneKit.SkyMaterial();
         public Material Rim = new("polySolidRim") { ColorProperty = "_InnerColor", TopColorProperty = "_RimColor" };
         public readonly Material SkySun = new("bg_sun") { Color = Palette.Primary, Lit = false };
         public readonly Material[] Skyline = [new("bg_dunes_far") { Lit = false }, new("bg_dunes_mid") { Lit = false }, new("bg_dunes_near") { Lit = false }];

@@ -9,6 +9,7 @@ using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Screens.Rewards;
 using Zephyrdune.Game.Screens.Shop;
+using Zephyrdune.Game.UI.Localization;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 

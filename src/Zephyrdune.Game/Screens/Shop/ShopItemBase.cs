@@ -4,6 +4,7 @@ using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.App;
 using Zephyrdune.Game.Gameplay.Sound;
+using Zephyrdune.Game.UI.Localization;
 using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Screens.Shop;

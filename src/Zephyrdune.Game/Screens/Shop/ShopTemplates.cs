@@ -4,6 +4,7 @@ using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Layout;
 using Zephyrdune.Engine.UI.Text;
 using Zephyrdune.Game.Screens.Menu;
+using Zephyrdune.Game.UI.Localization;
 using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 

@@ -3,6 +3,7 @@ using Zephyrdune.Engine;
 using Zephyrdune.Engine.Models;
 using Zephyrdune.Engine.Rendering;
 using Zephyrdune.Engine.Tests.Hosting;
+using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Effects;
 using Zephyrdune.Game.Gameplay.Skyvault;
 using Zephyrdune.Game.Tests.Sdk;
@@ -90,7 +91,7 @@ public sealed class HitFlashWindowTests(TestDisplay display) : EngineTest, IClas
         var root = new SceneObject(typeof(T).Name);
         ModelLibrary.Instantiate(model, root.Transform);
         var item = root.AddComponent<T>();
-        wire(item, SkyvaultScene.Flash(root));
+        wire(item, SceneKit.Flash(root));
         root.Transform.Position = new Vector3(x, 0, 1.2f);
         return item;
     }

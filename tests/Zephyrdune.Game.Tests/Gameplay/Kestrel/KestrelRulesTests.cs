@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrdune.Engine;
+using Zephyrdune.Game.Gameplay;
 using Zephyrdune.Game.Gameplay.Buffs;
 using Zephyrdune.Game.Gameplay.Kestrel;
 using KsGame = Zephyrdune.Game.Gameplay.Kestrel.Game;
@@ -152,6 +153,19 @@ public sealed class KestrelRulesTests : KestrelRunFixture
         // Invincible, the runner goes through the obstacle, which explodes.
         Assert.Equal(KsGame.STATE.PLAYING, Game.state);
         Assert.True(Runner.invincibleTicker < Character.INVINCIBLE_TIMER);
+    }
+
+    // The music cannot seek past its clip's end (2 s here); the runner's clock still follows the row it is put on.
+    [Fact]
+    public void A_revive_sets_the_runners_clock_from_the_rows_time_not_from_where_the_music_could_seek()
+    {
+        StartRun(Beatmap([new Row(0.5f, Blocks: L.CENTER), new Row(1.5f, Blocks: L.CENTER), new Row(3.5f, Blocks: L.CENTER)]), clipSeconds: 2);
+        Game.currentPoint = 2;
+        Game.OnReviveResume(true);
+        Assert.Equal(KsGame.STATE.TAP_TO_PLAY, Game.state);
+        Assert.Equal(3.5f, Runner.lastTime, 4);
+        Assert.Equal(Runner.lastTime, Game.lastTimer);
+        Assert.Equal(Runner.Transform.Position.Z / Game.GAME_SPEED, Runner.lastTime, 4);
     }
 
     [Fact]

@@ -100,6 +100,24 @@ public sealed class SkyvaultRunTests : SkyvaultRunFixture
         Assert.Equal(Game.points[0].GetZ(), Game.character.distanceZ, 3);
     }
 
+    // Put back half a second before the missed tile, the character travels with the music at once and lands on the
+    // tile on its beat.
+    [Fact]
+    public void After_a_rewind_the_character_lands_on_the_missed_tile_on_its_beat()
+    {
+        StartRun(Beatmap([(1.2f, 0f), (2.4f, 0f), (3.6f, 0f)]));
+        TapScreen();
+        Game.buffManager.AddRewind(0.5f, 1);
+        RunToLanding(0);
+        PlaceModel(1.5f);
+        Assert.True(Host.RunUntil(() => Game.state == SkyGame.STATE.PLAYING && Game.audioSource!.Time < 2.2f, 200), "no rewind");
+        Assert.Equal(1, Game.currentPoint);
+        PlaceModel(0);
+        RunToLanding(1);
+        Assert.Equal(2, Game.currentPoint);
+        Assert.Equal(2.4f, Game.audioSource!.Time, 0.05f);
+    }
+
     [Fact]
     public void A_revive_puts_the_character_on_the_missed_tile_which_it_lands_on_perfectly_and_the_run_goes_on()
     {
@@ -134,6 +152,19 @@ public sealed class SkyvaultRunTests : SkyvaultRunFixture
         Assert.Equal(missed + 1, Game.currentPoint);
         Assert.True(Game.character.distanceZ > 0);
         Assert.False(float.IsNaN(Model.Position.Y));
+    }
+
+    // The music cannot seek past its clip's end (2 s here); the character's clock still follows the tile it is put on.
+    [Fact]
+    public void A_revive_sets_the_characters_clock_from_the_tiles_time_not_from_where_the_music_could_seek()
+    {
+        StartRun(Beatmap([(0.5f, 0), (1.5f, 0), (3.5f, 0)]), clipSeconds: 2);
+        Game.currentPoint = 2;
+        Game.OnReviveResume(true);
+        Assert.Equal(SkyGame.STATE.TAP_TO_PLAY, Game.state);
+        Assert.Equal(3.5f, Game.character!.lastTime, 4);
+        Assert.Equal(Game.character.lastTime, Game.lastTimer);
+        Assert.Equal(Game.character.Transform.Position.Z / Game.GAME_SPEED, Game.character.lastTime, 4);
     }
 
     [Fact]

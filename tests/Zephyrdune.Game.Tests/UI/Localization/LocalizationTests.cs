@@ -259,6 +259,23 @@ public sealed class LocalizationTests : CanvasTestBase
         events.DispatchLanguageChanged();
     }
 
+    // The shop's screens bind their texts like every other screen: the text, not its id, at once and after a change.
+    [Fact]
+    public void A_shop_cards_text_is_in_the_current_language_and_follows_language_changes()
+    {
+        var events = EventManager.Instance ?? new SceneObject("events").AddComponent<EventManager>();
+        var texts = Tree.Get("s")!;
+        texts.SetLeaf("SHOP_OWNED", "Owned");
+        var card = Game.Screens.Shop.ShopTemplates.BuildShopItemCard();
+        var label = card.Transform.Find("OwnedPanel")!.Find("Badge")!.Find("Label")!.SceneObject.GetComponent<Label>()!;
+        Assert.Equal("Owned", label.Text);
+
+        texts.SetLeaf("SHOP_OWNED", "Erworben");
+        events.Invoke(EventNames.LanguageChange, "DE");
+        Assert.Equal("Erworben", label.Text);
+        Assert.NotNull(label.SceneObject.GetComponent<LocalizedLabel>());
+    }
+
     [Fact]
     public void The_calculator_question_fills_in_its_result_and_steps_and_a_bad_format_keeps_the_label()
     {

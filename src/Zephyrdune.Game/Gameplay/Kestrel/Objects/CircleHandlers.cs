@@ -1,11 +1,7 @@
-using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Game.Gameplay.Effects;
 
 namespace Zephyrdune.Game.Gameplay.Kestrel;
-
-/// <summary>One ring set: its templates, their spacing and count, and the colour package recoloured with the course.</summary>
-public sealed record EnvionmentInfo(Func<SceneObject>[] prefabs, float Distance, int totalCircles, ColorDefination? colorPackage);
 
 /// <summary>The rings the runner passes through: a random set laid out ahead, each moved behind the last once passed, recoloured on colour changes.</summary>
 public sealed class CircleHandlers : GameItem
@@ -27,12 +23,7 @@ public sealed class CircleHandlers : GameItem
         totalCircles = set.totalCircles;
         Distance = set.Distance;
         colorPackage = set.colorPackage;
-        for (var i = 1; i <= totalCircles && set.prefabs.Length > 0; i++)
-        {
-            var ring = Templates.Instantiate(set.prefabs[(i - 1) % set.prefabs.Length], Transform);
-            ring.Transform.Position = new Vector3(0, 0, i * Distance);
-            circlesQueue.Enqueue(ring.Transform);
-        }
+        RingTrack.LayOut(set, Transform, circlesQueue);
     }
 
     public override void GameStart()
@@ -59,13 +50,5 @@ public sealed class CircleHandlers : GameItem
     }
 
     /// <summary>Moves the front ring right behind the last once the runner has reached it; at most one a frame.</summary>
-    public void Recycle(float runnerZ)
-    {
-        var front = circlesQueue.Peek();
-        if (front.Position.Z - runnerZ > 0)
-            return;
-        circlesQueue.Dequeue();
-        front.Position += new Vector3(0, 0, Distance * totalCircles);
-        circlesQueue.Enqueue(front);
-    }
+    public void Recycle(float runnerZ) => RingTrack.Recycle(circlesQueue, runnerZ, Distance * totalCircles);
 }

@@ -8,7 +8,7 @@ namespace Zephyrdune.Game.Gameplay.Kestrel;
 /// One row of the course: its lane masks, its place on the current pass and, while in view, the objects of its lanes;
 /// it also carries the tests the runner makes on it (cuts, obstacles, explosions).
 /// </summary>
-public sealed class Point : GameItem
+public sealed class Point : GameItem, ICoursePoint
 {
     public const int LEFT = KestrelLanes.LEFT;
     public const int CENTER = KestrelLanes.CENTER;

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Zephyrdune.Engine;
+
+namespace Zephyrdune.Game.Gameplay;
+
+/// <summary>What the shared run asks of a mode's character: its moves along the course and its animations.</summary>
+public interface IRunCharacter<P>
+{
+    /// <summary>The model under the root, offset sideways by the steering.</summary>
+    Transform? Display { get; }
+
+    /// <summary>The course clock up to which the character has moved (beatmap units).</summary>
+    float LastTime { get; set; }
+
+    /// <summary>On the way to the finish point, which the character reaches by itself.</summary>
+    bool IsOnFinalHop { get; }
+
+    void SetNextPoint(P point, bool isLast);
+
+    /// <summary>Forward by <paramref name="diff"/> beatmap units of clock.</summary>
+    void UpdatePosition(float diff);
+
+    /// <summary>Back by <paramref name="rewindTime"/> beatmap units of travel before its target.</summary>
+    void Rewind(float rewindTime);
+
+    void Move(float x);
+
+    void SetAnimationSpeed(float value);
+
+    void TriggerRevive();
+
+    void TriggerInvincible();
+
+    void TriggerLose();
+
+    void TriggerWin();
+}
+
+/// <summary>What the shared run asks of a course point: its place and its visibility.</summary>
+public interface ICoursePoint
+{
+    void Init(Vector3 basePosition, bool isLast);
+
+    void UpdatePosition();
+
+    bool IsLastPoint();
+
+    float GetZ();
+}
