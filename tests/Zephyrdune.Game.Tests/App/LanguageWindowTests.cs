@@ -47,29 +47,24 @@ public sealed class LanguageWindowTests(TestDisplay display) : GameTest, IClassF
         Host.Dispose();
         using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
         bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
-        void Settle(int frames)
-        {
-            for (var i = 0; i < frames; i++)
-                window.RunFrame();
-        }
         var touch = new TouchDriver(window, c => Frames(c));
         Launch();
         Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")), "no login screen");
         // As the language screen does: the texts change at once, and the choice is kept.
         Hub.LoadLanguage(code);
         Assert.Equal(code, OfflineData.GetString(GameApplication.LanguagePrefKey));
-        Settle(5);
+        WindowShots.Settle(window, 5);
         Shot(window, "lang-" + code + "-login");
         touch.Tap("GuestButton");
         Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded
             && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()), "no song list");
-        Settle(30);
+        WindowShots.Settle(window, 30);
         Shot(window, "lang-" + code + "-song-list");
         AssertTextsFit(Views.GetActiveView<SongsView>(UILayer.FOREGROUND)!.SceneObject, code);
 
         touch.Tap("SettingsButton");
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<SettingView>() is { } s && s.IsActive() && Views.IsReady()), "no settings");
-        Settle(30);
+        WindowShots.Settle(window, 30);
         Shot(window, "lang-" + code + "-settings");
         var settings = EngineLoop.FindObjectOfType<SettingView>()!;
         Assert.Equal(settingsTitle, settings.SceneObject.GetComponentsInChildren<Label>().First(l => l.SceneObject.Name == "Title").Text);
@@ -80,7 +75,7 @@ public sealed class LanguageWindowTests(TestDisplay display) : GameTest, IClassF
         touch.Tap("Song_Glasswing");
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), "the run did not start");
         var game = EngineLoop.FindObjectOfType<SkyGame>()!;
-        Settle(10);
+        WindowShots.Settle(window, 10);
         // With the ad banner's strip taken, the hint still reads on its pill below the start tile.
         Tests.Gameplay.Skyvault.SkyvaultWindowTests.AssertTapHintReadable(Shot(window, "lang-" + code + "-run"));
         var steered = new SteeredWindowRun(window, game);
@@ -88,7 +83,7 @@ public sealed class LanguageWindowTests(TestDisplay display) : GameTest, IClassF
         Assert.True(steered.ToResult(), "no result");
         var result = EngineLoop.FindObjectOfType<ResultView>()!;
         Assert.True(Frames(() => result.step == ResultView.Step.NEXT && Views.IsReady(), 60), "no next panel");
-        Settle(15);
+        WindowShots.Settle(window, 15);
         Shot(window, "lang-" + code + "-result");
         Assert.Equal(home, TouchDriver.Find("HomeButton")!.GetComponentInChildren<Label>()!.Text);
         AssertTextsFit(result.SceneObject, code);

@@ -1,31 +1,56 @@
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Tests.Hosting;
+using Zephyrdune.Game.UI.Views;
 
 namespace Zephyrdune.Game.Tests.Support;
 
-/// <summary>What the window tests share: frames run until a condition holds, screenshots kept where
+/// <summary>What the window tests share: frames run on the game clock until a condition holds, screenshots kept where
 /// ZEPHYRDUNE_SCREENSHOTS names a folder, and the pixel checks made on them.</summary>
 public static class WindowShots
 {
-    /// <summary>Runs window frames until <paramref name="condition"/> holds; false once <paramref name="seconds"/> pass.</summary>
+    /// <summary>The game-clock step of a window test's frames.</summary>
+    public const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>Puts the window on the game clock: each frame moves the game (and the music, kept off the sound card) on by
+    /// one fixed step, so a loaded machine runs the same frames more slowly instead of skipping through them.</summary>
+    public static void UseGameClock(WindowHost window)
+    {
+        window.FixedFrameSeconds ??= FrameSeconds;
+        AudioDevice.AllowHardware = false;
+    }
+
+    /// <summary>Runs window frames until <paramref name="condition"/> holds; false once <paramref name="seconds"/> of game
+    /// clock (that many seconds' worth of fixed-step frames) pass without it.</summary>
     public static bool Frames(WindowHost window, Func<bool> condition, double seconds = 60)
     {
-        // A real window presents at the display's pace, so only a wall-clock bound keeps a stuck test from hanging.
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
+        UseGameClock(window);
+        var step = window.FixedFrameSeconds!.Value;
+        var frames = (long)Math.Ceiling(seconds / step);
+        for (long i = 0; !condition(); i++)
         {
-            if (DateTime.UtcNow > deadline)
+            if (i >= frames)
                 return false;
             window.RunFrame();
         }
         return true;
     }
 
-    /// <summary>Runs that many window frames, so animations and layouts settle before a shot.</summary>
+    /// <summary>Waits until the views have settled (no transition runs and no view request waits), then runs
+    /// <paramref name="frames"/> fixed-step frames, so an animation started by that view is at the same moment of its
+    /// course in every run.</summary>
     public static void Settle(WindowHost window, int frames = 20)
     {
+        Assert.True(Frames(window, () => UIManager.Instance is not { } views || views.IsReady()), "the views did not settle");
         for (var i = 0; i < frames; i++)
             window.RunFrame();
+    }
+
+    /// <summary>Waits until <paramref name="settled"/> holds (the state a shot stands for), then runs
+    /// <paramref name="frames"/> fixed-step frames as <see cref="Settle(WindowHost, int)"/> does.</summary>
+    public static void Settle(WindowHost window, Func<bool> settled, int frames = 0, string? what = null)
+    {
+        Assert.True(Frames(window, settled), what ?? "the screen did not settle");
+        Settle(window, frames);
     }
 
     /// <summary>The window's current frame, also saved as <paramref name="name"/>.png when a screenshot folder is set.</summary>
