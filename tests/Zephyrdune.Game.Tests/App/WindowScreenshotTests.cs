@@ -19,11 +19,9 @@ public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClas
     [WindowFact]
     public void The_splash_the_login_screen_and_the_game_view_show_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = LaunchInWindow(out var player);
         bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
+        var touch = player.Touch;
 
         Assert.True(Frames(() => TouchDriver.Find("SplashScreen")?.GetComponent<Zephyrdune.Game.App.Vaultrun.SplashScreen>() is { logo.Alpha: >= 1f }));
         window.RunFrame();

@@ -10,14 +10,15 @@ namespace Zephyrdune.Game.Tests.Support;
 /// <summary>A finger that follows a Skyvault run: each call moves it sideways so the character lines up with its next tile.</summary>
 public static class FingerSteering
 {
-    /// <summary>Queues the move that puts the character under its next tile; the finger's screen point follows.</summary>
-    public static void SteerUnderNextTile(SkyGame game, ref Vector2 finger)
+    /// <summary>Queues the move that puts the character under its next tile, at most <paramref name="maxStep"/> pixels a
+    /// frame; the finger's screen point follows.</summary>
+    public static void SteerUnderNextTile(SkyGame game, ref Vector2 finger, float maxStep = 60f)
     {
         if (game.state != SkyGame.STATE.PLAYING || game.character is not { nextPoint: { } target, display: { } model })
             return;
         var cam = game.mCamera!;
         var unit = cam.ScreenToWorldPoint(new Vector3(finger + Vector2.UnitX, SkyGame.TOUCH_DEPTH)).X - cam.ScreenToWorldPoint(new Vector3(finger, SkyGame.TOUCH_DEPTH)).X;
-        var dx = Math.Clamp((target.GetX() - model.Position.X) / unit, -60f, 60f);
+        var dx = Math.Clamp((target.GetX() - model.Position.X) / unit, -maxStep, maxStep);
         if (MathF.Abs(dx) > 0.01f)
         {
             finger += new Vector2(dx, 0);

@@ -28,12 +28,9 @@ public sealed class CompetitionWindowTests(TestDisplay display) : GameTest(o => 
     [WindowFact]
     public void The_trophy_road_a_song_leaderboard_and_a_feature_unlock_show_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        var touch = new TouchDriver(window, c => Frames(window, c));
-        Launch();
-        Assert.True(Frames(window, () => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        using var window = LaunchInWindow(out var player);
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && TouchDriver.IsShown("Tab_TROPHY_ROAD") && Views.IsReady()));
         _debugUids = AccountManager.Instance!.GetUserId(true);

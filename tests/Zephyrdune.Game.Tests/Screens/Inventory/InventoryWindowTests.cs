@@ -40,12 +40,9 @@ public sealed class InventoryWindowTests(TestDisplay display) : GameTest, IClass
     [WindowFact]
     public void The_items_tab_shows_a_turning_dancing_figure_beside_a_second_display_and_a_chest_opens_in_3d()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        var touch = new TouchDriver(window, c => Frames(window, c));
-        Launch();
-        Assert.True(Frames(window, () => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        using var window = LaunchInWindow(out var player);
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && TouchDriver.IsShown("Tab_INVENTORY") && Views.IsReady()));
         Settle(window, 40);

@@ -18,13 +18,10 @@ public sealed class HomeWindowTests(TestDisplay display) : GameTest, IClassFixtu
     [WindowFact]
     public void The_song_list_the_bars_a_tab_and_the_settings_show_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = LaunchInWindow(out var player);
         bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && BottomBarView.Instance is not null && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady()));
         WindowShots.Settle(window);

@@ -20,12 +20,9 @@ public sealed class ShopWindowTests(TestDisplay display) : GameTest, IClassFixtu
     [WindowFact]
     public void The_shop_a_top_up_and_a_reward_display_show_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        var touch = new TouchDriver(window, c => Frames(window, c));
-        Launch();
-        Assert.True(Frames(window, () => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        using var window = LaunchInWindow(out var player);
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && TouchDriver.IsShown("Tab_SHOP") && Views.IsReady()));
         WindowShots.Settle(window);

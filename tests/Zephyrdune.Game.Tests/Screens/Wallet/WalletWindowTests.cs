@@ -59,17 +59,14 @@ public sealed class WalletWindowTests : GameTest, IClassFixture<TestDisplay>
     [WindowFact]
     public void Connect_the_wallet_on_its_card_see_the_balance_deposit_and_withdraw()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = LaunchInWindow(out var player);
         bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
+        var touch = player.Touch;
         var web3 = new SceneObject("Web3Manager").AddComponent<Web3Manager>();
         web3.WalletConnect = new WalletBridge(_wallet);
         web3.SceneObject.AddComponent<WalletApprovalHost>().wallet = _wallet;
 
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        player.SignInAsGuest();
         Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Views.IsReady()));
         WindowShots.Settle(window);
         touch.Tap("WalletButton");

@@ -29,13 +29,10 @@ public sealed class VTLoginPopupWindowTests(TestDisplay display) : GameTest, ICl
     public void Each_step_of_the_e_mail_sign_in_shows_in_the_theme()
     {
         Auth.ResetForTests();
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = LaunchInWindow(out var player);
         bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(() => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && Boot.Instance!.IsBootLoaded && Views.IsReady()));
 

@@ -6,7 +6,7 @@ using Zephyrdune.LocalCloud.Storage;
 using Zephyrdune.LocalCloud.Tests.Support;
 using Zephyrdune.Platform.Cloud;
 
-namespace Zephyrdune.LocalCloud.Tests;
+namespace Zephyrdune.Platform.Tests.Cloud;
 
 public sealed class DatabaseTests
 {
