@@ -30,7 +30,7 @@ public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClas
         Assert.True(Distinct(splash) > 50, "the splash is nearly flat");
 
         Assert.True(Frames(() => TouchDriver.IsShown("GuestButton") && TouchDriver.Find("BestView")!.GetComponent<BestScreen>()!.canvasGroup!.Alpha >= 1f));
-        for (int i = 0; i < 5; i++) window.RunFrame();
+        WindowShots.Settle(window, 5);
         var login = Shot(window, "login");
         var guest = TouchDriver.CentreOf("GuestButton");
         AssertNear(Palette.Primary, login.GetPixel((int)guest.X - 140, (int)guest.Y + 20));
@@ -44,7 +44,7 @@ public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClas
         var bar = TouchDriver.CentreOf("Bar");
         AssertNear(Palette.SurfaceSunken, loading.GetPixel((int)bar.X + 150, (int)bar.Y));
         Assert.True(Frames(() => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded));
-        for (int i = 0; i < 30; i++) window.RunFrame();
+        WindowShots.Settle(window, 30);
         var home = Shot(window, "home");
         var gem = TouchDriver.CentreOf("GemBalance");
         AssertNear(Palette.Surface, home.GetPixel((int)gem.X + 10, (int)gem.Y + 10));

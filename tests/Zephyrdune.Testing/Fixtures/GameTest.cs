@@ -110,7 +110,8 @@ public abstract class GameTest : EngineTest
         Host.Dispose();
         var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
         WindowShots.UseGameClock(window);
-        player = new Player(window);
+        // A run that skips to its end moves the cloud's clock on by the song time skipped, as playing it would have.
+        player = new Player(window) { ClockSkipped = CloudTime.Skip };
         Launch();
         return window;
     }

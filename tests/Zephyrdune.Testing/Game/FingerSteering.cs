@@ -97,6 +97,10 @@ public sealed class SteeredWindowRun
 
     public Vector2 Finger => _finger;
 
+    /// <summary>Told how much of the song <see cref="ToResult"/> skips, before it skips it: a server that checks a run
+    /// against the song's length must see that time pass too (a test moves its cloud's clock on by it).</summary>
+    public Action<TimeSpan>? ClockSkipped { get; set; }
+
     /// <summary>Steers until the combo reaches <paramref name="hops"/>; false when it does not within the time.</summary>
     public bool Hop(int hops, double seconds = 30) => WindowShots.Frames(_window, () =>
     {
@@ -105,10 +109,13 @@ public sealed class SteeredWindowRun
     }, seconds);
 
     /// <summary>Moves the clock near the end and steers to the last tile; true once the result screen exists.</summary>
-    /// <remarks>The bound only guards against a hang: on a loaded machine the catch-up's frames can take a minute.</remarks>
+    /// <remarks>The bound, in game-clock seconds of fixed-step frames, only guards against a hang.</remarks>
     public bool ToResult(double seconds = 180)
     {
-        _game.audioSource!.Time = _game.maxTimer / _game.audioSpeed - 1.5f;
+        var end = _game.maxTimer / _game.audioSpeed - 1.5f;
+        if (end > _game.audioSource!.Time)
+            ClockSkipped?.Invoke(TimeSpan.FromSeconds(end - _game.audioSource.Time));
+        _game.audioSource.Time = end;
         return WindowShots.Frames(_window, () =>
         {
             FingerSteering.SteerUnderNextTile(_game, ref _finger);

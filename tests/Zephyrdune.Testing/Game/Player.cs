@@ -26,6 +26,9 @@ public sealed class Player(IHost host, TouchDriver touch, Func<Func<bool>, bool>
 
     public IHost Host => host;
 
+    /// <summary>Told of song time a window run skips (see <see cref="SteeredWindowRun.ClockSkipped"/>).</summary>
+    public Action<TimeSpan>? ClockSkipped { get; set; }
+
     public TouchDriver Touch => touch;
 
     /// <summary>The element name of a song's row on the song list.</summary>
@@ -96,7 +99,7 @@ public sealed class Player(IHost host, TouchDriver touch, Func<Func<bool>, bool>
     {
         if (host is WindowHost window)
         {
-            var steered = new SteeredWindowRun(window, game);
+            var steered = new SteeredWindowRun(window, game) { ClockSkipped = ClockSkipped };
             Assert.True(steered.Hop(2), $"No hops: {game.state}, combo {game.comboCount}.");
             Assert.True(steered.ToResult(), $"No result: {game.state} {game.currentPoint}/{game.numPoints}.");
             return;
