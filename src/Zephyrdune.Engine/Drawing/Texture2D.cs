@@ -40,20 +40,39 @@ public sealed class Texture2D
 
     public string Name { get; set; } = string.Empty;
 
+    /// <exception cref="ArgumentOutOfRangeException">The point lies outside the picture.</exception>
+    /// <exception cref="InvalidOperationException">The texture shows a render target and holds no pixels.</exception>
     public void SetPixel(int x, int y, Color c)
     {
         var (r, g, b, a) = c.ToBytes();
-        int i = (y * Width + x) * 4;
+        int i = IndexOf(x, y);
         Pixels[i] = r;
         Pixels[i + 1] = g;
         Pixels[i + 2] = b;
         Pixels[i + 3] = a;
     }
 
+    /// <exception cref="ArgumentOutOfRangeException">The point lies outside the picture.</exception>
+    /// <exception cref="InvalidOperationException">The texture shows a render target and holds no pixels.</exception>
     public Color GetPixel(int x, int y)
     {
-        int i = (y * Width + x) * 4;
+        int i = IndexOf(x, y);
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>True when (x, y) is a pixel of the picture.</summary>
+    public bool Contains(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height;
+
+    // A point past a row's end would otherwise land on the next row's first pixels, and one past the last row on a
+    // bare index error: both are a caller's mistake, named here.
+    private int IndexOf(int x, int y)
+    {
+        if (RenderTarget is not null)
+            throw new InvalidOperationException($"The texture '{Name}' shows a render target and holds no pixels to read or write.");
+        if (!Contains(x, y))
+            throw new ArgumentOutOfRangeException(x < 0 || x >= Width ? nameof(x) : nameof(y),
+                $"Pixel ({x}, {y}) lies outside the {Width}×{Height} picture.");
+        return (y * Width + x) * 4;
     }
 
     /// <summary>Marks the pixels changed.</summary>

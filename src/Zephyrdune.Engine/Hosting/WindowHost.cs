@@ -14,6 +14,7 @@ public sealed class WindowHost : IHost
     private readonly RaylibRenderer _renderer = new();
     private readonly RaylibInput _input;
     private double _lastFrameAt;
+    private double? _steppedRealtime;
     private bool _anyFrame;
     private bool _frameBegun;
     private readonly WindowStateTracker _windowState = new();
@@ -50,7 +51,7 @@ public sealed class WindowHost : IHost
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(90, 160);
         BuiltInFont.SetMeasuredWidths(RaylibFonts.ReadBuiltInWidths());
-        _input = new RaylibInput(() => _clock.Elapsed.TotalSeconds);
+        _input = new RaylibInput(() => RealtimeSeconds);
 
         ScreenWidth = width;
         ScreenHeight = height;
@@ -72,7 +73,10 @@ public sealed class WindowHost : IHost
 
     public int ScreenHeight { get; private set; }
 
-    public double RealtimeSeconds => _clock.Elapsed.TotalSeconds;
+    /// <summary>Seconds since the window opened; while <see cref="FixedFrameSeconds"/> is set, the fixed steps taken since
+    /// it was set are added to the moment it was set instead, so real-time waits (a splash's minimum) keep pace with the game
+    /// as they do on the headless host.</summary>
+    public double RealtimeSeconds => _steppedRealtime ?? _clock.Elapsed.TotalSeconds;
 
     public bool QuitRequested { get; private set; }
 
@@ -90,8 +94,9 @@ public sealed class WindowHost : IHost
     /// <summary>The commands of the last presented frame, valid until the next frame (benchmarks replay them).</summary>
     public DrawList? LastDrawList { get; private set; }
 
-    /// <summary>When set, each frame advances the game by this many seconds whatever the real clock did, so a test's
-    /// screenshot after N frames shows the same moment of an animation on a loaded machine as on an idle one.</summary>
+    /// <summary>When set, each frame advances the game (and <see cref="RealtimeSeconds"/>) by this many seconds whatever the
+    /// real clock did, so a test's screenshot after N frames shows the same moment of an animation on a loaded machine as on
+    /// an idle one.</summary>
     public double? FixedFrameSeconds { get; set; }
 
     /// <summary>Runs one frame, then waits for the target frame rate and gathers the window's events.</summary>
@@ -100,6 +105,7 @@ public sealed class WindowHost : IHost
         ObjectDisposedException.ThrowIf(_disposed, this);
         var now = _clock.Elapsed.TotalSeconds;
         var delta = FixedFrameSeconds ?? (_anyFrame ? now - _lastFrameAt : 1.0 / FrameRate(Application.TargetFrameRate));
+        _steppedRealtime = FixedFrameSeconds is { } step ? (_steppedRealtime ?? now) + step : null;
         _lastFrameAt = now;
         _anyFrame = true;
         UpdateScreenSize();

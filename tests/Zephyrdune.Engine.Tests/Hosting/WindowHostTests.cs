@@ -174,9 +174,19 @@ public sealed class WindowHostTests(TestDisplay display) : IClassFixture<TestDis
         host.RunFrame();
         host.FixedFrameSeconds = 0.25;
         var before = Clock.TimeAsDouble;
+        var realBefore = Clock.RealtimeAsDouble;
         host.RunFrame();
         host.RunFrame();
         Assert.Equal(0.5, Clock.TimeAsDouble - before, 6);
+        // The real-time clock keeps pace with the steps, so a wait on it (a splash's minimum) ends after as many frames on
+        // a loaded machine as on an idle one.
+        Assert.InRange(Clock.RealtimeAsDouble - realBefore, 0.5, 0.5 + 0.25);
+        var stepped = host.RealtimeSeconds;
+        host.RunFrame();
+        Assert.Equal(stepped + 0.25, host.RealtimeSeconds, 6);
+        host.FixedFrameSeconds = null;
+        host.RunFrame();
+        Assert.True(host.RealtimeSeconds > 0);
     }
 
     private WindowHost OpenHost() => new(new EngineOptions { DataPath = _dataDir }, 200, 200, "Window test");

@@ -30,8 +30,7 @@ public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture
     {
         using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 200, "Input test");
         var recorder = new SceneObject("recorder").AddComponent<TouchRecorder>();
-        for (int i = 0; i < 3; i++)
-            host.RunFrame();
+        Assert.True(RunUntil(host, () => Rl.Raylib.IsWindowFocused()), "the window never had the focus");
         var x11 = XOpenDisplay(0);
         Assert.NotEqual(0, x11);
         try
@@ -46,8 +45,7 @@ public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture
             XCloseDisplay(x11);
         }
         // The X server delivers in its own time: on a loaded machine that can take more than a few frames.
-        for (var until = DateTime.UtcNow.AddSeconds(5); DateTime.UtcNow < until && recorder.Keys.Count == 0;)
-            host.RunFrame();
+        Assert.True(RunUntil(host, () => recorder.Keys.Count >= 2), $"{recorder.Keys.Count} of the two key edges arrived");
         Assert.Equal([(Key.A, true), (Key.A, false)], recorder.Keys.Select(k => (k.Key, k.Pressed)));
         Assert.True(recorder.Keys[0].Time <= recorder.Keys[1].Time);
         Assert.Equal([(true, true)], recorder.AEdges);
@@ -58,8 +56,7 @@ public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture
     {
         using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 200, "Input test");
         var recorder = new SceneObject("recorder").AddComponent<TouchRecorder>();
-        for (int i = 0; i < 3; i++)
-            host.RunFrame();
+        Assert.True(RunUntil(host, () => Rl.Raylib.IsWindowFocused()), "the window never had the focus");
         var at = Rl.Raylib.GetWindowPosition();
         var x11 = XOpenDisplay(0);
         Assert.NotEqual(0, x11);
@@ -67,8 +64,8 @@ public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture
         {
             XTestFakeMotionEvent(x11, -1, (int)at.X + 50, (int)at.Y + 60, 0);
             XSync(x11, 0);
-            host.RunFrame();
-            host.RunFrame();
+            // The pointer has reached the window before the click, so the click's touches are the next ones seen.
+            Assert.True(RunUntil(host, () => Rl.Raylib.GetMousePosition() is { X: 50, Y: 60 }), "the pointer did not reach the window");
             // Both edges reach the window before its next poll: a sampled button would never be seen down.
             XTestFakeButtonEvent(x11, 1, 1, 0);
             XTestFakeButtonEvent(x11, 1, 0, 0);
@@ -80,16 +77,25 @@ public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture
         }
         int before = recorder.Seen.Count;
         int frame = -1;
-        for (var until = DateTime.UtcNow.AddSeconds(5); DateTime.UtcNow < until && recorder.Seen.Count == before;)
+        Assert.True(RunUntil(host, () =>
         {
-            host.RunFrame();
             frame = Clock.FrameCount;
-        }
+            return recorder.Seen.Count > before;
+        }), "the click never arrived");
         var got = recorder.Seen.Skip(before).ToList();
         Assert.Equal([TouchPhase.Began, TouchPhase.Ended], got.Select(t => t.Phase));
         Assert.All(got, t => Assert.Equal(50f, t.Position.X, 1f));
         Assert.True(got[0].Time <= got[1].Time && got[1].Time <= host.RealtimeSeconds);
         Assert.True(frame > 0);
+    }
+
+    // Runs frames until the window system's events have brought the state about; the bound (a minute of frames at the
+    // window's pace) only guards against a hang, since the X server delivers in its own time.
+    private static bool RunUntil(WindowHost host, Func<bool> condition, int maxFrames = 3600)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+            host.RunFrame();
+        return condition();
     }
 
     public void Dispose()

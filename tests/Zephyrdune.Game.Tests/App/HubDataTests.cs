@@ -143,7 +143,21 @@ public sealed class HubDataTests : EngineTest
     public void Scenes_in_the_build_are_named_without_folder_or_extension_and_the_first_is_skipped()
     {
         Assert.Equal(["Menu", "Skyvault.v2"], GameApplication.ScenesInBuild(["Assets/Boot.unity", "Assets/Scenes/Menu.unity", "a/b/Skyvault.v2.scene"]));
-        Assert.True(_hub.HasScene("anything") == (_hub.scenesInBuild is null || _hub.scenesInBuild.Contains("anything")));
+    }
+
+    [Fact]
+    public void A_scene_is_there_when_the_build_lists_it_and_any_is_while_the_build_lists_none()
+    {
+        _hub.scenesInBuild = GameApplication.ScenesInBuild(["Assets/Boot.unity", "Assets/Scenes/Menu.unity", "a/b/Skyvault.v2.scene"]);
+        Assert.True(_hub.HasScene("Menu"));
+        Assert.True(_hub.HasScene("Skyvault.v2"));
+        // The first (the boot scene) is not one to open, and names keep their case and dots.
+        Assert.False(_hub.HasScene("Boot"));
+        Assert.False(_hub.HasScene("menu"));
+        Assert.False(_hub.HasScene("Skyvault"));
+        Assert.False(_hub.HasScene("Menu.unity"));
+        _hub.scenesInBuild = null;
+        Assert.True(_hub.HasScene("Kestrel"));
     }
 
     [Theory]

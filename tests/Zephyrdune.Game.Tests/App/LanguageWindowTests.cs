@@ -30,74 +30,117 @@ public sealed class LanguageWindowTests(TestDisplay display) : GameTest, IClassF
     }
 
     [WindowFact]
-    public void German_screens_fit_their_texts_and_draw_every_glyph() => ShowIn("DE", "Einstellungen", "Start");
+    public void German_screens_fit_their_texts_and_draw_every_glyph() => AssertShownIn("DE");
 
     [WindowFact]
-    public void Japanese_screens_fit_their_texts_and_draw_every_glyph() => ShowIn("JA", "設定", "ホーム");
+    public void Japanese_screens_fit_their_texts_and_draw_every_glyph() => AssertShownIn("JA");
 
     [WindowFact]
-    public void Arabic_screens_fit_their_texts_and_draw_every_glyph() =>
-        ShowIn("AR", Zephyrdune.Game.UI.Localization.ArabicShaper.Shape("الإعدادات"), Zephyrdune.Game.UI.Localization.ArabicShaper.Shape("الرئيسية"));
+    public void Arabic_screens_fit_their_texts_and_draw_every_glyph() => AssertShownIn("AR");
 
     [WindowFact]
-    public void Russian_screens_fit_their_texts_and_draw_every_glyph() => ShowIn("RU", "Настройки", "Домой");
+    public void Russian_screens_fit_their_texts_and_draw_every_glyph() => AssertShownIn("RU");
 
-    private void ShowIn(string code, string settingsTitle, string home)
+    /// <summary>Each language with its settings title and its home button's caption.</summary>
+    private static readonly (string Code, string SettingsTitle, string Home)[] Languages =
+    [
+        ("DE", "Einstellungen", "Start"),
+        ("JA", "設定", "ホーム"),
+        ("AR", Zephyrdune.Game.UI.Localization.ArabicShaper.Shape("الإعدادات"), Zephyrdune.Game.UI.Localization.ArabicShaper.Shape("الرئيسية")),
+        ("RU", "Настройки", "Домой"),
+    ];
+
+    // What the one tour found wrong in each language ("" for nothing), made by the first of these tests to run.
+    private static Dictionary<string, string>? _faults;
+
+    private void AssertShownIn(string code)
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        _faults ??= Tour();
+        Assert.True(_faults[code].Length == 0, _faults[code]);
+    }
+
+    /// <summary>One boot shows every language's screens: the login screen in each, then, signed in, each language chosen in
+    /// turn on the song list as the language screen does, with its settings, a run's tap hint and a played song's result.</summary>
+    private Dictionary<string, string> Tour()
+    {
+        var faults = Languages.ToDictionary(l => l.Code, _ => "");
+        using var window = LaunchInWindow(out var player);
         bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
-        void Settle(int frames)
+        var touch = player.Touch;
+        string? broken = null;
+        bool Step(string code, Action step)
         {
-            for (var i = 0; i < frames; i++)
-                window.RunFrame();
+            if (broken is not null)
+            {
+                faults[code] = $"not shown: the tour stopped in {broken}";
+                return false;
+            }
+            try
+            {
+                step();
+                return true;
+            }
+            catch (Exception e)
+            {
+                faults[code] = e.Message;
+                broken = code;
+                return false;
+            }
         }
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")), "no login screen");
-        // As the language screen does: the texts change at once, and the choice is kept.
-        Hub.LoadLanguage(code);
-        Assert.Equal(code, OfflineData.GetString(GameApplication.LanguagePrefKey));
-        Settle(5);
-        Shot(window, "lang-" + code + "-login");
-        touch.Tap("GuestButton");
-        Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded
-            && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()), "no song list");
-        Settle(30);
-        Shot(window, "lang-" + code + "-song-list");
-        AssertTextsFit(Views.GetActiveView<SongsView>(UILayer.FOREGROUND)!.SceneObject, code);
 
-        touch.Tap("SettingsButton");
-        Assert.True(Frames(() => EngineLoop.FindObjectOfType<SettingView>() is { } s && s.IsActive() && Views.IsReady()), "no settings");
-        Settle(30);
-        Shot(window, "lang-" + code + "-settings");
-        var settings = EngineLoop.FindObjectOfType<SettingView>()!;
-        Assert.Equal(settingsTitle, settings.SceneObject.GetComponentsInChildren<Label>().First(l => l.SceneObject.Name == "Title").Text);
-        AssertTextsFit(settings.SceneObject, code);
-        // The panel's rim stands below the top bar, which is drawn over the screens, and above the ad banner's strip.
-        var panel = ((RectTransform)TouchDriver.Find("SettingsPanelRim")!.Transform).GetScreenRect();
-        var bar = ((RectTransform)TouchDriver.Find("TopBar")!.Transform).GetScreenRect();
-        Assert.True(panel.Y >= bar.Y + bar.Height && panel.Y + panel.Height <= Screen.Height, $"settings panel {panel} under the top bar {bar}");
-        touch.Tap("SettingsClose");
-        Assert.True(Frames(() => EngineLoop.FindObjectOfType<SettingView>() is null && Views.IsReady()), "the settings did not close");
+        player.WaitForLogin();
+        foreach (var (code, _, _) in Languages)
+        {
+            Step(code, () =>
+            {
+                // As the language screen does: the texts change at once, and the choice is kept.
+                Hub.LoadLanguage(code);
+                Assert.Equal(code, OfflineData.GetString(GameApplication.LanguagePrefKey));
+                WindowShots.Settle(window, 5);
+                Shot(window, "lang-" + code + "-login");
+            });
+        }
+        Step(Languages[^1].Code, player.SignInAsGuest);
 
-        touch.Tap("Song_Glasswing");
-        Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), "the run did not start");
-        var game = EngineLoop.FindObjectOfType<SkyGame>()!;
-        Settle(10);
-        // With the ad banner's strip taken, the hint still reads on its pill below the start tile.
-        Tests.Gameplay.Skyvault.SkyvaultWindowTests.AssertTapHintReadable(Shot(window, "lang-" + code + "-run"));
-        var steered = new SteeredWindowRun(window, game);
-        Assert.True(steered.Hop(2), "no hops");
-        Assert.True(steered.ToResult(), "no result");
-        var result = EngineLoop.FindObjectOfType<ResultView>()!;
-        Assert.True(Frames(() => result.step == ResultView.Step.NEXT && Views.IsReady(), 60), "no next panel");
-        Settle(15);
-        Shot(window, "lang-" + code + "-result");
-        Assert.Equal(home, TouchDriver.Find("HomeButton")!.GetComponentInChildren<Label>()!.Text);
-        AssertTextsFit(result.SceneObject, code);
-        // With the ad banner's strip taken, the bands still stand apart and the long next-song caption clears the badge.
-        Tests.Gameplay.Result.ResultLayoutWindowTests.AssertBandsApart();
+        foreach (var (code, settingsTitle, home) in Languages)
+        {
+            Step(code, () =>
+            {
+                Hub.LoadLanguage(code);
+                WindowShots.Settle(window, 30);
+                Shot(window, "lang-" + code + "-song-list");
+                AssertTextsFit(Views.GetActiveView<SongsView>(UILayer.FOREGROUND)!.SceneObject, code);
+
+                touch.Tap("SettingsButton");
+                Assert.True(Frames(() => EngineLoop.FindObjectOfType<SettingView>() is { } s && s.IsActive() && Views.IsReady()), "no settings");
+                WindowShots.Settle(window, 30);
+                Shot(window, "lang-" + code + "-settings");
+                var settings = EngineLoop.FindObjectOfType<SettingView>()!;
+                Assert.Equal(settingsTitle, settings.SceneObject.GetComponentsInChildren<Label>().First(l => l.SceneObject.Name == "Title").Text);
+                AssertTextsFit(settings.SceneObject, code);
+                // The panel's rim stands below the top bar, which is drawn over the screens, and above the ad banner's strip.
+                var panel = ((RectTransform)TouchDriver.Find("SettingsPanelRim")!.Transform).GetScreenRect();
+                var bar = ((RectTransform)TouchDriver.Find("TopBar")!.Transform).GetScreenRect();
+                Assert.True(panel.Y >= bar.Y + bar.Height && panel.Y + panel.Height <= Screen.Height, $"settings panel {panel} under the top bar {bar}");
+                touch.Tap("SettingsClose");
+                Assert.True(Frames(() => EngineLoop.FindObjectOfType<SettingView>() is null && Views.IsReady()), "the settings did not close");
+
+                var game = player.StartSkyvault();
+                WindowShots.Settle(window, 10);
+                // With the ad banner's strip taken, the hint still reads on its pill below the start tile.
+                Tests.Gameplay.Skyvault.SkyvaultWindowTests.AssertTapHintReadable(Shot(window, "lang-" + code + "-run"));
+                player.PlayToWin(game);
+                var result = player.WaitForResult();
+                WindowShots.Settle(window, 15);
+                Shot(window, "lang-" + code + "-result");
+                Assert.Equal(home, TouchDriver.Find("HomeButton")!.GetComponentInChildren<Label>()!.Text);
+                AssertTextsFit(result.SceneObject, code);
+                // With the ad banner's strip taken, the bands still stand apart and the long next-song caption clears the badge.
+                Tests.Gameplay.Result.ResultLayoutWindowTests.AssertBandsApart();
+                player.GoHome();
+            });
+        }
+        return faults;
     }
 
     /// <summary>Every shown label's text fits its box (one line within its width, wrapped text within its height) and has

@@ -19,11 +19,9 @@ public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClas
     [WindowFact]
     public void The_splash_the_login_screen_and_the_game_view_show_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = LaunchInWindow(out var player);
         bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
+        var touch = player.Touch;
 
         Assert.True(Frames(() => TouchDriver.Find("SplashScreen")?.GetComponent<Zephyrdune.Game.App.Vaultrun.SplashScreen>() is { logo.Alpha: >= 1f }));
         window.RunFrame();
@@ -32,7 +30,7 @@ public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClas
         Assert.True(Distinct(splash) > 50, "the splash is nearly flat");
 
         Assert.True(Frames(() => TouchDriver.IsShown("GuestButton") && TouchDriver.Find("BestView")!.GetComponent<BestScreen>()!.canvasGroup!.Alpha >= 1f));
-        for (int i = 0; i < 5; i++) window.RunFrame();
+        WindowShots.Settle(window, 5);
         var login = Shot(window, "login");
         var guest = TouchDriver.CentreOf("GuestButton");
         AssertNear(Palette.Primary, login.GetPixel((int)guest.X - 140, (int)guest.Y + 20));
@@ -46,7 +44,7 @@ public sealed class WindowScreenshotTests(TestDisplay display) : GameTest, IClas
         var bar = TouchDriver.CentreOf("Bar");
         AssertNear(Palette.SurfaceSunken, loading.GetPixel((int)bar.X + 150, (int)bar.Y));
         Assert.True(Frames(() => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded));
-        for (int i = 0; i < 30; i++) window.RunFrame();
+        WindowShots.Settle(window, 30);
         var home = Shot(window, "home");
         var gem = TouchDriver.CentreOf("GemBalance");
         AssertNear(Palette.Surface, home.GetPixel((int)gem.X + 10, (int)gem.Y + 10));

@@ -36,19 +36,22 @@ public sealed class TrackingTests : SdkTest
         Start();
         for (int i = 0; i < 4; i++)
             Tracking.SendEvent("e" + i);
-        var started = Clock.Time;
         Host.RunFrames(120);
         Assert.Empty(Cloud.Events());
         Tracking.SendEvent("e4");
+        // The fifth starts the send at once instead of waiting out the countdown: the batch is on its way before another
+        // frame runs (the reply itself comes in the server's own time).
+        Assert.True(Tracking.isSendingEvent, "the fifth event did not start the send");
         Assert.True(RunUntilReal(() => Cloud.Events().Count == 5));
-        Assert.True(Clock.Time - started < 5f);
 
         // A lone event waits for the countdown (an event arriving while a batch is in flight goes with the running sender).
         Assert.True(RunUntilReal(() => !Tracking.isSendingEvent));
         Tracking.SendEvent("e5");
-        started = Clock.Time;
+        var started = Clock.Time;
+        // The send starts when the countdown ends, on the game clock; the server has it once its reply is in.
+        Assert.True(RunUntilReal(() => Tracking.isSendingEvent));
+        Assert.InRange(Clock.Time - started, 10f, 10.5f);
         Assert.True(RunUntilReal(() => Cloud.Events().Count == 6));
-        Assert.InRange(Clock.Time - started, 10f, 11f);
     }
 
     [Fact]

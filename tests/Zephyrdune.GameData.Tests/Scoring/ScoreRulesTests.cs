@@ -32,13 +32,25 @@ public class ScoreRulesTests
     }
 
     [Theory]
-    [InlineData(100, 50, 0, 0f, 100f)]
-    [InlineData(100, 50, 3, 0f, 250f)]
-    [InlineData(100, 50, 3, 0.1f, 275f)]
-    [InlineData(100, 50, 50, 0.3f, 3380f)]
-    public void ComboScore_IsOnePlusBonusTimesBasePlusComboBonus(int score, int comboBonus, int combo, float bonus, float expected)
+    [InlineData(100, 50, 0f)]
+    [InlineData(100, 50, 0.3f)]
+    [InlineData(300, 0, 0.1f)]
+    public void ComboScore_StartsAsAPlainHitAndEachHitOfAStreakGainsTheSameStep(int score, int comboBonus, float bonus)
     {
-        Assert.Equal(expected, ScoreRules.ComboScore(score, comboBonus, combo, bonus), 3);
+        // The first hit of a streak has no combo yet: it scores as a plain hit.
+        Assert.Equal(ScoreRules.HitScore(score, bonus), ScoreRules.ComboScore(score, comboBonus, 0, bonus), 3);
+        var step = ScoreRules.ComboScore(score, comboBonus, 1, bonus) - ScoreRules.ComboScore(score, comboBonus, 0, bonus);
+        Assert.Equal(comboBonus * (1f + bonus), step, 3);
+        for (var combo = 1; combo < 60; combo++)
+            Assert.Equal(step, ScoreRules.ComboScore(score, comboBonus, combo + 1, bonus) - ScoreRules.ComboScore(score, comboBonus, combo, bonus), 2);
+    }
+
+    [Fact]
+    public void ComboScore_AStreakOfFourPerfectsWithATenthBonusAddsUpToTheShownScore()
+    {
+        // 100 a hit, 50 more for each hit already in the combo, a tenth on top: 110 + 165 + 220 + 275.
+        var total = Enumerable.Range(0, 4).Sum(combo => ScoreRules.ComboScore(100, 50, combo, 0.1f));
+        Assert.Equal(770, ScoreRules.GetRoundedScore(total));
     }
 
     [Theory]

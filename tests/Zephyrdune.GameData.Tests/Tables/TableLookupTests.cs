@@ -127,8 +127,19 @@ public class TableLookupTests
     }
 
     [Fact]
-    public void KeySelectors_AreSharedByTheClass() =>
-        Assert.Same(Characters().PrimaryKeySelector, TenTwentyThirty.PrimaryKeySelector);
+    public void KeySelectors_ReadEachRowsOwnKey_WhicheverTableOfTheClassGivesThem()
+    {
+        var other = Characters((7, "z"), (30, "y"));
+        foreach (var selector in new[] { TenTwentyThirty.PrimaryKeySelector, other.PrimaryKeySelector, Characters().PrimaryKeySelector })
+        {
+            foreach (var row in TenTwentyThirty.All.Concat(other.All))
+                Assert.Equal(row.CharacterId, selector(row));
+        }
+        // The key a selector reads is the key its table finds the row by.
+        foreach (var row in TenTwentyThirty.All)
+            Assert.Same(row, TenTwentyThirty.FindByCharacterId(TenTwentyThirty.PrimaryKeySelector(row)));
+        Assert.Equal("y", other.FindByCharacterId(other.PrimaryKeySelector(TenTwentyThirty.FindByCharacterId(30)))!.Name);
+    }
 
     [Fact]
     public void Description_ListsPropertiesAndIndexes()

@@ -128,7 +128,16 @@ public class GameBuffManagerTests
     [Fact]
     public void BuffWithoutManager_BeginsWithoutEffect()
     {
-        GameBuffFactory.CreateGameBuff(Database, 3, FakeHub.NewBuff)!.Begin();
+        var shield = GameBuffFactory.CreateGameBuff(Database, 3, FakeHub.NewBuff)!;
+        Assert.Null(shield.manager);
+        // Begun before any run holds it: no error, and nothing carried into the run that adds it later.
+        Assert.Null(Record.Exception(shield.Begin));
+        Assert.Null(Record.Exception(shield.Begin));
+        var manager = new GameBuffManager();
+        manager.AddBuff(shield, false);
+        manager.Init();
+        Assert.Same(manager, shield.manager);
+        Assert.Equal("shield, revive offer", Misses(manager, 2));
     }
 
     [Theory]

@@ -56,8 +56,7 @@ public sealed class KestrelWindowTests(TestDisplay display) : EngineTest, IClass
             Assert.True(touch.TapWhenShown("PlayButton"));
             Assert.True(Frames(() => EngineLoop.FindObjectOfType<KsGame>() is { state: KsGame.STATE.TAP_TO_PLAY, character.display: not null }), string.Join(" | ", Errors.TakeLast(5)));
             var game = EngineLoop.FindObjectOfType<KsGame>()!;
-            for (var i = 0; i < 10; i++)
-                window.RunFrame();
+            WindowShots.Settle(window, 10);
 
             var tap = Shot(window, "kestrel-tap");
             AssertRunnerDrawn(game, tap);

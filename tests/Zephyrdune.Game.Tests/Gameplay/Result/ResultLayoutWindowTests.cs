@@ -53,8 +53,7 @@ public sealed class ResultLayoutWindowTests(TestDisplay display) : EngineTest, I
         view!.submission = submission;
         view.Init();
         Assert.True(Frames(window, () => view.step == ResultView.Step.NEXT), $"the result stopped at {view.step}");
-        for (var i = 0; i < 40; i++)
-            window.RunFrame();
+        WindowShots.Settle(window, 40);
         var shot = Shot(window, $"result-{stars}-stars" + (banner ? "-banner" : ""));
 
         // The flight's own pieces are gone as the routine ends: the rewards faded out, the trophy-road panel and the star

@@ -36,18 +36,16 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
     {
         using var window = OpenWindowAtSongList(out var touch);
         bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
-        for (var i = 0; i < 30; i++)
-            window.RunFrame();
+        WindowShots.Settle(window, 30);
         var list = Shot(window, "song-list");
         Assert.True(Distinct(list) > 50, "the song list is nearly flat");
         Assert.Equal("0", TouchDriver.Find("Song_Glasswing")!.GetComponent<SongItem>()!.bestScore!.Text);
         touch.Tap("Song_Glasswing");
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), "the run did not start");
         var game = EngineLoop.FindObjectOfType<SkyGame>()!;
-        for (var i = 0; i < 10; i++)
-            window.RunFrame();
+        WindowShots.Settle(window, 10);
 
-        var steered = new SteeredWindowRun(window, game);
+        var steered = new SteeredWindowRun(window, game) { ClockSkipped = CloudTime.Skip };
         Assert.True(steered.Hop(4), $"no hops: {game.state} {game.comboCount} {game.currentPoint} " + Blockers(steered.Finger));
         var run = Shot(window, "mid-run");
         Assert.True(Distinct(run) > 50, "the run is nearly flat");
@@ -57,13 +55,13 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         Shot(window, "result-best");
         var result = EngineLoop.FindObjectOfType<ResultView>()!;
         Assert.True(Frames(() => result.step == ResultView.Step.GAIN_STAR));
-        for (int i = 0; i < 20; i++) window.RunFrame();
+        WindowShots.Settle(window, 20);
         var stars = Shot(window, "result-stars");
         // The star progress shows its whole track, the part not yet filled too.
         var bar = ((Zephyrdune.Engine.UI.RectTransform)result.starProgressFillImage!.Transform.Parent!).GetScreenRect();
         AssertNear(Palette.Surface, stars.GetPixel((int)(bar.X + bar.Width - 4), (int)(bar.Y + bar.Height / 2)));
         Assert.True(Frames(() => result.step == ResultView.Step.NEXT && Views.IsReady()), "no next panel");
-        for (int i = 0; i < 10; i++) window.RunFrame();
+        WindowShots.Settle(window, 10);
         var next = Shot(window, "result-next");
 
         Assert.True(result.isBestScore);
@@ -77,8 +75,7 @@ public sealed class ResultWindowTests(TestDisplay display) : GameTest, IClassFix
         touch.Tap("HomeButton");
         Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && ResultView.Instance is null
             && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady()), "not back on the song list");
-        for (var i = 0; i < 30; i++)
-            window.RunFrame();
+        WindowShots.Settle(window, 30);
         Shot(window, "song-list-best");
         Assert.Equal(Hub.GetBestScore("SKYVAULT_Glasswing").ToString(System.Globalization.CultureInfo.InvariantCulture),
             TouchDriver.Find("Song_Glasswing")!.GetComponent<SongItem>()!.bestScore!.Text);

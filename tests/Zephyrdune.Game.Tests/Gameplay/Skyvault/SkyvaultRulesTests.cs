@@ -36,11 +36,29 @@ public sealed class SkyvaultRulesTests
     }
 
     [Theory]
-    [InlineData(2.5f, 1f, 10f, 0, 2.5f)]
-    [InlineData(2.5f, 2f, 10f, 0, 5f)]
-    [InlineData(1.25f, 1f, 40f, 2, 81.25f)]
-    public void The_course_clock_is_audio_seconds_times_speed_plus_one_pass_per_loop(float seconds, float speed, float maxTimer, int loops, float expected) =>
-        Assert.Equal(expected, SkyGame.CourseClock(seconds, speed, maxTimer, loops), 4);
+    [InlineData(1f, 10f)]
+    [InlineData(2f, 10f)]
+    [InlineData(0.5f, 40f)]
+    public void The_course_clock_runs_on_through_each_loop_seam_and_faster_music_covers_more_course(float speed, float maxTimer)
+    {
+        // A pass's music lasts the course's length at that speed; the next pass starts where the last one ended.
+        var pass = maxTimer / speed;
+        for (var loops = 0; loops < 3; loops++)
+        {
+            var start = SkyGame.CourseClock(0f, speed, maxTimer, loops);
+            Assert.Equal(loops * maxTimer, start, 3);
+            Assert.Equal(SkyGame.CourseClock(pass, speed, maxTimer, loops), SkyGame.CourseClock(0f, speed, maxTimer, loops + 1), 3);
+            var previous = float.NegativeInfinity;
+            for (var t = 0f; t <= pass; t += pass / 8)
+            {
+                var clock = SkyGame.CourseClock(t, speed, maxTimer, loops);
+                Assert.True(clock > previous, $"the clock went back at {t} s of pass {loops}");
+                previous = clock;
+            }
+        }
+        // Twice the speed: the same music time covers twice the course.
+        Assert.Equal(2 * SkyGame.CourseClock(1.5f, speed, maxTimer, 0), SkyGame.CourseClock(1.5f, 2 * speed, maxTimer, 0), 3);
+    }
 
     [Theory]
     // Last second before the seam fades out; a pass's first second fades in only from the third pass on.

@@ -58,8 +58,7 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
             Assert.True(touch.TapWhenShown("PlayButton"));
             Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), string.Join(" | ", Errors.TakeLast(5)));
             var game = EngineLoop.FindObjectOfType<SkyGame>()!;
-            for (var i = 0; i < 10; i++)
-                window.RunFrame();
+            WindowShots.Settle(window, 10);
 
             var tap = Shot(window, "skyvault-tap");
             AssertCharacterDrawn(game, tap);
@@ -98,8 +97,7 @@ public sealed class SkyvaultWindowTests(TestDisplay display) : EngineTest, IClas
             var win = Shot(window, "skyvault-win");
             AssertCharacterDrawn(game, win);
             Assert.True(Frames(() => EngineLoop.FindObjectOfType<TestResultView>() is { initialized: true }), "no result");
-            for (var i = 0; i < 20; i++)
-                window.RunFrame();
+            WindowShots.Settle(window, 20);
             var result = Shot(window, "skyvault-result");
             Assert.True(Distinct(result) > 10, "the result screen is blank");
         }

@@ -28,17 +28,9 @@ public sealed class CompetitionWindowTests(TestDisplay display) : GameTest(o => 
     [WindowFact]
     public void The_trophy_road_a_song_leaderboard_and_a_feature_unlock_show_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        void Settle(int frames = 40)
-        {
-            for (int i = 0; i < frames; i++)
-                window.RunFrame();
-        }
-        var touch = new TouchDriver(window, c => Frames(window, c));
-        Launch();
-        Assert.True(Frames(window, () => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        using var window = LaunchInWindow(out var player);
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && TouchDriver.IsShown("Tab_TROPHY_ROAD") && Views.IsReady()));
         _debugUids = AccountManager.Instance!.GetUserId(true);
@@ -47,12 +39,12 @@ public sealed class CompetitionWindowTests(TestDisplay display) : GameTest(o => 
         var stars = Hub.DebugSetSongStar("SKYVAULT_Saltlight", 16);
         Assert.True(Frames(window, () => stars.IsCompleted && Hub.star == 16));
         _debugUids = "";
-        Settle();
+        WindowShots.Settle(window);
 
         touch.Tap("Tab_TROPHY_ROAD");
         Assert.True(Frames(window, () => Views.GetActiveView<TrophyRoadView>(UILayer.FOREGROUND) is { buildLayoutDelay: 0, claimedIds: not null } && Views.IsReady()
             && Zephyrdune.Game.Screens.Menu.BottomBarView.Instance!.IsIdle()));
-        Settle();
+        WindowShots.Settle(window);
         var road = Shot(window, "trophy-road");
         var marker = TouchDriver.CentreOf("StarCount");
         AssertNear(Palette.Accent, road.GetPixel((int)marker.X + 30, (int)marker.Y + 12));
@@ -62,12 +54,12 @@ public sealed class CompetitionWindowTests(TestDisplay display) : GameTest(o => 
         touch.Tap("Tab_LIBRARY");
         Assert.True(Frames(window, () => TouchDriver.IsShown("LeaderboardButton") && Views.IsReady()
             && Zephyrdune.Game.Screens.Menu.BottomBarView.Instance!.IsIdle()));
-        Settle();
+        WindowShots.Settle(window);
         touch.Tap("LeaderboardButton");
         Assert.True(Frames(window, () => Views.GetActiveView<LeaderboardView>(UILayer.FOREGROUND) is { loadingCount: 0 } lb && Views.IsReady()
             && lb.songLeaderboard!.items.Count(r => r.SceneObject.ActiveSelf) >= 4
             && lb.songLeaderboard.items.Where(r => r.SceneObject.ActiveSelf).All(r => !ReferenceEquals(r.Avatar!.Sprite, AvatarManager.Instance.defaultAvatar))));
-        Settle(90);
+        WindowShots.Settle(window, 90);
         var board = Shot(window, "song-leaderboard");
         var play = TouchDriver.CentreOf("LeaderboardPlay");
         AssertNear(Palette.Primary, board.GetPixel((int)play.X - 100, (int)play.Y));
@@ -77,7 +69,7 @@ public sealed class CompetitionWindowTests(TestDisplay display) : GameTest(o => 
 
         Hub.PushRewardDisplay(new ItemEntry { ItemType = ItemEntryType.FEATURE_UNLOCK, ItemId = 1, Amount = 1 });
         Assert.True(Frames(window, () => TouchDriver.IsShown("RewardContinue") && Views.IsReady()));
-        Settle(90);
+        WindowShots.Settle(window, 90);
         var unlock = Shot(window, "feature-unlock");
         Assert.Equal(Hub.GetFeatureUnlockData(1)!.DisplayName, TouchDriver.Find("Description")!.GetComponent<Zephyrdune.Engine.UI.Text.Label>()!.Text);
         Assert.True(Distinct(unlock) > 200, "the feature unlock is nearly flat");

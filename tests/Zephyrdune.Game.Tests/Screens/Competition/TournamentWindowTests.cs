@@ -24,13 +24,10 @@ public sealed class TournamentWindowTests(TestDisplay display) : GameTest(o => o
     public void The_season_a_tournament_its_podium_and_an_end_reward_show_in_the_theme()
     {
         CloudTime.SetNow(TournamentRoad.InSeason);
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        var touch = new TouchDriver(window, c => Frames(window, c));
+        using var window = LaunchInWindow(out var player);
+        var touch = player.Touch;
         var cups = new TournamentRoad(window, touch, c => Frames(window, c), () => Server!);
-        Launch();
-        Assert.True(Frames(window, () => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        player.SignInAsGuest();
         Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && TouchDriver.IsShown("Tab_TOURNAMENT") && Views.IsReady()));
         var uid = AccountManager.Instance!.GetUserId(true);

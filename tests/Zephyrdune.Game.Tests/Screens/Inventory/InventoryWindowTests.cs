@@ -19,12 +19,17 @@ public sealed class InventoryWindowTests(TestDisplay display) : GameTest, IClass
 {
     public TestDisplay Display { get; } = display;
 
-    // How many pixels of a region differ between two frames.
+    // How many pixels of a region differ between two frames; the part of the region outside the frame (a display placed
+    // partly off screen) has no pixels to compare.
     private static int Changed(Texture2D a, Texture2D b, Rect region)
     {
+        Assert.True(a.Width == b.Width && a.Height == b.Height, "the frames differ in size");
         int n = 0;
-        for (int y = (int)region.Y; y < (int)(region.Y + region.Height); y += 2)
-            for (int x = (int)region.X; x < (int)(region.X + region.Width); x += 2)
+        int top = Math.Max(0, (int)region.Y), bottom = Math.Min(a.Height, (int)(region.Y + region.Height));
+        int left = Math.Max(0, (int)region.X), right = Math.Min(a.Width, (int)(region.X + region.Width));
+        Assert.True(top < bottom && left < right, $"the region {region} lies outside the {a.Width}×{a.Height} frame");
+        for (int y = top; y < bottom; y += 2)
+            for (int x = left; x < right; x += 2)
                 if (!a.GetPixel(x, y).Equals(b.GetPixel(x, y)))
                     n++;
         return n;
@@ -35,12 +40,9 @@ public sealed class InventoryWindowTests(TestDisplay display) : GameTest, IClass
     [WindowFact]
     public void The_items_tab_shows_a_turning_dancing_figure_beside_a_second_display_and_a_chest_opens_in_3d()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        var touch = new TouchDriver(window, c => Frames(window, c));
-        Launch();
-        Assert.True(Frames(window, () => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        using var window = LaunchInWindow(out var player);
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && TouchDriver.IsShown("Tab_INVENTORY") && Views.IsReady()));
         Settle(window, 40);

@@ -18,31 +18,13 @@ public sealed class HomeWindowTests(TestDisplay display) : GameTest, IClassFixtu
     [WindowFact]
     public void The_song_list_the_bars_a_tab_and_the_settings_show_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        bool Frames(Func<bool> condition, double seconds = 60)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline)
-                    return false;
-                window.RunFrame();
-            }
-            return true;
-        }
-        void Settle(int frames = 40)
-        {
-            for (int i = 0; i < frames; i++)
-                window.RunFrame();
-        }
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        using var window = LaunchInWindow(out var player);
+        bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && BottomBarView.Instance is not null && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady()));
-        Settle();
+        WindowShots.Settle(window);
 
         var songs = Shot(window, "songs");
         var row = TouchDriver.CentreOf("Song_Glasswing");
@@ -56,29 +38,29 @@ public sealed class HomeWindowTests(TestDisplay display) : GameTest, IClassFixtu
 
         touch.Tap("KestrelModeButton");
         Assert.True(Frames(() => TouchDriver.IsShown("Song_Emberline")));
-        Settle();
+        WindowShots.Settle(window);
         var kestrel = Shot(window, "songs-kestrel");
         var ks = TouchDriver.CentreOf("KestrelModeButton");
         AssertNear(Palette.Primary, kestrel.GetPixel((int)ks.X + 60, (int)ks.Y + 15));
 
-        // The slide runs on the game clock: frames of a fixed length catch it part-way even when the machine is slow.
-        window.FixedFrameSeconds = 1.0 / 60;
+        // The slide runs on the game clock: the fixed-length frames catch it part-way even when the machine is slow.
         touch.Tap("Tab_SHOP");
         Assert.True(Frames(() => BottomBarView.Instance is { isChangingMode: true }));
-        Settle(20);
+        // Caught part-way: the list has begun to slide out to the right and the slide still runs.
+        Assert.True(Frames(() => !TouchDriver.IsShown("SongsScroll") || TouchDriver.CentreOf("SongsScroll").X > 270 || !BottomBarView.Instance!.isChangingMode));
         var slide = Shot(window, "tab-slide");
+        Assert.True(BottomBarView.Instance!.isChangingMode, "the slide ended before the list moved");
         var list = TouchDriver.CentreOf("SongsScroll");
         Assert.True(list.X > 270, "the song list is not sliding out to the right");
-        window.FixedFrameSeconds = null;
         Assert.True(Frames(() => BottomBarView.Instance!.IsIdle() && Views.IsReady()));
         Assert.False(SongsView.Instance!.IsActive());
         touch.Tap("Tab_LIBRARY");
         Assert.True(Frames(() => BottomBarView.Instance!.IsIdle() && Views.GetActiveView(UILayer.FOREGROUND) is SongsView && Views.IsReady()));
-        Settle();
+        WindowShots.Settle(window);
 
         touch.Tap("SettingsButton");
         Assert.True(Frames(() => Views.GetActiveView<SettingView>(UILayer.FOREGROUND) is not null && Views.IsReady()));
-        Settle();
+        WindowShots.Settle(window);
         var settings = Shot(window, "settings");
         var title = TouchDriver.CentreOf("Title");
         AssertNear(Palette.Surface, settings.GetPixel((int)title.X - 150, (int)title.Y));

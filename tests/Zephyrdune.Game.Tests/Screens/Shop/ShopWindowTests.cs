@@ -20,25 +20,17 @@ public sealed class ShopWindowTests(TestDisplay display) : GameTest, IClassFixtu
     [WindowFact]
     public void The_shop_a_top_up_and_a_reward_display_show_in_the_theme()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        void Settle(int frames = 40)
-        {
-            for (int i = 0; i < frames; i++)
-                window.RunFrame();
-        }
-        var touch = new TouchDriver(window, c => Frames(window, c));
-        Launch();
-        Assert.True(Frames(window, () => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        using var window = LaunchInWindow(out var player);
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && TouchDriver.IsShown("Tab_SHOP") && Views.IsReady()));
-        Settle();
+        WindowShots.Settle(window);
 
         touch.Tap("Tab_SHOP");
         Assert.True(Frames(window, () => Views.GetActiveView<ShopView>(UILayer.FOREGROUND) is { buildLayoutDelay: 0 } && Views.IsReady()
             && Zephyrdune.Game.Screens.Menu.BottomBarView.Instance!.IsIdle() && TouchDriver.IsShown("LootBox_1")));
-        Settle();
+        WindowShots.Settle(window);
         var shop = Shot(window, "shop");
         var box = TouchDriver.CentreOf("LootBox_1");
         AssertNear(Palette.Primary, shop.GetPixel((int)box.X - 50, (int)box.Y + 86));
@@ -51,7 +43,7 @@ public sealed class ShopWindowTests(TestDisplay display) : GameTest, IClassFixtu
             Hub.LoadLanguage(language);
             touch.Tap("LootBox_1");
             Assert.True(Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Inventory.LootBoxConfirmPopup>(UILayer.FOREGROUND_2) is not null && Views.IsReady()));
-            Settle();
+            WindowShots.Settle(window);
             var confirm = Shot(window, "chest-confirm-" + language);
             var card = TouchDriver.Find(Zephyrdune.Game.Screens.Inventory.LootBoxConfirmPopup.BuyButtonName)!.GetComponent<ShopLootBoxItem>()!;
             Assert.Contains("1000", card.costText!.Text, StringComparison.Ordinal);
@@ -66,7 +58,7 @@ public sealed class ShopWindowTests(TestDisplay display) : GameTest, IClassFixtu
 
         Hub.ShowGainCoinPopup(800);
         Assert.True(Frames(window, () => Views.GetActiveView<GainCoinPopup>(UILayer.FOREGROUND_2) is not null && Views.IsReady()));
-        Settle();
+        WindowShots.Settle(window);
         var topUp = Shot(window, "top-up");
         var pack = TouchDriver.CentreOf("CoinPack_2");
         AssertNear(Palette.Primary, topUp.GetPixel((int)pack.X - 50, (int)pack.Y + 86));
@@ -80,7 +72,7 @@ public sealed class ShopWindowTests(TestDisplay display) : GameTest, IClassFixtu
             CompensationItems = [new ItemEntry { ItemType = ItemEntryType.GEM, Amount = 30 }, new ItemEntry { ItemType = ItemEntryType.COIN, Amount = 200 }],
         });
         Assert.True(Frames(window, () => TouchDriver.IsShown("RewardContinue") && Views.IsReady()));
-        Settle(90);
+        WindowShots.Settle(window, 90);
         var reward = Shot(window, "reward");
         var go = TouchDriver.CentreOf("RewardContinue");
         AssertNear(Palette.Primary, reward.GetPixel((int)go.X - 100, (int)go.Y));

@@ -59,41 +59,33 @@ public sealed class WalletWindowTests : GameTest, IClassFixture<TestDisplay>
     [WindowFact]
     public void Connect_the_wallet_on_its_card_see_the_balance_deposit_and_withdraw()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = LaunchInWindow(out var player);
         bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
-        void Settle(int frames = 40)
-        {
-            for (int i = 0; i < frames; i++)
-                window.RunFrame();
-        }
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
+        var touch = player.Touch;
         var web3 = new SceneObject("Web3Manager").AddComponent<Web3Manager>();
         web3.WalletConnect = new WalletBridge(_wallet);
         web3.SceneObject.AddComponent<WalletApprovalHost>().wallet = _wallet;
 
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        player.SignInAsGuest();
         Assert.True(Frames(() => Views.GetActiveView<SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady() && Views.IsReady()));
-        Settle();
+        WindowShots.Settle(window);
         touch.Tap("WalletButton");
         Assert.True(Frames(() => TouchDriver.IsShown("AddWalletButton") && Views.IsReady()));
-        Settle();
+        WindowShots.Settle(window);
         touch.Tap("AddWalletButton");
 
         // The wallet asks to connect, then to sign the server's message: both on its card.
         Assert.True(Frames(() => TouchDriver.IsShown("ApproveButton") && Views.IsReady()));
-        Settle();
+        WindowShots.Settle(window);
         var card = WindowShots.Shot(window, "wallet-approval-card");
         WindowShots.AssertNear(Palette.Primary, card.GetPixel((int)TouchDriver.CentreOf("ApproveButton").X - 100, (int)TouchDriver.CentreOf("ApproveButton").Y));
         touch.Tap("ApproveButton");
         Assert.True(Frames(() => _wallet.Pending.Count == 1 && _wallet.Pending[0].Kind == WalletApprovalKind.Sign && TouchDriver.IsShown("ApproveButton"), 20),
             string.Join(" | ", Errors) + " pending " + _wallet.Pending.Count);
-        Settle();
+        WindowShots.Settle(window);
         touch.Tap("ApproveButton");
         Assert.True(Frames(() => TouchDriver.Find("TokenText")?.GetComponent<Label>()?.Text == "25 ZDT" && TouchDriver.IsShown("DepositButton")));
-        Settle();
+        WindowShots.Settle(window);
         var screen = WindowShots.Shot(window, "wallet-screen");
         WindowShots.AssertNear(Palette.Primary, screen.GetPixel((int)TouchDriver.CentreOf("DepositButton").X - 100, (int)TouchDriver.CentreOf("DepositButton").Y));
         Assert.True(WindowShots.Distinct(screen) > 50, "the wallet screen is nearly flat");
@@ -103,21 +95,21 @@ public sealed class WalletWindowTests : GameTest, IClassFixture<TestDisplay>
         Assert.True(Frames(() => Views.GetActiveView<WalletDepositView>(UILayer.FOREGROUND) is not null && Views.IsReady()));
         var deposit = Views.GetActiveView<WalletDepositView>(UILayer.FOREGROUND)!;
         deposit.inputField!.Text = "30";
-        Settle(5);
+        WindowShots.Settle(window, 5);
         Assert.Equal("Enter an amount from 1 to 25.", deposit.messageText!.Text);
         deposit.inputField.Text = "5";
-        Settle();
+        WindowShots.Settle(window);
         WindowShots.Shot(window, "wallet-deposit");
         touch.Tap("WalletDepositViewButton");
         // The wallet does not know the chain: it is asked to add it, then to send the transfer.
         for (var answered = 0; answered < 2; answered++)
         {
             Assert.True(Frames(() => TouchDriver.IsShown("ApproveButton") && Views.IsReady()));
-            Settle(10);
+            WindowShots.Settle(window, 10);
             touch.Tap("ApproveButton");
         }
         Assert.True(Frames(() => Hub.GetGem() >= 5 && _chain.BalanceOf(_wallet.Address) == 20 * FakeChain.Unit && !LoadingScreen.Instance!.IsVisible()));
-        Settle();
+        WindowShots.Settle(window);
         touch.Tap("WalletDepositViewClose");
         Assert.True(Frames(() => Views.GetActiveView<WalletView>(UILayer.FOREGROUND) is not null && Views.IsReady() && TouchDriver.IsShown("WithdrawButton"), 20),
             string.Join(" | ", Errors));
@@ -126,7 +118,7 @@ public sealed class WalletWindowTests : GameTest, IClassFixture<TestDisplay>
         touch.Tap("WithdrawButton");
         Assert.True(Frames(() => Views.GetActiveView<WalletWithdrawView>(UILayer.FOREGROUND) is not null && Views.IsReady()));
         Views.GetActiveView<WalletWithdrawView>(UILayer.FOREGROUND)!.inputField!.Text = "3";
-        Settle(5);
+        WindowShots.Settle(window, 5);
         touch.Tap("WalletWithdrawViewButton");
         Assert.True(Frames(() => Hub.GetGem() == gems - 3 && _chain.BalanceOf(_wallet.Address) == 23 * FakeChain.Unit));
     }

@@ -25,12 +25,11 @@ public sealed class AdsWindowTests(TestDisplay display) : GameTest, IClassFixtur
     {
         using var window = OpenWindowAtSongList(out var touch);
         bool Frames(Func<bool> condition, double seconds = 60) => Support.WindowShots.Frames(window, condition, seconds);
-        void Settle(int frames = 20) => WindowShots.Settle(window, frames);
 
         // The boot asks for the banner; it shows once its delay after the set-up has passed.
         var ads = MaxMediation.Instance!;
         Assert.True(Frames(() => TouchDriver.IsShown("AdBanner"), 30), "no banner");
-        Settle();
+        WindowShots.Settle(window);
         var banner = Shot(window, "ad-banner");
         var strip = TouchDriver.CentreOf("AdBanner");
         AssertNear(Palette.SurfaceSunken, banner.GetPixel((int)strip.X - 40, (int)strip.Y + 30));
@@ -42,7 +41,7 @@ public sealed class AdsWindowTests(TestDisplay display) : GameTest, IClassFixtur
         Assert.True(Frames(() => ads.isInterstitialLoaded));
         touch.Tap("Song_Glasswing");
         Assert.True(Frames(() => TouchDriver.IsShown("AdCountdown")), "no interstitial");
-        Settle();
+        WindowShots.Settle(window);
         var interstitial = Shot(window, "ad-interstitial");
         var badge = TouchDriver.CentreOf("AdCountdown");
         AssertNear(Palette.Surface, interstitial.GetPixel((int)badge.X - 20, (int)badge.Y - 20));
@@ -54,20 +53,20 @@ public sealed class AdsWindowTests(TestDisplay display) : GameTest, IClassFixtur
         Assert.True(Frames(() => EngineLoop.FindObjectOfType<SkyGame>() is { state: SkyGame.STATE.TAP_TO_PLAY }), "the run did not start");
         var game = EngineLoop.FindObjectOfType<SkyGame>()!;
         Assert.True(Frames(() => Hub.IsRewardedVideoReady()), "no video ready");
-        Settle(10);
+        WindowShots.Settle(window, 10);
         // A finger that never moves: the character soon lands beside a tile.
         var finger = TouchDriver.CentreOf("TapToPlay") + new Vector2(200f, 0);
         Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
         Assert.True(Frames(() => TouchDriver.IsShown("ReviveButton"), 60), "no revive offer: " + game.state);
         Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Ended));
-        Settle(30);
+        WindowShots.Settle(window, 30);
         var offer = Shot(window, "revive-offer");
         var button = TouchDriver.CentreOf("ReviveButton");
         AssertNear(Palette.Primary, offer.GetPixel((int)button.X - 60, (int)button.Y + 12));
 
         touch.Tap("ReviveButton");
         Assert.True(Frames(() => TouchDriver.IsShown("AdCloseButton")), "no video");
-        Settle(10);
+        WindowShots.Settle(window, 10);
         Shot(window, "ad-rewarded");
         touch.Tap("AdCloseButton");
         Assert.True(Frames(() => game.state == SkyGame.STATE.TAP_TO_PLAY), "not revived: " + game.state);

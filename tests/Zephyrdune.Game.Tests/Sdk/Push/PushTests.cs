@@ -92,11 +92,19 @@ public sealed class PushTests : SdkTest
         Cloud.Faults.Add("/sdk/player/push/registration", new Fault(StatusCode: 500, Count: 1));
         _hub.isFirebaseEnabled = true;
         _hub.SetUserID("u-1");
+        var idle = EngineLoop.RunningRoutineCount;
+        var busiest = idle;
         _hub.RegisterPN();
         var errors = Errors.Count();
-        Assert.True(RunUntilReal(() => _push.Token is not null));
-        Thread.Sleep(200);
-        Host.RunFrames(20);
+        // The registration runs as a routine that ends once the refusal is in; a retry would keep it (or a new one)
+        // running, and, the fault spent, would be taken by the server.
+        Assert.True(RunUntilReal(() =>
+        {
+            busiest = Math.Max(busiest, EngineLoop.RunningRoutineCount);
+            return _push.Token is not null && busiest > idle && EngineLoop.RunningRoutineCount <= idle;
+        }), $"the registration's routine did not end ({EngineLoop.RunningRoutineCount} running, {idle} before)");
+        Host.RunFrame();
+        Assert.True(EngineLoop.RunningRoutineCount <= idle, "a routine started again after the refusal");
         Assert.Null(Registration("u-1"));
         Assert.Equal(errors, Errors.Count());
     }

@@ -133,7 +133,8 @@ public sealed class DownloadMgrTests : SongCloudTest
     [MemberData(nameof(FirstAttemptFaults))]
     public void A_failed_first_attempt_is_retried_once_through_the_proxy(Fault fault)
     {
-        Downloads.StallTimeout = TimeSpan.FromMilliseconds(300);
+        // Far short of the held reply's 30 s, long enough that the healthy retry never looks stalled on a busy machine.
+        Downloads.StallTimeout = TimeSpan.FromSeconds(3);
         var bytes = Bytes(100_000);
         var (url, md5) = Publish("song", bytes);
         Cloud.Faults.Add(Assets, fault);
@@ -149,7 +150,7 @@ public sealed class DownloadMgrTests : SongCloudTest
     [MemberData(nameof(FirstAttemptFaults))]
     public void When_the_proxy_fails_too_the_callbacks_get_false_and_no_file_is_left(Fault fault)
     {
-        Downloads.StallTimeout = TimeSpan.FromMilliseconds(300);
+        Downloads.StallTimeout = TimeSpan.FromSeconds(3);
         var (url, md5) = Publish("song", Bytes(100_000));
         Cloud.Faults.Add(Assets, fault);
         Cloud.Faults.Add(Proxy, fault);

@@ -32,12 +32,11 @@ public sealed class TutorialWindowTests(TestDisplay display) : GameTest, IClassF
     [WindowFact]
     public void The_first_run_shows_the_pointing_hand_until_the_first_touch()
     {
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = LaunchInWindow(out var player);
         bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")));
+        var touch = player.Touch;
+        // A first start plays the tutorial run instead of opening the song list.
+        player.WaitForLogin();
         touch.Tap("GuestButton");
 
         SkyGame? game = null;

@@ -29,38 +29,30 @@ public sealed class VTLoginPopupWindowTests(TestDisplay display) : GameTest, ICl
     public void Each_step_of_the_e_mail_sign_in_shows_in_the_theme()
     {
         Auth.ResetForTests();
-        Host.Dispose();
-        using var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
+        using var window = LaunchInWindow(out var player);
         bool Frames(Func<bool> condition, double seconds = 60) => WindowShots.Frames(window, condition, seconds);
-        void Settle()
-        {
-            for (var i = 0; i < 20; i++)
-                window.RunFrame();
-        }
-        var touch = new TouchDriver(window, c => Frames(c));
-        Launch();
-        Assert.True(Frames(() => TouchDriver.IsShown("GuestButton")));
-        touch.Tap("GuestButton");
+        var touch = player.Touch;
+        player.SignInAsGuest();
         Assert.True(Frames(() => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null && Hub.IsUserReady()
             && Boot.Instance!.IsBootLoaded && Views.IsReady()));
 
         var road = new EmailSignInRoad(window, touch, c => Frames(c, 30), new Uri($"http://127.0.0.1:{Port}/"));
         road.OpenPopup();
-        Settle();
+        WindowShots.Settle(window);
         var empty = Shot(window, "login-popup-1-email-empty");
         // Without an address the send button is greyed out.
         var send = TouchDriver.CentreOf("SendCodeButton");
         Assert.False(IsNear(Palette.Primary, empty.GetPixel((int)send.X - 120, (int)send.Y + 20)));
 
         road.Type("EmailField", EmailSignInRoad.Address);
-        Settle();
+        WindowShots.Settle(window);
         var typed = Shot(window, "login-popup-2-email-typed");
         AssertNear(Palette.Primary, typed.GetPixel((int)send.X - 120, (int)send.Y + 20));
         var field = TouchDriver.CentreOf("EmailField");
         AssertNear(Palette.SurfaceSunken, typed.GetPixel((int)field.X + 150, (int)field.Y - 22));
 
         road.SendCode();
-        Settle();
+        WindowShots.Settle(window);
         var codePanel = Shot(window, "login-popup-3-code-sent");
         Assert.True(Distinct(codePanel) > 30, "the code panel is nearly flat");
         var code = road.ReadCode();
@@ -76,7 +68,7 @@ public sealed class VTLoginPopupWindowTests(TestDisplay display) : GameTest, ICl
         Assert.True(Frames(() => !road.Popup.isRequestSending && road.Popup.errorText!.Text.Length > 0),
             $"no refusal for the wrong code (sending {road.Popup.isRequestSending}, submit usable {road.Popup.submitButton!.Interactable}, "
             + $"code field '{road.Popup.OTPField!.Text}', last failure {Auth.Instance.LastFailure}, under the finger '{underFinger}', now '{Zephyrdune.Engine.UI.UIEventSystem.Raycast(TouchDriver.CentreOf("SubmitButton")).SceneObject?.Name}')");
-        Settle();
+        WindowShots.Settle(window);
         var refused = Shot(window, "login-popup-4-wrong-code");
         Assert.True(HasColour(refused, Palette.Danger, TouchDriver.Find("ErrorText")!), "the wrong-code message is not drawn in the danger colour");
 
@@ -93,7 +85,7 @@ public sealed class VTLoginPopupWindowTests(TestDisplay display) : GameTest, ICl
         Assert.False(road.Popup.submitButton!.Interactable);
         road.Type("OTPField", code);
         road.SignIn();
-        Settle();
+        WindowShots.Settle(window);
         var signedIn = Shot(window, "login-popup-5-signed-in");
         var confirm = TouchDriver.CentreOf("ConfirmButton");
         AssertNear(Palette.Primary, signedIn.GetPixel((int)confirm.X - 120, (int)confirm.Y + 20));

@@ -1,6 +1,6 @@
 using Zephyrdune.Platform.Ads;
 
-namespace Zephyrdune.Game.Tests.Sdk.Ads;
+namespace Zephyrdune.Platform.Tests.Ads;
 
 public sealed class AdNetworkScriptTests
 {

@@ -106,18 +106,32 @@ public abstract class GameTest : EngineTest
         return WatchedVideo.Confirm(Server!.BaseAddress, token.Result!, placement);
     }
 
-    /// <summary>Opens the game in a real window in place of the headless host, signs in as a guest and waits for the song list.</summary>
-    protected WindowHost OpenWindowAtSongList(out TouchDriver touch)
+    /// <summary>Opens the game in a real window in place of the headless host, on the game clock, and launches it; the
+    /// player's steps play it there.</summary>
+    protected WindowHost LaunchInWindow(out Player player)
     {
         Host.Dispose();
         var window = new WindowHost(new EngineOptions { DataPath = DataPath, StreamingAssetsPath = StreamingPath });
-        touch = new TouchDriver(window, c => WindowShots.Frames(window, c));
+        WindowShots.UseGameClock(window);
+        // A run that skips to its end moves the cloud's clock on by the song time skipped, as playing it would have.
+        player = new Player(window) { ClockSkipped = CloudTime.Skip };
         Launch();
-        Assert.True(WindowShots.Frames(window, () => TouchDriver.IsShown("GuestButton")), "no login screen");
-        touch.Tap("GuestButton");
-        Assert.True(WindowShots.Frames(window, () => Views.GetActiveView<Zephyrdune.Game.Screens.Menu.SongsView>(UILayer.FOREGROUND) is not null
-            && Hub.IsUserReady() && Boot.Instance!.IsBootLoaded && TouchDriver.IsShown("Song_Glasswing") && Views.IsReady() && !Hub.IsLockingPlay()),
-            "no song list");
+        return window;
+    }
+
+    /// <summary>Opens the game in a real window in place of the headless host, signs in as a guest and waits for the song list.</summary>
+    protected WindowHost OpenWindowAtSongList(out TouchDriver touch)
+    {
+        var window = OpenWindowSignedIn(out var player);
+        touch = player.Touch;
+        return window;
+    }
+
+    /// <summary>Opens the game in a real window in place of the headless host, signs in as a guest and waits for the song list.</summary>
+    protected WindowHost OpenWindowSignedIn(out Player player)
+    {
+        var window = LaunchInWindow(out player);
+        player.SignInAsGuest();
         return window;
     }
 

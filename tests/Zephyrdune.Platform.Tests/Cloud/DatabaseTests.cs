@@ -6,7 +6,7 @@ using Zephyrdune.LocalCloud.Storage;
 using Zephyrdune.LocalCloud.Tests.Support;
 using Zephyrdune.Platform.Cloud;
 
-namespace Zephyrdune.LocalCloud.Tests;
+namespace Zephyrdune.Platform.Tests.Cloud;
 
 public sealed class DatabaseTests
 {
@@ -97,15 +97,19 @@ public sealed class DatabaseTests
         var client = cloud.NewClient();
         var uid = (await client.Auth.SignInAnonymouslyAsync()).Uid;
         var count = 0;
+        var kept = new ConcurrentQueue<string?>();
         EventHandler<ValueChangedEventArgs> handler = (_, _) => Interlocked.Increment(ref count);
         var reference = client.Database.GetReference($"users-data/{uid}/song-stars/s");
         reference.ValueChanged += handler;
-        await Wait.UntilAsync(() => Volatile.Read(ref count) == 1, "the first value");
+        reference.ValueChanged += (_, e) => kept.Enqueue(e.Snapshot!.GetRawJsonValue());
+        await Wait.UntilAsync(() => Volatile.Read(ref count) == 1 && kept.Count == 1, "the first value");
 
         reference.ValueChanged -= handler;
         await ServerWriteAsync(cloud, $"users-data/{uid}/song-stars/s", 3);
-        await Wait.BrieflyAsync();
+        // The handler still on the path hears the write: by then the removed one would have heard it too.
+        await Wait.UntilAsync(() => kept.Count == 2, "the write, by the handler still listening");
 
+        Assert.Equal("3", kept.Last());
         Assert.Equal(1, Volatile.Read(ref count));
     }
 

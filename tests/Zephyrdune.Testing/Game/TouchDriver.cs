@@ -13,18 +13,33 @@ public sealed class TouchDriver(IHost host, Func<Func<bool>, bool>? runUntil = n
     /// <summary>Frames a finger rests between moves.</summary>
     public int FramesPerStep { get; set; } = 1;
 
-    /// <summary>The active interface element of that name drawn on top (the last one in drawing order), or null.</summary>
+    /// <summary>The active interface element of that name drawn on top (the last one in drawing order), or null: where
+    /// two elements share a name, a finger hits the topmost.</summary>
     public static SceneObject? Find(string name)
     {
-        if (UIManager.Instance?.SceneObject is not { } canvas)
-            return null;
         SceneObject? found = null;
-        Search(canvas.Transform, name, ref found);
-        // Canvases drawn above the views (the ads) are searched after them, so what lies on top is found.
-        foreach (var other in EngineLoop.FindObjectsOfType<Canvas>().Where(c => c.IsRootCanvas && c.SceneObject != canvas).OrderBy(c => c.SortingOrder))
+        var views = UIManager.Instance?.SceneObject;
+        if (views is not null)
+            Search(views.Transform, name, ref found);
+        // Canvases drawn above the views (the ads) are searched after them, so what lies on top is found; a scene built
+        // without the view manager has only these.
+        foreach (var other in EngineLoop.FindObjectsOfType<Canvas>().Where(c => c.IsRootCanvas && c.SceneObject != views).OrderBy(c => c.SortingOrder))
             Search(other.Transform, name, ref found);
         return found;
     }
+
+    /// <summary>A tap on the named element's centre, one frame down and one up; false when no such element is shown.</summary>
+    public static bool Tap(IHost host, string name)
+    {
+        if (Find(name) is null)
+            return false;
+        new TouchDriver(host).Tap(name);
+        return true;
+    }
+
+    /// <summary>Runs up to <paramref name="maxFrames"/> frames until the named element shows, then taps it; false when it never showed.</summary>
+    public static bool TapWhenShown(HeadlessHost host, string name, int maxFrames = 600) =>
+        host.RunUntil(() => IsShown(name), maxFrames) && Tap(host, name);
 
     private static void Search(Transform t, string name, ref SceneObject? found)
     {

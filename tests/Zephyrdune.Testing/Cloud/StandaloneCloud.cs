@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Zephyrdune.LocalCloud.Tests.Support;
 
 /// <summary>LocalCloud as its own process, started as an operator starts it.</summary>
-internal static class StandaloneCloud
+public static class StandaloneCloud
 {
     /// <summary>Runs LocalCloud as its own process on a free loopback port and waits until it listens.</summary>
     public static Process Start(string dataDir, out Uri baseAddress, params string[] arguments)

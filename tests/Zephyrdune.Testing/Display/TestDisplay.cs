@@ -3,14 +3,16 @@ using System.Runtime.InteropServices;
 
 namespace Zephyrdune.Engine.Tests.Hosting;
 
-/// <summary>An X display for window tests: $DISPLAY when set, else a private Xvfb server on a free display number.</summary>
+/// <summary>An X display for window tests: a private Xvfb server on a free display number when Xvfb is installed, else
+/// $DISPLAY. A display of its own keeps a test process's windows, focus and input apart from those of the test processes
+/// that run beside it.</summary>
 public class TestDisplay : IDisposable
 {
     private Process? _xvfb;
     private readonly string? _previous;
 
     public TestDisplay()
-        : this(ownServer: false)
+        : this(ownServer: true)
     {
     }
 

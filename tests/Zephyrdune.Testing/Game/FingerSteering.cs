@@ -10,14 +10,15 @@ namespace Zephyrdune.Game.Tests.Support;
 /// <summary>A finger that follows a Skyvault run: each call moves it sideways so the character lines up with its next tile.</summary>
 public static class FingerSteering
 {
-    /// <summary>Queues the move that puts the character under its next tile; the finger's screen point follows.</summary>
-    public static void SteerUnderNextTile(SkyGame game, ref Vector2 finger)
+    /// <summary>Queues the move that puts the character under its next tile, at most <paramref name="maxStep"/> pixels a
+    /// frame; the finger's screen point follows.</summary>
+    public static void SteerUnderNextTile(SkyGame game, ref Vector2 finger, float maxStep = 60f)
     {
         if (game.state != SkyGame.STATE.PLAYING || game.character is not { nextPoint: { } target, display: { } model })
             return;
         var cam = game.mCamera!;
         var unit = cam.ScreenToWorldPoint(new Vector3(finger + Vector2.UnitX, SkyGame.TOUCH_DEPTH)).X - cam.ScreenToWorldPoint(new Vector3(finger, SkyGame.TOUCH_DEPTH)).X;
-        var dx = Math.Clamp((target.GetX() - model.Position.X) / unit, -60f, 60f);
+        var dx = Math.Clamp((target.GetX() - model.Position.X) / unit, -maxStep, maxStep);
         if (MathF.Abs(dx) > 0.01f)
         {
             finger += new Vector2(dx, 0);
@@ -96,6 +97,10 @@ public sealed class SteeredWindowRun
 
     public Vector2 Finger => _finger;
 
+    /// <summary>Told how much of the song <see cref="ToResult"/> skips, before it skips it: a server that checks a run
+    /// against the song's length must see that time pass too (a test moves its cloud's clock on by it).</summary>
+    public Action<TimeSpan>? ClockSkipped { get; set; }
+
     /// <summary>Steers until the combo reaches <paramref name="hops"/>; false when it does not within the time.</summary>
     public bool Hop(int hops, double seconds = 30) => WindowShots.Frames(_window, () =>
     {
@@ -104,10 +109,13 @@ public sealed class SteeredWindowRun
     }, seconds);
 
     /// <summary>Moves the clock near the end and steers to the last tile; true once the result screen exists.</summary>
-    /// <remarks>The bound only guards against a hang: on a loaded machine the catch-up's frames can take a minute.</remarks>
+    /// <remarks>The bound, in game-clock seconds of fixed-step frames, only guards against a hang.</remarks>
     public bool ToResult(double seconds = 180)
     {
-        _game.audioSource!.Time = _game.maxTimer / _game.audioSpeed - 1.5f;
+        var end = _game.maxTimer / _game.audioSpeed - 1.5f;
+        if (end > _game.audioSource!.Time)
+            ClockSkipped?.Invoke(TimeSpan.FromSeconds(end - _game.audioSource.Time));
+        _game.audioSource.Time = end;
         return WindowShots.Frames(_window, () =>
         {
             FingerSteering.SteerUnderNextTile(_game, ref _finger);

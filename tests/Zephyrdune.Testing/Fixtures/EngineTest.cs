@@ -43,13 +43,15 @@ public abstract class EngineTest : IDisposable
 
     protected IEnumerable<string> Errors => Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
-    /// <summary>Runs frames until the condition holds, pausing between them so work on other threads can land; false after the time limit.</summary>
+    /// <summary>Runs frames until the condition holds, pausing a millisecond after each so work on other threads can land;
+    /// false after a thousand frames for each of <paramref name="seconds"/>. The bound is counted in frames, not read off
+    /// the wall clock: on a busy machine the same frames take longer, and the wait with them.</summary>
     protected bool RunUntilReal(Func<bool> condition, double seconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
+        var frames = (long)Math.Ceiling(seconds * 1000);
+        for (long i = 0; !condition(); i++)
         {
-            if (DateTime.UtcNow > deadline)
+            if (i >= frames)
                 return false;
             Host.RunFrame();
             Thread.Sleep(1);
