@@ -20,40 +20,8 @@ namespace Zephyrdune.Game.Tests.Screens.Wallet;
 
 /// <summary>The wallet's screens as a player sees them in the window, in a short and a long language: the screen without a
 /// chain, the send card reading the transfer, and a deposit's outcome. Set ZEPHYRDUNE_SCREENSHOTS to keep the PNGs.</summary>
-public sealed class WalletScreensWindowTests : GameTest, IClassFixture<TestDisplay>
+public sealed class WalletScreensWindowTests(TestDisplay display) : WalletWindowTest(display, walletTokens: 40)
 {
-    private static FakeChain _current = new();
-    private static readonly EthECKey Treasury = EthECKey.GenerateKey();
-    private readonly FakeChain _chain;
-    private readonly StandInWallet _wallet;
-
-    public WalletScreensWindowTests(TestDisplay display) : base(services: s => s.AddSingleton(new WalletChain(new WalletOptions
-    {
-        RpcUrl = "http://127.0.0.1:1/unused",
-        TokenContract = FakeChain.Token,
-        TreasuryKey = Treasury.GetPrivateKey(),
-    }, NewChain().ForServer)))
-    {
-        Display = display;
-        _chain = _current;
-        _wallet = new StandInWallet(EthECKey.GenerateKey().GetPrivateKey(), _ => _chain.ForWallet);
-        _chain.Mint(_wallet.Address, 40 * FakeChain.Unit);
-        WalletView.ChainFor = _ => _chain.ForWallet;
-        WalletTransferView.TransfersFor = account => new WalletTransfers(account, _ => _chain.ForWallet) { Pause = _ => Task.CompletedTask };
-    }
-
-    public TestDisplay Display { get; }
-
-    private static FakeChain NewChain() => _current = new FakeChain();
-
-    public override void Dispose()
-    {
-        WalletSettings.ResetForTests();
-        WalletView.ChainFor = url => new Zephyrdune.Platform.Wallet.Shared.HttpChainRpc(new Uri(url));
-        WalletTransferView.TransfersFor = account => new WalletTransfers(account, WalletView.ChainFor);
-        base.Dispose();
-    }
-
     [WindowTheory]
     [InlineData("EN")]
     [InlineData("DE")]

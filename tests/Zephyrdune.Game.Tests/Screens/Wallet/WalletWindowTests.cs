@@ -19,41 +19,13 @@ namespace Zephyrdune.Game.Tests.Screens.Wallet;
 
 /// <summary>A player connects the stand-in wallet on the wallet screen, approving on its card, sees the balance, deposits and
 /// withdraws, in the real window. Set ZEPHYRDUNE_SCREENSHOTS to a folder to keep the PNGs.</summary>
-public sealed class WalletWindowTests : GameTest, IClassFixture<TestDisplay>
+public sealed class WalletWindowTests : WalletWindowTest
 {
-    private static FakeChain _current = new();
-    private static readonly EthECKey Treasury = EthECKey.GenerateKey();
-    private readonly FakeChain _chain;
-    private readonly StandInWallet _wallet;
-
-    public WalletWindowTests(TestDisplay display) : base(services: s => s.AddSingleton(new WalletChain(new WalletOptions
+    public WalletWindowTests(TestDisplay display) : base(display, walletTokens: 25)
     {
-        RpcUrl = "http://127.0.0.1:1/unused",
-        TokenContract = FakeChain.Token,
-        TreasuryKey = Treasury.GetPrivateKey(),
-    }, NewChain().ForServer)))
-    {
-        Display = display;
-        _chain = _current;
-        _wallet = new StandInWallet(EthECKey.GenerateKey().GetPrivateKey(), _ => _chain.ForWallet);
-        _chain.Mint(_wallet.Address, 25 * FakeChain.Unit);
         _chain.Mint(Treasury.GetPublicAddress(), 100 * FakeChain.Unit);
         WalletSettings.ContractAddress = FakeChain.Token;
         WalletSettings.RpcUrl = "http://127.0.0.1:1/fake";
-        WalletView.ChainFor = _ => _chain.ForWallet;
-        WalletTransferView.TransfersFor = account => new WalletTransfers(account, _ => _chain.ForWallet) { Pause = _ => Task.CompletedTask };
-    }
-
-    public TestDisplay Display { get; }
-
-    private static FakeChain NewChain() => _current = new FakeChain();
-
-    public override void Dispose()
-    {
-        WalletSettings.ContractAddress = "";
-        WalletView.ChainFor = url => new Zephyrdune.Platform.Wallet.Shared.HttpChainRpc(new Uri(url));
-        WalletTransferView.TransfersFor = account => new WalletTransfers(account, WalletView.ChainFor);
-        base.Dispose();
     }
 
     [WindowFact]
