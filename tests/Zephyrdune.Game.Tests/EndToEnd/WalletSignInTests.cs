@@ -59,6 +59,7 @@ public sealed class WalletSignInTests : GameTest
             "The song list did not open after the wallet sign-in: " + string.Join(" | ", Errors));
         Assert.Equal(AccountManager.SignInState.WALLET_CONNECT, AccountManager.Instance.GetSignInState());
         Assert.Equal(WalletFunctions.WalletUid(address), AccountManager.Instance.GetUserId(true));
-        Assert.DoesNotContain(Errors, line => line.Contains("401", StringComparison.Ordinal));
+        // A refused call's status, not the digits inside an id the log line carries.
+        Assert.DoesNotContain(Errors, line => System.Text.RegularExpressions.Regex.IsMatch(line, @"(?<![\w-])401(?![\w-])"));
     }
 }
