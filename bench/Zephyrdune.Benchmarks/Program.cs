@@ -20,6 +20,8 @@ public static class Program
             return Inventory.InventoryWindowRun.Run(args.Length > 1 && int.TryParse(args[1], out var inventoryFrames) && inventoryFrames > 1 ? inventoryFrames : 600);
         if (args is ["songlist-window"])
             return Songs.SongListWindowRun.Run();
+        if (args is ["soak", ..])
+            return Soak.SoakRun.Run(args.Length > 1 && int.TryParse(args[1], out var rounds) && rounds > 1 ? rounds : 20);
         if (args is ["boot"])
         {
             return Boot.BootTimingRun.Run();

@@ -66,6 +66,9 @@ public sealed class WindowHost : IHost
     /// without multisampled targets draws without).</summary>
     public bool Multisampled => _renderer.Multisampled;
 
+    /// <summary>What the GPU holds for the game right now: textures, 3D meshes and font sizes (for memory checks over long play).</summary>
+    public (int Textures, int Meshes, int FontSizes) GpuResources => (_renderer.TextureCount, _renderer.MeshCount, _renderer.FontCount);
+
     public bool IsHeadless => false;
 
     public int ScreenWidth { get; private set; }

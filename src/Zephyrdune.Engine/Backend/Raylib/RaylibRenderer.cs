@@ -40,6 +40,8 @@ internal sealed class RaylibRenderer : IDisposable
 
     public int FontCount => _fonts.Count;
 
+    public int MeshCount => _scene3D.MeshCount;
+
     /// <summary>When true, commands that do not overlap are grouped by texture before drawing; false draws the list as it is.</summary>
     public bool Batching { get; set; } = true;
 

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zephyrdune.Benchmarks.Boot;
+using Zephyrdune.Engine;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Game.App;
+using Zephyrdune.Game.Gameplay.Result;
+using Zephyrdune.Game.Screens.Menu;
+using Zephyrdune.Game.UI.Views;
+using KsGame = Zephyrdune.Game.Gameplay.Kestrel.Game;
+using SkyGame = Zephyrdune.Game.Gameplay.Skyvault.Game;
+
+namespace Zephyrdune.Benchmarks.Soak;
+
+/// <summary>
+/// Long play in the real window (run under Xvfb): a first start as a guest against an in-process LocalCloud, then rounds
+/// of a Skyvault run and a Kestrel run from the song list, each to its result and back home, as a player taps them. Most
+/// runs are lost (the finger stays down and never steers); every fifth round plays both songs to the end. After each round
+/// it prints the managed heap after a full collection, what the GPU holds and the process's working set, and at the end
+/// how the last round compares with the second. Each frame moves the game on a sixtieth of a second, so it runs faster
+/// than real time and alike on any machine.
+/// </summary>
+/// <remarks>Goal: memory after the twentieth round within 10 % of after the second. Run: <c>-- soak [rounds]</c>.</remarks>
+internal static class SoakRun
+{
+    private const string Song = "Glasswing";
+    private const int StageFrames = 60 * 60 * 10;
+
+    public static int Run(int rounds)
+    {
+        using var signals = BootTimingRun.StopOnSignal();
+        try
+        {
+            using var game = BenchGame.Start();
+            using var host = new WindowHost(new EngineOptions { DataPath = game.DataPath }, 540, 960, "Soak benchmark");
+            AudioDevice.AllowHardware = false;
+            host.FixedFrameSeconds = 1.0 / 60;
+            Application.TargetFrameRate = 100_000;
+            BenchGame.Open();
+            var frames = 0;
+            void Frame()
+            {
+                host.RunFrame();
+                frames++;
+            }
+            void Until(Func<bool> done, string what)
+            {
+                for (var i = 0; !done(); i++)
+                {
+                    if (BootTimingRun.Stopped)
+                        throw new BootTimingRun.StageMissed($"stopped by a signal while waiting for {what}");
+                    if (i > StageFrames)
+                        throw new BootTimingRun.StageMissed($"{what} did not come within {StageFrames} frames");
+                    DismissOverlays(Frame);
+                    Frame();
+                }
+            }
+            Until(() => BenchGame.Find("GuestButton") is not null, "the login screen's guest button");
+            BenchGame.WithoutTutorials();
+            BenchGame.Tap("GuestButton", Frame);
+            Until(() => BenchGame.SongListReady, "the song list after the sign-in");
+
+            var samples = new List<Sample>();
+            var clock = Stopwatch.StartNew();
+            for (var round = 1; round <= rounds; round++)
+            {
+                var toTheEnd = round % 5 == 0;
+                PlayOne(GameMode.SKYVAULT, toTheEnd, Frame, Until);
+                PlayOne(GameMode.KESTREL, toTheEnd, Frame, Until);
+                var sample = Sample.Take(round, host);
+                samples.Add(sample);
+                Console.WriteLine($"round {round,2}{(toTheEnd ? " (played to the end)" : "")}: {sample} ({frames} frames, {clock.Elapsed.TotalSeconds:0} s)");
+            }
+            if (samples.Count >= 2)
+            {
+                var second = samples[1];
+                var last = samples[^1];
+                Console.WriteLine($"soak: {rounds} rounds of a Skyvault and a Kestrel run and back home (one run of the benchmark); round {last.Round} against round 2: "
+                    + $"managed heap {Ratio(last.ManagedBytes, second.ManagedBytes)}, working set {Ratio(last.WorkingSetBytes, second.WorkingSetBytes)}, "
+                    + $"GPU textures {last.Textures} vs {second.Textures}, meshes {last.Meshes} vs {second.Meshes}; goal: within 10 %");
+            }
+            return 0;
+        }
+        catch (BootTimingRun.StageMissed missed)
+        {
+            Console.Error.WriteLine("soak: " + missed.Message);
+            return BootTimingRun.Stopped ? 130 : 1;
+        }
+    }
+
+    private static string Ratio(long now, long then) => then <= 0 ? "n/a" : $"{(now - then) * 100.0 / then:+0.0;-0.0} %";
+
+    /// <summary>One run from the song list: the mode's tab, the song's row, the run (lost or played), the result, home.</summary>
+    private static void PlayOne(GameMode mode, bool toTheEnd, Action frame, Action<Func<bool>, string> until)
+    {
+        var hub = GameApplication.Instance!;
+        if (hub.gameMode != mode)
+            BenchGame.Tap(mode == GameMode.SKYVAULT ? "SkyvaultModeButton" : "KestrelModeButton", frame);
+        var row = "Song_" + Song;
+        until(() => hub.gameMode == mode && BenchGame.Find(row) is not null && UIManager.Instance!.IsReady() && !hub.IsLockingPlay(), $"the {mode} song list");
+        BenchGame.Tap(row, frame);
+        if (mode == GameMode.SKYVAULT)
+        {
+            SkyGame? game = null;
+            until(() => (game = EngineLoop.FindObjectOfType<SkyGame>()) is { state: SkyGame.STATE.TAP_TO_PLAY }, "the Skyvault run's tap to play");
+            var run = game!;
+            Play(frame, until, run.HasEnd, toTheEnd ? f => Skyvault.SkyvaultRun.Steer(run, f) : null);
+        }
+        else
+        {
+            KsGame? game = null;
+            until(() => (game = EngineLoop.FindObjectOfType<KsGame>()) is { state: KsGame.STATE.TAP_TO_PLAY, character.display: not null }, "the Kestrel run's tap to play");
+            var run = game!;
+            Play(frame, until, run.HasEnd, toTheEnd ? f => Kestrel.KestrelRun.Steer(run, f) : null);
+        }
+        until(() => ResultView.Instance is { step: ResultView.Step.NEXT } && BenchGame.Find("HomeButton") is not null && UIManager.Instance!.IsReady(), "the result's way home");
+        BenchGame.Tap("HomeButton", frame);
+        until(() => ResultView.Instance is null && BenchGame.SongListReady, "the song list after the result");
+    }
+
+    /// <summary>The finger goes down and stays; steered, it follows the run, else it never moves and the run is lost.</summary>
+    private static void Play(Action frame, Action<Func<bool>, string> until, Func<bool> hasEnded, Func<Vector2, Vector2>? steer)
+    {
+        var finger = new Vector2(270, 700);
+        Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Began));
+        frame();
+        until(() =>
+        {
+            if (steer is not null)
+                finger = steer(finger);
+            return hasEnded();
+        }, "the run's end");
+        Input.QueueTouch(new Touch(0, finger, Vector2.Zero, TouchPhase.Ended));
+        frame();
+    }
+
+    /// <summary>What a player closes on the way: a served ad once its close button shows, a rating prompt.</summary>
+    private static void DismissOverlays(Action frame)
+    {
+        if (BenchGame.Find("AdCloseButton") is not null)
+            BenchGame.Tap("AdCloseButton", frame);
+        else if (EngineLoop.FindObjectOfType<RateView>() is not null && BenchGame.Find("CloseButton") is not null)
+            BenchGame.Tap("CloseButton", frame);
+    }
+
+    private readonly record struct Sample(int Round, long ManagedBytes, long WorkingSetBytes, int Textures, int Meshes, int FontSizes)
+    {
+        public static Sample Take(int round, WindowHost host)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var managed = GC.GetTotalMemory(forceFullCollection: true);
+            using var process = Process.GetCurrentProcess();
+            var (textures, meshes, fonts) = host.GpuResources;
+            return new Sample(round, managed, process.WorkingSet64, textures, meshes, fonts);
+        }
+
+        public override string ToString() =>
+            $"managed heap {ManagedBytes / 1048576.0:0.0} MB, working set {WorkingSetBytes / 1048576.0:0.0} MB, GPU: {Textures} textures, {Meshes} meshes, {FontSizes} font sizes";
+    }
+}
