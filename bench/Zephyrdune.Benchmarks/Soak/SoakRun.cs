@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Zephyrdune.Benchmarks.Boot;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
@@ -76,8 +77,9 @@ internal static class SoakRun
                 var second = samples[1];
                 var last = samples[^1];
                 Console.WriteLine($"soak: {rounds} rounds of a Skyvault and a Kestrel run and back home (one run of the benchmark); round {last.Round} against round 2: "
-                    + $"managed heap {Ratio(last.ManagedBytes, second.ManagedBytes)}, working set {Ratio(last.WorkingSetBytes, second.WorkingSetBytes)}, "
-                    + $"GPU textures {last.Textures} vs {second.Textures}, meshes {last.Meshes} vs {second.Meshes}; goal: within 10 %");
+                    + $"managed heap {Ratio(last.ManagedBytes, second.ManagedBytes)}, native heap {Ratio(last.NativeHeapBytes, second.NativeHeapBytes)}, "
+                    + $"working set {Ratio(last.WorkingSetBytes, second.WorkingSetBytes)}, GPU texture bytes {Ratio(last.Gpu.AllTextureBytes, second.Gpu.AllTextureBytes)} "
+                    + $"({last.Gpu.AllTextures} textures vs {second.Gpu.AllTextures}), meshes {last.Gpu.Meshes} vs {second.Gpu.Meshes}; goal: within 10 %");
             }
             return 0;
         }
@@ -143,7 +145,11 @@ internal static class SoakRun
             BenchGame.Tap("CloseButton", frame);
     }
 
-    private readonly record struct Sample(int Round, long ManagedBytes, long WorkingSetBytes, int Textures, int Meshes, int FontSizes)
+    /// <summary>One round's memory: managed (live after a full collection, and what the collector keeps committed), native
+    /// heap in use (C allocations: the drivers, decoders, raylib), the GPU's textures, the process's working set, and counts
+    /// of live scene objects and routines (what a leak of game objects would show first).</summary>
+    private readonly record struct Sample(int Round, long ManagedBytes, long CommittedBytes, long NativeHeapBytes, long WorkingSetBytes,
+        GpuResourceUse Gpu, int SceneObjects, int Components, int Routines)
     {
         public static Sample Take(int round, WindowHost host)
         {
@@ -151,12 +157,46 @@ internal static class SoakRun
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var managed = GC.GetTotalMemory(forceFullCollection: true);
+            var committed = GC.GetGCMemoryInfo(GCKind.FullBlocking).TotalCommittedBytes;
             using var process = Process.GetCurrentProcess();
-            var (textures, meshes, fonts) = host.GpuResources;
-            return new Sample(round, managed, process.WorkingSet64, textures, meshes, fonts);
+            return new Sample(round, managed, committed, NativeHeap.InUse(), process.WorkingSet64, host.GpuUse,
+                EngineLoop.FindObjectsOfType<SceneObject>(includeInactive: true).Count,
+                EngineLoop.FindObjectsOfType<Component>(includeInactive: true).Count, EngineLoop.RunningRoutineCount);
         }
 
         public override string ToString() =>
-            $"managed heap {ManagedBytes / 1048576.0:0.0} MB, working set {WorkingSetBytes / 1048576.0:0.0} MB, GPU: {Textures} textures, {Meshes} meshes, {FontSizes} font sizes";
+            $"managed heap {Mb(ManagedBytes)} (committed {Mb(CommittedBytes)}), native heap {(NativeHeapBytes < 0 ? "n/a" : Mb(NativeHeapBytes))}, "
+            + $"working set {Mb(WorkingSetBytes)}; GPU textures {Gpu.AllTextures} ({Mb(Gpu.AllTextureBytes)}: {Gpu.Textures} engine {Mb(Gpu.TextureBytes)}, "
+            + $"{Gpu.FontPages} glyph pages {Mb(Gpu.FontPageBytes)}, {Gpu.Targets} targets {Mb(Gpu.TargetBytes)}), {Gpu.Meshes} meshes, {Gpu.FontSizes} font sizes; "
+            + $"{SceneObjects} scene objects, {Components} components, {Routines} routines";
+
+        private static string Mb(long bytes) => $"{bytes / 1048576.0:0.0} MB";
+    }
+
+    /// <summary>The C heap's bytes in use, from glibc's <c>mallinfo2</c>; -1 where it is not there.</summary>
+    private static class NativeHeap
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        private struct MallInfo2
+        {
+            public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+        }
+
+        [DllImport("libc", EntryPoint = "mallinfo2")]
+        private static extern MallInfo2 MallInfo();
+
+        public static long InUse()
+        {
+            try
+            {
+                var info = MallInfo();
+                // Blocks from the arenas plus those mapped on their own (large images and buffers).
+                return (long)info.Uordblks + (long)info.Hblkhd;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return -1;
+            }
+        }
     }
 }

@@ -69,6 +69,9 @@ public sealed class WindowHost : IHost
     /// <summary>What the GPU holds for the game right now: textures, 3D meshes and font sizes (for memory checks over long play).</summary>
     public (int Textures, int Meshes, int FontSizes) GpuResources => (_renderer.TextureCount, _renderer.MeshCount, _renderer.FontCount);
 
+    /// <summary>Every texture the GPU holds for the game right now, with its bytes, and the meshes and font sizes.</summary>
+    public GpuResourceUse GpuUse => _renderer.Use;
+
     public bool IsHeadless => false;
 
     public int ScreenWidth { get; private set; }

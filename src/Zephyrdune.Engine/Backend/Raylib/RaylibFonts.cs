@@ -20,6 +20,9 @@ internal sealed class RaylibFonts : IDisposable
 
     public int Count => _builtIn.Count + _files.Values.Sum(f => f.Sets.Count);
 
+    /// <summary>The glyph pages on the GPU and what they take (RGBA).</summary>
+    public (int Pages, long Bytes) PageUse => (_files.Values.Sum(f => f.PageCount), _files.Values.Sum(f => f.PageBytes));
+
     /// <summary>The page texture and glyph rectangles for <paramref name="set"/>.</summary>
     public GpuFont Get(GlyphSet set, int frame)
     {
@@ -161,6 +164,10 @@ internal sealed class RaylibFonts : IDisposable
         private readonly List<Page> _pages = new();
 
         public Rl.Texture2D? FirstPage => _pages.Count > 0 ? _pages[0].Texture : null;
+
+        public int PageCount => _pages.Count;
+
+        public long PageBytes => _pages.Sum(static p => 4L * p.Texture.Width * p.Texture.Height);
 
         /// <summary>Writes the raster into free rows of a page and points its glyphs there.</summary>
         public unsafe void Place(SetRaster raster)
