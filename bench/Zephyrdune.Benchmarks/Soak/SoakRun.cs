@@ -26,6 +26,8 @@ internal static class SoakRun
 {
     private const string Song = "Glasswing";
     private const int StageFrames = 60 * 60 * 10;
+    // A minute of game time with nothing to show for it: the screen is saved, to see what stands in the way.
+    private const int StallFrames = 60 * 60;
 
     public static int Run(int rounds)
     {
@@ -50,6 +52,8 @@ internal static class SoakRun
                 {
                     if (BootTimingRun.Stopped)
                         throw new BootTimingRun.StageMissed($"stopped by a signal while waiting for {what}");
+                    if (i == StallFrames)
+                        ShowStall(host, what);
                     if (i > StageFrames)
                         throw new BootTimingRun.StageMissed($"{what} did not come within {StageFrames} frames");
                     DismissOverlays(Frame);
@@ -62,6 +66,7 @@ internal static class SoakRun
             Until(() => BenchGame.SongListReady, "the song list after the sign-in");
 
             var samples = new List<Sample>();
+            var lastKinds = new Dictionary<string, int>();
             var clock = Stopwatch.StartNew();
             for (var round = 1; round <= rounds; round++)
             {
@@ -71,6 +76,10 @@ internal static class SoakRun
                 var sample = Sample.Take(round, host);
                 samples.Add(sample);
                 Console.WriteLine($"round {round,2}{(toTheEnd ? " (played to the end)" : "")}: {sample} ({frames} frames, {clock.Elapsed.TotalSeconds:0} s)");
+                var kinds = ComponentKinds();
+                if (round > 1 && Changes(lastKinds, kinds) is { Length: > 0 } changes)
+                    Console.WriteLine($"  components since round {round - 1}: {changes}");
+                lastKinds = kinds;
             }
             if (samples.Count >= 2)
             {
@@ -89,6 +98,30 @@ internal static class SoakRun
             return BootTimingRun.Stopped ? 130 : 1;
         }
     }
+
+    private static void ShowStall(WindowHost host, string what)
+    {
+        var path = Path.Combine(Environment.GetEnvironmentVariable("ZEPHYRDUNE_SCREENSHOTS") ?? Path.GetTempPath(), "soak-stall.png");
+        host.SaveScreenshot(path);
+        Console.WriteLine($"soak: still waiting for {what} after {StallFrames} frames; the screen is in {path}");
+    }
+
+    /// <summary>Live components by type, to name what a growing count is made of.</summary>
+    private static Dictionary<string, int> ComponentKinds()
+    {
+        var kinds = new Dictionary<string, int>();
+        foreach (var c in EngineLoop.FindObjectsOfType<Component>(includeInactive: true))
+        {
+            var name = c.GetType().Name;
+            kinds[name] = kinds.GetValueOrDefault(name) + 1;
+        }
+        return kinds;
+    }
+
+    private static string Changes(Dictionary<string, int> before, Dictionary<string, int> after) =>
+        string.Join(", ", after.Keys.Union(before.Keys).Order()
+            .Select(k => (k, d: after.GetValueOrDefault(k) - before.GetValueOrDefault(k)))
+            .Where(x => x.d != 0).Select(x => $"{x.k} {x.d:+0;-0}"));
 
     private static string Ratio(long now, long then) => then <= 0 ? "n/a" : $"{(now - then) * 100.0 / then:+0.0;-0.0} %";
 
