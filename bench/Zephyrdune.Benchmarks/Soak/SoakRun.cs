@@ -170,12 +170,22 @@ internal static class SoakRun
     }
 
     /// <summary>What a player closes on the way: a served ad once its close button shows, a rating prompt.</summary>
+    /// <remarks>A served ad sits on a canvas of its own, above the UI's, so its button is looked for in the whole scene.</remarks>
     private static void DismissOverlays(Action frame)
     {
-        if (BenchGame.Find("AdCloseButton") is not null)
-            BenchGame.Tap("AdCloseButton", frame);
+        if (SceneObject.Find("AdCloseButton") is { } close)
+            TapOn(close, frame);
         else if (EngineLoop.FindObjectOfType<RateView>() is not null && BenchGame.Find("CloseButton") is not null)
             BenchGame.Tap("CloseButton", frame);
+    }
+
+    private static void TapOn(SceneObject target, Action frame)
+    {
+        var centre = ((RectTransform)target.Transform).GetScreenRect().Center;
+        Input.QueueTouch(new Touch(0, centre, Vector2.Zero, TouchPhase.Began));
+        frame();
+        Input.QueueTouch(new Touch(0, centre, Vector2.Zero, TouchPhase.Ended));
+        frame();
     }
 
     /// <summary>One round's memory: managed (live after a full collection, and what the collector keeps committed), native
