@@ -26,8 +26,8 @@ internal static class SoakRun
 {
     private const string Song = "Glasswing";
     private const int StageFrames = 60 * 60 * 10;
-    // A minute of game time with nothing to show for it: the screen is saved, to see what stands in the way.
-    private const int StallFrames = 60 * 60;
+    // Longer than a song played to the end, with nothing to show for it: the screen is saved, to see what stands in the way.
+    private const int StallFrames = 60 * 60 * 5;
 
     public static int Run(int rounds)
     {
