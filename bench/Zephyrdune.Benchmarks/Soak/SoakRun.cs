@@ -67,6 +67,7 @@ internal static class SoakRun
 
             var samples = new List<Sample>();
             var lastKinds = new Dictionary<string, int>();
+            Dictionary<string, int> lastCensus = new(), secondCensus = new();
             var clock = Stopwatch.StartNew();
             for (var round = 1; round <= rounds; round++)
             {
@@ -80,6 +81,12 @@ internal static class SoakRun
                 if (round > 1 && Changes(lastKinds, kinds) is { Length: > 0 } changes)
                     Console.WriteLine($"  components since round {round - 1}: {changes}");
                 lastKinds = kinds;
+                var census = CollectionCensus.Take();
+                if (round == 2)
+                    secondCensus = census;
+                else if (round > 2 && CollectionCensus.Growth(lastCensus, census) is { Length: > 0 } grown)
+                    Console.WriteLine($"  collections grown since round {round - 1}: {grown}");
+                lastCensus = census;
             }
             if (samples.Count >= 2)
             {
@@ -89,6 +96,7 @@ internal static class SoakRun
                     + $"managed heap {Ratio(last.ManagedBytes, second.ManagedBytes)}, native heap {Ratio(last.NativeHeapBytes, second.NativeHeapBytes)}, "
                     + $"working set {Ratio(last.WorkingSetBytes, second.WorkingSetBytes)}, GPU texture bytes {Ratio(last.Gpu.AllTextureBytes, second.Gpu.AllTextureBytes)} "
                     + $"({last.Gpu.AllTextures} textures vs {second.Gpu.AllTextures}), meshes {last.Gpu.Meshes} vs {second.Gpu.Meshes}; goal: within 10 %");
+                Console.WriteLine($"soak: collections grown since round 2: {CollectionCensus.Growth(secondCensus, lastCensus, top: 30)}");
             }
             return 0;
         }
