@@ -32,6 +32,7 @@ public sealed class WindowHost : IHost
         if (_open is not null)
             throw new InvalidOperationException("A window host is already open; dispose it first.");
         Options = options ?? new EngineOptions();
+        NativeHeap.KeepLargeBlocksMapped();
         using (var display = DisplayProbe.Hold(out var reason))
         {
             if (display is null)
