@@ -22,6 +22,8 @@ public static class Program
             return Songs.SongListWindowRun.Run();
         if (args is ["bare-window"])
             return Boot.WindowFirstFrame.BareWindow();
+        if (args is ["soak", ..])
+            return Soak.SoakRun.Run(args.Length > 1 && int.TryParse(args[1], out var rounds) && rounds > 1 ? rounds : 20);
         if (args is ["boot"])
         {
             return Boot.BootTimingRun.Run();

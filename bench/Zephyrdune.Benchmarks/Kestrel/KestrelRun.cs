@@ -93,7 +93,7 @@ public static class KestrelRun
     }
 
     // The finger slides so the runner stands in the lane of the next row's block, clear of its obstacles, as a player's would.
-    private static Vector2 Steer(KsGame game, Vector2 finger)
+    internal static Vector2 Steer(KsGame game, Vector2 finger)
     {
         if (game.state != KsGame.STATE.PLAYING || game.character is not { nextPoint: { } target, display: { } model } || game.mCamera is not { } cam)
             return finger;

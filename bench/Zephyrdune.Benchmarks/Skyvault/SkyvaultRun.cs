@@ -99,7 +99,7 @@ public static class SkyvaultRun
     }
 
     // The finger slides so the character stands over the tile it hops to, as a player's would.
-    private static Vector2 Steer(SkyGame game, Vector2 finger)
+    internal static Vector2 Steer(SkyGame game, Vector2 finger)
     {
         if (game.state != SkyGame.STATE.PLAYING || game.character is not { nextPoint: { } target, display: { } model } || game.mCamera is not { } cam)
             return finger;

@@ -33,6 +33,7 @@ public sealed class WindowHost : IHost
         if (_open is not null)
             throw new InvalidOperationException("A window host is already open; dispose it first.");
         Options = options ?? new EngineOptions();
+        NativeHeap.KeepLargeBlocksMapped();
         using (var display = DisplayProbe.Hold(out var reason))
         {
             if (display is null)
@@ -66,6 +67,12 @@ public sealed class WindowHost : IHost
     /// <summary>Whether the frames are drawn with multisampled edges (as the setting decided for this renderer; a driver
     /// without multisampled targets draws without).</summary>
     public bool Multisampled => _renderer.Multisampled;
+
+    /// <summary>What the GPU holds for the game right now: textures, 3D meshes and font sizes (for memory checks over long play).</summary>
+    public (int Textures, int Meshes, int FontSizes) GpuResources => (_renderer.TextureCount, _renderer.MeshCount, _renderer.FontCount);
+
+    /// <summary>Every texture the GPU holds for the game right now, with its bytes, and the meshes and font sizes.</summary>
+    public GpuResourceUse GpuUse => _renderer.Use;
 
     public bool IsHeadless => false;
 

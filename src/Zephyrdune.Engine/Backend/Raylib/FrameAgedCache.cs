@@ -10,6 +10,15 @@ internal sealed class FrameAgedCache<TKey, TValue>(Action<TValue> release) where
 
     public int Count => _entries.Count;
 
+    /// <summary>The sum of <paramref name="size"/> over the cached values.</summary>
+    public long Sum(Func<TValue, long> size)
+    {
+        long total = 0;
+        foreach (var e in _entries.Values)
+            total += size(e.Value);
+        return total;
+    }
+
     /// <summary>The cached value, marked used in <paramref name="frame"/>.</summary>
     public bool TryGet(TKey key, int frame, out TValue value)
     {

@@ -20,6 +20,9 @@ internal sealed class RaylibFonts : IDisposable
 
     public int Count => _builtIn.Count + _files.Values.Sum(f => f.Sets.Count);
 
+    /// <summary>The glyph pages on the GPU and what they take (RGBA).</summary>
+    public (int Pages, long Bytes) PageUse => (_files.Values.Sum(f => f.PageCount), _files.Values.Sum(f => f.PageBytes));
+
     /// <summary>The page texture and glyph rectangles for <paramref name="set"/>.</summary>
     public GpuFont Get(GlyphSet set, int frame)
     {
@@ -123,6 +126,7 @@ internal sealed class RaylibFonts : IDisposable
         public Rl.Image Image;
         public GpuFont? Font;
         public Page? Page;
+        public int Height;
         public int LastUsed;
 
         public unsafe void Rasterise(GlyphSet set)
@@ -159,7 +163,22 @@ internal sealed class RaylibFonts : IDisposable
     {
         public Rl.Texture2D Texture;
         public int NextY;
-        public int Live;
+        // The sizes whose rows are on the page; rows between them belonged to sizes since rebuilt or dropped.
+        public readonly List<SetRaster> Rasters = new();
+
+        public int FreeRows => Texture.Height - NextY;
+
+        /// <summary>The rows a compaction would leave free: all but the white block and the live sizes.</summary>
+        public int FreeRowsCompacted
+        {
+            get
+            {
+                int used = WhiteSize + Gap;
+                foreach (var r in Rasters)
+                    used += r.Height + Gap;
+                return Texture.Height - used;
+            }
+        }
     }
 
     /// <summary>The pages of one font file; a size goes on the first page with room for it, else on a new page.</summary>
@@ -170,7 +189,14 @@ internal sealed class RaylibFonts : IDisposable
 
         public Rl.Texture2D? FirstPage => _pages.Count > 0 ? _pages[0].Texture : null;
 
+        public int PageCount => _pages.Count;
+
+        public long PageBytes => _pages.Sum(static p => 4L * p.Texture.Width * p.Texture.Height);
+
         /// <summary>Writes the raster into free rows of a page and points its glyphs there.</summary>
+        /// <remarks>A size that is rebuilt (it gained glyphs) or dropped leaves its old rows behind; when no page has room at
+        /// its end, a page whose live sizes leave room once moved together is compacted before a new page is made, so
+        /// long play that keeps rebuilding sizes does not keep adding pages.</remarks>
         public unsafe void Place(SetRaster raster)
         {
             var image = raster.Image;
@@ -178,18 +204,27 @@ internal sealed class RaylibFonts : IDisposable
                 return;
             Page? page = null;
             foreach (var p in _pages)
-                if (image.Width <= p.Texture.Width && p.NextY + image.Height <= p.Texture.Height)
+                if (image.Width <= p.Texture.Width && image.Height <= p.FreeRows)
                 {
                     page = p;
                     break;
                 }
+            if (page is null)
+                foreach (var p in _pages)
+                    if (image.Width <= p.Texture.Width && image.Height <= p.FreeRowsCompacted)
+                    {
+                        Compact(p);
+                        page = p;
+                        break;
+                    }
             page ??= NewPage(image.Width, image.Height);
             Rl.Raylib.UpdateTextureRec(page.Texture, new Rl.Rectangle(0, page.NextY, image.Width, image.Height), image.Data);
             raster.Font!.Atlas = page.Texture;
             raster.Font.Top = page.NextY;
             raster.Page = page;
+            raster.Height = image.Height;
             page.NextY += image.Height + Gap;
-            page.Live++;
+            page.Rasters.Add(raster);
             raster.DropImage();
         }
 
@@ -200,10 +235,51 @@ internal sealed class RaylibFonts : IDisposable
             if (raster.Page is not { } page)
                 return;
             raster.Page = null;
-            if (--page.Live > 0)
+            page.Rasters.Remove(raster);
+            if (page.Rasters.Count > 0)
                 return;
             Rl.Raylib.UnloadTexture(page.Texture);
             _pages.Remove(page);
+        }
+
+        /// <summary>Moves the page's live sizes up under the white block, one after the other, and clears the rows below.</summary>
+        /// <remarks>The page keeps its texture, so only each size's top changes; text already queued this frame is drawn
+        /// first, as it still points at the old rows.</remarks>
+        private static unsafe void Compact(Page page)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            var image = Rl.Raylib.LoadImageFromTexture(page.Texture);
+            try
+            {
+                if (image.Data is null || image.Format != Rl.PixelFormat.UncompressedR8G8B8A8)
+                    return;
+                var pixels = (byte*)image.Data;
+                long stride = 4L * image.Width;
+                page.Rasters.Sort(static (a, b) => a.Font!.Top.CompareTo(b.Font!.Top));
+                int y = WhiteSize + Gap;
+                foreach (var r in page.Rasters)
+                {
+                    int top = (int)r.Font!.Top;
+                    if (top != y)
+                        Buffer.MemoryCopy(pixels + top * stride, pixels + y * stride, (image.Height - y) * stride, r.Height * stride);
+                    r.Font.Top = y;
+                    y += r.Height + Gap;
+                }
+                // The gaps between sizes and everything below the last one go back to clear, as on a new page.
+                y = WhiteSize + Gap;
+                foreach (var r in page.Rasters)
+                {
+                    new Span<byte>(pixels + (y + r.Height) * stride, (int)(Gap * stride)).Clear();
+                    y += r.Height + Gap;
+                }
+                new Span<byte>(pixels + y * stride, (int)((image.Height - y) * stride)).Clear();
+                Rl.Raylib.UpdateTexture(page.Texture, image.Data);
+                page.NextY = y;
+            }
+            finally
+            {
+                Rl.Raylib.UnloadImage(image);
+            }
         }
 
         private unsafe Page NewPage(int width, int height)

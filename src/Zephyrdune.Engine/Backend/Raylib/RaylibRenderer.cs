@@ -40,6 +40,22 @@ internal sealed class RaylibRenderer : IDisposable
 
     public int FontCount => _fonts.Count;
 
+    public int MeshCount => _scene3D.MeshCount;
+
+    /// <summary>Every texture this renderer holds on the GPU (engine textures, glyph pages, render targets) and their bytes.</summary>
+    public GpuResourceUse Use
+    {
+        get
+        {
+            lock (FontRegistry.Gate)
+            {
+                var (pages, pageBytes) = _fonts.PageUse;
+                return new GpuResourceUse(_textures.Count, _textures.Bytes, _scene3D.MeshCount, _fonts.Count, pages, pageBytes,
+                    _scene3D.TargetCount, _scene3D.TargetBytes);
+            }
+        }
+    }
+
     /// <summary>When true, commands that do not overlap are grouped by texture before drawing; false draws the list as it is.</summary>
     public bool Batching { get; set; } = true;
 

@@ -118,6 +118,11 @@ internal sealed unsafe class RaylibScene3D : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    public int TargetCount => _targets.Count;
+
+    /// <summary>What the render targets' colour textures take on the GPU (RGBA; depth buffers not counted).</summary>
+    public long TargetBytes => _targets.Sum(static t => 4L * t.Target.Texture.Width * t.Target.Texture.Height);
+
     private void EnsureReady()
     {
         if (_ready)

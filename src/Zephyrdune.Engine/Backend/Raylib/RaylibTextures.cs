@@ -9,6 +9,9 @@ internal sealed class RaylibTextures : IDisposable
 
     public int Count => _cache.Count;
 
+    /// <summary>What the uploaded textures take on the GPU (RGBA, no mipmaps).</summary>
+    public long Bytes => _cache.Sum(static u => 4L * u.Texture.Width * u.Texture.Height);
+
     public Rl.Texture2D Get(Texture2D texture, int frame)
     {
         if (_cache.TryGet(texture, frame, out var uploaded))
