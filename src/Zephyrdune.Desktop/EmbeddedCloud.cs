@@ -112,11 +112,12 @@ public sealed class EmbeddedCloud : IDisposable
 
     /// <summary>The LocalCloud at the given address, or else one started here; the shared secrets are made at the first start.
     /// Needs a running engine (the secrets live in its data folder).</summary>
-    public static EmbeddedCloud Open(Uri? cloudAddress)
-    {
-        var secrets = CloudSecrets.LoadOrCreate();
-        return cloudAddress is null ? Start(Application.PersistentDataPath, secrets) : Connect(cloudAddress);
-    }
+    public static EmbeddedCloud Open(Uri? cloudAddress) => Open(cloudAddress, CloudSecrets.LoadOrCreate(), Application.PersistentDataPath);
+
+    /// <summary>The LocalCloud at the given address, or else one started in <paramref name="dataPath"/> with the secrets
+    /// already read; needs no running engine, so it may run off the main thread.</summary>
+    public static EmbeddedCloud Open(Uri? cloudAddress, CloudSecrets secrets, string dataPath) =>
+        cloudAddress is null ? Start(dataPath, secrets) : Connect(cloudAddress);
 
     /// <summary>Gives the game this cloud's addresses as the build's base URLs.</summary>
     public void ApplyToGame()

@@ -103,9 +103,7 @@ public static class Program
             // The shared secrets are read and made here, on the main thread, beside the rest of the local settings.
             var secrets = CloudSecrets.LoadOrCreate();
             var dataPath = Application.PersistentDataPath;
-            starting = cloudUrl is null
-                ? Task.Run(() => EmbeddedCloud.Start(dataPath, secrets))
-                : Task.FromResult(EmbeddedCloud.Connect(cloudUrl));
+            starting = Task.Run(() => EmbeddedCloud.Open(cloudUrl, secrets, dataPath));
         }
         catch (Exception ex)
         {

@@ -26,8 +26,7 @@ internal static class GlyphAtlasPacker
             widest = Math.Max(widest, img.Width + 2 * padding);
         }
         // Near square for small sets, never narrower than the widest glyph nor wider than a page.
-        int width = Math.Clamp((int)Math.Ceiling(Math.Sqrt(area) * 1.15), Math.Min(widest, MaxWidth), MaxWidth);
-        width = Math.Max(width, widest);
+        int width = Math.Max(Math.Min((int)Math.Ceiling(Math.Sqrt(area) * 1.15), MaxWidth), widest);
 
         int x = 0, y = 0, shelf = 0;
         for (int i = 0; i < count; i++)
