@@ -43,6 +43,7 @@ public static class EngineLoop
         Rendering.Graphics3D.Reset();
         UI.UIEventSystem.Reset();
         Tweening.TweenEngine.Reset();
+        MainThread.Unbind();
     }
 
     /// <summary>Runs one frame: <paramref name="unscaledDelta"/> real seconds passed since the last one.</summary>

@@ -55,8 +55,31 @@ public static class MainThread
         while (Queue.TryDequeue(out _))
         {
         }
+        Enter();
+    }
+
+    /// <summary>Makes <see cref="Context"/> the calling thread's context, remembering the one it replaces.</summary>
+    internal static void Enter()
+    {
+        var current = SynchronizationContext.Current;
+        if (current == Context)
+            return;
+        _outer = current;
         SynchronizationContext.SetSynchronizationContext(Context);
     }
+
+    /// <summary>Gives the calling thread back the context it had before the engine ran on it.</summary>
+    /// <remarks>Nothing drains the queue once the run ends, so code awaiting afterwards under our context (a test
+    /// framework's own steps on the same thread) would wait forever.</remarks>
+    internal static void Unbind()
+    {
+        if (SynchronizationContext.Current == Context)
+            SynchronizationContext.SetSynchronizationContext(_outer);
+        _outer = null;
+    }
+
+    [ThreadStatic]
+    private static SynchronizationContext? _outer;
 
     private sealed class MainThreadSynchronizationContext : SynchronizationContext
     {

@@ -46,8 +46,7 @@ public sealed class HeadlessHost : IHost
     public void RunFrame(float realSeconds)
     {
         // Code that runs between frames (a test body) may have swapped the context; frames always run under ours.
-        if (SynchronizationContext.Current != MainThread.Context)
-            SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        MainThread.Enter();
         _realtime += realSeconds;
         EngineLoop.Tick(realSeconds);
     }

@@ -21,7 +21,7 @@ public sealed class GlyphPageWindowTests(TestDisplay display) : IClassFixture<Te
     [WindowFact]
     public void Sizes_rebuilt_round_after_round_keep_to_the_pages_they_had_and_draw_the_same()
     {
-        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, Width, Height, "Glyph page test");
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, Width, Height, "Glyph page test") { FixedFrameSeconds = WindowSteps.Frame };
         int round = 0;
         EngineLoop.AddDrawSource(new FrameSource(list =>
         {

@@ -28,7 +28,7 @@ public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture
     [WindowFact]
     public void A_key_tapped_between_two_polls_gives_its_press_and_release_in_one_frame()
     {
-        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 200, "Input test");
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 200, "Input test") { FixedFrameSeconds = WindowSteps.Frame };
         var recorder = new SceneObject("recorder").AddComponent<TouchRecorder>();
         Assert.True(RunUntil(host, () => Rl.Raylib.IsWindowFocused()), "the window never had the focus");
         var x11 = XOpenDisplay(0);
@@ -54,7 +54,7 @@ public sealed class WindowInputTests(PrivateTestDisplay display) : IClassFixture
     [WindowFact]
     public void A_click_pressed_and_released_between_two_polls_gives_began_and_ended_in_one_frame()
     {
-        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 200, "Input test");
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 200, "Input test") { FixedFrameSeconds = WindowSteps.Frame };
         var recorder = new SceneObject("recorder").AddComponent<TouchRecorder>();
         Assert.True(RunUntil(host, () => Rl.Raylib.IsWindowFocused()), "the window never had the focus");
         var at = Rl.Raylib.GetWindowPosition();

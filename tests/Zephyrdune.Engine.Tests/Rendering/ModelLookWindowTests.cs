@@ -168,7 +168,7 @@ public sealed class ModelLookWindowTests(TestDisplay display) : IClassFixture<Te
 
     private WindowHost Open(int width, int height)
     {
-        var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, width, height, "Model look");
+        var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, width, height, "Model look") { FixedFrameSeconds = WindowSteps.Frame };
         new SceneObject("Sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(40, 30, 0);
         return host;
     }

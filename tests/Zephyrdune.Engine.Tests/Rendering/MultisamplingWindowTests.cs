@@ -23,7 +23,7 @@ public sealed class MultisamplingWindowTests(TestDisplay display) : IClassFixtur
     [InlineData(Multisampling.Off, false)]
     public void A_slanted_edge_is_smoothed_only_with_multisampling_on(Multisampling setting, bool smoothed)
     {
-        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir, Multisampling = setting }, 240, 240, "Multisampling");
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir, Multisampling = setting }, 240, 240, "Multisampling") { FixedFrameSeconds = WindowSteps.Frame };
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.BackgroundColor = Color.Black;
         camera.Transform.Position = new Vector3(0, 0, -4);

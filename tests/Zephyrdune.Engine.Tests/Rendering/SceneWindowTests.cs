@@ -28,7 +28,7 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
     [WindowFact]
     public void A_character_with_its_weapon_tiles_a_burst_and_a_preview_show_in_their_colours_where_they_stand()
     {
-        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 360, 540, "3D window test");
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 360, 540, "3D window test") { FixedFrameSeconds = WindowSteps.Frame };
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.BackgroundColor = Backdrop;
         camera.Transform.Position = new Vector3(0, 2.4f, -5.5f);
@@ -92,8 +92,7 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
         rect.SizeDelta = new Vector2(120, 150);
         imageObject.AddComponent<RawImage>().Texture = texture.Texture;
 
-        // The first frame's uploads (and the next frame's step, which spans them) can outlast the short hop on a loaded
-        // machine: once they are done, the hop starts again from the same point.
+        // The first frame uploads the models; the hop starts from the same point once they are in.
         host.RunFrame();
         host.RunFrame();
         animator.Play("jump_L", 0, 0.4f);
@@ -104,7 +103,6 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
         Texture2D frame = null!;
         for (int i = 0; i < 4; i++)
         {
-            Thread.Sleep(15); // the window runs on the real clock: let the pose move between frames
             host.RunFrame();
             frame = host.CaptureFrame();
             var chest = chestBone.TransformPoint(new Vector3(0, 0.1f, 0));
@@ -129,7 +127,7 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
     [WindowFact]
     public void A_render_texture_without_depth_shows_what_was_drawn_last_and_one_with_depth_the_nearest()
     {
-        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 100, "Depth window test");
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 100, "Depth window test") { FixedFrameSeconds = WindowSteps.Frame };
         var red = new Material("Red") { Color = new Color(0.9f, 0.1f, 0.1f), Lit = false };
         var blue = new Material("Blue") { Color = new Color(0.1f, 0.2f, 0.9f), Lit = false };
         var canvasObject = new SceneObject("Canvas", new RectTransform());
@@ -172,7 +170,7 @@ public sealed class SceneWindowTests(TestDisplay display) : IClassFixture<TestDi
     [WindowFact]
     public void Renderers_outside_the_lights_mask_get_the_ambient_light_only()
     {
-        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 100, "Light mask window test");
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 200, 100, "Light mask window test") { FixedFrameSeconds = WindowSteps.Frame };
         RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.BackgroundColor = Color.Black;

@@ -27,7 +27,7 @@ public sealed class WidgetGalleryTests(TestDisplay display) : IClassFixture<Test
     [WindowFact]
     public void Every_widget_renders_in_the_window()
     {
-        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 540, 960, "Widget gallery");
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 540, 960, "Widget gallery") { FixedFrameSeconds = WindowSteps.Frame };
         Build();
         for (int i = 0; i < 3; i++)
             host.RunFrame();
@@ -60,7 +60,7 @@ public sealed class WidgetGalleryTests(TestDisplay display) : IClassFixture<Test
     [WindowFact]
     public void Grouping_by_texture_draws_every_pixel_as_the_list_order_does()
     {
-        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 540, 960, "Widget gallery, batched");
+        using var host = new WindowHost(new EngineOptions { DataPath = _dataDir }, 540, 960, "Widget gallery, batched") { FixedFrameSeconds = WindowSteps.Frame };
         Build();
         // Cards laid over the gallery and over each other: panels, two textures and text of three sizes, half on top of the next card.
         var red = Texture2D.Solid(16, 16, new Color(0.9f, 0.2f, 0.2f));

@@ -52,7 +52,10 @@ public sealed class LocalChain : IAsyncLifetime
         return null;
     }
 
-    public async Task InitializeAsync()
+    // Started on the pool: the fixture's awaits must not resume on whatever context the runner's thread was left with.
+    public Task InitializeAsync() => Task.Run(StartAsync);
+
+    private async Task StartAsync()
     {
         var ganache = FindGanache();
         if (ganache is null)

@@ -1,0 +1,53 @@
+namespace Zephyrdune.Engine.Tests.Hosting;
+
+/// <summary>A host makes the thread it runs on await onto its frames, and only while it runs: once it ends nothing drains
+/// its queue, so code that awaits afterwards on that thread (a test framework's next steps) must not be sent there.</summary>
+public sealed class HostContextTests
+{
+    [Fact]
+    public async Task Ending_a_host_gives_the_thread_its_own_context_back_and_an_await_there_needs_no_frame()
+    {
+        var outer = new SynchronizationContext();
+        SynchronizationContext? during = null, after = null;
+        Task? awaited = null;
+        var thread = new Thread(() =>
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+            using (var host = new HeadlessHost())
+            {
+                host.RunFrames(2);
+                during = SynchronizationContext.Current;
+            }
+            after = SynchronizationContext.Current;
+            awaited = AwaitElsewhere();
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Same(MainThread.Context, during);
+        Assert.Same(outer, after);
+        // Under the old context the await's continuation sat in a queue no frame drains: this timed out.
+        await awaited!.WaitAsync(TimeSpan.FromSeconds(30));
+
+        static async Task AwaitElsewhere() => await Task.Run(() => Thread.Sleep(1));
+    }
+
+    [Fact]
+    public void A_thread_that_had_no_context_has_none_again_after_a_second_host_replaced_the_first()
+    {
+        SynchronizationContext? after = new SynchronizationContext();
+        var thread = new Thread(() =>
+        {
+            var host = new HeadlessHost();
+            host.RunFrames(1);
+            // A second host on the same thread replaces the first; the thread's own context is still the one to give back.
+            using (var second = new HeadlessHost())
+                second.RunFrames(1);
+            host.Dispose();
+            after = SynchronizationContext.Current;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(after);
+    }
+}
