@@ -37,10 +37,11 @@ public sealed class HubEndToEndTests : CloudHubTest
         // A character whose record allows a video unlock, and one that does not.
         bool? byVideo = null, refused = null;
         Hub.UnlockCharacter(3, GameApplication.VideoUnlockContext, r => byVideo = r, WatchVideo("item_unlock"));
-        Hub.UnlockCharacter(2, GameApplication.VideoUnlockContext, r => refused = r);
+        // (Character 2 would do as the second only until a loot box drops it: an owned one counts as unlocked.)
+        Hub.UnlockCharacter(4, GameApplication.VideoUnlockContext, r => refused = r);
         Assert.True(RunUntilReal(() => byVideo is not null && refused is not null && !Hub.IsCharacterLocked(3)));
         Assert.True(byVideo);
-        Assert.False(refused); // (the loot box may still have dropped it)
+        Assert.False(refused);
 
         // A finished run: its stars reach the star total, its completion reward the coins.
         var coinsBefore = Hub.GetCoin();
