@@ -8,8 +8,12 @@ public static class MainThread
     private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> Queue = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>The context that makes <c>await</c> continue on the main thread.</summary>
-    public static SynchronizationContext Context { get; } = new MainThreadSynchronizationContext();
+    private static MainThreadSynchronizationContext _context = new();
+
+    /// <summary>The context that makes <c>await</c> continue on the main thread, one per engine run.</summary>
+    /// <remarks>A continuation captured in a run that has ended is dropped instead of running in the next run's frames,
+    /// where it would act on a game that is gone (as it never runs once a real process has ended).</remarks>
+    public static SynchronizationContext Context => _context;
 
     /// <summary>True when called on the engine's main thread.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -51,6 +55,8 @@ public static class MainThread
 
     internal static void Bind()
     {
+        _context.Ended = true;
+        _context = new MainThreadSynchronizationContext();
         _mainThreadId = Environment.CurrentManagedThreadId;
         while (Queue.TryDequeue(out _))
         {
@@ -62,10 +68,12 @@ public static class MainThread
     internal static void Enter()
     {
         var current = SynchronizationContext.Current;
-        if (current == Context)
+        if (current == _context)
             return;
-        _outer = current;
-        SynchronizationContext.SetSynchronizationContext(Context);
+        // An earlier run's context is not the thread's own: the one it replaced is still the one to give back.
+        if (current is not MainThreadSynchronizationContext)
+            _outer = current;
+        SynchronizationContext.SetSynchronizationContext(_context);
     }
 
     /// <summary>Gives the calling thread back the context it had before the engine ran on it.</summary>
@@ -73,7 +81,8 @@ public static class MainThread
     /// framework's own steps on the same thread) would wait forever.</remarks>
     internal static void Unbind()
     {
-        if (SynchronizationContext.Current == Context)
+        _context.Ended = true;
+        if (SynchronizationContext.Current is MainThreadSynchronizationContext)
             SynchronizationContext.SetSynchronizationContext(_outer);
         _outer = null;
     }
@@ -83,10 +92,19 @@ public static class MainThread
 
     private sealed class MainThreadSynchronizationContext : SynchronizationContext
     {
-        public override void Post(SendOrPostCallback d, object? state) => Enqueue(d, state);
+        /// <summary>Set once its run has ended: nothing posted to it runs any more.</summary>
+        public volatile bool Ended;
+
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            if (!Ended)
+                Enqueue(d, state);
+        }
 
         public override void Send(SendOrPostCallback d, object? state)
         {
+            if (Ended)
+                return;
             if (IsMainThread)
             {
                 d(state);

@@ -50,4 +50,31 @@ public sealed class HostContextTests
         thread.Join();
         Assert.Null(after);
     }
+
+    [Fact]
+    public void Work_awaited_in_a_run_that_ended_does_not_resume_in_the_next_runs_frames()
+    {
+        var resumedIn = new List<string>();
+        var released = new TaskCompletionSource();
+        var first = new HeadlessHost();
+        _ = Resume("first run");
+        first.RunFrames(2);
+        first.Dispose();
+
+        // What the first run waited for ends only now, while the next run plays.
+        using var second = new HeadlessHost();
+        released.SetResult();
+        var posted = false;
+        MainThread.Post(() => posted = true);
+        second.RunFrames(3);
+
+        Assert.Empty(resumedIn);
+        Assert.True(posted, "the next run's own posted work did not run");
+
+        async Task Resume(string run)
+        {
+            await released.Task;
+            resumedIn.Add(run);
+        }
+    }
 }
