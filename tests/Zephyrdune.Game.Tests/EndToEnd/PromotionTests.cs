@@ -53,6 +53,8 @@ public sealed class PromotionTests : GameTest
         road.SignInAsGuest();
         Assert.True(Until(() => TouchDriver.IsShown("CrossPromoSlot")), "The song list shows no promotion.");
         var slot = TouchDriver.Find("CrossPromoSlot")!;
+        // The slot lies in the list's clipping viewport, so it is the masked kind of promotion button.
+        Assert.IsType<MaskableCrossPromo>(slot.GetComponent<CrossPromoButton>());
         // The campaign's name comes from the feed, not from the language file.
         var keyed = KeyedLabels(slot, slot.GetComponent<CrossPromoButton>()!.GameName);
 
