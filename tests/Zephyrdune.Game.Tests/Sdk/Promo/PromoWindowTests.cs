@@ -4,6 +4,9 @@ using Zephyrdune.Game.Screens.Menu;
 using Zephyrdune.Game.Sdk.Promo;
 using Zephyrdune.Game.Tests.App;
 using Zephyrdune.Game.Tests.Support;
+using Zephyrdune.Engine.UI;
+using Zephyrdune.Engine.UI.Text;
+using Zephyrdune.Game.UI.Theme;
 using Zephyrdune.Game.UI.Views;
 using static Zephyrdune.Game.Tests.Support.WindowShots;
 
@@ -126,6 +129,53 @@ public sealed class PromoWindowTests(TestDisplay display) : GameTest, IClassFixt
         finally
         {
             Application.UrlOpener = null;
+        }
+    }
+
+    /// <summary>A player on the song list picks German, then Japanese, in the settings' language list and comes back: the
+    /// slot's invitation and game name are drawn in full inside the slot, in glyphs the fonts have.</summary>
+    [WindowFact]
+    public void After_a_change_of_language_the_slot_draws_its_texts_inside_it()
+    {
+        using var window = OpenWindowAtSongList(out var touch);
+        Assert.True(Frames(window, () => TouchDriver.IsShown("CrossPromoSlot")), "no promotion slot");
+        var slot = TouchDriver.Find("CrossPromoSlot")!;
+        foreach (var code in new[] { "DE", "JA" })
+        {
+            Assert.True(touch.TapWhenShown("SettingsButton"), "no settings button");
+            Assert.True(Frames(window, () => EngineLoop.FindObjectOfType<SettingView>() is { } s && s.IsActive() && Views.IsReady()), "no settings");
+            touch.Tap("LanguageButton");
+            Assert.True(Frames(window, () => TouchDriver.IsTappable(code) && Views.IsReady()), "no " + code + " in the language list");
+            touch.Tap(code);
+            Assert.True(Frames(window, () => Hub.GetLanguageName() == code && EngineLoop.FindObjectOfType<LanguagesView>() is null && Views.IsReady()), code + " was not taken");
+            touch.Tap("SettingsClose");
+            Assert.True(Frames(window, () => EngineLoop.FindObjectOfType<SettingView>() is null && Views.IsReady() && TouchDriver.IsShown("CrossPromoSlot")),
+                "the song list did not come back");
+            Settle(window, 12);
+            Shot(window, "promo-slot-" + code.ToLowerInvariant());
+            AssertTextsInside(slot, code);
+        }
+        // The longer languages' texts too, each as the slot shows it after the switch.
+        for (int id = 0; id < Hub.GetNumLanguages(); id++)
+        {
+            Hub.LoadLanguage(id);
+            window.RunFrame();
+            AssertTextsInside(slot, Hub.GetLanguageName());
+        }
+    }
+
+    private static void AssertTextsInside(SceneObject slot, string code)
+    {
+        var box = ((RectTransform)slot.Transform).GetScreenRect();
+        foreach (var label in slot.GetComponentsInChildren<Label>().Where(l => l.Text.Length > 0))
+        {
+            var rect = label.RectTransform.GetScreenRect();
+            Assert.True((label.WordWrap || label.PreferredWidth <= label.RectTransform.Rect.Width + 0.5f) && label.PreferredHeight <= label.RectTransform.Rect.Height + 0.5f,
+                $"{code}: \"{label.Text}\" ({label.PreferredWidth:0} × {label.PreferredHeight:0}) overflows its {label.RectTransform.Rect.Width:0} × {label.RectTransform.Rect.Height:0} box");
+            Assert.True(rect.X >= box.X && rect.Y >= box.Y && rect.X + rect.Width <= box.X + box.Width + 0.5f && rect.Y + rect.Height <= box.Y + box.Height + 0.5f,
+                $"{code}: the box of \"{label.Text}\" runs past the slot");
+            var face = label.Font ?? TypeScale.Regular;
+            Assert.All(label.Text.EnumerateRunes().Where(r => !System.Text.Rune.IsWhiteSpace(r)), r => Assert.True(face.CanDraw(r.Value), $"{code}: no glyph for U+{r.Value:X4}"));
         }
     }
 
