@@ -20,12 +20,7 @@ public sealed class Point : GameItem, ICoursePoint
         UpdatePosition();
     }
 
-    public void UpdatePosition()
-    {
-        var passLength = game is { } g ? g.maxTimer * g.GAME_SPEED : 0f;
-        position = basePosition + new Vector3(0, 0, passLength * loopCount);
-        Transform.Position = position;
-    }
+    public void UpdatePosition() => position = CoursePlace.Place(Transform, basePosition, loopCount, game?.GetLoopOffset() ?? 0f);
 
     public void IncreaseLoopCount()
     {

@@ -79,12 +79,7 @@ public sealed class Point : GameItem, ICoursePoint
         UpdatePosition();
     }
 
-    public void UpdatePosition()
-    {
-        var loop = game?.GetLoopOffset() ?? 0f;
-        position = basePosition + new Vector3(0, 0, loopCount * loop);
-        Transform.Position = position;
-    }
+    public void UpdatePosition() => position = CoursePlace.Place(Transform, basePosition, loopCount, game?.GetLoopOffset() ?? 0f);
 
     /// <summary>One pass later: further on by a loop length, with fresh hit flags.</summary>
     public void IncreaseLoopCount()
