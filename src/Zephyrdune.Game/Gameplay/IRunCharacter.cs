@@ -37,9 +37,21 @@ public interface IRunCharacter<P>
     void TriggerWin();
 }
 
-/// <summary>What the shared run asks of a course point: its place and its visibility.</summary>
+/// <summary>What the shared run asks of a course point: its place on the current pass. Its state keeps the names the points give it.</summary>
 public interface ICoursePoint
 {
+    /// <summary>The finish point of a run with an end.</summary>
+    bool isLastPoint { get; set; }
+
+    /// <summary>Where the point stands on the first pass.</summary>
+    Vector3 basePosition { get; set; }
+
+    /// <summary>Where it stands on the current pass.</summary>
+    Vector3 position { get; set; }
+
+    /// <summary>The passes by which it has moved on (endless runs).</summary>
+    int loopCount { get; set; }
+
     void Init(Vector3 basePosition, bool isLast);
 
     void UpdatePosition();
