@@ -78,6 +78,15 @@ public abstract partial class ModeGame<G, I, C, P>
     /// <summary>Carries out every pending dismissal at once.</summary>
     public abstract void ClearPendingDismissPoints();
 
+    /// <summary>After a judged arrival at a point: the win on the finish point, else on to the next one.</summary>
+    public void SettlePoint(bool isLast)
+    {
+        if (isLast)
+            SetState(STATE.WIN);
+        else
+            RequestNextPoint();
+    }
+
     /// <summary>Advances to the next point after a settled one; the endless course wraps to its first point with one more loop.</summary>
     public void RequestNextPoint()
     {

@@ -250,7 +250,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
         {
             if (row.CheckExplodeBlocks(position))
                 HitFeedback(UIFeedbackType.ImpactHeavy);
-            Advance(g);
+            g.SettlePoint(isLastPoint);
             return;
         }
         ParticleSystem? effect = null;
@@ -297,16 +297,8 @@ public sealed class Character : GameItem, IRunCharacter<Point>
                 splashId = (splashId + 1) % MAX_SPLASHES_COMBO;
             }
         }
-        Advance(g);
+        g.SettlePoint(isLastPoint);
         Play(effect);
-    }
-
-    private void Advance(Game g)
-    {
-        if (isLastPoint)
-            g.SetState(Game.STATE.WIN);
-        else
-            g.RequestNextPoint();
     }
 
     private void HitFeedback(UIFeedbackType kind)

@@ -207,10 +207,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
             }
         }
         HapticFeedback.Generate(UIFeedbackType.ImpactLight);
-        if (isLastPoint)
-            g.SetState(Game.STATE.WIN);
-        else
-            g.RequestNextPoint();
+        g.SettlePoint(isLastPoint);
     }
 
     /// <summary>Puts the character <paramref name="rewind"/> beatmap units of travel before its target tile, hopping towards it again.</summary>
