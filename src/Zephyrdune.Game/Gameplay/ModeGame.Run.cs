@@ -78,6 +78,15 @@ public abstract partial class ModeGame<G, I, C, P>
     /// <summary>Carries out every pending dismissal at once.</summary>
     public abstract void ClearPendingDismissPoints();
 
+    /// <summary>After a judged arrival at a point: the win on the finish point, else on to the next one.</summary>
+    public void SettlePoint(bool isLast)
+    {
+        if (isLast)
+            SetState(STATE.WIN);
+        else
+            RequestNextPoint();
+    }
+
     /// <summary>Advances to the next point after a settled one; the endless course wraps to its first point with one more loop.</summary>
     public void RequestNextPoint()
     {
@@ -176,7 +185,7 @@ public abstract partial class ModeGame<G, I, C, P>
                 SoundSystem.Instance?.PlayRandomSFX(ExSoundIDs.SFX_AUDIENCE_CHEER_1, ExSoundIDs.SFX_AUDIENCE_CHEER_3);
                 character?.TriggerWin();
                 ticker = 0;
-                if (character?.Display is { } d)
+                if (character?.display is { } d)
                     endCameraPosition.X = d.LocalPosition.X;
                 break;
             default:
@@ -230,11 +239,11 @@ public abstract partial class ModeGame<G, I, C, P>
             var p = points[currentPoint].Transform.Position;
             c.TriggerRevive();
             c.Transform.Position = new Vector3(0, 0, p.Z);
-            if (c.Display is { } display)
+            if (c.display is { } display)
                 display.LocalPosition = new Vector3(p.X, 0, 0);
             SetAudioPosition(timerData[currentPoint] / audioSpeed);
-            c.LastTime = timerData[currentPoint] + maxTimer * loopCount;
-            lastTimer = c.LastTime;
+            c.lastTime = timerData[currentPoint] + maxTimer * loopCount;
+            lastTimer = c.lastTime;
         }
         gameView?.IncReviveCount();
         character?.TriggerInvincible();
@@ -298,13 +307,8 @@ public abstract partial class ModeGame<G, I, C, P>
             if (isEndlessMode)
                 UpdateEndlessMusic(t, dt);
         }
-        if (character is { } c && !c.IsOnFinalHop && t > c.LastTime)
-        {
-            var diff = t - c.LastTime;
-            c.LastTime = t;
-            c.UpdatePosition(diff);
+        if (character is { } c && RunCharacter.Forward(c, t) is var diff and > 0)
             OnCharacterAdvanced(diff);
-        }
         UpdateVisiblePoints(t);
         UpdatePendingDismissPoints(t);
     }
@@ -371,7 +375,7 @@ public abstract partial class ModeGame<G, I, C, P>
     {
         if (pool?.Get() is not { } fx || fx.GetComponent<ParticleSystemLifeCheck>() is not { } check)
             return;
-        if (character?.Display is { } d)
+        if (character?.display is { } d)
             fx.Transform.Position = d.Position;
         check.ItemStoppedCallback = onEnd;
         fx.SetActive(true);

@@ -10,6 +10,16 @@ public sealed record EnvionmentInfo(Func<SceneObject>[] prefabs, float Distance,
 /// <summary>The rings along a course, as both modes lay them out and move them on.</summary>
 public static class RingTrack
 {
+    /// <summary>Lays out one set chosen uniformly at random (<paramref name="random"/> gives an index below its bound) and gives it; none without sets.</summary>
+    public static EnvionmentInfo? Build(List<EnvionmentInfo> sets, Func<int, int> random, Transform parent, Queue<Transform> queue)
+    {
+        if (sets.Count == 0)
+            return null;
+        var set = sets[random(sets.Count)];
+        LayOut(set, parent, queue);
+        return set;
+    }
+
     /// <summary>Lays out the set's rings under <paramref name="parent"/>, <see cref="EnvionmentInfo.Distance"/> apart from one spacing ahead, into the queue.</summary>
     public static void LayOut(EnvionmentInfo set, Transform parent, Queue<Transform> queue)
     {
@@ -21,11 +31,10 @@ public static class RingTrack
         }
     }
 
-    /// <summary>Moves the front ring on by <paramref name="shift"/> once it is no longer ahead of <paramref name="riderZ"/>; at most one a call.</summary>
+    /// <summary>Moves the front ring on by <paramref name="shift"/> once it is no longer ahead of <paramref name="riderZ"/>; at most one a call, none without rings.</summary>
     public static void Recycle(Queue<Transform> queue, float riderZ, float shift)
     {
-        var front = queue.Peek();
-        if (front.Position.Z - riderZ > 0)
+        if (!queue.TryPeek(out var front) || front.Position.Z - riderZ > 0)
             return;
         queue.Dequeue();
         front.Position += new Vector3(0, 0, shift);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Animation;
@@ -48,7 +47,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
     public ParticleSystem?[] longSplashFX = [];
     public Transform? characterParent;
     public Transform? petParent;
-    public Transform? display;
+    public Transform? display { get; set; }
     public Animator? animator;
     public ModelController? modelController;
     public Quaternion nextRotation = Quaternion.Identity;
@@ -65,41 +64,18 @@ public sealed class Character : GameItem, IRunCharacter<Point>
     public bool isLongSplash;
     public bool isTriggerLongSplash;
     public bool isRainbowActive;
-    public float lastTime;
+    public float lastTime { get; set; }
     public float lastZ;
     public float distanceZ;
     public Point? previousPoint;
     public Point? nextPoint;
-    public bool isLastPoint;
+    public bool isLastPoint { get; set; }
 
-    Transform? IRunCharacter<Point>.Display => display;
-
-    float IRunCharacter<Point>.LastTime
-    {
-        get => lastTime;
-        set => lastTime = value;
-    }
-
-    bool IRunCharacter<Point>.IsOnFinalHop => isLastPoint;
-
-    /// <summary>Builds the model from the character controller; a test may hand in its own model instead.</summary>
-    public Func<Transform, SceneObject?>? modelFactory;
-    private bool _started;
+    public readonly RunFigureMount figure = new();
 
     public float GameSpeed => game?.GAME_SPEED ?? Game.DEFAULT_SPEED;
 
-    /// <summary>The figure faces the camera (the world's back direction).</summary>
-    public static Quaternion BackRotation => Pet.LookAlong(new Vector3(0, 0, -1));
-
-    public override void GameStart()
-    {
-        if (_started)
-            return;
-        _started = true;
-        StartRoutine(SetUpModel());
-    }
-
-    private IEnumerator SetUpModel() => RunFigure.Build(() => modelFactory, characterParent ?? Transform,
+    public override void GameStart() => figure.Start(this, characterParent ?? Transform,
         () => CharacterController.Instance?.actionKestrelController, SetModel);
 
     /// <summary>Takes a built model as the runner, dancing and facing the camera until the run starts.</summary>
@@ -119,19 +95,18 @@ public sealed class Character : GameItem, IRunCharacter<Point>
             SetBool(RAINBOW_BREATH, false);
             a.SetLayerWeight(ATTACK_LAYER, 0);
             Trigger(DANCE);
-            if (a.Speed == 0)
-                a.Speed = 1;
+            RunCharacter.Wake(a);
         }
         display.LocalPosition = Vector3.Zero;
         display.LocalEulerAngles = Vector3.Zero;
         defaultRotation = display.Rotation;
-        nextRotation = BackRotation;
+        nextRotation = RunCharacter.FacingCamera;
     }
 
     public override void BeginGame()
     {
         base.BeginGame();
-        nextRotation = BackRotation;
+        nextRotation = RunCharacter.FacingCamera;
         MAX_LONG_SPLASHES = longSplashAnimFrames.Length;
         longSplashDistances = (float[])longSplashAnimFrames.Clone();
     }
@@ -148,14 +123,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
     }
 
     /// <summary>Moves on to a clock value (beatmap units) unless running to the finish.</summary>
-    public void Forward(float time)
-    {
-        if (isLastPoint || !(time > lastTime))
-            return;
-        var diff = time - lastTime;
-        lastTime = time;
-        UpdatePosition(diff);
-    }
+    public void Forward(float time) => RunCharacter.Forward(this, time);
 
     /// <summary>Forward by the clock's advance, judging the open row and the row reached on the way.</summary>
     public void UpdatePosition(float diff)
@@ -282,7 +250,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
         {
             if (row.CheckExplodeBlocks(position))
                 HitFeedback(UIFeedbackType.ImpactHeavy);
-            Advance(g);
+            g.SettlePoint(isLastPoint);
             return;
         }
         ParticleSystem? effect = null;
@@ -329,16 +297,8 @@ public sealed class Character : GameItem, IRunCharacter<Point>
                 splashId = (splashId + 1) % MAX_SPLASHES_COMBO;
             }
         }
-        Advance(g);
+        g.SettlePoint(isLastPoint);
         Play(effect);
-    }
-
-    private void Advance(Game g)
-    {
-        if (isLastPoint)
-            g.SetState(Game.STATE.WIN);
-        else
-            g.RequestNextPoint();
     }
 
     private void HitFeedback(UIFeedbackType kind)
@@ -352,14 +312,9 @@ public sealed class Character : GameItem, IRunCharacter<Point>
     {
         if (nextPoint is not { } row)
             return;
-        var z = row.GetZ() - GameSpeed * rewindTime;
-        lastTime = z / GameSpeed;
-        lastZ = z;
-        var root = Transform.Position;
-        Transform.Position = root with { Z = z };
+        (lastZ, lastTime, distanceZ) = RunCharacter.RewindTo(Transform, row.GetZ(), GameSpeed, rewindTime);
         if (display is not null)
             display.LocalPosition = display.LocalPosition with { Y = 0 };
-        distanceZ = row.GetZ() - z;
         isLongSplash = isTriggerLongSplash = false;
         TriggerRun();
     }
@@ -397,8 +352,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
 
     public void TriggerRun()
     {
-        if (animator is { Speed: 0 } a)
-            a.Speed = 1;
+        RunCharacter.Wake(animator);
         animator?.ResetTrigger(ATTACK);
         animator?.ResetTrigger(SPECIAL_ATTACK);
         SetBool(RUNNING, true);
@@ -419,11 +373,10 @@ public sealed class Character : GameItem, IRunCharacter<Point>
 
     public void TriggerWin()
     {
-        if (animator is { Speed: 0 } a)
-            a.Speed = 1;
+        RunCharacter.Wake(animator);
         SetBool(RUNNING, false);
         Trigger(WIN);
-        nextRotation = BackRotation;
+        nextRotation = RunCharacter.FacingCamera;
     }
 
     public void TriggerRevive() => Trigger(IDLE);
@@ -455,13 +408,9 @@ public sealed class Character : GameItem, IRunCharacter<Point>
         modelController?.DeactiveRainbowEffect();
     }
 
-    public void SetAnimationSpeed(float value)
-    {
-        if (animator is not null)
-            animator.Speed = value;
-    }
+    public void SetAnimationSpeed(float value) => RunCharacter.SetSpeed(animator, value);
 
-    public Material? RequestMaterial() => display?.SceneObject.GetComponentInChildren<MeshRenderer>()?.Material;
+    public Material? RequestMaterial() => RunCharacter.MaterialOf(display);
 
     private void SetBool(string name, bool value)
     {
@@ -479,8 +428,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
     {
         if (display is null || game is not { } g)
             return;
-        if (display.Rotation != nextRotation)
-            display.Rotation = Quaternion.Slerp(display.Rotation, nextRotation, Math.Min(1f, dt * ROTATE_RATE));
+        RunCharacter.Turn(display, nextRotation, dt * ROTATE_RATE);
         var local = display.LocalPosition;
         if (isRainbowActive)
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.Animation;
@@ -47,7 +46,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
     public static int longJumpID = -1;
 
     public ParticleSystem? effectX10;
-    public Transform? display;
+    public Transform? display { get; set; }
     public Animator? animator;
     public Rigidbody? body;
     public Quaternion nextRotation = Quaternion.Identity;
@@ -55,36 +54,16 @@ public sealed class Character : GameItem, IRunCharacter<Point>
     public float jumpHeight = JUMP_HEIGHT;
     public string jumpAnimName = "";
     public Point? nextPoint;
-    public bool isLastPoint;
-
-    Transform? IRunCharacter<Point>.Display => display;
-
-    float IRunCharacter<Point>.LastTime
-    {
-        get => lastTime;
-        set => lastTime = value;
-    }
-
-    bool IRunCharacter<Point>.IsOnFinalHop => isLastPoint;
+    public bool isLastPoint { get; set; }
     public float lastZ;
     public float distanceZ;
-    public float lastTime;
+    public float lastTime { get; set; }
 
-    /// <summary>Builds the model from the character controller; a test may hand in its own model instead.</summary>
-    public Func<Transform, SceneObject?>? modelFactory;
-    private bool _started;
+    public readonly RunFigureMount figure = new();
 
     public float GameSpeed => game?.GAME_SPEED ?? Game.DEFAULT_SPEED;
 
-    public override void GameStart()
-    {
-        if (_started)
-            return;
-        _started = true;
-        StartRoutine(StartRoutineSteps());
-    }
-
-    private IEnumerator StartRoutineSteps() => RunFigure.Build(() => modelFactory, Transform,
+    public override void GameStart() => figure.Start(this, Transform,
         () => CharacterController.Instance?.actionSkyvaultController ?? CharacterFigures.SkyvaultController(), SetModel);
 
     /// <summary>Takes a built model as the display: its animator, a kinematic body, the combo effect on its spine.</summary>
@@ -150,13 +129,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
     }
 
     /// <summary>Moves forward unless on the final hop (which moves itself).</summary>
-    public void Forward(float time)
-    {
-        if (isLastPoint || !(time > lastTime))
-            return;
-        UpdatePosition(time - lastTime);
-        lastTime = time;
-    }
+    public void Forward(float time) => RunCharacter.Forward(this, time);
 
     /// <summary>The hop step: forward by the clock's advance, the clip scrubbed to the progress, the landing judged at its end.</summary>
     public void UpdatePosition(float diff)
@@ -234,10 +207,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
             }
         }
         HapticFeedback.Generate(UIFeedbackType.ImpactLight);
-        if (isLastPoint)
-            g.SetState(Game.STATE.WIN);
-        else
-            g.RequestNextPoint();
+        g.SettlePoint(isLastPoint);
     }
 
     /// <summary>Puts the character <paramref name="rewind"/> beatmap units of travel before its target tile, hopping towards it again.</summary>
@@ -245,14 +215,9 @@ public sealed class Character : GameItem, IRunCharacter<Point>
     {
         if (nextPoint is null)
             return;
-        var z = nextPoint.GetZ() - GameSpeed * rewind;
-        lastTime = z / GameSpeed;
-        lastZ = z;
-        var root = Transform.Position;
-        Transform.Position = new Vector3(root.X, root.Y, z);
+        (lastZ, lastTime, distanceZ) = RunCharacter.RewindTo(Transform, nextPoint.GetZ(), GameSpeed, rewind);
         if (display is not null)
             display.Position = new Vector3(display.Position.X, 0, display.Position.Z);
-        distanceZ = nextPoint.GetZ() - z;
         SetAnimationSpeed(0);
         CalculateJumpAnimation();
         animator?.Play(jumpAnimName, 0, 0);
@@ -266,8 +231,7 @@ public sealed class Character : GameItem, IRunCharacter<Point>
 
     public void TriggerLose()
     {
-        if (animator is { Speed: 0 })
-            animator.Speed = 1;
+        RunCharacter.Wake(animator);
         SetPhysics(true);
         if (body is not null)
             body.Velocity = new Vector3(0, -DROP_VEL, 0);
@@ -275,19 +239,14 @@ public sealed class Character : GameItem, IRunCharacter<Point>
 
     public void TriggerWin()
     {
-        if (animator is { Speed: 0 })
-            animator.Speed = 1;
+        RunCharacter.Wake(animator);
         animator?.SetTrigger(CharacterFigures.WIN);
-        nextRotation = Pet.LookAlong(new Vector3(0, 0, -1));
+        nextRotation = RunCharacter.FacingCamera;
     }
 
     public void TriggerInvincible() => invincibleTicker = INVINCIBLE_TIMER;
 
-    public void SetAnimationSpeed(float value)
-    {
-        if (animator is not null)
-            animator.Speed = value;
-    }
+    public void SetAnimationSpeed(float value) => RunCharacter.SetSpeed(animator, value);
 
     public void TriggerEffect()
     {
@@ -301,14 +260,13 @@ public sealed class Character : GameItem, IRunCharacter<Point>
             fx.Stop(true);
     }
 
-    public Material? RequestMaterial() => display?.SceneObject.GetComponentInChildren<MeshRenderer>()?.Material;
+    public Material? RequestMaterial() => RunCharacter.MaterialOf(display);
 
     public override void UpdateGame(float dt)
     {
         if (display is null)
             return;
-        if (display.Rotation != nextRotation)
-            display.Rotation = Quaternion.Slerp(display.Rotation, nextRotation, Math.Min(1f, ROTATE_RATE * dt));
+        RunCharacter.Turn(display, nextRotation, ROTATE_RATE * dt);
         if (game?.state != Game.STATE.PLAYING)
             return;
         if (isLastPoint)

@@ -14,19 +14,14 @@ public sealed class CircleHandlers : GameItem
     /// <summary>Lays out one randomly chosen ring set; called once the scene has set <see cref="ListObjects"/>.</summary>
     public void Build()
     {
-        if (ListObjects.Count == 0)
-            return;
-        var set = ListObjects[random(ListObjects.Count)];
-        totalCircles = set.totalCircles;
-        Distance = set.Distance;
-        RingTrack.LayOut(set, Transform, circlesQueue);
+        if (RingTrack.Build(ListObjects, random, Transform, circlesQueue) is { } set)
+            (totalCircles, Distance) = (set.totalCircles, set.Distance);
     }
 
     public override void UpdateGame(float dt)
     {
-        if (game?.character is not { } c || circlesQueue.Count == 0)
-            return;
-        Recycle(c.Transform.Position.Z);
+        if (game?.character is { } c)
+            Recycle(c.Transform.Position.Z);
     }
 
     /// <summary>Moves the front ring to the back once it is no longer ahead of <paramref name="characterZ"/>.</summary>

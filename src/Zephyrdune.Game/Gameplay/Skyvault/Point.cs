@@ -6,32 +6,17 @@ namespace Zephyrdune.Game.Gameplay.Skyvault;
 /// <summary>One node of the course (or the finish): where its tile stands on the current pass, and the platform shown for it.</summary>
 public sealed class Point : GameItem, ICoursePoint
 {
-    public bool isLastPoint;
-    public Vector3 basePosition;
-    public Vector3 position;
-    public int loopCount;
+    public bool isLastPoint { get; set; }
+    public Vector3 basePosition { get; set; }
+    public Vector3 position { get; set; }
+    public int loopCount { get; set; }
     public MusicPlatform? platform;
 
-    public void Init(Vector3 pos, bool isLast)
-    {
-        basePosition = pos;
-        loopCount = 0;
-        isLastPoint = isLast;
-        UpdatePosition();
-    }
+    public void Init(Vector3 pos, bool isLast) => CoursePlace.Init(this, pos, isLast);
 
-    public void UpdatePosition()
-    {
-        var passLength = game is { } g ? g.maxTimer * g.GAME_SPEED : 0f;
-        position = basePosition + new Vector3(0, 0, passLength * loopCount);
-        Transform.Position = position;
-    }
+    public void UpdatePosition() => CoursePlace.Place(this, game?.GetLoopOffset() ?? 0f);
 
-    public void IncreaseLoopCount()
-    {
-        loopCount++;
-        UpdatePosition();
-    }
+    public void IncreaseLoopCount() => CoursePlace.NextPass(this);
 
     /// <summary>Shows the point with a platform (the finish platform for the finish, else a pooled one), or lets its platform go.</summary>
     public void SetVisible(bool visible)

@@ -118,6 +118,22 @@ public sealed class SkyvaultRunTests : SkyvaultRunFixture
         Assert.Equal(2.4f, Game.audioSource!.Time, 0.05f);
     }
 
+    // Forward is the game's clock step as one call: a landing it carries the character into that ends in a rewind keeps
+    // the clock the rewind set, so the character travels with the music from where it was put back.
+    [Fact]
+    public void Forward_onto_a_missed_tile_that_rewinds_keeps_the_clock_the_rewind_set()
+    {
+        StartRun(Beatmap([(1.2f, 0f), (2.4f, 0f), (3.6f, 0f)]));
+        TapScreen();
+        Game.PauseMusic();
+        Game.buffManager.AddRewind(0.5f, 1);
+        PlaceModel(1.5f);
+        Game.character!.Forward(1.3f);
+        Assert.Equal(SkyGame.STATE.REWIND, Game.state);
+        Assert.Equal(0.7f, Game.character.lastTime, 3);
+        Assert.Equal(Game.character.Transform.Position.Z / Game.GAME_SPEED, Game.character.lastTime, 3);
+    }
+
     [Fact]
     public void A_revive_puts_the_character_on_the_missed_tile_which_it_lands_on_perfectly_and_the_run_goes_on()
     {

@@ -17,13 +17,8 @@ public sealed class CircleHandlers : GameItem
     /// <summary>Lays out one randomly chosen set; called once the scene has set <see cref="ListObjects"/>.</summary>
     public void Build()
     {
-        if (ListObjects.Count == 0)
-            return;
-        var set = ListObjects[random(ListObjects.Count)];
-        totalCircles = set.totalCircles;
-        Distance = set.Distance;
-        colorPackage = set.colorPackage;
-        RingTrack.LayOut(set, Transform, circlesQueue);
+        if (RingTrack.Build(ListObjects, random, Transform, circlesQueue) is { } set)
+            (totalCircles, Distance, colorPackage) = (set.totalCircles, set.Distance, set.colorPackage);
     }
 
     public override void GameStart()
@@ -44,9 +39,8 @@ public sealed class CircleHandlers : GameItem
 
     public override void UpdateGame(float dt)
     {
-        if (game is not { } g || g.state is Game.STATE.WIN or Game.STATE.LOSE || g.character is not { } c || circlesQueue.Count == 0)
-            return;
-        Recycle(c.Transform.Position.Z);
+        if (game is { state: not (Game.STATE.WIN or Game.STATE.LOSE), character: { } c })
+            Recycle(c.Transform.Position.Z);
     }
 
     /// <summary>Moves the front ring right behind the last once the runner has reached it; at most one a frame.</summary>

@@ -23,10 +23,10 @@ public sealed class Point : GameItem, ICoursePoint
     /// <summary>The lane bits in the order their objects are made.</summary>
     private static readonly int[] LaneOrder = [LEFT, CENTER, RIGHT, FAR_LEFT, FAR_RIGHT];
 
-    public bool isLastPoint;
-    public Vector3 basePosition;
-    public Vector3 position;
-    public int loopCount;
+    public bool isLastPoint { get; set; }
+    public Vector3 basePosition { get; set; }
+    public Vector3 position { get; set; }
+    public int loopCount { get; set; }
     public bool isVisible;
     // Room for a full row from the start: rows are made once per run, so showing one never grows a list.
     public readonly List<MusicPlatform> platforms = new(MAX_POSITION);
@@ -69,28 +69,20 @@ public sealed class Point : GameItem, ICoursePoint
         rainbowStatus = Math.Max(0, rainbows);
     }
 
+    /// <summary>Placed on its first pass, not hit and not shown.</summary>
     public void Init(Vector3 pos, bool isLast)
     {
-        basePosition = pos;
-        loopCount = 0;
         isHit = hasHitPlatform = false;
-        isLastPoint = isLast;
         isVisible = false;
-        UpdatePosition();
+        CoursePlace.Init(this, pos, isLast);
     }
 
-    public void UpdatePosition()
-    {
-        var loop = game?.GetLoopOffset() ?? 0f;
-        position = basePosition + new Vector3(0, 0, loopCount * loop);
-        Transform.Position = position;
-    }
+    public void UpdatePosition() => CoursePlace.Place(this, game?.GetLoopOffset() ?? 0f);
 
     /// <summary>One pass later: further on by a loop length, with fresh hit flags.</summary>
     public void IncreaseLoopCount()
     {
-        loopCount++;
-        UpdatePosition();
+        CoursePlace.NextPass(this);
         isHit = hasHitPlatform = false;
     }
 
