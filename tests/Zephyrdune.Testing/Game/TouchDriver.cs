@@ -10,6 +10,9 @@ namespace Zephyrdune.Game.Tests.Support;
 /// <remarks>Works on either host: the headless one of the end-to-end tests and the window of the screenshot tests.</remarks>
 public sealed class TouchDriver(IHost host, Func<Func<bool>, bool>? runUntil = null)
 {
+    /// <summary>Frames a shown element is given to come out from under whatever covers it before it is tapped.</summary>
+    private const int TappableFrames = 600;
+
     /// <summary>Frames a finger rests between moves.</summary>
     public int FramesPerStep { get; set; } = 1;
 
@@ -38,8 +41,15 @@ public sealed class TouchDriver(IHost host, Func<Func<bool>, bool>? runUntil = n
     }
 
     /// <summary>Runs up to <paramref name="maxFrames"/> frames until the named element shows, then taps it; false when it never showed.</summary>
-    public static bool TapWhenShown(HeadlessHost host, string name, int maxFrames = 600) =>
-        host.RunUntil(() => IsShown(name), maxFrames) && Tap(host, name);
+    public static bool TapWhenShown(HeadlessHost host, string name, int maxFrames = 600)
+    {
+        if (!host.RunUntil(() => IsShown(name), maxFrames))
+            return false;
+        host.RunUntil(() => !IsShown(name) || CanTapNow(name), TappableFrames);
+        return Tap(host, name);
+    }
+
+    private static bool CanTapNow(string name) => IsTappable(name) && UIManager.Instance?.IsReady() != false;
 
     private static void Search(Transform t, string name, ref SceneObject? found)
     {
@@ -85,6 +95,9 @@ public sealed class TouchDriver(IHost host, Func<Func<bool>, bool>? runUntil = n
         bool shown = runUntil is not null ? runUntil(() => IsShown(name)) : RunUntil(() => IsShown(name));
         if (!shown)
             return false;
+        // A person taps once nothing lies over it and the screens have stopped moving (a busy overlay that comes and goes
+        // on a loaded machine would take the tap); something that stays over it is the test's to see, so the finger taps then.
+        RunUntil(() => !IsShown(name) || CanTapNow(name), TappableFrames);
         // One more frame so a view that just appeared has finished its layout and animation start.
         host.RunFrame();
         if (!IsShown(name))

@@ -26,7 +26,9 @@ public sealed class ShopEndToEndTests : GameTest
             Assert.True(Touch.TapWhenShown("RewardContinue"), "the reward display did not show");
             Assert.True(Until(() => Views.IsReady()));
         }
-        Assert.True(Until(() => !Hub.HasRewardDisplay() && !TouchDriver.IsShown("RewardContinue") && Views.IsReady()), "the reward chain did not end");
+        Assert.True(Until(() => !Hub.HasRewardDisplay() && !TouchDriver.IsShown("RewardContinue") && Views.IsReady()),
+            $"the reward chain did not end: displays queued {Hub.HasRewardDisplay()}, continue shown {TouchDriver.IsShown("RewardContinue")}"
+            + $" (tappable {TouchDriver.IsTappable("RewardContinue")}), views ready {Views.IsReady()}, errors: {string.Join(" | ", Errors)}");
     }
 
     [Fact]
