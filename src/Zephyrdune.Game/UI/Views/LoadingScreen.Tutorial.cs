@@ -178,23 +178,25 @@ public sealed partial class LoadingScreen
     public Rect? GetTutorialFocusScreenRect()
     {
         Rect? focus = null;
-        void Add(Rect r) => focus = focus is { } f ? Rect.MinMax(Math.Min(f.X, r.X), Math.Min(f.Y, r.Y), Math.Max(f.XMax, r.XMax), Math.Max(f.YMax, r.YMax)) : r;
         if (GetTutorialHandScreenRect() is { } hand)
         {
-            Add(hand);
+            focus = hand;
             if (tutorialHandTarget is { } target && IsShown(target))
-                Add(target.GetScreenRect());
+                focus = Union(focus, target.GetScreenRect());
         }
         if (UIManager.Instance?.GetActiveView<Scripts.TutorialMaskPanel>(UILayer.OVERLAY_2) is { IsStandingAside: false } mask)
         {
             foreach (var item in mask.cutoutItems.Values)
             {
                 if (item.Cutout.GetComponent<Cutout>()?.Target is { } hole && IsShown(hole))
-                    Add(hole.GetScreenRect());
+                    focus = Union(focus, hole.GetScreenRect());
             }
         }
         return focus;
     }
+
+    private static Rect Union(Rect? a, Rect b) =>
+        a is { } r ? Rect.MinMax(Math.Min(r.X, b.X), Math.Min(r.Y, b.Y), Math.Max(r.XMax, b.XMax), Math.Max(r.YMax, b.YMax)) : b;
 
     private static bool IsShown(RectTransform rect) => !rect.SceneObject.IsDestroyed && rect.SceneObject.ActiveInHierarchy;
 
