@@ -175,7 +175,7 @@ public sealed partial class LoadingScreen
 
     /// <summary>The window rectangle around all that the bubble must leave in view: the hand as it bobs and the element
     /// it points at, and the holes of the tutorial mask over shown elements. None while nothing of these shows.</summary>
-    public Rect? GetTutorialFocusScreenRect()
+    private Rect? GetTutorialFocusScreenRect()
     {
         Rect? focus = null;
         if (GetTutorialHandScreenRect() is { } hand)
