@@ -187,6 +187,12 @@ public static partial class CompetitionTemplates
         count.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), new Vector2(0, 8f), new Vector2(-16f, 64f));
         card.playerCountText = count;
 
+        // The tutorial hand's anchor: the card's top edge above the players' box. Pointing down at it, the hand lies over
+        // none of the card's texts and prizes and clear of the season's name and timer above.
+        var point = ThemedUI.Node(obj.Transform, "TutorialPoint");
+        point.Rect().Place(new Vector2(1, 1), new Vector2(-30f - 110f, 0), Vector2.Zero);
+        card.tutorialPoint = point;
+
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = face;
         button.OnClick.AddListener(card.OnClick);
@@ -292,6 +298,13 @@ public static partial class CompetitionTemplates
         var songTab = MenuTemplates.ModeButton(tabs.Transform, TournamentView.GetButtonBindingName(TabMode.SONG), "TOURNAMENT_TAB_SONGS", 0f, view.OnSongListBtnPressed);
         var boardTab = MenuTemplates.ModeButton(tabs.Transform, TournamentView.GetButtonBindingName(TabMode.LEADERBOARD), "TOURNAMENT_TAB_LEADERBOARD", 0.5f, view.OnLeaderboardBtnPressed);
         view.tabButtons = [songTab, boardTab];
+        // The tutorial hand's anchors: each tab's bottom edge, so that the hand pointing up at it leaves its name in view.
+        view.tabButtonTutorialPoints = view.tabButtons.Select(tab =>
+        {
+            var point = ThemedUI.Node(tab!.Transform, "TutorialPoint");
+            point.Rect().Place(new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+            return (SceneObject?)point;
+        }).ToArray();
         const float panelTop = MenuTemplates.TopBarHeight + 700f;
 
         // Songs tab: the rows, and the entry panel over their foot until the player has joined.

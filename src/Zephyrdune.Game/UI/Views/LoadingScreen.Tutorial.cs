@@ -2,6 +2,7 @@ using System.Numerics;
 using Zephyrdune.Engine;
 using Zephyrdune.Engine.UI;
 using Zephyrdune.Engine.UI.Text;
+using Zephyrdune.Game.App;
 using Zephyrdune.Game.UI.Theme;
 
 namespace Zephyrdune.Game.UI.Views;
@@ -19,11 +20,18 @@ public sealed partial class LoadingScreen
     /// <summary>How far the finger bobs, in pixels, and how fast.</summary>
     private const float HandBob = 14f, HandBobSpeed = 5f;
 
-    /// <summary>The room between the hand's picture and a bubble beside it.</summary>
-    private const float DialogueHandGap = 24f;
+    /// <summary>The room between a bubble and the hand, the element it points at or a hole of the mask.</summary>
+    private const float DialogueFocusGap = 24f;
+
+    /// <summary>What a screen appends to an object's binding name to register the hand's anchor on that object.</summary>
+    private const string HandAnchorSuffix = "_Tutorial";
 
     /// <summary>The hand: its origin is the fingertip; the script sets its position, scale and rotation.</summary>
     public RectTransform? tutorialHand;
+
+    /// <summary>The element the hand was last put on, when its point is a registered object's: the bubble keeps clear of
+    /// it while the hand shows.</summary>
+    public RectTransform? tutorialHandTarget;
 
     private RectTransform? _handPicture;
 
@@ -63,6 +71,7 @@ public sealed partial class LoadingScreen
             return;
         if (root.ScreenPointToLocalPoint(screenPoint, out var local))
             tutorialHand.AnchoredPosition = local + (root.Pivot - new Vector2(0.5f, 0.5f)) * root.Rect.Size;
+        tutorialHandTarget = FindTutorialHandTarget(screenPoint);
         TakeTutorialScreen();
     }
 
@@ -118,7 +127,7 @@ public sealed partial class LoadingScreen
             root.OffsetMin = layer.OffsetMin;
         if (root.OffsetMax != layer.OffsetMax)
             root.OffsetMax = layer.OffsetMax;
-        PlaceTutorialDialogueBesideHand();
+        PlaceTutorialDialogue();
     }
 
     /// <summary>The window rectangle the hand's picture can take as it bobs, or none while it is hidden.</summary>
@@ -134,29 +143,87 @@ public sealed partial class LoadingScreen
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    // At the top of the screen a bubble would cover the screen's title, back button and timer. With the hand showing, a
-    // top bubble sits right beside the hand instead, on the far side from its fingertip, so it covers neither them nor
-    // what the hand points at; where there is no room on that side it keeps its place. A bottom bubble keeps to the foot
-    // of the view area, above the tab bar, over the rows furthest from the top.
-    private void PlaceTutorialDialogueBesideHand()
+    // The bubble must leave what the tutorial is about in view: the hand, the element it points at and the mask's holes
+    // (with the texts and icons inside them). A bottom bubble keeps its place at the foot of the view area, over the rows
+    // furthest from the top, while that leaves them clear. Otherwise, and always for a top bubble (the top of a screen
+    // holds its title, back button and timers), it sits beside them on the side with the most room, a gap away and
+    // within the bubbles' band (below the top bar, above the tab bar); where neither side has room for it, it takes the
+    // roomier side as far as the band allows. With none of them showing it keeps its place.
+    private void PlaceTutorialDialogue()
     {
         if (tutorialDialogue is not { } bubble || bubble.SceneObject.IsDestroyed || bubble.Transform is not RectTransform rect
             || tutorialDialogueRoot is not { } root)
             return;
         if (rect.AnchoredPosition != bubble.homePosition)
             rect.AnchoredPosition = bubble.homePosition;
-        if (tutorialDialogueLocation != TutorialDialogueLocation.TOP || GetTutorialHandScreenRect() is not { } hand || tutorialHand is null)
+        if (GetTutorialFocusScreenRect() is not { } focus)
             return;
         var area = root.GetScreenRect();
         var home = rect.GetScreenRect();
         float scale = home.Height / Math.Max(1f, rect.Rect.Height);
-        float gap = DialogueHandGap * scale;
-        var tip = tutorialHand.LocalPointToScreenPoint(Vector2.Zero);
-        bool handAboveTip = hand.Center.Y < tip.Y;
-        float top = handAboveTip ? hand.Y - gap - home.Height : hand.YMax + gap;
-        if (top < area.Y || top + home.Height > area.YMax)
+        float gap = DialogueFocusGap * scale;
+        if (tutorialDialogueLocation == TutorialDialogueLocation.BOTTOM
+            && !home.Overlaps(new Rect(focus.X - gap, focus.Y - gap, focus.Width + 2 * gap, focus.Height + 2 * gap)))
             return;
+        float bandTop = area.Y + DialoguePanel.TopInset * scale, bandBottom = area.YMax - DialoguePanel.BottomInset * scale;
+        float roomAbove = focus.Y - gap - bandTop, roomBelow = bandBottom - (focus.YMax + gap);
+        bool above = roomAbove > roomBelow || (roomAbove == roomBelow && tutorialDialogueLocation == TutorialDialogueLocation.TOP);
+        float top = above ? focus.Y - gap - home.Height : focus.YMax + gap;
+        top = Math.Clamp(top, bandTop, Math.Max(bandTop, bandBottom - home.Height));
         rect.AnchoredPosition = bubble.homePosition - new Vector2(0, (top - home.Y) / scale);
+    }
+
+    /// <summary>The window rectangle around all that the bubble must leave in view: the hand as it bobs and the element
+    /// it points at, and the holes of the tutorial mask over shown elements. None while nothing of these shows.</summary>
+    private Rect? GetTutorialFocusScreenRect()
+    {
+        Rect? focus = null;
+        if (GetTutorialHandScreenRect() is { } hand)
+        {
+            focus = hand;
+            if (tutorialHandTarget is { } target && IsShown(target))
+                focus = Union(focus, target.GetScreenRect());
+        }
+        if (UIManager.Instance?.GetActiveView<Scripts.TutorialMaskPanel>(UILayer.OVERLAY_2) is { IsStandingAside: false } mask)
+        {
+            foreach (var item in mask.cutoutItems.Values)
+            {
+                if (item.Cutout.GetComponent<Cutout>()?.Target is { } hole && IsShown(hole))
+                    focus = Union(focus, hole.GetScreenRect());
+            }
+        }
+        return focus;
+    }
+
+    private static Rect Union(Rect? a, Rect b) =>
+        a is { } r ? Rect.MinMax(Math.Min(r.X, b.X), Math.Min(r.Y, b.Y), Math.Max(r.XMax, b.XMax), Math.Max(r.YMax, b.YMax)) : b;
+
+    private static bool IsShown(RectTransform rect) => !rect.SceneObject.IsDestroyed && rect.SceneObject.ActiveInHierarchy;
+
+    /// <summary>The registered interface object whose point is the window point: the one a script bound the hand's
+    /// position from. A screen's anchor for the hand (registered under its object's name and "_Tutorial") stands for that
+    /// object; of several, the smallest is the one meant.</summary>
+    private static RectTransform? FindTutorialHandTarget(Vector2 screenPoint)
+    {
+        if (GameApplication.Instance is not { } hub)
+            return null;
+        RectTransform? best = null;
+        float bestArea = float.MaxValue;
+        foreach (var (name, item) in hub.bindingItemMap)
+        {
+            if (item.IsDestroyed || !item.ActiveInHierarchy || item.Transform is not RectTransform rect
+                || Vector2.Distance(rect.LocalPointToScreenPoint(Vector2.Zero), screenPoint) > 1f)
+                continue;
+            if (name.EndsWith(HandAnchorSuffix, StringComparison.Ordinal) && hub.GetBindingItem(name[..^HandAnchorSuffix.Length]) is { Transform: RectTransform owner })
+                rect = owner;
+            var size = rect.GetScreenRect().Size;
+            if (size.X * size.Y < bestArea)
+            {
+                best = rect;
+                bestArea = size.X * size.Y;
+            }
+        }
+        return best;
     }
 
     private void TakeTutorialScreen()
@@ -214,12 +281,16 @@ public sealed partial class LoadingScreen
     }
 }
 
-/// <summary>A tutorial dialogue bubble: a themed panel at the top or bottom of the screen with its text.</summary>
+/// <summary>A tutorial dialogue bubble: a rimmed themed panel with its text, placed clear of what the tutorial points at.</summary>
 public sealed class DialoguePanel : Behaviour
 {
     public Label? text;
 
-    /// <summary>The bubble's place at the top or the bottom of the screen, where it sits without a hand beside it.</summary>
+    /// <summary>How far the top bubble's top edge lies below the top of the view area, and the bottom bubble's bottom
+    /// edge above its foot (clear of the top bar and of the tab bar): the band every bubble keeps to.</summary>
+    public const float TopInset = 150f, BottomInset = 170f;
+
+    /// <summary>The bubble's place at the top or the bottom of the screen, where it sits with nothing to keep clear of.</summary>
     public Vector2 homePosition;
 
     public void SetText(string value)
@@ -232,14 +303,19 @@ public sealed class DialoguePanel : Behaviour
 
     public static DialoguePanel Build(Transform parent, bool top)
     {
-        var panel = ThemedUI.Panel(parent, top ? "TutorialDialogueTop" : "TutorialDialogueBottom", Palette.Surface, 36);
+        // Rimmed as a popup is: over cards and rows of the same surface, without the mask's dimming, the bubble would
+        // read as part of the screen.
+        var panel = ThemedUI.Panel(parent, top ? "TutorialDialogueTop" : "TutorialDialogueBottom", Palette.Outline, 42);
         panel.RaycastTarget = false;
+        var face = ThemedUI.Panel(panel.Transform, "Face", Palette.Surface, 36);
+        face.RaycastTarget = false;
+        face.RectTransform.Stretch(6, 6, 6, 6);
         var rect = panel.RectTransform;
         rect.Set(new Vector2(0.06f, top ? 1f : 0f), new Vector2(0.94f, top ? 1f : 0f), new Vector2(0.5f, top ? 1f : 0f),
-            new Vector2(0, top ? -150f : 170f), new Vector2(0, 230f));
+            new Vector2(0, top ? -TopInset : BottomInset), new Vector2(0, 230f));
         var dialogue = panel.SceneObject.AddComponent<DialoguePanel>();
         dialogue.homePosition = rect.AnchoredPosition;
-        var label = ThemedUI.Text(panel.Transform, "Text", "", TypeScale.Body, Palette.TextPrimary);
+        var label = ThemedUI.Text(face.Transform, "Text", "", TypeScale.Body, Palette.TextPrimary);
         label.WordWrap = true;
         label.RichTextEnabled = true;
         label.RectTransform.Stretch(48, 24, 48, 24);

@@ -15,8 +15,9 @@ using static Zephyrdune.Game.Tests.Support.WindowShots;
 
 namespace Zephyrdune.Game.Tests.UI.Scripts;
 
-/// <summary>The tournament tutorials in the real window, in a short and a long language: each bubble and hand sits beside
-/// what it points at and leaves the screen's title, back button, timer and prizes in view. Set ZEPHYRDUNE_SCREENSHOTS to a
+/// <summary>The tournament tutorials in the real window, in a short and a long language: at every step the bubble leaves
+/// the mask's holes, the hand and what it points at in view, with the names, timers and prize icons of the screen and of
+/// the card pointed at, and the hand covers none of its target's texts. Set ZEPHYRDUNE_SCREENSHOTS to a
 /// folder to keep the PNGs.</summary>
 public sealed class TournamentTutorialWindowTests : GameTest, IClassFixture<TestDisplay>
 {
@@ -57,6 +58,39 @@ public sealed class TournamentTutorialWindowTests : GameTest, IClassFixture<Test
             if (part is { ActiveInHierarchy: true } && cover.Overlaps(part.GetComponent<Label>() is { } label ? TextRectOf(label) : ScreenRectOf(part)))
                 _covered.Add(what + " covers " + part.Name);
         }
+    }
+
+    private static SceneObject?[] Icons(Transform? root) =>
+        root is null ? [] : Enumerable.Range(0, root.ChildCount).Select(i => (SceneObject?)root.GetChild(i).SceneObject).ToArray();
+
+    // What a player reads of a screen while the tutorial speaks of it: the names, timers and prize icons of the screen
+    // and of the card the hand points at.
+    private static SceneObject?[] SeasonParts(TournamentSeasonView season, TournamentDisplay card) =>
+        [season.nameText?.SceneObject, season.timeLeftText?.SceneObject, card.nameText?.SceneObject, card.timeLeftText?.SceneObject, .. Icons(card.summaryItemRoot)];
+
+    private static SceneObject?[] TournamentParts(TournamentView view) =>
+        [view.nameText?.SceneObject, view.timeLeftText?.SceneObject, TouchDriver.Find("TournamentBack"), .. Icons(view.summaryItemRoot)];
+
+    private static SceneObject?[] Texts(SceneObject target) => target.GetComponentsInChildren<Label>().Select(l => (SceneObject?)l.SceneObject).ToArray();
+
+    // At every step: the bubble leaves in view the mask's holes, the element the hand points at, the hand and what the
+    // player reads of the screen; the hand leaves its target's texts and the screen's in view.
+    private void AssertStepClear(string step, SceneObject? target, SceneObject?[] screenParts)
+    {
+        var bubble = Bubble();
+        if (Views.GetActiveView<TutorialMaskPanel>(UILayer.OVERLAY_2) is { } mask)
+        {
+            foreach (var (name, item) in mask.cutoutItems)
+            {
+                if (item.Cutout.GetComponent<Cutout>()?.Target is { SceneObject.ActiveInHierarchy: true } hole && bubble.Overlaps(hole.GetScreenRect()))
+                    _covered.Add("the " + step + " bubble covers the hole " + name);
+            }
+        }
+        AssertClear(bubble, "the " + step + " bubble", [target, .. screenParts]);
+        if (LoadingScreen.Instance!.GetTutorialHandScreenRect() is not { } hand)
+            return;
+        AssertClear(bubble, "the " + step + " bubble", hand);
+        AssertClear(hand, "the " + step + " hand", [.. screenParts, .. target is null ? [] : Texts(target)]);
     }
 
     /// <summary>Where a label's text lies in its rectangle, by its alignment: a label stretched over a button covers
@@ -100,6 +134,7 @@ public sealed class TournamentTutorialWindowTests : GameTest, IClassFixture<Test
         Assert.True(Frames(() => LoadingScreen.Instance!.IsTutorialHandVisible), "the Cups tutorial did not start: " + State(scripts));
         Settle(window, 30);
         Shot(window, "tutorial-tournament-open-" + language);
+        AssertStepClear("open", Hub.GetBindingItem("BottomBar_TOURNAMENT"), []);
         touch.Tap("Tab_TOURNAMENT");
 
         Assert.True(Frames(() => scripts.scriptStack.Any(s => s.name.EndsWith("TournamentEnter", StringComparison.Ordinal)) && LoadingScreen.Instance!.IsTutorialOnScreen
@@ -107,6 +142,7 @@ public sealed class TournamentTutorialWindowTests : GameTest, IClassFixture<Test
         Settle(window, 40);
         Shot(window, "tutorial-tournament-enter-" + language);
         var card = Hub.GetBindingItem(TournamentSeasonView.CardBindingPrefix + "0")!;
+        AssertStepClear("enter", card, SeasonParts(Views.GetActiveView<TournamentSeasonView>(UILayer.FOREGROUND)!, card.GetComponent<TournamentDisplay>()!));
         AssertClear(Bubble(), "the enter bubble", card);
         AssertClear(Bubble(), "the enter bubble", Hand());
         // The hand may touch the card's edge it points at, but covers none of its prizes.
@@ -122,6 +158,7 @@ public sealed class TournamentTutorialWindowTests : GameTest, IClassFixture<Test
         AssertClear(Bubble(), "the join bubble", screenParts);
         AssertClear(Bubble(), "the join bubble", Hand());
         AssertClear(Hand(), "the join hand", view.entryPanelCostText?.SceneObject, view.nameText?.SceneObject);
+        AssertStepClear("join", Hub.GetBindingItem("Tournament_JoinButton"), TournamentParts(view));
         touch.Tap("Tournament_JoinButton");
 
         Assert.True(Frames(() => view.hasJoined && Views.IsLayerEmpty(UILayer.OVERLAY_2) && LoadingScreen.Instance!.IsTutorialHandVisible && LoadingScreen.Instance.IsTutorialOnScreen
@@ -130,6 +167,7 @@ public sealed class TournamentTutorialWindowTests : GameTest, IClassFixture<Test
         Shot(window, "tutorial-tournament-song-" + language);
         AssertClear(Bubble(), "the song bubble", view.nameText?.SceneObject, view.timeLeftText?.SceneObject, TouchDriver.Find("TournamentBack"), Hub.GetBindingItem(TournamentView.GetSongItemBindingName(0)));
         AssertClear(Bubble(), "the song bubble", Hand());
+        AssertStepClear("song", Hub.GetBindingItem(TournamentView.GetSongItemBindingName(0)), TournamentParts(view));
 
         // The leaderboard step comes after a song has been played; its script is started here on the same screen.
         scripts.Reset();
@@ -143,12 +181,14 @@ public sealed class TournamentTutorialWindowTests : GameTest, IClassFixture<Test
         Shot(window, "tutorial-tournament-leaderboard-" + language);
         AssertClear(Bubble(), "the leaderboard bubble", screenParts.Take(3).Append(Hub.GetBindingItem(TournamentView.GetButtonBindingName(TabMode.LEADERBOARD))).ToArray());
         AssertClear(Bubble(), "the leaderboard bubble", Hand());
+        AssertStepClear("leaderboard", Hub.GetBindingItem(TournamentView.GetButtonBindingName(TabMode.LEADERBOARD)), TournamentParts(view));
         touch.Tap(TournamentView.GetButtonBindingName(TabMode.LEADERBOARD));
         Assert.True(Frames(() => view.tabMode == TabMode.LEADERBOARD && LoadingScreen.Instance.tutorialDialogue?.text?.Text == Hub.GetBindingValue("/s.TUTORIAL_TOURNAMENT_RANK")),
             "the rank was not explained");
         Settle(window, 40);
         Shot(window, "tutorial-tournament-rank-" + language);
         AssertClear(Bubble(), "the rank bubble", screenParts.Take(3).ToArray());
-        Assert.Empty(_covered);
+        AssertStepClear("rank", null, TournamentParts(view));
+        Assert.True(_covered.Count == 0, string.Join("; ", _covered));
     }
 }

@@ -122,6 +122,70 @@ public sealed class TutorialMaskTests : ScriptTest
         Assert.Equal(LoadingScreen.TutorialDialogueLocation.NONE, Overlay.tutorialDialogueLocation);
     }
 
+    private static Rect Grown(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    // The target lies at a share of the half height above (+) or below (-) the middle; the hand points down (180) or up
+    // (0) at it, through a hole or without a mask, or at an anchor in the target's corner registered as the screen's
+    // anchors are. Wherever that is, the bubble keeps clear of them all and stays on the screen.
+    [Theory]
+    [InlineData(0.6f, 180f, "TOP", true, false)]
+    [InlineData(0.6f, 0f, "BOTTOM", false, false)]
+    [InlineData(0.6f, 180f, "TOP", false, true)]
+    [InlineData(0f, 180f, "TOP", false, false)]
+    [InlineData(0f, 0f, "BOTTOM", true, false)]
+    [InlineData(-0.6f, 180f, "BOTTOM", true, false)]
+    [InlineData(-0.6f, 0f, "TOP", false, true)]
+    [InlineData(-0.75f, 180f, "BOTTOM", false, false)]
+    public void The_bubble_keeps_clear_of_the_hand_what_it_points_at_and_the_hole_wherever_they_lie(float share, float rotation, string location, bool hole, bool anchored)
+    {
+        var screen = (RectTransform)Views.GetActiveView(UILayer.FOREGROUND)!.Transform;
+        var target = Target("Spot", new Vector2(0, share * screen.Rect.Height / 2f));
+        Hub.AddBindingItem("Spot", target.SceneObject);
+        var point = target;
+        if (anchored)
+        {
+            point = new RectTransform();
+            _ = new SceneObject("SpotPoint", point);
+            point.SetParent(target, false);
+            point.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-30, 0), Vector2.Zero);
+            Hub.AddBindingItem("Spot_Tutorial", point.SceneObject);
+        }
+        if (hole)
+            LoadMask().AddCutout("Spot", target, allowRaycast: true);
+        Overlay.SetTutorialHandVisible(true);
+        Overlay.SetTutorialHandPosition(Views.GetScreenPosition(point));
+        Overlay.SetTutorialHandRotation(rotation);
+        Overlay.ShowTutorialDialogue("here", Enum.Parse<LoadingScreen.TutorialDialogueLocation>(location));
+        Host.RunFrames(2);
+
+        var bubble = ((RectTransform)Overlay.tutorialDialogue!.Transform).GetScreenRect();
+        var hand = Overlay.GetTutorialHandScreenRect()!.Value;
+        Assert.False(bubble.Overlaps(Grown(target.GetScreenRect(), 4f)), $"the bubble {bubble} covers the target {target.GetScreenRect()}");
+        Assert.False(bubble.Overlaps(Grown(hand, 4f)), $"the bubble {bubble} covers the hand {hand}");
+        Assert.True(bubble.Y >= 0 && bubble.YMax <= Screen.Height, $"the bubble {bubble} leaves the screen");
+    }
+
+    [Theory]
+    [InlineData("TOP")]
+    [InlineData("BOTTOM")]
+    public void With_nothing_pointed_at_the_bubble_keeps_its_place_at_the_top_or_the_bottom(string location)
+    {
+        var at = Enum.Parse<LoadingScreen.TutorialDialogueLocation>(location);
+        // A hand low on the screen, over where a bottom bubble sits: either bubble moves aside for it.
+        Overlay.SetTutorialHandVisible(true);
+        Overlay.SetTutorialHandPosition(new Vector2(Screen.Width / 2f, Screen.Height * 0.85f));
+        Overlay.ShowTutorialDialogue("here", at);
+        Host.RunFrames(2);
+        var bubble = Overlay.tutorialDialogue!;
+        Assert.NotEqual(bubble.homePosition, ((RectTransform)bubble.Transform).AnchoredPosition);
+        // The hand gone, and no mask: the bubble is back at its place, at the end of the screen its location names.
+        Overlay.SetTutorialHandVisible(false);
+        Host.RunFrames(2);
+        Assert.Equal(bubble.homePosition, ((RectTransform)bubble.Transform).AnchoredPosition);
+        var rect = ((RectTransform)bubble.Transform).GetScreenRect();
+        Assert.Equal(at == LoadingScreen.TutorialDialogueLocation.TOP, rect.Center.Y < Screen.Height / 2f);
+    }
+
     [Fact]
     public void A_hole_over_a_hidden_element_cuts_and_passes_nothing_until_the_element_shows()
     {
