@@ -61,19 +61,22 @@ public static class MainThread
         while (Queue.TryDequeue(out _))
         {
         }
-        Enter();
+        // The context the thread had before the engine first ran on it is the one to give back when the run ends; a
+        // later one (an earlier run's, or a test framework's for one test body) is not.
+        var current = SynchronizationContext.Current;
+        if (current is not MainThreadSynchronizationContext && !_outerKept)
+        {
+            _outer = current;
+            _outerKept = true;
+        }
+        SynchronizationContext.SetSynchronizationContext(_context);
     }
 
-    /// <summary>Makes <see cref="Context"/> the calling thread's context, remembering the one it replaces.</summary>
+    /// <summary>Makes <see cref="Context"/> the calling thread's context again, should code between frames have swapped it.</summary>
     internal static void Enter()
     {
-        var current = SynchronizationContext.Current;
-        if (current == _context)
-            return;
-        // An earlier run's context is not the thread's own: the one it replaced is still the one to give back.
-        if (current is not MainThreadSynchronizationContext)
-            _outer = current;
-        SynchronizationContext.SetSynchronizationContext(_context);
+        if (SynchronizationContext.Current != _context)
+            SynchronizationContext.SetSynchronizationContext(_context);
     }
 
     /// <summary>Gives the calling thread back the context it had before the engine ran on it.</summary>
@@ -85,10 +88,13 @@ public static class MainThread
         if (SynchronizationContext.Current is MainThreadSynchronizationContext)
             SynchronizationContext.SetSynchronizationContext(_outer);
         _outer = null;
+        _outerKept = false;
     }
 
     [ThreadStatic]
     private static SynchronizationContext? _outer;
+    [ThreadStatic]
+    private static bool _outerKept;
 
     private sealed class MainThreadSynchronizationContext : SynchronizationContext
     {

@@ -52,6 +52,30 @@ public sealed class HostContextTests
     }
 
     [Fact]
+    public void A_context_swapped_in_for_one_test_body_is_not_the_one_given_back_when_the_run_ends()
+    {
+        // As a test framework runs a test: the host made in the class's constructor, the body under a context of the
+        // framework's own for that body only, the constructor's context put back after it, then the class disposed.
+        var own = new SynchronizationContext();
+        var body = new SynchronizationContext();
+        SynchronizationContext? after = null;
+        var thread = new Thread(() =>
+        {
+            SynchronizationContext.SetSynchronizationContext(own);
+            var host = new HeadlessHost();
+            var beforeBody = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(body);
+            host.RunFrames(2);
+            SynchronizationContext.SetSynchronizationContext(beforeBody);
+            host.Dispose();
+            after = SynchronizationContext.Current;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Same(own, after);
+    }
+
+    [Fact]
     public void Work_awaited_in_a_run_that_ended_does_not_resume_in_the_next_runs_frames()
     {
         var resumedIn = new List<string>();

@@ -20,7 +20,8 @@ public sealed class LoopbackServer : IDisposable
     {
         _handler = handler;
         _listener.Start();
-        _ = AcceptAsync();
+        // On the pool, so that its awaits never resume on the engine's main thread or under the test framework's context.
+        _ = Task.Run(AcceptAsync);
     }
 
     /// <summary>Every request received, in order.</summary>

@@ -24,7 +24,9 @@ public sealed class LoopbackHttp : IDisposable
         probe.Stop();
         _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         _listener.Start();
-        _ = ServeAsync(status, reply);
+        // Served on the pool: awaits begun on a test's thread would resume under its context (the game's main thread, or
+        // the test framework's, which then waits for frames that no longer come before it ends the test).
+        _ = Task.Run(() => ServeAsync(status, reply));
     }
 
     public int Port { get; }

@@ -267,7 +267,8 @@ public sealed class AvatarManagerTests : EngineTest
             _listener.Start();
             // Served as our own cloud's photos are: the one loopback address a photo may have.
             AvatarManager.Instance.ownPhotoRoot = new Uri($"http://127.0.0.1:{_port}/{PhotoUrlRules.OwnPhotoRoute}");
-            _ = ServeAsync();
+            // On the pool, so that its awaits never resume on the game's main thread or under the test framework's context.
+            _ = Task.Run(ServeAsync);
         }
 
         public ConcurrentQueue<TaskCompletionSource> Waiting { get; } = new();
