@@ -75,7 +75,12 @@ public sealed class GameFunctionTests : CloudAccountTest
         Assert.Equal((ItemEntryType.GEM, 20), (items[1].ItemType, items[1].Amount));
         Assert.InRange(drops.Length, 2, 4);
         Assert.All(drops, drop => Assert.Equal(typeof(global::GameData.ItemEntry), drop.GetType()));
-        Assert.True(RunUntilReal(() => _tokens["gem"] >= 100 && _tokens["coin"] < 1000 - 500));
+        // 300 gems paid, 20 back and 80 for the duplicate dance; the box's 1,000 coins paid, its drops (coins, gems, or a
+        // duplicate's compensation) random: the stores end on what the server holds.
+        var held = ServerRead("users-data/" + _uid + "/tokens")!;
+        Assert.True((int)held["gem"]! >= 100 && (int)held["coin"]! <= 4 * 300, held.ToString());
+        Assert.True(RunUntilReal(() => _tokens["gem"] == (int)held["gem"]! && _tokens["coin"] == (int)held["coin"]!, 30),
+            $"the stores hold {_tokens["gem"]} gems and {_tokens["coin"]} coins, the server {held}");
     }
 
     [Fact]
