@@ -82,11 +82,4 @@ public sealed class GlyphPageWindowTests(TestDisplay display) : IClassFixture<Te
         {
         }
     }
-
-    private sealed class FrameSource(Action<DrawList> draw) : IDrawSource
-    {
-        public int DrawOrder => 0;
-
-        public void Draw(DrawList list) => draw(list);
-    }
 }

@@ -228,11 +228,4 @@ public sealed class WindowHostTests(TestDisplay display) : IClassFixture<TestDis
         {
         }
     }
-
-    private sealed class FrameSource(Action<DrawList> draw) : IDrawSource
-    {
-        public int DrawOrder => 0;
-
-        public void Draw(DrawList list) => draw(list);
-    }
 }
